@@ -1,0 +1,158 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Reflection;
+
+namespace Stuntline.Engine;
+
+/// <summary>A part attached to a scene object.</summary>
+public abstract class Component : EngineObject
+{
+    GameObject? _gameObject;
+
+    /// <summary>The object this component is attached to.</summary>
+    public GameObject gameObject
+    {
+        get => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+        internal set => _gameObject = value;
+    }
+
+    internal bool isAttached => _gameObject is not null;
+
+    public Transform transform => gameObject.transform;
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public bool CompareTag(string t) => gameObject.CompareTag(t);
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+
+    // Lifecycle bookkeeping, owned by Lifecycle.
+    internal bool awoken;
+
+    /// <summary>Called once, when the object is first active in a running scene.</summary>
+    internal virtual void InternalAwake() { }
+    internal virtual void InternalSetLive(bool live) { }
+    internal virtual void InternalDestroy() { }
+
+    /// <summary>Copies this component for a spawned copy; the engine remaps references afterwards.</summary>
+    internal Component CloneShallow()
+    {
+        var c = (Component)MemberwiseClone();
+        c._gameObject = null;
+        c.awoken = false;
+        c.isDestroyed = false;
+        c.OnCloned();
+        return c;
+    }
+
+    /// <summary>Resets per-instance engine state on a freshly cloned copy.</summary>
+    internal virtual void OnCloned() { }
+}
+
+/// <summary>
+/// A component with the callbacks of the frame: Awake (once, when first shown), OnEnable / OnDisable
+/// (every show and hide), Start (once, before its first Update), Update, LateUpdate, OnDestroy, and the
+/// physics contacts. All run on the game thread; Update-time values come from <see cref="Time"/>.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+    internal bool enabledLive;   // OnEnable has run and OnDisable has not
+    internal bool started;
+    internal int liveIndex = -1;
+    internal readonly List<Coroutine> coroutines = new(0);
+
+    /// <summary>Switching a behaviour off stops its Update calls (its routines keep running, as on other engines).</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (isAttached && gameObject.isLive && awoken) Lifecycle.SetLive(this, value);
+        }
+    }
+
+    /// <summary>Enabled, and on an object that is live.</summary>
+    public bool isActiveAndEnabled => _enabled && enabledLive;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    /// <summary>Runs before every physics step, on scaled game time (not at all while the time scale is 0).</summary>
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDestroy() { }
+
+    /// <summary>A trigger volume was entered; <paramref name="other"/> is the collider on the other side.</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
+    protected internal virtual void OnCollisionExit(Physics.Collision collision) { }
+
+    internal override void InternalAwake() => Awake();
+    internal void InternalOnEnable() => OnEnable();
+    internal void InternalOnDisable() => OnDisable();
+    internal void InternalStart() => Start();
+    internal void InternalUpdate() => Update();
+    internal void InternalLateUpdate() => LateUpdate();
+    internal void InternalFixedUpdate() => FixedUpdate();
+    internal override void InternalDestroy() => OnDestroy();
+
+    internal override void OnCloned()
+    {
+        enabledLive = false; started = false; liveIndex = -1;
+        // MemberwiseClone shares the list; a copy starts with no routines.
+        typeof(Behaviour).GetField(nameof(coroutines), BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(this, new List<Coroutine>(0));
+    }
+
+    /// <summary>Starts a timed routine; its first step runs now, up to its first wait.</summary>
+    public Coroutine? StartCoroutine(IEnumerator routine)
+    {
+        if (!isAttached || !gameObject.isLive)
+        {
+            Debug.LogWarning($"Routine '{routine.GetType().Name}' not started: {gameObject.name} is not active");
+            return null;
+        }
+        return GameHost.Current.Routines.Start(this, routine);
+    }
+
+    /// <summary>Starts a routine by the name of a method of this behaviour that returns IEnumerator.</summary>
+    public Coroutine? StartCoroutine(string methodName)
+    {
+        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m is null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+        {
+            Debug.LogError($"Routine '{methodName}' not found on {GetType().Name}");
+            return null;
+        }
+        return StartCoroutine((IEnumerator)m.Invoke(this, null)!);
+    }
+
+    public void StopCoroutine(Coroutine? c) { if (c is not null) c.Stop(); }
+
+    public void StopAllCoroutines()
+    {
+        for (int i = coroutines.Count - 1; i >= 0; i--) coroutines[i].Stop();
+        coroutines.Clear();
+    }
+
+    /// <summary>Calls the named method (no arguments) after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m is null) { Debug.LogError($"Method '{methodName}' not found on {GetType().Name}"); return; }
+        StartCoroutine(InvokeLater(m, delay));
+    }
+
+    IEnumerator InvokeLater(MethodInfo m, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        m.Invoke(this, null);
+    }
+}

@@ -1,0 +1,153 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+
+namespace Stuntline.Engine;
+
+/// <summary>Suspends a routine for seconds of scaled game time (frozen while the time scale is 0).</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>Suspends a routine for seconds of unscaled (real) time.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public readonly float seconds;
+    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>Suspends a routine until the condition holds (tested once per frame).</summary>
+public sealed class WaitUntil
+{
+    public readonly Func<bool> condition;
+    public WaitUntil(Func<bool> condition) { this.condition = condition; }
+}
+
+/// <summary>A running timed routine. Stops when its behaviour's object is hidden or destroyed, or the scene is replaced.</summary>
+public sealed class Coroutine
+{
+    internal readonly Behaviour owner;
+    readonly Stack<IEnumerator> _stack = new(2);
+    internal bool stopped;
+    internal bool finished;
+    double _resumeAt;          // scaled game time
+    double _resumeAtReal;      // unscaled time
+    long _resumeFrame;
+    Func<bool>? _until;
+    AsyncOperation? _op;
+    Coroutine? _inner;
+
+    internal Coroutine(Behaviour owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        _stack.Push(routine);
+    }
+
+    public bool isRunning => !stopped && !finished;
+
+    internal void Stop() => stopped = true;
+
+    internal bool Ready(GameClock clock)
+    {
+        if (clock.frameCount < _resumeFrame) return false;
+        // A small tolerance keeps sums of fixed frame durations from missing an exact deadline by one frame.
+        if (clock.timeAsDouble + 1e-6 < _resumeAt) return false;
+        if (clock.unscaledTimeAsDouble + 1e-6 < _resumeAtReal) return false;
+        if (_until is not null && !_until()) return false;
+        if (_op is not null && !_op.isDone) return false;
+        if (_inner is not null && _inner.isRunning) return false;
+        return true;
+    }
+
+    /// <summary>Runs the routine up to its next wait. Returns false when it has ended.</summary>
+    internal bool Step(GameClock clock)
+    {
+        _until = null; _op = null; _inner = null;
+        _resumeAt = 0; _resumeAtReal = 0; _resumeFrame = 0;
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Debug.LogError($"Routine of {owner.GetType().Name} failed: {e}");
+                finished = true;
+                return false;
+            }
+            if (stopped) return false;
+            if (!more) { _stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null: _resumeFrame = clock.frameCount + 1; return true;
+                case WaitForSeconds w: _resumeAt = clock.timeAsDouble + w.seconds; _resumeFrame = clock.frameCount + 1; return true;
+                case WaitForSecondsRealtime w: _resumeAtReal = clock.unscaledTimeAsDouble + w.seconds; _resumeFrame = clock.frameCount + 1; return true;
+                case WaitUntil w: _until = w.condition; return true;
+                case AsyncOperation op: _op = op; return true;
+                case Coroutine inner: _inner = inner; return true;
+                case IEnumerator nested: _stack.Push(nested); continue;
+                default: _resumeFrame = clock.frameCount + 1; return true;
+            }
+        }
+        finished = true;
+        return false;
+    }
+}
+
+/// <summary>Schedules every running routine of the host; resumed once per frame after Update.</summary>
+internal sealed class RoutineScheduler
+{
+    readonly GameHost _host;
+    readonly List<Coroutine> _running = new();
+    Coroutine[] _buffer = new Coroutine[64];
+
+    public RoutineScheduler(GameHost host) { _host = host; }
+
+    public int Count => _running.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner, routine);
+        owner.coroutines.Add(c);
+        if (c.Step(_host.Clock) && !c.stopped) _running.Add(c);
+        else owner.coroutines.Remove(c);
+        return c;
+    }
+
+    public void Resume()
+    {
+        int n = _running.Count;
+        if (_buffer.Length < n) _buffer = new Coroutine[Math.Max(n, _buffer.Length * 2)];
+        _running.CopyTo(_buffer);
+        var clock = _host.Clock;
+        bool anyEnded = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _buffer[i];
+            _buffer[i] = null!;
+            if (c.stopped) { anyEnded = true; continue; }
+            if (!c.Ready(clock)) continue;
+            if (!c.Step(clock) || c.stopped) anyEnded = true;
+        }
+        if (anyEnded)
+        {
+            for (int i = _running.Count - 1; i >= 0; i--)
+            {
+                var c = _running[i];
+                if (c.stopped || c.finished)
+                {
+                    _running.RemoveAt(i);
+                    c.owner.coroutines.Remove(c);
+                }
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var c in _running) c.Stop();
+        _running.Clear();
+    }
+}

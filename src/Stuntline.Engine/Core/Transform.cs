@@ -1,0 +1,162 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Stuntline.Engine;
+
+/// <summary>Position, rotation and scale of an object relative to its parent, and the hierarchy.</summary>
+public sealed class Transform : Component
+{
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+    Transform? _parent;
+    internal readonly List<Transform> children = new();
+
+    internal Transform(GameObject owner) { gameObject = owner; }
+
+    /// <summary>Required by AddComponent's constraint; a transform is only ever made by its object.</summary>
+    public Transform() => throw new InvalidOperationException("a Transform is created with its GameObject");
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public Transform root => _parent is null ? this : _parent.root;
+
+    /// <summary>Reparents. With <paramref name="worldPositionStays"/> the world pose is kept, else the local pose.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("a transform cannot be parented under itself");
+        Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
+        var go = gameObject;
+        if (_parent is not null) _parent.children.Remove(this);
+        else go.scene?.RemoveRoot(go);
+        _parent = newParent;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            var newScene = newParent.gameObject.scene;
+            if (newScene != go.scene) Lifecycle.MoveToScene(go, newScene);
+        }
+        else go.scene?.AddRoot(go);
+        if (worldPositionStays)
+        {
+            position = wp; rotation = wr;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(ws.X / NonZero(ps.X), ws.Y / NonZero(ps.Y), ws.Z / NonZero(ps.Z));
+        }
+        Lifecycle.Refresh(go);
+    }
+
+    static float NonZero(float v) => MathF.Abs(v) < 1e-9f ? 1e-9f : v;
+
+    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
+    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+
+    public Vector3 localEulerAngles
+    {
+        get => Rotations.ToEuler(_localRotation);
+        set => _localRotation = Rotations.Euler(value);
+    }
+
+    /// <summary>Local-to-world matrix (System.Numerics row-vector convention: v_world = v_local * M).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return _parent is null ? m : m * _parent.localToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 position
+    {
+        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
+        set => _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+    }
+
+    public Quaternion rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
+        set => _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Rotations.ToEuler(rotation);
+        set => rotation = Rotations.Euler(value);
+    }
+
+    public Vector3 lossyScale => _parent is null ? _localScale : _localScale * _parent.lossyScale;
+
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
+
+    /// <summary>Turns about the object's own axes by Euler angles in degrees.</summary>
+    public void Rotate(float x, float y, float z) => _localRotation = Quaternion.Normalize(_localRotation * Rotations.Euler(x, y, z));
+    public void Rotate(Vector3 euler) => Rotate(euler.X, euler.Y, euler.Z);
+
+    /// <summary>Turns about world axes by Euler angles in degrees.</summary>
+    public void RotateWorld(float x, float y, float z) => rotation = Rotations.Euler(x, y, z) * rotation;
+
+    public void Translate(Vector3 delta) => position += delta;
+
+    /// <summary>Turns so that forward points at <paramref name="worldPoint"/>, with up leaning to <paramref name="worldUp"/>.</summary>
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var dir = worldPoint - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = Rotations.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
+
+    /// <summary>A descendant by relative path of names ("Body/Wheel FL"), or null.</summary>
+    public Transform? Find(string relativePath)
+    {
+        Transform? cur = this;
+        foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in cur!.children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    /// <summary>Links under a parent without lifecycle or pose changes (used while building copies).</summary>
+    internal void SetParentRaw(Transform newParent)
+    {
+        _parent?.children.Remove(this);
+        _parent = newParent;
+        newParent.children.Add(this);
+    }
+
+    internal void CopyLocalFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+    }
+}

@@ -1,0 +1,234 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Stuntline.Engine.Storage;
+
+namespace Stuntline.Engine;
+
+/// <summary>Settings a host is created with.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Where the log (and, for the desktop, the store and settings) live. Null: no log file.</summary>
+    public string? dataDirectory;
+    public int seed = 12345;
+    public IPlatform? platform;
+    public IKeyValueStore? store;
+    public bool echoLogToStderr = true;
+    /// <summary>Write the log to "stuntline.log" in the data directory.</summary>
+    public bool logToFile = true;
+}
+
+/// <summary>
+/// Owns the engine services (clock, scenes, store, input, audio, physics, log) and runs frames.
+/// Static facades (<see cref="Time"/>, <see cref="SceneManager"/>, <see cref="PlayerPrefs"/>, <see cref="Debug"/>)
+/// speak to the host that is current on the calling thread.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    [ThreadStatic] static GameHost? _threadCurrent;
+    static GameHost? _global;
+
+    /// <summary>The host running on this thread (or the last one created).</summary>
+    public static GameHost Current => _threadCurrent ?? _global ?? throw new InvalidOperationException("no game host is running");
+    public static GameHost? CurrentOrNull => _threadCurrent ?? _global;
+
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public LogService Log { get; }
+    public GameRandom Random { get; }
+    public IPlatform Platform { get; }
+    public IKeyValueStore Store { get; }
+    public SceneService Scenes { get; }
+    public TemplateRegistry Templates { get; }
+    public Spawner Spawner { get; }
+    public Physics.PhysicsWorld Physics { get; }
+    public Audio.AudioSystem Audio { get; }
+    public UI.UISystem UI { get; }
+    public string DataDirectory { get; }
+    internal RoutineScheduler Routines { get; }
+    internal BehaviourLists Behaviours { get; } = new();
+    internal int sleepTimeout = SleepTimeout.SystemSetting;
+
+    /// <summary>The running scene, or null before the first switch.</summary>
+    public Scene? ActiveScene { get; private set; }
+
+    readonly Stack<Scene?> _creation = new();
+    readonly List<EngineObject> _destroyNow = new();
+    readonly List<(EngineObject obj, double due)> _destroyLater = new();
+
+    /// <summary>Where new objects go: the scene being built, null while a template is built, else the running scene.</summary>
+    internal Scene? CreationScene => _creation.Count > 0 ? _creation.Peek() : ActiveScene;
+    internal void PushCreation(Scene? s) => _creation.Push(s);
+    internal void PopCreation() => _creation.Pop();
+
+    /// <summary>Raised after a scene has been switched to and its objects brought up.</summary>
+    public event Action<Scene>? sceneSwitched;
+
+    public GameHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        _threadCurrent = this;
+        _global = this;
+        Log = new LogService(this) { echoToStderr = options.echoLogToStderr };
+        DataDirectory = options.dataDirectory ?? Path.GetTempPath();
+        if (options.dataDirectory is not null && options.logToFile)
+            Log.OpenFile(Path.Combine(options.dataDirectory, "stuntline.log"));
+        Random = new GameRandom(options.seed);
+        Platform = options.platform ?? new RecordingPlatform();
+        Store = options.store ?? new MemoryKeyValueStore();
+        Scenes = new SceneService(this);
+        Templates = new TemplateRegistry(this);
+        Spawner = new Spawner(this);
+        Routines = new RoutineScheduler(this);
+        Physics = new Physics.PhysicsWorld(this);
+        Audio = new Audio.AudioSystem(this);
+        UI = new UI.UISystem(this);
+    }
+
+    /// <summary>Makes this the host the facades speak to on the calling thread.</summary>
+    public void MakeCurrent() { _threadCurrent = this; _global = this; }
+
+    /// <summary>Builds and switches to <paramref name="sceneName"/> now (the first scene of a run).</summary>
+    public void StartScene(string sceneName)
+    {
+        MakeCurrent();
+        if (!Scenes.IsRegistered(sceneName))
+        {
+            Debug.LogError($"Scene '{sceneName}' couldn't be loaded because it is not in the build");
+            return;
+        }
+        SwitchTo(Scenes.Build(sceneName));
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds. The caller fills <see cref="Input"/> first.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        MakeCurrent();
+        Clock.Advance(unscaledDelta);
+        Scenes.ProcessPending();
+        Behaviours.Compact();
+        RunStarts();
+
+        // Physics on scaled game time at a fixed rate: nothing moves at time scale 0.
+        Clock.fixedAccumulator += Clock.deltaTime;
+        float fixedDt = Clock.fixedDeltaTime;
+        int steps = 0;
+        while (Clock.fixedAccumulator + 1e-7 >= fixedDt && steps < Clock.maxFixedStepsPerFrame)
+        {
+            RunList(Behaviours.fixedUpdate, 2);
+            Physics.Step(fixedDt);
+            Clock.fixedAccumulator -= fixedDt;
+            steps++;
+        }
+        if (steps == Clock.maxFixedStepsPerFrame && Clock.fixedAccumulator > fixedDt) Clock.fixedAccumulator = fixedDt;
+
+        UI.ProcessInput();
+        RunList(Behaviours.update, 0);
+        Routines.Resume();
+        RunList(Behaviours.lateUpdate, 1);
+        Audio.Update(Clock.unscaledDeltaTime);
+        ProcessDestroys();
+    }
+
+    void RunStarts()
+    {
+        var pending = Behaviours.pendingStart;
+        for (int i = 0; i < pending.Count && i < 100000; i++)
+        {
+            var b = pending[i];
+            if (b.started || !b.enabledLive || b.isDestroyed) continue;
+            b.started = true;
+            try { b.InternalStart(); }
+            catch (Exception e) { Debug.LogError($"{b.GetType().Name}.Start on {b.gameObject.name} failed: {e}"); }
+        }
+        pending.Clear();
+    }
+
+    void RunList(BehaviourLists.SlotList list, int which)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.enabledLive || !b.started) continue;
+            try
+            {
+                switch (which)
+                {
+                    case 0: b.InternalUpdate(); break;
+                    case 1: b.InternalLateUpdate(); break;
+                    default: b.InternalFixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"{b.GetType().Name} on {(b.isAttached ? b.gameObject.name : "?")} failed: {e}");
+            }
+        }
+    }
+
+    internal void RequestDestroy(EngineObject obj, float delay)
+    {
+        if (delay <= 0f) _destroyNow.Add(obj);
+        else _destroyLater.Add((obj, Clock.timeAsDouble + delay));
+    }
+
+    void ProcessDestroys()
+    {
+        if (_destroyLater.Count > 0)
+        {
+            double now = Clock.timeAsDouble + 1e-6;
+            for (int i = _destroyLater.Count - 1; i >= 0; i--)
+            {
+                if (_destroyLater[i].due > now) continue;
+                _destroyNow.Add(_destroyLater[i].obj);
+                _destroyLater.RemoveAt(i);
+            }
+        }
+        if (_destroyNow.Count == 0) return;
+        // Destruction may request more; take the batch first.
+        var batch = _destroyNow.ToArray();
+        _destroyNow.Clear();
+        foreach (var o in batch)
+        {
+            if (o.isDestroyed) continue;
+            if (o is GameObject go) Lifecycle.DestroyNow(go);
+            else if (o is Component c)
+            {
+                if (c is Transform) Lifecycle.DestroyNow(c.gameObject);
+                else Lifecycle.DestroyComponentNow(c);
+            }
+        }
+    }
+
+    /// <summary>Replaces the running scene: the old one's objects are disabled and destroyed, its routines stop; static state is left alone.</summary>
+    internal void SwitchTo(Scene next)
+    {
+        var old = ActiveScene;
+        if (old is not null)
+        {
+            old.isLive = false;
+            foreach (var root in old.roots.ToArray()) Lifecycle.DestroyNow(root);
+        }
+        Routines.Clear();
+        Behaviours.Clear();
+        _destroyNow.Clear();
+        _destroyLater.Clear();
+        Physics.OnSceneUnloaded();
+        UI.OnSceneUnloaded();
+        Audio.OnSceneUnloaded();
+        ActiveScene = next;
+        next.isLive = true;
+        foreach (var root in next.roots.ToArray())
+            if (!root.isDestroyed) Lifecycle.Refresh(root);
+        sceneSwitched?.Invoke(next);
+    }
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        Log.Dispose();
+        if (_global == this) _global = null;
+        if (_threadCurrent == this) _threadCurrent = null;
+    }
+}

@@ -1,0 +1,139 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Stuntline.Engine.Storage;
+
+namespace Stuntline.Engine;
+
+/// <summary>
+/// Runs the real engine and game without a window: a fixed frame duration, a seeded random generator,
+/// a store in a temporary folder. Tests and scripted play-throughs drive it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public GameHost Host { get; }
+    /// <summary>Real seconds each frame lasts.</summary>
+    public float frameDuration = 1f / 60f;
+    public string DataDirectory { get; }
+    readonly bool _ownsDirectory;
+    readonly List<(Key key, double releaseAt)> _timedKeys = new();
+    double _realTime;
+
+    /// <summary>Called after each frame (a window host draws here).</summary>
+    public Action? afterFrame;
+
+    /// <param name="store">The store to use; null opens a file store in a fresh temporary folder.</param>
+    public HeadlessHost(IKeyValueStore? store = null, string? dataDirectory = null, int seed = 12345, bool echoLog = false, IPlatform? platform = null)
+    {
+        _ownsDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "stuntline-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        store ??= StoreFactory.OpenInDirectory(DataDirectory, null);
+        Host = new GameHost(new HostOptions
+        {
+            dataDirectory = DataDirectory,
+            seed = seed,
+            platform = platform ?? new RecordingPlatform(),
+            store = store,
+            echoLogToStderr = echoLog,
+        });
+    }
+
+    public InputState Input => Host.Input;
+    public IKeyValueStore Store => Host.Store;
+    public LogService Log => Host.Log;
+    public Scene? Scene => Host.ActiveScene;
+    public RecordingPlatform? Platform => Host.Platform as RecordingPlatform;
+    public double realTime => _realTime;
+
+    public void StartScene(string name) => Host.StartScene(name);
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.MakeCurrent();
+            Input.BeginFrame();
+            ApplyTimedKeys();
+            Host.Frame(frameDuration);
+            _realTime += frameDuration;
+            afterFrame?.Invoke();
+        }
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of real time (game time follows the time scale).</summary>
+    public void StepSeconds(double seconds)
+    {
+        int frames = (int)Math.Round(seconds / frameDuration);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="timeoutSeconds"/> of real time pass first.</summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds)
+    {
+        double end = _realTime + timeoutSeconds;
+        while (!condition())
+        {
+            if (_realTime >= end - 1e-9) return false;
+            Step();
+        }
+        return true;
+    }
+
+    /// <summary>The object by name or path in the running scene, shown or not.</summary>
+    public GameObject? Find(string nameOrPath) => Host.ActiveScene?.Find(nameOrPath, includeInactive: true);
+
+    /// <summary>Clicks the shown, enabled button whose object has this name or path. False when there is none.</summary>
+    public bool Press(string nameOrPath)
+    {
+        Host.MakeCurrent();
+        var scene = Host.ActiveScene;
+        if (scene is null) return false;
+        UI.Button? button = null;
+        var direct = scene.Find(nameOrPath, includeInactive: false);
+        if (direct?.GetComponent<UI.Button>() is { } b0 && b0.isActiveAndEnabled) button = b0;
+        else
+        {
+            foreach (var go in scene.AllObjects())
+            {
+                if (!go.activeInHierarchy) continue;
+                if (go.name != nameOrPath && go.path != nameOrPath && !go.path.EndsWith("/" + nameOrPath, StringComparison.Ordinal)) continue;
+                var b = go.GetComponent<UI.Button>();
+                if (b is not null && b.isActiveAndEnabled) { button = b; break; }
+            }
+        }
+        if (button is null || !button.interactable) return false;
+        button.Click();
+        return true;
+    }
+
+    public void KeyDown(Key k) => Input.SetKey(k, true);
+    public void KeyUp(Key k) => Input.SetKey(k, false);
+
+    /// <summary>Holds a key for <paramref name="seconds"/> of real time while the caller steps frames.</summary>
+    public void HoldKey(Key k, double seconds)
+    {
+        Input.SetKey(k, true);
+        _timedKeys.Add((k, _realTime + seconds));
+    }
+
+    void ApplyTimedKeys()
+    {
+        for (int i = _timedKeys.Count - 1; i >= 0; i--)
+        {
+            if (_realTime + 1e-9 < _timedKeys[i].releaseAt) continue;
+            Input.SetKey(_timedKeys[i].key, false);
+            _timedKeys.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_ownsDirectory)
+        {
+            try { Directory.Delete(DataDirectory, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

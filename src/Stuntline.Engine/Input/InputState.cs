@@ -1,0 +1,123 @@
+using System;
+using System.Numerics;
+
+namespace Stuntline.Engine;
+
+/// <summary>Keyboard keys. The numbers match the desktop library's key codes so the host can copy them straight over.</summary>
+public enum Key
+{
+    None = 0,
+    Space = 32, Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
+}
+
+/// <summary>Gamepad buttons, in the desktop library's numbering.</summary>
+public enum PadButton
+{
+    None = 0,
+    DPadUp = 1, DPadRight = 2, DPadDown = 3, DPadLeft = 4,
+    Y = 5, B = 6, A = 7, X = 8,
+    LeftBumper = 9, LeftTrigger = 10, RightBumper = 11, RightTrigger = 12,
+    Back = 13, Guide = 14, Start = 15, LeftStick = 16, RightStick = 17,
+}
+
+/// <summary>
+/// This frame's input, filled by the host before the frame runs (the desktop polls the window,
+/// the headless host applies injected input). "Down" and "up" are edges relative to the previous frame.
+/// </summary>
+public sealed class InputState
+{
+    const int KeyCount = 512;
+    const int PadCount = 18;
+    readonly bool[] _held = new bool[KeyCount], _prevHeld = new bool[KeyCount];
+    readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3];
+    readonly bool[] _pad = new bool[PadCount], _prevPad = new bool[PadCount];
+
+    /// <summary>Pointer position in window pixels, origin at the top left.</summary>
+    public Vector2 pointerPosition;
+    /// <summary>Pointer movement this frame in window pixels.</summary>
+    public Vector2 pointerDelta;
+    /// <summary>Mouse wheel movement this frame.</summary>
+    public float wheel;
+    /// <summary>Window size in pixels.</summary>
+    public int screenWidth = 1280, screenHeight = 720;
+    /// <summary>Gamepad left stick (x right, y down as the pad reports), right stick and triggers (0..1).</summary>
+    public Vector2 leftStick, rightStick;
+    public float leftTrigger, rightTrigger;
+    public bool gamepadConnected;
+
+    /// <summary>Called by the host at the start of filling a new frame: the current state becomes the previous one.</summary>
+    public void BeginFrame()
+    {
+        Array.Copy(_held, _prevHeld, KeyCount);
+        Array.Copy(_mouse, _prevMouse, 3);
+        Array.Copy(_pad, _prevPad, PadCount);
+        pointerDelta = Vector2.Zero;
+        wheel = 0f;
+    }
+
+    public void SetKey(Key k, bool down) { int i = (int)k; if (i > 0 && i < KeyCount) _held[i] = down; }
+    public void SetMouseButton(int button, bool down) { if (button >= 0 && button < 3) _mouse[button] = down; }
+    public void SetPadButton(PadButton b, bool down) { int i = (int)b; if (i > 0 && i < PadCount) _pad[i] = down; }
+
+    /// <summary>Moves the pointer, accumulating this frame's movement.</summary>
+    public void MovePointer(Vector2 to) { pointerDelta += to - pointerPosition; pointerPosition = to; }
+
+    public bool GetKey(Key k) { int i = (int)k; return i > 0 && i < KeyCount && _held[i]; }
+    public bool GetKeyDown(Key k) { int i = (int)k; return i > 0 && i < KeyCount && _held[i] && !_prevHeld[i]; }
+    public bool GetKeyUp(Key k) { int i = (int)k; return i > 0 && i < KeyCount && !_held[i] && _prevHeld[i]; }
+    public bool GetMouseButton(int b) => b >= 0 && b < 3 && _mouse[b];
+    public bool GetMouseButtonDown(int b) => b >= 0 && b < 3 && _mouse[b] && !_prevMouse[b];
+    public bool GetMouseButtonUp(int b) => b >= 0 && b < 3 && !_mouse[b] && _prevMouse[b];
+    public bool GetPadButton(PadButton p) { int i = (int)p; return i > 0 && i < PadCount && _pad[i]; }
+    public bool GetPadButtonDown(PadButton p) { int i = (int)p; return i > 0 && i < PadCount && _pad[i] && !_prevPad[i]; }
+
+    public bool anyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < KeyCount; i++) if (_held[i] && !_prevHeld[i]) return true;
+            return GetMouseButtonDown(0);
+        }
+    }
+
+    /// <summary>Named axes: "Mouse X" / "Mouse Y" (pointer movement, up positive, a tenth of a pixel a unit), "Horizontal" / "Vertical" (keys and stick, -1..1).</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Mouse X" => pointerDelta.X * 0.1f,
+        "Mouse Y" => -pointerDelta.Y * 0.1f,
+        "Horizontal" => Math.Clamp((GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f) + leftStick.X, -1f, 1f),
+        "Vertical" => Math.Clamp((GetKey(Key.Up) || GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.Down) || GetKey(Key.S) ? 1f : 0f) - leftStick.Y, -1f, 1f),
+        "Mouse ScrollWheel" => wheel,
+        _ => 0f,
+    };
+
+    /// <summary>Releases every key and button (the window lost focus, or a script ended).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(_held); Array.Clear(_mouse); Array.Clear(_pad);
+        leftStick = rightStick = Vector2.Zero; leftTrigger = rightTrigger = 0f;
+    }
+}
+
+/// <summary>Facade of the running host's input state.</summary>
+public static class Input
+{
+    static InputState S => GameHost.Current.Input;
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    public static float GetAxis(string name) => S.GetAxis(name);
+    public static Vector2 mousePosition => S.pointerPosition;
+    public static bool anyKeyDown => S.anyKeyDown;
+    /// <summary>The back key (Escape, or the gamepad's B / Back).</summary>
+    public static bool backKey => S.GetKey(Key.Escape) || S.GetPadButton(PadButton.Back);
+}
