@@ -1,0 +1,15 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>Registers every scene and stored template of the game with a host.</summary>
+public static class GameSetup
+{
+    /// <summary>The scene the game starts in.</summary>
+    public const string FirstScene = "Splash";
+
+    public static void Register(GameHost host)
+    {
+        // Each subsystem adds its scenes and templates here.
+    }
+}
