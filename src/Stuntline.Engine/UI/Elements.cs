@@ -1,28 +1,131 @@
 using System;
+using System.Numerics;
 
 namespace Stuntline.Engine.UI;
 
-/// <summary>An image: a coloured panel whose fill amount is held within 0..1.</summary>
+/// <summary>
+/// Where a UI element sits inside its parent, in canvas reference units (origin top-left, y down).
+/// Anchors are fractions of the parent rectangle; with equal anchors the element has a fixed
+/// size (<see cref="sizeDelta"/>) placed at <see cref="anchoredPosition"/> from the anchor; with
+/// different anchors it stretches and sizeDelta adds to the stretched size.
+/// </summary>
+public sealed class UIRect : Behaviour
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    /// <summary>The point of the element that sits at the anchored position (0,0 top-left … 1,1 bottom-right).</summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100f, 100f);
+
+    /// <summary>Stretches over the whole parent, inset by <paramref name="inset"/> on every side.</summary>
+    public UIRect Stretch(float inset = 0f)
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One; pivot = new(0.5f, 0.5f);
+        anchoredPosition = Vector2.Zero; sizeDelta = new Vector2(-2 * inset, -2 * inset);
+        return this;
+    }
+
+    /// <summary>A fixed-size element anchored at <paramref name="anchor"/> (also its pivot), offset by <paramref name="position"/>.</summary>
+    public UIRect Place(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        anchorMin = anchorMax = anchor; pivot = anchor; anchoredPosition = position; sizeDelta = size;
+        return this;
+    }
+
+    /// <summary>The element's rectangle in canvas reference units, given its parent's.</summary>
+    public Rect Resolve(Rect parent)
+    {
+        float x0 = parent.x + parent.width * anchorMin.X, x1 = parent.x + parent.width * anchorMax.X;
+        float y0 = parent.y + parent.height * anchorMin.Y, y1 = parent.y + parent.height * anchorMax.Y;
+        float w = x1 - x0 + sizeDelta.X, h = y1 - y0 + sizeDelta.Y;
+        float px = x0 + (x1 - x0) * pivot.X + anchoredPosition.X;
+        float py = y0 + (y1 - y0) * pivot.Y + anchoredPosition.Y;
+        return new Rect(px - w * pivot.X, py - h * pivot.Y, w, h);
+    }
+}
+
+/// <summary>An axis-aligned rectangle (origin top-left, y down).</summary>
+public readonly record struct Rect(float x, float y, float width, float height)
+{
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 center => new(x + width / 2, y + height / 2);
+    public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+}
+
+/// <summary>The root of a UI tree: scales its reference resolution to the window.</summary>
+public sealed class Canvas : Behaviour
+{
+    public Vector2 referenceResolution = new(1280f, 720f);
+    /// <summary>0 scales by width, 1 by height, in between blends (logarithmically).</summary>
+    public float matchWidthOrHeight = 0.5f;
+    /// <summary>Canvases draw in ascending order; later ones are on top and get clicks first.</summary>
+    public int sortingOrder;
+}
+
+public enum FillMethod { None, Horizontal, Vertical, Radial }
+
+/// <summary>Built-in vector icons an image can show over its colour.</summary>
+public enum Icon { None, Lock, ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Pause, Play, Coin, Star, Fuel, Wrench, Camera, Reset, Close, Check, Gear, Home, Retry, Next, Menu, Car, Trophy, Heart, Sound, Globe }
+
+/// <summary>An image: a coloured panel with rounded corners and an optional icon; its fill amount is held within 0..1.</summary>
 public class Image : Behaviour
 {
     float _fill = 1f;
     public Color color = Color.white;
+    /// <summary>Corner radius in canvas reference units.</summary>
+    public float cornerRadius;
+    public Icon icon;
+    public Color iconColor = Color.white;
+    public FillMethod fillMethod = FillMethod.None;
+    /// <summary>Horizontal fills grow from the left, vertical from the bottom; set to start from the other end.</summary>
+    public bool fillFromEnd;
+    /// <summary>Optional outline width and colour.</summary>
+    public float outlineWidth;
+    public Color outlineColor = Color.black;
+    /// <summary>When false the image draws nothing of its own (a layout or hit-test only element).</summary>
+    public bool visible = true;
+    /// <summary>Whether this image takes pointer clicks (and so blocks those behind it).</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>0..1; values outside are clamped and NaN becomes 0.</summary>
     public float fillAmount { get => _fill; set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 }
+
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
 /// <summary>A text label.</summary>
 public class Text : Behaviour
 {
     public string text = "";
+    /// <summary>Font size in canvas reference units.</summary>
     public float fontSize = 24f;
     public Color color = Color.white;
+    public TextAlign alignment = TextAlign.Center;
+    public bool wrap;
+    public bool bold;
+    /// <summary>A soft drop shadow under the glyphs, for legibility over 3D.</summary>
+    public bool shadow;
 }
 
-/// <summary>A button bound to an operation.</summary>
+/// <summary>A button bound to an operation, with hover and pressed looks and a held state for hold-to-drive controls.</summary>
 public class Button : Behaviour
 {
     public Action? onClick;
     public bool interactable = true;
+    /// <summary>Tints applied over the button's image colour.</summary>
+    public Color normalTint = Color.white;
+    public Color hoverTint = new(1.1f, 1.1f, 1.1f);
+    public Color pressedTint = new(0.8f, 0.8f, 0.8f);
+    public Color disabledTint = new(0.5f, 0.5f, 0.5f, 0.6f);
+    /// <summary>True while the pointer is over the button.</summary>
+    public bool isHovered { get; internal set; }
+    /// <summary>True while the button is held down by the pointer (or the focus key).</summary>
+    public bool isHeld { get; internal set; }
+    /// <summary>Whether keyboard/gamepad focus can land on this button.</summary>
+    public bool focusable = true;
+
     /// <summary>Presses the button as a click would.</summary>
     public void Click() { if (interactable) onClick?.Invoke(); }
 }
