@@ -11,5 +11,8 @@ public static class GameSetup
     public static void Register(GameHost host)
     {
         // Each subsystem adds its scenes and templates here.
+        host.Scenes.Register(SplashScene.Name, SplashScene.Build);
+
+        if (!host.Scenes.IsRegistered("Mainmenu")) host.Scenes.Register("Mainmenu", SplashScene.BuildMenuPlaceholder);
     }
 }

@@ -1,0 +1,116 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using Stuntline.Engine;
+using Stuntline.Engine.Storage;
+using Stuntline.Game;
+
+namespace Stuntline.Desktop;
+
+/// <summary>Turns parsed options into a running game: data directory, store, host, the chosen keys, the first scene.</summary>
+public static class Boot
+{
+    /// <summary>The per-user folder name.</summary>
+    public const string AppFolder = "stuntline";
+
+    /// <summary>Exit code for bad options, a malformed script or an unusable data directory.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>The data directory the options ask for.</summary>
+    public static string DataDirectory(GameOptions o)
+        => Path.GetFullPath(o.dataDir ?? StoreFactory.DefaultDataDirectory(AppFolder));
+
+    /// <summary>
+    /// A host with the game registered, "Level"/"Vehicle" written and the first scene started; null and a one-line
+    /// <paramref name="error"/> when the store cannot be opened or the scene is unknown.
+    /// </summary>
+    public static HeadlessHost? CreateHost(GameOptions o, out string? error)
+    {
+        error = null;
+        string dir = DataDirectory(o);
+        IKeyValueStore store;
+        string? recovery = null;
+        try
+        {
+            store = StoreFactory.OpenInDirectory(dir, line => recovery = line);
+        }
+        catch (StoreUnavailableException e)
+        {
+            error = e.Message;
+            return null;
+        }
+        var host = new HeadlessHost(store, dir, o.seed ?? 12345, echoLog: true);
+        if (recovery is not null) host.Log.Write(LogLevel.Warning, recovery);
+
+        ApplyAutopilot(o);
+        GameSetup.Register(host.Host);
+        string first = o.scene ?? GameSetup.FirstScene;
+        if (!host.Host.Scenes.IsRegistered(first))
+        {
+            error = $"unknown scene '{first}' (scenes: {string.Join(", ", host.Host.Scenes.Names)})";
+            host.Dispose();
+            return null;
+        }
+        if (o.level is int level) store.SetInt("Level", level);
+        if (o.vehicle is int vehicle) store.SetInt("Vehicle", vehicle);
+        host.StartScene(first);
+        return host;
+    }
+
+    static void ApplyAutopilot(GameOptions o)
+    {
+        // The driving package's autopilot switch; nothing to set until it exists.
+        _ = o.autopilot;
+    }
+
+    /// <summary>Parses the script of <c>--play</c>; null and the report when it is malformed or unreadable.</summary>
+    public static PlayScript? LoadScript(string path, TextWriter err)
+    {
+        PlayScript script;
+        System.Collections.Generic.List<ScriptError> errors;
+        try
+        {
+            script = PlayScript.Load(path, out errors);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            err.WriteLine($"stuntline: cannot read the script {path}: {e.Message}");
+            return null;
+        }
+        if (errors.Count == 0) return script;
+        foreach (var e in errors) err.WriteLine($"{Path.GetFileName(path)}:{e.line}: {e.message}");
+        err.WriteLine($"stuntline: the script {path} was not run");
+        return null;
+    }
+
+    /// <summary>Runs a script on the host; 0 when every expectation held, else 1.</summary>
+    public static int RunScript(HeadlessHost host, PlayScript script, Action<string>? screenshot)
+    {
+        var runner = new ScriptRunner(host) { screenshot = screenshot, output = Console.Out };
+        var result = runner.Run(script);
+        Console.Out.WriteLine(result.passed
+            ? $"{script.name}: passed ({result.stepsRun} steps)"
+            : $"{script.name}: FAILED ({result.failures.Count} failure(s))");
+        return result.passed ? 0 : 1;
+    }
+
+    /// <summary>Runs the game without a window for <c>--frames</c> frames, or until it asks to quit.</summary>
+    public static int RunFrames(HeadlessHost host, GameOptions o)
+    {
+        var sw = Stopwatch.StartNew();
+        long frames = 0;
+        while ((o.frames is null || frames < o.frames) && host.Platform?.quitRequested != true)
+        {
+            host.Step();
+            frames++;
+        }
+        if (o.stats) PrintStats(frames, sw.Elapsed, host);
+        return 0;
+    }
+
+    public static void PrintStats(long frames, TimeSpan elapsed, HeadlessHost host)
+    {
+        double us = frames > 0 ? elapsed.TotalMilliseconds * 1000.0 / frames : 0;
+        Console.Out.WriteLine($"stats: {frames} frames in {elapsed.TotalSeconds:F2} s, {us:F1} µs a frame, scene '{host.Scene?.name ?? "(none)"}'");
+    }
+}

@@ -1,0 +1,210 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+
+namespace Stuntline.Desktop;
+
+/// <summary>Everything the command line can ask for. Null or false means "not given".</summary>
+public sealed class GameOptions
+{
+    /// <summary>The folder of the store and the log; null: the per-user default.</summary>
+    public string? dataDir;
+    /// <summary>The scene to start in instead of the splash.</summary>
+    public string? scene;
+    /// <summary>Written to "Level" before the first scene.</summary>
+    public int? level;
+    /// <summary>Written to "Vehicle" before the first scene.</summary>
+    public int? vehicle;
+    public bool headless;
+    /// <summary>A play-through script to run.</summary>
+    public string? play;
+    /// <summary>Run the script in a window.</summary>
+    public bool show;
+    /// <summary>Frames to run, then exit; null: until the game quits.</summary>
+    public int? frames;
+    public bool autopilot;
+    /// <summary>Save a picture of the window to this file (after <see cref="after"/> seconds), then exit.</summary>
+    public string? screenshot;
+    /// <summary>Seconds of real time before the screenshot.</summary>
+    public double? after;
+    public int windowWidth = 1280, windowHeight = 720;
+    public bool windowSizeGiven;
+    public bool fullscreen;
+    /// <summary>Print frame-time statistics when the run ends.</summary>
+    public bool stats;
+    public int? seed;
+    public bool help;
+
+    /// <summary>True when the run needs a window: not headless, and a script only when it is to be shown.</summary>
+    public bool wantsWindow => !headless && (play is null || show);
+
+    public const int MinLevel = 1, MaxLevel = 15, MinVehicle = 1, MaxVehicle = 8;
+
+    public const string Usage =
+@"Usage: Stuntline [options]
+
+  --data-dir DIR      keep progress and the log in DIR
+                      (default: $XDG_DATA_HOME/stuntline, else ~/.local/share/stuntline)
+  --scene NAME        start in scene NAME instead of the splash
+  --level N           set the chosen level (1-15) before the first scene
+  --vehicle N         set the chosen vehicle (1-8) before the first scene
+  --headless          run without a window or sound
+  --play FILE         run a play-through script (headless unless --show); exit 0 when every expectation held
+  --show              run the --play script in a window
+  --frames N          run N frames, then exit
+  --autopilot         the shown vehicle drives itself
+  --screenshot FILE   save a picture of the window, then exit
+  --after SECONDS     seconds of play before --screenshot
+  --window WxH        window size in pixels (default 1280x720)
+  --fullscreen        run full screen
+  --stats             print frame-time statistics at the end
+  --seed N            seed of the random generator
+  --help              show this text";
+
+    /// <summary>Parses <paramref name="args"/>; null and a one-line <paramref name="error"/> when they are not valid.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            // Accept "--level=3" as well as "--level 3".
+            int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            if (eq > 0) { inline = a.Substring(eq + 1); a = a.Substring(0, eq); }
+
+            string? Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+
+            switch (a)
+            {
+                case "--help": case "-h": o.help = true; break;
+                case "--headless": o.headless = true; break;
+                case "--show": o.show = true; break;
+                case "--autopilot": o.autopilot = true; break;
+                case "--fullscreen": o.fullscreen = true; break;
+                case "--stats": o.stats = true; break;
+                case "--data-dir":
+                    if (!Text(a, Value(), out o.dataDir, out error)) return null;
+                    break;
+                case "--scene":
+                    if (!Text(a, Value(), out o.scene, out error)) return null;
+                    break;
+                case "--play":
+                    if (!Text(a, Value(), out o.play, out error)) return null;
+                    break;
+                case "--screenshot":
+                    if (!Text(a, Value(), out o.screenshot, out error)) return null;
+                    break;
+                case "--level":
+                    if (!Int(a, Value(), MinLevel, MaxLevel, out int lv, out error)) return null;
+                    o.level = lv;
+                    break;
+                case "--vehicle":
+                    if (!Int(a, Value(), MinVehicle, MaxVehicle, out int vh, out error)) return null;
+                    o.vehicle = vh;
+                    break;
+                case "--frames":
+                    if (!Int(a, Value(), 1, int.MaxValue, out int fr, out error)) return null;
+                    o.frames = fr;
+                    break;
+                case "--seed":
+                    if (!Int(a, Value(), int.MinValue, int.MaxValue, out int sd, out error)) return null;
+                    o.seed = sd;
+                    break;
+                case "--after":
+                {
+                    var v = Value();
+                    if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
+                    {
+                        error = v is null ? "--after needs a number of seconds" : $"--after needs a number of seconds (0 or more), not '{v}'";
+                        return null;
+                    }
+                    o.after = s;
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    if (!WindowSize(v, out o.windowWidth, out o.windowHeight))
+                    {
+                        error = v is null ? "--window needs a size such as 1280x720" : $"--window needs a size such as 1280x720, not '{v}'";
+                        return null;
+                    }
+                    o.windowSizeGiven = true;
+                    break;
+                }
+                default:
+                    error = a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'";
+                    return null;
+            }
+            if (inline is not null && !TakesValue(a))
+            {
+                error = $"{a} takes no value";
+                return null;
+            }
+        }
+        if (o.headless && (o.show || o.screenshot is not null || o.fullscreen || o.windowSizeGiven))
+        {
+            error = "--headless cannot be combined with --show, --screenshot, --window or --fullscreen";
+            return null;
+        }
+        if (o.show && o.play is null)
+        {
+            error = "--show needs --play FILE";
+            return null;
+        }
+        if (o.after is not null && o.screenshot is null)
+        {
+            error = "--after needs --screenshot FILE";
+            return null;
+        }
+        return o;
+    }
+
+    static bool TakesValue(string option) => option is "--data-dir" or "--scene" or "--play" or "--screenshot"
+        or "--level" or "--vehicle" or "--frames" or "--seed" or "--after" or "--window";
+
+    static bool Text(string option, string? value, out string? result, out string? error)
+    {
+        result = null;
+        error = null;
+        if (string.IsNullOrEmpty(value)) { error = $"{option} needs a value"; return false; }
+        result = value;
+        return true;
+    }
+
+    static bool Int(string option, string? value, int min, int max, out int result, out string? error)
+    {
+        error = null;
+        if (value is null) { result = 0; error = $"{option} needs a number"; return false; }
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out result) || result < min || result > max)
+        {
+            error = min == int.MinValue
+                ? $"{option} needs a whole number, not '{value}'"
+                : max == int.MaxValue
+                    ? $"{option} needs a whole number of {min} or more, not '{value}'"
+                    : $"{option} needs a whole number from {min} to {max}, not '{value}'";
+            return false;
+        }
+        return true;
+    }
+
+    static bool WindowSize(string? v, out int w, out int h)
+    {
+        w = 1280; h = 720;
+        if (v is null) return false;
+        int x = v.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0) return false;
+        if (!int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int pw)) return false;
+        if (!int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int ph)) return false;
+        if (pw < 320 || ph < 200 || pw > 16384 || ph > 16384) return false;
+        w = pw; h = ph;
+        return true;
+    }
+}

@@ -1,0 +1,370 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text;
+
+namespace Stuntline.Engine;
+
+/// <summary>A script line that cannot be run: its line number and what is wrong with it.</summary>
+public readonly record struct ScriptError(int line, string message)
+{
+    public override string ToString() => $"line {line}: {message}";
+}
+
+/// <summary>One parsed step of a play-through script.</summary>
+public sealed class ScriptStep
+{
+    public int line;
+    /// <summary>The step's words, quotes removed ("expect", "scene", "Splash").</summary>
+    public string[] words = Array.Empty<string>();
+    /// <summary>The line as written, without its comment.</summary>
+    public string source = "";
+    internal double seconds;
+    internal double number;
+    internal double tolerance;
+    internal Key key;
+}
+
+/// <summary>
+/// A scripted play-through: one step a line, run against a <see cref="HeadlessHost"/>.
+/// <code>
+/// wait SECONDS            run the game for that much real time (game time follows the time scale)
+/// frames N                run N frames
+/// press NAME              click the shown button whose object name or path is NAME
+/// hold KEY SECONDS        hold a key while the game runs for SECONDS, then release it
+/// key down KEY / key up KEY
+/// set-int KEY N / set-text KEY TEXT
+/// expect scene NAME | int KEY N | text KEY TEXT | active PATH | inactive PATH
+///        label PATH TEXT | fill PATH VALUE [TOLERANCE] | log TEXT
+/// until scene NAME SECONDS / until log TEXT SECONDS
+/// screenshot FILE         needs a window
+/// # a comment; "texts with spaces" in double quotes
+/// </code>
+/// </summary>
+public sealed class PlayScript
+{
+    public readonly List<ScriptStep> steps = new();
+    public string name = "script";
+
+    /// <summary>Default tolerance of <c>expect fill</c>.</summary>
+    public const double DefaultFillTolerance = 0.005;
+
+    /// <summary>Parses a whole script; every malformed line is reported and no step is returned when there is one.</summary>
+    public static PlayScript Parse(string text, out List<ScriptError> errors, string name = "script")
+    {
+        var script = new PlayScript { name = name };
+        errors = new List<ScriptError>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNo = i + 1;
+            if (!Tokenize(lines[i], out var words, out var source, out var tokenError))
+            {
+                errors.Add(new ScriptError(lineNo, tokenError));
+                continue;
+            }
+            if (words.Count == 0) continue;
+            var step = new ScriptStep { line = lineNo, words = words.ToArray(), source = source };
+            var problem = Check(step);
+            if (problem is not null) errors.Add(new ScriptError(lineNo, problem));
+            else script.steps.Add(step);
+        }
+        if (errors.Count > 0) script.steps.Clear();
+        return script;
+    }
+
+    /// <summary>Reads and parses a script file.</summary>
+    public static PlayScript Load(string path, out List<ScriptError> errors)
+        => Parse(File.ReadAllText(path), out errors, Path.GetFileName(path));
+
+    static bool Tokenize(string line, out List<string> words, out string source, out string error)
+    {
+        words = new List<string>();
+        error = "";
+        var sb = new StringBuilder();
+        int i = 0, end = line.Length;
+        while (i < line.Length)
+        {
+            char c = line[i];
+            if (char.IsWhiteSpace(c)) { i++; continue; }
+            if (c == '#') { end = i; break; }
+            sb.Clear();
+            if (c == '"')
+            {
+                int start = i++;
+                bool closed = false;
+                while (i < line.Length)
+                {
+                    char d = line[i++];
+                    if (d == '\\' && i < line.Length && (line[i] == '"' || line[i] == '\\')) { sb.Append(line[i++]); continue; }
+                    if (d == '"') { closed = true; break; }
+                    sb.Append(d);
+                }
+                if (!closed) { source = line.Trim(); error = $"unclosed quote starting at column {start + 1}"; return false; }
+                if (i < line.Length && !char.IsWhiteSpace(line[i]) && line[i] != '#')
+                {
+                    source = line.Trim();
+                    error = $"expected a space after the quoted text at column {i + 1}";
+                    return false;
+                }
+                words.Add(sb.ToString());
+                continue;
+            }
+            while (i < line.Length && !char.IsWhiteSpace(line[i]))
+            {
+                if (line[i] == '"') { source = line.Trim(); error = $"a quote inside a word at column {i + 1}; quote the whole text"; return false; }
+                sb.Append(line[i++]);
+            }
+            words.Add(sb.ToString());
+        }
+        source = line.Substring(0, end).Trim();
+        return true;
+    }
+
+    /// <summary>Checks a step's shape and values; null when it is sound.</summary>
+    static string? Check(ScriptStep s)
+    {
+        var w = s.words;
+        string cmd = w[0];
+        switch (cmd)
+        {
+            case "wait":
+                return Count(w, 2, "wait SECONDS") ?? Seconds(w[1], out s.seconds);
+            case "frames":
+                if (Count(w, 2, "frames N") is { } e0) return e0;
+                if (!int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return $"frames needs a whole number of frames, not '{w[1]}'";
+                s.number = n;
+                return null;
+            case "press":
+                return Count(w, 2, "press NAME");
+            case "hold":
+                return Count(w, 3, "hold KEY SECONDS") ?? KeyName(w[1], out s.key) ?? Seconds(w[2], out s.seconds);
+            case "key":
+                if (Count(w, 3, "key down KEY or key up KEY") is { } e1) return e1;
+                if (w[1] != "down" && w[1] != "up") return $"key needs 'down' or 'up', not '{w[1]}'";
+                return KeyName(w[2], out s.key);
+            case "set-int":
+                if (Count(w, 3, "set-int KEY N") is { } e2) return e2;
+                return Int(w[2], out s.number);
+            case "set-text":
+                return Count(w, 3, "set-text KEY TEXT");
+            case "expect":
+                return CheckExpect(s);
+            case "until":
+                if (w.Length < 2) return "until needs 'scene NAME SECONDS' or 'log TEXT SECONDS'";
+                if (w[1] != "scene" && w[1] != "log") return $"until knows 'scene' and 'log', not '{w[1]}'";
+                return Count(w, 4, $"until {w[1]} {(w[1] == "scene" ? "NAME" : "TEXT")} SECONDS") ?? Seconds(w[3], out s.seconds);
+            case "screenshot":
+                return Count(w, 2, "screenshot FILE");
+            default:
+                return $"unknown step '{cmd}' (steps: wait, frames, press, hold, key, set-int, set-text, expect, until, screenshot)";
+        }
+    }
+
+    static string? CheckExpect(ScriptStep s)
+    {
+        var w = s.words;
+        if (w.Length < 2) return "expect needs what to check: scene, int, text, active, inactive, label, fill or log";
+        switch (w[1])
+        {
+            case "scene": return Count(w, 3, "expect scene NAME");
+            case "int": return Count(w, 4, "expect int KEY N") ?? Int(w[3], out s.number);
+            case "text": return Count(w, 4, "expect text KEY TEXT");
+            case "active": return Count(w, 3, "expect active PATH");
+            case "inactive": return Count(w, 3, "expect inactive PATH");
+            case "label": return Count(w, 4, "expect label PATH TEXT");
+            case "log": return Count(w, 3, "expect log TEXT");
+            case "fill":
+                if (w.Length != 4 && w.Length != 5) return $"wrong number of words ({w.Length}); expected: expect fill PATH VALUE [TOLERANCE]";
+                if (!double.TryParse(w[3], NumberStyles.Float, CultureInfo.InvariantCulture, out s.number) || !double.IsFinite(s.number))
+                    return $"expect fill needs a number, not '{w[3]}'";
+                s.tolerance = DefaultFillTolerance;
+                if (w.Length == 5 && (!double.TryParse(w[4], NumberStyles.Float, CultureInfo.InvariantCulture, out s.tolerance) || !(s.tolerance >= 0) || !double.IsFinite(s.tolerance)))
+                    return $"expect fill needs a tolerance of 0 or more, not '{w[4]}'";
+                return null;
+            default:
+                return $"expect knows scene, int, text, active, inactive, label, fill and log, not '{w[1]}'";
+        }
+    }
+
+    static string? Count(string[] w, int n, string usage)
+        => w.Length == n ? null : $"wrong number of words ({w.Length}); expected: {usage}";
+
+    static string? Seconds(string text, out double value)
+    {
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value) && value >= 0) return null;
+        return $"expected seconds (a number of 0 or more), not '{text}'";
+    }
+
+    static string? Int(string text, out double value)
+    {
+        value = 0;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return $"expected a 32-bit whole number, not '{text}'";
+        value = v;
+        return null;
+    }
+
+    static readonly Dictionary<string, Key> _keys = BuildKeyNames();
+
+    static Dictionary<string, Key> BuildKeyNames()
+    {
+        var d = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        foreach (var k in Enum.GetValues<Key>()) if (k != Key.None) d[k.ToString()] = k;
+        return d;
+    }
+
+    static string? KeyName(string text, out Key key)
+        => _keys.TryGetValue(text, out key) ? null : $"unknown key '{text}' (key names: Up, Down, Left, Right, Space, Escape, A…Z, Alpha0…Alpha9, F1…F12, …)";
+}
+
+/// <summary>The outcome of running a script.</summary>
+public sealed class ScriptResult
+{
+    public readonly List<string> failures = new();
+    public int stepsRun;
+    public bool passed => failures.Count == 0;
+}
+
+/// <summary>Runs a parsed <see cref="PlayScript"/> against a headless host (which a window host may draw).</summary>
+public sealed class ScriptRunner
+{
+    readonly HeadlessHost _host;
+
+    /// <summary>Writes the screenshot of the current frame to the given path. Null: there is no window, and <c>screenshot</c> fails.</summary>
+    public Action<string>? screenshot;
+
+    /// <summary>Where failures and progress are reported.</summary>
+    public TextWriter output = Console.Out;
+
+    public ScriptRunner(HeadlessHost host) { _host = host; }
+
+    /// <summary>Runs every step. An unmet expectation is reported and the script goes on; a step that could not act (a missing button, a timed-out wait, a failed screenshot) ends it.</summary>
+    public ScriptResult Run(PlayScript script)
+    {
+        var result = new ScriptResult();
+        foreach (var step in script.steps)
+        {
+            result.stepsRun++;
+            var found = RunStep(step, out bool fatal);
+            if (found is null) continue;
+            string msg = $"{script.name}:{step.line}: {step.source}: {found}";
+            result.failures.Add(msg);
+            output.WriteLine(msg);
+            if (fatal) break;
+        }
+        _host.Input.ReleaseAll();
+        return result;
+    }
+
+    /// <summary>Runs one step; null when it held, else what was found.</summary>
+    string? RunStep(ScriptStep s, out bool fatal)
+    {
+        fatal = false;
+        var h = _host;
+        var w = s.words;
+        h.Host.MakeCurrent();
+        switch (w[0])
+        {
+            case "wait": h.StepSeconds(s.seconds); return null;
+            case "frames": h.Step((int)s.number); return null;
+            case "press":
+                if (h.Press(w[1])) return null;
+                fatal = true;
+                return $"no shown, enabled button named '{w[1]}' in scene '{h.Scene?.name ?? "(none)"}'";
+            case "hold":
+                h.KeyDown(s.key);
+                h.StepSeconds(s.seconds);
+                h.KeyUp(s.key);
+                return null;
+            case "key":
+                if (w[1] == "down") h.KeyDown(s.key); else h.KeyUp(s.key);
+                return null;
+            case "set-int": h.Store.SetInt(w[1], (int)s.number); return null;
+            case "set-text": h.Store.SetString(w[1], w[2]); return null;
+            case "expect": return Expect(s);
+            case "until":
+            {
+                bool ok = w[1] == "scene"
+                    ? h.RunUntil(() => h.Scene?.name == w[2], s.seconds)
+                    : h.RunUntil(() => LogHas(w[2]), s.seconds);
+                if (ok) return null;
+                fatal = true;
+                return w[1] == "scene"
+                    ? $"still in scene '{h.Scene?.name ?? "(none)"}' after {Num(s.seconds)} s"
+                    : $"no log line containing \"{w[2]}\" after {Num(s.seconds)} s";
+            }
+            case "screenshot":
+                if (screenshot is null) { fatal = true; return "screenshots need a window (run with --show)"; }
+                try { screenshot(w[1]); return null; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    fatal = true;
+                    return $"could not write the screenshot: {e.Message}";
+                }
+            default: fatal = true; return "unknown step";
+        }
+    }
+
+    string? Expect(ScriptStep s)
+    {
+        var h = _host;
+        var w = s.words;
+        switch (w[1])
+        {
+            case "scene":
+            {
+                var name = h.Scene?.name;
+                return name == w[2] ? null : $"found scene '{name ?? "(none)"}'";
+            }
+            case "int":
+            {
+                int v = h.Store.GetInt(w[2]);
+                return v == (int)s.number ? null : $"found {v}";
+            }
+            case "text":
+            {
+                var v = h.Store.GetString(w[2]);
+                return v == w[3] ? null : $"found \"{v}\"";
+            }
+            case "active":
+            case "inactive":
+            {
+                var go = h.Find(w[2]);
+                if (go is null) return $"no object '{w[2]}' in scene '{h.Scene?.name ?? "(none)"}'";
+                bool want = w[1] == "active";
+                return go.activeInHierarchy == want ? null : $"found it {(go.activeInHierarchy ? "active" : "inactive")}";
+            }
+            case "label":
+            {
+                var go = h.Find(w[2]);
+                if (go is null) return $"no object '{w[2]}' in scene '{h.Scene?.name ?? "(none)"}'";
+                var t = go.GetComponent<UI.Text>() ?? go.GetComponentInChildren<UI.Text>(includeInactive: true);
+                if (t is null) return $"'{w[2]}' has no text label";
+                return t.text == w[3] ? null : $"found \"{t.text}\"";
+            }
+            case "fill":
+            {
+                var go = h.Find(w[2]);
+                if (go is null) return $"no object '{w[2]}' in scene '{h.Scene?.name ?? "(none)"}'";
+                var img = go.GetComponent<UI.Image>();
+                if (img is null) return $"'{w[2]}' has no image";
+                return Math.Abs(img.fillAmount - s.number) <= s.tolerance + 1e-9 ? null : $"found {Num(img.fillAmount)}";
+            }
+            case "log":
+                return LogHas(w[2]) ? null : $"no log line contains \"{w[2]}\"";
+            default:
+                return "unknown expectation";
+        }
+    }
+
+    bool LogHas(string text)
+    {
+        var lines = _host.Log.lines;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].text.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    static string Num(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,19 @@
+using System.Collections;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>The splash scene's only behaviour: after 4 s of game time it loads the menu in the background.</summary>
+public sealed class splash : Behaviour
+{
+    protected override void Start()
+    {
+        StartCoroutine(LoadMenu());
+    }
+
+    IEnumerator LoadMenu()
+    {
+        yield return new WaitForSeconds(4f);
+        SceneManager.LoadSceneAsync("Mainmenu");
+    }
+}

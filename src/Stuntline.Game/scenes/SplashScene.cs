@@ -1,0 +1,39 @@
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Rendering;
+using Stuntline.Engine.UI;
+
+namespace Stuntline.Game;
+
+/// <summary>Builds "Splash": the splash behaviour, the main camera and the title.</summary>
+public static class SplashScene
+{
+    public const string Name = "Splash";
+
+    public static void Build(Scene scene)
+    {
+        new GameObject("Splash").AddComponent<splash>();
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 2f, -8f);
+
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        var title = new GameObject("Title");
+        title.transform.SetParent(canvas.transform, false);
+        title.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 160f));
+        var text = title.AddComponent<Text>();
+        text.text = "STUNTLINE";
+        text.fontSize = 96f;
+        text.bold = true;
+    }
+
+    /// <summary>A stand-in "Mainmenu" for builds that do not have the real menu yet.</summary>
+    internal static void BuildMenuPlaceholder(Scene scene)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+    }
+}
