@@ -1,0 +1,135 @@
+using System.Collections;
+using Stuntline.Engine;
+using Stuntline.Engine.Audio;
+using Stuntline.Engine.UI;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The results screen: pays the earning, shows the outcome with its sound, unlocks the next level,
+/// asks for a rating every third level, and leads on to retry, next level or the main menu.
+/// </summary>
+public sealed class FinalGameOver : Behaviour
+{
+    public static FinalGameOver? instance;
+
+    public GameObject? crash;
+    public GameObject? timeUp;
+    public GameObject? levelComplete;
+    public GameObject? FuelOut;
+    public GameObject? loading;
+    public GameObject? earningTxt;
+    public GameObject? timeTxt;
+    public GameObject? RateUSDialog;
+    public AudioClip? levelCompleteClip;
+    public AudioClip? CrashClip;
+    public GameObject? NextButtonSkip;
+    public Image? LoadingFill;
+    public bool FillAmount;
+
+    AudioSource? audioSource;
+
+    protected override void Awake()
+    {
+        instance = this;
+        audioSource = GetComponent<AudioSource>();
+        if (PlayerPrefs.GetInt("Level") == 15) NextButtonSkip?.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        // The balance stops at the largest integer instead of wrapping round to a debt.
+        long total = (long)PlayerPrefs.GetInt("TotalEarning") + PlayerPrefs.GetInt("Earning");
+        PlayerPrefs.SetInt("TotalEarning", (int)System.Math.Clamp(total, int.MinValue, int.MaxValue));
+
+        var timeLabel = timeTxt?.GetComponent<Text>();
+        if (timeLabel is not null) timeLabel.text = " " + PlayerPrefs.GetInt("Time") + " Sec";
+        var earningLabel = earningTxt?.GetComponent<Text>();
+        if (earningLabel is not null) earningLabel.text = " $ " + PlayerPrefs.GetInt("Earning");
+
+        string outcome = PlayerPrefs.GetString("GameOver");
+        if (outcome == "TimeUp") { audioSource?.PlayOneShot(CrashClip); timeUp?.SetActive(true); }
+        if (outcome == "FuelOut") { audioSource?.PlayOneShot(CrashClip); FuelOut?.SetActive(true); }
+        if (outcome == "Crash") { audioSource?.PlayOneShot(CrashClip); crash?.SetActive(true); }
+        if (outcome == "LevelComplete")
+        {
+            audioSource?.PlayOneShot(levelCompleteClip);
+            int level = PlayerPrefs.GetInt("Level");
+            int unlocked = PlayerPrefs.GetInt("UnlockedLevel");
+            if (unlocked == level) PlayerPrefs.SetInt("UnlockedLevel", unlocked + 1);
+            if (level % 3 == 0 && level != 0 && PlayerPrefs.GetInt("RateUs") == 0)
+            {
+                RateUSDialog?.SetActive(true);
+                PlayerPrefs.SetInt("Rateus", 1);
+            }
+            levelComplete?.SetActive(true);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (LoadingFill is null) return;
+        if (FillAmount) LoadingFill.fillAmount += Time.deltaTime * 0.25f;
+        else { LoadingFill.fillAmount = 0f; FillAmount = false; }
+    }
+
+    void StartLoadingOverlay()
+    {
+        FillAmount = true;
+        if (LoadingFill is not null) LoadingFill.fillAmount = 0f;
+    }
+
+    public void Restart()
+    {
+        StartLoadingOverlay();
+        loading?.SetActive(true);
+        StartCoroutine(replay());
+        Time.timeScale = 1f;
+    }
+
+    public void mainMenu()
+    {
+        StartLoadingOverlay();
+        loading?.SetActive(true);
+        StartCoroutine(leave());
+        Time.timeScale = 1f;
+    }
+
+    public void Next()
+    {
+        StartLoadingOverlay();
+        int level = PlayerPrefs.GetInt("Level");
+        if (level > 14) return;
+        loading?.SetActive(true);
+        PlayerPrefs.SetInt("Level", level + 1);
+        StartCoroutine(nextLevel());
+    }
+
+    public void rateusnow()
+    {
+        StoreLinks.Open(StoreLinks.GamePage(), "the game's store page");
+        PlayerPrefs.SetInt("RateUs", 1);
+        RateUSDialog?.SetActive(false);
+    }
+
+    public void rateuslater() => RateUSDialog?.SetActive(false);
+
+    IEnumerator replay()
+    {
+        yield return new WaitForSeconds(2f);
+        SceneManager.LoadScene("Gameplay");
+    }
+
+    IEnumerator leave()
+    {
+        yield return new WaitForSeconds(2f);
+        SceneManager.LoadScene("Mainmenu");
+    }
+
+    IEnumerator nextLevel()
+    {
+        var op = SceneManager.LoadSceneAsync("Gameplay");
+        loading?.SetActive(true);
+        while (!op.isDone) yield return null;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Collections;
+using Stuntline.Engine;
+using Stuntline.Engine.Audio;
+using Stuntline.Engine.Physics;
+using Stuntline.Engine.Rendering;
+using Stuntline.Engine.UI;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The driven vehicle's condition: fuel and damage gauges, refuel pushes, the wreck and the finish.
+/// The gauges' values live in the HUD images; this component keeps no copy.
+/// </summary>
+public sealed class Force : Behaviour
+{
+    public static Force? instance;
+
+    public bool forceenter;
+    public float ForcePulse;
+    public Rigidbody? rb;
+    public bool CheckSpeed;
+    public Image? fuelimage;
+    public Image? DamageFill;
+    public GameObject? FireParticle;
+    public Material? CarBody;
+    public Material? CarBody1;
+    public Material? Tyres1;
+    public Material? Tyres2;
+    public GameObject? FuelParticle;
+    public GameObject? CompleteParticle;
+    public GameObject? FuelParticle1;
+    public AudioClip? BlastCar;
+    public float mytime;
+    bool damaged;
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        rb = GetComponent<Rigidbody>();
+        SetBodyColour(Color.white);
+    }
+
+    protected override void Update()
+    {
+        if (fuelimage is not null)
+        {
+            if (fuelimage.fillAmount == 0f) OutOfFuel();
+            if (CheckSpeed) fuelimage.fillAmount -= 0.025f * Time.deltaTime;
+        }
+
+        if (forceenter && rb is not null) rb.AddForce(transform.forward * ForcePulse, ForceMode.Acceleration);
+
+        if (damaged) ApplyWreckLook();
+    }
+
+    internal void SetBodyColour(Color c)
+    {
+        if (CarBody is not null) CarBody.color = c;
+        if (CarBody1 is not null) CarBody1.color = c;
+        if (Tyres1 is not null) Tyres1.color = c;
+        if (Tyres2 is not null) Tyres2.color = c;
+    }
+
+    /// <summary>Black body, fire on, refuel and finish effects off, driving controls hidden.</summary>
+    internal void ApplyWreckLook()
+    {
+        SetBodyColour(Color.black);
+        FireParticle?.SetActive(true);
+        FuelParticle?.SetActive(false);
+        FuelParticle1?.SetActive(false);
+        CompleteParticle?.SetActive(false);
+        HudCameraScript.instance?.controls?.SetActive(false);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.gameObject;
+        if (go.CompareTag("Force"))
+        {
+            Debug.Log("enter");
+            if (fuelimage is not null) fuelimage.fillAmount += 1f;
+            forceenter = true;
+            Destroy(go);
+            FuelParticle?.SetActive(true);
+            FuelParticle1?.SetActive(true);
+            StartCoroutine(pushEnd());
+            StartCoroutine(refuelEffectEnd());
+        }
+        if (go.CompareTag("PlayerRB") && rb is not null) rb.isKinematic = true;
+        if (go.CompareTag("FuelCheck")) CheckSpeed = true;
+        if (go.CompareTag("complete"))
+        {
+            VehicleHooks.DropCameraTarget();
+            gameObject.tag = GameObject.Untagged;
+            CheckSpeed = false;
+            FireParticle?.SetActive(false);
+            CompleteParticle?.SetActive(true);
+            FuelParticle1?.SetActive(true);
+            HudCameraScript.instance?.controls?.SetActive(false);
+            StartCoroutine(finish());
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!collision.gameObject.CompareTag(GameObject.Untagged) || DamageFill is null) return;
+        DamageFill.fillAmount -= 0.1f;
+        if ((double)DamageFill.fillAmount <= 0.2)
+        {
+            damaged = true;
+            StartCoroutine(Failed());
+            PlayBlastAudio();
+        }
+    }
+
+    public void PlayBlastAudio() => GetComponent<AudioSource>()?.PlayOneShot(BlastCar);
+
+    public IEnumerator Failed()
+    {
+        yield return new WaitForSeconds(2f);
+        PlayerPrefs.SetInt("Earning", 0);
+        PlayerPrefs.SetInt("Time", 0);
+        PlayerPrefs.SetString("GameOver", "Crash");
+        SceneManager.LoadSceneAsync("Game Over");
+    }
+
+    public void OutOfFuel()
+    {
+        PlayerPrefs.SetInt("Earning", 0);
+        PlayerPrefs.SetInt("Time", 0);
+        PlayerPrefs.SetString("GameOver", "FuelOut");
+        SceneManager.LoadSceneAsync("Game Over");
+    }
+
+    IEnumerator pushEnd()
+    {
+        yield return new WaitForSeconds(0.55f);
+        forceenter = false;
+    }
+
+    IEnumerator refuelEffectEnd()
+    {
+        yield return new WaitForSeconds(2.5f);
+        FuelParticle?.SetActive(false);
+        FuelParticle1?.SetActive(false);
+    }
+
+    IEnumerator finish()
+    {
+        yield return new WaitForSeconds(1.5f);
+        if (rb is not null) rb.isKinematic = true;
+        yield return new WaitForSeconds(2.3f);
+        PlayerPrefs.SetInt("Earning", 150);
+        PlayerPrefs.SetInt("Time", (int)mytime);
+        PlayerPrefs.SetString("GameOver", "LevelComplete");
+        SceneManager.LoadSceneAsync("Game Over");
+    }
+}

@@ -1,0 +1,11 @@
+namespace Stuntline.Game;
+
+/// <summary>What the game asks of the vehicle package besides driving.</summary>
+internal static class VehicleHooks
+{
+    /// <summary>Stops the chase camera following the vehicle, so the finish is seen from where the camera stands.</summary>
+    public static void DropCameraTarget()
+    {
+        // Minimal version until the vehicle package's chase camera lands.
+    }
+}

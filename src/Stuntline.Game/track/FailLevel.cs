@@ -1,0 +1,24 @@
+using Stuntline.Engine;
+using Stuntline.Engine.Physics;
+
+namespace Stuntline.Game;
+
+/// <summary>A fail zone: wrecks the vehicle that drives into it; the results scene follows 2 seconds later.</summary>
+public sealed class FailLevel : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.gameObject.CompareTag("Player")) return;
+        var f = Force.instance;
+        if (f is null || f.isDestroyed) return;
+        f.PlayBlastAudio();
+        f.CheckSpeed = false;
+        f.SetBodyColour(Engine.Color.black);
+        f.FireParticle?.SetActive(true);
+        f.FuelParticle?.SetActive(false);
+        f.CompleteParticle?.SetActive(false);
+        f.FuelParticle1?.SetActive(false);
+        HudCameraScript.instance?.controls?.SetActive(false);
+        f.StartCoroutine(f.Failed());
+    }
+}

@@ -1,0 +1,140 @@
+using System;
+using System.Collections;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Physics;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The level's score on the player's vehicle: footballs, bottles and score pickups raise it,
+/// roadside props are smashed into their replacements with a short effect.
+/// </summary>
+public sealed class GetPoints : Behaviour
+{
+    public int score;
+    public static GetPoints? instance;
+    public GameObject? foot;
+    public GameObject? tri;
+    public Transform? prefab;
+    public GameObject[] particles = Array.Empty<GameObject>();
+    /// <summary>Replacement templates, in the order of <see cref="PropTags"/>.</summary>
+    public GameObject[] itemprops = Array.Empty<GameObject>();
+    public GameObject[] itemparticles = Array.Empty<GameObject>();
+    public int i;
+    public int x;
+    public GameObject? DestroyObj;
+
+    /// <summary>The prop tags; entry k is replaced by <see cref="itemprops"/>[k].</summary>
+    public static readonly string[] PropTags =
+    {
+        "speed10", "speed20", "barrier2", "billboard3", "folding1", "billboard2", "billboard1",
+        "folding5", "Cart1", "bench1", "booth2", "booth1", "warning", "detour",
+    };
+
+    protected override void Awake() => instance = this;
+
+    protected override void Update()
+    {
+        DestroyObj = GameObject.FindWithTag("destroy");
+        if (DestroyObj is not null) Destroy(DestroyObj, 2f);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var go = collision.gameObject;
+        if (go.CompareTag("football"))
+        {
+            foot?.SetActive(true);
+            RandomPick();
+            PickupEffect(go.transform.position);
+            go.tag = GameObject.Untagged;
+            score += 10;
+            StartCoroutine(off());
+        }
+        if (go.CompareTag("bottle"))
+        {
+            tri?.SetActive(true);
+            RandomPick();
+            PickupEffect(go.transform.position);
+            go.tag = GameObject.Untagged;
+            score += 20;
+            StartCoroutine(off());
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.gameObject;
+        if (go.CompareTag("point"))
+        {
+            tri?.SetActive(true);
+            if (prefab is not null)
+            {
+                prefab.position = go.transform.position;
+                Instantiate(prefab.gameObject, go.transform.position, prefab.rotation);
+            }
+            go.SetActive(false);
+            score += 20;
+            RandomPick();
+            PickupEffect(go.transform.position);
+            StartCoroutine(off());
+            return;
+        }
+
+        int k = Array.IndexOf(PropTags, go.tag);
+        if (k < 0) return;
+        // Read before the end of the frame, when the prop's destruction takes effect.
+        var pos = go.transform.position;
+        var rot = go.transform.rotation;
+        Destroy(go);
+        if (k == 0)
+        {
+            PropEffect(pos);
+            StartCoroutine(off());
+            SpawnReplacement(k, pos, rot);
+        }
+        else
+        {
+            SpawnReplacement(k, pos, rot);
+            PropEffect(pos);
+            StartCoroutine(off());
+        }
+    }
+
+    void RandomPick() => i = Engine.Random.Range(0, 5);
+
+    void PickupEffect(Vector3 at)
+    {
+        var fx = At(particles, x);
+        if (fx is null) return;
+        fx.transform.localPosition = at + new Vector3(0f, 0.3f, 0f);
+        fx.SetActive(true);
+    }
+
+    void PropEffect(Vector3 at)
+    {
+        var fx = At(itemparticles, i);
+        if (fx is null) return;
+        fx.transform.localPosition = at + new Vector3(0f, 0.2f, 0f);
+        fx.SetActive(true);
+    }
+
+    void SpawnReplacement(int k, Vector3 pos, Quaternion rot)
+    {
+        var template = At(itemprops, k);
+        if (template is not null) Instantiate(template, pos, rot);
+    }
+
+    static GameObject? At(GameObject[]? list, int index)
+        => list is not null && index >= 0 && index < list.Length ? list[index] : null;
+
+    public IEnumerator off()
+    {
+        yield return new WaitForSeconds(1f);
+        foot?.SetActive(false);
+        tri?.SetActive(false);
+        At(itemparticles, i)?.SetActive(false);
+        At(particles, x)?.SetActive(false);
+    }
+}
