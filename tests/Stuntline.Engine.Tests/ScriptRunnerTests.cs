@@ -1,0 +1,173 @@
+using System.IO;
+using System.Numerics;
+using Stuntline.Engine.UI;
+using Xunit;
+
+namespace Stuntline.Engine.Tests;
+
+sealed class Blinker : Behaviour
+{
+    public GameObject? door;
+    protected override void Update()
+    {
+        if (Input.GetKey(Key.Up)) PlayerPrefs.SetInt("UpFrames", PlayerPrefs.GetInt("UpFrames") + 1);
+        if (Time.time >= 1f && door is not null && !door.activeSelf)
+        {
+            door.SetActive(true);
+            Debug.Log("Door opened at one second");
+        }
+    }
+}
+
+public class ScriptRunnerTests
+{
+    [Theory]
+    [InlineData("jump 3", 1, "unknown step 'jump'")]
+    [InlineData("wait", 1, "expected: wait SECONDS")]
+    [InlineData("wait soon", 1, "not 'soon'")]
+    [InlineData("wait -1", 1, "not '-1'")]
+    [InlineData("frames 2.5", 1, "whole number of frames")]
+    [InlineData("# fine\nhold Jump 2", 2, "unknown key 'Jump'")]
+    [InlineData("key sideways Up", 1, "'down' or 'up'")]
+    [InlineData("set-int Level seven", 1, "not 'seven'")]
+    [InlineData("set-int Level 99999999999", 1, "32-bit")]
+    [InlineData("expect text GameOver \"Level Complete", 1, "unclosed quote")]
+    [InlineData("expect colour Sky blue", 1, "not 'colour'")]
+    [InlineData("expect fill HUD/Fuel full", 1, "needs a number")]
+    [InlineData("expect fill HUD/Fuel 0.5 -0.1", 1, "tolerance")]
+    [InlineData("until scene Mainmenu", 1, "expected: until scene NAME SECONDS")]
+    [InlineData("until time 3 4", 1, "not 'time'")]
+    [InlineData("press Play Now", 1, "expected: press NAME")]
+    [InlineData("expect label a\"b c", 1, "quote inside a word")]
+    public void Parse_RefusesMalformedLine_NamingItAndTheFault(string text, int line, string fault)
+    {
+        var script = PlayScript.Parse("wait 1\n" + text, out var errors);
+        var e = Assert.Single(errors);
+        Assert.Equal(line + 1, e.line);
+        Assert.Contains(fault, e.message);
+        Assert.Empty(script.steps);
+    }
+
+    [Fact]
+    public void Parse_ReadsQuotedTextsCommentsAndCaseInsensitiveKeys()
+    {
+        var script = PlayScript.Parse("  # intro\n\nset-text GameOver \"Level Complete\" # why\nhold up 0.5\nkey down ESCAPE\nexpect label \"HUD/Score Text\" \"say \\\"hi\\\"\"", out var errors);
+        Assert.Empty(errors);
+        Assert.Equal(4, script.steps.Count);
+        Assert.Equal(new[] { "set-text", "GameOver", "Level Complete" }, script.steps[0].words);
+        Assert.Equal(3, script.steps[0].line);
+        Assert.Equal(new[] { "expect", "label", "HUD/Score Text", "say \"hi\"" }, script.steps[3].words);
+    }
+
+    static HeadlessHost Door(out GameObject door)
+    {
+        GameObject? d = null;
+        var h = new HeadlessHost(new Storage.MemoryKeyValueStore());
+        h.Host.Scenes.Register("Yard", _ =>
+        {
+            d = new GameObject("Door");
+            d.SetActive(false);
+            var canvas = new GameObject("HUD");
+            var label = new GameObject("Score");
+            label.transform.SetParent(canvas.transform, false);
+            label.AddComponent<Text>().text = "Score 0";
+            var fuel = new GameObject("Fuel");
+            fuel.transform.SetParent(canvas.transform, false);
+            fuel.AddComponent<Image>().fillAmount = 0.75f;
+            new GameObject("Logic").AddComponent<Blinker>().door = d;
+        });
+        h.StartScene("Yard");
+        door = d!;
+        return h;
+    }
+
+    static (ScriptResult result, string output) Run(HeadlessHost h, string text, System.Action<string>? shot = null)
+    {
+        var script = PlayScript.Parse(text, out var errors, "t.play");
+        Assert.Empty(errors);
+        var w = new StringWriter();
+        var result = new ScriptRunner(h) { output = w, screenshot = shot }.Run(script);
+        return (result, w.ToString());
+    }
+
+    [Fact]
+    public void Run_PassesWhenEveryExpectationHolds()
+    {
+        using var h = Door(out _);
+        var (result, output) = Run(h, string.Join('\n',
+            "expect scene Yard",
+            "expect inactive Door",
+            "hold Up 0.5",
+            "expect int UpFrames 30",
+            "until log \"Door opened\" 2",
+            "expect active Door",
+            "expect label HUD/Score \"Score 0\"",
+            "expect fill HUD/Fuel 0.7 0.06",
+            "set-text GameOver Crash",
+            "expect text GameOver Crash",
+            "key down Up",
+            "frames 2",
+            "key up Up",
+            "frames 2",
+            "expect int UpFrames 32"));
+        Assert.True(result.passed, output);
+        Assert.Equal(15, result.stepsRun);
+    }
+
+    [Theory]
+    [InlineData("expect scene Mainmenu", "found scene 'Yard'")]
+    [InlineData("expect int UpFrames 3", "found 0")]
+    [InlineData("expect text GameOver Crash", "found \"\"")]
+    [InlineData("expect active Door", "found it inactive")]
+    [InlineData("expect active Gate", "no object 'Gate'")]
+    [InlineData("expect label HUD/Score \"Score 10\"", "found \"Score 0\"")]
+    [InlineData("expect fill HUD/Fuel 0.5", "found 0.75")]
+    [InlineData("expect label HUD/Fuel x", "has no text label")]
+    [InlineData("expect log \"Door opened\"", "no log line contains \"Door opened\"")]
+    public void Run_ReportsLineExpectationAndWhatWasFound_WhenExpectationFails(string expectation, string found)
+    {
+        using var h = Door(out _);
+        var (result, output) = Run(h, "frames 1\n" + expectation + "\nexpect scene Yard");
+        var failure = Assert.Single(result.failures);
+        Assert.StartsWith("t.play:2: " + expectation + ": ", failure);
+        Assert.Contains(found, failure);
+        Assert.Contains(failure, output);
+        // A failed expectation does not stop the script.
+        Assert.Equal(3, result.stepsRun);
+    }
+
+    [Theory]
+    [InlineData("until scene Mainmenu 0.5", "still in scene 'Yard' after 0.5 s")]
+    [InlineData("until log Never 0.25", "no log line containing \"Never\" after 0.25 s")]
+    [InlineData("press Play", "no shown, enabled button named 'Play'")]
+    [InlineData("screenshot shot.png", "need a window")]
+    public void Run_StopsWithMessage_WhenAStepCannotAct(string step, string found)
+    {
+        using var h = Door(out _);
+        var (result, _) = Run(h, step + "\nexpect scene Yard");
+        var failure = Assert.Single(result.failures);
+        Assert.StartsWith("t.play:1: " + step + ": ", failure);
+        Assert.Contains(found, failure);
+        Assert.Equal(1, result.stepsRun);
+    }
+
+    [Fact]
+    public void Run_Until_StopsRunningAsSoonAsTheConditionHolds()
+    {
+        using var h = Door(out _);
+        var (result, output) = Run(h, "frames 1\nuntil log \"Door opened\" 3");
+        Assert.True(result.passed, output);
+        // Opened in the frame where game time reached 1 s: 60 frames at 1/60 s.
+        Assert.InRange(h.realTime, 0.99, 1.02);
+    }
+
+    [Fact]
+    public void Run_Screenshot_CallsTheWindowHook()
+    {
+        using var h = Door(out _);
+        string? written = null;
+        var (result, _) = Run(h, "screenshot \"out dir/a.png\"", path => written = path);
+        Assert.True(result.passed);
+        Assert.Equal("out dir/a.png", written);
+    }
+}

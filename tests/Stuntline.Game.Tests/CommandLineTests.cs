@@ -1,0 +1,130 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using Stuntline.Desktop;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+[Collection("Game")]
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--level", "--level needs a number")]
+    [InlineData("--level 0", "from 1 to 15, not '0'")]
+    [InlineData("--level 16", "from 1 to 15, not '16'")]
+    [InlineData("--vehicle 9", "from 1 to 8, not '9'")]
+    [InlineData("--vehicle two", "not 'two'")]
+    [InlineData("--frames 0", "1 or more, not '0'")]
+    [InlineData("--seed 1.5", "whole number, not '1.5'")]
+    [InlineData("--after -1 --screenshot a.png", "--after needs a number of seconds (0 or more), not '-1'")]
+    [InlineData("--after 2", "--after needs --screenshot")]
+    [InlineData("--window 1280", "not '1280'")]
+    [InlineData("--window 10x10", "not '10x10'")]
+    [InlineData("--headless --show --play a.play", "--headless cannot be combined")]
+    [InlineData("--show", "--show needs --play")]
+    [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    public void Parse_RefusesBadOptions_WithOneLineMessage(string args, string message)
+    {
+        var o = GameOptions.Parse(args.Split(' '), out var error);
+        Assert.Null(o);
+        Assert.Contains(message, error);
+        Assert.DoesNotContain('\n', error!);
+    }
+
+    [Fact]
+    public void Parse_ReadsEveryOption()
+    {
+        var o = GameOptions.Parse(new[]
+        {
+            "--data-dir", "/tmp/d", "--scene", "Game Over", "--level=7", "--vehicle", "2", "--play", "x.play", "--show",
+            "--frames", "90", "--autopilot", "--screenshot", "s.png", "--after", "2.5", "--window", "800x600",
+            "--fullscreen", "--stats", "--seed", "-4",
+        }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("/tmp/d", "Game Over", 7, 2, "x.play", true), (o.dataDir, o.scene, o.level, o.vehicle, o.play, o.show));
+        Assert.Equal((90, true, "s.png", 2.5, 800, 600), (o.frames, o.autopilot, o.screenshot, o.after, o.windowWidth, o.windowHeight));
+        Assert.Equal((true, true, -4, false), (o.fullscreen, o.stats, o.seed, o.headless));
+        Assert.True(o.wantsWindow);
+        Assert.False(GameOptions.Parse(new[] { "--play", "x.play" }, out _)!.wantsWindow);
+    }
+
+    [Fact]
+    public void CreateHost_WritesLevelAndVehicle_BeforeTheFirstSceneStarts()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stuntline-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var o = GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--level", "4", "--vehicle", "3" }, out _)!;
+            using (var h = Boot.CreateHost(o, out var error))
+            {
+                Assert.Null(error);
+                Assert.Equal("Splash", h!.Scene!.name);
+                Assert.Equal(4, h.Store.GetInt("Level"));
+                Assert.Equal(3, h.Store.GetInt("Vehicle"));
+            }
+            Assert.True(File.Exists(Path.Combine(dir, Engine.Storage.StoreFactory.FileName)));
+            Assert.Null(Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--scene", "Nowhere" }, out _)!, out var unknown));
+            Assert.Contains("unknown scene 'Nowhere'", unknown);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    static (int code, string output) RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stuntline.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not exit");
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    static string RepoFile(string relative)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Stuntline.slnx"))) return Path.Combine(d.FullName, relative);
+        throw new FileNotFoundException(relative);
+    }
+
+    [Fact]
+    public void Executable_ExitCodes_ForScriptsAndBadInput()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stuntline-exe-" + Guid.NewGuid().ToString("N"));
+        var bad = Path.Combine(dir, "bad.play");
+        var failing = Path.Combine(dir, "failing.play");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(bad, "wait 1\nexpect scene\n");
+            File.WriteAllText(failing, "wait 1\nexpect scene Mainmenu\n");
+
+            var pass = RunGame("--headless", "--data-dir", dir, "--play", RepoFile("tests/scripts/splash.play"));
+            Assert.True(pass.code == 0, pass.output);
+
+            var fail = RunGame("--headless", "--data-dir", dir, "--play", failing);
+            Assert.Equal(1, fail.code);
+            Assert.Contains("failing.play:2: expect scene Mainmenu: found scene 'Splash'", fail.output);
+
+            var refused = RunGame("--headless", "--data-dir", dir, "--play", bad);
+            Assert.Equal(2, refused.code);
+            Assert.Contains("bad.play:2:", refused.output);
+
+            var option = RunGame("--levle", "3");
+            Assert.Equal(2, option.code);
+            Assert.Contains("unknown option '--levle'", option.output);
+
+            var noDir = RunGame("--headless", "--frames", "1", "--data-dir", "/proc/stuntline/none");
+            Assert.Equal(2, noDir.code);
+            Assert.Contains("cannot create the data directory /proc/stuntline/none", noDir.output);
+            Assert.DoesNotContain("   at ", noDir.output);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}

@@ -1,0 +1,38 @@
+using Stuntline.Engine;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+[Collection("Game")]
+public class SplashTests
+{
+    [Fact]
+    public void Splash_StaysFourSecondsOfGameTime_ThenMenuLoadsInBackground()
+    {
+        using var h = new HeadlessHost();
+        GameSetup.Register(h.Host);
+        h.StartScene(GameSetup.FirstScene);
+        Assert.Equal("Splash", h.Scene!.name);
+        Assert.NotNull(GameObject.FindWithTag("MainCamera"));
+        h.StepSeconds(3.9);
+        Assert.Equal("Splash", h.Scene!.name);
+        Assert.False(h.Host.Scenes.isLoading);
+        h.StepSeconds(0.3);
+        Assert.Equal("Mainmenu", h.Scene!.name);
+    }
+
+    [Fact]
+    public void Splash_WaitsOnScaledTime_SoAFrozenClockHoldsIt()
+    {
+        using var h = new HeadlessHost();
+        GameSetup.Register(h.Host);
+        h.StartScene(GameSetup.FirstScene);
+        h.StepSeconds(1);
+        h.Host.Clock.timeScale = 0f;
+        h.StepSeconds(10);
+        Assert.Equal("Splash", h.Scene!.name);
+        h.Host.Clock.timeScale = 1f;
+        h.StepSeconds(3.2);
+        Assert.Equal("Mainmenu", h.Scene!.name);
+    }
+}
