@@ -1,0 +1,458 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Stuntline.Engine.Rendering;
+
+/// <summary>
+/// Builds a mesh by appending primitives, each with its own vertex colour. Every primitive is placed at a
+/// centre with an optional rotation, then through <see cref="transform"/>, so a model or a whole track section
+/// is one builder: <c>var b = new MeshBuilder(); b.AddBox(c, s, col); ... b.ToMesh()</c>.
+/// </summary>
+/// <remarks>
+/// Triangles face where cross(b − a, c − a) points (counter-clockwise seen from the front); normals point
+/// out of solids. Sizes are full extents. Runs at load time; nothing here is meant for the frame loop.
+/// </remarks>
+public sealed class MeshBuilder
+{
+    /// <summary>Most vertices one drawn mesh may have (16-bit indices).</summary>
+    public const int MaxVerticesPerMesh = 65535;
+
+    readonly List<Vector3> _positions = new();
+    readonly List<Vector3> _normals = new();
+    readonly List<Color> _colors = new();
+    readonly List<int> _indices = new();
+    // Where each appended primitive starts, so splitting never cuts through one.
+    readonly List<(int vertex, int index)> _pieces = new();
+
+    /// <summary>Applied to every primitive after its own centre and rotation (place a model or a track section).</summary>
+    public Matrix4x4 transform = Matrix4x4.Identity;
+
+    // Placement of the primitive being appended.
+    Matrix4x4 _place;
+    Matrix4x4 _placeNormal;
+    bool _placeFlips;
+
+    public int vertexCount => _positions.Count;
+    public int indexCount => _indices.Count;
+    public int triangleCount => _indices.Count / 3;
+
+    public void Clear()
+    {
+        _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear(); _pieces.Clear();
+    }
+
+    void Begin(Vector3 center, Quaternion? rotation)
+    {
+        _pieces.Add((_positions.Count, _indices.Count));
+        var local = Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(center);
+        SetPlacement(local * transform);
+    }
+
+    void SetPlacement(Matrix4x4 m)
+    {
+        _place = m;
+        _placeNormal = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+        _placeFlips = m.GetDeterminant() < 0f;
+    }
+
+    int Vertex(Vector3 localPos, Vector3 localNormal, Color color)
+    {
+        _positions.Add(Vector3.Transform(localPos, _place));
+        var n = Vector3.TransformNormal(localNormal, _placeNormal);
+        float len = n.Length();
+        _normals.Add(len > 1e-12f ? n / len : Vector3.UnitY);
+        _colors.Add(color);
+        return _positions.Count - 1;
+    }
+
+    void Tri(int a, int b, int c)
+    {
+        _indices.Add(a);
+        if (_placeFlips) { _indices.Add(c); _indices.Add(b); }
+        else { _indices.Add(b); _indices.Add(c); }
+    }
+
+    /// <summary>A flat polygon (3 or 4 local points) facing <paramref name="outward"/>; the order is fixed up if it faces the other way.</summary>
+    void Face(Vector3 outward, Color color, Vector3 p0, Vector3 p1, Vector3 p2, Vector3? p3 = null)
+    {
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            if (p3 is { } q) { (p1, p3) = (q, p1); }
+            else (p1, p2) = (p2, p1);
+        }
+        var nn = Vector3.Normalize(outward);
+        int a = Vertex(p0, nn, color), b = Vertex(p1, nn, color), c = Vertex(p2, nn, color);
+        Tri(a, b, c);
+        if (p3 is { } d)
+        {
+            int e = Vertex(d, nn, color);
+            Tri(a, c, e);
+        }
+    }
+
+    static readonly (Vector3 n, Vector3 u, Vector3 v)[] BoxFaces =
+    {
+        (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+        (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+    };
+
+    /// <summary>A box of full extents <paramref name="size"/>.</summary>
+    public MeshBuilder AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    {
+        Begin(center, rotation);
+        var h = size * 0.5f;
+        foreach (var (n, u, v) in BoxFaces)
+        {
+            var c = n * h;
+            var hu = u * h; var hv = v * h;
+            Face(n, color, c - hu - hv, c + hu - hv, c + hu + hv, c - hu + hv);
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// A ramp over a footprint of size.X × size.Z, rising from nothing at its −Z edge to size.Y at its +Z edge
+    /// (drive up it along +Z). The box of <paramref name="size"/> around <paramref name="center"/> bounds it.
+    /// </summary>
+    public MeshBuilder AddWedge(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    {
+        Begin(center, rotation);
+        var h = size * 0.5f;
+        var A = new Vector3(-h.X, -h.Y, -h.Z); var B = new Vector3(h.X, -h.Y, -h.Z);
+        var C = new Vector3(h.X, -h.Y, h.Z); var D = new Vector3(-h.X, -h.Y, h.Z);
+        var E = new Vector3(-h.X, h.Y, h.Z); var F = new Vector3(h.X, h.Y, h.Z);
+        Face(-Vector3.UnitY, color, A, B, C, D);
+        Face(Vector3.UnitZ, color, D, C, F, E);
+        Face(Vector3.Cross(F - A, B - A), color, A, B, F, E);
+        Face(Vector3.UnitX, color, B, C, F);
+        Face(-Vector3.UnitX, color, A, D, E);
+        return this;
+    }
+
+    /// <summary>Same as <see cref="AddWedge"/>: a ramp rising along +Z.</summary>
+    public MeshBuilder AddRamp(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+        => AddWedge(center, size, color, rotation);
+
+    /// <summary>A cylinder along the local Y axis, <paramref name="height"/> tall, centred on <paramref name="center"/>.</summary>
+    public MeshBuilder AddCylinder(Vector3 center, float radius, float height, Color color, Quaternion? rotation = null, int segments = 16)
+        => AddTaperedCylinder(center, radius, radius, height, color, rotation, segments);
+
+    /// <summary>A cone along the local Y axis with its tip at the top.</summary>
+    public MeshBuilder AddCone(Vector3 center, float radius, float height, Color color, Quaternion? rotation = null, int segments = 16)
+        => AddTaperedCylinder(center, radius, 0f, height, color, rotation, segments);
+
+    /// <summary>A cylinder along the local Y axis whose radius goes from <paramref name="bottomRadius"/> to <paramref name="topRadius"/>.</summary>
+    public MeshBuilder AddTaperedCylinder(Vector3 center, float bottomRadius, float topRadius, float height, Color color, Quaternion? rotation = null, int segments = 16)
+    {
+        Begin(center, rotation);
+        segments = Math.Max(segments, 3);
+        float hy = height * 0.5f;
+        float slope = height > 1e-6f ? (bottomRadius - topRadius) / height : 0f;
+        int side = _positions.Count;
+        for (int i = 0; i <= segments; i++)
+        {
+            float t = i * (MathF.Tau / segments);
+            float cs = MathF.Cos(t), sn = MathF.Sin(t);
+            var n = Vector3.Normalize(new Vector3(cs, slope, sn));
+            Vertex(new Vector3(bottomRadius * cs, -hy, bottomRadius * sn), n, color);
+            Vertex(new Vector3(topRadius * cs, hy, topRadius * sn), n, color);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int b0 = side + 2 * i, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
+            if (topRadius > 1e-6f) Tri(b0, t0, t1);
+            if (bottomRadius > 1e-6f) Tri(b0, t1, b1);
+        }
+        if (topRadius > 1e-6f) Cap(hy, topRadius, Vector3.UnitY, segments, color);
+        if (bottomRadius > 1e-6f) Cap(-hy, bottomRadius, -Vector3.UnitY, segments, color);
+        return this;
+    }
+
+    void Cap(float y, float radius, Vector3 n, int segments, Color color)
+    {
+        int c = Vertex(new Vector3(0, y, 0), n, color);
+        int ring = _positions.Count;
+        for (int i = 0; i <= segments; i++)
+        {
+            float t = i * (MathF.Tau / segments);
+            Vertex(new Vector3(radius * MathF.Cos(t), y, radius * MathF.Sin(t)), n, color);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            if (n.Y > 0) Tri(c, ring + i + 1, ring + i);
+            else Tri(c, ring + i, ring + i + 1);
+        }
+    }
+
+    /// <summary>A smooth sphere.</summary>
+    public MeshBuilder AddSphere(Vector3 center, float radius, Color color, Quaternion? rotation = null, int segments = 16, int rings = 10)
+    {
+        Begin(center, rotation);
+        segments = Math.Max(segments, 3); rings = Math.Max(rings, 2);
+        int start = _positions.Count;
+        for (int j = 0; j <= rings; j++)
+        {
+            float phi = j * MathF.PI / rings;
+            float sp = MathF.Sin(phi), cp = MathF.Cos(phi);
+            for (int i = 0; i <= segments; i++)
+            {
+                float t = i * (MathF.Tau / segments);
+                var n = new Vector3(sp * MathF.Cos(t), cp, sp * MathF.Sin(t));
+                Vertex(n * radius, n, color);
+            }
+        }
+        int row = segments + 1;
+        for (int j = 0; j < rings; j++)
+            for (int i = 0; i < segments; i++)
+            {
+                int a = start + j * row + i, b = a + 1, c = a + row + 1, d = a + row;
+                if (j > 0) Tri(a, b, c);
+                if (j < rings - 1) Tri(a, c, d);
+            }
+        return this;
+    }
+
+    /// <summary>A flat rectangle of size.X × size.Y lying in the local XZ plane, facing up (+Y); size.Y runs along Z.</summary>
+    public MeshBuilder AddPlane(Vector3 center, Vector2 size, Color color, Quaternion? rotation = null)
+    {
+        Begin(center, rotation);
+        float hx = size.X * 0.5f, hz = size.Y * 0.5f;
+        Face(Vector3.UnitY, color, new(-hx, 0, -hz), new(-hx, 0, hz), new(hx, 0, hz), new(hx, 0, -hz));
+        return this;
+    }
+
+    /// <summary>A flat quad through four points given in order round its edge; it faces where cross(b − a, c − a) points.</summary>
+    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        Begin(Vector3.Zero, null);
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-20f) n = Vector3.UnitY;
+        Face(n, color, a, b, c, d);
+        return this;
+    }
+
+    /// <summary>One triangle; it faces where cross(b − a, c − a) points.</summary>
+    public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        Begin(Vector3.Zero, null);
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-20f) n = Vector3.UnitY;
+        Face(n, color, a, b, c);
+        return this;
+    }
+
+    /// <summary>A box with rounded edges and corners of <paramref name="radius"/> (held within half the smallest extent).</summary>
+    public MeshBuilder AddRoundedBox(Vector3 center, Vector3 size, float radius, Color color, Quaternion? rotation = null, int segments = 3)
+    {
+        Begin(center, rotation);
+        var h = size * 0.5f;
+        radius = Mathf.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        if (radius <= 1e-6f)
+        {
+            foreach (var (n, u, v) in BoxFaces)
+            {
+                var c = n * h; var hu = u * h; var hv = v * h;
+                Face(n, color, c - hu - hv, c + hu - hv, c + hu + hv, c - hu + hv);
+            }
+            return this;
+        }
+        segments = Math.Max(segments, 1);
+        var inner = h - new Vector3(radius);
+        int steps = 2 * (segments + 1);
+        foreach (var (n, u, v) in BoxFaces)
+        {
+            // Grid along u and v, in units of the half extent on that axis: dense near the edges, one span across the flat middle.
+            int start = _positions.Count;
+            for (int j = 0; j < steps; j++)
+                for (int i = 0; i < steps; i++)
+                {
+                    var p = n * h + u * Coord(Vector3.Dot(u, h), Vector3.Dot(u, inner), i) + v * Coord(Vector3.Dot(v, h), Vector3.Dot(v, inner), j);
+                    var q = Vector3.Clamp(p, -inner, inner);
+                    var dir = Vector3.Normalize(p - q);
+                    Vertex(q + dir * radius, dir, color);
+                }
+            for (int j = 0; j < steps - 1; j++)
+                for (int i = 0; i < steps - 1; i++)
+                {
+                    int a = start + j * steps + i, b = a + 1, c = a + steps + 1, d = a + steps;
+                    Tri(a, b, c); Tri(a, c, d);
+                }
+        }
+        return this;
+
+        float Coord(float half, float innerHalf, int k)
+        {
+            half = MathF.Abs(half); innerHalf = MathF.Abs(innerHalf);
+            float r = half - innerHalf;
+            if (k <= segments) return -half + r * k / segments;
+            return innerHalf + r * (k - segments - 1) / segments;
+        }
+    }
+
+    /// <summary>
+    /// A torus (ring) lying in the local XY plane, so its hole faces ±Z: a checkpoint ring that a car drives through
+    /// along +Z. <paramref name="radius"/> is to the middle of the tube, <paramref name="thickness"/> the tube's radius.
+    /// </summary>
+    public MeshBuilder AddTorus(Vector3 center, float radius, float thickness, Color color, Quaternion? rotation = null, int segments = 32, int sides = 10)
+    {
+        Begin(center, rotation);
+        segments = Math.Max(segments, 3); sides = Math.Max(sides, 3);
+        int start = _positions.Count;
+        for (int i = 0; i <= segments; i++)
+        {
+            float t = i * (MathF.Tau / segments);
+            var radial = new Vector3(MathF.Cos(t), MathF.Sin(t), 0f);
+            for (int j = 0; j <= sides; j++)
+            {
+                float p = j * (MathF.Tau / sides);
+                var n = radial * MathF.Cos(p) + Vector3.UnitZ * MathF.Sin(p);
+                Vertex(radial * radius + n * thickness, n, color);
+            }
+        }
+        int row = sides + 1;
+        for (int i = 0; i < segments; i++)
+            for (int j = 0; j < sides; j++)
+            {
+                int a = start + i * row + j, b = a + row, c = b + 1, d = a + 1;
+                Tri(a, b, c); Tri(a, c, d);
+            }
+        return this;
+    }
+
+    /// <summary>Appends a mesh placed by <paramref name="placement"/> (then <see cref="transform"/>), its colours multiplied by <paramref name="tint"/>.</summary>
+    public MeshBuilder AddMesh(Mesh mesh, Matrix4x4 placement, Color? tint = null)
+    {
+        _pieces.Add((_positions.Count, _indices.Count));
+        SetPlacement(placement * transform);
+        int baseVertex = _positions.Count;
+        bool hasNormals = mesh.normals.Length == mesh.vertices.Length;
+        bool hasColors = mesh.colors.Length == mesh.vertices.Length;
+        for (int i = 0; i < mesh.vertices.Length; i++)
+        {
+            var col = hasColors ? mesh.colors[i] : Color.white;
+            if (tint is { } t) col *= t;
+            Vertex(mesh.vertices[i], hasNormals ? mesh.normals[i] : Vector3.UnitY, col);
+        }
+        var idx = mesh.indices;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+            Tri(baseVertex + idx[i], baseVertex + idx[i + 1], baseVertex + idx[i + 2]);
+        return this;
+    }
+
+    /// <summary>Appends everything another builder holds, placed by <paramref name="placement"/>.</summary>
+    public MeshBuilder Append(MeshBuilder other, Matrix4x4 placement)
+    {
+        if (other._positions.Count == 0) return this;
+        return AddMesh(other.ToMesh(), placement);
+    }
+
+    /// <summary>One mesh of everything appended (it may exceed <see cref="MaxVerticesPerMesh"/>; the renderer splits it).</summary>
+    public Mesh ToMesh(string name = "Mesh") => new()
+    {
+        name = name,
+        vertices = _positions.ToArray(),
+        normals = _normals.ToArray(),
+        colors = _colors.ToArray(),
+        indices = _indices.ToArray(),
+    };
+
+    /// <summary>Meshes of at most <paramref name="maxVertices"/> vertices each, cut between primitives where possible.</summary>
+    public List<Mesh> ToMeshes(string name = "Mesh", int maxVertices = MaxVerticesPerMesh)
+    {
+        var result = new List<Mesh>();
+        if (_positions.Count <= maxVertices) { result.Add(ToMesh(name)); return result; }
+        int pieceStart = 0;
+        while (pieceStart < _pieces.Count)
+        {
+            int v0 = _pieces[pieceStart].vertex;
+            int end = pieceStart + 1;
+            while (end < _pieces.Count && PieceEnd(end) - v0 <= maxVertices) end++;
+            int vEnd = end < _pieces.Count ? _pieces[end].vertex : _positions.Count;
+            int i0 = _pieces[pieceStart].index;
+            int iEnd = end < _pieces.Count ? _pieces[end].index : _indices.Count;
+            var chunk = Slice(name + "#" + result.Count, v0, vEnd, i0, iEnd);
+            if (vEnd - v0 > maxVertices) result.AddRange(MeshSplitter.Split(chunk, maxVertices));
+            else result.Add(chunk);
+            pieceStart = end;
+        }
+        return result;
+
+        int PieceEnd(int k) => k + 1 < _pieces.Count ? _pieces[k + 1].vertex : _positions.Count;
+    }
+
+    Mesh Slice(string name, int v0, int v1, int i0, int i1)
+    {
+        var m = new Mesh { name = name, vertices = new Vector3[v1 - v0], normals = new Vector3[v1 - v0], colors = new Color[v1 - v0], indices = new int[i1 - i0] };
+        _positions.CopyTo(v0, m.vertices, 0, v1 - v0);
+        _normals.CopyTo(v0, m.normals, 0, v1 - v0);
+        _colors.CopyTo(v0, m.colors, 0, v1 - v0);
+        for (int i = i0; i < i1; i++) m.indices[i - i0] = _indices[i] - v0;
+        return m;
+    }
+}
+
+/// <summary>Cuts a mesh into meshes small enough for 16-bit indices.</summary>
+public static class MeshSplitter
+{
+    /// <summary>
+    /// The mesh itself when it has at most <paramref name="maxVertices"/> vertices, else pieces that each do,
+    /// with every triangle whole in exactly one piece.
+    /// </summary>
+    public static List<Mesh> Split(Mesh mesh, int maxVertices = MeshBuilder.MaxVerticesPerMesh)
+    {
+        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices), "a piece must hold at least one triangle");
+        var result = new List<Mesh>();
+        if (mesh.vertices.Length <= maxVertices) { result.Add(mesh); return result; }
+        bool hasNormals = mesh.normals.Length == mesh.vertices.Length;
+        bool hasColors = mesh.colors.Length == mesh.vertices.Length;
+        var remap = new int[mesh.vertices.Length];
+        var stamp = new int[mesh.vertices.Length];
+        int piece = 1;
+        var verts = new List<int>();
+        var idx = new List<int>();
+        var src = mesh.indices;
+        for (int t = 0; t + 2 < src.Length; t += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (stamp[src[t + k]] != piece) fresh++;
+            // A vertex repeated inside one triangle is counted twice here; that only ends a piece a little early.
+            if (verts.Count + fresh > maxVertices)
+            {
+                Flush();
+                piece++;
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = src[t + k];
+                if (stamp[v] != piece) { stamp[v] = piece; remap[v] = verts.Count; verts.Add(v); }
+                idx.Add(remap[v]);
+            }
+        }
+        Flush();
+        return result;
+
+        void Flush()
+        {
+            if (idx.Count == 0) return;
+            var m = new Mesh
+            {
+                name = mesh.name + "#" + result.Count,
+                vertices = new Vector3[verts.Count],
+                normals = new Vector3[hasNormals ? verts.Count : 0],
+                colors = new Color[hasColors ? verts.Count : 0],
+                indices = idx.ToArray(),
+            };
+            for (int i = 0; i < verts.Count; i++)
+            {
+                m.vertices[i] = mesh.vertices[verts[i]];
+                if (hasNormals) m.normals[i] = mesh.normals[verts[i]];
+                if (hasColors) m.colors[i] = mesh.colors[verts[i]];
+            }
+            result.Add(m);
+            verts.Clear(); idx.Clear();
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Collections.Generic;
+
+namespace Stuntline.Engine.Rendering;
+
+/// <summary>
+/// What a frame draws: the shown mesh renderers, particle systems and cameras of a scene, gathered in one walk
+/// of its hierarchy. The lists are reused, so collecting every frame allocates nothing once they have grown.
+/// </summary>
+public sealed class RenderList
+{
+    public readonly List<MeshRenderer> renderers = new(256);
+    public readonly List<ParticleSystem> particleSystems = new(16);
+    public readonly List<Camera> cameras = new(4);
+    /// <summary>The camera that draws, by <see cref="Camera.Pick"/>; null when none is shown.</summary>
+    public Camera? activeCamera;
+
+    /// <summary>Refills the lists from <paramref name="scene"/>; only enabled components on shown objects count.</summary>
+    public void Collect(Scene? scene)
+    {
+        renderers.Clear(); particleSystems.Clear(); cameras.Clear();
+        activeCamera = null;
+        if (scene is null) return;
+        var roots = scene.roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i].transform);
+        activeCamera = Camera.Pick(cameras);
+    }
+
+    void Walk(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.isDestroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer r when r.enabled && !r.isDestroyed && r.mesh is not null: renderers.Add(r); break;
+                case ParticleSystem p when p.enabled && !p.isDestroyed: particleSystems.Add(p); break;
+                case Camera c when c.enabled && !c.isDestroyed: cameras.Add(c); break;
+            }
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+    }
+}
