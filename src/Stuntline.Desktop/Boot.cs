@@ -29,10 +29,9 @@ public static class Boot
         error = null;
         string dir = DataDirectory(o);
         IKeyValueStore store;
-        string? recovery = null;
         try
         {
-            store = StoreFactory.OpenInDirectory(dir, line => recovery = line);
+            store = StoreFactory.OpenInDirectory(dir, null);
         }
         catch (StoreUnavailableException e)
         {
@@ -40,7 +39,6 @@ public static class Boot
             return null;
         }
         var host = new HeadlessHost(store, dir, o.seed ?? 12345, echoLog: true);
-        if (recovery is not null) host.Log.Write(LogLevel.Warning, recovery);
 
         ApplyAutopilot(o);
         GameSetup.Register(host.Host);

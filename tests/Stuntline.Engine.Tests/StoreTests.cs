@@ -106,6 +106,26 @@ public class StoreTests
         Assert.Single(Directory.GetFiles(dir.path, StoreFactory.FileName + ".damaged-*"));
     }
 
+    [Fact]
+    public void HeadlessHost_LogsTheSetAsideFile_WhenItsStoreWasDamaged()
+    {
+        using var dir = new TempDir();
+        System.IO.File.WriteAllText(dir.File(StoreFactory.FileName), new string('x', 4096));
+        using var h = new HeadlessHost(dataDirectory: dir.path);
+        Assert.Contains(h.Log.lines, l => l.level == LogLevel.Warning && l.text.Contains(".damaged-"));
+        h.Store.SetInt("Level", 2);
+        Assert.Equal(2, h.Store.GetInt("Level"));
+    }
+
+    [Theory]
+    [InlineData("/xdg", "/home/ann", "/xdg/game")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/game")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/game")]
+    [InlineData("relative/xdg", "/home/ann", "/home/ann/.local/share/game")]
+    [InlineData(null, "", "/appdata/game")]
+    public void DefaultDataDirectory_FollowsXdgThenHome(string? xdg, string home, string expected)
+        => Assert.Equal(expected, StoreFactory.DefaultDataDirectory("game", xdg, home, "/appdata"));
+
     [Theory]
     [InlineData("/proc/stuntline-cannot-exist/data")]
     [InlineData("/proc/self")]

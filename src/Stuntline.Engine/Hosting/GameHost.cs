@@ -76,6 +76,11 @@ public sealed class GameHost : IDisposable
         Random = new GameRandom(options.seed);
         Platform = options.platform ?? new RecordingPlatform();
         Store = options.store ?? new MemoryKeyValueStore();
+        if (Store is SqliteKeyValueStore file)
+        {
+            if (file.RecoveryNote is { } note) Log.Write(LogLevel.Warning, note);
+            file.log = line => Log.Write(LogLevel.Error, line);
+        }
         Scenes = new SceneService(this);
         Templates = new TemplateRegistry(this);
         Spawner = new Spawner(this);

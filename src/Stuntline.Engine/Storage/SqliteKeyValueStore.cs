@@ -26,7 +26,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
-    readonly Action<string>? _log;
     SqliteConnection? _db;
     SqliteCommand? _putInt, _putText;
     SqliteParameter? _intKey, _intValue, _textKey, _textValue;
@@ -37,6 +36,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>Where a damaged file was moved to when this store was opened; null when the file was sound.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>The line that says a damaged file was set aside; null when the file was sound.</summary>
+    public string? RecoveryNote { get; private set; }
+
+    /// <summary>Receives a line when a damaged file is set aside or a write fails (the host points it at its log).</summary>
+    public Action<string>? log { get; set; }
+
     /// <summary>Opens (or creates) the store at <paramref name="path"/>.</summary>
     /// <param name="log">Receives one line when a damaged file is set aside or a write fails.</param>
     /// <param name="fullSync">Sync the log on every commit (survives power loss). Without it a commit still
@@ -45,7 +50,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public SqliteKeyValueStore(string path, Action<string>? log = null, bool fullSync = true)
     {
         Path = System.IO.Path.GetFullPath(path);
-        _log = log;
+        this.log = log;
         try
         {
             Open(fullSync);
@@ -162,7 +167,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             throw new StoreUnavailableException($"the store {Path} is damaged and cannot be moved aside: {e.Message}", e);
         }
         SetAsidePath = target;
-        _log?.Invoke($"The store {Path} was not a valid store ({reason.TrimEnd('.')}); moved it to {target} and started with an empty store");
+        RecoveryNote = $"The store {Path} was not a valid store ({reason.TrimEnd('.')}); moved it to {target} and started with an empty store";
+        log?.Invoke(RecoveryNote);
     }
 
     public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
@@ -199,7 +205,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         catch (SqliteException e)
         {
             // The game goes on with the value in memory; losing it at exit is better than stopping play.
-            _log?.Invoke($"Could not save '{key}' to {Path}: {e.Message}");
+            log?.Invoke($"Could not save '{key}' to {Path}: {e.Message}");
         }
     }
 

@@ -32,12 +32,15 @@ public static class StoreFactory
     /// <c>~/.local/share/appFolder</c> (the platform's application-data folder where there is no home).
     /// </summary>
     public static string DefaultDataDirectory(string appFolder)
+        => DefaultDataDirectory(appFolder, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+
+    internal static string DefaultDataDirectory(string appFolder, string? xdgDataHome, string? home, string appData)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         // The XDG rules ignore a relative value.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appFolder);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, appFolder);
         if (!string.IsNullOrEmpty(home)) return Path.Combine(home, ".local", "share", appFolder);
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), appFolder);
+        return Path.Combine(appData, appFolder);
     }
 }
