@@ -53,7 +53,7 @@ public sealed class GameHost : IDisposable
     public Scene? ActiveScene { get; private set; }
 
     readonly Stack<Scene?> _creation = new();
-    readonly List<EngineObject> _destroyNow = new();
+    List<EngineObject> _destroyNow = new(), _destroyBatch = new();
     readonly List<(EngineObject obj, double due)> _destroyLater = new();
 
     /// <summary>Where new objects go: the scene being built, null while a template is built, else the running scene.</summary>
@@ -191,9 +191,10 @@ public sealed class GameHost : IDisposable
             }
         }
         if (_destroyNow.Count == 0) return;
-        // Destruction may request more; take the batch first.
-        var batch = _destroyNow.ToArray();
-        _destroyNow.Clear();
+        // Destruction may request more (from OnDestroy): those wait for the next frame's end.
+        var batch = _destroyNow;
+        _destroyNow = _destroyBatch;
+        _destroyBatch = batch;
         foreach (var o in batch)
         {
             if (o.isDestroyed) continue;
@@ -204,6 +205,7 @@ public sealed class GameHost : IDisposable
                 else Lifecycle.DestroyComponentNow(c);
             }
         }
+        batch.Clear();
     }
 
     /// <summary>Replaces the running scene: the old one's objects are disabled and destroyed, its routines stop; static state is left alone.</summary>

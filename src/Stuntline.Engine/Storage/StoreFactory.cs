@@ -24,6 +24,16 @@ public static class StoreFactory
         {
             throw new StoreUnavailableException($"cannot create the data directory {directory}: {e.Message}", e);
         }
+        // SQLite only says "unable to open database file"; find out whether the folder is the reason.
+        var probe = Path.Combine(directory, ".write-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException($"the data directory {directory} is not writable: {e.Message}", e);
+        }
         return new SqliteKeyValueStore(Path.Combine(directory, FileName), log);
     }
 
