@@ -1,0 +1,145 @@
+using System;
+using Stuntline.Engine;
+using Stuntline.Engine.UI;
+using Xunit;
+
+namespace Stuntline.Game.Tests.Play;
+
+[Collection("Game")]
+public sealed class ResultsScreenTests : IDisposable
+{
+    readonly HeadlessHost h;
+
+    public ResultsScreenTests()
+    {
+        PlayRig.ClearInstances();
+        h = new HeadlessHost();
+        h.Host.MakeCurrent();
+        Time.timeScale = 1f;
+        GameSetup.Register(h.Host);
+        if (!h.Host.Scenes.IsRegistered("Gameplay")) h.Host.Scenes.Register("Gameplay", s => { _ = new GameObject("Stand-in"); });
+        StoreLinks.storeHost = "https://play.google.com";
+        StoreLinks.packageId = "game.stuntline";
+    }
+
+    public void Dispose()
+    {
+        Time.timeScale = 1f;
+        StoreLinks.storeHost = ""; StoreLinks.packageId = "";
+        h.Dispose();
+        PlayRig.ClearInstances();
+    }
+
+    void Open(string outcome, int earning, int time, int level, int unlocked = 0, int balance = 0, int rateUs = 0)
+    {
+        h.Store.SetString("GameOver", outcome);
+        h.Store.SetInt("Earning", earning);
+        h.Store.SetInt("Time", time);
+        h.Store.SetInt("Level", level);
+        h.Store.SetInt("UnlockedLevel", unlocked);
+        h.Store.SetInt("TotalEarning", balance);
+        h.Store.SetInt("RateUs", rateUs);
+        h.StartScene("Game Over");
+        h.Step();
+    }
+
+    bool Shown(string name) => h.Find(name)!.activeInHierarchy;
+    string Label(string name) => h.Find(name)!.GetComponent<Text>()!.text;
+
+    [Theory]
+    [InlineData("LevelComplete", 150, 57, 1150, "LevelCompletePanel")]
+    [InlineData("Crash", 0, 0, 1000, "CrashPanel")]
+    [InlineData("FuelOut", 0, 0, 1000, "FuelOutPanel")]
+    [InlineData("TimeUp", 0, 0, 1000, "TimeUpPanel")]
+    [InlineData("LevelSkipped", 0, 0, 1000, null)]
+    [InlineData("", 0, 0, 1000, null)]
+    public void Start_PaysEarningLabelsAndShowsOutcomePanel(string outcome, int earning, int time, int balanceAfter, string? panel)
+    {
+        Open(outcome, earning, time, level: 5, balance: 1000);
+        Assert.Equal(balanceAfter, h.Store.GetInt("TotalEarning"));
+        Assert.Equal(" " + time + " Sec", Label("TimeText"));
+        Assert.Equal(" $ " + earning, Label("EarningText"));
+        foreach (var p in new[] { "LevelCompletePanel", "CrashPanel", "FuelOutPanel", "TimeUpPanel" })
+            Assert.Equal(p == panel, Shown(p));
+    }
+
+    [Fact]
+    public void Start_BalanceNearMaximum_StopsAtLargestInteger()
+    {
+        Open("LevelComplete", 150, 10, level: 2, balance: int.MaxValue - 100);
+        Assert.Equal(int.MaxValue, h.Store.GetInt("TotalEarning"));
+    }
+
+    [Theory]
+    [InlineData("LevelComplete", 4, 4, 5)]
+    [InlineData("LevelComplete", 2, 4, 4)]
+    [InlineData("LevelComplete", 15, 15, 16)]
+    [InlineData("Crash", 4, 4, 4)]
+    public void Start_UnlocksNextLevel_OnlyWhenCompletingTheHighestUnlocked(string outcome, int level, int unlocked, int after)
+    {
+        Open(outcome, outcome == "Crash" ? 0 : 150, 0, level, unlocked);
+        Assert.Equal(after, h.Store.GetInt("UnlockedLevel"));
+    }
+
+    [Theory]
+    [InlineData(6, 0, true)]
+    [InlineData(15, 0, true)]
+    [InlineData(4, 0, false)]
+    [InlineData(9, 1, false)]
+    public void Start_ShowsRatingPromptEveryThirdLevel_UntilRated(int level, int rateUs, bool prompt)
+    {
+        Open("LevelComplete", 150, 0, level, rateUs: rateUs);
+        Assert.Equal(prompt, Shown("RateUsDialog"));
+        Assert.Equal(prompt ? 1 : 0, h.Store.GetInt("Rateus"));
+    }
+
+    [Fact]
+    public void RatePrompt_LaterHides_RateNowOpensStoreAndStopsForGood()
+    {
+        Open("LevelComplete", 150, 0, 6);
+        Assert.True(h.Press("RateLater"));
+        Assert.False(Shown("RateUsDialog"));
+        Assert.Equal(0, h.Store.GetInt("RateUs"));
+
+        Open("LevelComplete", 150, 0, 9);
+        Assert.True(h.Press("RateNow"));
+        Assert.False(Shown("RateUsDialog"));
+        Assert.Equal(1, h.Store.GetInt("RateUs"));
+        Assert.Contains("https://play.google.com/store/apps/details?id=game.stuntline", h.Platform!.openedUrls);
+
+        Open("LevelComplete", 150, 0, 12, rateUs: 1);
+        Assert.False(Shown("RateUsDialog"));
+    }
+
+    [Theory]
+    [InlineData("Retry", "Gameplay", 3)]
+    [InlineData("MainMenu", "Mainmenu", 3)]
+    public void RetryAndMenu_FromStoppedGame_RestartTimeFillTwoSecondsThenLoad(string button, string scene, int levelAfter)
+    {
+        Open("Crash", 0, 0, 3);
+        Time.timeScale = 0f;
+        Assert.True(h.Press(button));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(Shown("Loading"));
+        h.StepSeconds(1.95);
+        Assert.Equal("Game Over", h.Scene!.name);
+        Assert.Equal(0.49f, h.Find("LoadingFill")!.GetComponent<Image>()!.fillAmount, 2);
+        h.StepSeconds(0.1);
+        Assert.Equal(scene, h.Scene!.name);
+        Assert.Equal(levelAfter, h.Store.GetInt("Level"));
+    }
+
+    [Theory]
+    [InlineData(14, true, 15)]
+    [InlineData(15, false, 15)]
+    public void Next_LoadsFollowingLevel_AndIsHiddenAndInertOnLevel15(int level, bool loads, int levelAfter)
+    {
+        Open("LevelComplete", 150, 0, level);
+        Assert.Equal(loads, Shown("NextLevel"));
+        FinalGameOver.instance!.Next();
+        Assert.Equal(loads, Shown("Loading"));
+        Assert.Equal(levelAfter, h.Store.GetInt("Level"));
+        h.Step(3);
+        Assert.Equal(loads ? "Gameplay" : "Game Over", h.Scene!.name);
+    }
+}
