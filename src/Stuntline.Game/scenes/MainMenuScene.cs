@@ -30,7 +30,7 @@ public static class MainMenuScene
         bool five = FrontEndSettings.fiveVehicleShowroom;
         var click = MenuSounds.Click();
 
-        var camera = BuildCamera();
+        var camera = BuildCamera(five);
         GarageBackdrop.Build(scene);
         GameObject[] vehicles = five ? GarageBackdrop.BuildBays(5) : GarageBackdrop.BuildTurntable(8);
 
@@ -172,13 +172,16 @@ public static class MainMenuScene
         levelPanel.SetActive(false);
     }
 
-    static GameObject BuildCamera()
+    static GameObject BuildCamera(bool five)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var c = cam.AddComponent<Camera>();
         c.fieldOfView = 50f;
         var animator = cam.AddComponent<Animator>();
-        animator.clip = MenuCameraPath.Orbit(TurntableCentre + new Vector3(0f, 0.7f, 0f), 7.2f, 2.6f, 28f);
+        // The bays stand in a row, so that hall is circled from further out.
+        animator.clip = five
+            ? MenuCameraPath.Orbit(new Vector3(0f, 0.7f, 2f), 10f, 3.4f, 36f)
+            : MenuCameraPath.Orbit(TurntableCentre + new Vector3(0f, 0.7f, 0f), 7.2f, 2.6f, 28f);
         animator.enabled = false;
         animator.clip.Sample(cam.transform, 0f);
         return cam;

@@ -1,0 +1,118 @@
+using Stuntline.Engine;
+using Stuntline.Engine.Audio;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+[Collection("Game")]
+public class MainMenuTests
+{
+    [Fact]
+    public void Start_RestoresTimeVolumeAndSleep_AndShowsRatePrompt_OnEmptyStore()
+    {
+        using var h = new HeadlessHost(new Stuntline.Engine.Storage.MemoryKeyValueStore());
+        GameSetup.Register(h.Host);
+        h.Host.Clock.timeScale = 0f;
+        h.Host.Audio.listenerVolume = 0f;
+        h.StartScene("Mainmenu");
+        h.Step();
+        Assert.Equal(1f, h.Host.Clock.timeScale);
+        Assert.Equal(1f, AudioListener.volume);
+        Assert.Equal(SleepTimeout.NeverSleep, h.Platform!.sleepTimeout);
+        Assert.True(h.Find("RateDialog")!.activeSelf);
+        Assert.Equal(1, h.Store.GetInt("Rateus"));
+        Assert.Equal(0, h.Store.GetInt("RateUs"));
+        Assert.True(h.Find("Main Camera")!.GetComponent<Animator>()!.enabled);
+    }
+
+    [Fact]
+    public void RatePrompt_IsNotShown_AfterRateNowWasChosen()
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        Assert.False(m.Obj("RateDialog").activeSelf);
+        Assert.Equal(0, m.Int("Rateus"));
+    }
+
+    [Fact]
+    public void RateNow_WritesRateUsAndOpensStorePage_WhileLaterAndRateButtonLeaveItUnset()
+    {
+        var saved = (StoreLinks.storeHost, StoreLinks.packageId);
+        StoreLinks.storeHost = "https://store.example";
+        StoreLinks.packageId = "game.stunt line";
+        try
+        {
+            using var m = new MenuHost();
+            m.Press("Rate");
+            Assert.Equal(0, m.Int("RateUs"));
+            m.Press("RateLater");
+            Assert.Equal(0, m.Int("RateUs"));
+            Assert.False(m.Obj("RateDialog").activeSelf);
+
+            using var again = new MenuHost();
+            again.Press("RateNow");
+            Assert.Equal(1, again.Int("RateUs"));
+            Assert.False(again.Obj("RateDialog").activeSelf);
+            Assert.Equal("https://store.example/store/apps/details?id=game.stunt%20line", again.h.Platform!.openedUrls[^1]);
+        }
+        finally { (StoreLinks.storeHost, StoreLinks.packageId) = saved; }
+    }
+
+    [Theory]
+    [InlineData("MoreGames")]
+    [InlineData("Promoted")]
+    [InlineData("Social")]
+    public void LinkButton_LogsAndOpensNothing_WhenItsLinkIsUnset(string button)
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        m.Press(button);
+        Assert.Empty(m.h.Platform!.openedUrls);
+        Assert.Contains(m.h.Log.lines, l => l.text.StartsWith("No link is set", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Play_HandsOverToShowroomAfterThreeSeconds_WithOverlayFillAtThreeQuarters()
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        m.Press("Play");
+        Assert.True(m.Shown("MenuLoading"));
+        Assert.Equal(0f, m.Fill("MenuLoading"));
+        Assert.False(m.Obj("Main Camera").GetComponent<Animator>()!.enabled);
+
+        m.h.StepSeconds(2.95);
+        Assert.True(m.Shown("MainMenuPanel"));
+        Assert.False(m.Obj("VehicleSelectionScript").activeSelf);
+
+        m.h.StepSeconds(0.05);
+        Assert.Equal(0.75f, m.Fill("MenuLoading"), 3);
+        Assert.False(m.Shown("MenuLoading"));
+        Assert.True(m.Shown("VehicleSelectionPanel"));
+        Assert.True(m.Obj("VehicleSelectionScript").activeSelf);
+        Assert.False(m.Obj("MainMenuScript").activeSelf);
+        Assert.False(m.Obj("MainMenuPanel").activeSelf);
+    }
+
+    [Fact]
+    public void ExitDialog_ComesBackWhileBackKeyHeld_AndClosesOnNoOnceReleased()
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        m.h.KeyDown(Key.Escape);
+        m.h.Step();
+        Assert.True(m.Shown("ExitDialog"));
+        m.Press("ExitNo");
+        Assert.False(m.Obj("ExitDialog").activeSelf);
+        m.h.Step();
+        Assert.True(m.Shown("ExitDialog"));
+
+        m.h.KeyUp(Key.Escape);
+        m.h.Step();
+        m.Press("ExitNo");
+        m.h.Step(5);
+        Assert.False(m.Obj("ExitDialog").activeSelf);
+
+        m.h.KeyDown(Key.Escape);
+        m.h.Step();
+        m.h.KeyUp(Key.Escape);
+        m.Press("ExitYes");
+        Assert.True(m.h.Platform!.quitRequested);
+    }
+}
