@@ -233,6 +233,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        Physics.Dispose();
         Store.Dispose();
         Log.Dispose();
         if (_global == this) _global = null;

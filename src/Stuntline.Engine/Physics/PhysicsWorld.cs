@@ -1,12 +1,655 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Stuntline.Engine.Physics;
 
-/// <summary>The host's physics world.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The host's physics world: Jitter2 behind <see cref="Rigidbody"/> and the colliders. Steps on scaled game time
+/// at the clock's fixed rate, single-threaded and in the deterministic solve mode, and dispatches trigger and
+/// collision callbacks after each step.
+/// </summary>
+/// <remarks>
+/// Contacts reach the behaviours of the collider's object and of the object that carries its rigid body.
+/// Trigger enter and leave come once per overlap; collision enter once per touch, however many triangles of a
+/// mesh are touched. A collider that leaves the world (hidden, destroyed) forgets its contacts without a leave
+/// callback, so showing it again inside a zone enters it again.
+/// </remarks>
+public sealed class PhysicsWorld : IBroadPhaseFilter
 {
     readonly GameHost _host;
-    internal PhysicsWorld(GameHost host) { _host = host; }
+    World? _world;
+    Vector3 _gravity = new(0f, -9.81f, 0f);
+    bool _deterministic = true;
+
+    readonly Dictionary<ulong, Collider> _byShape = new();
+    readonly Dictionary<int, Collider> _byId = new();
+    readonly List<Collider> _staticColliders = new();
+    readonly List<Rigidbody> _bodies = new();
+    int _nextId = 1;
+
+    HashSet<ulong> _overlapNow = new(), _overlapPrev = new();
+    readonly Dictionary<Arbiter, ulong> _arbiters = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ulong, int> _touchCount = new();
+    readonly List<ContactEvent> _events = new(), _dispatching = new();
+    readonly List<ulong> _scratchKeys = new();
+    readonly List<Arbiter> _scratchArbiters = new();
+    readonly List<Component> _scratchComponents = new();
+    readonly Action<Arbiter> _onBegin, _onEnd;
+    readonly DynamicTree.RayCastFilterPre _rayPre;
+    Rigidbody? _rayIgnore;
+    bool _rayTriggers;
+    bool _stepping;
+
+    enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
+
+    struct ContactEvent
+    {
+        public EventKind kind;
+        public Collider a, b;
+        public Arbiter? arbiter;
+        public Vector3 relativeVelocity;
+    }
+
+    internal PhysicsWorld(GameHost host)
+    {
+        _host = host;
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        _rayPre = RayPreFilter;
+    }
+
     internal GameHost host => _host;
+
+    /// <summary>The Jitter2 world (created on first use).</summary>
+    internal World world
+    {
+        get
+        {
+            if (_world is null)
+            {
+                _world = new World();
+                _world.SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+                _world.Gravity = Rigidbody.ToJ(_gravity);
+                _world.BroadPhaseFilter = this;
+            }
+            return _world;
+        }
+    }
+
+    /// <summary>Gravity in m/s².</summary>
+    public Vector3 gravity
+    {
+        get => _gravity;
+        set { _gravity = value; if (_world is not null) _world.Gravity = Rigidbody.ToJ(value); }
+    }
+
+    /// <summary>Identical results across runs and processes (on by default; replays and golden hashes need it).</summary>
+    public bool deterministic
+    {
+        get => _deterministic;
+        set { _deterministic = value; if (_world is not null) _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular; }
+    }
+
+    /// <summary>Fixed steps run since the host started.</summary>
+    public long stepCount { get; private set; }
+
+    /// <summary>Rigid bodies and colliders currently in the world (for tests and diagnostics).</summary>
+    public int bodyCount => _bodies.Count;
+    public int colliderCount => _byId.Count;
+
+    // ---------------------------------------------------------------- registration
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.id = _nextId++;
+        _byId[c.id] = c;
+        var rb = c.attachedRigidbody;
+        if (rb is not null && rb.enabled && !rb.isDestroyed && rb.gameObject.activeInHierarchy)
+        {
+            c.owner = rb;
+            // The rigid body may be enabled later in this same show; it adopts the collider then.
+            if (rb.body is not null) AttachToBody(c, rb, updateMass: true);
+            return;
+        }
+        AttachStatic(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.registered) return;
+        Forget(c.id);
+        DetachShapes(c);
+        c.registered = false;
+        c.owner = null;
+        _byId.Remove(c.id);
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.body is not null) return;
+        var w = world;
+        var b = w.CreateRigidBody();
+        b.Tag = rb;
+        var t = rb.transform;
+        var rot = t.rotation;
+        b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
+        b.Position = Rigidbody.ToJ(t.position + Vector3.Transform(rb.centerOfMass, rot));
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.AffectedByGravity = rb.useGravity;
+        if (rb.freezeRotation) b.AllowedMotion = MotionAxes.Linear;
+        if (!rb.canSleep) b.DeactivationTime = TimeSpan.FromDays(365);
+        b.BeginCollide += _onBegin;
+        b.EndCollide += _onEnd;
+        rb.body = b;
+        rb.ApplyDamping();
+        rb.lastPosition = t.position;
+        rb.lastRotation = rot;
+        _bodies.Add(rb);
+
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
+        {
+            if (!c.registered || c.attachedRigidbody != rb) continue;
+            if (c.body is not null && c.owner == rb) continue;
+            if (c.body is not null)
+            {
+                Forget(c.id);
+                DetachShapes(c);
+            }
+            c.owner = rb;
+            AttachToBody(c, rb, updateMass: false);
+        }
+        b.SetMassInertia(rb.mass);
+        if (!rb.isKinematic)
+        {
+            b.Velocity = Rigidbody.ToJ(rb.storedVelocity);
+            if (!rb.freezeRotation) b.AngularVelocity = Rigidbody.ToJ(rb.storedAngularVelocity);
+        }
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        _bodies.Remove(rb);
+        var attached = rb.colliders.ToArray();
+        foreach (var c in attached) Forget(c.id);
+        ForgetBody(b);
+        b.BeginCollide -= _onBegin;
+        b.EndCollide -= _onEnd;
+        world.Remove(b);
+        rb.body = null;
+        rb.colliders.Clear();
+        bool objectStays = rb.gameObject.activeInHierarchy && !rb.gameObject.isDestroyed;
+        foreach (var c in attached)
+        {
+            foreach (var s in c.shapes) _byShape.Remove(s.ShapeId);
+            c.shapes.Clear();
+            c.body = null;
+            c.owner = null;
+            // A rigid body switched off under a shown collider leaves the collider behind as scenery.
+            if (c.registered && objectStays && c.gameObject.activeInHierarchy) AttachStatic(c);
+        }
+    }
+
+    void AttachToBody(Collider c, Rigidbody rb, bool updateMass)
+    {
+        var b = rb.body!;
+        if (c is MeshCollider)
+        {
+            Debug.LogWarning($"MeshCollider on {c.gameObject.name} is under a rigid body; triangle meshes only work as static scenery");
+            return;
+        }
+        var bodyRot = new Quaternion(b.Orientation.X, b.Orientation.Y, b.Orientation.Z, b.Orientation.W);
+        var inv = Quaternion.Inverse(bodyRot);
+        var ct = c.transform;
+        var relRot = Quaternion.Normalize(inv * ct.rotation);
+        var relPos = Vector3.Transform(ct.position - Rigidbody.ToV(b.Position), inv);
+        c.shapes.Clear();
+        c.BuildShapes(c.shapes, ct.lossyScale, relRot, relPos);
+        foreach (var s in c.shapes)
+        {
+            b.AddShape(s, MassInertiaUpdateMode.Preserve);
+            _byShape[s.ShapeId] = c;
+        }
+        c.body = b;
+        c.ownsBody = false;
+        rb.colliders.Add(c);
+        if (c.friction > b.Friction || rb.colliders.Count == 1) b.Friction = c.friction;
+        if (c.restitution > b.Restitution) b.Restitution = c.restitution;
+        if (updateMass) b.SetMassInertia(rb.mass);
+    }
+
+    void AttachStatic(Collider c)
+    {
+        var b = world.CreateRigidBody();
+        b.Tag = c;
+        b.MotionType = MotionType.Static;
+        var ct = c.transform;
+        var rot = ct.rotation;
+        b.Position = Rigidbody.ToJ(ct.position);
+        b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
+        b.Friction = c.friction;
+        b.Restitution = c.restitution;
+        c.shapes.Clear();
+        c.BuildShapes(c.shapes, ct.lossyScale, Quaternion.Identity, Vector3.Zero);
+        if (c.shapes.Count > 0) b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        foreach (var s in c.shapes) _byShape[s.ShapeId] = c;
+        c.body = b;
+        c.ownsBody = true;
+        c.owner = null;
+        c.lastPosition = ct.position;
+        c.lastRotation = rot;
+        _staticColliders.Add(c);
+    }
+
+    void DetachShapes(Collider c)
+    {
+        var b = c.body;
+        if (b is null) { c.shapes.Clear(); return; }
+        foreach (var s in c.shapes) _byShape.Remove(s.ShapeId);
+        if (c.ownsBody)
+        {
+            _staticColliders.Remove(c);
+            ForgetBody(b);
+            world.Remove(b);
+        }
+        else
+        {
+            foreach (var s in c.shapes) b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (c.owner is { } rb)
+            {
+                rb.colliders.Remove(c);
+                if (rb.body == b) b.SetMassInertia(rb.mass);
+            }
+        }
+        c.shapes.Clear();
+        c.body = null;
+        c.ownsBody = false;
+    }
+
+    /// <summary>Drops overlap and touch records of a collider that leaves, since Jitter raises no end for it.</summary>
+    void Forget(int colliderId)
+    {
+        _scratchKeys.Clear();
+        foreach (var k in _overlapPrev) if (Has(k, colliderId)) _scratchKeys.Add(k);
+        foreach (var k in _scratchKeys) _overlapPrev.Remove(k);
+        _scratchKeys.Clear();
+        foreach (var k in _overlapNow) if (Has(k, colliderId)) _scratchKeys.Add(k);
+        foreach (var k in _scratchKeys) _overlapNow.Remove(k);
+
+        _scratchArbiters.Clear();
+        foreach (var kv in _arbiters) if (Has(kv.Value, colliderId)) _scratchArbiters.Add(kv.Key);
+        foreach (var a in _scratchArbiters)
+        {
+            if (_arbiters.Remove(a, out var key)) _touchCount.Remove(key);
+        }
+    }
+
+    void ForgetBody(JBody b)
+    {
+        _scratchArbiters.Clear();
+        foreach (var kv in _arbiters) if (ReferenceEquals(kv.Key.Body1, b) || ReferenceEquals(kv.Key.Body2, b)) _scratchArbiters.Add(kv.Key);
+        foreach (var a in _scratchArbiters)
+        {
+            if (!_arbiters.Remove(a, out var key)) continue;
+            if (_touchCount.TryGetValue(key, out int n) && n > 1) _touchCount[key] = n - 1;
+            else _touchCount.Remove(key);
+        }
+    }
+
+    static bool Has(ulong key, int id) => (int)(key >> 32) == id || (int)(key & 0xffffffff) == id;
+
+    static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    // ---------------------------------------------------------------- stepping
+
     /// <summary>One fixed step of scaled game time; contacts are dispatched after it.</summary>
-    internal void Step(float dt) { }
-    internal void OnSceneUnloaded() { }
+    /// <remarks>Called by the host once per fixed step, after the behaviours' FixedUpdate.</remarks>
+    internal void Step(float dt)
+    {
+        stepCount++;
+        if (_world is null || dt <= 0f) return;
+        SyncBeforeStep(dt);
+        _stepping = true;
+        try { _world.Step(dt, false); }
+        finally { _stepping = false; }
+        SyncAfterStep();
+        CollectTriggerEvents();
+        DispatchEvents();
+    }
+
+    void SyncBeforeStep(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.body!;
+            var t = rb.transform;
+            var pos = t.position;
+            var rot = t.rotation;
+            if (rb.isKinematic)
+            {
+                // Reach the transform's pose by the end of the step, so what it meets is pushed, not overlapped.
+                var target = pos + Vector3.Transform(rb.centerOfMass, rot);
+                var cur = Rigidbody.ToV(b.Position);
+                var curRot = new Quaternion(b.Orientation.X, b.Orientation.Y, b.Orientation.Z, b.Orientation.W);
+                var delta = target - cur;
+                if (delta.LengthSquared() > 2500f * dt * dt)
+                {
+                    b.Position = Rigidbody.ToJ(target);
+                    b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
+                    b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
+                }
+                else
+                {
+                    var v = delta / dt;
+                    var dq = rot * Quaternion.Conjugate(curRot);
+                    if (dq.W < 0f) dq = -dq;
+                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                    float s = axis.Length();
+                    var w = s > 1e-7f ? axis * (2f * MathF.Atan2(s, dq.W) / (s * dt)) : Vector3.Zero;
+                    bool moving = v.LengthSquared() > 0f || w.LengthSquared() > 0f;
+                    if (moving || b.Velocity.LengthSquared() > 0f || b.AngularVelocity.LengthSquared() > 0f)
+                    {
+                        b.Velocity = Rigidbody.ToJ(v);
+                        b.AngularVelocity = Rigidbody.ToJ(w);
+                        if (moving) b.SetActivationState(true);
+                    }
+                }
+                rb.lastPosition = pos; rb.lastRotation = rot;
+            }
+            else
+            {
+                if (pos != rb.lastPosition || rot != rb.lastRotation)
+                {
+                    b.Position = Rigidbody.ToJ(pos + Vector3.Transform(rb.centerOfMass, rot));
+                    b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
+                    rb.lastPosition = pos; rb.lastRotation = rot;
+                }
+                bool ccd = rb.collisionDetectionMode switch
+                {
+                    CollisionDetectionMode.Continuous => true,
+                    CollisionDetectionMode.ContinuousWhenFast => b.Velocity.LengthSquared() > 100f,
+                    _ => false,
+                };
+                if (ccd != rb.ccdOn) { b.EnableCcd = ccd; rb.ccdOn = ccd; }
+            }
+        }
+        for (int i = 0; i < _staticColliders.Count; i++)
+        {
+            var c = _staticColliders[i];
+            var t = c.transform;
+            var pos = t.position;
+            var rot = t.rotation;
+            if (pos == c.lastPosition && rot == c.lastRotation) continue;
+            var b = c.body!;
+            b.Position = Rigidbody.ToJ(pos);
+            b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
+            c.lastPosition = pos; c.lastRotation = rot;
+        }
+    }
+
+    void SyncAfterStep()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.body!;
+            if (rb.isKinematic || !b.IsActive) continue;
+            var o = b.Orientation;
+            var rot = new Quaternion(o.X, o.Y, o.Z, o.W);
+            var pos = Rigidbody.ToV(b.Position) - Vector3.Transform(rb.centerOfMass, rot);
+            var t = rb.transform;
+            t.rotation = rot;
+            t.position = pos;
+            // Read back what the transform holds, so rounding in a parent's frame is not taken for a move.
+            rb.lastPosition = t.position;
+            rb.lastRotation = t.rotation;
+        }
+    }
+
+    // ---------------------------------------------------------------- triggers
+
+    /// <summary>Broad-phase filter: pairs with a trigger never make contacts; their overlap is recorded instead.</summary>
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ca = ColliderOf(sa);
+        var cb = ColliderOf(sb);
+        if (ca is null || cb is null) return true;
+        if (!ca.isTrigger && !cb.isTrigger) return true;
+        if (ca.owner is null && cb.owner is null) return false;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        var oa = ba.Orientation; var ob = bb.Orientation;
+        var pa = ba.Position; var pb = bb.Position;
+        if (NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb))
+            _overlapNow.Add(Key(ca.id, cb.id));
+        return false;
+    }
+
+    Collider? ColliderOf(RigidBodyShape s)
+    {
+        if (s.RigidBody?.Tag is Collider own) return own;
+        return _byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+    }
+
+    void CollectTriggerEvents()
+    {
+        foreach (var k in _overlapNow)
+        {
+            if (_overlapPrev.Contains(k)) continue;
+            if (Resolve(k, out var a, out var b)) _events.Add(new ContactEvent { kind = EventKind.TriggerEnter, a = a, b = b });
+        }
+        foreach (var k in _overlapPrev)
+        {
+            if (_overlapNow.Contains(k)) continue;
+            if (!Resolve(k, out var a, out var b)) continue;
+            // A body asleep inside a zone is not tested, but it has not left.
+            if (Asleep(a) || Asleep(b)) { _scratchKeys.Add(k); continue; }
+            _events.Add(new ContactEvent { kind = EventKind.TriggerExit, a = a, b = b });
+        }
+        (_overlapPrev, _overlapNow) = (_overlapNow, _overlapPrev);
+        _overlapNow.Clear();
+        if (_scratchKeys.Count > 0)
+        {
+            foreach (var k in _scratchKeys) _overlapPrev.Add(k);
+            _scratchKeys.Clear();
+        }
+    }
+
+    static bool Asleep(Collider c) => c.owner is not null && c.body is { IsActive: false };
+
+    bool Resolve(ulong key, out Collider a, out Collider b)
+    {
+        bool ok = _byId.TryGetValue((int)(key >> 32), out a!) & _byId.TryGetValue((int)(key & 0xffffffff), out b!);
+        return ok;
+    }
+
+    // ---------------------------------------------------------------- collisions
+
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        if (_arbiters.ContainsKey(arbiter)) return; // raised on both bodies
+        ref var data = ref arbiter.Handle.Data;
+        if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) return;
+        if (a.isTrigger || b.isTrigger) return;
+        ulong key = Key(a.id, b.id);
+        _arbiters[arbiter] = key;
+        _touchCount.TryGetValue(key, out int n);
+        _touchCount[key] = n + 1;
+        if (n == 0)
+        {
+            var rel = Rigidbody.ToV(arbiter.Body1.Velocity - arbiter.Body2.Velocity);
+            _events.Add(new ContactEvent { kind = EventKind.CollisionEnter, a = a, b = b, arbiter = arbiter, relativeVelocity = rel });
+        }
+    }
+
+    void OnEndCollide(Arbiter arbiter)
+    {
+        if (!_arbiters.Remove(arbiter, out var key)) return;
+        if (_touchCount.TryGetValue(key, out int n) && n > 1) { _touchCount[key] = n - 1; return; }
+        _touchCount.Remove(key);
+        if (!Resolve(key, out var a, out var b)) return;
+        var rel = Rigidbody.ToV(arbiter.Body1.Velocity - arbiter.Body2.Velocity);
+        _events.Add(new ContactEvent { kind = EventKind.CollisionExit, a = a, b = b, relativeVelocity = rel });
+    }
+
+    // ---------------------------------------------------------------- dispatch
+
+    void DispatchEvents()
+    {
+        if (_events.Count == 0) return;
+        _dispatching.Clear();
+        _dispatching.AddRange(_events);
+        _events.Clear();
+        for (int i = 0; i < _dispatching.Count; i++)
+        {
+            var e = _dispatching[i];
+            switch (e.kind)
+            {
+                case EventKind.TriggerEnter:
+                case EventKind.TriggerExit:
+                    Send(e.kind, e.a, e.b, null);
+                    Send(e.kind, e.b, e.a, null);
+                    break;
+                default:
+                    ContactPoint(e, out var point, out var normal);
+                    if (Live(e.a)) Send(e.kind, e.a, e.b, new Collision(e.b, e.relativeVelocity, point, normal));
+                    if (Live(e.b)) Send(e.kind, e.b, e.a, new Collision(e.a, -e.relativeVelocity, point, -normal));
+                    break;
+            }
+        }
+        _dispatching.Clear();
+    }
+
+    void ContactPoint(in ContactEvent e, out Vector3 point, out Vector3 normal)
+    {
+        point = (e.a.transform.position + e.b.transform.position) * 0.5f;
+        normal = Vector3.UnitY;
+        if (e.arbiter is null || !_arbiters.ContainsKey(e.arbiter)) return;
+        ref var d = ref e.arbiter.Handle.Data;
+        if ((d.UsageMask & ContactData.MaskContact0) == 0) return;
+        point = Rigidbody.ToV(e.arbiter.Body1.Position + d.Contact0.RelativePosition1);
+        // Jitter's normal points from the second body towards the first; as seen from a it points at a.
+        normal = Rigidbody.ToV(d.Contact0.Normal);
+        bool aIsBody1 = ReferenceEquals(e.a.body, e.arbiter.Body1);
+        if (!aIsBody1) normal = -normal;
+    }
+
+    static bool Live(Collider c) => c.registered && c.isAttached && !c.isDestroyed;
+
+    void Send(EventKind kind, Collider self, Collider other, Collision? collision)
+    {
+        if (!Live(self)) return;
+        if ((kind == EventKind.TriggerEnter || kind == EventKind.CollisionEnter) && !Live(other)) return;
+        var go = self.gameObject;
+        SendTo(go, kind, other, collision);
+        var rbGo = self.owner is { isAttached: true } o ? o.gameObject : null;
+        if (rbGo is not null && rbGo != go) SendTo(rbGo, kind, other, collision);
+    }
+
+    void SendTo(GameObject go, EventKind kind, Collider other, Collision? collision)
+    {
+        if (!go.isLive) return;
+        var list = _scratchComponents;
+        int start = list.Count;
+        list.AddRange(go.components);
+        for (int i = start; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || !b.enabledLive || b.isDestroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter: b.OnTriggerEnter(other); break;
+                    case EventKind.TriggerExit: b.OnTriggerExit(other); break;
+                    case EventKind.CollisionEnter: b.OnCollisionEnter(collision!); break;
+                    default: b.OnCollisionExit(collision!); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Debug.LogError($"{b.GetType().Name} contact callback on {go.name} failed: {ex}");
+            }
+        }
+        list.RemoveRange(start, list.Count - start);
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>
+    /// Casts a ray; true when it strikes a collider within <paramref name="maxDistance"/>. Triggers are passed
+    /// through unless <paramref name="hitTriggers"/>; the colliders of <paramref name="ignore"/> are passed through.
+    /// A ray that starts inside a shape hits it at distance 0. Allocates nothing.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.MaxValue,
+        Rigidbody? ignore = null, bool hitTriggers = false)
+    {
+        hit = default;
+        if (_world is null || _stepping) return false;
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        _rayIgnore = ignore;
+        _rayTriggers = hitTriggers;
+        bool found = _world.DynamicTree.RayCast(Rigidbody.ToJ(origin), Rigidbody.ToJ(dir), maxDistance, _rayPre, null,
+            out var proxy, out var normal, out var lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape) return false;
+        hit.distance = lambda;
+        hit.point = origin + dir * lambda;
+        hit.normal = Rigidbody.ToV(normal);
+        hit.collider = ColliderOf(shape);
+        return true;
+    }
+
+    /// <summary>True when a ray strikes anything (see <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, Rigidbody?, bool)"/>).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.MaxValue, Rigidbody? ignore = null)
+        => Raycast(origin, direction, out _, maxDistance, ignore);
+
+    bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return false;
+        var c = ColliderOf(s);
+        if (c is null) return true;
+        if (c.isTrigger && !_rayTriggers) return false;
+        if (_rayIgnore is not null && c.owner == _rayIgnore) return false;
+        return true;
+    }
+
+    // ---------------------------------------------------------------- lifetime
+
+    internal void OnSceneUnloaded()
+    {
+        _byShape.Clear(); _byId.Clear(); _staticColliders.Clear(); _bodies.Clear();
+        _overlapNow.Clear(); _overlapPrev.Clear(); _arbiters.Clear(); _touchCount.Clear(); _events.Clear();
+        _world?.Clear();
+    }
+
+    internal void Dispose()
+    {
+        OnSceneUnloaded();
+        _world?.Dispose();
+        _world = null;
+    }
+}
+
+/// <summary>Ray casts against the running host's physics world.</summary>
+public static class PhysicsQuery
+{
+    /// <inheritdoc cref="PhysicsWorld.Raycast(Vector3, Vector3, out RaycastHit, float, Rigidbody?, bool)"/>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.MaxValue, Rigidbody? ignore = null, bool hitTriggers = false)
+        => GameHost.Current.Physics.Raycast(origin, direction, out hit, maxDistance, ignore, hitTriggers);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.MaxValue)
+        => GameHost.Current.Physics.Raycast(origin, direction, out _, maxDistance);
 }

@@ -1,19 +1,255 @@
+using System.Collections.Generic;
 using System.Numerics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stuntline.Engine.Physics;
 
 public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 
-/// <summary>A body moved by physics (or, when kinematic, only by its transform).</summary>
+/// <summary>How a body is protected against passing through thin geometry at speed.</summary>
+public enum CollisionDetectionMode { Discrete, Continuous, ContinuousWhenFast }
+
+/// <summary>
+/// A body moved by physics (or, when kinematic, only by its transform). The colliders on its object and on
+/// child objects without a rigid body of their own move with it.
+/// </summary>
+/// <remarks>
+/// Joins the world when enabled. Dynamic bodies write their pose to the transform after every fixed step;
+/// moving the transform from code teleports the body. Kinematic bodies follow their transform, pushing
+/// dynamic bodies out of the way. Forces act at once: <see cref="ForceMode.Force"/> and
+/// <see cref="ForceMode.Acceleration"/> are scaled by the fixed step, so adding one every fixed step behaves
+/// like a continuous force.
+/// </remarks>
 public sealed class Rigidbody : Behaviour
 {
-    public float mass = 1f;
-    public bool isKinematic;
-    public bool useGravity = true;
-    public bool freezeRotation;
-    public Vector3 velocity;
-    public Vector3 angularVelocity;
+    float _mass = 1f;
+    bool _isKinematic;
+    bool _useGravity = true;
+    bool _freezeRotation;
+    Vector3 _velocity, _angularVelocity;
+    float _linearDamping = 0.05f, _angularDamping = 0.3f;
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { }
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force) { }
+    Vector3 _centerOfMass;
+
+    /// <summary>Offset of the centre of mass from the object's origin, in its local frame (unscaled).</summary>
+    public Vector3 centerOfMass
+    {
+        get => _centerOfMass;
+        set
+        {
+            if (_centerOfMass == value) return;
+            if (body is null) { _centerOfMass = value; return; }
+            // The Jitter body's origin is its centre of mass: rebuild it around the new one.
+            var v = velocity; var w = angularVelocity;
+            var physics = GameHost.Current.Physics;
+            physics.RemoveRigidbody(this);
+            _centerOfMass = value;
+            _velocity = v; _angularVelocity = w;
+            physics.AddRigidbody(this);
+        }
+    }
+    public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.ContinuousWhenFast;
+    /// <summary>Whether the body may fall asleep when at rest (a sleeping body costs nothing until touched).</summary>
+    public bool canSleep = true;
+
+    // World bookkeeping, owned by PhysicsWorld.
+    internal JBody? body;
+    internal List<Collider> colliders = new(2);
+    internal bool hasTriggers;
+    internal Vector3 lastPosition;
+    internal Quaternion lastRotation;
+    internal bool ccdOn;
+
+    public float mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = value > 1e-4f ? value : 1e-4f;
+            body?.SetMassInertia(_mass);
+        }
+    }
+
+    /// <summary>A kinematic body is moved only by its transform; physics does not push it.</summary>
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (body is null) return;
+            if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+            body.MotionType = value ? Jitter2.Dynamics.MotionType.Kinematic : Jitter2.Dynamics.MotionType.Dynamic;
+            if (!value) { body.SetMassInertia(_mass); body.SetActivationState(true); }
+        }
+    }
+
+    public bool useGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (body is not null) body.AffectedByGravity = value; }
+    }
+
+    /// <summary>Stops all rotation from physics (the transform may still be turned by code).</summary>
+    public bool freezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            _freezeRotation = value;
+            if (body is null) return;
+            body.AllowedMotion = value ? Jitter2.Dynamics.MotionAxes.Linear : Jitter2.Dynamics.MotionAxes.All;
+            if (value) body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    /// <summary>World-space velocity, m/s.</summary>
+    public Vector3 velocity
+    {
+        get => body is null ? _velocity : ToV(body.Velocity);
+        set
+        {
+            _velocity = value;
+            if (body is not null && !_isKinematic) { body.Velocity = ToJ(value); body.SetActivationState(true); }
+        }
+    }
+
+    /// <summary>World-space angular velocity, radians per second.</summary>
+    public Vector3 angularVelocity
+    {
+        get => body is null ? _angularVelocity : ToV(body.AngularVelocity);
+        set
+        {
+            _angularVelocity = value;
+            if (body is not null && !_isKinematic && !_freezeRotation) { body.AngularVelocity = ToJ(value); body.SetActivationState(true); }
+        }
+    }
+
+    /// <summary>Fraction of linear velocity lost per second (0..1 a step at most).</summary>
+    public float drag
+    {
+        get => _linearDamping;
+        set { _linearDamping = value < 0f ? 0f : value; ApplyDamping(); }
+    }
+
+    public float angularDrag
+    {
+        get => _angularDamping;
+        set { _angularDamping = value < 0f ? 0f : value; ApplyDamping(); }
+    }
+
+    /// <summary>The body's position: its object's world position.</summary>
+    public Vector3 position => transform.position;
+    public Quaternion rotation => transform.rotation;
+
+    /// <summary>The centre of mass in world space.</summary>
+    public Vector3 worldCenterOfMass => body is null ? transform.TransformPoint(centerOfMass) : ToV(body.Position);
+
+    /// <summary>True when the body has fallen asleep at rest.</summary>
+    public bool IsSleeping() => body is not null && !body.IsActive;
+    public void WakeUp() => body?.SetActivationState(true);
+
+    /// <summary>Velocity of the body at a world point (its linear velocity plus the part from spinning).</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    {
+        if (body is null) return _velocity;
+        var r = worldPoint - ToV(body.Position);
+        return ToV(body.Velocity) + Vector3.Cross(ToV(body.AngularVelocity), r);
+    }
+
+    /// <summary>Adds a force (or impulse, acceleration, velocity change) through the centre of mass.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic) return;
+        var dv = VelocityChange(force, mode);
+        if (body is null) { _velocity += dv; return; }
+        var j = ToJ(dv * _mass);
+        body.ApplyImpulse(in j, true);
+    }
+
+    /// <summary>Adds a force at a world point, which also turns the body.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic) return;
+        if (body is null) { AddForce(force, mode); return; }
+        var j = ToJ(VelocityChange(force, mode) * _mass);
+        var p = ToJ(position);
+        body.ApplyImpulse(in j, in p, true);
+    }
+
+    /// <summary>Adds a turning force about a world axis (N·m, or an impulse in N·m·s).</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic || body is null || _freezeRotation) return;
+        float dt = GameHost.Current.Clock.fixedDeltaTime;
+        var t = mode is ForceMode.Force or ForceMode.Acceleration ? torque * dt : torque;
+        JVector dw;
+        if (mode is ForceMode.Acceleration or ForceMode.VelocityChange) dw = ToJ(t);
+        else
+        {
+            var jt = ToJ(t);
+            var inv = body.InverseInertia;
+            dw = JVector.Transform(jt, inv);
+        }
+        body.AngularVelocity += dw;
+        body.SetActivationState(true);
+    }
+
+    Vector3 VelocityChange(Vector3 f, ForceMode mode)
+    {
+        float dt = GameHost.Current.Clock.fixedDeltaTime;
+        return mode switch
+        {
+            ForceMode.Force => f * (dt / _mass),
+            ForceMode.Acceleration => f * dt,
+            ForceMode.Impulse => f / _mass,
+            _ => f,
+        };
+    }
+
+    /// <summary>Moves a kinematic body to a pose by the next step (pushing what is in the way); teleports a dynamic one.</summary>
+    public void MovePosition(Vector3 p) => transform.position = p;
+    public void MoveRotation(Quaternion q) => transform.rotation = q;
+
+    internal void ApplyDamping()
+    {
+        if (body is null) return;
+        float dt = GameHost.CurrentOrNull?.Clock.fixedDeltaTime ?? 1f / 60f;
+        body.Damping = (System.Math.Clamp(_linearDamping * dt, 0f, 1f), System.Math.Clamp(_angularDamping * dt, 0f, 1f));
+    }
+
+    internal PhysicsWorld world => GameHost.Current.Physics;
+
+    /// <summary>The mass this body shows to an impulse along <paramref name="dir"/> at <paramref name="point"/> (rotation included).</summary>
+    internal float EffectiveMass(Vector3 point, Vector3 dir)
+    {
+        if (body is null) return _mass;
+        var r = ToJ(point) - body.Position;
+        var d = ToJ(dir);
+        var rn = r % d;
+        var x = JVector.Transform(rn, body.Data.InverseInertiaWorld);
+        float inv = 1f / _mass + rn * x;
+        return inv > 1e-9f ? 1f / inv : _mass;
+    }
+
+    internal Vector3 storedVelocity => _velocity;
+    internal Vector3 storedAngularVelocity => _angularVelocity;
+
+    protected override void OnEnable() => GameHost.Current.Physics.AddRigidbody(this);
+    protected override void OnDisable()
+    {
+        if (body is not null) { _velocity = ToV(body.Velocity); _angularVelocity = ToV(body.AngularVelocity); }
+        GameHost.Current.Physics.RemoveRigidbody(this);
+    }
+
+    internal override void OnCloned()
+    {
+        base.OnCloned();
+        body = null; colliders = new List<Collider>(2); hasTriggers = false; ccdOn = false;
+    }
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
 }

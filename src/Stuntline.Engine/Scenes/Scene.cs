@@ -45,6 +45,9 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Every object carrying <paramref name="tag"/>, shown or not, in creation order; null when none ever did. Not a copy: do not keep it.</summary>
+    internal List<GameObject>? TaggedObjects(string tag) => _byTag.TryGetValue(tag, out var list) ? list : null;
+
     public GameObject[] FindAllWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<GameObject>();

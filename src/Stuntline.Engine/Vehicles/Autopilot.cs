@@ -1,0 +1,157 @@
+using System;
+using System.Numerics;
+
+namespace Stuntline.Engine.Vehicles;
+
+/// <summary>
+/// Drives the <see cref="VehicleController"/> on its object toward the nearest shown object tagged
+/// <see cref="checkpointTag"/> or, when none is shown, the shown one tagged <see cref="endTag"/>, at a speed it
+/// can hold through the curve ahead; it levels the car in the air over jumps. Writes the controller's inputs in
+/// FixedUpdate and wins over <see cref="VehicleInput"/> while <see cref="engaged"/>.
+/// </summary>
+/// <remarks>
+/// Like the player's input it is live only while <see cref="controlsObject"/> is shown (when unset, the
+/// controls object of the <see cref="VehicleInput"/> on the same object); a hidden controls object stops it.
+/// </remarks>
+public sealed class Autopilot : Behaviour
+{
+    /// <summary>Whether new autopilots start engaged (the executable's --autopilot sets it).</summary>
+    public static bool enabledByDefault;
+
+    /// <summary>Driving on its own; set from <see cref="enabledByDefault"/> when created.</summary>
+    public bool engaged;
+    public GameObject? controlsObject;
+    public string checkpointTag = "CheckPoint";
+    public string endTag = "EndPoint";
+    /// <summary>Speed held on straights, m/s (enough to clear the jumps of a stunt track).</summary>
+    public float cruiseSpeed = 24f;
+    /// <summary>Share of the tyres' grip it dares to use in curves.</summary>
+    public float cornerGrip = 0.6f;
+
+    /// <summary>Where it is heading now, or null when nothing is shown.</summary>
+    public Transform? currentTarget { get; private set; }
+
+    VehicleController? _vehicle;
+    VehicleInput? _input;
+    float _stuckTime, _reverseTime;
+    bool _wasLive;
+
+    protected override void Awake()
+    {
+        engaged = enabledByDefault;
+        _vehicle = GetComponent<VehicleController>();
+        _input = GetComponent<VehicleInput>();
+    }
+
+    bool Live
+    {
+        get
+        {
+            var c = controlsObject ?? _input?.controlsObject;
+            return c is null || c.activeInHierarchy;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        var v = _vehicle;
+        if (!engaged || v is null) return;
+        if (!Live)
+        {
+            if (_wasLive) { v.throttle = 0f; v.brake = 0f; v.steer = 0f; v.handbrake = false; }
+            _wasLive = false;
+            return;
+        }
+        _wasLive = true;
+        var t = transform;
+        var pos = t.position;
+        currentTarget = FindTarget(pos);
+        if (currentTarget is null)
+        {
+            v.throttle = 0f; v.steer = 0f; v.handbrake = false;
+            v.brake = v.forwardSpeed > 0.5f ? 1f : 0f;
+            return;
+        }
+        float dt = Time.fixedDeltaTime;
+        var p = v.parameters;
+        var fwd = t.forward;
+        var right = t.right;
+
+        if (!v.isGrounded)
+        {
+            // Level the car in the air: the driving keys pitch and roll it.
+            float pitch = fwd.Y - Math.Clamp(v.body is { } b ? b.velocity.Y * 0.02f : 0f, -0.15f, 0.1f);
+            v.throttle = pitch > 0.06f ? Math.Clamp(pitch * 4f, 0f, 1f) : 0f;
+            v.brake = pitch < -0.06f ? Math.Clamp(-pitch * 4f, 0f, 1f) : 0f;
+            v.steer = Math.Clamp(right.Y * 3f, -1f, 1f);
+            v.handbrake = false;
+            return;
+        }
+
+        var to = currentTarget.position - pos;
+        to.Y = 0f;
+        float dist = to.Length();
+        var localFwd = new Vector3(fwd.X, 0f, fwd.Z);
+        var localRight = new Vector3(right.X, 0f, right.Z);
+        float ahead = Vector3.Dot(to, localFwd), side = Vector3.Dot(to, localRight);
+        float angle = MathF.Atan2(side, ahead) * Mathf.Rad2Deg;
+
+        // The radius of the arc that meets the target, and the speed the tyres can hold on it.
+        float sin = MathF.Abs(MathF.Sin(angle * Mathf.Deg2Rad));
+        float radius = sin > 1e-3f ? dist / (2f * sin) : 1e4f;
+        float grip = MathF.Min(p.gripFront, p.gripRear);
+        float cornerSpeed = MathF.Sqrt(MathF.Max(cornerGrip * grip * 9.81f * radius, 0f));
+        float wanted = MathF.Min(MathF.Min(cruiseSpeed, p.topSpeed * 0.9f), MathF.Max(cornerSpeed, 6f));
+        if (MathF.Abs(angle) > 100f) wanted = 6f;
+
+        float speed = v.forwardSpeed;
+        float lockDeg = p.maxSteerAngle / (1f + MathF.Abs(speed) / MathF.Max(p.steerHalfSpeed, 0.1f));
+        float steer = Math.Clamp(angle / MathF.Max(lockDeg, 1f), -1f, 1f);
+
+        // Stuck against something: back off with the wheel turned the other way.
+        if (_reverseTime > 0f)
+        {
+            _reverseTime -= dt;
+            v.throttle = 0f; v.brake = 1f; v.steer = -steer; v.handbrake = false;
+            return;
+        }
+        if (MathF.Abs(speed) < 0.8f && v.throttle > 0.5f) _stuckTime += dt; else _stuckTime = 0f;
+        if (_stuckTime > 2f) { _stuckTime = 0f; _reverseTime = 1.5f; }
+
+        v.steer = steer;
+        v.handbrake = false;
+        if (speed < wanted)
+        {
+            v.throttle = Math.Clamp((wanted - speed) * 0.4f + 0.35f, 0f, 1f);
+            v.brake = 0f;
+        }
+        else
+        {
+            v.throttle = 0f;
+            v.brake = speed > wanted + 1.5f ? Math.Clamp((speed - wanted) * 0.15f, 0f, 1f) : 0f;
+        }
+    }
+
+    Transform? FindTarget(Vector3 from)
+    {
+        var scene = gameObject.Scene;
+        if (scene is null) return null;
+        var best = Nearest(scene.TaggedObjects(checkpointTag), from);
+        return best ?? Nearest(scene.TaggedObjects(endTag), from);
+    }
+
+    static Transform? Nearest(System.Collections.Generic.List<GameObject>? list, Vector3 from)
+    {
+        if (list is null) return null;
+        Transform? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (go.isDestroyed || !go.activeInHierarchy) continue;
+            float d = Vector3.DistanceSquared(go.transform.position, from);
+            if (d < bestD) { bestD = d; best = go.transform; }
+        }
+        return best;
+    }
+}

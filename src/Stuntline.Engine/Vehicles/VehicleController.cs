@@ -1,0 +1,347 @@
+using System;
+using System.Numerics;
+using Stuntline.Engine.Physics;
+
+namespace Stuntline.Engine.Vehicles;
+
+/// <summary>
+/// A raycast vehicle: four wheels (FL, FR, RL, RR) cast rays down from the chassis floor, spring-damper
+/// suspension holds the body up, tyres grip from their longitudinal and lateral slip, an engine with a torque
+/// curve drives through automatic gears. Driven by <see cref="throttle"/>, <see cref="brake"/>,
+/// <see cref="steer"/> and <see cref="handbrake"/>, which input components or an autopilot write.
+/// </summary>
+/// <remarks>
+/// How a vehicle object tree is set up (<see cref="CreateVehicle"/> builds exactly this):
+/// <code>
+/// Car                 Rigidbody, VehicleController, VehicleInput, the game's own vehicle components, AudioSource
+///                     (origin = centre of the chassis floor, +Z forward; tag "gadi" in the game)
+/// ├─ Body             BoxCollider of <see cref="VehicleParams.bodySize"/>, centred bodySize.Y/2 above the origin,
+/// │                   plus the body's MeshRenderer (tag "Player" in the game: contacts carry this object)
+/// ├─ Wheel FL         visuals only, no colliders: the wheels are rays. Listed in <see cref="wheelVisuals"/> in
+/// ├─ Wheel FR         the order FL, FR, RL, RR; each is placed, spun about its X axis and steered about Y
+/// ├─ Wheel RL         every step, so model them centred on their axle.
+/// └─ Wheel RR
+/// </code>
+/// The Rigidbody must be on the same object as this component; its mass and centre of mass come from
+/// <see cref="parameters"/>. Runs in FixedUpdate (scaled game time): nothing moves at time scale 0.
+/// </remarks>
+public sealed class VehicleController : Behaviour
+{
+    public const int FL = 0, FR = 1, RL = 2, RR = 3;
+
+    /// <summary>The vehicle's data. Replace the whole object to change vehicles; it is applied on the next step.</summary>
+    public VehicleParams parameters = VehicleParams.Default;
+
+    /// <summary>Accelerator, 0..1.</summary>
+    public float throttle;
+    /// <summary>Brake, 0..1; held at a standstill it drives backwards.</summary>
+    public float brake;
+    /// <summary>Steering, -1 (left) .. 1 (right).</summary>
+    public float steer;
+    public bool handbrake;
+
+    /// <summary>Optional wheel models, FL, FR, RL, RR.</summary>
+    public Transform[]? wheelVisuals;
+    /// <summary>Optional engine loop whose pitch follows the revs.</summary>
+    public Audio.AudioSource? engineAudio;
+    public float enginePitchIdle = 0.6f, enginePitchMax = 1.9f;
+
+    /// <summary>Speed over the ground, m/s.</summary>
+    public float speed { get; private set; }
+    /// <summary>Speed along the vehicle's forward axis, m/s (negative when reversing).</summary>
+    public float forwardSpeed { get; private set; }
+    public float rpm { get; private set; }
+    /// <summary>-1 reverse, 1.. forward gears.</summary>
+    public int gear { get; private set; } = 1;
+    /// <summary>At least one wheel touches the ground.</summary>
+    public bool isGrounded { get; private set; }
+    public int groundedWheels { get; private set; }
+    /// <summary>The largest tyre sliding speed of the grounded wheels, m/s (tyres squeal above about 2).</summary>
+    public float wheelSlip { get; private set; }
+    /// <summary>The current steering angle of the front wheels, degrees.</summary>
+    public float steerAngle { get; private set; }
+
+    Rigidbody? _rb;
+    VehicleParams? _applied;
+    float[] _compression = new float[4];
+    float[] _suspLength = new float[4];
+    float[] _spin = new float[4];
+    float[] _load = new float[4];
+    bool[] _grounded = new bool[4];
+    RaycastHit[] _hits = new RaycastHit[4];
+    float _shiftTimer;
+    bool _flip;
+
+    public Rigidbody? body => _rb;
+
+    /// <summary>Wheel <paramref name="i"/> (FL, FR, RL, RR) touches the ground.</summary>
+    public bool IsWheelGrounded(int i) => (uint)i < 4 && _grounded[i];
+    /// <summary>Mount point of wheel <paramref name="i"/> in the vehicle's local frame.</summary>
+    public Vector3 WheelMount(int i)
+    {
+        var p = parameters;
+        return new Vector3((i & 1) == 0 ? -p.trackWidth * 0.5f : p.trackWidth * 0.5f, 0f, i < 2 ? p.wheelbase * 0.5f : -p.wheelbase * 0.5f);
+    }
+
+    protected override void Awake()
+    {
+        _rb = GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
+        Apply();
+    }
+
+    void Apply()
+    {
+        var rb = _rb!;
+        var p = parameters;
+        _applied = p;
+        rb.canSleep = false;
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        rb.mass = p.mass;
+        rb.centerOfMass = new Vector3(0f, p.centerOfMassHeight, 0f);
+        rb.angularDrag = 0.6f;
+        for (int i = 0; i < 4; i++) { _suspLength[i] = p.suspensionTravel; _compression[i] = 0f; }
+    }
+
+    protected override void FixedUpdate()
+    {
+        var rb = _rb;
+        if (rb is null || rb.isDestroyed) return;
+        if (!ReferenceEquals(_applied, parameters)) Apply();
+        float dt = Time.fixedDeltaTime;
+        if (rb.body is null || rb.isKinematic || dt <= 0f)
+        {
+            speed = 0f; forwardSpeed = 0f; wheelSlip = 0f;
+            UpdateVisuals(0f);
+            return;
+        }
+        var p = parameters;
+        var t = transform;
+        var rot = t.rotation;
+        var pos = t.position;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var vel = rb.velocity;
+        speed = vel.Length();
+        forwardSpeed = Vector3.Dot(vel, fwd);
+
+        float thr = Math.Clamp(throttle, 0f, 1f), brk = Math.Clamp(brake, 0f, 1f), str = Math.Clamp(steer, -1f, 1f);
+
+        // Steering narrows with speed so a full lock at 50 m/s does not spin the car.
+        float lockDeg = p.maxSteerAngle / (1f + MathF.Abs(forwardSpeed) / MathF.Max(p.steerHalfSpeed, 0.1f));
+        steerAngle = Mathf.MoveTowards(steerAngle, str * lockDeg, 240f * dt);
+
+        // Suspension.
+        float rayLen = p.suspensionTravel + p.wheelRadius;
+        int grounded = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var mount = pos + Vector3.Transform(WheelMount(i), rot);
+            if (rb.world.Raycast(mount, -up, out var hit, rayLen, rb))
+            {
+                _hits[i] = hit;
+                _grounded[i] = true;
+                grounded++;
+                float comp = rayLen - hit.distance;
+                float compVel = (comp - _compression[i]) / dt;
+                _compression[i] = comp;
+                _suspLength[i] = Math.Clamp(hit.distance - p.wheelRadius, 0f, p.suspensionTravel);
+                float f = p.suspensionStiffness * comp + p.suspensionDamping * compVel;
+                // Bump stop: the last tenth of the travel stiffens sharply instead of letting the floor hit.
+                float stop = comp - p.suspensionTravel * 0.9f;
+                if (stop > 0f) f += stop * p.suspensionStiffness * 12f;
+                if (f < 0f) f = 0f;
+                _load[i] = f;
+                float upDot = Vector3.Dot(hit.normal, up);
+                rb.AddForceAtPosition(up * (f * MathF.Max(upDot, 0.2f)), mount);
+            }
+            else
+            {
+                _grounded[i] = false;
+                _compression[i] = 0f;
+                _suspLength[i] = Mathf.MoveTowards(_suspLength[i], p.suspensionTravel, 2f * dt);
+                _load[i] = 0f;
+            }
+        }
+        groundedWheels = grounded;
+        isGrounded = grounded > 0;
+
+        // Anti-roll: share the compression difference of each axle between its two wheels.
+        for (int axle = 0; axle < 4; axle += 2)
+        {
+            float diff = _compression[axle] - _compression[axle + 1];
+            float f = diff * p.antiRoll;
+            if (_grounded[axle]) rb.AddForceAtPosition(up * f, pos + Vector3.Transform(WheelMount(axle), rot));
+            if (_grounded[axle + 1]) rb.AddForceAtPosition(-up * f, pos + Vector3.Transform(WheelMount(axle + 1), rot));
+        }
+
+        // Gearbox.
+        _shiftTimer -= dt;
+        float fd = p.finalDrive;
+        int gears = Math.Max(p.gearRatios.Length, 1);
+        if (gear == 0 || gear > gears) gear = 1;
+        if (gear > 0 && brk > 0.1f && thr < 0.1f && forwardSpeed < 0.8f) gear = -1;
+        else if (gear < 0 && thr > 0.1f && forwardSpeed > -0.8f) gear = 1;
+        float ratio = gear < 0 ? p.reverseRatio : p.gearRatios[gear - 1];
+        float wheelOmega = MathF.Abs(forwardSpeed) / MathF.Max(p.wheelRadius, 0.05f);
+        float driveIn = gear < 0 ? brk : thr;
+        float brakeIn = gear < 0 ? thr : brk;
+        float engineRpm = wheelOmega * ratio * fd * (30f / MathF.PI);
+        if (!isGrounded) engineRpm = Mathf.Lerp(rpm, p.idleRpm + driveIn * (p.maxRpm - p.idleRpm), 4f * dt);
+        engineRpm = MathF.Max(engineRpm, p.idleRpm + driveIn * 400f);
+        if (gear > 0 && _shiftTimer <= 0f && isGrounded)
+        {
+            if (engineRpm > p.maxRpm * 0.92f && gear < gears) { gear++; _shiftTimer = 0.35f; }
+            else if (gear > 1 && engineRpm < p.maxRpm * 0.45f)
+            {
+                float lower = wheelOmega * p.gearRatios[gear - 2] * fd * (30f / MathF.PI);
+                if (lower < p.maxRpm * 0.85f) { gear--; _shiftTimer = 0.35f; }
+            }
+            ratio = p.gearRatios[gear - 1];
+        }
+        rpm = Math.Clamp(engineRpm, p.idleRpm, p.maxRpm);
+        bool governed = gear > 0 ? forwardSpeed >= p.topSpeed : -forwardSpeed >= p.reverseTopSpeed;
+        float engineTorque = governed || _shiftTimer > 0.2f ? 0f : p.TorqueAt(rpm) * driveIn;
+        float driveForce = engineTorque * ratio * fd * 0.9f / MathF.Max(p.wheelRadius, 0.05f) * (gear < 0 ? -1f : 1f);
+
+        // Tyres.
+        float maxSlip = 0f;
+        float sinSteer = MathF.Sin(steerAngle * Mathf.Deg2Rad), cosSteer = MathF.Cos(steerAngle * Mathf.Deg2Rad);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        // Each wheel's impulse changes what the next one sees; alternating the order keeps that from steering the car.
+        _flip = !_flip;
+        for (int k = 0; k < 4; k++)
+        {
+            int i = _flip ? k : (k ^ 1);
+            if (!_grounded[i]) continue;
+            var hit = _hits[i];
+            var n = hit.normal;
+            bool front = i < 2, rear = !front;
+            var wheelFwd = front ? fwd * cosSteer + right * sinSteer : fwd;
+            var f = wheelFwd - n * Vector3.Dot(wheelFwd, n);
+            float fl = f.Length();
+            if (fl < 1e-4f) continue;
+            f /= fl;
+            var s = Vector3.Cross(n, f);
+            var cp = hit.point;
+            var v = rb.GetPointVelocity(cp);
+            if (hit.rigidbody is { } ground && ground != rb) v -= ground.GetPointVelocity(cp);
+            float vLong = Vector3.Dot(v, f), vLat = Vector3.Dot(v, s);
+
+            float grip = front ? p.gripFront : p.gripRear;
+            float slipAngle = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 2f)) * Mathf.Rad2Deg;
+            float peak = MathF.Max(p.peakSlipAngle, 0.5f);
+            float mu = slipAngle <= peak ? grip : grip * Mathf.Lerp(1f, p.slideGrip, (slipAngle - peak) / (peak * 2f));
+            if (rear && handbrake) mu *= p.handbrakeGrip;
+            float limit = mu * _load[i] * dt;
+
+            // Lateral: the impulse that would stop the wheel sliding sideways this step, within the grip.
+            float mLat = rb.EffectiveMass(cp, s);
+            float jLat = -vLat * mLat * 0.9f;
+
+            // Longitudinal: drive, brakes, rolling resistance, and holding still when nothing is pressed.
+            float mLong = rb.EffectiveMass(cp, f);
+            float share = rear ? p.rearDriveShare : 1f - p.rearDriveShare;
+            float jLong = driveForce * share * 0.5f * dt;
+            float brakeImpulse = brakeIn * p.brakeTorque / MathF.Max(p.wheelRadius, 0.05f) * dt;
+            if (rear && handbrake) brakeImpulse = MathF.Max(brakeImpulse, limit * 2f);
+            brakeImpulse += p.rollingResistance * _load[i] * dt;
+            if (driveIn < 0.05f && brakeIn < 0.05f && MathF.Abs(vLong) < 1.5f) brakeImpulse += limit;
+            float stopJ = -vLong * mLong;
+            jLong += Math.Clamp(stopJ - jLong, -brakeImpulse, brakeImpulse);
+
+            float spinSlip = 0f;
+            float total = MathF.Sqrt(jLat * jLat + jLong * jLong);
+            if (total > limit && total > 0f)
+            {
+                float scale = limit / total;
+                if (MathF.Abs(jLong) * scale < MathF.Abs(driveForce * share * 0.5f * dt)) spinSlip = (1f - scale) * 4f;
+                jLat *= scale; jLong *= scale;
+            }
+            // Tyre forces act at the axle, not the contact patch, so cornering does not lever the body over.
+            var at = cp + n * p.wheelRadius;
+            rb.AddForceAtPosition(s * jLat + f * jLong, at, ForceMode.Impulse);
+
+            float slide = MathF.Abs(vLat) * (total > limit ? 1f : 0.2f) + spinSlip;
+            if (rear && handbrake && MathF.Abs(vLong) > 1f) slide = MathF.Max(slide, MathF.Abs(vLong) * 0.5f);
+            if (slide > maxSlip) maxSlip = slide;
+            _spin[i] += vLong / MathF.Max(p.wheelRadius, 0.05f) * (1f + spinSlip) * dt * Mathf.Rad2Deg;
+            if (rear && handbrake) _spin[i] -= vLong / MathF.Max(p.wheelRadius, 0.05f) * dt * Mathf.Rad2Deg;
+        }
+        wheelSlip = maxSlip;
+
+        // Air: downforce and drag on the ground, the driving keys pitch and roll the car in the air.
+        float v2 = speed * speed;
+        if (isGrounded && p.downforce > 0f) rb.AddForce(-up * (p.downforce * v2));
+        if (speed > 0.1f) rb.AddForce(-vel * (p.aerodynamicDrag * speed));
+        if (!isGrounded)
+        {
+            float a = p.airControl * Mathf.Deg2Rad * dt;
+            var w = rb.angularVelocity;
+            w += right * ((thr - brk) * a) + fwd * (-str * a) + up * (str * a * 0.35f);
+            rb.angularVelocity = w;
+            for (int i = 0; i < 4; i++) _spin[i] += (thr * 20f) * dt * Mathf.Rad2Deg;
+        }
+
+        UpdateVisuals(dt);
+    }
+
+    void UpdateVisuals(float dt)
+    {
+        if (engineAudio is not null)
+        {
+            var p = parameters;
+            float k = Math.Clamp((rpm - p.idleRpm) / MathF.Max(p.maxRpm - p.idleRpm, 1f), 0f, 1f);
+            engineAudio.pitch = enginePitchIdle + (enginePitchMax - enginePitchIdle) * k;
+        }
+        var wv = wheelVisuals;
+        if (wv is null) return;
+        for (int i = 0; i < 4 && i < wv.Length; i++)
+        {
+            var w = wv[i];
+            if (w is null) continue;
+            _spin[i] %= 360f;
+            var m = WheelMount(i);
+            w.localPosition = new Vector3(m.X, -_suspLength[i], m.Z);
+            w.localRotation = Rotations.Euler(_spin[i], i < 2 ? steerAngle : 0f, 0f);
+        }
+    }
+
+    internal override void OnCloned()
+    {
+        base.OnCloned();
+        _rb = null; _applied = null;
+        _compression = new float[4]; _suspLength = new float[4]; _spin = new float[4]; _load = new float[4];
+        _grounded = new bool[4]; _hits = new RaycastHit[4];
+    }
+
+    /// <summary>
+    /// Builds a vehicle object tree (see the remarks) with the given data: a chassis box collider and four
+    /// empty wheel objects wired to <see cref="wheelVisuals"/>. Give the body and wheels renderers afterwards.
+    /// </summary>
+    public static VehicleController CreateVehicle(string name, VehicleParams p, Vector3 position, Quaternion rotation)
+    {
+        var car = new GameObject(name);
+        car.transform.position = position;
+        car.transform.rotation = rotation;
+        car.AddComponent<Rigidbody>();
+        var vc = car.AddComponent<VehicleController>();
+        vc.parameters = p;
+        var bodyGo = new GameObject("Body");
+        bodyGo.transform.SetParent(car.transform, false);
+        var box = bodyGo.AddComponent<BoxCollider>();
+        box.size = p.bodySize;
+        box.center = new Vector3(0f, p.bodySize.Y * 0.5f, 0f);
+        box.friction = 0.3f;
+        var wheels = new Transform[4];
+        string[] names = { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new GameObject(names[i]);
+            w.transform.SetParent(car.transform, false);
+            w.transform.localPosition = vc.WheelMount(i) - new Vector3(0f, p.suspensionTravel * 0.5f, 0f);
+            wheels[i] = w.transform;
+        }
+        vc.wheelVisuals = wheels;
+        return vc;
+    }
+}

@@ -1,0 +1,65 @@
+using System;
+using Stuntline.Engine.UI;
+
+namespace Stuntline.Engine.Vehicles;
+
+/// <summary>
+/// Driving input for the <see cref="VehicleController"/> on the same object: arrows or W/A/S/D, Space for the
+/// handbrake, the gamepad's left stick and triggers, and held on-screen buttons. All of it is live only while
+/// <see cref="controlsObject"/> is shown (always, when it is not set); hiding it takes the wheel away.
+/// </summary>
+/// <remarks>Reads input every frame (Update). While an engaged <see cref="Autopilot"/> on the same object is running, it leaves the controls to it.</remarks>
+public sealed class VehicleInput : Behaviour
+{
+    /// <summary>The on-screen driving controls; input counts only while this object is shown.</summary>
+    public GameObject? controlsObject;
+    public Button? leftButton, rightButton, throttleButton, brakeButton;
+    /// <summary>How fast digital steering moves towards full lock and back, per second.</summary>
+    public float steerRate = 4f, steerReturnRate = 6f;
+
+    VehicleController? _vehicle;
+    Autopilot? _autopilot;
+    float _steer;
+
+    /// <summary>True while driving input reaches the vehicle.</summary>
+    public bool inputLive => controlsObject is null || controlsObject.activeInHierarchy;
+
+    protected override void Awake()
+    {
+        _vehicle = GetComponent<VehicleController>();
+        _autopilot = GetComponent<Autopilot>();
+    }
+
+    protected override void Update()
+    {
+        var v = _vehicle;
+        if (v is null) return;
+        _autopilot ??= GetComponent<Autopilot>();
+        if (_autopilot is { isActiveAndEnabled: true, engaged: true }) return;
+        if (!inputLive)
+        {
+            v.throttle = 0f; v.brake = 0f; v.steer = 0f; v.handbrake = false;
+            _steer = 0f;
+            return;
+        }
+        var input = GameHost.Current.Input;
+        float dt = Time.deltaTime;
+        bool left = input.GetKey(Key.Left) || input.GetKey(Key.A) || Held(leftButton);
+        bool right = input.GetKey(Key.Right) || input.GetKey(Key.D) || Held(rightButton);
+        bool gas = input.GetKey(Key.Up) || input.GetKey(Key.W) || Held(throttleButton);
+        bool stop = input.GetKey(Key.Down) || input.GetKey(Key.S) || Held(brakeButton);
+
+        float target = (right ? 1f : 0f) - (left ? 1f : 0f);
+        float rate = target == 0f || MathF.Sign(target) != MathF.Sign(_steer) ? steerReturnRate : steerRate;
+        _steer = Mathf.MoveTowards(_steer, target, rate * dt);
+        float stick = input.leftStick.X;
+        float steer = MathF.Abs(stick) > 0.12f ? stick : _steer;
+
+        v.steer = Math.Clamp(steer, -1f, 1f);
+        v.throttle = MathF.Max(gas ? 1f : 0f, Math.Clamp(input.rightTrigger, 0f, 1f));
+        v.brake = MathF.Max(stop ? 1f : 0f, Math.Clamp(input.leftTrigger, 0f, 1f));
+        v.handbrake = input.GetKey(Key.Space) || input.GetPadButton(PadButton.A);
+    }
+
+    static bool Held(Button? b) => b is not null && b.isActiveAndEnabled && b.interactable && b.isHeld;
+}
