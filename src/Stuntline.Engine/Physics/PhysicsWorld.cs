@@ -97,6 +97,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         set { _deterministic = value; if (_world is not null) _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular; }
     }
 
+    /// <summary>When false, fixed steps move nothing and raise no contacts (tests that deliver contacts by hand).</summary>
+    public bool autoSimulation = true;
+
     /// <summary>Fixed steps run since the host started.</summary>
     public long stepCount { get; private set; }
 
@@ -317,7 +320,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal void Step(float dt)
     {
         stepCount++;
-        if (_world is null || dt <= 0f) return;
+        if (_world is null || dt <= 0f || !autoSimulation) return;
         SyncBeforeStep(dt);
         _stepping = true;
         try { _world.Step(dt, false); }

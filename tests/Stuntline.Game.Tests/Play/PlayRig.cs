@@ -38,6 +38,8 @@ internal sealed class PlayRig : IDisposable
     {
         ClearInstances();
         h = new HeadlessHost();
+        // Contacts are delivered by hand here; a running simulation would add its own.
+        h.Host.Physics.autoSimulation = false;
         h.Host.MakeCurrent();
         Time.timeScale = 1f;
         Engine.Audio.AudioListener.volume = 1f;
