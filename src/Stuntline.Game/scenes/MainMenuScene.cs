@@ -28,7 +28,7 @@ public static class MainMenuScene
     public static void Build(Scene scene)
     {
         bool five = FrontEndSettings.fiveVehicleShowroom;
-        var click = MenuSounds.Click();
+        var click = Sounds.Click;
 
         var camera = BuildCamera(five);
         GarageBackdrop.Build(scene);
@@ -325,10 +325,4 @@ public static class MainMenuScene
         1 => MenuUi.Blue,
         _ => MenuUi.Orange,
     };
-}
-
-/// <summary>The menu's button click, synthesised when the audio code provides one.</summary>
-internal static class MenuSounds
-{
-    public static AudioClip? Click() => null;
 }

@@ -1,0 +1,62 @@
+using Stuntline.Engine;
+using Stuntline.Engine.Storage;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+[Collection("Game")]
+public class FirstRunTests
+{
+    [Fact]
+    public void EmptyStore_FromSplashToLevel1_WritesTheFirstRunKeysInOrder()
+    {
+        var store = new MemoryKeyValueStore();
+        using var h = new HeadlessHost(store);
+        GameSetup.Register(h.Host);
+        if (!h.Host.Scenes.IsRegistered("Gameplay")) h.Host.Scenes.Register("Gameplay", _ => new GameObject("Stand-in"));
+        h.StartScene(GameSetup.FirstScene);
+        Assert.True(h.RunUntil(() => h.Scene!.name == "Mainmenu", 5.0));
+        h.Step();
+
+        // 1. The main menu starts: prompt shown, "Rateus" written.
+        Assert.True(h.Find("RateDialog")!.activeSelf);
+        Assert.Equal(1, store.GetInt("Rateus"));
+        Assert.Equal(0, store.GetInt("Vehicle2"));
+        Assert.True(h.Press("RateLater"));
+
+        // 2. Play opens the showroom: vehicles 1 to 7 owned, texture 0, balance 0.
+        Assert.True(h.Press("Play"));
+        h.StepSeconds(3.0);
+        for (int k = 1; k <= 7; k++) Assert.Equal(1, store.GetInt("Vehicle" + k));
+        Assert.Equal(0, store.GetInt("Vehicle8"));
+        Assert.Equal(0, store.GetInt("texture"));
+        Assert.Equal(0, store.GetInt("UnlockedLevel"));
+        h.Step();
+        Assert.Equal(" $ 0", h.Find("Balance")!.GetComponent<Stuntline.Engine.UI.Text>()!.text);
+
+        // 3, 4. Next writes the vehicle; the level selection opens every level.
+        Assert.True(h.Press("ShowroomNext"));
+        h.StepSeconds(3.0);
+        Assert.Equal(1, store.GetInt("Vehicle"));
+        Assert.Equal(0, store.GetInt("texture"));
+        Assert.Equal(15, store.GetInt("UnlockedLevel"));
+
+        // 5. Level 1 is written and the gameplay scene loads.
+        Assert.True(h.Press("Level1"));
+        Assert.Equal(1, store.GetInt("Level"));
+        Assert.True(h.RunUntil(() => h.Scene!.name == "Gameplay", 2.0));
+
+        // 6. The results screen adds the earning to a balance of 0, and its menu button comes back here.
+        store.SetInt("Earning", 150);
+        store.SetInt("Time", 40);
+        store.SetString("GameOver", "LevelComplete");
+        SceneManager.LoadScene("Game Over");
+        Assert.True(h.RunUntil(() => h.Scene!.name == "Game Over", 1.0));
+        h.Step();
+        Assert.Equal(150, store.GetInt("TotalEarning"));
+        Assert.True(h.Press("MainMenu"));
+        Assert.True(h.RunUntil(() => h.Scene!.name == "Mainmenu", 3.0));
+        h.Step();
+        Assert.True(h.Find("RateDialog")!.activeSelf);
+    }
+}

@@ -1,0 +1,126 @@
+using Stuntline.Engine;
+using Stuntline.Engine.UI;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+[Collection("Game")]
+public class LevelSelectionTests
+{
+    static MenuHost Open(System.Action<Stuntline.Engine.Storage.IKeyValueStore>? seed = null)
+    {
+        var m = new MenuHost(seed: s => { s.SetInt("RateUs", 1); seed?.Invoke(s); });
+        m.OpenLevelSelection();
+        return m;
+    }
+
+    static Levelselection Screen(MenuHost m) => m.Comp<Levelselection>("LevelSelectionScript");
+
+    [Fact]
+    public void Showing_WritesFifteenUnlocked_AndHidesEveryLockBadge()
+    {
+        using var m = Open();
+        Assert.Equal(15, m.Int("UnlockedLevel"));
+        Assert.Equal(1, Screen(m).levelNum);
+        for (int k = 1; k <= 15; k++) Assert.False(m.Obj($"Level{k}/Lock").activeSelf);
+    }
+
+    [Fact]
+    public void LoadLevel7_WritesLevel_ShowsOverlayAtZero_AndLoadsGameplayWithoutWaiting()
+    {
+        using var m = Open();
+        m.Press("Level7");
+        Assert.Equal(7, m.Int("Level"));
+        Assert.True(m.Shown("LevelLoading"));
+        Assert.Equal(0f, m.Fill("LevelLoading"));
+        Assert.True(m.h.Host.Scenes.isLoading);
+        Assert.True(m.h.Log.Contains("7"));
+        Assert.True(m.h.RunUntil(() => m.h.Scene!.name == "Gameplay", 1.0));
+    }
+
+    [Fact]
+    public void LoadLevel16_WritesLevelButShowsLockDialog_AndStartsNoSwitch()
+    {
+        using var m = Open();
+        Screen(m).LoadLevel("16");
+        Assert.Equal(16, m.Int("Level"));
+        Assert.True(m.Shown("LockDialog"));
+        Assert.False(m.Obj("LevelLoading").activeSelf);
+        Assert.False(m.h.Host.Scenes.isLoading);
+        m.Press("LockOK");
+        Assert.False(m.Obj("LockDialog").activeSelf);
+    }
+
+    [Theory]
+    [InlineData("seven")]
+    [InlineData("")]
+    [InlineData("7.5")]
+    public void LoadLevel_DoesNothingAfterClick_WhenNotAWholeNumber(string text)
+    {
+        using var m = Open(s => s.SetInt("Level", 3));
+        Screen(m).LoadLevel(text);
+        Assert.Equal(3, m.Int("Level"));
+        Assert.False(m.Obj("LockDialog").activeSelf);
+        Assert.False(m.Obj("LevelLoading").activeSelf);
+        Assert.False(m.h.Host.Scenes.isLoading);
+    }
+
+    [Fact]
+    public void UnlockLevelButton_RaisesPastFifteen_AndNextShowingResetsToFifteen()
+    {
+        using var m = Open();
+        Screen(m).unlocklevelbutton();
+        Assert.Equal(16, m.Int("UnlockedLevel"));
+        Assert.Equal(1, m.Int("unlockleveladd"));
+        Assert.Equal(16, Screen(m).unlockedLevels);
+
+        m.Obj("LevelSelectionScript").SetActive(false);
+        m.Obj("LevelSelectionScript").SetActive(true);
+        Assert.Equal(15, m.Int("UnlockedLevel"));
+        Screen(m).LoadLevel("16");
+        Assert.True(m.Shown("LockDialog"));
+    }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(3, null)]
+    [InlineData(1, "Game Play 1")]
+    [InlineData(2, "Game Play")]
+    public void ModeSelection_PicksSceneBySelectedMode_AfterTwoSeconds(int mode, string? scene)
+    {
+        using var m = Open(s => s.SetInt("Selectedmode", mode));
+        Screen(m).modeselction();
+        Assert.Equal(scene is not null, m.Obj("LevelLoading").activeSelf);
+        m.h.StepSeconds(1.9);
+        Assert.Equal("Mainmenu", m.h.Scene!.name);
+        m.h.StepSeconds(0.2);
+        Assert.Equal(scene ?? "Mainmenu", m.h.Scene!.name);
+    }
+
+    [Fact]
+    public void SelectLevel_RightAfterShowing_WritesLevel1_AndLoadsGamePlayAfterTwoSeconds()
+    {
+        using var m = Open();
+        Screen(m).selectlevel();
+        Assert.Equal(1, m.Int("Level"));
+        m.h.StepSeconds(2.05);
+        Assert.Equal("Game Play", m.h.Scene!.name);
+    }
+
+    [Fact]
+    public void Back_ShowsMainMenuAfterThreeSeconds_WithFillAtThreeQuarters_AndPlayStartsAtShowroom()
+    {
+        using var m = Open();
+        m.Press("LevelBack");
+        m.h.StepSeconds(2.95);
+        Assert.True(m.Shown("LevelSelectionPanel"));
+        m.h.StepSeconds(0.05);
+        Assert.Equal(0.75f, m.Fill("LevelLoading"), 3);
+        Assert.False(m.Obj("LevelLoading").activeSelf);
+        Assert.True(m.Shown("MainMenuPanel"));
+        Assert.False(m.Obj("LevelSelectionScript").activeSelf);
+        Assert.False(m.Obj("LevelSelectionPanel").activeSelf);
+        m.OpenShowroom();
+        Assert.False(m.Obj("LevelSelectionPanel").activeSelf);
+    }
+}
