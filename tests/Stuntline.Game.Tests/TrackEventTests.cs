@@ -24,7 +24,7 @@ public class TrackEventTests
             rig.zone = new GameObject("Push Zone").AddComponent<playertriggercontroller>();
             rig.zone.transform.eulerAngles = new Vector3(0, 90, 0);
             var target = new GameObject("Target");
-            if (withBody) rig.body = target.AddComponent<Rigidbody>();
+            if (withBody) { rig.body = target.AddComponent<Rigidbody>(); rig.body.mass = 2f; rig.body.useGravity = false; }
             rig.zone.targert = target.transform;
             rig.cube = Body("cube");
         });
@@ -44,6 +44,8 @@ public class TrackEventTests
         Assert.True(rig.zone.check);
         h.Step(20);
         Assert.Equal(20, h.Log.Count("Adding Force"));
+        // Twenty impulses of 500 along the zone's forward (+x after its 90-degree turn) on a 2 kg body.
+        Near(new Vector3(20 * 500f / 2f, 0, 0), rig.body!.velocity, 1f);
     }
 
     [Fact]

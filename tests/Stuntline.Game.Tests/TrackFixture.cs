@@ -13,6 +13,8 @@ static class TrackFixture
     public static HeadlessHost Run(Action build, float frameDuration = 1f / 60f)
     {
         var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore()) { frameDuration = frameDuration };
+        // Contacts are raised by hand; a running simulation would move bodies and add its own.
+        h.Host.Physics.autoSimulation = false;
         h.Host.Scenes.Register("Track Test", _ => build());
         h.StartScene("Track Test");
         return h;

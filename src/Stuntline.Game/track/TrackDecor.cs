@@ -118,14 +118,14 @@ public static class TrackDecor
     /// A push zone with its parts: a painted pad (the trigger), a crate tagged "cube" poised above it that drops in
     /// and arms it, and a ball that the zone then shoves along its forward axis.
     /// </summary>
-    public static playertriggercontroller PushZone(Transform parent, Vector3 localPosition, float yaw, float force = 2f)
+    public static playertriggercontroller PushZone(Transform parent, Vector3 localPosition, float yaw, float force = 0.05f)
     {
         var root = Child(parent, "Push Zone", localPosition);
         root.transform.localRotation = Rotations.Euler(0f, yaw, 0f);
 
         var pad = Visual(root.transform, "Pad", Cached(ref _pad, "push pad", b =>
         {
-            b.AddBox(new Vector3(0, 0.02f, 0), new Vector3(3f, 0.04f, 4f), Dark);
+            b.AddBox(new Vector3(0, 0.02f, 0), new Vector3(5f, 0.04f, 4f), Dark);
             // Chevrons pointing along +z, the way the zone pushes.
             for (int i = 0; i < 3; i++)
             {
@@ -137,7 +137,7 @@ public static class TrackDecor
         var trigger = pad.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.center = new Vector3(0, 1f, 0);
-        trigger.size = new Vector3(3f, 2f, 4f);
+        trigger.size = new Vector3(5f, 2f, 4f);
         var zone = pad.AddComponent<playertriggercontroller>();
         zone.force = force;
 
@@ -154,7 +154,7 @@ public static class TrackDecor
         {
             b.AddSphere(Vector3.Zero, 0.6f, Red, null, 14, 8);
             b.AddTorus(Vector3.Zero, 0.6f, 0.05f, White, Rotations.Euler(0f, 90f, 0f), 20, 4);
-        }), new Vector3(0, 0.6f, -1f));
+        }), new Vector3(1.6f, 0.6f, -1.2f));
         ball.AddComponent<SphereCollider>().radius = 0.6f;
         var rb = ball.AddComponent<Rigidbody>();
         rb.mass = 2f;
