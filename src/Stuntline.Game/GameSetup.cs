@@ -13,6 +13,7 @@ public static class GameSetup
         // Each subsystem adds its scenes and templates here.
         host.Scenes.Register(SplashScene.Name, SplashScene.Build);
         GameOverScene.Register(host);
+        GameplayScene.Register(host);
         host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
 
         if (!host.Scenes.IsRegistered("Mainmenu")) host.Scenes.Register("Mainmenu", SplashScene.BuildMenuPlaceholder);

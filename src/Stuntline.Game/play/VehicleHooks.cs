@@ -1,3 +1,6 @@
+using Stuntline.Engine;
+using Stuntline.Engine.Vehicles;
+
 namespace Stuntline.Game;
 
 /// <summary>What the game asks of the vehicle package besides driving.</summary>
@@ -6,6 +9,6 @@ internal static class VehicleHooks
     /// <summary>Stops the chase camera following the vehicle, so the finish is seen from where the camera stands.</summary>
     public static void DropCameraTarget()
     {
-        // Minimal version until the vehicle package's chase camera lands.
+        GameObject.FindWithTag("MainCamera")?.GetComponent<ChaseCamera>()?.DropTarget();
     }
 }

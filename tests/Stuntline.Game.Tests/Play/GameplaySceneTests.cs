@@ -1,0 +1,73 @@
+using System;
+using Stuntline.Engine;
+using Stuntline.Engine.Vehicles;
+using Xunit;
+
+namespace Stuntline.Game.Tests.Play;
+
+[Collection("Game")]
+public sealed class GameplaySceneTests : IDisposable
+{
+    readonly HeadlessHost h;
+
+    public GameplaySceneTests()
+    {
+        PlayRig.ClearInstances();
+        h = new HeadlessHost();
+        h.Host.MakeCurrent();
+        Time.timeScale = 1f;
+        GameSetup.Register(h.Host);
+    }
+
+    public void Dispose()
+    {
+        Time.timeScale = 1f;
+        Autopilot.enabledByDefault = false;
+        h.Dispose();
+        PlayRig.ClearInstances();
+    }
+
+    [Theory]
+    [InlineData("Gameplay")]
+    [InlineData("GamePlay")]
+    [InlineData("Game_Play")]
+    [InlineData("Game Play")]
+    [InlineData("Game Play 1")]
+    public void EveryGameplayName_BuildsSceneShowingOnlyChosenVehicle(string name)
+    {
+        h.Store.SetInt("Vehicle", 3);
+        h.Store.SetInt("Level", 2);
+        h.StartScene(name);
+        h.Step(2);
+        var hud = HudCameraScript.instance!;
+        Assert.Equal(8, hud.Cars.Length);
+        Assert.Equal(15, hud.levels.Length);
+        for (int k = 0; k < 8; k++) Assert.Equal(k == 2, hud.Cars[k].activeSelf);
+        Assert.Same(hud.Cars[2].GetComponent<Force>(), Force.instance);
+        Assert.Same(hud.Cars[2].GetComponent<GetPoints>(), GetPoints.instance);
+        Assert.Same(hud.Cars[2].transform, h.Find("Main Camera")!.GetComponent<ChaseCamera>()!.target);
+        Assert.True(h.Find("ObjectivePanel")!.activeSelf);
+        Assert.False(h.Find("controls")!.activeSelf);
+    }
+
+    [Fact]
+    public void HudButtons_PauseResumeOkAndOverlay_WorkThroughTheRealScene()
+    {
+        h.Store.SetInt("Vehicle", 1);
+        h.Store.SetInt("Level", 1);
+        h.StartScene("Gameplay");
+        h.Step(2);
+        Assert.True(h.Press("OK"));
+        Assert.True(h.Find("controls")!.activeSelf);
+        Assert.True(h.Press("Pause"));
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(h.Find("PauseMenu")!.activeSelf);
+        Assert.True(h.Press("Resume"));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(h.Press("Pause"));
+        Assert.True(h.Press("Menu"));
+        Assert.True(h.Find("Loading")!.activeSelf);
+        h.StepSeconds(2.2);
+        Assert.Equal("Mainmenu", h.Scene!.name);
+    }
+}
