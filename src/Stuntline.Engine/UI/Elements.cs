@@ -78,6 +78,8 @@ public class Image : Behaviour
     public float cornerRadius;
     public Icon icon;
     public Color iconColor = Color.white;
+    /// <summary>The icon's size as a fraction of the image's shorter side.</summary>
+    public float iconSize = 0.7f;
     public FillMethod fillMethod = FillMethod.None;
     /// <summary>Horizontal fills grow from the left, vertical from the bottom; set to start from the other end.</summary>
     public bool fillFromEnd;
@@ -86,6 +88,10 @@ public class Image : Behaviour
     public Color outlineColor = Color.black;
     /// <summary>When false the image draws nothing of its own (a layout or hit-test only element).</summary>
     public bool visible = true;
+    /// <summary>A soft drop shadow under the panel, lifting it off what is behind.</summary>
+    public bool shadow;
+    /// <summary>0..1: strength of a light sheen over the top half (a glossy button).</summary>
+    public float gloss;
     /// <summary>Whether this image takes pointer clicks (and so blocks those behind it).</summary>
     public bool raycastTarget = true;
 

@@ -1,0 +1,205 @@
+using System;
+using System.Collections.Generic;
+
+namespace Stuntline.Engine.UI;
+
+/// <summary>One shown UI element with its rectangle in window pixels.</summary>
+public struct UIElement
+{
+    public GameObject gameObject;
+    /// <summary>The element's rectangle in window pixels (origin top-left, y down).</summary>
+    public Rect screenRect;
+    /// <summary>Window pixels per canvas reference unit, for font sizes, radii and outlines.</summary>
+    public float scale;
+    /// <summary>Index into <see cref="UILayout.canvases"/>.</summary>
+    public int canvas;
+    /// <summary>Index of the parent element, or -1 for the canvas root.</summary>
+    public int parent;
+    public Image? image;
+    public Text? text;
+    public Button? button;
+    public EventTrigger? trigger;
+}
+
+/// <summary>A shown canvas and the range of its elements in <see cref="UILayout.elements"/>.</summary>
+public struct UICanvasInfo
+{
+    public Canvas canvas;
+    public float scale;
+    public int first;
+    public int count;
+}
+
+/// <summary>
+/// Lays out every shown canvas of a scene for a window size: the screen rectangle of each shown element,
+/// in drawing order (canvases by ascending sorting order, then depth first with later siblings after
+/// earlier ones). Later entries are in front. The buffers are reused, so a rebuild allocates nothing
+/// once they have grown to the scene's size.
+/// </summary>
+public sealed class UILayout
+{
+    UIElement[] _elements = new UIElement[256];
+    UICanvasInfo[] _canvases = new UICanvasInfo[8];
+    int _count, _canvasCount;
+    readonly List<GameObject> _canvasRoots = new();
+    readonly Stack<Transform> _walk = new();
+
+    public int screenWidth { get; private set; }
+    public int screenHeight { get; private set; }
+    /// <summary>The frame this layout was built in (<see cref="GameClock.frameCount"/>), for callers that cache.</summary>
+    public long builtFrame { get; private set; } = -1;
+
+    public int count => _count;
+    public ReadOnlySpan<UIElement> elements => new(_elements, 0, _count);
+    public int canvasCount => _canvasCount;
+    public ReadOnlySpan<UICanvasInfo> canvases => new(_canvases, 0, _canvasCount);
+    public ref readonly UIElement this[int i] => ref _elements[i];
+
+    /// <summary>
+    /// Pixels per reference unit for a canvas on a window: width and height ratios blended in log space
+    /// by <paramref name="matchWidthOrHeight"/> (0 follows the width, 1 the height).
+    /// </summary>
+    public static float ScaleFor(Canvas canvas, int screenWidth, int screenHeight)
+    {
+        float rw = canvas.referenceResolution.X, rh = canvas.referenceResolution.Y;
+        if (rw <= 0f || rh <= 0f || screenWidth <= 0 || screenHeight <= 0) return 1f;
+        float m = Mathf.Clamp01(canvas.matchWidthOrHeight);
+        float lw = MathF.Log2(screenWidth / rw), lh = MathF.Log2(screenHeight / rh);
+        return MathF.Pow(2f, lw + (lh - lw) * m);
+    }
+
+    /// <summary>Rebuilds the layout of <paramref name="scene"/> for a window of the given size.</summary>
+    public void Build(Scene? scene, int width, int height, long frame = -1)
+    {
+        _count = 0;
+        _canvasCount = 0;
+        screenWidth = width;
+        screenHeight = height;
+        builtFrame = frame;
+        if (scene is null) return;
+
+        FindCanvasRoots(scene);
+        SortCanvasRoots();
+        for (int i = 0; i < _canvasRoots.Count; i++)
+        {
+            var go = _canvasRoots[i];
+            var canvas = go.GetComponent<Canvas>()!;
+            float s = ScaleFor(canvas, width, height);
+            if (_canvasCount == _canvases.Length) Array.Resize(ref _canvases, _canvasCount * 2);
+            int ci = _canvasCount++;
+            int first = _count;
+            var full = new Rect(0f, 0f, width / s, height / s);
+            AddSubtree(go, full, s, ci, -1);
+            _canvases[ci] = new UICanvasInfo { canvas = canvas, scale = s, first = first, count = _count - first };
+        }
+        _canvasRoots.Clear();
+    }
+
+    // Outermost shown canvases only: a canvas inside another is laid out as part of its parent.
+    void FindCanvasRoots(Scene scene)
+    {
+        _canvasRoots.Clear();
+        var roots = scene.rootObjects;
+        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(roots[i].transform);
+        while (_walk.Count > 0)
+        {
+            var t = _walk.Pop();
+            var go = t.gameObject;
+            if (!go.activeSelf || go.isDestroyed) continue;
+            var c = go.GetComponent<Canvas>();
+            if (c is not null)
+            {
+                if (c.enabled) _canvasRoots.Add(go);
+                continue;
+            }
+            var kids = t.children;
+            for (int k = kids.Count - 1; k >= 0; k--) _walk.Push(kids[k]);
+        }
+    }
+
+    // Stable insertion sort: equal sorting orders keep scene order. There are only a few canvases.
+    void SortCanvasRoots()
+    {
+        var list = _canvasRoots;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int key = item.GetComponent<Canvas>()!.sortingOrder;
+            int j = i - 1;
+            while (j >= 0 && list[j].GetComponent<Canvas>()!.sortingOrder > key) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
+    void AddSubtree(GameObject go, Rect parentRef, float scale, int canvas, int parent)
+    {
+        // An object without a rect fills its parent, so grouping objects need no layout of their own.
+        var rt = go.GetComponent<UIRect>();
+        var r = rt is not null && rt.enabled ? rt.Resolve(parentRef) : parentRef;
+        if (_count == _elements.Length) Array.Resize(ref _elements, _count * 2);
+        int me = _count++;
+        ref var e = ref _elements[me];
+        e.gameObject = go;
+        e.screenRect = new Rect(r.x * scale, r.y * scale, r.width * scale, r.height * scale);
+        e.scale = scale;
+        e.canvas = canvas;
+        e.parent = parent;
+        e.image = Enabled(go.GetComponent<Image>());
+        e.text = Enabled(go.GetComponent<Text>());
+        e.button = Enabled(go.GetComponent<Button>());
+        e.trigger = Enabled(go.GetComponent<EventTrigger>());
+
+        var kids = go.transform.children;
+        for (int k = 0; k < kids.Count; k++)
+        {
+            var child = kids[k].gameObject;
+            if (!child.activeSelf || child.isDestroyed) continue;
+            AddSubtree(child, r, scale, canvas, me);
+        }
+    }
+
+    static T? Enabled<T>(T? b) where T : Behaviour => b is not null && b.enabled ? b : null;
+
+    /// <summary>
+    /// The front-most element under <paramref name="point"/> that takes pointer input (an image with
+    /// <see cref="Image.raycastTarget"/>, a button or an event trigger), or -1.
+    /// </summary>
+    public int Raycast(System.Numerics.Vector2 point)
+    {
+        for (int i = _count - 1; i >= 0; i--)
+        {
+            ref var e = ref _elements[i];
+            if (!IsTarget(in e)) continue;
+            if (e.screenRect.Contains(point)) return i;
+        }
+        return -1;
+    }
+
+    static bool IsTarget(in UIElement e)
+        => (e.image is not null && e.image.raycastTarget) || e.button is not null || e.trigger is not null;
+
+    /// <summary>The nearest element at or above <paramref name="index"/> with a button, or -1.</summary>
+    public int ButtonOwner(int index)
+    {
+        for (int i = index; i >= 0; i = _elements[i].parent)
+            if (_elements[i].button is not null) return i;
+        return -1;
+    }
+
+    /// <summary>The nearest element at or above <paramref name="index"/> with an event trigger, or -1.</summary>
+    public int TriggerOwner(int index)
+    {
+        for (int i = index; i >= 0; i = _elements[i].parent)
+            if (_elements[i].trigger is not null) return i;
+        return -1;
+    }
+
+    /// <summary>The index of the element of <paramref name="go"/>, or -1 when it is not shown.</summary>
+    public int IndexOf(GameObject? go)
+    {
+        if (go is null) return -1;
+        for (int i = 0; i < _count; i++)
+            if (_elements[i].gameObject == go) return i;
+        return -1;
+    }
+}
