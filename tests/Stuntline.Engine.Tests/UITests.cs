@@ -181,12 +181,8 @@ public class UILayoutTests
     [InlineData(1024, 768, 1f, 1.06667f)]
     public void CanvasScale_BlendsWidthAndHeightRatios(int w, int h, float match, float expected)
     {
-        var layout = new UILayout();
-        float s = 0f;
-        using var f = new UIFixture(_ => { }, w, h);
         var canvas = new Canvas { referenceResolution = new Vector2(1280, 720), matchWidthOrHeight = match };
-        s = UILayout.ScaleFor(canvas, w, h);
-        Assert.Equal(expected, s, 3);
+        Assert.Equal(expected, UILayout.ScaleFor(canvas, w, h), 3);
     }
 
     [Theory]
@@ -395,21 +391,10 @@ public class UIEventTriggerTests
         Assert.Equal(new[] { "PointerDown", "BeginDrag", "Drag", "Drag", "PointerUp", "EndDrag" }, log);
         Assert.Equal(new[] { new Vector2(10, 0), new Vector2(550, 20) }, deltas);
 
+        f.MoveTo(new Vector2(640, 360));
         log.Clear();
         f.Down();
         f.Up();
         Assert.Equal(new[] { "PointerDown", "PointerUp", "PointerClick" }, log);
-    }
-}
-public class UIDebugTests
-{
-    [Fact]
-    public void Dbg()
-    {
-        using var f = new UIFixture(fx => fx.ButtonAt(UIFixture.Canvas("Canvas"), "Play", new Vector2(640, 360)));
-        var l = f.h.Host.UI.layout;
-        var s = $"count={l.count} canv={l.canvasCount} ";
-        foreach (var e in l.elements) s += e.gameObject.name + e.screenRect + (e.button is null ? "" : "B") + ";";
-        Assert.Fail(s);
     }
 }

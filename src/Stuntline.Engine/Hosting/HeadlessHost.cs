@@ -54,9 +54,11 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Host.MakeCurrent();
-            Input.BeginFrame();
+            // Input is set between frames here, so edges count from what the last frame saw.
+            Input.BeginInjectedFrame();
             ApplyTimedKeys();
             Host.Frame(frameDuration);
+            Input.EndInjectedFrame();
             _realTime += frameDuration;
             afterFrame?.Invoke();
         }

@@ -37,6 +37,8 @@ public sealed class InputState
     readonly bool[] _held = new bool[KeyCount], _prevHeld = new bool[KeyCount];
     readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3];
     readonly bool[] _pad = new bool[PadCount], _prevPad = new bool[PadCount];
+    // What the last frame ran with, for hosts that inject input between frames rather than poll.
+    readonly bool[] _seenHeld = new bool[KeyCount], _seenMouse = new bool[3], _seenPad = new bool[PadCount];
 
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public Vector2 pointerPosition;
@@ -57,6 +59,27 @@ public sealed class InputState
         Array.Copy(_held, _prevHeld, KeyCount);
         Array.Copy(_mouse, _prevMouse, 3);
         Array.Copy(_pad, _prevPad, PadCount);
+        pointerDelta = Vector2.Zero;
+        wheel = 0f;
+    }
+
+    /// <summary>
+    /// Starts a frame whose input was set since the last one (the headless host): edges are measured against
+    /// what the last frame ran with, and movement injected since then is kept.
+    /// </summary>
+    internal void BeginInjectedFrame()
+    {
+        Array.Copy(_seenHeld, _prevHeld, KeyCount);
+        Array.Copy(_seenMouse, _prevMouse, 3);
+        Array.Copy(_seenPad, _prevPad, PadCount);
+    }
+
+    /// <summary>Ends a frame begun with <see cref="BeginInjectedFrame"/>.</summary>
+    internal void EndInjectedFrame()
+    {
+        Array.Copy(_held, _seenHeld, KeyCount);
+        Array.Copy(_mouse, _seenMouse, 3);
+        Array.Copy(_pad, _seenPad, PadCount);
         pointerDelta = Vector2.Zero;
         wheel = 0f;
     }
