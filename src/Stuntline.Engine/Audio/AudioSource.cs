@@ -1,3 +1,5 @@
+using System;
+
 namespace Stuntline.Engine.Audio;
 
 /// <summary>PCM samples, mono, -1..1.</summary>
@@ -10,15 +12,69 @@ public sealed class AudioClip
     public float length => sampleRate > 0 ? samples.Length / (float)sampleRate : 0f;
 }
 
-/// <summary>Plays clips from its object. Switching the source off silences it.</summary>
+/// <summary>
+/// Plays clips from its object. Switching the source off, hiding its object or destroying it silences
+/// everything it plays; showing it again with <see cref="playOnAwake"/> starts its clip again.
+/// </summary>
+/// <remarks>Volume and pitch are read every frame, so an engine note can follow the speed.</remarks>
 public sealed class AudioSource : Behaviour
 {
     public AudioClip? clip;
     public bool loop;
     public bool playOnAwake;
     public float volume = 1f;
+    /// <summary>Playback rate: 2 plays an octave up and twice as fast. Held at 0 or more.</summary>
     public float pitch = 1f;
-    public void Play() { }
-    public void Stop() { }
-    public void PlayOneShot(AudioClip? c, float volumeScale = 1f) { }
+    /// <summary>Silences the source without stopping it.</summary>
+    public bool mute;
+
+    internal int mainVoice = -1;
+    internal int mainVoiceId;
+
+    static AudioSystem? System => GameHost.CurrentOrNull?.Audio;
+
+    /// <summary>True while the main clip is playing (one-shots are not counted).</summary>
+    public bool isPlaying => System?.IsVoicePlaying(mainVoice, mainVoiceId) ?? false;
+
+    /// <summary>Playback position of the main clip in seconds.</summary>
+    public float time => System?.VoiceTime(mainVoice, mainVoiceId) ?? 0f;
+
+    /// <summary>Starts <see cref="clip"/> from the beginning (restarting it if it plays). Does nothing while the source is off.</summary>
+    public void Play()
+    {
+        if (clip is null || !isActiveAndEnabled) return;
+        var sys = System;
+        if (sys is null) return;
+        sys.StopVoice(mainVoice, mainVoiceId);
+        mainVoice = sys.StartVoice(this, clip, 1f, loop, out mainVoiceId);
+    }
+
+    /// <summary>Stops the main clip and every one-shot of this source.</summary>
+    public void Stop()
+    {
+        System?.StopSource(this);
+        mainVoice = -1;
+    }
+
+    /// <summary>Plays <paramref name="c"/> once over whatever the source plays, at this source's volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
+    {
+        if (c is null || !isActiveAndEnabled) return;
+        System?.StartVoice(this, c, Math.Max(0f, volumeScale), false, out _);
+    }
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake && clip is not null) Play();
+    }
+
+    protected override void OnDisable() => Stop();
+    protected override void OnDestroy() => Stop();
+
+    internal override void OnCloned()
+    {
+        base.OnCloned();
+        mainVoice = -1;
+        mainVoiceId = 0;
+    }
 }

@@ -1,0 +1,211 @@
+using System;
+using System.Collections.Generic;
+using Stuntline.Engine.Audio;
+using Xunit;
+
+namespace Stuntline.Engine.Tests;
+
+public class AudioMixerTests
+{
+    const int Rate = 44100;
+
+    static AudioClip Constant(float level, int length = Rate) { var s = new float[length]; Array.Fill(s, level); return new AudioClip("dc", s, Rate); }
+
+    sealed class Rig : IDisposable
+    {
+        public readonly HeadlessHost h = new(new Storage.MemoryKeyValueStore());
+        public AudioSource a = null!, b = null!;
+        public AudioSystem audio => h.Host.Audio;
+
+        public Rig()
+        {
+            h.Host.Scenes.Register("S", _ =>
+            {
+                a = new GameObject("A").AddComponent<AudioSource>();
+                b = new GameObject("B").AddComponent<AudioSource>();
+            });
+            h.StartScene("S");
+            audio.outputAttached = true;
+            h.Step();
+        }
+
+        public float[] Mix(int frames = 512)
+        {
+            var buf = new float[frames];
+            audio.Mix(buf, Rate);
+            return buf;
+        }
+
+        public void Dispose() => h.Dispose();
+    }
+
+    static float Last(float[] s) => s[^1];
+
+    public enum Off { Disabled, Hidden, Destroyed, Muted }
+
+    [Theory]
+    [InlineData(Off.Disabled)]
+    [InlineData(Off.Hidden)]
+    [InlineData(Off.Destroyed)]
+    [InlineData(Off.Muted)]
+    public void SwitchedOffSource_ContributesNothing_WhileTheOtherKeepsPlaying(Off how)
+    {
+        using var r = new Rig();
+        r.a.clip = Constant(0.2f); r.a.loop = true; r.a.Play();
+        r.b.clip = Constant(0.3f); r.b.loop = true; r.b.Play();
+        r.h.Step();
+        Assert.Equal(0.5f, Last(r.Mix()), 3);
+
+        switch (how)
+        {
+            case Off.Disabled: r.b.enabled = false; break;
+            case Off.Hidden: r.b.gameObject.SetActive(false); break;
+            case Off.Destroyed: EngineObject.Destroy(r.b.gameObject); break;
+            case Off.Muted: r.b.mute = true; break;
+        }
+        r.h.Step();
+        r.Mix();   // the level ramps down over one buffer
+        var s = r.Mix();
+        Assert.All(s, x => Assert.Equal(0.2f, x, 3));
+        r.b.PlayOneShot(Constant(0.3f));
+        r.h.Step();
+        r.Mix();
+        Assert.Equal(0.2f, Last(r.Mix()), 3);
+    }
+
+    [Fact]
+    public void ListenerVolumeZero_SilencesEverything_AndOneRestoresIt()
+    {
+        using var r = new Rig();
+        r.a.clip = Constant(0.4f); r.a.loop = true; r.a.Play();
+        r.b.PlayOneShot(Constant(0.3f, Rate * 4));
+        AudioListener.volume = 0f;
+        r.h.Step();
+        r.Mix();
+        Assert.All(r.Mix(), x => Assert.Equal(0f, x));
+        AudioListener.volume = 1f;
+        r.Mix();
+        Assert.Equal(0.7f, Last(r.Mix()), 3);
+    }
+
+    [Theory]
+    [InlineData(1f, 1000)]
+    [InlineData(2f, 500)]
+    [InlineData(0.5f, 2000)]
+    public void Pitch_ChangesPlaybackRate(float pitch, int expectedFrames)
+    {
+        using var r = new Rig();
+        // A ramp clip: the mixed sample shows how far into the clip playback is.
+        var ramp = new float[1000];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = 0.5f * i / ramp.Length;
+        r.a.clip = new AudioClip("ramp", ramp, Rate);
+        r.a.pitch = pitch;
+        r.a.Play();
+        var s = r.Mix(3000);
+        Assert.Equal(0.5f * Math.Min(100 * pitch, 999) / 1000f, s[100], 3);
+        int sounding = 0;
+        for (int i = 1; i < s.Length; i++) if (s[i] != 0f) sounding = i + 1;
+        Assert.InRange(sounding, expectedFrames - 2, expectedFrames + 1);
+        Assert.False(r.a.isPlaying);
+    }
+
+    [Fact]
+    public void OneShots_EndAfterTheirLength_AndOverlapWithoutCuttingEachOther()
+    {
+        using var r = new Rig();
+        var shot = Constant(0.25f, 441);
+        r.a.PlayOneShot(shot);
+        r.a.PlayOneShot(shot);
+        Assert.Equal(2, r.audio.activeVoices);
+        var s = r.Mix(441 + 100);
+        Assert.Equal(0.5f, s[200], 3);
+        Assert.Equal(0f, s[500]);
+        Assert.Equal(0, r.audio.activeVoices);
+    }
+
+    [Fact]
+    public void OneShots_End_WhenNoOutputPullsSamples()
+    {
+        using var r = new Rig();
+        r.audio.outputAttached = false;
+        r.a.clip = Constant(0.1f, Rate / 2);
+        r.a.loop = true;
+        r.a.Play();
+        r.a.PlayOneShot(Constant(0.25f, Rate / 2));
+        r.h.StepSeconds(0.4);
+        Assert.Equal(2, r.audio.activeVoices);
+        r.h.StepSeconds(0.2);
+        Assert.Equal(1, r.audio.activeVoices);
+        Assert.True(r.a.isPlaying);
+        r.a.Stop();
+        Assert.Equal(0, r.audio.activeVoices);
+    }
+
+    [Fact]
+    public void PlayOnAwake_StartsOnEveryShow_AndSceneSwitchStopsAll()
+    {
+        using var r = new Rig();
+        r.a.clip = Constant(0.2f); r.a.loop = true; r.a.playOnAwake = true;
+        r.a.gameObject.SetActive(false);
+        r.a.gameObject.SetActive(true);
+        Assert.True(r.a.isPlaying);
+        r.h.Host.Scenes.Register("Empty", _ => { });
+        r.h.StartScene("Empty");
+        Assert.Equal(0, r.audio.activeVoices);
+    }
+
+    [Fact]
+    public void Mix_StaysWithinUnitRange_WhenManyVoicesPile_AndFillsEveryChannel()
+    {
+        using var r = new Rig();
+        for (int i = 0; i < 20; i++) r.a.PlayOneShot(Constant(0.9f));
+        var buf = new float[1024];
+        r.audio.Mix(buf, Rate, 2);
+        Assert.All(buf, x => Assert.InRange(x, 0.95f, 1f));
+        Assert.Equal(buf[10], buf[11]);
+    }
+}
+
+public class SynthTests
+{
+    public static IEnumerable<object[]> Clips()
+    {
+        yield return new object[] { "Click", false };
+        yield return new object[] { "Blast", false };
+        yield return new object[] { "Crash", false };
+        yield return new object[] { "LevelComplete", false };
+        yield return new object[] { "EngineLoop", true };
+        yield return new object[] { "TyreSqueal", true };
+        yield return new object[] { "Rotor", true };
+        yield return new object[] { "Pickup", false };
+        yield return new object[] { "Refuel", false };
+        yield return new object[] { "Coin", false };
+        yield return new object[] { "Whoosh", false };
+    }
+
+    static AudioClip Get(string name) => (AudioClip)typeof(Synth).GetMethod(name)!.Invoke(null, null)!;
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Clip_IsCachedNormalisedAndSeamless(string name, bool loop)
+    {
+        var c = Get(name);
+        Assert.Same(c, Get(name));
+        Assert.Equal(Synth.SampleRate, c.sampleRate);
+        float peak = 0f, maxStep = 0f;
+        for (int i = 0; i < c.samples.Length; i++)
+        {
+            Assert.True(float.IsFinite(c.samples[i]));
+            peak = MathF.Max(peak, MathF.Abs(c.samples[i]));
+            if (i > 0) maxStep = MathF.Max(maxStep, MathF.Abs(c.samples[i] - c.samples[i - 1]));
+        }
+        Assert.InRange(peak, 0.4f, 0.96f);
+        float seam = MathF.Abs(c.samples[0] - c.samples[^1]);
+        if (loop) Assert.True(seam <= maxStep, $"loop joint jumps {seam}, largest step inside is {maxStep}");
+        else
+        {
+            // One-shots start and end at rest, so they never click.
+            Assert.True(MathF.Abs(c.samples[0]) < 0.01f && MathF.Abs(c.samples[^1]) < 0.01f);
+        }
+    }
+}
