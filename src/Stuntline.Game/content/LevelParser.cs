@@ -26,11 +26,7 @@ public sealed class LevelFormatException : FormatException
 public static class LevelParser
 {
     /// <summary>Tags of the roadside props, in the order of the score component's replacement templates.</summary>
-    public static readonly string[] PropTags =
-    {
-        "speed10", "speed20", "barrier2", "billboard3", "folding1", "billboard2", "billboard1",
-        "folding5", "Cart1", "bench1", "booth2", "booth1", "warning", "detour",
-    };
+    public static string[] PropTags => GetPoints.PropTags;
 
     static readonly Dictionary<string, PieceKind> _pieces = new(StringComparer.Ordinal)
     {

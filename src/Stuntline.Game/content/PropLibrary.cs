@@ -489,7 +489,7 @@ public static class PropLibrary
         Visual(go.transform, "Arch", Cached("cparch " + width, b => Arch(b, width, 5.5f, new Color(0.1f, 0.75f, 0.95f), White)), MarkerMaterial);
         var ring = Visual(go.transform, "Ring", Cached("cpring", b =>
             b.AddTorus(Vector3.Zero, 1.4f, 0.18f, Yellow, null, 28, 8)), MarkerMaterial, new Vector3(0, 3.2f, 0));
-        ring.AddComponent<Spin>().axis = Vector3.UnitZ;
+        ring.AddComponent<Chkpoint>().speed = 2f;
         return go;
     }
 

@@ -1,0 +1,113 @@
+using System;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Rendering;
+
+namespace Stuntline.Game;
+
+/// <summary>Turns a level's centre line into road geometry: the drawn road and its collision surface.</summary>
+internal static class TrackBuilder
+{
+    public const float CurbWidth = 0.7f;
+    public const float SlabDepth = 0.7f;
+
+    static readonly Color Asphalt = new(0.24f, 0.25f, 0.27f);
+    static readonly Color AsphaltLight = new(0.28f, 0.29f, 0.31f);
+    static readonly Color LineWhite = new(0.92f, 0.92f, 0.88f);
+    static readonly Color CurbRed = new(0.85f, 0.14f, 0.12f);
+    static readonly Color CurbWhite = new(0.94f, 0.94f, 0.94f);
+    static readonly Color Concrete = new(0.62f, 0.60f, 0.56f);
+    static readonly Color ConcreteDark = new(0.45f, 0.44f, 0.42f);
+    static readonly Color Rail = new(0.75f, 0.77f, 0.80f);
+    static readonly Color RampYellow = new(0.98f, 0.78f, 0.10f);
+
+    /// <summary>Appends the drawn road to <paramref name="b"/>; <paramref name="collision"/> receives the drivable top surface.</summary>
+    public static void Build(LevelData level, TrackPath path, MeshBuilder b, MeshBuilder collision)
+    {
+        var samples = path.samples;
+        float hw = level.width * 0.5f;
+        float outer = hw + CurbWidth;
+        for (int i = 0; i + 1 < samples.Count; i++)
+        {
+            var s0 = samples[i]; var s1 = samples[i + 1];
+            if (!s1.surface) continue;
+            var piece = level.pieces[s1.piece];
+            var r0 = s0.right; var r1 = s1.right;
+            var u0 = s0.up; var u1 = s1.up;
+            var p0 = s0.position; var p1 = s1.position;
+            bool stunt = piece.kind is PieceKind.Kicker or PieceKind.Landing;
+            int band = (int)(s1.s / 4f);
+            var road = stunt ? (band % 2 == 0 ? RampYellow : Asphalt) : (band % 2 == 0 ? Asphalt : AsphaltLight);
+
+            // Road top, wound counter-clockwise seen from above the road.
+            var l0 = p0 - r0 * hw; var rr0 = p0 + r0 * hw; var l1 = p1 - r1 * hw; var rr1 = p1 + r1 * hw;
+            b.AddQuad(l0, l1, rr1, rr0, road);
+            // Curbs at road height, so the surface stays smooth to drive over.
+            var curb = band % 2 == 0 ? CurbRed : CurbWhite;
+            var lo0 = p0 - r0 * outer; var lo1 = p1 - r1 * outer; var ro0 = p0 + r0 * outer; var ro1 = p1 + r1 * outer;
+            var lift0 = u0 * 0.01f; var lift1 = u1 * 0.01f;
+            b.AddQuad(lo0 + lift0, lo1 + lift1, l1 + lift1, l0 + lift0, curb);
+            b.AddQuad(rr0 + lift0, rr1 + lift1, ro1 + lift1, ro0 + lift0, curb);
+            collision.AddQuad(lo0, lo1, ro1, ro0, road);
+
+            // Centre dashes on plain road.
+            if (!stunt && ((int)(s1.s / 3f) % 2 == 0))
+            {
+                var d0 = p0 + u0 * 0.015f; var d1 = p1 + u1 * 0.015f;
+                b.AddQuad(d0 - r0 * 0.12f, d1 - r1 * 0.12f, d1 + r1 * 0.12f, d0 + r0 * 0.12f, LineWhite);
+            }
+            // Edge lines.
+            var e0 = u0 * 0.015f; var e1 = u1 * 0.015f;
+            b.AddQuad(l0 + r0 * 0.3f + e0, l1 + r1 * 0.3f + e1, l1 + r1 * 0.45f + e1, l0 + r0 * 0.45f + e0, LineWhite);
+            b.AddQuad(rr0 - r0 * 0.45f + e0, rr1 - r1 * 0.45f + e1, rr1 - r1 * 0.3f + e1, rr0 - r0 * 0.3f + e0, LineWhite);
+
+            // Slab sides and underside, so raised road reads as a solid deck.
+            var dn0 = -u0 * SlabDepth; var dn1 = -u1 * SlabDepth;
+            b.AddQuad(lo0 + dn0, lo1 + dn1, lo1, lo0, Concrete);
+            b.AddQuad(ro0, ro1, ro1 + dn1, ro0 + dn0, Concrete);
+            b.AddQuad(lo0 + dn0, ro0 + dn0, ro1 + dn1, lo1 + dn1, ConcreteDark);
+
+            // Railings on bridges.
+            if (piece.kind == PieceKind.Bridge)
+            {
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    var a = p0 + r0 * side * (outer - 0.15f);
+                    var c = p1 + r1 * side * (outer - 0.15f);
+                    var mid = (a + c) * 0.5f + Vector3.UnitY * 1.0f;
+                    var dir = c - a;
+                    b.AddBox(mid, new Vector3(0.12f, 0.12f, dir.Length() + 0.02f), Rail, Rotations.LookRotation(dir, Vector3.UnitY));
+                    if (i % 3 == 0) b.AddBox(a + Vector3.UnitY * 0.5f, new Vector3(0.12f, 1.0f, 0.12f), Rail);
+                }
+            }
+        }
+
+        // Closing faces at the ends of every road run (track ends and the lips of jump gaps).
+        for (int i = 0; i < samples.Count; i++)
+        {
+            bool hasBefore = i > 0 && samples[i].surface;
+            bool hasAfter = i + 1 < samples.Count && samples[i + 1].surface;
+            if (hasBefore == hasAfter) continue;
+            var s = samples[i];
+            var r = s.right; var u = s.up; var p = s.position;
+            var dn = -u * SlabDepth;
+            var lo = p - r * outer; var ro = p + r * outer;
+            if (hasBefore) b.AddQuad(lo, lo + dn, ro + dn, ro, Concrete);   // faces forward
+            else b.AddQuad(ro, ro + dn, lo + dn, lo, Concrete);
+        }
+
+        // Pillars under raised road.
+        for (float s = 4f; s < path.length; s += 9f)
+        {
+            var f = path.At(s);
+            if (!f.surface) continue;
+            float bottom = f.position.Y - SlabDepth;
+            if (bottom < 0.8f) continue;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var foot = f.position + f.flatRight * side * (hw - 0.8f);
+                b.AddBox(new Vector3(foot.X, bottom * 0.5f, foot.Z), new Vector3(0.9f, bottom, 0.9f), Concrete);
+            }
+        }
+    }
+}
