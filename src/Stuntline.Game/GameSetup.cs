@@ -15,6 +15,7 @@ public static class GameSetup
         GameOverScene.Register(host);
         GameplayScene.Register(host);
         host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        LevelTemplates.Register(host);
 
         if (!host.Scenes.IsRegistered("Mainmenu")) host.Scenes.Register("Mainmenu", SplashScene.BuildMenuPlaceholder);
     }

@@ -38,15 +38,11 @@ public static class LevelTemplates
 
         var track = Child(root.transform, "Track");
         var road = new MeshBuilder();
-        var surface = new MeshBuilder();
-        TrackBuilder.Build(level, path, road, surface);
+        TrackBuilder.Build(level, path, road);
         AddRenderers(track.transform, road, "Road", TrackMaterial);
-        foreach (var mesh in surface.ToMeshes("Road Surface"))
-        {
-            var col = Child(track.transform, mesh.name);
-            col.tag = GroundTag;
-            col.AddComponent<MeshCollider>().SetMesh(mesh);
-        }
+        var surface = Child(track.transform, "Road Surface");
+        surface.tag = GroundTag;
+        surface.AddComponent<MeshCollider>().SetMesh(TrackBuilder.Surface(level, path));
 
         var ground = Child(root.transform, "Ground");
         ground.tag = GroundTag;

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
@@ -21,8 +22,41 @@ internal static class TrackBuilder
     static readonly Color Rail = new(0.75f, 0.77f, 0.80f);
     static readonly Color RampYellow = new(0.98f, 0.78f, 0.10f);
 
-    /// <summary>Appends the drawn road to <paramref name="b"/>; <paramref name="collision"/> receives the drivable top surface.</summary>
-    public static void Build(LevelData level, TrackPath path, MeshBuilder b, MeshBuilder collision)
+    /// <summary>
+    /// The drivable top surface (road and curbs) as one indexed strip per run of road: neighbouring triangles share
+    /// their vertices, so the physics sees one smooth surface without seams.
+    /// </summary>
+    public static Mesh Surface(LevelData level, TrackPath path)
+    {
+        float outer = level.width * 0.5f + CurbWidth;
+        var verts = new List<Vector3>();
+        var indices = new List<int>();
+        var samples = path.samples;
+        int prev = -1;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            bool segmentIn = i > 0 && samples[i].surface;
+            bool segmentOut = i + 1 < samples.Count && samples[i + 1].surface;
+            if (!segmentIn && !segmentOut) { prev = -1; continue; }
+            var f = samples[i];
+            int v = verts.Count;
+            verts.Add(f.position - f.right * outer);
+            verts.Add(f.position + f.right * outer);
+            if (segmentIn && prev >= 0)
+            {
+                // Previous pair (prev left, prev+1 right), this pair (v left, v+1 right): counter-clockwise seen from above.
+                indices.Add(prev); indices.Add(v); indices.Add(prev + 1);
+                indices.Add(prev + 1); indices.Add(v); indices.Add(v + 1);
+            }
+            prev = v;
+        }
+        var normals = new Vector3[verts.Count];
+        for (int i = 0; i < normals.Length; i++) normals[i] = Vector3.UnitY;
+        return new Mesh { name = "Road Surface", vertices = verts.ToArray(), indices = indices.ToArray(), normals = normals, colors = new Color[verts.Count] };
+    }
+
+    /// <summary>Appends the drawn road to <paramref name="b"/>.</summary>
+    public static void Build(LevelData level, TrackPath path, MeshBuilder b)
     {
         var samples = path.samples;
         float hw = level.width * 0.5f;
@@ -48,7 +82,6 @@ internal static class TrackBuilder
             var lift0 = u0 * 0.01f; var lift1 = u1 * 0.01f;
             b.AddQuad(lo0 + lift0, lo1 + lift1, l1 + lift1, l0 + lift0, curb);
             b.AddQuad(rr0 + lift0, rr1 + lift1, ro1 + lift1, ro0 + lift0, curb);
-            collision.AddQuad(lo0, lo1, ro1, ro0, road);
 
             // Centre dashes on plain road.
             if (!stunt && ((int)(s1.s / 3f) % 2 == 0))

@@ -1,0 +1,129 @@
+using System;
+using System.Collections.Generic;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+[Collection("Game")]
+public sealed class ContentFormatTests
+{
+    const string Header = "name T\nobjective Go\nscore 20\ntrack width=10\n";
+    const string Body = "straight length=100\ncheckpoint at=40\nend at=90\npoint at=50\n";
+
+    [Theory]
+    [InlineData("straight length=abc\n", 5, "length", "not a number")]
+    [InlineData("straight\n", 5, "length", "required")]
+    [InlineData("straight length=-3\n", 5, "length", "greater than 0")]
+    [InlineData("curve angle=90 radius=2\n", 5, "radius", "at least 8")]
+    [InlineData("curve angle=90 radius=30 bank=4\n", 5, "bank", "not a field")]
+    [InlineData("ramp length=10 rise=9\n", 5, "rise", "too steep")]
+    [InlineData("prop kind=lamppost at=10\n", 5, "kind", "not a prop kind")]
+    [InlineData("env sky=#12345Z\n", 5, "sky", "colour")]
+    [InlineData("env theme=moon\n", 5, "theme", "not one of")]
+    [InlineData("loop radius=10\n", 5, "loop", "unknown entry")]
+    [InlineData("point at=10 at=12\n", 5, "at", "given twice")]
+    [InlineData("point 10\n", 5, "10", "field=value")]
+    [InlineData("checkpoint at=30 count=2\n", 5, "count", "one at a time")]
+    public void Parse_NamesFileLineAndField_WhenAnEntryIsMalformed(string badLine, int line, string field, string problem)
+    {
+        var text = Header + badLine + Body;
+        var e = Assert.Throws<LevelFormatException>(() => LevelParser.Parse(text, "level99.level"));
+        Assert.Equal("level99.level", e.file);
+        Assert.Equal(line, e.line);
+        Assert.Equal(field, e.field);
+        Assert.Contains($"level99.level line {line}, field '{field}'", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Theory]
+    [InlineData("name T\nobjective Go\nscore 20\n" + Body, "track")]
+    [InlineData("name T\ntrack width=10\n" + Body, "score")]
+    [InlineData(Header + "straight length=100\ncheckpoint at=40\n", "end")]
+    [InlineData(Header + "straight length=100\nend at=90\n", "checkpoint")]
+    [InlineData(Header + "score 30\n" + "score many\n" + Body, "score")]
+    public void Parse_NamesTheMissingOrBrokenEntry_WhenTheLevelIsIncomplete(string text, string field)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelParser.Parse(text, "level98.level"));
+        Assert.Equal(field, e.field);
+        Assert.StartsWith("level98.level", e.Message);
+    }
+
+    [Fact]
+    public void Parse_ReadsPiecesAndRepeatedPlacements_InFileOrder()
+    {
+        var level = LevelParser.Parse(Header + "curve angle=-90 radius=20 # a left hander\n" + "env fog=#102030 snow=1 theme=snow\n"
+            + "bottle at=5 x=-2 count=3 every=4\n" + Body, "level97.level", 97);
+        Assert.Equal(97, level.number);
+        Assert.Equal(PieceKind.Curve, level.pieces[0].kind);
+        Assert.Equal(MathF.PI / 2f * 20f, level.pieces[0].length, 3);
+        Assert.True(level.environment.snow);
+        Assert.Equal(Engine.Color.FromHex("#102030"), level.environment.fog);
+        var bottles = level.All(PlacementKind.Bottle);
+        Assert.Equal(new[] { 5f, 9f, 13f }, bottles.ConvertAll(b => b.at).ToArray());
+        Assert.All(bottles, b => Assert.Equal(-2f, b.x));
+    }
+
+    [Fact]
+    public void TrackPath_ClosesACurveOnItsRadius_AndTurnsRightForPositiveAngles()
+    {
+        var level = LevelParser.Parse("score 0\ntrack width=10\ncurve angle=90 radius=30\ncheckpoint at=10\nend at=40\n", "t.level");
+        var path = new TrackPath(level);
+        var end = path.samples[^1];
+        Assert.Equal(30f, end.position.X, 1);   // a right turn from +Z ends heading +X, one radius across
+        Assert.Equal(30f, end.position.Z, 1);
+        Assert.Equal(90f, end.heading, 2);
+        Assert.Equal(MathF.PI / 2f * 30f, path.length, 1);
+    }
+
+    [Theory]
+    [InlineData("straight length=60\ncurve angle=90 radius=30\nstraight length=60\ncheckpoint at=30\nend at=130\n", "leaves the road")]
+    [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=50 x=4\n", "exceeds the 0 points")]
+    [InlineData("straight length=120\ncheckpoint at=30\ncheckpoint at=32\nend at=100\npoint at=50\n", "not well after")]
+    [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=50\nfail at=60 x=2\n", "Fail on line")]
+    [InlineData("straight length=40\ngap length=8 drop=1\nstraight length=60\ncheckpoint at=20\nend at=90\npoint at=10\n", "not launched by a kicker")]
+    [InlineData("straight length=60\ncurve angle=-270 radius=15\nstraight length=60\ncheckpoint at=20\nend at=120\npoint at=10\n", "runs into itself")]
+    public void LayoutCheck_ReportsTheFault_WhenALayoutCannotBeDrivenOrScored(string body, string expected)
+    {
+        var level = LevelParser.Parse("score 20\ntrack width=12\n" + body, "bad.level");
+        var problems = ContentLayoutCheck.Problems(level);
+        Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void LevelLibrary_RejectsNumbersOutsideTheFifteenLevels()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelLibrary.Load(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelLibrary.Load(16));
+    }
+
+    [Fact]
+    public void FirstThreeLevels_CarryEveryFeature_AndAllFourteenPropKindsBetweenThem()
+    {
+        var kinds = new HashSet<string>();
+        for (int n = 1; n <= 3; n++)
+        {
+            var level = LevelLibrary.Load(n);
+            foreach (var k in new[] { PlacementKind.FuelStart, PlacementKind.Fuel, PlacementKind.Football, PlacementKind.Bottle,
+                         PlacementKind.Point, PlacementKind.Fail, PlacementKind.Crash, PlacementKind.Obstacle })
+                Assert.True(level.All(k).Count > 0, $"level {n} has no {k}");
+            Assert.True(level.All(PlacementKind.CheckPoint).Count >= 3, $"level {n} has a short checkpoint chain");
+            foreach (var p in level.All(PlacementKind.Prop)) kinds.Add(p.style);
+        }
+        Assert.Equal(new HashSet<string>(GetPoints.PropTags), kinds);
+    }
+
+    [Fact]
+    public void Levels_SnowOnlyOnThreeAndNine_AndGetHarderAsTheyGo()
+    {
+        int previousScore = 0;
+        for (int n = 1; n <= LevelLibrary.Count; n++)
+        {
+            var level = LevelLibrary.Load(n);
+            Assert.Equal(n == 3 || n == 9, level.environment.snow);
+            Assert.True(level.requiredScore >= previousScore - 40, $"level {n}'s target falls sharply");
+            previousScore = level.requiredScore;
+        }
+        Assert.True(LevelLibrary.Load(15).requiredScore > LevelLibrary.Load(1).requiredScore);
+        Assert.True(LevelLibrary.Load(15).width < LevelLibrary.Load(1).width);
+    }
+}

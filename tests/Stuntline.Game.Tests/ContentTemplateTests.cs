@@ -1,0 +1,177 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Physics;
+using Stuntline.Engine.Rendering;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+[Collection("Game")]
+public sealed class ContentTemplateTests : IDisposable
+{
+    readonly HeadlessHost _h = new(new Engine.Storage.MemoryKeyValueStore());
+
+    public ContentTemplateTests() => LevelTemplates.Register(_h.Host);
+    public void Dispose() => _h.Dispose();
+
+    static IEnumerable<GameObject> Tree(GameObject root)
+    {
+        yield return root;
+        for (int i = 0; i < root.transform.childCount; i++)
+            foreach (var go in Tree(root.transform.GetChild(i).gameObject)) yield return go;
+    }
+
+    public static IEnumerable<object[]> AllLevels()
+    {
+        for (int n = 1; n <= LevelLibrary.Count; n++) yield return new object[] { n };
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Template_HoldsUpFacingRoadDrawableMeshesAndEveryPlacement_ForEveryLevel(int n)
+    {
+        var root = _h.Host.Templates.Load("Level" + n);
+        Assert.NotNull(root);
+        Assert.Equal("Level" + n, root!.name);
+        var level = LevelLibrary.Load(n);
+
+        // The drivable surface faces up everywhere: back faces do not collide.
+        var surface = root.transform.Find("Track/Road Surface")!.gameObject.GetComponent<MeshCollider>()!;
+        Assert.True(surface.indices.Length >= 3 * 2 * 100);
+        for (int t = 0; t < surface.indices.Length; t += 3)
+        {
+            var a = surface.vertices[surface.indices[t]]; var b = surface.vertices[surface.indices[t + 1]]; var c = surface.vertices[surface.indices[t + 2]];
+            var normal = Vector3.Cross(b - a, c - a);
+            Assert.True(normal.Y > 0f, $"level {n}: surface triangle {t / 3} faces down");
+        }
+
+        int renderers = 0;
+        var tags = new Dictionary<string, int>();
+        foreach (var go in Tree(root))
+        {
+            var r = go.GetComponent<MeshRenderer>();
+            if (r is not null)
+            {
+                renderers++;
+                Assert.NotNull(r.mesh);
+                Assert.NotNull(r.material);
+                Assert.True(r.mesh!.vertices.Length <= MeshBuilder.MaxVerticesPerMesh, $"{go.path} has {r.mesh.vertices.Length} vertices");
+                Assert.Equal(r.mesh.vertices.Length, r.mesh.colors.Length);
+            }
+            tags[go.tag] = tags.GetValueOrDefault(go.tag) + 1;
+        }
+        Assert.InRange(renderers, 5, 400);
+
+        int Count(PlacementKind k) => level.All(k).Count;
+        Assert.Equal(Count(PlacementKind.Point), tags.GetValueOrDefault("point"));
+        Assert.Equal(Count(PlacementKind.Fuel), tags.GetValueOrDefault("Force"));
+        Assert.Equal(Count(PlacementKind.Football), tags.GetValueOrDefault("football"));
+        Assert.Equal(Count(PlacementKind.Bottle), tags.GetValueOrDefault("bottle"));
+        Assert.Equal(Count(PlacementKind.FuelStart), tags.GetValueOrDefault("FuelCheck"));
+        Assert.Equal(Count(PlacementKind.Fail), root.GetComponentsInChildren<FailLevel>(true).Length);
+        Assert.Equal(Count(PlacementKind.Obstacle), root.GetComponentsInChildren<GameOver>(true).Length);
+        // Markers live in the gameplay scene, not in the template.
+        Assert.False(tags.ContainsKey("CheckPoint"));
+        Assert.False(tags.ContainsKey("EndPoint"));
+    }
+
+    [Fact]
+    public void Template_PlacesPickupsOnTheRoadSurface_WhereTheFileSaysAlongTheTrack()
+    {
+        var root = _h.Host.Templates.Load("Level1")!;
+        var level = LevelLibrary.Load(1);
+        var path = new TrackPath(level);
+        var points = new List<Transform>();
+        foreach (var go in Tree(root)) if (go.CompareTag("point")) points.Add(go.transform);
+        var expected = level.All(PlacementKind.Point);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            var want = path.PointAt(expected[i].at, expected[i].x, expected[i].y);
+            Assert.True(Vector3.Distance(want, points[i].position) < 1e-3f, $"point {i} at {points[i].position}, expected {want}");
+        }
+        // On the bridge of level 1 the pickups ride at the raised road's height.
+        Assert.Contains(points, p => p.position.Y > 3.9f);
+    }
+
+    [Fact]
+    public void Props_AreTaggedTriggers_AndSmashIntoDebrisTaggedForCleanup_InReplacementOrder()
+    {
+        for (int k = 0; k < GetPoints.PropTags.Length; k++)
+        {
+            var tag = GetPoints.PropTags[k];
+            var prop = PropLibrary.Prop(tag);
+            Assert.Equal(tag, prop.tag);
+            var trigger = prop.GetComponent<BoxCollider>()!;
+            Assert.True(trigger.isTrigger);
+            Assert.Equal(PropLibrary.PropSize(tag), trigger.size);
+
+            var smashed = PropLibrary.Smashed(k);
+            Assert.Contains(tag, smashed.name);
+            Assert.Equal("destroy", smashed.tag);
+            Assert.True(smashed.transform.childCount >= 4);
+            for (int c = 0; c < smashed.transform.childCount; c++)
+            {
+                var piece = smashed.transform.GetChild(c).gameObject;
+                Assert.Equal("destroy", piece.tag);   // no damage from flying debris, and the cleanup finds it
+                Assert.NotNull(piece.GetComponent<Rigidbody>());
+                Assert.False(piece.GetComponent<BoxCollider>()!.isTrigger);
+                Assert.NotEqual(Vector3.Zero, piece.GetComponent<Scatter>()!.velocity);
+            }
+        }
+        Assert.Throws<ArgumentException>(() => PropLibrary.Prop("lamppost"));
+    }
+
+    [Fact]
+    public void Pickups_CarryTheBodiesAndTouchVolumesTheirComponentsNeed()
+    {
+        var ball = PropLibrary.Football();
+        Assert.True(ball.GetComponent<Rigidbody>()!.isKinematic);
+        var spheres = ball.GetComponents<SphereCollider>();
+        Assert.Contains(spheres, s => s.isTrigger);
+        Assert.Contains(spheres, s => !s.isTrigger);
+
+        var bottle = PropLibrary.Bottle();
+        Assert.Null(bottle.GetComponent<Rigidbody>());   // woken by a touch
+        Assert.NotNull(bottle.GetComponent<SphereCollider>());
+
+        Assert.True(PropLibrary.ScorePickup().GetComponent<BoxCollider>()!.isTrigger);
+        Assert.Equal("Force", PropLibrary.FuelCan().tag);
+        Assert.Equal("PlayerRB", PropLibrary.FreezeZone(6, 4).tag);
+        Assert.Equal("complete", PropLibrary.CompleteTrigger(12).tag);
+        Assert.Equal("GameOver", PropLibrary.CrashZone("GameOver", 6, 4).tag);
+        Assert.Equal("gameover", PropLibrary.CrashZone("gameover", 6, 4).tag);
+        Assert.True(PropLibrary.FailZone("lava", 8, 8).GetComponent<BoxCollider>()!.isTrigger);
+        Assert.False(PropLibrary.Obstacle(2, 2, 2).GetComponent<BoxCollider>()!.isTrigger);
+    }
+
+    [Fact]
+    public void Markers_HideTheRootAndTheEndPoint_AndShowOnlyTheFirstCheckpoint_InDrivingOrder()
+    {
+        var level = LevelLibrary.Load(2);
+        var parent = new GameObject("Levels");
+        var set = LevelMarkers.Build(level, parent.transform);
+        Assert.False(set.LevelNo.activeSelf);
+        Assert.Same(parent.transform, set.LevelNo.transform.parent);
+        Assert.Equal(level.All(PlacementKind.CheckPoint).Count, set.checkPoints.Length);
+        var path = new TrackPath(level);
+        for (int i = 0; i < set.checkPoints.Length; i++)
+        {
+            var cp = set.checkPoints[i].gameObject;
+            Assert.Equal("CheckPoint", cp.tag);
+            Assert.Equal(i == 0, cp.activeSelf);
+            Assert.True(cp.GetComponent<BoxCollider>()!.isTrigger);
+            Assert.True(Vector3.Distance(path.PointAt(level.All(PlacementKind.CheckPoint)[i].at, 0, 0), set.checkPoints[i].position) < 0.01f);
+        }
+        Assert.Equal("EndPoint", set.EndPoint.gameObject.tag);
+        Assert.False(set.EndPoint.gameObject.activeSelf);
+        Assert.Same(set.LevelNo.transform, set.startPoint.parent);
+
+        var info = set.ToLevelInfo();
+        Assert.Equal(level.requiredScore, info.levelscore);
+        Assert.Same(set.LevelNo, info.LevelNo);
+        Assert.Same(set.EndPoint, info.EndPoint);
+        Assert.Equal(set.checkPoints, info.checkPoints);
+    }
+}
