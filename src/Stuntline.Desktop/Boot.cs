@@ -57,8 +57,8 @@ public static class Boot
 
     static void ApplyAutopilot(GameOptions o)
     {
-        // The driving package's autopilot switch; nothing to set until it exists.
-        _ = o.autopilot;
+        // Vehicles created from now on drive themselves, or not: a second boot in one process must not inherit it.
+        Engine.Vehicles.Autopilot.enabledByDefault = o.autopilot;
     }
 
     /// <summary>Parses the script of <c>--play</c>; null and the report when it is malformed or unreadable.</summary>

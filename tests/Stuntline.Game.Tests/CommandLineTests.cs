@@ -73,6 +73,24 @@ public class CommandLineTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
+    [Fact]
+    public void CreateHost_EngagesAutopilotOnlyWhenAsked()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stuntline-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--autopilot" }, out _)!, out _))
+                Assert.True(Engine.Vehicles.Autopilot.enabledByDefault);
+            using (Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir }, out _)!, out _))
+                Assert.False(Engine.Vehicles.Autopilot.enabledByDefault);
+        }
+        finally
+        {
+            Engine.Vehicles.Autopilot.enabledByDefault = false;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     static (int code, string output) RunGame(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
