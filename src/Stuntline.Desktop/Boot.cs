@@ -24,7 +24,7 @@ public static class Boot
     /// A host with the game registered, "Level"/"Vehicle" written and the first scene started; null and a one-line
     /// <paramref name="error"/> when the store cannot be opened or the scene is unknown.
     /// </summary>
-    public static HeadlessHost? CreateHost(GameOptions o, out string? error)
+    public static HeadlessHost? CreateHost(GameOptions o, out string? error, IPlatform? platform = null)
     {
         error = null;
         string dir = DataDirectory(o);
@@ -38,7 +38,7 @@ public static class Boot
             error = e.Message;
             return null;
         }
-        var host = new HeadlessHost(store, dir, o.seed ?? 12345, echoLog: true);
+        var host = new HeadlessHost(store, dir, o.seed ?? 12345, echoLog: true, platform: platform);
 
         ApplyAutopilot(o);
         GameSetup.Register(host.Host);

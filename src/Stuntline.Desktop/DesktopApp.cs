@@ -1,28 +1,179 @@
 using System;
+using System.Diagnostics;
+using System.IO;
+using Raylib_cs;
+using Stuntline.Engine;
+using Stuntline.Game;
 
 namespace Stuntline.Desktop;
 
 /// <summary>The windowed run of the game.</summary>
 public static class DesktopApp
 {
+    /// <summary>Frames left out of <c>--stats</c> while meshes upload and code warms up.</summary>
+    const int WarmUpFrames = 10;
+
     /// <summary>Runs the game in a window with the given options; returns the process exit code.</summary>
     public static int Run(GameOptions o)
     {
-        Console.Error.WriteLine("stuntline: the window is not available yet; running without one");
-        var host = Boot.CreateHost(o, out var error);
+        string dataDir = Boot.DataDirectory(o);
+        string settingsPath = Path.Combine(dataDir, Settings.FileName);
+        var settings = Settings.Load(settingsPath, out var problem);
+        if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
+        Settings.Current = settings;
+        ApplyLinks(settings.links);
+
+        PlayScript? script = null;
+        if (o.play is not null)
+        {
+            script = Boot.LoadScript(o.play, Console.Error);
+            if (script is null) return Boot.UsageError;
+        }
+
+        int width = o.windowSizeGiven ? o.windowWidth : settings.windowWidth;
+        int height = o.windowSizeGiven ? o.windowHeight : settings.windowHeight;
+        bool fullscreen = o.fullscreen || (settings.fullscreen && !o.windowSizeGiven);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Multisampling is nearly free on a graphics card and the largest cost on a software renderer; the setting can drop it.
+        if (settings.antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Stuntline");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("stuntline: cannot open a window (no display?); --headless runs without one");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+        if (fullscreen) EnterFullscreen();
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // Vsync paces a real display; under a virtual one only the target rate does. --stats measures unpaced.
+        Raylib.SetTargetFPS(o.stats ? 0 : (refresh > 0 ? refresh : 60));
+
+        var platform = new DesktopPlatform();
+        var host = Boot.CreateHost(o, out var error, platform);
         if (host is null)
         {
             Console.Error.WriteLine("stuntline: " + error);
+            Raylib.CloseWindow();
             return Boot.UsageError;
         }
-        using (host)
+
+        var world = new WorldRenderer();
+        // PENDING(uiaudio): var ui = new UiRenderer(); var audio = new AudioOutput();
+        Raylib.InitAudioDevice();
+        // Without a sound device the game runs silent.
+        bool sound = Raylib.IsAudioDeviceReady();
+        if (sound)
         {
-            if (o.play is not null)
-            {
-                var script = Boot.LoadScript(o.play, Console.Error);
-                return script is null ? Boot.UsageError : Boot.RunScript(host, script, null);
-            }
-            return Boot.RunFrames(host, o);
+            Raylib.SetMasterVolume(settings.volume);
+            // PENDING(uiaudio): audio.Start(host.Host.Audio);
         }
+
+        var stats = new FrameStats();
+        long last = Stopwatch.GetTimestamp();
+        int presented = 0;
+        bool shotFailed = false;
+
+        void Present(string? shotPath)
+        {
+            Raylib.BeginDrawing();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            world.Draw(host.Scene, w, h);
+            int uiCalls = 0;
+            // PENDING(uiaudio): if (host.Scene is { } scene) ui.Draw(scene, w, h);
+            if (shotPath is not null) shotFailed = !Screenshot(shotPath);
+            Raylib.EndDrawing();
+            // PENDING(uiaudio): if (sound) audio.Update();
+
+            long now = Stopwatch.GetTimestamp();
+            if (++presented > WarmUpFrames) stats.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, world.drawCalls + uiCalls, world.meshesDrawn, world.triangles);
+            last = now;
+        }
+
+        int exit = 0;
+        bool normalRun = false;
+        try
+        {
+            if (script is not null)
+            {
+                host.afterFrame = () => Present(null);
+                exit = Boot.RunScript(host, script, path => Present(path));
+                if (shotFailed) exit = 1;
+            }
+            else
+            {
+                var poller = new InputPoller();
+                normalRun = o.screenshot is null;
+                while (!Raylib.WindowShouldClose() && !platform.quitRequested)
+                {
+                    poller.Poll(host.Input);
+                    host.Host.Frame(Raylib.GetFrameTime());
+                    bool shoot = o.screenshot is not null && host.Host.Clock.timeAsDouble + 1e-6 >= (o.after ?? 0.0);
+                    Present(shoot ? o.screenshot : null);
+                    if (shoot) { exit = shotFailed ? 1 : 0; break; }
+                }
+            }
+            if (o.stats) stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (normalRun)
+            {
+                settings.fullscreen = Raylib.IsWindowFullscreen();
+                if (!settings.fullscreen) { settings.windowWidth = Raylib.GetScreenWidth(); settings.windowHeight = Raylib.GetScreenHeight(); }
+                settings.Sanitise();
+                try { settings.Save(settingsPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"stuntline: cannot save the settings to {settingsPath}: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            // PENDING(uiaudio): if (sound) audio.Stop();
+            Raylib.CloseAudioDevice();
+            world.Dispose();
+            Raylib.CloseWindow();
+            host.Dispose();
+        }
+        return exit;
+    }
+
+    static bool Screenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"stuntline: cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (ok) Console.Out.WriteLine($"screenshot: {path}");
+        else Console.Error.WriteLine($"stuntline: cannot write the screenshot {path}");
+        return ok;
+    }
+
+    static void EnterFullscreen()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+        Raylib.ToggleFullscreen();
+    }
+
+    static void ApplyLinks(LinkSettings links)
+    {
+        StoreLinks.storeHost = links.storeHost;
+        StoreLinks.packageId = links.packageId;
+        StoreLinks.developerName = links.developerName;
+        StoreLinks.otherGameId = links.otherGameId;
+        StoreLinks.socialPage = links.socialPage;
     }
 }

@@ -16,6 +16,7 @@ public static class GameSetup
         GameplayScene.Register(host);
         host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         LevelTemplates.Register(host);
+        host.Scenes.Register(RenderTestScene.Name, RenderTestScene.Build);
 
         if (!host.Scenes.IsRegistered("Mainmenu")) host.Scenes.Register("Mainmenu", SplashScene.BuildMenuPlaceholder);
     }

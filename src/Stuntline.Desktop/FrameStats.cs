@@ -1,0 +1,43 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+
+namespace Stuntline.Desktop;
+
+/// <summary>Frame times and draw calls of a windowed run, for <c>--stats</c>.</summary>
+public sealed class FrameStats
+{
+    readonly List<float> _frameMs = new(1 << 16);
+    long _drawCalls, _meshes, _triangles;
+    int _maxDrawCalls;
+
+    public int frames => _frameMs.Count;
+
+    public void Add(double frameMs, int drawCalls, int meshes, int triangles)
+    {
+        _frameMs.Add((float)frameMs);
+        _drawCalls += drawCalls;
+        _meshes += meshes;
+        _triangles += triangles;
+        if (drawCalls > _maxDrawCalls) _maxDrawCalls = drawCalls;
+    }
+
+    /// <summary>The <paramref name="q"/> quantile (0..1) of the frame times in milliseconds, nearest rank.</summary>
+    public static double Quantile(List<float> sorted, double q)
+    {
+        if (sorted.Count == 0) return 0;
+        int rank = (int)Math.Ceiling(q * sorted.Count) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Count - 1)];
+    }
+
+    public void Print(TextWriter w, int width, int height)
+    {
+        var sorted = new List<float>(_frameMs);
+        sorted.Sort();
+        double median = Quantile(sorted, 0.5), p99 = Quantile(sorted, 0.99);
+        int n = Math.Max(frames, 1);
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stats: {frames} frames at {width}x{height}, frame time median {median:F2} ms ({(median > 0 ? 1000 / median : 0):F0} fps), 99th percentile {p99:F2} ms, draw calls a frame {(double)_drawCalls / n:F1} (max {_maxDrawCalls}), meshes a frame {(double)_meshes / n:F1}, triangles a frame {_triangles / n}"));
+    }
+}

@@ -1,0 +1,475 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Raylib_cs;
+using Stuntline.Engine;
+using Stuntline.Engine.Rendering;
+using EColor = Stuntline.Engine.Color;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using EMesh = Stuntline.Engine.Rendering.Mesh;
+using ECamera = Stuntline.Engine.Rendering.Camera;
+
+namespace Stuntline.Desktop;
+
+/// <summary>
+/// Draws a scene's 3D world with raylib: the sky gradient, lit meshes through the active camera, blob shadows
+/// and particles. Meshes are uploaded on first sight and again when their version changes.
+/// </summary>
+/// <remarks>
+/// The engine is left-handed (+X right, +Y up, +Z forward); OpenGL is right-handed. Everything is drawn mirrored
+/// in X (model matrices, the camera, the sun), which keeps +X on the right of the screen and turns the winding
+/// round, so the front faces are culled as GL's "front" (clockwise) ones are not.
+/// </remarks>
+public sealed unsafe class WorldRenderer : IDisposable
+{
+    const int CullFaceFront = 0, CullFaceBack = 1;
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    sealed class GpuMesh
+    {
+        public int version;
+        public RMesh[] parts = Array.Empty<RMesh>();
+        public Vector3 center;
+        public float radius;
+        public Vector3 boundsMin, boundsMax;
+        public long lastUsed;
+    }
+
+    readonly Dictionary<EMesh, GpuMesh> _cache = new(ReferenceEqualityComparer.Instance);
+    readonly List<EMesh> _evict = new();
+    readonly RenderList _list = new();
+    readonly Shader _shader;
+    Raylib_cs.Material _material;
+    readonly Texture2D _dot;
+    readonly int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locSkyColor;
+    long _frame;
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
+    public int drawCalls { get; private set; }
+    /// <summary>Meshes drawn and meshes skipped as out of view by the last <see cref="Draw"/>.</summary>
+    public int meshesDrawn { get; private set; }
+    public int meshesCulled { get; private set; }
+    /// <summary>Triangles sent by the last <see cref="Draw"/>.</summary>
+    public int triangles { get; private set; }
+
+    public WorldRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locSkyColor = Raylib.GetShaderLocation(_shader, "skyColor");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        // A soft round dot for particles and blob shadows.
+        const int n = 32;
+        var img = Raylib.GenImageColor(n, n, new RColor((byte)255, (byte)255, (byte)255, (byte)0));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Mathf.Clamp01((1f - d) * 2.2f);
+                Raylib.ImageDrawPixel(ref img, x, y, new RColor((byte)255, (byte)255, (byte)255, (byte)(a * a * 255)));
+            }
+        _dot = Raylib.LoadTextureFromImage(img);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        Raylib.UnloadImage(img);
+    }
+
+    static RColor ToRl(EColor c) => new(
+        (byte)(Mathf.Clamp01(c.r) * 255f + 0.5f), (byte)(Mathf.Clamp01(c.g) * 255f + 0.5f),
+        (byte)(Mathf.Clamp01(c.b) * 255f + 0.5f), (byte)(Mathf.Clamp01(c.a) * 255f + 0.5f));
+
+    static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    /// <summary>Draws the sky and the world of <paramref name="scene"/> into the current frame (call between BeginDrawing and the UI).</summary>
+    public void Draw(Scene? scene, int width, int height)
+    {
+        _frame++;
+        drawCalls = 0; meshesDrawn = 0; meshesCulled = 0; triangles = 0;
+        var env = scene?.environment ?? DefaultEnvironment;
+        Raylib.ClearBackground(ToRl(env.skyHorizon));
+        // Sky: the top colour fades to the horizon a little above the middle; below it the horizon colour holds.
+        int horizon = (int)(height * 0.58f);
+        Raylib.DrawRectangleGradientV(0, 0, width, horizon, ToRl(env.skyTop), ToRl(env.skyHorizon));
+        drawCalls++;
+
+        _list.Collect(scene);
+        var cam = _list.activeCamera;
+        if (cam is null || width <= 0 || height <= 0) { EvictUnused(); return; }
+
+        var ct = cam.transform;
+        Vector3 eye = ct.position, fwd = ct.forward, up = ct.up;
+        float aspect = width / (float)height;
+        float near = MathF.Max(cam.nearClipPlane, 0.01f), far = MathF.Max(cam.farClipPlane, near + 0.1f);
+        float fovY = Mathf.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var projRl = Raymath.MatrixPerspective(fovY, aspect, near, far);
+        var viewRl = Raymath.MatrixLookAt(M(eye), M(eye + fwd), M(up));
+        Rlgl.SetMatrixProjection(projRl);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(viewRl);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFaceFront);
+
+        SetUniforms(env, eye);
+        var frustum = new Frustum(eye, fwd, up, fovY, aspect, near, far);
+        DrawMeshes(frustum, viewRl, projRl);
+        DrawShadows();
+        DrawParticles(eye, fwd, up);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        EvictUnused();
+    }
+
+    static readonly SceneEnvironment DefaultEnvironment = new();
+
+    void SetUniforms(SceneEnvironment env, Vector3 eye)
+    {
+        var sun = Vectors.NormalizedOrZero(env.sunDirection);
+        if (sun == Vector3.Zero) sun = -Vector3.UnitY;
+        Raylib.SetShaderValue(_shader, _locSunDir, M(sun), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSunColor, new Vector3(env.sunColor.r, env.sunColor.g, env.sunColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(env.ambientColor.r, env.ambientColor.g, env.ambientColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(env.fogColor.r, env.fogColor.g, env.fogColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogDensity, MathF.Max(env.fogDensity, 0f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locViewPos, M(eye), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSkyColor, new Vector3(env.skyTop.r, env.skyTop.g, env.skyTop.b), ShaderUniformDataType.Vec3);
+    }
+
+    // Meshes are drawn straight through rlgl with the shader bound once: DrawMesh would switch programs, upload
+    // every matrix and rebind textures for each mesh, which is what costs most on a software renderer.
+    void DrawMeshes(in Frustum frustum, in Matrix4x4 viewRl, in Matrix4x4 projRl)
+    {
+        var renderers = _list.renderers;
+        var viewProj = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projRl);
+        int locMvp = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        int locModel = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        int locNormal = _shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        int locTint = _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        Rlgl.EnableShader(_shader.Id);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var gpu = Upload(r.mesh!);
+            if (gpu.parts.Length == 0) continue;
+            var world = r.transform.localToWorldMatrix;
+            var c = Vector3.Transform(gpu.center, world);
+            float scale = MaxScale(world);
+            if (!frustum.Intersects(c, gpu.radius * scale)) { meshesCulled++; continue; }
+            var tint = r.material?.color ?? EColor.white;
+            var tintV = new Vector4(tint.r, tint.g, tint.b, tint.a);
+            var model = world * Mirror;
+            Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(model * viewProj));
+            Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(model));
+            // Normals take the inverse transpose; in raylib's transposed layout that is the inverse itself.
+            Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
+            Rlgl.SetUniform(locTint, &tintV, (int)ShaderUniformDataType.Vec4, 1);
+            for (int p = 0; p < gpu.parts.Length; p++)
+            {
+                ref readonly var part = ref gpu.parts[p];
+                if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+                Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+                drawCalls++;
+                triangles += part.TriangleCount;
+            }
+            meshesDrawn++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    static float MaxScale(in Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    /// <summary>Soft dark ovals on the ground under renderers that ask for one, sized by their mesh's footprint.</summary>
+    void DrawShadows()
+    {
+        var renderers = _list.renderers;
+        bool any = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.blobShadow) continue;
+            if (!_cache.TryGetValue(r.mesh!, out var gpu) || gpu.parts.Length == 0) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                Rlgl.SetTexture(_dot.Id);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+            var t = r.transform;
+            var world = t.localToWorldMatrix;
+            var lo = Vector3.Transform(gpu.boundsMin, world);
+            var pos = t.position;
+            // Without a ground probe the shadow lies under the model's lowest point, which is where its wheels meet the ground.
+            float groundY = MathF.Min(lo.Y, Vector3.Transform(gpu.boundsMax, world).Y);
+            if (ShadowGround is { } probe && probe(pos, out float y)) groundY = y;
+            groundY += 0.03f;
+            float height = MathF.Max(0f, pos.Y - groundY);
+            float fade = Mathf.Clamp01(1f - height / 12f);
+            if (fade <= 0f) continue;
+            var ext = (gpu.boundsMax - gpu.boundsMin) * 0.5f * MaxScale(world);
+            var right = Vectors.NormalizedOrZero(new Vector3(t.right.X, 0f, t.right.Z));
+            var fwd = Vectors.NormalizedOrZero(new Vector3(t.forward.X, 0f, t.forward.Z));
+            if (right == Vector3.Zero || fwd == Vector3.Zero) { right = Vector3.UnitX; fwd = Vector3.UnitZ; }
+            right *= ext.X * 1.25f; fwd *= ext.Z * 1.2f;
+            var c = new Vector3(pos.X, groundY, pos.Z);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(0, 0, 0, (byte)(150 * fade));
+            Quad(c, right, fwd);
+        }
+        if (any)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            drawCalls++;
+        }
+    }
+
+    /// <summary>Where the ground is under a point: height of the surface below, for blob shadows. Null: under the model itself.</summary>
+    public delegate bool GroundProbe(Vector3 from, out float groundY);
+    public GroundProbe? ShadowGround;
+
+    // A quad in engine space, given as centre and half axes a and b (drawn double-sided, culling is off for it).
+    static void Quad(Vector3 c, Vector3 a, Vector3 b)
+    {
+        Vertex(c - a - b, 0f, 0f);
+        Vertex(c - a + b, 0f, 1f);
+        Vertex(c + a + b, 1f, 1f);
+        Vertex(c + a - b, 1f, 0f);
+    }
+
+    static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(-p.X, p.Y, p.Z);
+    }
+
+    void DrawParticles(Vector3 eye, Vector3 camForward, Vector3 camUp)
+    {
+        var systems = _list.particleSystems;
+        bool any = false;
+        var camRight = Vector3.Normalize(Vector3.Cross(camUp, camForward));
+        var up = Vector3.Normalize(Vector3.Cross(camForward, camRight));
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.particleCount == 0) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                Rlgl.SetTexture(_dot.Id);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+            var parts = ps.particles;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                ref readonly var p = ref parts[i];
+                if (p.color.a <= 0.004f || p.size <= 0f) continue;
+                if (Vector3.Dot(p.position - eye, camForward) < 0f) continue;
+                float h = p.size * 0.5f;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4f(Mathf.Clamp01(p.color.r), Mathf.Clamp01(p.color.g), Mathf.Clamp01(p.color.b), Mathf.Clamp01(p.color.a));
+                Quad(p.position, camRight * h, up * h);
+            }
+        }
+        if (any)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            drawCalls++;
+        }
+    }
+
+    GpuMesh Upload(EMesh mesh)
+    {
+        if (_cache.TryGetValue(mesh, out var gpu) && gpu.version == mesh.version)
+        {
+            gpu.lastUsed = _frame;
+            return gpu;
+        }
+        if (gpu is null) { gpu = new GpuMesh(); _cache[mesh] = gpu; }
+        else Unload(gpu);
+        gpu.version = mesh.version;
+        gpu.lastUsed = _frame;
+        Bounds(mesh, gpu);
+        var pieces = MeshSplitter.Split(mesh, MeshBuilder.MaxVerticesPerMesh);
+        var parts = new List<RMesh>(pieces.Count);
+        foreach (var piece in pieces)
+        {
+            if (piece.vertices.Length == 0 || piece.indices.Length < 3) continue;
+            parts.Add(ToRaylib(piece));
+        }
+        gpu.parts = parts.ToArray();
+        return gpu;
+    }
+
+    static void Bounds(EMesh mesh, GpuMesh gpu)
+    {
+        if (mesh.vertices.Length == 0) { gpu.boundsMin = gpu.boundsMax = gpu.center = Vector3.Zero; gpu.radius = 0f; return; }
+        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+        foreach (var v in mesh.vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+        gpu.boundsMin = lo; gpu.boundsMax = hi;
+        gpu.center = (lo + hi) * 0.5f;
+        gpu.radius = ((hi - lo) * 0.5f).Length();
+    }
+
+    static RMesh ToRaylib(EMesh m)
+    {
+        int vc = m.vertices.Length;
+        var rm = new RMesh(vc, m.indices.Length / 3);
+        rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocIndices();
+        var verts = rm.VerticesAs<Vector3>();
+        var norms = rm.NormalsAs<Vector3>();
+        var cols = rm.ColorsAs<RColor>();
+        var idx = rm.IndicesAs<ushort>();
+        bool hasNormals = m.normals.Length == vc, hasColors = m.colors.Length == vc;
+        for (int i = 0; i < vc; i++)
+        {
+            verts[i] = m.vertices[i];
+            norms[i] = hasNormals ? m.normals[i] : Vector3.UnitY;
+            cols[i] = hasColors ? ToRl(m.colors[i]) : new RColor(255, 255, 255, 255);
+        }
+        int ic = (m.indices.Length / 3) * 3;
+        for (int i = 0; i < ic; i++) idx[i] = (ushort)m.indices[i];
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    static void Unload(GpuMesh gpu)
+    {
+        foreach (var p in gpu.parts) Raylib.UnloadMesh(p);
+        gpu.parts = Array.Empty<RMesh>();
+    }
+
+    void EvictUnused()
+    {
+        // Meshes of scenes that are gone stop being drawn; free them after a while rather than holding the GPU copy for ever.
+        if (_frame % 600 != 0) return;
+        foreach (var kv in _cache)
+            if (_frame - kv.Value.lastUsed > 600) _evict.Add(kv.Key);
+        foreach (var m in _evict) { Unload(_cache[m]); _cache.Remove(m); }
+        _evict.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _cache.Values) Unload(g);
+        _cache.Clear();
+        Raylib.UnloadTexture(_dot);
+        Raylib.UnloadShader(_shader);
+    }
+
+    /// <summary>The view volume as planes (in engine space), for skipping what is off screen.</summary>
+    readonly struct Frustum
+    {
+        readonly Vector3 _eye, _fwd, _right, _up;
+        readonly float _near, _far, _tanY, _tanX, _secY, _secX;
+
+        public Frustum(Vector3 eye, Vector3 fwd, Vector3 up, float fovY, float aspect, float near, float far)
+        {
+            _eye = eye; _fwd = Vector3.Normalize(fwd);
+            _right = Vector3.Normalize(Vector3.Cross(up, _fwd));
+            _up = Vector3.Cross(_fwd, _right);
+            _near = near; _far = far;
+            _tanY = MathF.Tan(fovY * 0.5f); _tanX = _tanY * aspect;
+            _secY = MathF.Sqrt(1f + _tanY * _tanY); _secX = MathF.Sqrt(1f + _tanX * _tanX);
+        }
+
+        public bool Intersects(Vector3 c, float r)
+        {
+            var d = c - _eye;
+            float z = Vector3.Dot(d, _fwd);
+            if (z < _near - r || z > _far + r) return false;
+            float x = MathF.Abs(Vector3.Dot(d, _right)), y = MathF.Abs(Vector3.Dot(d, _up));
+            return x - z * _tanX <= r * _secX && y - z * _tanY <= r * _secY;
+        }
+    }
+
+    const string VertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+out vec3 fragPosition;
+out vec3 fragNormal;
+out vec4 fragColor;
+void main()
+{
+    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    const string FragmentShader = @"#version 330
+in vec3 fragPosition;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform vec4 colDiffuse;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambientColor;
+uniform vec3 skyColor;
+uniform vec3 fogColor;
+uniform float fogDensity;
+uniform vec3 viewPos;
+out vec4 finalColor;
+void main()
+{
+    vec3 n = normalize(fragNormal);
+    vec3 toSun = -normalize(sunDir);
+    float diffuse = max(dot(n, toSun), 0.0);
+    // Hemisphere ambient: surfaces facing up see the sky, facing down a darker bounce.
+    float hemi = 0.5 + 0.5 * n.y;
+    vec3 ambient = ambientColor * mix(0.55, 1.0, hemi) + skyColor * 0.08 * hemi;
+    vec4 base = fragColor * colDiffuse;
+    vec3 toEye = viewPos - fragPosition;
+    float dist = length(toEye);
+    vec3 h = normalize(toSun + toEye / max(dist, 0.0001));
+    float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, diffuse);
+    vec3 color = base.rgb * (ambient + sunColor * diffuse) + sunColor * spec * diffuse;
+    float fog = exp(-fogDensity * dist);
+    color = mix(fogColor, color, clamp(fog, 0.0, 1.0));
+    finalColor = vec4(color, base.a);
+}
+";
+}
