@@ -74,6 +74,7 @@ public static class GameplayScene
         world.BuildVehicles();
         world.BuildCamera();
         world.BuildWeather();
+        TrackDressing.Dress(scene, hud, controls, TrackDressing.StoredLevel(hud.levels.Length));
     }
 
     static GameObject BuildControls(Transform canvas, out Button left, out Button right, out Button throttle, out Button brake)

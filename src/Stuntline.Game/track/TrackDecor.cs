@@ -28,7 +28,6 @@ public static class TrackDecor
 
     static readonly object _lock = new();
     static Mesh? _arrow, _marker, _pad, _crate, _ball, _windmillBase, _windmillBlades, _sign, _balloon, _billboard, _heliBody, _heliRotor, _heliTail;
-    static AudioClip? _rotorClip;
 
     static Mesh Cached(ref Mesh? slot, string name, Action<MeshBuilder> build)
     {
@@ -292,7 +291,7 @@ public static class TrackDecor
         tail.transform.localRotation = Rotations.Euler(0f, 90f, 0f);
         tail.AddComponent<HeleSmallFan>().speed = 25f;
         var sound = hele.AddComponent<AudioSource>();
-        sound.clip = p.rotorClip ?? RotorClip();
+        sound.clip = p.rotorClip ?? Synth.Rotor();
         sound.loop = true;
         sound.playOnAwake = true;
         sound.volume = 0.6f;
@@ -303,6 +302,11 @@ public static class TrackDecor
         var helecam = Child(root.transform, "Helicopter Camera", p.helicopterAt + new Vector3(7f, 1.5f, 9f));
         helecam.AddComponent<Camera>().depth = 5f;
         helecam.transform.LookAt(p.helicopterAt, Vector3.UnitY);
+
+        // Between the helicopter shot and the showcase neither camera is shown: a high wide shot fills that gap under the fades.
+        var aerial = Child(root.transform, "Aerial Camera", p.showcaseCenter + new Vector3(-25f, 30f, -25f));
+        aerial.AddComponent<Camera>().depth = 1f;
+        aerial.transform.LookAt(p.showcaseCenter, Vector3.UnitY);
 
         // The showcase camera circles its pivot; the pivot's spin carries it round.
         var pivot = Child(root.transform, "Showcase Pivot", p.showcaseCenter);
@@ -371,28 +375,6 @@ public static class TrackDecor
         t.shadow = true;
         go.SetActive(false);
         return go;
-    }
-
-    /// <summary>A rotor's beat: a low thump about 14 times a second over soft noise, one second that loops seamlessly.</summary>
-    public static AudioClip RotorClip()
-    {
-        lock (_lock)
-        {
-            if (_rotorClip is not null) return _rotorClip;
-            const int rate = 22050;
-            var s = new float[rate];
-            uint seed = 0x2545F491u;
-            for (int i = 0; i < s.Length; i++)
-            {
-                seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-                float noise = (seed / (float)uint.MaxValue) * 2f - 1f;
-                float beat = (i * 14f / rate) % 1f;
-                float env = MathF.Exp(-beat * 9f);
-                s[i] = 0.55f * env * (MathF.Sin(2f * MathF.PI * 55f * i / rate) * 0.7f + noise * 0.3f) + 0.05f * noise;
-            }
-            _rotorClip = new AudioClip("rotor", s, rate);
-            return _rotorClip;
-        }
     }
 }
 
