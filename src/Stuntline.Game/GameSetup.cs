@@ -17,6 +17,7 @@ public static class GameSetup
         host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         LevelTemplates.Register(host);
         host.Scenes.Register(RenderTestScene.Name, RenderTestScene.Build);
+        host.Scenes.Register(DriveTestScene.Name, DriveTestScene.Build);
 
         if (!host.Scenes.IsRegistered("Mainmenu")) host.Scenes.Register("Mainmenu", SplashScene.BuildMenuPlaceholder);
     }

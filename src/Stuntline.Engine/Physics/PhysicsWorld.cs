@@ -593,6 +593,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     /// Casts a ray; true when it strikes a collider within <paramref name="maxDistance"/>. Triggers are passed
     /// through unless <paramref name="hitTriggers"/>; the colliders of <paramref name="ignore"/> are passed through.
     /// A ray that starts inside a shape hits it at distance 0. Allocates nothing.
+    /// A ray that grazes the edge between two triangles is cast again a millimetre aside, so it cannot slip through.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.MaxValue,
         Rigidbody? ignore = null, bool hitTriggers = false)
@@ -606,6 +607,15 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         _rayTriggers = hitTriggers;
         bool found = _world.DynamicTree.RayCast(Rigidbody.ToJ(origin), Rigidbody.ToJ(dir), maxDistance, _rayPre, null,
             out var proxy, out var normal, out var lambda);
+        if (!found)
+        {
+            // A ray along the edge shared by two triangles can slip between them: look again a hair aside.
+            var aside = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+            aside = Vector3.Normalize(aside) * 1e-3f + Vector3.Normalize(Vector3.Cross(dir, aside)) * 7e-4f;
+            origin += aside;
+            found = _world.DynamicTree.RayCast(Rigidbody.ToJ(origin), Rigidbody.ToJ(dir), maxDistance, _rayPre, null,
+                out proxy, out normal, out lambda);
+        }
         _rayIgnore = null;
         if (!found || proxy is not RigidBodyShape shape) return false;
         hit.distance = lambda;

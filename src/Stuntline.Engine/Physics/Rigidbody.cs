@@ -28,7 +28,7 @@ public sealed class Rigidbody : Behaviour
     bool _useGravity = true;
     bool _freezeRotation;
     Vector3 _velocity, _angularVelocity;
-    float _linearDamping = 0.05f, _angularDamping = 0.3f;
+    float _linearDamping, _angularDamping = 0.05f;
 
     Vector3 _centerOfMass;
 

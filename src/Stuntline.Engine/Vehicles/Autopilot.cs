@@ -28,12 +28,16 @@ public sealed class Autopilot : Behaviour
     /// <summary>Share of the tyres' grip it dares to use in curves.</summary>
     public float cornerGrip = 0.6f;
 
+    /// <summary>Puts the car back on its wheels, facing its target, when it has lain still on its side or roof for a while.</summary>
+    public bool recoverWhenFlipped = true;
+    public float flippedSeconds = 2.5f;
+
     /// <summary>Where it is heading now, or null when nothing is shown.</summary>
     public Transform? currentTarget { get; private set; }
 
     VehicleController? _vehicle;
     VehicleInput? _input;
-    float _stuckTime, _reverseTime;
+    float _stuckTime, _reverseTime, _flippedTime;
     bool _wasLive;
 
     protected override void Awake()
@@ -76,6 +80,18 @@ public sealed class Autopilot : Behaviour
         var p = v.parameters;
         var fwd = t.forward;
         var right = t.right;
+
+        if (recoverWhenFlipped && t.up.Y < 0.4f && v.speed < 1.5f) _flippedTime += dt; else _flippedTime = 0f;
+        if (_flippedTime > flippedSeconds && v.body is { } rb)
+        {
+            _flippedTime = 0f;
+            var to0 = currentTarget.position - pos;
+            float yaw = MathF.Atan2(to0.X, to0.Z) * Mathf.Rad2Deg;
+            t.SetPositionAndRotation(pos + Vector3.UnitY * 1.5f, Rotations.Euler(0f, yaw, 0f));
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+            return;
+        }
 
         if (!v.isGrounded)
         {

@@ -277,12 +277,24 @@ public sealed class VehicleController : Behaviour
         {
             float a = p.airControl * Mathf.Deg2Rad * dt;
             var w = rb.angularVelocity;
-            w += right * ((thr - brk) * a) + fwd * (-str * a) + up * (str * a * 0.35f);
+            // Keys add spin up to a limit, so holding one turns the car steadily instead of ever faster.
+            w += right * AirSpin(Vector3.Dot(w, right), thr - brk, a) + fwd * AirSpin(Vector3.Dot(w, fwd), -str, a)
+                 + up * AirSpin(Vector3.Dot(w, up), str * 0.35f, a);
             rb.angularVelocity = w;
             for (int i = 0; i < 4; i++) _spin[i] += (thr * 20f) * dt * Mathf.Rad2Deg;
         }
 
         UpdateVisuals(dt);
+    }
+
+    const float MaxAirSpin = 2.2f; // rad/s
+
+    static float AirSpin(float current, float input, float step)
+    {
+        if (input == 0f) return 0f;
+        float target = input * MaxAirSpin;
+        if (input > 0f) return current >= target ? 0f : MathF.Min(step * input, target - current);
+        return current <= target ? 0f : MathF.Max(step * input, target - current);
     }
 
     void UpdateVisuals(float dt)

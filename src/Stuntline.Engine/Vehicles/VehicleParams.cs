@@ -64,7 +64,7 @@ public sealed class VehicleParams
     /// <summary>Downward force per (m/s)², N, pressing the tyres on at speed.</summary>
     public float downforce = 1.6f;
     /// <summary>Angular acceleration from the driving keys while airborne, degrees/s².</summary>
-    public float airControl = 220f;
+    public float airControl = 120f;
     public float aerodynamicDrag = 0.38f;
 
     /// <summary>The final drive ratio that puts the top gear's red line at <see cref="topSpeed"/>.</summary>
@@ -104,7 +104,7 @@ public sealed class VehicleParams
     public static VehicleParams Sedan => new()
     {
         name = "Sedan", mass = 1350f, maxTorque = 260f, topSpeed = 48f, gripFront = 1.2f, gripRear = 1.25f,
-        suspensionStiffness = 32000f, suspensionDamping = 3400f, rearDriveShare = 0f, airControl = 180f,
+        suspensionStiffness = 32000f, suspensionDamping = 3400f, rearDriveShare = 0f, airControl = 100f,
     };
 
     /// <summary>Strong, heavy, loose at the rear.</summary>
@@ -122,6 +122,6 @@ public sealed class VehicleParams
         name = "Monster", mass = 2200f, maxTorque = 900f, peakTorqueRpm = 3000f, maxRpm = 5200f, topSpeed = 42f,
         gripFront = 1.35f, gripRear = 1.35f, wheelRadius = 0.75f, suspensionTravel = 0.6f, suspensionStiffness = 38000f,
         suspensionDamping = 5200f, trackWidth = 2.3f, wheelbase = 3.0f, centerOfMassHeight = 0.35f, rearDriveShare = 0.5f,
-        bodySize = new Vector3(2.3f, 1.1f, 4.4f), antiRoll = 16000f, maxSteerAngle = 30f, airControl = 160f,
+        bodySize = new Vector3(2.3f, 1.1f, 4.4f), antiRoll = 16000f, maxSteerAngle = 30f, airControl = 90f,
     };
 }

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Stuntline.Engine.Physics;
+using Xunit;
+
+namespace Stuntline.Engine.Tests;
+
+public class PhysicsTests
+{
+    static (GameObject go, Rigidbody rb) Ball(string name, Vector3 at, float radius = 0.5f)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        var rb = go.AddComponent<Rigidbody>();
+        go.AddComponent<SphereCollider>().radius = radius;
+        return (go, rb);
+    }
+
+    [Fact]
+    public void Trigger_EnterAndExitOnceEach_OnZoneAndOnBodyObject_WhenBodyPassesThrough()
+    {
+        ContactProbe? zoneProbe = null, carProbe = null, bodyProbe = null;
+        Rigidbody? rb = null;
+        using var h = PhysicsTestKit.Run(() =>
+        {
+            var zone = PhysicsTestKit.Box("Zone", new Vector3(0, 1, 10), new Vector3(4, 4, 4), trigger: true);
+            zoneProbe = zone.AddComponent<ContactProbe>();
+            // The collider sits on a child; the rigid body and a second probe on the parent.
+            var car = new GameObject("Car");
+            car.transform.position = new Vector3(0, 1, 0);
+            rb = car.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+            carProbe = car.AddComponent<ContactProbe>();
+            var body = PhysicsTestKit.Box("Body", Vector3.Zero, Vector3.One);
+            body.transform.SetParent(car.transform, false);
+            bodyProbe = body.AddComponent<ContactProbe>();
+        });
+        h.Step();
+        rb!.velocity = new Vector3(0, 0, 10);
+        h.StepSeconds(2.5);
+
+        Assert.Equal(new[] { "enter:Body", "exit:Body" }, zoneProbe!.log);
+        Assert.Equal(new[] { "enter:Zone", "exit:Zone" }, bodyProbe!.log);
+        Assert.Equal(new[] { "enter:Zone", "exit:Zone" }, carProbe!.log);
+        // Triggers do not push.
+        Assert.Equal(10f, rb.velocity.Z, 1);
+    }
+
+    [Fact]
+    public void Trigger_StayingInside_EntersOnce_AndReentersAfterZoneIsShownAgain()
+    {
+        ContactProbe? probe = null;
+        GameObject? zone = null;
+        using var h = PhysicsTestKit.Run(() =>
+        {
+            zone = PhysicsTestKit.Box("Zone", Vector3.Zero, new Vector3(6, 6, 6), trigger: true);
+            var (ball, rb) = Ball("Ball", Vector3.Zero);
+            rb.useGravity = false;
+            probe = ball.AddComponent<ContactProbe>();
+        });
+        h.StepSeconds(2);
+        Assert.Equal(new[] { "enter:Zone" }, probe!.log);
+
+        // Hiding forgets the overlap without a leave; showing it again is a fresh entry.
+        zone!.SetActive(false);
+        h.StepSeconds(0.5);
+        zone.SetActive(true);
+        h.StepSeconds(0.5);
+        Assert.Equal(new[] { "enter:Zone", "enter:Zone" }, probe.log);
+    }
+
+    [Fact]
+    public void Collision_EntersOncePerTouch_AndCarriesOtherSidesTag_OnMeshGround()
+    {
+        ContactProbe? probe = null, groundProbe = null;
+        using var h = PhysicsTestKit.Run(() =>
+        {
+            var ground = PhysicsTestKit.Ground(20f, 0f, cells: 10);
+            ground.tag = "Road";
+            groundProbe = ground.AddComponent<ContactProbe>();
+            var (box, _) = (PhysicsTestKit.Box("Crate", new Vector3(0.3f, 3, 0.3f), new Vector3(2, 1, 2)), 0);
+            box.tag = "Player";
+            box.AddComponent<Rigidbody>();
+            probe = box.AddComponent<ContactProbe>();
+        });
+        h.StepSeconds(3);
+
+        // The crate rests across several triangles, yet that is one touch.
+        Assert.Equal(1, probe!.Count("hit:Ground"));
+        Assert.Equal(0, probe.Count("unhit:Ground"));
+        Assert.Equal("Road", probe.collisions[0].gameObject.tag);
+        Assert.Equal("Player", groundProbe!.collisions[0].gameObject.tag);
+        Assert.Single(groundProbe.collisions);
+    }
+
+    [Fact]
+    public void Kinematic_StaysPut_UnderGravityAndWhenHit_ButFollowsItsTransform()
+    {
+        Rigidbody? kin = null, ball = null;
+        using var h = PhysicsTestKit.Run(() =>
+        {
+            var k = PhysicsTestKit.Box("Platform", new Vector3(0, 5, 0), new Vector3(4, 0.5f, 4));
+            kin = k.AddComponent<Rigidbody>();
+            kin.isKinematic = true;
+            ball = PhysicsTestKit.Box("Crate", new Vector3(0, 8, 0), Vector3.One).AddComponent<Rigidbody>();
+        });
+        h.StepSeconds(2);
+        Assert.Equal(new Vector3(0, 5, 0), kin!.transform.position);
+        // The crate landed on it and rests there.
+        Assert.InRange(ball!.transform.position.Y, 5.7f, 5.8f);
+
+        // Lifted by its transform, it carries the crate up instead of passing through it.
+        for (int i = 1; i <= 30; i++) { kin.transform.position = new Vector3(0, 5 + i / 30f, 0); h.Step(); }
+        h.StepSeconds(0.5);
+        Assert.Equal(new Vector3(0, 6, 0), kin.transform.position);
+        Assert.InRange(ball.transform.position.Y, 6.7f, 6.8f);
+    }
+
+    [Fact]
+    public void TimeScaleZero_FreezesBodies_AndResumesAfter()
+    {
+        Rigidbody? rb = null;
+        using var h = PhysicsTestKit.Run(() => (_, rb) = Ball("Ball", new Vector3(0, 50, 0)));
+        h.StepSeconds(0.5);
+        var before = rb!.transform.position;
+        long steps = h.Host.Physics.stepCount;
+        Time.timeScale = 0f;
+        h.StepSeconds(2);
+        Assert.Equal(before, rb.transform.position);
+        Assert.Equal(steps, h.Host.Physics.stepCount);
+        Time.timeScale = 1f;
+        h.StepSeconds(0.5);
+        Assert.True(rb.transform.position.Y < before.Y - 1f);
+    }
+
+    [Fact]
+    public void RigidbodyAddedAtRunTime_TakesOverStaticCollider_AndFalls()
+    {
+        GameObject? crate = null;
+        using var h = PhysicsTestKit.Run(() =>
+        {
+            PhysicsTestKit.Ground(20f);
+            crate = PhysicsTestKit.Box("Crate", new Vector3(0, 5, 0), Vector3.One);
+        });
+        h.StepSeconds(1);
+        Assert.Equal(5f, crate!.transform.position.Y);
+
+        var rb = crate.AddComponent<Rigidbody>();
+        rb.mass = 20f;
+        h.StepSeconds(2);
+        Assert.InRange(crate.transform.position.Y, 0.4f, 0.6f);
+        Assert.Equal(1, h.Host.Physics.bodyCount);
+
+        // Removing it leaves the crate behind as scenery.
+        EngineObject.Destroy(rb);
+        h.Step(2);
+        Assert.Equal(0, h.Host.Physics.bodyCount);
+        Assert.True(h.Host.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(crate.GetComponent<BoxCollider>(), hit.collider);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 10f, 2f, 5f)]          // 10 N·s on 2 kg
+    [InlineData(ForceMode.VelocityChange, 10f, 2f, 10f)]
+    [InlineData(ForceMode.Acceleration, 60f, 2f, 1f)]     // one fixed step of 60 m/s²
+    [InlineData(ForceMode.Force, 120f, 2f, 1f)]           // one fixed step of 120 N on 2 kg
+    public void AddForce_ChangesVelocityAtOnce_ByMode(ForceMode mode, float amount, float mass, float expected)
+    {
+        Rigidbody? rb = null;
+        using var h = PhysicsTestKit.Run(() => { (_, rb) = Ball("Ball", Vector3.Zero); rb.useGravity = false; rb.mass = mass; });
+        h.Step();
+        rb!.AddForce(new Vector3(amount, 0, 0), mode);
+        Assert.Equal(expected, rb.velocity.X, 3);
+    }
+
+    [Fact]
+    public void FastBody_DoesNotTunnelThroughMeshFloor()
+    {
+        Rigidbody? rb = null;
+        using var h = PhysicsTestKit.Run(() =>
+        {
+            PhysicsTestKit.Ground(50f);
+            (_, rb) = Ball("Shot", new Vector3(0, 20, 0), 0.2f);
+        });
+        h.Step();
+        rb!.velocity = new Vector3(0, -150f, 0);
+        h.StepSeconds(1);
+        Assert.True(rb.transform.position.Y > 0f, $"fell through to {rb.transform.position.Y}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]       // a vertex shared by six triangles
+    [InlineData(12.5f, 3f)]    // along an edge between two cells
+    [InlineData(3.3f, 3.3f)]   // along a cell's diagonal
+    [InlineData(4.1f, -7.9f)]
+    public void Raycast_FindsMeshGround_EvenOnSharedEdges(float x, float z)
+    {
+        using var h = PhysicsTestKit.Run(() => PhysicsTestKit.Ground(50f));
+        h.Step();
+        Assert.True(h.Host.Physics.Raycast(new Vector3(x, 10, z), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal(10f, hit.distance, 2);
+    }
+
+    [Fact]
+    public void Raycast_HitsNearestSolid_SkipsTriggersAndIgnoredBody()
+    {
+        Rigidbody? self = null;
+        using var h = PhysicsTestKit.Run(() =>
+        {
+            PhysicsTestKit.Ground(50f);
+            PhysicsTestKit.Box("Fog", new Vector3(0, 5, 0), new Vector3(4, 1, 4), trigger: true);
+            var s = PhysicsTestKit.Box("Self", new Vector3(0, 10, 0), Vector3.One);
+            self = s.AddComponent<Rigidbody>();
+            self.isKinematic = true;
+        });
+        h.Step();
+        var w = h.Host.Physics;
+        Assert.True(w.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 100f, self));
+        Assert.Equal("Ground", hit.collider!.gameObject.name);
+        Assert.Equal(10f, hit.distance, 3);
+        Assert.Equal(1f, hit.normal.Y, 3);
+        Assert.True(w.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit, 100f, self, hitTriggers: true));
+        Assert.Equal("Fog", hit.collider!.gameObject.name);
+        Assert.False(w.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 5f, self));
+    }
+
+    [Fact]
+    public void SpawnedCopy_GetsItsOwnBody()
+    {
+        GameObject? original = null;
+        using var h = PhysicsTestKit.Run(() => { (original, _) = Ball("Ball", new Vector3(0, 10, 0)); original.GetComponent<Rigidbody>()!.useGravity = false; });
+        h.Step();
+        var copy = EngineObject.Instantiate(original!, new Vector3(5, 10, 0), Quaternion.Identity);
+        h.Step();
+        copy.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 3);
+        h.StepSeconds(1);
+        Assert.Equal(2, h.Host.Physics.bodyCount);
+        Assert.Equal(0f, original!.transform.position.Z, 3);
+        Assert.Equal(3f, copy.transform.position.Z, 1);
+    }
+}
