@@ -70,11 +70,17 @@ public static class TrackDecor
     public static GameObject GuidanceArrow(Transform parent, Vector3 localOffset)
     {
         var go = Child(parent, "Guidance Arrow", localOffset);
-        Visual(go.transform, "Model", Cached(ref _arrow, "guidance arrow", b =>
+        var model = Visual(go.transform, "Model", Cached(ref _arrow, "guidance arrow", b =>
         {
-            b.AddBox(new Vector3(0, 0, -0.35f), new Vector3(0.28f, 0.14f, 0.9f), Yellow);
-            b.AddCone(new Vector3(0, 0, 0.1f), 0.45f, 0.7f, Orange, Rotations.Euler(90f, 0f, 0f), 4);
+            // A flat arrow in the local XZ plane pointing +z; both faces, so it reads from above and below.
+            b.AddBox(new Vector3(0, 0, -0.45f), new Vector3(0.42f, 0.06f, 1.1f), Yellow);
+            Vector3 l = new(-0.75f, 0f, 0.1f), r = new(0.75f, 0f, 0.1f), tip = new(0f, 0f, 1.05f);
+            b.AddTriangle(l, tip, r, Orange);
+            b.AddTriangle(r, tip, l, Orange);
+            b.AddBox(new Vector3(0, -0.02f, 0.1f), new Vector3(1.5f, 0.05f, 0.08f), Orange);
         }));
+        // Tipped up toward a chase camera behind it: seen from behind, "straight on" reads as an arrow pointing up.
+        model.transform.localRotation = Rotations.Euler(-50f, 0f, 0f);
         go.AddComponent<arrow>();
         go.AddComponent<arrow1>();
         return go;

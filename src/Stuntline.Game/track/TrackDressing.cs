@@ -28,7 +28,7 @@ public static class TrackDressing
     /// <param name="level">The level that will be played (from the store), or 0 to build no helicopter sequence.</param>
     public static void Dress(Scene scene, HudCameraScript hud, GameObject controls, int level)
     {
-        TrackDecor.GuidanceArrow(hud.transform, new Vector3(0f, 3.4f, 0f));
+        TrackDecor.GuidanceArrow(hud.transform, new Vector3(0f, 2.6f, 0f));
         for (int i = 0; i < hud.levels.Length; i++) DressLevel(hud.levels[i]);
 
         if (level != HelicopterLevel || level > hud.levels.Length) return;
