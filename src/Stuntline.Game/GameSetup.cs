@@ -11,6 +11,8 @@ public static class GameSetup
     public static void Register(GameHost host)
     {
         // Each subsystem adds its scenes and templates here.
+        Engine.Vehicles.Autopilot.defaultCheckpointTag = "CheckPoint";
+        Engine.Vehicles.Autopilot.defaultEndTag = "EndPoint";
         host.Scenes.Register(SplashScene.Name, SplashScene.Build);
         GameOverScene.Register(host);
         GameplayScene.Register(host);

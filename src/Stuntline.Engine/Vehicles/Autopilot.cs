@@ -5,7 +5,7 @@ namespace Stuntline.Engine.Vehicles;
 
 /// <summary>
 /// Drives the <see cref="VehicleController"/> on its object toward the nearest shown object tagged
-/// <see cref="checkpointTag"/> or, when none is shown, the shown one tagged <see cref="endTag"/>, at a speed it
+/// <see cref="checkpointTag"/> or, when none is shown, the nearest shown one tagged <see cref="endTag"/>, at a speed it
 /// can hold through the curve ahead; it levels the car in the air over jumps. Writes the controller's inputs in
 /// FixedUpdate and wins over <see cref="VehicleInput"/> while <see cref="engaged"/>.
 /// </summary>
@@ -21,8 +21,13 @@ public sealed class Autopilot : Behaviour
     /// <summary>Driving on its own; set from <see cref="enabledByDefault"/> when created.</summary>
     public bool engaged;
     public GameObject? controlsObject;
-    public string checkpointTag = "CheckPoint";
-    public string endTag = "EndPoint";
+    /// <summary>Tags given to new autopilots; the game sets them to its own at start-up.</summary>
+    public static string defaultCheckpointTag = "", defaultEndTag = "";
+
+    /// <summary>Tag of the intermediate targets (taken from <see cref="defaultCheckpointTag"/> when empty).</summary>
+    public string checkpointTag = "";
+    /// <summary>Tag of the final target, driven to when no intermediate one is shown.</summary>
+    public string endTag = "";
     /// <summary>Speed held on straights, m/s (enough to clear the jumps of a stunt track).</summary>
     public float cruiseSpeed = 24f;
     /// <summary>Share of the tyres' grip it dares to use in curves.</summary>
@@ -43,6 +48,8 @@ public sealed class Autopilot : Behaviour
     protected override void Awake()
     {
         engaged = enabledByDefault;
+        if (string.IsNullOrEmpty(checkpointTag)) checkpointTag = defaultCheckpointTag;
+        if (string.IsNullOrEmpty(endTag)) endTag = defaultEndTag;
         _vehicle = GetComponent<VehicleController>();
         _input = GetComponent<VehicleInput>();
     }
@@ -152,6 +159,7 @@ public sealed class Autopilot : Behaviour
     {
         var scene = gameObject.Scene;
         if (scene is null) return null;
+        if (checkpointTag.Length == 0 && endTag.Length == 0) return null;
         var best = Nearest(scene.TaggedObjects(checkpointTag), from);
         return best ?? Nearest(scene.TaggedObjects(endTag), from);
     }

@@ -1,0 +1,290 @@
+using System;
+using System.Numerics;
+using Stuntline.Engine.Physics;
+using Stuntline.Engine.Rendering;
+using Stuntline.Engine.UI;
+using Stuntline.Engine.Vehicles;
+using Xunit;
+
+namespace Stuntline.Engine.Tests;
+
+/// <summary>Hides its object when a vehicle drives into it, and counts the order it was reached in.</summary>
+sealed class TestGate : Behaviour
+{
+    public static int reached;
+    public int order = -1;
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (other.attachedRigidbody?.GetComponent<VehicleController>() is null) return;
+        order = reached++;
+        gameObject.SetActive(false);
+    }
+}
+
+public class VehicleTests
+{
+    static HeadlessHost Track(out VehicleController car, Action? extra = null, Vector3? start = null)
+    {
+        VehicleController? c = null;
+        var h = PhysicsTestKit.Run(() =>
+        {
+            PhysicsTestKit.Ground(600f, 0f, cells: 24);
+            extra?.Invoke();
+            c = VehicleController.CreateVehicle("Car", VehicleParams.Default, start ?? new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        });
+        car = c!;
+        h.StepSeconds(0.5); // settle on the springs
+        return h;
+    }
+
+    static float Heading(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * Mathf.Rad2Deg;
+
+    [Fact]
+    public void Vehicle_AcceleratesThroughGears_ThenBrakesToAStop_InAStraightLine()
+    {
+        using var h = Track(out var car);
+        Assert.Equal(4, car.groundedWheels);
+        car.throttle = 1f;
+        h.StepSeconds(6);
+        Assert.InRange(car.speed, 22f, car.parameters.topSpeed);
+        Assert.True(car.gear >= 3, $"gear {car.gear}");
+        Assert.InRange(car.rpm, car.parameters.idleRpm, car.parameters.maxRpm);
+        Assert.InRange(car.transform.position.X, -0.5f, 0.5f);
+
+        car.throttle = 0f; car.brake = 1f;
+        float z0 = car.transform.position.Z;
+        Assert.True(h.RunUntil(() => car.forwardSpeed < 0.5f, 5), "stops within 5 s");
+        float stopping = car.transform.position.Z - z0;
+        Assert.InRange(stopping, 10f, 70f);
+        Assert.True(car.transform.up.Y > 0.98f);
+    }
+
+    [Fact]
+    public void Vehicle_HeldBrakeAtStandstill_Reverses_AndHoldsStillWithNothingPressed()
+    {
+        using var h = Track(out var car);
+        h.StepSeconds(2);
+        Assert.True(car.speed < 0.05f, $"creeps at {car.speed}");
+        car.brake = 1f;
+        h.StepSeconds(2);
+        Assert.Equal(-1, car.gear);
+        Assert.True(car.forwardSpeed < -2f);
+        Assert.True(car.forwardSpeed >= -car.parameters.reverseTopSpeed - 0.5f);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Vehicle_Turns_TheWayItIsSteered_AndStaysUpright(float steer)
+    {
+        using var h = Track(out var car);
+        car.throttle = 1f;
+        h.StepSeconds(3);
+        car.throttle = 0.5f; car.steer = steer;
+        h.StepSeconds(3);
+        float heading = Heading(car.transform);
+        Assert.True(heading * steer > 60f, $"heading {heading}");
+        Assert.True(car.transform.up.Y > 0.95f);
+        Assert.True(car.wheelVisuals![VehicleController.FL].localEulerAngles.Y != 0f, "front wheels steer visibly");
+    }
+
+    [Fact]
+    public void Vehicle_NarrowsSteering_WithSpeed()
+    {
+        using var h = Track(out var car);
+        car.steer = 1f;
+        h.StepSeconds(0.5);
+        float slow = car.steerAngle;
+        car.steer = 0f; car.throttle = 1f;
+        h.StepSeconds(5);
+        car.steer = 1f;
+        h.Step(20);
+        Assert.Equal(car.parameters.maxSteerAngle, slow, 1);
+        Assert.True(car.steerAngle < slow * 0.6f, $"{car.steerAngle} at {car.speed} m/s");
+    }
+
+    [Fact]
+    public void Vehicle_ClimbsRamp_FliesGap_AndLandsOnThinDeck_WithoutTunnelling()
+    {
+        const float deckY = 2.4f;
+        using var h = Track(out var car, () =>
+        {
+            var ramp = new GameObject("Ramp");
+            var mesh = new MeshBuilder().AddWedge(new Vector3(0, deckY / 2, 40), new Vector3(10, deckY, 16), Color.gray).ToMesh();
+            ramp.AddComponent<MeshCollider>().SetMesh(mesh);
+            // The deck is a single sheet of two triangles: a car that falls through has nothing else to stop it.
+            var deck = new GameObject("Deck");
+            var plane = new MeshBuilder().AddPlane(new Vector3(0, deckY, 96), new Vector2(14, 80), Color.gray).ToMesh();
+            deck.AddComponent<MeshCollider>().SetMesh(plane);
+        });
+        car.throttle = 1f;
+        Assert.True(h.RunUntil(() => car.transform.position.Z > 48f, 8));
+        // Off the ramp's lip at speed; lift off the throttle, which would pitch the nose down in the air.
+        float launch = car.speed;
+        car.throttle = 0f;
+        bool airborne = false;
+        float lowest = float.MaxValue;
+        h.RunUntil(() =>
+        {
+            airborne |= car.groundedWheels == 0;
+            if (car.transform.position.Z > 62f) lowest = MathF.Min(lowest, car.transform.position.Y);
+            return car.transform.position.Z > 125f || car.speed < 1f;
+        }, 8);
+        Assert.True(launch > 18f, $"launched at {launch}");
+        Assert.True(airborne);
+        Assert.InRange(car.transform.position.Z, 125f, 136f);
+        Assert.True(lowest > deckY - 0.2f, $"sank to {lowest}");
+        Assert.Equal(4, car.groundedWheels);
+        Assert.True(car.transform.up.Y > 0.95f);
+    }
+
+    [Fact]
+    public void Autopilot_ReachesTarget200MetresAway_AroundACurve()
+    {
+        TestGate.reached = 0;
+        var gates = new GameObject[6];
+        Autopilot? ap = null;
+        using var h = Track(out var car, () =>
+        {
+            // A quarter circle of radius 110 m turning right, then the end 200 m (straight line) from the start.
+            for (int i = 0; i < gates.Length; i++)
+            {
+                float a = (i + 1) / (float)gates.Length * MathF.PI / 2f * 0.9f;
+                var g = PhysicsTestKit.Box("Gate " + i, new Vector3(110f - MathF.Cos(a) * 110f, 1f, MathF.Sin(a) * 110f), new Vector3(12, 4, 12), trigger: true);
+                g.tag = "Gate";
+                g.AddComponent<TestGate>();
+                gates[i] = g;
+            }
+            var end = PhysicsTestKit.Box("End", new Vector3(157f, 1f, 124f), new Vector3(10, 4, 10), trigger: true);
+            end.tag = "Goal";
+            end.AddComponent<TestGate>();
+        });
+        ap = car.gameObject.AddComponent<Autopilot>();
+        ap.checkpointTag = "Gate"; ap.endTag = "Goal";
+        ap.engaged = true;
+        var endGo = h.Find("End")!;
+        Assert.InRange(endGo.transform.position.Length(), 199f, 202f);
+
+        Assert.True(h.RunUntil(() => !endGo.activeSelf, 30), $"stuck at {car.transform.position}");
+        for (int i = 0; i < gates.Length; i++) Assert.Equal(i, gates[i].GetComponent<TestGate>()!.order);
+        Assert.True(car.transform.up.Y > 0.9f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Input_IsIgnoredWhileControlsObjectHidden_ForKeysButtonsAndAutopilot(bool autopilot)
+    {
+        using var h = Track(out var car, () => new GameObject("Target") { tag = "Goal" }.transform.position = new Vector3(0, 0, 300));
+        var controls = new GameObject("Controls");
+        var button = new GameObject("Gas").AddComponent<Button>();
+        button.transform.SetParent(controls.transform);
+        var input = car.gameObject.AddComponent<VehicleInput>();
+        input.controlsObject = controls;
+        input.throttleButton = button;
+        if (autopilot)
+        {
+            var ap = car.gameObject.AddComponent<Autopilot>();
+            ap.endTag = "Goal";
+            ap.engaged = true;
+        }
+        controls.SetActive(false);
+        h.KeyDown(Key.Up);
+        button.isHeld = true;
+        h.StepSeconds(2);
+        Assert.Equal(0f, car.throttle);
+        Assert.True(car.speed < 0.1f, $"moved at {car.speed}");
+
+        controls.SetActive(true);
+        h.StepSeconds(2);
+        Assert.True(car.speed > 5f);
+
+        // Hiding it again mid-drive takes the wheel away at once.
+        controls.SetActive(false);
+        h.Step(2);
+        Assert.Equal(0f, car.throttle);
+    }
+
+    [Fact]
+    public void Autopilot_WinsOverPlayerInput_WhileEngaged()
+    {
+        using var h = Track(out var car, () => new GameObject("Target") { tag = "Goal" }.transform.position = new Vector3(0, 0, 300));
+        car.gameObject.AddComponent<VehicleInput>();
+        var ap = car.gameObject.AddComponent<Autopilot>();
+        ap.endTag = "Goal";
+        ap.engaged = true;
+        h.KeyDown(Key.Down);
+        h.StepSeconds(3);
+        Assert.True(car.forwardSpeed > 5f);
+        ap.engaged = false;
+        h.StepSeconds(3);
+        Assert.True(car.forwardSpeed < 1f);
+    }
+
+    [Fact]
+    public void ChaseCamera_FollowsBehind_WidensWithSpeed_PullsInBeforeWall_AndStaysAfterDrop()
+    {
+        ChaseCamera? chase = null;
+        Camera? cam = null;
+        using var h = Track(out var car, () => PhysicsTestKit.Box("Wall", new Vector3(0, 2, -5), new Vector3(20, 4, 0.5f)));
+        var go = new GameObject("Cam");
+        cam = go.AddComponent<Camera>();
+        chase = go.AddComponent<ChaseCamera>();
+        chase.target = car.transform;
+        h.Step(2);
+        // The wall 5 m behind is closer than the camera's 7.5 m: it waits in front of it.
+        Assert.InRange(go.transform.position.Z, -4.8f, 0f);
+        float fovSlow = cam.fieldOfView;
+
+        car.throttle = 1f;
+        h.StepSeconds(5);
+        var p = car.transform.position;
+        Assert.True(go.transform.position.Z < p.Z - 3f && go.transform.position.Y > p.Y + 1f, "behind and above");
+        Assert.True(cam.fieldOfView > fovSlow + 5f);
+
+        chase.DropTarget();
+        var stay = go.transform.position;
+        h.StepSeconds(1);
+        Assert.Equal(stay, go.transform.position);
+    }
+
+    static string PoseHash(Transform t)
+    {
+        var p = t.position; var r = t.rotation;
+        ulong hash = 1469598103934665603UL;
+        foreach (float f in new[] { p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W })
+        {
+            hash ^= BitConverter.SingleToUInt32Bits(f);
+            hash *= 1099511628211UL;
+        }
+        return hash.ToString("x16");
+    }
+
+    static string DriveScript()
+    {
+        using var h = Track(out var car, () =>
+        {
+            var ramp = new GameObject("Ramp");
+            ramp.AddComponent<MeshCollider>().SetMesh(new MeshBuilder().AddWedge(new Vector3(0, 1, 40), new Vector3(10, 2, 14), Color.gray).ToMesh());
+        });
+        car.gameObject.AddComponent<VehicleInput>();
+        h.HoldKey(Key.Up, 5);
+        h.StepSeconds(3);
+        h.HoldKey(Key.Right, 1.5);
+        h.StepSeconds(3);
+        h.HoldKey(Key.Space, 0.7);
+        h.HoldKey(Key.Left, 1);
+        h.StepSeconds(2);
+        return PoseHash(car.transform);
+    }
+
+    [Fact]
+    public void GoldenHash_OfPoseAfterFixedInputScript_IsUnchanged()
+    {
+        // Changing the vehicle, the physics settings or this script changes the hash: update it on purpose only.
+        const string expected = "3a67f6a4ac71ab31";
+        string first = DriveScript();
+        Assert.Equal(first, DriveScript());
+        Assert.Equal(expected, first);
+    }
+}
