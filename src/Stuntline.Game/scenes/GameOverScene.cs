@@ -78,6 +78,7 @@ public static class GameOverScene
         cam.AddComponent<Camera>().fieldOfView = 50f;
         cam.transform.position = new Vector3(0f, 3.2f, -11f);
         cam.transform.LookAt(new Vector3(0f, 1.2f, 0f));
+        CameraRigs.OrbitUnderDrags(cam, new Vector3(0f, 1.2f, 0f));
 
         var mb = new MeshBuilder();
         mb.AddPlane(Vector3.Zero, new Vector2(200f, 200f), new Color(0.36f, 0.52f, 0.30f));

@@ -1,0 +1,63 @@
+using System;
+using System.Numerics;
+using Stuntline.Engine;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+[Collection("Game")]
+public sealed class ResultsOrbitTests : IDisposable
+{
+    readonly HeadlessHost h;
+
+    public ResultsOrbitTests()
+    {
+        Play.PlayRig.ClearInstances();
+        h = new HeadlessHost();
+        h.Host.MakeCurrent();
+        Time.timeScale = 1f;
+        GameSetup.Register(h.Host);
+    }
+
+    public void Dispose()
+    {
+        Time.timeScale = 1f;
+        h.Dispose();
+        Play.PlayRig.ClearInstances();
+    }
+
+    void PointerFrame(Vector2 at, bool held)
+    {
+        h.Host.MakeCurrent();
+        h.Input.BeginFrame();
+        h.Input.SetMouseButton(0, held);
+        h.Input.MovePointer(at);
+        h.Host.Frame(h.frameDuration);
+    }
+
+    [Fact]
+    public void ResultsBackdrop_IdlesRoundPodium_AndFollowsDragsOnEmptyScreen()
+    {
+        h.Store.SetString("GameOver", "LevelComplete");
+        h.StartScene("Game Over");
+        h.Step(2);
+        var orbit = h.Find("Main Camera")!.GetComponent<MouseOrbitScript>()!;
+        float x0 = orbit.x;
+        h.Step(10);
+        Assert.Equal(x0 + 10 * 0.375f, orbit.x, 2);
+        Assert.Equal(11.18f, Vector3.Distance(orbit.transform.position, new Vector3(0f, 1.2f, 0f)), 1);
+
+        // A drag along the screen's bottom-left corner, clear of the outcome panel and its buttons.
+        var p = new Vector2(20f, 700f);
+        PointerFrame(p, false);
+        PointerFrame(p, true);
+        for (int i = 1; i <= 5; i++) PointerFrame(p + new Vector2(10f * i, 0f), true);
+        Assert.True(orbit.isDrag);
+        Assert.True(h.Log.Count("Drag") >= 4);
+        float xDragged = orbit.x;
+        PointerFrame(p + new Vector2(50f, 0f), false);
+        Assert.False(orbit.isDrag);
+        h.Step(4);
+        Assert.Equal(xDragged + 5 * 0.375f, orbit.x, 2);
+    }
+}
