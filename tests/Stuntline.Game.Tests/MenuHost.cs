@@ -14,8 +14,8 @@ sealed class MenuHost : IDisposable
 
     public MenuHost(bool fiveVehicleShowroom = false, Action<IKeyValueStore>? seed = null)
     {
-        _wasFive = FrontEndSettings.fiveVehicleShowroom;
-        FrontEndSettings.fiveVehicleShowroom = fiveVehicleShowroom;
+        _wasFive = Settings.Current.fiveVehicleShowroom;
+        Settings.Current.fiveVehicleShowroom = fiveVehicleShowroom;
         h = new HeadlessHost(new MemoryKeyValueStore());
         GameSetup.Register(h.Host);
         foreach (var name in new[] { "Gameplay", "Game Play", "Game Play 1", "Game Over" })
@@ -48,13 +48,13 @@ sealed class MenuHost : IDisposable
     {
         OpenShowroom();
         Press("ShowroomNext");
-        h.StepSeconds(FrontEndSettings.fiveVehicleShowroom ? 1.0 : 3.0);
+        h.StepSeconds(Settings.Current.fiveVehicleShowroom ? 1.0 : 3.0);
         Assert.True(Shown("LevelSelectionPanel"));
     }
 
     public void Dispose()
     {
         h.Dispose();
-        FrontEndSettings.fiveVehicleShowroom = _wasFive;
+        Settings.Current.fiveVehicleShowroom = _wasFive;
     }
 }

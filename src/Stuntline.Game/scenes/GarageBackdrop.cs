@@ -9,6 +9,8 @@ namespace Stuntline.Game;
 internal static class GarageBackdrop
 {
     const float HallHalf = 18f, HallHeight = 9f;
+    // Rings lie in XY; this lays them flat on the floor.
+    static readonly Quaternion Flat = Rotations.Euler(90f, 0f, 0f);
 
     public static void Build(Scene scene)
     {
@@ -17,7 +19,7 @@ internal static class GarageBackdrop
         env.skyHorizon = Color.FromHex("#3A4566");
         env.fogColor = Color.FromHex("#2A3150");
         env.fogDensity = 0.012f;
-        env.ambientColor = new Color(0.55f, 0.56f, 0.62f);
+        env.ambientColor = new Color(0.62f, 0.63f, 0.70f);
         env.sunColor = new Color(1f, 0.95f, 0.85f);
         env.sunDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.45f));
 
@@ -101,7 +103,7 @@ internal static class GarageBackdrop
         var tyre = Color.FromHex("#1B1B1F");
         for (int k = 0; k < count; k++)
         {
-            b.AddTorus(at + new Vector3(0f, 0.16f + k * 0.3f, 0f), 0.38f, 0.16f, tyre, null, 16, 8);
+            b.AddTorus(at + new Vector3(0f, 0.16f + k * 0.3f, 0f), 0.38f, 0.16f, tyre, Flat, 16, 8);
             b.AddCylinder(at + new Vector3(0f, 0.16f + k * 0.3f, 0f), 0.24f, 0.2f, Color.FromHex("#9AA0AA"), null, 12);
         }
     }
@@ -117,8 +119,8 @@ internal static class GarageBackdrop
     static void Barrel(MeshBuilder b, Vector3 at, Color c)
     {
         b.AddCylinder(at + new Vector3(0f, 0.55f, 0f), 0.36f, 1.1f, c, null, 14);
-        b.AddTorus(at + new Vector3(0f, 0.3f, 0f), 0.37f, 0.035f, c * 0.7f, null, 14, 4);
-        b.AddTorus(at + new Vector3(0f, 0.8f, 0f), 0.37f, 0.035f, c * 0.7f, null, 14, 4);
+        b.AddTorus(at + new Vector3(0f, 0.3f, 0f), 0.37f, 0.035f, c * 0.7f, Flat, 14, 4);
+        b.AddTorus(at + new Vector3(0f, 0.8f, 0f), 0.37f, 0.035f, c * 0.7f, Flat, 14, 4);
     }
 
     static void Cone(MeshBuilder b, Vector3 at)
@@ -133,7 +135,7 @@ internal static class GarageBackdrop
     {
         var b = new MeshBuilder();
         b.AddCylinder(new Vector3(0f, 0.08f, 0f), 3.4f, 0.16f, Color.FromHex("#2A2F3D"), null, 40);
-        b.AddTorus(new Vector3(0f, 0.16f, 0f), 3.3f, 0.07f, Color.FromHex("#F2B705"), null, 48, 6);
+        b.AddTorus(new Vector3(0f, 0.16f, 0f), 3.3f, 0.07f, Color.FromHex("#F2B705"), Flat, 48, 6);
         var plinth = new GameObject("TurntableBase");
         plinth.transform.position = MainMenuScene.TurntableCentre;
         plinth.AddComponent<MeshRenderer>().mesh = b.ToMesh("TurntableBase");

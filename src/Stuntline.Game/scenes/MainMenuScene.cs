@@ -27,7 +27,7 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
-        bool five = FrontEndSettings.fiveVehicleShowroom;
+        bool five = Settings.Current.fiveVehicleShowroom;
         var click = Sounds.Click;
 
         var camera = BuildCamera(five);
