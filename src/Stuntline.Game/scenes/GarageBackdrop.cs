@@ -156,7 +156,6 @@ internal static class GarageBackdrop
         for (int k = 0; k < count; k++)
         {
             var v = ShowroomModels.Build(k);
-            v.name = "Vehicle" + (k + 1);
             v.transform.SetParent(deck.transform, false);
             v.transform.localPosition = new Vector3(0f, 0.07f, 0f);
             v.SetActive(k == 0);

@@ -16,8 +16,15 @@ public static class MainMenuScene
 {
     public const string Name = "Mainmenu";
 
-    /// <summary>Coins charged for vehicles 2 to 8 in the eight-vehicle showroom (only vehicle 8 is ever for sale there).</summary>
-    public static readonly int[] VehiclePrices = { 0, 500, 1000, 1500, 2000, 3000, 4000, 5000 };
+    /// <summary>Coins charged (and shown) per showroom index, from the vehicle catalogue; only vehicle 8 is ever for sale in the eight-vehicle showroom.</summary>
+    public static readonly int[] VehiclePrices = CataloguePrices();
+
+    static int[] CataloguePrices()
+    {
+        var prices = new int[VehicleCatalog.Count];
+        for (int k = 0; k < prices.Length; k++) prices[k] = VehicleCatalog.Get(k).price;
+        return prices;
+    }
 
     /// <summary>Where the turntable stands; the menu camera always looks at it.</summary>
     public static readonly Vector3 TurntableCentre = new(0f, 0f, 0f);
