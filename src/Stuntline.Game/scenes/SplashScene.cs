@@ -17,17 +17,19 @@ public static class SplashScene
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
         cam.transform.position = new Vector3(0f, 2f, -8f);
+        SplashBackdrop.Build(scene, cam);
 
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UIRect>().Stretch();
         var title = new GameObject("Title");
         title.transform.SetParent(canvas.transform, false);
-        title.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 160f));
+        title.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(900f, 160f));
         var text = title.AddComponent<Text>();
         text.text = "STUNTLINE";
         text.fontSize = 96f;
         text.bold = true;
+        text.shadow = true;
     }
 
     /// <summary>A stand-in "Mainmenu" for builds that do not have the real menu yet.</summary>
