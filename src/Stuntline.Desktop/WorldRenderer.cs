@@ -225,14 +225,11 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             var t = r.transform;
             var world = t.localToWorldMatrix;
-            var lo = Vector3.Transform(gpu.boundsMin, world);
             var pos = t.position;
-            // Without a ground probe the shadow lies under the model's lowest point, which is where its wheels meet the ground.
-            float groundY = MathF.Min(lo.Y, Vector3.Transform(gpu.boundsMax, world).Y);
-            if (ShadowGround is { } probe && probe(pos, out float y)) groundY = y;
-            groundY += 0.03f;
+            if (!GroundBelow(r, pos, out float groundY)) continue;
+            groundY += 0.05f;
             float height = MathF.Max(0f, pos.Y - groundY);
-            float fade = Mathf.Clamp01(1f - height / 12f);
+            float fade = Mathf.Clamp01(1f - height / 14f);
             if (fade <= 0f) continue;
             var ext = (gpu.boundsMax - gpu.boundsMin) * 0.5f * MaxScale(world);
             var right = Vectors.NormalizedOrZero(new Vector3(t.right.X, 0f, t.right.Z));
@@ -255,9 +252,20 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>Where the ground is under a point: height of the surface below, for blob shadows. Null: under the model itself.</summary>
-    public delegate bool GroundProbe(Vector3 from, out float groundY);
-    public GroundProbe? ShadowGround;
+    const float ShadowReach = 40f;
+
+    /// <summary>The height of the first solid surface under <paramref name="pos"/>, passing through the object's own body.</summary>
+    static bool GroundBelow(MeshRenderer r, Vector3 pos, out float groundY)
+    {
+        groundY = 0f;
+        var host = GameHost.CurrentOrNull;
+        if (host is null) return false;
+        Engine.Physics.Rigidbody? own = null;
+        for (var p = r.transform; p is not null && own is null; p = p.parent) own = p.gameObject.GetComponent<Engine.Physics.Rigidbody>();
+        if (!host.Physics.Raycast(pos + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, ShadowReach, own)) return false;
+        groundY = hit.point.Y;
+        return true;
+    }
 
     // A quad in engine space, given as centre and half axes a and b (drawn double-sided, culling is off for it).
     static void Quad(Vector3 c, Vector3 a, Vector3 b)

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Physics;
 using Stuntline.Engine.Rendering;
 
 namespace Stuntline.Game;
@@ -45,6 +46,10 @@ internal static class SplashBackdrop
             Cone(statics, new Vector3(i % 2 == 0 ? -5.2f : 5.2f, 0f, 18f + (i / 2) * 4f));
         Mesas(statics);
         Add("Arena", statics.ToMesh("Splash Arena"), world, false);
+        // Solid ground, so shadows find where to fall.
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0f, -0.46f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
 
         // The car leaps off the ramp, nose up, about to pass through the ring.
         var car = ShowroomModels.Build(7);
