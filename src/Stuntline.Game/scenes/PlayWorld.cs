@@ -35,54 +35,28 @@ internal sealed class PlayWorld
         return holder.transform;
     }
 
+    /// <summary>The fifteen levels' own objects (start, checkpoints, end point), hidden, in the frame of the spawned template.</summary>
     public void BuildLevels(Scene scene, LevelObjective objective)
     {
-        var levels = new LevelInfo[15];
-        var root = new GameObject("Levels");
+        var levels = new LevelInfo[LevelLibrary.Count];
+        var descriptions = new string[levels.Length];
         for (int n = 1; n <= levels.Length; n++)
         {
-            var lv = new GameObject("LevelNo" + n);
-            lv.transform.SetParent(root.transform, false);
-            lv.SetActive(false);
-            levels[n - 1] = new LevelInfo { levelno = "Level " + n, LevelNo = lv, startPoint = lv.transform };
+            var data = LevelLibrary.Load(n);
+            levels[n - 1] = LevelMarkers.Build(data, hud.LevelParent).ToLevelInfo();
+            descriptions[n - 1] = data.objective;
         }
         hud.levels = levels;
+        objective.descriptions = descriptions;
     }
 
     // ---------------------------------------------------------------- vehicles
 
-    /// <summary>One vehicle of the showroom: its name, how it drives and its colours.</summary>
-    readonly record struct VehicleSpec(string name, VehicleParams drive, Color body, Color trim, Color rims, float height, bool pickup);
-
-    static VehicleSpec[] Specs()
-    {
-        var viper = VehicleParams.Default.Clone();
-        viper.name = "Viper"; viper.topSpeed = 62f; viper.maxTorque = 380f; viper.gripFront = 1.35f; viper.gripRear = 1.4f;
-        var brick = VehicleParams.Sedan.Clone();
-        brick.name = "Brick"; brick.mass = 1700f; brick.topSpeed = 44f; brick.bodySize = new Vector3(1.9f, 1.1f, 4.4f);
-        var drifter = VehicleParams.Muscle.Clone();
-        drifter.name = "Drifter"; drifter.gripRear = 1.0f; drifter.slideGrip = 0.65f; drifter.maxSteerAngle = 38f;
-        var titan = VehicleParams.Monster.Clone();
-        titan.name = "Titan"; titan.maxTorque = 1100f; titan.topSpeed = 46f;
-        return new[]
-        {
-            new VehicleSpec("Rocket", VehicleParams.Default, new Color(0.86f, 0.12f, 0.10f), new Color(0.15f, 0.15f, 0.18f), new Color(0.8f, 0.8f, 0.82f), 0f, false),
-            new VehicleSpec("Cruiser", VehicleParams.Sedan, new Color(0.12f, 0.38f, 0.85f), new Color(0.92f, 0.92f, 0.95f), new Color(0.75f, 0.75f, 0.78f), 0f, false),
-            new VehicleSpec("Thunder", VehicleParams.Muscle, new Color(0.98f, 0.50f, 0.06f), new Color(0.08f, 0.08f, 0.10f), new Color(0.2f, 0.2f, 0.22f), 0f, false),
-            new VehicleSpec("Bigfoot", VehicleParams.Monster, new Color(0.20f, 0.70f, 0.25f), new Color(0.95f, 0.85f, 0.15f), new Color(0.9f, 0.85f, 0.2f), 0.5f, true),
-            new VehicleSpec("Viper", viper, new Color(0.98f, 0.85f, 0.10f), new Color(0.08f, 0.08f, 0.10f), new Color(0.1f, 0.1f, 0.1f), 0f, false),
-            new VehicleSpec("Brick", brick, new Color(0.92f, 0.92f, 0.90f), new Color(0.20f, 0.55f, 0.85f), new Color(0.6f, 0.6f, 0.62f), 0.15f, true),
-            new VehicleSpec("Drifter", drifter, new Color(0.55f, 0.18f, 0.78f), new Color(0.95f, 0.95f, 0.95f), new Color(0.85f, 0.85f, 0.9f), 0f, false),
-            new VehicleSpec("Titan", titan, new Color(0.12f, 0.12f, 0.14f), new Color(0.95f, 0.70f, 0.10f), new Color(0.95f, 0.7f, 0.1f), 0.5f, true),
-        };
-    }
-
     public void BuildVehicles()
     {
-        var specs = Specs();
-        var cars = new GameObject[specs.Length];
+        var cars = new GameObject[VehicleCatalog.Count];
         var score = BuildScoreEffects();
-        for (int k = 0; k < specs.Length; k++) cars[k] = BuildVehicle(k, specs[k], score);
+        for (int k = 0; k < cars.Length; k++) cars[k] = BuildVehicle(k, score);
         hud.Cars = cars;
     }
 
@@ -124,9 +98,8 @@ internal sealed class PlayWorld
         var props = new GameObject[GetPoints.PropTags.Length];
         for (int k = 0; k < props.Length; k++)
         {
-            var debris = new GameObject("Smashed " + GetPoints.PropTags[k]) { tag = "destroy" };
-            debris.transform.SetParent(Holder(), false);
-            props[k] = debris;
+            props[k] = PropLibrary.Smashed(k);
+            props[k].transform.SetParent(Holder(), false);
         }
         return props;
     }
@@ -146,9 +119,10 @@ internal sealed class PlayWorld
     /// <code>
     /// Car k      tag "Player"; Rigidbody, the body BoxCollider, VehicleController, VehicleInput, Autopilot,
     ///            Force, GetPoints, PlayerTriger, AudioSource (engine loop, blast, click)
-    /// ├─ gadi    tag "gadi": the body model (materials CarBody, CarBody1); its first child is the finish
-    /// │  └─ FinishEffect (hidden), shown when the end point is reached
-    /// ├─ Wheel FL/FR (material Tyres1), Wheel RL/RR (Tyres2): visuals only, the wheels are rays
+    /// ├─ gadi    tag "gadi", no collider
+    /// │  ├─ FinishEffect   its first child (hidden), shown when the end point is reached
+    /// │  └─ Model          body and trim (CarBody, CarBody1), Wheel FL/FR/RL/RR with tyres and rims
+    /// │                    (Tyres1, Tyres2): visuals only, the wheels are rays
     /// └─ Fire, Refuel, Refuel2, Complete effects (hidden)
     /// </code>
     /// The body collider sits on the object that carries Force, so when the finish untags that object, fail
@@ -156,10 +130,11 @@ internal sealed class PlayWorld
     /// body the "gadi" object moves with, its parent's. Only PlayerTriger counts checkpoints here:
     /// PlayerTriggerController beside it would count each one twice.
     /// </summary>
-    GameObject BuildVehicle(int k, VehicleSpec spec, ScoreEffects fx)
+    GameObject BuildVehicle(int k, ScoreEffects fx)
     {
-        var p = spec.drive;
-        var car = new GameObject("Car " + (k + 1)) { tag = "Player" };
+        var entry = VehicleCatalog.Get(k);
+        var p = VehicleCatalog.Parameters(k);
+        var car = new GameObject(entry.name) { tag = "Player" };
         car.AddComponent<Rigidbody>();
         var box = car.AddComponent<BoxCollider>();
         box.size = p.bodySize;
@@ -168,30 +143,16 @@ internal sealed class PlayWorld
         var vc = car.AddComponent<VehicleController>();
         vc.parameters = p;
 
-        var bodyMat = new Material("CarBody " + spec.name);
-        var trimMat = new Material("CarBody1 " + spec.name);
-        var frontTyres = new Material("Tyres1 " + spec.name);
-        var rearTyres = new Material("Tyres2 " + spec.name);
-
+        var mats = VehicleMaterials.For(k);
         var gadi = new GameObject("gadi") { tag = "gadi" };
         gadi.transform.SetParent(car.transform, false);
         var finishFx = Effect("FinishEffect", ParticlePreset.Confetti, false, gadi.transform);
         finishFx.transform.localPosition = new Vector3(0f, 2.5f, 0f);
-        BuildBodyModel(gadi.transform, spec, bodyMat, trimMat);
+        var model = VehicleModels.Build(k, mats);
+        model.transform.SetParent(gadi.transform, false);
 
         var wheels = new Transform[4];
-        string[] names = { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
-        var wheelMesh = WheelMesh(p.wheelRadius, spec.rims);
-        for (int i = 0; i < 4; i++)
-        {
-            var w = new GameObject(names[i]);
-            w.transform.SetParent(car.transform, false);
-            w.transform.localPosition = vc.WheelMount(i) - new Vector3(0f, p.suspensionTravel * 0.5f, 0f);
-            var r = w.AddComponent<MeshRenderer>();
-            r.mesh = wheelMesh;
-            r.material = i < 2 ? frontTyres : rearTyres;
-            wheels[i] = w.transform;
-        }
+        for (int i = 0; i < 4; i++) wheels[i] = model.transform.Find(VehicleModels.WheelNames[i])!;
         vc.wheelVisuals = wheels;
 
         // The first source carries the one-shots (blast); the second loops the engine.
@@ -212,7 +173,7 @@ internal sealed class PlayWorld
         force.fuelimage = fuel;
         force.DamageFill = damage;
         force.ForcePulse = 14f;
-        force.CarBody = bodyMat; force.CarBody1 = trimMat; force.Tyres1 = frontTyres; force.Tyres2 = rearTyres;
+        force.CarBody = mats.CarBody; force.CarBody1 = mats.CarBody1; force.Tyres1 = mats.Tyres1; force.Tyres2 = mats.Tyres2;
         force.BlastCar = Sounds.Blast;
         force.FireParticle = Effect("Fire", ParticlePreset.Fire, true, car.transform);
         force.FireParticle.transform.localPosition = new Vector3(0f, p.bodySize.Y, p.bodySize.Z * 0.3f);
@@ -231,62 +192,6 @@ internal sealed class PlayWorld
 
         car.SetActive(false);
         return car;
-    }
-
-    static void BuildBodyModel(Transform parent, VehicleSpec spec, Material bodyMat, Material trimMat)
-    {
-        var s = spec.drive.bodySize;
-        float lift = spec.height;
-        var body = new MeshBuilder();
-        float h = s.Y * 0.55f;
-        body.AddRoundedBox(new Vector3(0f, lift + h * 0.5f + 0.15f, 0f), new Vector3(s.X, h, s.Z), 0.12f, spec.body);
-        // Bonnet stripe and bumpers.
-        body.AddBox(new Vector3(0f, lift + h + 0.16f, s.Z * 0.25f), new Vector3(0.35f, 0.02f, s.Z * 0.45f), spec.trim);
-        body.AddBox(new Vector3(0f, lift + 0.3f, s.Z * 0.5f + 0.05f), new Vector3(s.X * 0.96f, 0.22f, 0.12f), new Color(0.12f, 0.12f, 0.12f));
-        body.AddBox(new Vector3(0f, lift + 0.3f, -s.Z * 0.5f - 0.05f), new Vector3(s.X * 0.96f, 0.22f, 0.12f), new Color(0.12f, 0.12f, 0.12f));
-        // Lights.
-        body.AddBox(new Vector3(-s.X * 0.33f, lift + h * 0.7f + 0.1f, s.Z * 0.5f + 0.01f), new Vector3(0.34f, 0.14f, 0.04f), new Color(1f, 0.97f, 0.8f));
-        body.AddBox(new Vector3(s.X * 0.33f, lift + h * 0.7f + 0.1f, s.Z * 0.5f + 0.01f), new Vector3(0.34f, 0.14f, 0.04f), new Color(1f, 0.97f, 0.8f));
-        body.AddBox(new Vector3(-s.X * 0.35f, lift + h * 0.7f + 0.1f, -s.Z * 0.5f - 0.01f), new Vector3(0.3f, 0.12f, 0.04f), new Color(0.9f, 0.08f, 0.05f));
-        body.AddBox(new Vector3(s.X * 0.35f, lift + h * 0.7f + 0.1f, -s.Z * 0.5f - 0.01f), new Vector3(0.3f, 0.12f, 0.04f), new Color(0.9f, 0.08f, 0.05f));
-        if (spec.pickup)
-        {
-            // Chunky frame under a lifted body.
-            body.AddBox(new Vector3(0f, lift * 0.5f + 0.15f, 0f), new Vector3(s.X * 0.5f, lift + 0.1f, s.Z * 0.8f), new Color(0.15f, 0.15f, 0.15f));
-        }
-        var bodyGo = new GameObject("Body");
-        bodyGo.transform.SetParent(parent, false);
-        var br = bodyGo.AddComponent<MeshRenderer>();
-        br.mesh = body.ToMesh("Body " + spec.name);
-        br.material = bodyMat;
-        br.blobShadow = true;
-
-        var cabin = new MeshBuilder();
-        float cz = spec.pickup ? s.Z * 0.1f : -s.Z * 0.05f;
-        float cl = spec.pickup ? s.Z * 0.38f : s.Z * 0.48f;
-        float cy = lift + h + 0.15f;
-        float ch = s.Y * 0.42f;
-        cabin.AddRoundedBox(new Vector3(0f, cy + ch * 0.5f, cz), new Vector3(s.X * 0.84f, ch, cl), 0.1f, spec.trim);
-        var glass = new Color(0.25f, 0.35f, 0.45f);
-        cabin.AddBox(new Vector3(0f, cy + ch * 0.55f, cz + cl * 0.5f + 0.01f), new Vector3(s.X * 0.74f, ch * 0.6f, 0.03f), glass);
-        cabin.AddBox(new Vector3(0f, cy + ch * 0.55f, cz - cl * 0.5f - 0.01f), new Vector3(s.X * 0.74f, ch * 0.6f, 0.03f), glass);
-        cabin.AddBox(new Vector3(s.X * 0.42f + 0.01f, cy + ch * 0.55f, cz), new Vector3(0.03f, ch * 0.55f, cl * 0.8f), glass);
-        cabin.AddBox(new Vector3(-s.X * 0.42f - 0.01f, cy + ch * 0.55f, cz), new Vector3(0.03f, ch * 0.55f, cl * 0.8f), glass);
-        var cabinGo = new GameObject("Cabin");
-        cabinGo.transform.SetParent(parent, false);
-        var cr = cabinGo.AddComponent<MeshRenderer>();
-        cr.mesh = cabin.ToMesh("Cabin " + spec.name);
-        cr.material = trimMat;
-    }
-
-    static Mesh WheelMesh(float radius, Color rims)
-    {
-        var b = new MeshBuilder();
-        var axle = Rotations.Euler(0f, 0f, 90f);
-        b.AddCylinder(Vector3.Zero, radius, radius * 0.8f, new Color(0.08f, 0.08f, 0.09f), axle, 20);
-        b.AddCylinder(Vector3.Zero, radius * 0.55f, radius * 0.84f, rims, axle, 12);
-        b.AddBox(Vector3.Zero, new Vector3(radius * 0.86f, radius * 0.2f, radius * 1.1f), rims);
-        return b.ToMesh("Wheel " + radius);
     }
 
     // ---------------------------------------------------------------- camera and weather

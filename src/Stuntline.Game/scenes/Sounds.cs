@@ -2,12 +2,12 @@ using Stuntline.Engine.Audio;
 
 namespace Stuntline.Game;
 
-/// <summary>The play screens' sounds. Null until the synthesised clips are wired in; sources then play nothing.</summary>
+/// <summary>The play screens' sounds: the synthesised clips, made once per process.</summary>
 internal static class Sounds
 {
-    public static AudioClip? LevelComplete => null;
-    public static AudioClip? Crash => null;
-    public static AudioClip? Click => null;
-    public static AudioClip? Blast => null;
-    public static AudioClip? Engine => null;
+    public static AudioClip LevelComplete => Synth.LevelComplete();
+    public static AudioClip Crash => Synth.Crash();
+    public static AudioClip Click => Synth.Click();
+    public static AudioClip Blast => Synth.Blast();
+    public static AudioClip Engine => Synth.EngineLoop();
 }

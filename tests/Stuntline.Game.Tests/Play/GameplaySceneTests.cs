@@ -70,4 +70,27 @@ public sealed class GameplaySceneTests : IDisposable
         h.StepSeconds(2.2);
         Assert.Equal("Mainmenu", h.Scene!.name);
     }
+
+    [Fact]
+    public void Level1_DrivenByAutopilot_CompletesAndResultsPay150()
+    {
+        Autopilot.enabledByDefault = true;
+        h.Store.SetInt("Level", 1);
+        h.Store.SetInt("Vehicle", 2);
+        h.StartScene("Gameplay");
+        h.Step(2);
+        Assert.True(h.Press("OK"));
+        bool reached = h.RunUntil(() => h.Scene!.name == "Game Over", 300);
+        Assert.True(reached, "level 1 not completed: " + Describe());
+        h.Step(2);
+        Assert.Equal("LevelComplete", h.Store.GetString("GameOver"));
+        Assert.Equal(150, h.Store.GetInt("Earning"));
+        Assert.Equal(150, h.Store.GetInt("TotalEarning"));
+    }
+
+    string Describe()
+    {
+        var car = Force.instance;
+        return car is null ? "no vehicle" : $"vehicle at {car.transform.position}, score {GetPoints.instance?.score}, outcome '{h.Store.GetString("GameOver")}'";
+    }
 }
