@@ -342,8 +342,9 @@ public static class PropLibrary
     public static GameObject ScorePickup()
     {
         var go = new GameObject("Point") { tag = "point" };
-        var touch = Collider<BoxCollider>(go, true, new Vector3(0, 1.2f, 0));
-        touch.size = new Vector3(2f, 2.4f, 2f);
+        // Generous reach: a star is taken by a car that passes close, not only dead centre.
+        var touch = Collider<BoxCollider>(go, true, new Vector3(0, 1.4f, 0));
+        touch.size = new Vector3(3.6f, 2.8f, 3f);
         var model = Visual(go.transform, "Model", Cached("star", b => Star(b, 0.7f, 0.3f, 0.22f, Yellow)), PropMaterial, new Vector3(0, 1.2f, 0));
         model.AddComponent<Spin>().degreesPerSecond = 120f;
         return go;
@@ -371,8 +372,8 @@ public static class PropLibrary
     public static GameObject FuelCan()
     {
         var go = new GameObject("Fuel") { tag = "Force" };
-        var touch = Collider<BoxCollider>(go, true, new Vector3(0, 1.0f, 0));
-        touch.size = new Vector3(2.2f, 2f, 2.2f);
+        var touch = Collider<BoxCollider>(go, true, new Vector3(0, 1.2f, 0));
+        touch.size = new Vector3(4f, 2.4f, 3f);
         var model = Visual(go.transform, "Model", Cached("fuelcan", b =>
         {
             b.AddBox(new(0, 0, 0), new(0.7f, 0.9f, 0.3f), Red);
