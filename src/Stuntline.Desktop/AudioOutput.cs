@@ -20,22 +20,18 @@ public sealed class AudioOutput : IDisposable
 
     AudioSystem? _audio;
     AudioStream _stream;
-    bool _running, _openedDevice;
+    bool _running;
     readonly float[] _buffer = new float[FramesPerBuffer * Channels];
 
     /// <summary>True while the stream is playing.</summary>
     public bool isRunning => _running;
 
-    /// <summary>Starts the stream; false (and silence) when there is no sound device.</summary>
+    /// <summary>Starts the stream on the opened audio device; false (and silence) when there is none.</summary>
     public bool Start(AudioSystem audio)
     {
         if (_running) return true;
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Raylib.InitAudioDevice();
-            _openedDevice = Raylib.IsAudioDeviceReady();
-            if (!_openedDevice) return false;
-        }
+        // The window host opens the device (once: a second failed attempt only repeats its warnings).
+        if (!Raylib.IsAudioDeviceReady()) return false;
         _audio = audio;
         Raylib.SetAudioStreamBufferSizeDefault(FramesPerBuffer);
         _stream = Raylib.LoadAudioStream(SampleRate, 32, Channels);
@@ -79,11 +75,6 @@ public sealed class AudioOutput : IDisposable
             if (_audio is not null) _audio.outputAttached = false;
         }
         _audio = null;
-        if (_openedDevice)
-        {
-            Raylib.CloseAudioDevice();
-            _openedDevice = false;
-        }
     }
 
     public void Dispose() => Stop();

@@ -62,14 +62,15 @@ public static class DesktopApp
         }
 
         var world = new WorldRenderer();
-        // PENDING(uiaudio): var ui = new UiRenderer(); var audio = new AudioOutput();
+        var ui = new UiRenderer();
+        var audio = new AudioOutput();
         Raylib.InitAudioDevice();
         // Without a sound device the game runs silent.
         bool sound = Raylib.IsAudioDeviceReady();
         if (sound)
         {
             Raylib.SetMasterVolume(settings.volume);
-            // PENDING(uiaudio): audio.Start(host.Host.Audio);
+            if (!audio.Start(host.Host.Audio)) sound = false;
         }
 
         var stats = new FrameStats();
@@ -82,11 +83,11 @@ public static class DesktopApp
             Raylib.BeginDrawing();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             world.Draw(host.Scene, w, h);
-            int uiCalls = 0;
-            // PENDING(uiaudio): if (host.Scene is { } scene) ui.Draw(scene, w, h);
+            ui.Draw(host.Scene, w, h);
+            int uiCalls = ui.drawCalls;
             if (shotPath is not null) shotFailed = !Screenshot(shotPath);
             Raylib.EndDrawing();
-            // PENDING(uiaudio): if (sound) audio.Update();
+            if (sound) audio.Update();
 
             long now = Stopwatch.GetTimestamp();
             if (++presented > WarmUpFrames) stats.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, world.drawCalls + uiCalls, world.meshesDrawn, world.triangles);
@@ -131,7 +132,8 @@ public static class DesktopApp
         }
         finally
         {
-            // PENDING(uiaudio): if (sound) audio.Stop();
+            audio.Stop();
+            ui.Dispose();
             Raylib.CloseAudioDevice();
             world.Dispose();
             Raylib.CloseWindow();

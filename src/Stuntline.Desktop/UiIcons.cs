@@ -108,11 +108,12 @@ public sealed partial class UiRenderer
                 Line(P(0.4f, -0.05f), P(-0.3f, 0.65f), L(0.16f), hole);
                 break;
             case Icon.Wrench:
-                RotBox(0.1f, 0.1f, 0.42f, 1.9f, 45f, c);
-                Dot(P(-0.5f, -0.5f), L(0.48f), c);
-                RotBox(-0.68f, -0.68f, 0.34f, 0.7f, 45f, hole);
-                Dot(P(0.68f, 0.68f), L(0.27f), c);
-                Dot(P(0.68f, 0.68f), L(0.1f), hole);
+                // Handle from bottom left to an open jaw at the top right.
+                RotBox(0f, 0f, 0.38f, 1.6f, 45f, c);
+                Dot(P(0.5f, -0.5f), L(0.46f), c);
+                RotBox(0.74f, -0.74f, 0.3f, 0.62f, 45f, hole);
+                Dot(P(-0.58f, 0.58f), L(0.3f), c);
+                Dot(P(-0.58f, 0.58f), L(0.11f), hole);
                 break;
             case Icon.Camera:
                 Box(0, 0.15f, 1.9f, 1.3f, 0.22f, c);

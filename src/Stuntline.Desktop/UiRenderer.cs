@@ -49,6 +49,8 @@ public sealed partial class UiRenderer : IDisposable
             if (focus is not null && e.button == focus) focusIndex = i;
         }
         if (focusIndex >= 0) DrawFocus(in elements[focusIndex]);
+        // Flush now: a screenshot read before EndDrawing would miss what is still batched.
+        Rlgl.DrawRenderBatchActive();
     }
 
     static RColor C(EColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
@@ -72,17 +74,28 @@ public sealed partial class UiRenderer : IDisposable
         float radius = Math.Clamp(img.cornerRadius * e.scale, 0f, MathF.Min(r.width, r.height) * 0.5f);
         var rec = new Rectangle(r.x, r.y, r.width, r.height);
 
+        // A glossy panel is a raised key: a darker lip under the face, which sinks onto it while held.
+        bool raised = img.gloss > 0f && img.fillMethod == FillMethod.None;
+        float depth = raised ? MathF.Max(2f, 5f * e.scale) : 0f;
+        if (raised && e.button is { isHeld: true, interactable: true }) rec = Offset(rec, 0, depth * 0.6f);
+
         if (img.shadow && color.a > 0.01f)
         {
             // Two offset layers read as a soft shadow without a blur pass.
             float s = e.scale;
-            Rounded(Grow(Offset(rec, 0, 6 * s), 4 * s), radius + 4 * s, new RColor(0, 0, 0, (int)(40 * color.a)));
-            Rounded(Grow(Offset(rec, 0, 3 * s), 1 * s), radius + 1 * s, new RColor(0, 0, 0, (int)(60 * color.a)));
+            var under = raised ? Offset(new Rectangle(r.x, r.y, r.width, r.height), 0, depth) : rec;
+            Rounded(Grow(Offset(under, 0, 6 * s), 4 * s), radius + 4 * s, new RColor(0, 0, 0, (int)(40 * color.a)));
+            Rounded(Grow(Offset(under, 0, 3 * s), 1 * s), radius + 1 * s, new RColor(0, 0, 0, (int)(60 * color.a)));
         }
 
         if (color.a > 0.002f)
         {
             var rc = C(color);
+            if (raised)
+            {
+                var lip = new Rectangle(rec.X, r.y + depth, rec.Width, rec.Height + (r.y - rec.Y));
+                Rounded(lip, radius, C(new EColor(color.r * 0.62f, color.g * 0.62f, color.b * 0.7f, color.a)));
+            }
             switch (img.fillMethod)
             {
                 case FillMethod.Horizontal: FillLinear(rec, radius, rc, img.fillAmount, horizontal: true, img.fillFromEnd); break;
@@ -92,9 +105,11 @@ public sealed partial class UiRenderer : IDisposable
             }
             if (img.gloss > 0f && (img.fillMethod == FillMethod.None || img.fillAmount > 0.999f))
             {
-                float inset = MathF.Max(2f, radius * 0.15f);
-                var top = new Rectangle(rec.X + inset, rec.Y + inset * 0.6f, rec.Width - 2 * inset, rec.Height * 0.46f);
-                Rounded(top, MathF.Max(0f, radius - inset), new RColor(255, 255, 255, (int)(Math.Clamp(img.gloss, 0f, 1f) * 90 * color.a)));
+                float inset = MathF.Max(2f, 3f * e.scale);
+                // On round keys the sheen narrows, or its ends would poke out past the curve.
+                float side = MathF.Max(inset, radius * 0.42f);
+                var top = new Rectangle(rec.X + side, rec.Y + inset, rec.Width - 2 * side, rec.Height * 0.44f);
+                Rounded(top, MathF.Max(0f, radius - inset), new RColor(255, 255, 255, (int)(Math.Clamp(img.gloss, 0f, 1f) * 46 * color.a)));
             }
         }
 
@@ -107,7 +122,7 @@ public sealed partial class UiRenderer : IDisposable
             var ic = img.iconColor * tint;
             // Cut-outs (key holes, windows) take the panel's colour, or a dark one over nothing.
             var hole = color.a > 0.5f ? color : new EColor(0.08f, 0.1f, 0.16f, ic.a);
-            DrawIcon(img.icon, r.center, size, C(ic), C(hole));
+            DrawIcon(img.icon, new Vector2(rec.X + rec.Width / 2, rec.Y + rec.Height / 2), size, C(ic), C(hole));
         }
     }
 

@@ -20,6 +20,7 @@ public static class GameSetup
         LevelTemplates.Register(host);
         host.Scenes.Register(RenderTestScene.Name, RenderTestScene.Build);
         host.Scenes.Register(DriveTestScene.Name, DriveTestScene.Build);
+        host.Scenes.Register(UIGalleryScene.Name, UIGalleryScene.Build);
 
         if (!host.Scenes.IsRegistered("Mainmenu")) host.Scenes.Register("Mainmenu", SplashScene.BuildMenuPlaceholder);
     }

@@ -1,7 +1,6 @@
 using System;
 using System.Numerics;
 using Stuntline.Engine;
-using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 
 namespace Stuntline.Game;
@@ -23,11 +22,9 @@ public static class UIGalleryScene
 
     public static void Build(Scene scene)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-
         var canvas = new GameObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        // Laid out for 16:9: fit the width, so narrower windows shrink it rather than overlap the cards.
+        canvas.AddComponent<Canvas>().matchWidthOrHeight = 0f;
         canvas.AddComponent<UIRect>().Stretch();
         var bg = Img(canvas, "Background", Vector2.Zero, Vector2.Zero, Vector2.Zero, Navy);
         bg.GetComponent<UIRect>()!.Stretch();
@@ -85,7 +82,7 @@ public static class UIGalleryScene
 
     static void HudCard(GameObject canvas)
     {
-        var card = Img(canvas, "Hud", Vector2.Zero, new Vector2(430, 116), new Vector2(420, 270), Card, 26);
+        var card = Img(canvas, "Hud", new Vector2(0.5f, 0), new Vector2(0, 116), new Vector2(420, 270), Card, 26);
         card.GetComponent<Image>()!.shadow = true;
         Gauge(card, "Fuel", new Vector2(24, 28), Icon.Fuel, "FUEL", Color.FromHex("#ffb020"), 0.65f);
         Gauge(card, "Damage", new Vector2(24, 98), Icon.Wrench, "DAMAGE", Color.FromHex("#ff4d4d"), 0.3f);
@@ -123,7 +120,7 @@ public static class UIGalleryScene
 
     static void Dialog(GameObject canvas)
     {
-        var dlg = Img(canvas, "Dialog", Vector2.Zero, new Vector2(430, 408), new Vector2(420, 278), Color.FromHex("#f4f6fb"), 26);
+        var dlg = Img(canvas, "Dialog", new Vector2(0.5f, 0), new Vector2(0, 408), new Vector2(420, 278), Color.FromHex("#f4f6fb"), 26);
         dlg.GetComponent<Image>()!.shadow = true;
         var ribbon = Img(dlg, "Ribbon", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(300, 52), Gold, 26);
         ribbon.GetComponent<Image>()!.gloss = 0.8f;
@@ -147,7 +144,7 @@ public static class UIGalleryScene
 
     static void IconGrid(GameObject canvas)
     {
-        var card = Img(canvas, "Icons", Vector2.Zero, new Vector2(880, 116), new Vector2(360, 570), Card, 26);
+        var card = Img(canvas, "Icons", new Vector2(1, 0), new Vector2(-40, 116), new Vector2(360, 570), Card, 26);
         card.GetComponent<Image>()!.shadow = true;
         Label(card, "Header", new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(320, 34), "ICONS", 26, Color.white, TextAlign.Center, bold: true);
         var icons = Enum.GetValues<Icon>();
