@@ -11,7 +11,8 @@ public sealed class VehicleStart : Behaviour
 {
     public ChaseCamera? chase;
     /// <summary>Height above the start point the vehicle is dropped from, so its wheels settle onto the road.</summary>
-    public float dropHeight = 0.5f;
+    // Half a metre put the body box into the road's raised surface, which threw the car over on the first step.
+    public float dropHeight = 1f;
 
     protected override void Start()
     {

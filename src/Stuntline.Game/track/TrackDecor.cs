@@ -79,6 +79,7 @@ public static class TrackDecor
             b.AddTriangle(r, tip, l, Orange);
             b.AddBox(new Vector3(0, -0.02f, 0.1f), new Vector3(1.5f, 0.05f, 0.08f), Orange);
         }));
+        model.transform.localScale = new Vector3(0.75f, 0.75f, 0.75f);
         // Tipped up toward a chase camera behind it: seen from behind, "straight on" reads as an arrow pointing up.
         model.transform.localRotation = Rotations.Euler(-50f, 0f, 0f);
         go.AddComponent<arrow>();
