@@ -101,8 +101,11 @@ public static class DesktopApp
             if (script is not null)
             {
                 host.afterFrame = () => Present(null);
-                exit = Boot.RunScript(host, script, path => Present(path));
-                if (shotFailed) exit = 1;
+                exit = Boot.RunScript(host, script, path =>
+                {
+                    Present(path);
+                    if (shotFailed) throw new IOException($"cannot write the screenshot {path}");
+                });
             }
             else
             {

@@ -42,6 +42,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     readonly Shader _shader;
     Raylib_cs.Material _material;
     readonly Texture2D _dot;
+    readonly int _locMvp, _locModel, _locNormal, _locTint;
     readonly int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locSkyColor;
     long _frame;
 
@@ -56,6 +57,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     public WorldRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _locMvp = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _locModel = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _locNormal = _shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _locTint = _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
         _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
@@ -125,7 +130,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         SetUniforms(env, eye);
         var frustum = new Frustum(eye, fwd, up, fovY, aspect, near, far);
-        DrawMeshes(frustum, viewRl, projRl);
+        DrawMeshes(frustum, eye, viewRl, projRl);
         DrawShadows();
         DrawParticles(eye, fwd, up);
 
@@ -156,15 +161,24 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     // Meshes are drawn straight through rlgl with the shader bound once: DrawMesh would switch programs, upload
     // every matrix and rebind textures for each mesh, which is what costs most on a software renderer.
-    void DrawMeshes(in Frustum frustum, in Matrix4x4 viewRl, in Matrix4x4 projRl)
+    // Per-frame draw lists, grown as needed and reused.
+    Matrix4x4[] _worlds = new Matrix4x4[256];
+    GpuMesh[] _gpus = new GpuMesh[256];
+    Vector4[] _tints = new Vector4[256];
+    float[] _keys = new float[256];
+    int[] _order = new int[256];
+
+    void DrawMeshes(in Frustum frustum, Vector3 eye, in Matrix4x4 viewRl, in Matrix4x4 projRl)
     {
         var renderers = _list.renderers;
-        var viewProj = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projRl);
-        int locMvp = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        int locModel = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        int locNormal = _shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
-        int locTint = _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-        Rlgl.EnableShader(_shader.Id);
+        if (_worlds.Length < renderers.Count)
+        {
+            int n = Math.Max(renderers.Count, _worlds.Length * 2);
+            Array.Resize(ref _worlds, n); Array.Resize(ref _gpus, n); Array.Resize(ref _tints, n);
+            Array.Resize(ref _keys, n); Array.Resize(ref _order, n);
+        }
+        // Opaque meshes go near to far, so hidden surfaces fail the depth test early; see-through ones after them, far to near.
+        int opaque = 0, clear = 0, last = renderers.Count;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -172,28 +186,50 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (gpu.parts.Length == 0) continue;
             var world = r.transform.localToWorldMatrix;
             var c = Vector3.Transform(gpu.center, world);
-            float scale = MaxScale(world);
-            if (!frustum.Intersects(c, gpu.radius * scale)) { meshesCulled++; continue; }
+            if (!frustum.Intersects(c, gpu.radius * MaxScale(world))) { meshesCulled++; continue; }
             var tint = r.material?.color ?? EColor.white;
-            var tintV = new Vector4(tint.r, tint.g, tint.b, tint.a);
-            var model = world * Mirror;
-            Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(model * viewProj));
-            Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(model));
-            // Normals take the inverse transpose; in raylib's transposed layout that is the inverse itself.
-            Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
-            Rlgl.SetUniform(locTint, &tintV, (int)ShaderUniformDataType.Vec4, 1);
-            for (int p = 0; p < gpu.parts.Length; p++)
-            {
-                ref readonly var part = ref gpu.parts[p];
-                if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
-                Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-                drawCalls++;
-                triangles += part.TriangleCount;
-            }
-            meshesDrawn++;
+            float dist = Vector3.DistanceSquared(c, eye);
+            int slot;
+            if (tint.a < 0.999f) { slot = --last; _keys[slot] = -dist; clear++; }
+            else { slot = opaque++; _keys[slot] = dist; }
+            _order[slot] = slot;
+            _worlds[slot] = world; _gpus[slot] = gpu; _tints[slot] = new Vector4(tint.r, tint.g, tint.b, tint.a);
+        }
+        Array.Sort(_keys, _order, 0, opaque);
+        Array.Sort(_keys, _order, last, clear);
+
+        var viewProj = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projRl);
+        Rlgl.EnableShader(_shader.Id);
+        for (int k = 0; k < opaque; k++) DrawOne(_order[k], viewProj);
+        if (clear > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int k = last; k < last + clear; k++) DrawOne(_order[k], viewProj);
+            Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+    }
+
+    void DrawOne(int slot, in Matrix4x4 viewProj)
+    {
+        var model = _worlds[slot] * Mirror;
+        var tint = _tints[slot];
+        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(model * viewProj));
+        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(model));
+        // Normals take the inverse transpose; in raylib's transposed layout that is the inverse itself.
+        Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
+        Rlgl.SetUniform(_locTint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        var parts = _gpus[slot].parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            ref readonly var part = ref parts[p];
+            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            drawCalls++;
+            triangles += part.TriangleCount;
+        }
+        meshesDrawn++;
     }
 
     static float MaxScale(in Matrix4x4 m)

@@ -181,6 +181,35 @@ public class RenderingSceneTests
     }
 
     [Fact]
+    public void RenderList_AndLoopingParticles_AllocateNothingOnceWarm()
+    {
+        ParticleSystem fire = null!;
+        using var h = NewHost(_ =>
+        {
+            var mesh = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, Color.white).ToMesh();
+            for (int i = 0; i < 50; i++)
+            {
+                var go = new GameObject("P" + i);
+                var child = new GameObject("C" + i);
+                child.transform.SetParent(go.transform);
+                child.AddComponent<MeshRenderer>().mesh = mesh;
+            }
+            new GameObject("Cam").AddComponent<Camera>();
+            fire = new GameObject("Fire").AddComponent<ParticleSystem>().Apply(ParticlePreset.Fire);
+        });
+        var list = new RenderList();
+        for (int i = 0; i < 5; i++) { list.Collect(h.Scene); fire.Simulate(1f / 60f); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { list.Collect(h.Scene); fire.Simulate(1f / 60f); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(50, list.renderers.Count);
+        Assert.True(fire.particleCount > 10);
+    }
+
+    [Fact]
     public void ParticleSystem_Burst_DiesOutAfterItsLifetime()
     {
         ParticleSystem ps = null!;

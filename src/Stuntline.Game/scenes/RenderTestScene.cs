@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Physics;
 using Stuntline.Engine.Rendering;
 
 namespace Stuntline.Game;
@@ -23,7 +24,10 @@ public static class RenderTestScene
         cam.transform.rotation = Rotations.Euler(12f, 0f, 0f);
 
         var white = new Material("White");
-        Add("Ground", new MeshBuilder().AddPlane(Vector3.Zero, new Vector2(200f, 200f), Color.FromBytes(96, 150, 80)).ToMesh(), white, Vector3.Zero);
+        var ground = Add("Ground", new MeshBuilder().AddPlane(Vector3.Zero, new Vector2(200f, 200f), Color.FromBytes(96, 150, 80)).ToMesh(), white, Vector3.Zero);
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.size = new Vector3(200f, 1f, 200f);
+        floor.center = new Vector3(0f, -0.5f, 0f);
         Add("PlusX", new MeshBuilder().AddBox(Vector3.Zero, Vector3.One * 1.5f, Color.red).ToMesh(), white, new Vector3(3f, 0.75f, 0f));
         Add("PlusZ", new MeshBuilder().AddBox(Vector3.Zero, Vector3.One * 1.5f, Color.blue).ToMesh(), white, new Vector3(0f, 0.75f, 4f));
         Add("PlusY", new MeshBuilder().AddBox(Vector3.Zero, Vector3.One * 0.8f, Color.green).ToMesh(), white, new Vector3(0f, 3.2f, 4f));
@@ -49,6 +53,9 @@ public static class RenderTestScene
 
         var ring = Add("Ring", new MeshBuilder().AddTorus(Vector3.Zero, 2.2f, 0.25f, Color.FromBytes(255, 210, 40)).ToMesh(), new Material("Ring"), new Vector3(0f, 2.5f, 8f));
         ring.transform.rotation = Quaternion.Identity;
+
+        // See-through: drawn after the solid world, far to near.
+        Add("Glass", new MeshBuilder().AddSphere(Vector3.Zero, 1.1f, Color.white).ToMesh(), new Material("Glass", new Color(0.6f, 0.85f, 1f, 0.45f)), new Vector3(1.2f, 1.2f, 1.5f));
 
         Effect(ParticlePreset.Fire, new Vector3(-6f, 0.2f, 6f));
         Effect(ParticlePreset.Smoke, new Vector3(-6f, 1.2f, 6f));
