@@ -154,7 +154,7 @@ internal static class SplashBackdrop
 public sealed class SplashCameraDrift : Behaviour
 {
     public Vector3 target;
-    public float radius = 17f;
+    public float radius = 16.5f;
     public float height = -1.2f;
     /// <summary>Degrees either side of the start that the camera swings through, and the seconds of one swing.</summary>
     public float sweep = 12f;
@@ -177,7 +177,7 @@ public sealed class SplashCameraDrift : Behaviour
         float deg = bearing + sweep * MathF.Sin(t * MathF.Tau / MathF.Max(period, 0.1f));
         float a = deg * Mathf.Deg2Rad;
         var pos = target + new Vector3(MathF.Sin(a) * radius, height + 0.6f * MathF.Sin(t * 0.5f), MathF.Cos(a) * radius);
-        rotation = Rotations.LookRotation(target + new Vector3(0f, 1.2f, 0f) - pos);
+        rotation = Rotations.LookRotation(target + new Vector3(0f, 3.1f, 0f) - pos);
         return pos;
     }
 }

@@ -24,12 +24,22 @@ public static class SplashScene
         canvas.AddComponent<UIRect>().Stretch();
         var title = new GameObject("Title");
         title.transform.SetParent(canvas.transform, false);
-        title.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(900f, 160f));
+        title.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(900f, 160f));
         var text = title.AddComponent<Text>();
         text.text = "STUNTLINE";
         text.fontSize = 96f;
         text.bold = true;
         text.shadow = true;
+
+        var tagline = new GameObject("Tagline");
+        tagline.transform.SetParent(canvas.transform, false);
+        tagline.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 50f));
+        var line = tagline.AddComponent<Text>();
+        line.text = "RAMPS  \u2022  RINGS  \u2022  FULL THROTTLE";
+        line.fontSize = 30f;
+        line.bold = true;
+        line.shadow = true;
+        line.color = Color.FromHex("#FFD45C");
     }
 
     /// <summary>A stand-in "Mainmenu" for builds that do not have the real menu yet.</summary>
