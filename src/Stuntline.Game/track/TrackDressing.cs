@@ -17,10 +17,10 @@ public static class TrackDressing
     /// <summary>The helicopter level's story, one caption per panel.</summary>
     public static readonly string[] HelicopterStory =
     {
-        "A landslide has cut the valley road. The rescue helicopter cannot land near the village.",
-        "The medical kit must go through by car, over the ramps and gaps of the old stunt track.",
-        "Follow the arrow from checkpoint to checkpoint: every one you pass buys you 25 more seconds.",
-        "Gather enough points to open the finish gate. The village is waiting - drive!",
+        "A sandstorm has grounded the rescue helicopter at the edge of the dunes.",
+        "The medical kit must cross the desert by car - over the kicker and across the gap.",
+        "Follow the arrow through every checkpoint: it always points the way on.",
+        "Collect 160 points to open the finish gate. The oasis camp is waiting - drive!",
     };
 
     /// <param name="hud">The level play controller; its object follows the vehicle, so the arrow rides above the car.</param>
