@@ -116,3 +116,23 @@ public class MainMenuTests
         Assert.True(m.h.Platform!.quitRequested);
     }
 }
+
+[Collection("Game")]
+public class MenuCameraTests
+{
+    [Fact]
+    public void MenuCamera_FliesWhileMainMenuShown_AndStopsWherePlayLeavesIt()
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        var cam = m.Obj("Main Camera").transform;
+        var start = cam.position;
+        m.h.StepSeconds(1.0);
+        var moved = cam.position;
+        Assert.True(System.Numerics.Vector3.Distance(start, moved) > 0.1f);
+        m.Press("Play");
+        m.h.StepSeconds(1.0);
+        var stopped = cam.position;
+        m.h.StepSeconds(1.0);
+        Assert.Equal(stopped, cam.position);
+    }
+}
