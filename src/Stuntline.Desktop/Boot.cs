@@ -28,6 +28,7 @@ public static class Boot
     {
         error = null;
         string dir = DataDirectory(o);
+        LoadSettings(o);
         IKeyValueStore store;
         try
         {
@@ -59,6 +60,28 @@ public static class Boot
     {
         // Vehicles created from now on drive themselves, or not: a second boot in one process must not inherit it.
         Engine.Vehicles.Autopilot.enabledByDefault = o.autopilot;
+    }
+
+    static string? _settingsFrom;
+
+    /// <summary>
+    /// Reads "settings.json" of the data directory into <see cref="Settings.Current"/> and the store links, once per
+    /// directory; a malformed file prints one line and gives the defaults.
+    /// </summary>
+    public static Settings LoadSettings(GameOptions o)
+    {
+        string path = Path.Combine(DataDirectory(o), Settings.FileName);
+        if (_settingsFrom == path) return Settings.Current;
+        var settings = Settings.Load(path, out var problem);
+        if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
+        Settings.Current = settings;
+        StoreLinks.storeHost = settings.links.storeHost;
+        StoreLinks.packageId = settings.links.packageId;
+        StoreLinks.developerName = settings.links.developerName;
+        StoreLinks.otherGameId = settings.links.otherGameId;
+        StoreLinks.socialPage = settings.links.socialPage;
+        _settingsFrom = path;
+        return settings;
     }
 
     /// <summary>Parses the script of <c>--play</c>; null and the report when it is malformed or unreadable.</summary>

@@ -18,10 +18,7 @@ public static class DesktopApp
     {
         string dataDir = Boot.DataDirectory(o);
         string settingsPath = Path.Combine(dataDir, Settings.FileName);
-        var settings = Settings.Load(settingsPath, out var problem);
-        if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
-        Settings.Current = settings;
-        ApplyLinks(settings.links);
+        var settings = Boot.LoadSettings(o);
 
         PlayScript? script = null;
         if (o.play is not null)
@@ -171,14 +168,5 @@ public static class DesktopApp
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
         if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
         Raylib.ToggleFullscreen();
-    }
-
-    static void ApplyLinks(LinkSettings links)
-    {
-        StoreLinks.storeHost = links.storeHost;
-        StoreLinks.packageId = links.packageId;
-        StoreLinks.developerName = links.developerName;
-        StoreLinks.otherGameId = links.otherGameId;
-        StoreLinks.socialPage = links.socialPage;
     }
 }

@@ -320,6 +320,13 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     void DrawParticles(Vector3 eye, Vector3 camForward, Vector3 camUp)
     {
+        // Soft effects (smoke, snow, confetti) blend over the world; glowing ones (fire, sparks) add light after them.
+        DrawParticles(eye, camForward, camUp, additive: false);
+        DrawParticles(eye, camForward, camUp, additive: true);
+    }
+
+    void DrawParticles(Vector3 eye, Vector3 camForward, Vector3 camUp, bool additive)
+    {
         var systems = _list.particleSystems;
         bool any = false;
         var camRight = Vector3.Normalize(Vector3.Cross(camUp, camForward));
@@ -327,11 +334,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
-            if (ps.particleCount == 0) continue;
+            if (ps.particleCount == 0 || ps.additive != additive) continue;
             if (!any)
             {
                 any = true;
                 Rlgl.DrawRenderBatchActive();
+                if (additive) Rlgl.SetBlendMode(BlendMode.Additive);
                 Rlgl.DisableBackfaceCulling();
                 Rlgl.DisableDepthMask();
                 Rlgl.SetTexture(_dot.Id);
@@ -354,6 +362,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
+            if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             drawCalls++;

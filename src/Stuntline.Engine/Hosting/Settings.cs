@@ -81,7 +81,10 @@ public sealed class Settings
     static string FirstLine(string s)
     {
         int nl = s.IndexOf('\n');
-        return (nl < 0 ? s : s.Substring(0, nl)).Trim();
+        s = nl < 0 ? s : s.Substring(0, nl);
+        // The serializer appends its own position ("Path: $ | LineNumber: …"); the line is reported already.
+        int path = s.IndexOf(" Path: ", StringComparison.Ordinal);
+        return (path < 0 ? s : s.Substring(0, path)).Trim();
     }
 
     /// <summary>Holds values within what the game can use (a window no smaller than 320×200, volume 0..1).</summary>

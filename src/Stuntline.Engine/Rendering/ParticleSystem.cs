@@ -55,6 +55,8 @@ public sealed class ParticleSystem : Behaviour
     public Color endColor = new(1f, 1f, 1f, 0f);
     /// <summary>When set, each particle's base colour is picked from here (confetti).</summary>
     public Color[]? palette;
+    /// <summary>Glows: particles add their light to what is behind them (fire, sparks) instead of covering it (smoke).</summary>
+    public bool additive;
     /// <summary>Start when the object is shown.</summary>
     public bool playOnEnable = true;
     /// <summary>Pool size; the most particles alive at once.</summary>
@@ -194,6 +196,7 @@ public sealed class ParticleSystem : Behaviour
     public ParticleSystem Apply(ParticlePreset preset)
     {
         palette = null; emitBox = Vector3.Zero; drag = 1f; duration = 0f;
+        additive = preset is ParticlePreset.Fire or ParticlePreset.Sparks or ParticlePreset.Pickup or ParticlePreset.Fuel;
         switch (preset)
         {
             case ParticlePreset.Fire:
