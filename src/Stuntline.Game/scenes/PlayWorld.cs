@@ -56,7 +56,18 @@ internal sealed class PlayWorld
     {
         var cars = new GameObject[VehicleCatalog.Count];
         var score = BuildScoreEffects();
-        for (int k = 0; k < cars.Length; k++) cars[k] = BuildVehicle(k, score);
+        // Every vehicle waits on the start of the level that will be played, so the one shown joins the
+        // physics world where it drives off (moving a body just after it joined launches it).
+        int level = TrackDressing.StoredLevel(hud.levels.Length);
+        var start = hud.levels.Length > 0 ? hud.levels[level - 1].startPoint : null;
+        for (int k = 0; k < cars.Length; k++)
+        {
+            cars[k] = BuildVehicle(k, score);
+            if (start is null) continue;
+            // Wheels just touching: the springs take the weight without a kick.
+            var p = cars[k].GetComponent<VehicleController>()!.parameters;
+            cars[k].transform.SetPositionAndRotation(start.position + start.up * (p.wheelRadius + p.suspensionTravel), start.rotation);
+        }
         hud.Cars = cars;
     }
 
@@ -136,12 +147,13 @@ internal sealed class PlayWorld
         var p = VehicleCatalog.Parameters(k);
         var car = new GameObject(entry.name) { tag = "Player" };
         car.AddComponent<Rigidbody>();
+        // The controller first: it moves the body's centre of mass when created, before the shape joins.
+        var vc = car.AddComponent<VehicleController>();
+        vc.parameters = p;
         var box = car.AddComponent<BoxCollider>();
         box.size = p.bodySize;
         box.center = new Vector3(0f, p.bodySize.Y * 0.5f, 0f);
         box.friction = 0.3f;
-        var vc = car.AddComponent<VehicleController>();
-        vc.parameters = p;
 
         var mats = VehicleMaterials.For(k);
         var gadi = new GameObject("gadi") { tag = "gadi" };
@@ -201,7 +213,7 @@ internal sealed class PlayWorld
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>().farClipPlane = 900f;
         var chase = cam.AddComponent<ChaseCamera>();
-        cam.AddComponent<VehicleStart>().chase = chase;
+        cam.AddComponent<ChaseShownVehicle>().chase = chase;
     }
 
     public void BuildWeather()
