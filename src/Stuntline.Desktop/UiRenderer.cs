@@ -157,21 +157,20 @@ public sealed partial class UiRenderer : IDisposable
     {
         if (fill <= 0f) return;
         if (fill >= 0.999f) { Rounded(r, radius, c); return; }
-        // Clip the whole shape rather than shrink it, so a gauge keeps its rounded ends.
-        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        int w = (int)MathF.Ceiling(r.Width), h = (int)MathF.Ceiling(r.Height);
+        // The filled part is drawn as a shorter panel (its corners shrink to fit) rather than clipped:
+        // a scissor would flush raylib's batch, and a software renderer pays for every flush.
+        Rectangle part;
         if (horizontal)
         {
-            int fw = (int)MathF.Round(r.Width * fill);
-            Scissor(fromEnd ? x + w - fw : x, y, fw, h);
+            float w = r.Width * fill;
+            part = new Rectangle(fromEnd ? r.X + r.Width - w : r.X, r.Y, w, r.Height);
         }
         else
         {
-            int fh = (int)MathF.Round(r.Height * fill);
-            Scissor(x, fromEnd ? y : y + h - fh, w, fh);
+            float h = r.Height * fill;
+            part = new Rectangle(r.X, fromEnd ? r.Y : r.Y + r.Height - h, r.Width, h);
         }
-        Rounded(r, radius, c);
-        Raylib.EndScissorMode();
+        Rounded(part, MathF.Min(radius, MathF.Min(part.Width, part.Height) * 0.5f), c);
     }
 
     void Scissor(int x, int y, int w, int h)

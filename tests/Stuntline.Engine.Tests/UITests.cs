@@ -398,3 +398,38 @@ public class UIEventTriggerTests
         Assert.Equal(new[] { "PointerDown", "PointerUp", "PointerClick" }, log);
     }
 }
+
+public class UIAllocationTests
+{
+    [Fact]
+    public void InputStepAndMixer_AllocateNothing_InSteadyState()
+    {
+        Audio.AudioSource? src = null;
+        using var f = new UIFixture(fx =>
+        {
+            var c = UIFixture.Canvas("Canvas");
+            for (int i = 0; i < 12; i++) fx.ButtonAt(c, "B" + i, new Vector2(100 + i * 90, 300));
+            var pad = UIFixture.Panel(c, "Pad", new Vector2(640, 600), new Vector2(400, 100));
+            pad.AddComponent<EventTrigger>().triggers.Add(new EventTrigger.Entry { eventID = EventTriggerType.Drag, callback = _ => { } });
+            src = new GameObject("Engine").AddComponent<Audio.AudioSource>();
+        });
+        src!.clip = Audio.Synth.EngineLoop();
+        src.loop = true;
+        src.Play();
+        var buf = new float[2048];
+        void Frame(int i)
+        {
+            f.h.Input.MovePointer(new Vector2(500 + (i % 40) * 5, i % 80 < 40 ? 300 : 600));
+            f.h.Input.SetMouseButton(0, i % 10 < 5);
+            f.h.Input.SetKey(Key.Right, i % 6 == 0);
+            f.h.Step();
+            f.h.Host.Audio.Mix(buf, 44100, 2);
+        }
+        for (int i = 0; i < 200; i++) Frame(i);
+        Assert.NotEmpty(f.clicks);
+        f.clicks.Capacity = 1000;   // the fixture's own record of clicks must not count
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
