@@ -19,8 +19,10 @@ public static class BenchMain
     {
         Console.WriteLine($"Stuntline benchmarks ({Environment.ProcessorCount} cores, {(Debugger.IsAttached ? "debugger" : "no debugger")})");
         bool ok = true;
-        ok &= Frames();
-        ok &= StoreWrites();
+        bool physicsOnly = args.Length > 0 && args[0] == "physics";
+        if (!physicsOnly) ok &= Frames();
+        if (!physicsOnly) ok &= StoreWrites();
+        ok &= PhysicsBench.Run();
         Console.WriteLine(ok ? "all targets met" : "SOME TARGETS MISSED");
         return ok ? 0 : 1;
     }

@@ -34,6 +34,8 @@ public abstract class Collider : Behaviour
     internal Rigidbody? owner;         // the rigid body whose body carries the shapes, or null
     internal List<RigidBodyShape> shapes = new(1);
     internal Vector3 lastPosition;
+    Transform? _cachedTransform;
+    internal Transform cachedTransform => _cachedTransform ??= transform;
     internal Quaternion lastRotation;
 
     /// <summary>The rigid body this collider moves with: on its own object or the nearest parent; null for static scenery.</summary>
@@ -56,6 +58,7 @@ public abstract class Collider : Behaviour
     internal override void OnCloned()
     {
         base.OnCloned();
+        _cachedTransform = null;
         id = 0; registered = false; body = null; ownsBody = false; owner = null;
         shapes = new List<RigidBodyShape>(1);
     }

@@ -332,65 +332,37 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     void SyncBeforeStep(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = bodies[i];
             var b = rb.body!;
-            var t = rb.transform;
+            var t = rb.cachedTransform;
             var pos = t.position;
             var rot = t.rotation;
             if (rb.isKinematic)
             {
-                // Reach the transform's pose by the end of the step, so what it meets is pushed, not overlapped.
-                var target = pos + Vector3.Transform(rb.centerOfMass, rot);
-                var cur = Rigidbody.ToV(b.Position);
-                var curRot = new Quaternion(b.Orientation.X, b.Orientation.Y, b.Orientation.Z, b.Orientation.W);
-                var delta = target - cur;
-                if (delta.LengthSquared() > 2500f * dt * dt)
-                {
-                    b.Position = Rigidbody.ToJ(target);
-                    b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
-                    b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
-                }
-                else
-                {
-                    var v = delta / dt;
-                    var dq = rot * Quaternion.Conjugate(curRot);
-                    if (dq.W < 0f) dq = -dq;
-                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
-                    float s = axis.Length();
-                    var w = s > 1e-7f ? axis * (2f * MathF.Atan2(s, dq.W) / (s * dt)) : Vector3.Zero;
-                    bool moving = v.LengthSquared() > 0f || w.LengthSquared() > 0f;
-                    if (moving || b.Velocity.LengthSquared() > 0f || b.AngularVelocity.LengthSquared() > 0f)
-                    {
-                        b.Velocity = Rigidbody.ToJ(v);
-                        b.AngularVelocity = Rigidbody.ToJ(w);
-                        if (moving) b.SetActivationState(true);
-                    }
-                }
+                FollowTransform(rb, b, pos, rot, dt);
+                continue;
+            }
+            if (pos != rb.lastPosition || rot != rb.lastRotation)
+            {
+                b.Position = Rigidbody.ToJ(pos + Vector3.Transform(rb.centerOfMass, rot));
+                b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
                 rb.lastPosition = pos; rb.lastRotation = rot;
             }
-            else
-            {
-                if (pos != rb.lastPosition || rot != rb.lastRotation)
-                {
-                    b.Position = Rigidbody.ToJ(pos + Vector3.Transform(rb.centerOfMass, rot));
-                    b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
-                    rb.lastPosition = pos; rb.lastRotation = rot;
-                }
-                bool ccd = rb.collisionDetectionMode switch
-                {
-                    CollisionDetectionMode.Continuous => true,
-                    CollisionDetectionMode.ContinuousWhenFast => b.Velocity.LengthSquared() > 100f,
-                    _ => false,
-                };
-                if (ccd != rb.ccdOn) { b.EnableCcd = ccd; rb.ccdOn = ccd; }
-            }
+            var mode = rb.collisionDetectionMode;
+            if (mode == CollisionDetectionMode.Discrete && !rb.ccdOn) continue;
+            ref var d = ref b.Data;
+            bool ccd = mode == CollisionDetectionMode.Continuous
+                       || (mode == CollisionDetectionMode.ContinuousWhenFast && d.IsActive && d.Velocity.LengthSquared() > 100f);
+            if (ccd != rb.ccdOn) { b.EnableCcd = ccd; rb.ccdOn = ccd; }
         }
-        for (int i = 0; i < _staticColliders.Count; i++)
+        var statics = _staticColliders;
+        for (int i = 0; i < statics.Count; i++)
         {
-            var c = _staticColliders[i];
-            var t = c.transform;
+            var c = statics[i];
+            var t = c.cachedTransform;
             var pos = t.position;
             var rot = t.rotation;
             if (pos == c.lastPosition && rot == c.lastRotation) continue;
@@ -401,17 +373,47 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         }
     }
 
+    /// <summary>Gives a kinematic body the velocity that reaches its transform's pose by the end of the step, so what it meets is pushed, not overlapped.</summary>
+    static void FollowTransform(Rigidbody rb, JBody b, Vector3 pos, Quaternion rot, float dt)
+    {
+        var target = pos + Vector3.Transform(rb.centerOfMass, rot);
+        ref var d = ref b.Data;
+        var cur = Rigidbody.ToV(d.Position);
+        var curRot = new Quaternion(d.Orientation.X, d.Orientation.Y, d.Orientation.Z, d.Orientation.W);
+        var delta = target - cur;
+        rb.lastPosition = pos; rb.lastRotation = rot;
+        if (delta.LengthSquared() > 2500f * dt * dt)
+        {
+            b.Position = Rigidbody.ToJ(target);
+            b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
+            b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
+            return;
+        }
+        var v = delta / dt;
+        var dq = rot * Quaternion.Conjugate(curRot);
+        if (dq.W < 0f) dq = -dq;
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float s = axis.Length();
+        var w = s > 1e-7f ? axis * (2f * MathF.Atan2(s, dq.W) / (s * dt)) : Vector3.Zero;
+        bool moving = v.LengthSquared() > 0f || w.LengthSquared() > 0f;
+        if (!moving && d.Velocity.LengthSquared() == 0f && d.AngularVelocity.LengthSquared() == 0f) return;
+        b.Velocity = Rigidbody.ToJ(v);
+        b.AngularVelocity = Rigidbody.ToJ(w);
+        if (moving) b.SetActivationState(true);
+    }
+
     void SyncAfterStep()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = _bodies[i];
-            var b = rb.body!;
-            if (rb.isKinematic || !b.IsActive) continue;
-            var o = b.Orientation;
+            var rb = bodies[i];
+            ref var d = ref rb.body!.Data;
+            if (!d.IsActive || rb.isKinematic) continue;
+            var o = d.Orientation;
             var rot = new Quaternion(o.X, o.Y, o.Z, o.W);
-            var pos = Rigidbody.ToV(b.Position) - Vector3.Transform(rb.centerOfMass, rot);
-            var t = rb.transform;
+            var pos = Rigidbody.ToV(d.Position) - Vector3.Transform(rb.centerOfMass, rot);
+            var t = rb.cachedTransform;
             t.rotation = rot;
             t.position = pos;
             // Read back what the transform holds, so rounding in a parent's frame is not taken for a move.
@@ -441,12 +443,16 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     Collider? ColliderOf(RigidBodyShape s)
     {
-        if (s.RigidBody?.Tag is Collider own) return own;
+        var tag = s.RigidBody?.Tag;
+        if (tag is Collider own) return own;
+        // Most bodies carry one collider: no lookup needed (the filter asks this for every pair, every step).
+        if (tag is Rigidbody { colliders.Count: 1 } rb) return rb.colliders[0];
         return _byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
     }
 
     void CollectTriggerEvents()
     {
+        if (_overlapNow.Count == 0 && _overlapPrev.Count == 0) return;
         foreach (var k in _overlapNow)
         {
             if (_overlapPrev.Contains(k)) continue;

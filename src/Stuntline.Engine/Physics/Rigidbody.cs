@@ -58,6 +58,8 @@ public sealed class Rigidbody : Behaviour
     internal List<Collider> colliders = new(2);
     internal bool hasTriggers;
     internal Vector3 lastPosition;
+    Transform? _cachedTransform;
+    internal Transform cachedTransform => _cachedTransform ??= transform;
     internal Quaternion lastRotation;
     internal bool ccdOn;
 
@@ -166,7 +168,10 @@ public sealed class Rigidbody : Behaviour
         var dv = VelocityChange(force, mode);
         if (body is null) { _velocity += dv; return; }
         var j = ToJ(dv * _mass);
-        body.ApplyImpulse(in j, true);
+        if (!body.IsActive) { body.ApplyImpulse(in j, true); return; }
+        // Straight into the body's data: the library's setters cost microseconds each, and a car adds a dozen a step.
+        ref var d = ref body.Data;
+        d.Velocity += JVector.Multiply(in j, in d.InverseMassVector);
     }
 
     /// <summary>Adds a force at a world point, which also turns the body.</summary>
@@ -176,7 +181,11 @@ public sealed class Rigidbody : Behaviour
         if (body is null) { AddForce(force, mode); return; }
         var j = ToJ(VelocityChange(force, mode) * _mass);
         var p = ToJ(position);
-        body.ApplyImpulse(in j, in p, true);
+        if (!body.IsActive) { body.ApplyImpulse(in j, in p, true); return; }
+        ref var d = ref body.Data;
+        d.Velocity += JVector.Multiply(in j, in d.InverseMassVector);
+        var r = p - d.Position;
+        d.AngularVelocity += JVector.Transform(r % j, d.InverseInertiaWorld);
     }
 
     /// <summary>Adds a turning force about a world axis (N·m, or an impulse in N·m·s).</summary>
@@ -247,6 +256,7 @@ public sealed class Rigidbody : Behaviour
     internal override void OnCloned()
     {
         base.OnCloned();
+        _cachedTransform = null;
         body = null; colliders = new List<Collider>(2); hasTriggers = false; ccdOn = false;
     }
 
