@@ -21,7 +21,8 @@ public sealed class LevelObjective : Behaviour
         if (title is not null) title.text = "LEVEL " + n;
         string description = n - 1 < descriptions.Length ? descriptions[n - 1] : "";
         if (goal is not null)
-            goal.text = (description.Length > 0 ? description + "\n\n" : "")
-                + "Collect at least " + level.levelscore + " points, pass every checkpoint and reach the finish.";
+            goal.text = description.Length > 0
+                ? description + "\n\nTarget score: " + level.levelscore
+                : "Collect at least " + level.levelscore + " points, pass every checkpoint and reach the finish.";
     }
 }

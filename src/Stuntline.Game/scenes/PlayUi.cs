@@ -63,7 +63,8 @@ internal static class PlayUi
     {
         var go = Node(name, parent, anchor, position, size);
         var img = Box(go, color, 16f);
-        img.icon = icon;
+        // An icon or a caption: drawn together they overlap.
+        if (caption.Length == 0) img.icon = icon;
         var b = go.AddComponent<Button>();
         b.onClick = action;
         if (caption.Length > 0)

@@ -47,6 +47,8 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Same(hud.Cars[2].GetComponent<GetPoints>(), GetPoints.instance);
         Assert.Same(hud.Cars[2].transform, h.Find("Main Camera")!.GetComponent<ChaseCamera>()!.target);
         Assert.True(h.Find("ObjectivePanel")!.activeSelf);
+        Assert.Equal("LEVEL 2", h.Find("ObjectivePanel/Box/Title")!.GetComponent<Engine.UI.Text>()!.text);
+        Assert.Contains("Target score: " + hud.levels[1].levelscore, h.Find("ObjectivePanel/Box/Goal")!.GetComponent<Engine.UI.Text>()!.text);
         Assert.False(h.Find("controls")!.activeSelf);
     }
 

@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Object = Stuntline.Engine.EngineObject;
 using Xunit;
 
 namespace Stuntline.Game.Tests.Play;
@@ -60,11 +61,24 @@ public sealed class TriggerZoneTests
     }
 
     [Theory]
-    [InlineData("gameover")]
-    [InlineData("GameOver")]
-    public void CrashZone_WithoutResultsController_LoadsResultsAtOnce(string tag)
+    [InlineData("gameover", false)]
+    [InlineData("GameOver", false)]
+    [InlineData("gameover", true)]
+    public void CrashZone_WithoutLiveResultsController_LoadsResultsAtOnce(string tag, bool staleController)
     {
         using var rig = new PlayRig();
+        if (staleController)
+        {
+            // A results controller of a scene that is gone: its pointer outlives it.
+            var old = new GameObject("OldResults");
+            var panel = new GameObject("OldCrash");
+            var fgo = old.AddComponent<FinalGameOver>();
+            fgo.crash = panel;
+            rig.h.Step();
+            Object.Destroy(old);
+            rig.h.Step();
+            Assert.Same(fgo, FinalGameOver.instance);
+        }
         PlayRig.Enter(rig.car, PlayRig.Zone(tag));
         Assert.Equal("Crash", rig.Outcome);
         Assert.Equal(1f, Time.timeScale);
