@@ -59,6 +59,9 @@ public static class DesktopApp
         }
 
         var world = new WorldRenderer();
+        // Meshes of a new scene go to the GPU while it loads, not at the first frame that shows them.
+        host.Host.sceneSwitched += world.Preload;
+        if (host.Scene is { } first) world.Preload(first);
         var ui = new UiRenderer();
         var audio = new AudioOutput();
         Raylib.InitAudioDevice();

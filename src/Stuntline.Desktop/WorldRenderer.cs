@@ -369,6 +369,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>Uploads the meshes of every renderer in <paramref name="scene"/>, shown or hidden, so revealing one later costs no upload.</summary>
+    /// <remarks>Call on the window's thread when a scene has been switched to.</remarks>
+    public void Preload(Scene scene)
+    {
+        foreach (var r in scene.FindComponents<MeshRenderer>(includeInactive: true))
+            if (r.mesh is not null) Upload(r.mesh);
+    }
+
     GpuMesh Upload(EMesh mesh)
     {
         if (_cache.TryGetValue(mesh, out var gpu) && gpu.version == mesh.version)
