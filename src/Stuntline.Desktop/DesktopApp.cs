@@ -74,6 +74,8 @@ public static class DesktopApp
         }
 
         var stats = new FrameStats();
+        // A bare loop of the same window first: on a shared or software-rendered machine the ratio says more than the time.
+        if (o.stats) stats.MeasureBaseline(120);
         long last = Stopwatch.GetTimestamp();
         int presented = 0;
         bool shotFailed = false;

@@ -13,6 +13,25 @@ public sealed class FrameStats
     int _maxDrawCalls;
 
     public int frames => _frameMs.Count;
+    double _baselineMedian;
+
+    /// <summary>Times <paramref name="count"/> frames that only clear the window, as the yardstick for the game's frames.</summary>
+    public void MeasureBaseline(int count)
+    {
+        var times = new List<float>(count);
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < count + 10; i++)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib_cs.Raylib.EndDrawing();
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (i >= 10) times.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+        times.Sort();
+        _baselineMedian = Quantile(times, 0.5);
+    }
 
     public void Add(double frameMs, int drawCalls, int meshes, int triangles)
     {
@@ -39,5 +58,8 @@ public sealed class FrameStats
         int n = Math.Max(frames, 1);
         w.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"stats: {frames} frames at {width}x{height}, frame time median {median:F2} ms ({(median > 0 ? 1000 / median : 0):F0} fps), 99th percentile {p99:F2} ms, draw calls a frame {(double)_drawCalls / n:F1} (max {_maxDrawCalls}), meshes a frame {(double)_meshes / n:F1}, triangles a frame {_triangles / n}"));
+        if (_baselineMedian > 0)
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stats: bare window loop median {_baselineMedian:F2} ms ({1000 / _baselineMedian:F0} fps); the game's frames take {median / _baselineMedian:F1}× that"));
     }
 }
