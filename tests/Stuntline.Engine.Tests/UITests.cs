@@ -358,6 +358,36 @@ public class UIFocusTests
     }
 }
 
+sealed class Steering : Behaviour
+{
+    protected override void Update() => GameHost.Current.UI.SuspendNavigation();
+}
+
+public class UINavigationSuspendTests
+{
+    [Fact]
+    public void ArrowsAndSpace_LeaveTheFocusAlone_WhileSomethingDrivesWithThem_AndWorkAgainAfter()
+    {
+        GameObject? driver = null;
+        using var f = new UIFixture(fx =>
+        {
+            fx.ButtonAt(UIFixture.Canvas("Hud"), "Pause", new Vector2(1200, 60));
+            driver = new GameObject("Car");
+            driver.AddComponent<Steering>();
+        });
+        f.Key(Key.Right);
+        f.Key(Key.Space);
+        Assert.False(f.h.Host.UI.focusVisible);
+        Assert.Empty(f.clicks);
+
+        driver!.SetActive(false);
+        f.h.Step(2);
+        f.Key(Key.Right);
+        f.Key(Key.Space);
+        Assert.Equal(new[] { "Pause" }, f.clicks);
+    }
+}
+
 public class UIEventTriggerTests
 {
     [Fact]

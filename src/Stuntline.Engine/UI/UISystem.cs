@@ -23,6 +23,7 @@ public sealed class UISystem
     bool _focusVisible;
     bool _focusKeyHeld;
     Vector2 _lastPointer;
+    long _navigationSuspendedFrame = long.MinValue / 2;
 
     internal UISystem(GameHost host) { _host = host; }
     internal GameHost host => _host;
@@ -38,6 +39,16 @@ public sealed class UISystem
 
     /// <summary>The button the pointer went down on and is still held, or null.</summary>
     public Button? pressed => _pressed;
+
+    /// <summary>
+    /// Keeps the arrows, Enter, Space and the pad's D-pad and A away from the focus this frame and the next.
+    /// A component that drives with those keys calls it every frame while it has them, so steering never
+    /// walks the focus over the HUD and the handbrake never presses a focused button.
+    /// </summary>
+    public void SuspendNavigation() => _navigationSuspendedFrame = _host.Clock.frameCount;
+
+    /// <summary>True while <see cref="SuspendNavigation"/> was called this frame or the last.</summary>
+    public bool navigationSuspended => _host.Clock.frameCount - _navigationSuspendedFrame <= 1;
 
     internal void ProcessInput()
     {
@@ -145,6 +156,11 @@ public sealed class UISystem
 
     void ProcessFocus(InputState input)
     {
+        if (navigationSuspended)
+        {
+            HideFocusForPointer();
+            return;
+        }
         Vector2 dir = Vector2.Zero;
         if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DPadLeft)) dir = new Vector2(-1, 0);
         else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DPadRight)) dir = new Vector2(1, 0);

@@ -43,6 +43,8 @@ public sealed class VehicleInput : Behaviour
             return;
         }
         var input = GameHost.Current.Input;
+        // The arrows, Space and the pad's A steer and brake here, not move or press the UI focus.
+        GameHost.Current.UI.SuspendNavigation();
         float dt = Time.deltaTime;
         bool left = input.GetKey(Key.Left) || input.GetKey(Key.A) || Held(leftButton);
         bool right = input.GetKey(Key.Right) || input.GetKey(Key.D) || Held(rightButton);
