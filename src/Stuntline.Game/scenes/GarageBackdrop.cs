@@ -169,7 +169,7 @@ internal static class GarageBackdrop
     {
         var vehicles = new GameObject[count];
         // The camera takes the anchor's rotation, so the anchor leans forward to look down at the model a little.
-        var anchorTurn = Rotations.Euler(14f, 0f, 0f);
+        var anchorTurn = Rotations.Euler(12f, 0f, 0f);
         for (int k = 0; k < count; k++)
         {
             float x = (k - (count - 1) / 2f) * 5f;
@@ -187,7 +187,7 @@ internal static class GarageBackdrop
             var model = ShowroomModels.Build(k);
             model.transform.SetParent(anchor.transform, false);
             // Level again, and turned to show the front three-quarter to the camera.
-            model.transform.localRotation = Quaternion.Inverse(anchorTurn) * Rotations.Euler(0f, 215f, 0f);
+            model.transform.localRotation = Quaternion.Inverse(anchorTurn) * Rotations.Euler(0f, 205f, 0f);
             anchor.SetActive(k == 0);
             vehicles[k] = anchor;
         }

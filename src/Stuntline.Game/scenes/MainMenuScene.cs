@@ -30,7 +30,7 @@ public static class MainMenuScene
     public static readonly Vector3 TurntableCentre = new(0f, 0f, 0f);
 
     /// <summary>Offset of the five-vehicle showroom's camera from the shown vehicle.</summary>
-    public static readonly Vector3 BayCameraOffset = new(0f, 1.6f, -4.6f);
+    public static readonly Vector3 BayCameraOffset = new(0f, 2.1f, -7.2f);
 
     public static void Build(Scene scene)
     {
@@ -66,8 +66,8 @@ public static class MainMenuScene
         MenuUi.Button(exitCard, "ExitNo", "NO", Icon.Close, MenuUi.Green, menu.ExitDialogNoButton, MenuUi.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f));
         var rateDialog = MenuUi.Dialog(overlays.transform, "RateDialog", "ENJOYING IT?", "Give us five stars in the store and help the garage grow!", Icon.Star, MenuUi.Orange, out var rateCard);
         for (int s = 0; s < 5; s++)
-            MenuUi.IconImage(rateCard, "Star" + (s + 1), Icon.Star, MenuUi.Center, new Vector2(-140f + s * 70f, 60f), new Vector2(58f, 58f), MenuUi.Gold);
-        rateCard.Find("Message")!.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -40f);
+            MenuUi.IconImage(rateCard, "Star" + (s + 1), Icon.Star, MenuUi.Center, new Vector2(-120f + s * 60f, 22f), new Vector2(48f, 48f), MenuUi.Gold);
+        rateCard.Find("Message")!.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -52f);
         MenuUi.Button(rateCard, "RateNow", "RATE NOW", Icon.Star, MenuUi.Orange, menu.rateusnow, MenuUi.Bottom, new Vector2(-150f, -36f), new Vector2(270f, 84f), 30f);
         MenuUi.Button(rateCard, "RateLater", "LATER", Icon.None, MenuUi.Slate, menu.RateusLater, MenuUi.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f), 30f);
         var menuLoading = MenuUi.Loading(overlays.transform, "MenuLoading", "Tip: land on all four wheels to keep your car in one piece.", true, out var menuFill);
@@ -199,10 +199,10 @@ public static class MainMenuScene
         MenuUi.Label(panel, "Title", "STUNTLINE", MenuUi.TopLeft, new Vector2(64f, 40f), new Vector2(640f, 110f), 96f, MenuUi.Gold, TextAlign.Left);
         MenuUi.Label(panel, "Subtitle", "EXTREME CAR STUNTS", MenuUi.TopLeft, new Vector2(70f, 142f), new Vector2(640f, 44f), 30f, Color.white, TextAlign.Left);
 
-        var column = MenuUi.Node(panel, "Buttons", MenuUi.Left, new Vector2(64f, 70f), new Vector2(420f, 380f));
-        MenuUi.Button(column.transform, "Play", "PLAY", Icon.Play, MenuUi.Green, menu.Play, MenuUi.TopLeft, Vector2.Zero, new Vector2(420f, 120f), 52f);
-        MenuUi.Button(column.transform, "Rate", "RATE US", Icon.Star, MenuUi.Orange, menu.RateUsButton, MenuUi.TopLeft, new Vector2(0f, 146f), new Vector2(380f, 90f), 36f);
-        MenuUi.Button(column.transform, "MoreGames", "MORE GAMES", Icon.Globe, MenuUi.Blue, menu.MoreAppsButton, MenuUi.TopLeft, new Vector2(0f, 260f), new Vector2(380f, 90f), 36f);
+        var column = MenuUi.Node(panel, "Buttons", MenuUi.Left, new Vector2(64f, 70f), new Vector2(380f, 380f));
+        MenuUi.Button(column.transform, "Play", "PLAY", Icon.Play, MenuUi.Green, menu.Play, MenuUi.TopLeft, Vector2.Zero, new Vector2(380f, 120f), 52f);
+        MenuUi.Button(column.transform, "Rate", "RATE US", Icon.Star, MenuUi.Orange, menu.RateUsButton, MenuUi.TopLeft, new Vector2(0f, 146f), new Vector2(340f, 90f), 34f);
+        MenuUi.Button(column.transform, "MoreGames", "MORE GAMES", Icon.Globe, MenuUi.Blue, menu.MoreAppsButton, MenuUi.TopLeft, new Vector2(0f, 260f), new Vector2(340f, 90f), 34f);
 
         var promo = MenuUi.Button(panel, "Promoted", "", Icon.None, MenuUi.Purple, menu.inhouse, MenuUi.BottomRight, new Vector2(-40f, -40f), new Vector2(330f, 130f));
         MenuUi.IconImage(promo.transform, "Badge", Icon.Trophy, MenuUi.Left, new Vector2(24f, 0f), new Vector2(76f, 76f), MenuUi.Gold);
@@ -244,9 +244,9 @@ public static class MainMenuScene
         MenuUi.IconImage(pill.transform, "Coin", Icon.Coin, MenuUi.Left, new Vector2(14f, 0f), new Vector2(56f, 56f), MenuUi.Gold);
         v.balance = MenuUi.Label(pill.transform, "Balance", " $ 0", MenuUi.Left, new Vector2(80f, 0f), new Vector2(196f, 70f), 38f, Color.white, TextAlign.Left);
 
-        // Arrows at the screen's edges, beside the vehicle.
-        v.leftB = MenuUi.Button(panel, "Left", "", Icon.ArrowLeft, MenuUi.Orange, none, MenuUi.Left, new Vector2(36f, 0f), new Vector2(112f, 112f));
-        v.rightB = MenuUi.Button(panel, "Right", "", Icon.ArrowRight, MenuUi.Orange, none, MenuUi.Right, new Vector2(-36f, 0f), new Vector2(112f, 112f));
+        // Arrows either side of the vehicle, clear of the spec card.
+        v.leftB = MenuUi.Button(panel, "Left", "", Icon.ArrowLeft, MenuUi.Orange, none, MenuUi.Center, new Vector2(-290f, 10f), new Vector2(100f, 100f));
+        v.rightB = MenuUi.Button(panel, "Right", "", Icon.ArrowRight, MenuUi.Orange, none, MenuUi.Center, new Vector2(250f, 10f), new Vector2(100f, 100f));
         v.left = v.leftB.gameObject;
         v.right = v.rightB.gameObject;
 
@@ -259,7 +259,7 @@ public static class MainMenuScene
         }
 
         // Lock image over the vehicle, with the buy button under it.
-        var lockGo = MenuUi.Node(panel, "LockImage", MenuUi.Center, new Vector2(-40f, -30f), new Vector2(150f, 150f));
+        var lockGo = MenuUi.Node(panel, "LockImage", MenuUi.Center, new Vector2(-20f, -20f), new Vector2(150f, 150f));
         var lockImg = MenuUi.Paint(lockGo, MenuUi.Ink.WithAlpha(0.7f), 75f, Icon.Lock);
         lockImg.iconColor = MenuUi.Gold;
         lockImg.outlineWidth = 5f; lockImg.outlineColor = MenuUi.Gold;

@@ -26,11 +26,11 @@ internal static class SpecPanels
     public static GameObject Build(Transform panel, int index)
     {
         var e = VehicleCatalog.Get(index);
-        var card = MenuUi.Panel(panel, "Spec" + (index + 1), MenuUi.TopRight, new Vector2(-36f, 138f), new Vector2(360f, 380f), MenuUi.Navy.WithAlpha(0.9f), 28f);
-        var band = MenuUi.Node(card.transform, "Band", MenuUi.Top, Vector2.Zero, new Vector2(360f, 86f));
+        var card = MenuUi.Panel(panel, "Spec" + (index + 1), MenuUi.TopRight, new Vector2(-24f, 138f), new Vector2(310f, 380f), MenuUi.Navy.WithAlpha(0.9f), 28f);
+        var band = MenuUi.Node(card.transform, "Band", MenuUi.Top, Vector2.Zero, new Vector2(310f, 86f));
         MenuUi.Paint(band, e.paint * 0.85f, 28f).raycastTarget = false;
-        MenuUi.Label(band.transform, "Name", e.name.ToUpperInvariant(), MenuUi.Top, new Vector2(0f, 6f), new Vector2(330f, 50f), 40f, Color.white);
-        MenuUi.Label(band.transform, "Kind", e.kind.ToUpperInvariant(), MenuUi.Top, new Vector2(0f, 52f), new Vector2(330f, 28f), 22f, Color.white, TextAlign.Center, bold: true, shadow: true);
+        MenuUi.Label(band.transform, "Name", e.name.ToUpperInvariant(), MenuUi.Top, new Vector2(0f, 6f), new Vector2(290f, 50f), 36f, Color.white);
+        MenuUi.Label(band.transform, "Kind", e.kind.ToUpperInvariant(), MenuUi.Top, new Vector2(0f, 52f), new Vector2(290f, 28f), 22f, Color.white, TextAlign.Center, bold: true, shadow: true);
 
         string speed = e.topSpeedKmh.ToString(CultureInfo.InvariantCulture) + " km/h";
         string sprint = e.zeroTo100.ToString("0.0", CultureInfo.InvariantCulture) + " s";
@@ -47,9 +47,9 @@ internal static class SpecPanels
     static void Bar(Transform card, int row, string caption, string value, float amount, Color colour)
     {
         float y = 104f + row * 66f;
-        MenuUi.Label(card, "Caption" + row, caption, MenuUi.TopLeft, new Vector2(22f, y), new Vector2(200f, 28f), 24f, Color.white, TextAlign.Left, bold: true, shadow: false);
-        MenuUi.Label(card, "Value" + row, value, MenuUi.TopRight, new Vector2(-22f, y), new Vector2(150f, 28f), 24f, MenuUi.Gold, TextAlign.Right, bold: true, shadow: false);
-        var track = MenuUi.Node(card, "Bar" + row, MenuUi.TopLeft, new Vector2(22f, y + 32f), new Vector2(316f, 16f));
+        MenuUi.Label(card, "Caption" + row, caption, MenuUi.TopLeft, new Vector2(20f, y), new Vector2(170f, 28f), 22f, Color.white, TextAlign.Left, bold: true, shadow: false);
+        MenuUi.Label(card, "Value" + row, value, MenuUi.TopRight, new Vector2(-20f, y), new Vector2(130f, 28f), 22f, MenuUi.Gold, TextAlign.Right, bold: true, shadow: false);
+        var track = MenuUi.Node(card, "Bar" + row, MenuUi.TopLeft, new Vector2(20f, y + 32f), new Vector2(270f, 16f));
         MenuUi.Paint(track, MenuUi.Ink, 8f).raycastTarget = false;
         var fillGo = MenuUi.Fill(track.transform, "Fill");
         var fill = MenuUi.Paint(fillGo, colour, 8f);
