@@ -389,6 +389,13 @@ public sealed unsafe class WorldRenderer : IDisposable
         gpu.version = mesh.version;
         gpu.lastUsed = _frame;
         Bounds(mesh, gpu);
+        gpu.parts = Array.Empty<RMesh>();
+        if (BadIndex(mesh) is int bad)
+        {
+            // Handing the GPU an index past the vertex array reads stray memory; such a mesh is left undrawn.
+            Debug.LogError($"Mesh '{mesh.name}' is not drawn: index {mesh.indices[bad]} at {bad} is outside its {mesh.vertices.Length} vertices");
+            return gpu;
+        }
         var pieces = MeshSplitter.Split(mesh, MeshBuilder.MaxVerticesPerMesh);
         var parts = new List<RMesh>(pieces.Count);
         foreach (var piece in pieces)
@@ -398,6 +405,15 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         gpu.parts = parts.ToArray();
         return gpu;
+    }
+
+    static int? BadIndex(EMesh mesh)
+    {
+        var idx = mesh.indices;
+        int n = mesh.vertices.Length;
+        for (int i = 0; i < idx.Length; i++)
+            if ((uint)idx[i] >= (uint)n) return i;
+        return null;
     }
 
     static void Bounds(EMesh mesh, GpuMesh gpu)

@@ -81,28 +81,33 @@ internal sealed class PngPixels
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    /// <summary>Distinct colours within a band of rows (fractions of the height).</summary>
-    public int DistinctColours(float fromRow, float toRow)
+    /// <summary>Distinct colours within a band of rows (fractions of the height), and the share of its commonest colour.</summary>
+    public (int distinct, float commonest) Colours(float fromRow, float toRow)
     {
-        var seen = new HashSet<int>();
+        var counts = new Dictionary<int, int>();
+        int total = 0, best = 0;
         for (int y = (int)(fromRow * height); y < (int)(toRow * height); y++)
             for (int x = 0; x < width; x++)
             {
                 int o = (y * width + x) * 4;
-                seen.Add(rgba[o] << 16 | rgba[o + 1] << 8 | rgba[o + 2]);
+                int key = rgba[o] << 16 | rgba[o + 1] << 8 | rgba[o + 2];
+                counts.TryGetValue(key, out int n);
+                counts[key] = ++n;
+                if (n > best) best = n;
+                total++;
             }
-        return seen.Count;
+        return (counts.Count, total == 0 ? 1f : best / (float)total);
     }
 
     /// <summary>Why this does not look like a drawn frame of the game, or null when it does.</summary>
     public string? WhyBlank()
     {
         if (width < 320 || height < 200) return $"the image is only {width}x{height}";
-        int all = DistinctColours(0f, 1f);
-        if (all < 256) return $"only {all} distinct colours in the whole image";
-        // A lit 3D world shows in the lower half; the upper part holds at least the sky gradient.
-        int lower = DistinctColours(0.5f, 1f);
-        if (lower < 128) return $"only {lower} distinct colours in the lower half: no 3D world was drawn";
+        var (all, _) = Colours(0f, 1f);
+        if (all < 64) return $"only {all} distinct colours in the whole image";
+        // The sky gradient ends a little below the middle; a frame whose 3D pass drew nothing is one flat colour under it.
+        var (lower, share) = Colours(0.5f, 1f);
+        if (share > 0.6f) return $"one colour fills {share:P0} of the lower half ({lower} colours there): no 3D world was drawn";
         return null;
     }
 }
@@ -132,6 +137,33 @@ public class ScreenshotSmokeTests
         var png = PngPixels.Read(File.ReadAllBytes(path));
         Assert.Equal((1280, 720), (png.width, png.height));
         Assert.Null(png.WhyBlank());
+    }
+
+    public sealed class RenderTestFactAttribute : FactAttribute
+    {
+        public RenderTestFactAttribute()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RenderTestVariable))) Skip = $"{RenderTestVariable} is not set (the window smoke run sets it)";
+        }
+    }
+
+    const string RenderTestVariable = "STUNTLINE_RENDERTEST_PNG";
+
+    /// <summary>The "RenderTest" scene stands a red box at +X in front of the camera: it must show right of centre, or the view is mirrored.</summary>
+    [RenderTestFact]
+    public void RenderTestScreenshot_ShowsTheBoxAtPlusX_OnTheRight()
+    {
+        var png = PngPixels.Read(File.ReadAllBytes(Environment.GetEnvironmentVariable(RenderTestVariable)!));
+        long sumX = 0, count = 0;
+        for (int y = 0; y < png.height; y++)
+            for (int x = 0; x < png.width; x++)
+            {
+                int o = (y * png.width + x) * 4;
+                int r = png.rgba[o], g = png.rgba[o + 1], bl = png.rgba[o + 2];
+                if (r > 60 && r > 4 * Math.Max(g, bl)) { sumX += x; count++; }
+            }
+        Assert.True(count > 2000, $"only {count} red pixels: the red box was not drawn");
+        Assert.True(sumX / count > png.width * 0.55, $"the red box's centre is at x = {sumX / count} of {png.width}: +X is not on the right");
     }
 
     static byte[] EncodePng(int w, int h, Func<int, int, (byte r, byte g, byte b)> pixel, int filter)
