@@ -99,14 +99,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         _frame++;
         drawCalls = 0; meshesDrawn = 0; meshesCulled = 0; triangles = 0;
         var env = scene?.environment ?? DefaultEnvironment;
-        Raylib.ClearBackground(ToRl(env.skyHorizon));
-        // Sky: the top colour fades to the horizon a little above the middle; below it the horizon colour holds.
-        int horizon = (int)(height * 0.58f);
-        Raylib.DrawRectangleGradientV(0, 0, width, horizon, ToRl(env.skyTop), ToRl(env.skyHorizon));
-        drawCalls++;
-
         _list.Collect(scene);
         var cam = _list.activeCamera;
+        DrawSky(env, cam, width, height);
         if (cam is null || width <= 0 || height <= 0) { EvictUnused(); return; }
 
         var ct = cam.transform;
@@ -145,6 +140,28 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     static readonly SceneEnvironment DefaultEnvironment = new();
+
+    /// <summary>
+    /// The sky: its top colour fades to the horizon colour at the true horizon of the camera's view, so the horizon
+    /// stays put as the camera pitches; under the horizon lies the fog colour, into which distant ground fades.
+    /// </summary>
+    void DrawSky(SceneEnvironment env, ECamera? cam, int width, int height)
+    {
+        float horizon = height * 0.58f;
+        if (cam is not null)
+        {
+            var f = cam.transform.forward;
+            float pitch = MathF.Asin(Mathf.Clamp(-f.Y, -1f, 1f));
+            float halfFov = Mathf.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad;
+            horizon = height * 0.5f - MathF.Tan(Mathf.Clamp(pitch, -1.5f, 1.5f)) / MathF.Tan(halfFov) * height * 0.5f;
+        }
+        int hy = (int)Mathf.Clamp(horizon, -height, 2f * height);
+        int fade = (int)(height * 0.75f);
+        Raylib.ClearBackground(ToRl(env.skyTop));
+        Raylib.DrawRectangleGradientV(0, hy - fade, width, fade, ToRl(env.skyTop), ToRl(env.skyHorizon));
+        if (hy < height) Raylib.DrawRectangle(0, Math.Max(hy, 0), width, height - Math.Max(hy, 0), ToRl(env.fogColor));
+        drawCalls++;
+    }
 
     void SetUniforms(SceneEnvironment env, Vector3 eye)
     {
