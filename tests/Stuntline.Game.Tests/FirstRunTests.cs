@@ -60,3 +60,34 @@ public class FirstRunTests
         Assert.True(h.Find("RateDialog")!.activeSelf);
     }
 }
+
+[Collection("Game")]
+public class FirstRunScriptTests
+{
+    [Fact]
+    public void FirstRunScript_PassesFromEmptyStore_WithTheAutopilotDriving()
+    {
+        string path = System.IO.Path.Combine(RepoRoot(), "tests", "scripts", "firstrun.play");
+        var script = PlayScript.Load(path, out var errors);
+        Assert.Empty(errors);
+        bool was = Stuntline.Engine.Vehicles.Autopilot.enabledByDefault;
+        Stuntline.Engine.Vehicles.Autopilot.enabledByDefault = true;
+        try
+        {
+            using var h = new HeadlessHost(new MemoryKeyValueStore());
+            GameSetup.Register(h.Host);
+            h.StartScene(GameSetup.FirstScene);
+            var output = new System.IO.StringWriter();
+            var result = new ScriptRunner(h) { output = output }.Run(script);
+            Assert.True(result.passed, output.ToString());
+        }
+        finally { Stuntline.Engine.Vehicles.Autopilot.enabledByDefault = was; }
+    }
+
+    static string RepoRoot()
+    {
+        var dir = new System.IO.DirectoryInfo(System.AppContext.BaseDirectory);
+        while (dir is not null && !System.IO.File.Exists(System.IO.Path.Combine(dir.FullName, "Stuntline.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new System.InvalidOperationException("repository root not found");
+    }
+}
