@@ -238,3 +238,51 @@ public class PhysicsTests
         Assert.Equal(3f, copy.transform.position.Z, 1);
     }
 }
+
+public class ColliderShapeTests
+{
+    public static TheoryData<string, float> Shapes => new()
+    {
+        { "box", 0.5f }, { "sphere", 0.5f }, { "capsule", 1.0f }, { "cylinder", 0.5f }, { "hull", 0.5f }, { "child", 1.5f },
+    };
+
+    /// <summary>Each kind of collider comes to rest on mesh ground with its lowest point on the ground.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void DynamicCollider_RestsOnGround_AtItsOwnHalfHeight(string kind, float restY)
+    {
+        GameObject? go = null;
+        using var h = PhysicsTestKit.Run(() =>
+        {
+            PhysicsTestKit.Ground(30f, 0f, cells: 6);
+            go = new GameObject(kind);
+            go.transform.position = new Vector3(0.7f, 4f, 0.4f);
+            go.AddComponent<Rigidbody>().mass = 5f;
+            switch (kind)
+            {
+                case "box": go.AddComponent<BoxCollider>(); break;
+                case "sphere": go.AddComponent<SphereCollider>(); break;
+                case "capsule": go.AddComponent<CapsuleCollider>(); go.GetComponent<Rigidbody>()!.freezeRotation = true; break;
+                case "cylinder": go.AddComponent<CylinderCollider>(); break;
+                case "hull":
+                    go.AddComponent<ConvexHullCollider>().points = new[]
+                    {
+                        new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f), new Vector3(-0.5f, -0.5f, 0.5f), new Vector3(0.5f, -0.5f, 0.5f),
+                        new Vector3(0f, 0.5f, 0f),
+                    };
+                    break;
+                case "child":
+                    // A collider on a child a metre below the origin: the body rests a metre higher.
+                    var child = new GameObject("Child");
+                    child.transform.SetParent(go.transform, false);
+                    child.transform.localPosition = new Vector3(0f, -1f, 0f);
+                    var box = child.AddComponent<BoxCollider>();
+                    box.size = new Vector3(2f, 1f, 2f);
+                    break;
+            }
+        });
+        h.StepSeconds(3);
+        Assert.Equal(restY, go!.transform.position.Y, 1);
+        Assert.True(go.GetComponent<Rigidbody>()!.IsSleeping() || go.GetComponent<Rigidbody>()!.velocity.Length() < 0.05f);
+    }
+}

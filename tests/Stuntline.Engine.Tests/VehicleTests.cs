@@ -23,14 +23,14 @@ sealed class TestGate : Behaviour
 
 public class VehicleTests
 {
-    static HeadlessHost Track(out VehicleController car, Action? extra = null, Vector3? start = null)
+    static HeadlessHost Track(out VehicleController car, Action? extra = null, Vector3? start = null, VehicleParams? data = null)
     {
         VehicleController? c = null;
         var h = PhysicsTestKit.Run(() =>
         {
             PhysicsTestKit.Ground(600f, 0f, cells: 24);
             extra?.Invoke();
-            c = VehicleController.CreateVehicle("Car", VehicleParams.Default, start ?? new Vector3(0, 0.5f, 0), Quaternion.Identity);
+            c = VehicleController.CreateVehicle("Car", data ?? VehicleParams.Default, start ?? new Vector3(0, 0.5f, 0), Quaternion.Identity);
         });
         car = c!;
         h.StepSeconds(0.5); // settle on the springs
@@ -57,6 +57,48 @@ public class VehicleTests
         float stopping = car.transform.position.Z - z0;
         Assert.InRange(stopping, 10f, 70f);
         Assert.True(car.transform.up.Y > 0.98f);
+    }
+
+    public static TheoryData<string> Presets => new() { "Default", "Sedan", "Muscle", "Monster" };
+
+    static VehicleParams Preset(string name) => name switch
+    {
+        "Sedan" => VehicleParams.Sedan, "Muscle" => VehicleParams.Muscle, "Monster" => VehicleParams.Monster, _ => VehicleParams.Default,
+    };
+
+    [Theory]
+    [MemberData(nameof(Presets))]
+    public void EveryPreset_SitsOnItsSprings_Accelerates_AndCornersUpright(string name)
+    {
+        var data = Preset(name);
+        using var h = Track(out var car, data: data);
+        h.StepSeconds(1);
+        Assert.Equal(4, car.groundedWheels);
+        Assert.True(car.transform.position.Y > 0.05f, "the chassis floor clears the ground");
+        car.throttle = 1f;
+        h.StepSeconds(5);
+        float straight = car.speed;
+        car.throttle = 0f; car.brake = 1f;
+        h.RunUntil(() => car.speed < 14f, 4);
+        car.brake = 0f; car.steer = 1f; car.throttle = 0.5f;
+        h.StepSeconds(4);
+        Assert.True(straight > 15f, $"{name} reached {straight} m/s");
+        Assert.True(car.transform.up.Y > 0.9f, $"{name} leaned to {car.transform.up}");
+        Assert.True(MathF.Abs(Heading(car.transform)) > 90f);
+    }
+
+    [Fact]
+    public void Presets_DriveDifferently()
+    {
+        float Top(VehicleParams p)
+        {
+            using var h = Track(out var car, data: p);
+            car.throttle = 1f;
+            h.StepSeconds(16);
+            return car.speed;
+        }
+        float muscle = Top(VehicleParams.Muscle), monster = Top(VehicleParams.Monster);
+        Assert.True(muscle > monster + 3f, $"muscle {muscle}, monster {monster}");
     }
 
     [Fact]
@@ -282,7 +324,7 @@ public class VehicleTests
     public void GoldenHash_OfPoseAfterFixedInputScript_IsUnchanged()
     {
         // Changing the vehicle, the physics settings or this script changes the hash: update it on purpose only.
-        const string expected = "3a67f6a4ac71ab31";
+        const string expected = "ff50b16234b1c101";
         string first = DriveScript();
         Assert.Equal(first, DriveScript());
         Assert.Equal(expected, first);

@@ -45,6 +45,13 @@ public sealed class VehicleController : Behaviour
     /// <summary>Optional engine loop whose pitch follows the revs.</summary>
     public Audio.AudioSource? engineAudio;
     public float enginePitchIdle = 0.6f, enginePitchMax = 1.9f;
+    /// <summary>Optional tyre-squeal loop whose volume follows <see cref="wheelSlip"/>.</summary>
+    public Audio.AudioSource? tyreAudio;
+    /// <summary>Optional thud played on <see cref="impactAudio"/> when the body hits something hard.</summary>
+    public Audio.AudioClip? impactClip;
+    public Audio.AudioSource? impactAudio;
+    /// <summary>Closing speed (m/s) below which a contact makes no thud.</summary>
+    public float impactThreshold = 4f;
 
     /// <summary>Speed over the ground, m/s.</summary>
     public float speed { get; private set; }
@@ -142,17 +149,29 @@ public sealed class VehicleController : Behaviour
                 _grounded[i] = true;
                 grounded++;
                 float comp = rayLen - hit.distance;
-                float compVel = (comp - _compression[i]) / dt;
+                // The rate the spring closes at, from the body's motion rather than last step's length: a wheel
+                // that has just touched down (or a car placed low) has no last step to compare with.
+                var closingVel = rb.GetPointVelocity(mount);
+                if (hit.rigidbody is { } groundBody && groundBody != rb) closingVel -= groundBody.GetPointVelocity(hit.point);
+                float compVel = -Vector3.Dot(closingVel, up);
                 _compression[i] = comp;
                 _suspLength[i] = Math.Clamp(hit.distance - p.wheelRadius, 0f, p.suspensionTravel);
                 float f = p.suspensionStiffness * comp + p.suspensionDamping * compVel;
-                // Bump stop: the last tenth of the travel stiffens sharply instead of letting the floor hit.
-                float stop = comp - p.suspensionTravel * 0.9f;
-                if (stop > 0f) f += stop * p.suspensionStiffness * 12f;
                 if (f < 0f) f = 0f;
-                _load[i] = f;
-                float upDot = Vector3.Dot(hit.normal, up);
-                rb.AddForceAtPosition(up * (f * MathF.Max(upDot, 0.2f)), mount);
+                float upDot = MathF.Max(Vector3.Dot(hit.normal, up), 0.2f);
+                float j = f * upDot * dt;
+                // Bump stop: past the travel the wheel stops the body's fall at that corner outright (as a
+                // contact would) and eases it back, rather than a stiff spring that would fling it into the air.
+                float stop = comp - p.suspensionTravel;
+                if (stop > 0f)
+                {
+                    float closing = -Vector3.Dot(rb.GetPointVelocity(mount), up);
+                    float wanted = MathF.Max(closing, 0f) + MathF.Min(stop * 4f, 1.5f);
+                    float jStop = wanted * rb.EffectiveMass(mount, up) * 0.5f;
+                    if (jStop > j) j = jStop;
+                }
+                _load[i] = j / dt;
+                rb.AddForceAtPosition(up * j, mount, ForceMode.Impulse);
             }
             else
             {
@@ -305,6 +324,8 @@ public sealed class VehicleController : Behaviour
             float k = Math.Clamp((rpm - p.idleRpm) / MathF.Max(p.maxRpm - p.idleRpm, 1f), 0f, 1f);
             engineAudio.pitch = enginePitchIdle + (enginePitchMax - enginePitchIdle) * k;
         }
+        if (tyreAudio is not null)
+            tyreAudio.volume = isGrounded ? Math.Clamp((wheelSlip - 1.5f) / 5f, 0f, 1f) : 0f;
         var wv = wheelVisuals;
         if (wv is null) return;
         for (int i = 0; i < 4 && i < wv.Length; i++)
@@ -316,6 +337,14 @@ public sealed class VehicleController : Behaviour
             w.localPosition = new Vector3(m.X, -_suspLength[i], m.Z);
             w.localRotation = Rotations.Euler(_spin[i], i < 2 ? steerAngle : 0f, 0f);
         }
+    }
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        if (impactClip is null || impactAudio is null) return;
+        float closing = collision.relativeVelocity.Length();
+        if (closing < impactThreshold) return;
+        impactAudio.PlayOneShot(impactClip, Math.Clamp(closing / 20f, 0.2f, 1f));
     }
 
     internal override void OnCloned()

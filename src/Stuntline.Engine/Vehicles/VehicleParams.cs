@@ -34,7 +34,7 @@ public sealed class VehicleParams
     public float gripRear = 1.3f;
     /// <summary>Slip angle (degrees) at which the tyre gives its peak grip; beyond it grip falls to <see cref="slideGrip"/> of peak.</summary>
     public float peakSlipAngle = 8f;
-    public float slideGrip = 0.75f;
+    public float slideGrip = 0.85f;
     /// <summary>Brake torque per wheel, N·m.</summary>
     public float brakeTorque = 2200f;
     /// <summary>Rear grip left while the handbrake locks the rear wheels.</summary>
@@ -60,7 +60,7 @@ public sealed class VehicleParams
     // Handling.
     public float maxSteerAngle = 34f;
     /// <summary>Speed, m/s, at which the steering lock has narrowed to half.</summary>
-    public float steerHalfSpeed = 22f;
+    public float steerHalfSpeed = 16f;
     /// <summary>Downward force per (m/s)², N, pressing the tyres on at speed.</summary>
     public float downforce = 1.6f;
     /// <summary>Angular acceleration from the driving keys while airborne, degrees/s².</summary>
@@ -119,7 +119,7 @@ public sealed class VehicleParams
     /// <summary>Tall, long travel, grips everywhere, slow.</summary>
     public static VehicleParams Monster => new()
     {
-        name = "Monster", mass = 2200f, maxTorque = 900f, peakTorqueRpm = 3000f, maxRpm = 5200f, topSpeed = 42f,
+        name = "Monster", mass = 2200f, maxTorque = 760f, peakTorqueRpm = 3000f, maxRpm = 5200f, topSpeed = 40f,
         gripFront = 1.35f, gripRear = 1.35f, wheelRadius = 0.75f, suspensionTravel = 0.6f, suspensionStiffness = 38000f,
         suspensionDamping = 5200f, trackWidth = 2.3f, wheelbase = 3.0f, centerOfMassHeight = 0.35f, rearDriveShare = 0.5f,
         bodySize = new Vector3(2.3f, 1.1f, 4.4f), antiRoll = 16000f, maxSteerAngle = 30f, airControl = 90f,
