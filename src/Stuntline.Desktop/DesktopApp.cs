@@ -33,14 +33,27 @@ public static class DesktopApp
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // Multisampling is nearly free on a graphics card and the largest cost on a software renderer; the setting can drop it.
-        if (settings.antialiasing) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // Multisampling is nearly free on a graphics card and the largest cost on a software renderer: unless the
+        // settings say, it is on, and dropped again (the window reopened) when the renderer turns out to be software.
+        bool msaa = settings.antialiasing ?? true;
+        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(width, height, "Stuntline");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("stuntline: cannot open a window (no display?); --headless runs without one");
             return 1;
+        }
+        if (msaa && settings.antialiasing is null && GlInfo.Renderer() is { } renderer && GlInfo.IsSoftware(renderer))
+        {
+            Console.Error.WriteLine($"stuntline: software renderer ({renderer}): drawing without multisampling (\"antialiasing\": true in {Settings.FileName} keeps it)");
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, "Stuntline");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("stuntline: cannot reopen the window");
+                return 1;
+            }
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);

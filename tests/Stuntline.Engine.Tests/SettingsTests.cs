@@ -16,7 +16,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Save_ThenLoad_KeepsWindowFullscreenVolumeAndLinks()
     {
-        var s = new Settings { windowWidth = 1600, windowHeight = 900, fullscreen = true, volume = 0.25f, fiveVehicleShowroom = true };
+        var s = new Settings { windowWidth = 1600, windowHeight = 900, fullscreen = true, volume = 0.25f, fiveVehicleShowroom = true, antialiasing = false };
         s.links.socialPage = "https://example.org/stuntline";
         s.Save(PathOf);
 
@@ -25,6 +25,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(problem);
         Assert.Equal((1600, 900, true, 0.25f, true), (back.windowWidth, back.windowHeight, back.fullscreen, back.volume, back.fiveVehicleShowroom));
         Assert.Equal("https://example.org/stuntline", back.links.socialPage);
+        Assert.False(back.antialiasing);
+        Assert.Null(new Settings().antialiasing); // unset: the window decides by its renderer
     }
 
     [Theory]

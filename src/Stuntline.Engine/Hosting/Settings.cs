@@ -33,8 +33,8 @@ public sealed class Settings
     public int windowWidth = 1280;
     public int windowHeight = 720;
     public bool fullscreen;
-    /// <summary>4× multisampling of the window (smooth edges).</summary>
-    public bool antialiasing = true;
+    /// <summary>4× multisampling of the window (smooth edges). Unset: on, except on a software renderer.</summary>
+    public bool? antialiasing;
     /// <summary>Master volume, 0..1 (the game's own listener volume multiplies into it).</summary>
     public float volume = 1f;
     /// <summary>Use the five-vehicle showroom instead of the eight-vehicle one.</summary>
