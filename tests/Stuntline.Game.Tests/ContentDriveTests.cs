@@ -64,7 +64,12 @@ public sealed class ContentDriveTests
 
     public static IEnumerable<object[]> Drives()
     {
-        for (int n = 1; n <= LevelLibrary.Count; n++) yield return new object[] { n, n <= 3 ? 1 : (n % 8) };
+        // Every level with the sedan (the first owned car most players drive), and with one more vehicle in turn.
+        for (int n = 1; n <= LevelLibrary.Count; n++)
+        {
+            yield return new object[] { n, 1 };
+            if (n % 8 != 1) yield return new object[] { n, n % 8 };
+        }
     }
 
     [Theory]
@@ -86,7 +91,9 @@ public sealed class ContentDriveTests
             vc.gameObject.tag = "Player";
             lap = vc.gameObject.AddComponent<Lap>();
             lap.markers = markers;
-            vc.gameObject.AddComponent<Autopilot>();
+            var pilot = vc.gameObject.AddComponent<Autopilot>();
+            pilot.checkpointTag = "CheckPoint";
+            pilot.endTag = "EndPoint";
         });
         h.StartScene("Drive");
         // Engaged once created: a new autopilot takes the executable's default when it wakes.
