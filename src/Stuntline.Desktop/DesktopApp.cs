@@ -32,29 +32,35 @@ public static class DesktopApp
         bool fullscreen = o.fullscreen || (settings.fullscreen && !o.windowSizeGiven);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // Multisampling is nearly free on a graphics card and the largest cost on a software renderer: unless the
-        // settings say, it is on, and dropped again (the window reopened) when the renderer turns out to be software.
-        bool msaa = settings.antialiasing ?? true;
-        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
+        // Multisampling is nearly free on a graphics card and costs more than the rest of the frame on a software
+        // renderer. Unless the settings decide, the window opens hidden without it, asks the driver what it is, and on
+        // real hardware reopens with it. raylib only ever adds configuration flags, which is why it starts without.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow
+            | (settings.antialiasing == true ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, "Stuntline");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("stuntline: cannot open a window (no display?); --headless runs without one");
             return 1;
         }
-        if (msaa && settings.antialiasing is null && GlInfo.Renderer() is { } renderer && GlInfo.IsSoftware(renderer))
+        if (settings.antialiasing is null)
         {
-            Console.Error.WriteLine($"stuntline: software renderer ({renderer}): drawing without multisampling (\"antialiasing\": true in {Settings.FileName} keeps it)");
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, "Stuntline");
-            if (!Raylib.IsWindowReady())
+            var renderer = GlInfo.Renderer();
+            if (GlInfo.IsSoftware(renderer))
+                Console.Error.WriteLine($"stuntline: software renderer ({renderer}): drawing without multisampling (\"antialiasing\": true in {Settings.FileName} turns it on)");
+            else
             {
-                Console.Error.WriteLine("stuntline: cannot reopen the window");
-                return 1;
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(width, height, "Stuntline");
+                if (!Raylib.IsWindowReady())
+                {
+                    Console.Error.WriteLine("stuntline: cannot reopen the window with multisampling");
+                    return 1;
+                }
             }
         }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         if (fullscreen) EnterFullscreen();
