@@ -559,8 +559,8 @@ void main()
     vec3 toEye = viewPos - fragPosition;
     float dist = length(toEye);
     vec3 h = normalize(toSun + toEye / max(dist, 0.0001));
-    float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, diffuse);
-    vec3 color = base.rgb * (ambient + sunColor * diffuse) + sunColor * spec * diffuse;
+    float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, diffuse);
+    vec3 color = base.rgb * (ambient + sunColor * diffuse) + sunColor * specular * diffuse;
     float fog = exp(-fogDensity * dist);
     color = mix(fogColor, color, clamp(fog, 0.0, 1.0));
     finalColor = vec4(color, base.a);
