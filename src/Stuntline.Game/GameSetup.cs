@@ -19,6 +19,7 @@ public static class GameSetup
         host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         LevelTemplates.Register(host);
         host.Scenes.Register(RenderTestScene.Name, RenderTestScene.Build);
+        host.Scenes.Register(RenderTestScene.MergedName, RenderTestScene.BuildMerged);
         host.Scenes.Register(DriveTestScene.Name, DriveTestScene.Build);
         host.Scenes.Register(UIGalleryScene.Name, UIGalleryScene.Build);
 

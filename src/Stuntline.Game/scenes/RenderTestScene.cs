@@ -13,8 +13,13 @@ namespace Stuntline.Game;
 public static class RenderTestScene
 {
     public const string Name = "RenderTest";
+    /// <summary>The same scene with the 200 objects merged into a few meshes, to compare draw calls.</summary>
+    public const string MergedName = "RenderTestMerged";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, merged: false);
+    public static void BuildMerged(Scene scene) => Build(scene, merged: true);
+
+    static void Build(Scene scene, bool merged)
     {
         scene.environment.fogDensity = 0.006f;
 
@@ -44,12 +49,15 @@ public static class RenderTestScene
             new MeshBuilder().AddCone(Vector3.Zero, 0.5f, 1.3f, Color.FromBytes(130, 220, 120)).ToMesh(),
             new MeshBuilder().AddWedge(Vector3.Zero, new Vector3(1f, 0.8f, 1.4f), Color.FromBytes(200, 200, 210)).ToMesh(),
         };
+        var props = new GameObject("Props");
         for (int i = 0; i < 200; i++)
         {
             int row = i / 20, col = i % 20;
             var go = Add("Prop" + i, shapes[i % shapes.Length], white, new Vector3((col - 9.5f) * 2.4f, 0.65f, 10f + row * 2.6f));
             go.transform.rotation = Rotations.Euler(0f, i * 17f, 0f);
+            go.transform.SetParent(props.transform);
         }
+        if (merged) StaticBatching.Combine(props);
 
         var ring = Add("Ring", new MeshBuilder().AddTorus(Vector3.Zero, 2.2f, 0.25f, Color.FromBytes(255, 210, 40)).ToMesh(), new Material("Ring"), new Vector3(0f, 2.5f, 8f));
         ring.transform.rotation = Quaternion.Identity;
