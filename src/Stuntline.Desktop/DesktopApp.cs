@@ -136,7 +136,7 @@ public static class DesktopApp
                 {
                     poller.Poll(host.Input);
                     host.Host.Frame(Raylib.GetFrameTime());
-                    bool shoot = o.screenshot is not null && host.Host.Clock.timeAsDouble + 1e-6 >= (o.after ?? 0.0);
+                    bool shoot = o.screenshot is not null && ShotIsDue(host.Host.Clock, o.after ?? 0.0);
                     Present(shoot ? o.screenshot : null);
                     if (shoot) { exit = shotFailed ? 1 : 0; break; }
                 }
@@ -164,6 +164,18 @@ public static class DesktopApp
             host.Dispose();
         }
         return exit;
+    }
+
+    /// <summary>Real seconds past <c>--after</c> that a screenshot waits for game time that stands still (a paused scene).</summary>
+    const double ShotGrace = 10.0;
+
+    /// <summary>The screenshot is taken once <paramref name="after"/> seconds of game time have run, or, should game time stand still, that much real time and a grace.</summary>
+    static bool ShotIsDue(GameClock clock, double after)
+    {
+        if (clock.timeAsDouble + 1e-6 >= after) return true;
+        if (clock.unscaledTimeAsDouble < after + ShotGrace) return false;
+        Console.Error.WriteLine($"stuntline: game time stood at {clock.timeAsDouble:F1} s; screenshot taken after {clock.unscaledTimeAsDouble:F1} s of real time");
+        return true;
     }
 
     static bool Screenshot(string path)
