@@ -248,6 +248,30 @@ public class VehicleTests
     }
 
     [Fact]
+    public void Autopilot_PutsHungUpCarBackWhereItLastDrove()
+    {
+        using var h = Track(out var car, () =>
+        {
+            new GameObject("Target") { tag = "Goal" }.transform.position = new Vector3(0, 0, 300);
+            PhysicsTestKit.Box("Stump", new Vector3(40, 0.6f, 0), new Vector3(1f, 1.2f, 1f));
+        });
+        var ap = car.gameObject.AddComponent<Autopilot>();
+        ap.endTag = "Goal";
+        ap.engaged = true;
+        h.StepSeconds(3);
+        float droveTo = car.transform.position.Z;
+        // Perched on a stump with all four wheels in the air, it cannot drive off by itself.
+        car.transform.SetPositionAndRotation(new Vector3(40, 1.25f, 0), Quaternion.Identity);
+        car.body!.velocity = Vector3.Zero;
+        h.StepSeconds(2);
+        Assert.Equal(0, car.groundedWheels);
+        h.StepSeconds(ap.stuckResetSeconds + 2f);
+        Assert.True(car.transform.position.X < 5f, $"at {car.transform.position}");
+        Assert.InRange(car.transform.position.Z, 0f, droveTo + 60f);
+        Assert.True(car.speed > 3f && car.groundedWheels == 4);
+    }
+
+    [Fact]
     public void Autopilot_WinsOverPlayerInput_WhileEngaged()
     {
         using var h = Track(out var car, () => new GameObject("Target") { tag = "Goal" }.transform.position = new Vector3(0, 0, 300));

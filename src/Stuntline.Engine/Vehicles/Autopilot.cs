@@ -32,8 +32,15 @@ public sealed class Autopilot : Behaviour
     public float cruiseSpeed = 24f;
     /// <summary>Share of the tyres' grip it dares to use in curves.</summary>
     public float cornerGrip = 0.6f;
+    /// <summary>Deceleration it counts on when braking for a turn, m/s².</summary>
+    public float brakingDeceleration = 6f;
+    /// <summary>Seconds without moving, though trying, before it puts the car back on the road facing its target.</summary>
+    public float stuckResetSeconds = 6f;
 
-    /// <summary>Puts the car back on its wheels, facing its target, when it has lain still on its side or roof for a while.</summary>
+    /// <summary>
+    /// Puts the car back where it last drove on four wheels, facing its target, when it has lain on its side or
+    /// roof, or sat hung up and unable to move, for a while.
+    /// </summary>
     public bool recoverWhenFlipped = true;
     public float flippedSeconds = 2.5f;
 
@@ -42,7 +49,9 @@ public sealed class Autopilot : Behaviour
 
     VehicleController? _vehicle;
     VehicleInput? _input;
-    float _stuckTime, _reverseTime, _flippedTime;
+    float _stuckTime, _reverseTime, _flippedTime, _hungTime, _goodPoseTimer;
+    Vector3 _goodPose;
+    bool _hasGoodPose;
     bool _wasLive;
 
     protected override void Awake()
@@ -67,6 +76,7 @@ public sealed class Autopilot : Behaviour
     {
         var v = _vehicle;
         if (!engaged || v is null) return;
+        if (v.body is { isKinematic: true }) return; // frozen by the game: nothing to drive
         if (!Live)
         {
             if (_wasLive) { v.throttle = 0f; v.brake = 0f; v.steer = 0f; v.handbrake = false; }
@@ -88,13 +98,22 @@ public sealed class Autopilot : Behaviour
         var fwd = t.forward;
         var right = t.right;
 
-        if (recoverWhenFlipped && t.up.Y < 0.4f && v.speed < 1.5f) _flippedTime += dt; else _flippedTime = 0f;
-        if (_flippedTime > flippedSeconds && v.body is { } rb)
+        _goodPoseTimer -= dt;
+        if (_goodPoseTimer <= 0f && v.groundedWheels == 4 && v.speed > 3f && t.up.Y > 0.9f)
         {
-            _flippedTime = 0f;
-            var to0 = currentTarget.position - pos;
+            _goodPose = pos; _hasGoodPose = true; _goodPoseTimer = 1f;
+        }
+        if (recoverWhenFlipped && t.up.Y < 0.4f && v.speed < 1.5f) _flippedTime += dt; else _flippedTime = 0f;
+        // Hung up on something (wheels in the air, wedged against a prop): reversing has not freed it.
+        if (recoverWhenFlipped && v.speed < 0.5f) _hungTime += dt; else _hungTime = 0f;
+        if ((_flippedTime > flippedSeconds || _hungTime > stuckResetSeconds) && v.body is { } rb)
+        {
+            _flippedTime = 0f; _hungTime = 0f;
+            // Back to where it last drove on all four wheels (or lifted where it is), facing the target.
+            var at = _hasGoodPose ? _goodPose + Vector3.UnitY * 0.6f : pos + Vector3.UnitY * 1.5f;
+            var to0 = currentTarget.position - at;
             float yaw = MathF.Atan2(to0.X, to0.Z) * Mathf.Rad2Deg;
-            t.SetPositionAndRotation(pos + Vector3.UnitY * 1.5f, Rotations.Euler(0f, yaw, 0f));
+            t.SetPositionAndRotation(at, Rotations.Euler(0f, yaw, 0f));
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
             return;
@@ -126,6 +145,24 @@ public sealed class Autopilot : Behaviour
         float cornerSpeed = MathF.Sqrt(MathF.Max(cornerGrip * grip * 9.81f * radius, 0f));
         float wanted = MathF.Min(MathF.Min(cruiseSpeed, p.topSpeed * 0.9f), MathF.Max(cornerSpeed, 6f));
         if (MathF.Abs(angle) > 100f) wanted = 6f;
+
+        // Brake in time for the turn at the target: the hidden checkpoint nearest beyond it is most likely the next.
+        if (FindNextAfter(currentTarget, pos) is { } next)
+        {
+            var inDir = currentTarget.position - pos; inDir.Y = 0f;
+            var outDir = next - currentTarget.position; outDir.Y = 0f;
+            float outLen = outDir.Length();
+            if (inDir.LengthSquared() > 1e-4f && outLen > 1e-2f)
+            {
+                float cos = Vector3.Dot(Vector3.Normalize(inDir), outDir / outLen);
+                float turn = MathF.Acos(Math.Clamp(cos, -1f, 1f));
+                float sinHalf = MathF.Max(MathF.Sin(turn * 0.5f), 1e-3f);
+                float turnRadius = MathF.Max(outLen * 0.5f / sinHalf, 4f);
+                float atTarget = MathF.Max(MathF.Sqrt(cornerGrip * grip * 9.81f * turnRadius), 7f);
+                float reachable = MathF.Sqrt(atTarget * atTarget + 2f * brakingDeceleration * dist);
+                wanted = MathF.Min(wanted, reachable);
+            }
+        }
 
         float speed = v.forwardSpeed;
         float lockDeg = p.maxSteerAngle / (1f + MathF.Abs(speed) / MathF.Max(p.steerHalfSpeed, 0.1f));
@@ -162,6 +199,43 @@ public sealed class Autopilot : Behaviour
         if (checkpointTag.Length == 0 && endTag.Length == 0) return null;
         var best = Nearest(scene.TaggedObjects(checkpointTag), from);
         return best ?? Nearest(scene.TaggedObjects(endTag), from);
+    }
+
+    /// <summary>The hidden checkpoint nearest to <paramref name="target"/> that lies beyond it, seen from the car; null when none.</summary>
+    Vector3? FindNextAfter(Transform target, Vector3 from)
+    {
+        var list = gameObject.Scene?.TaggedObjects(checkpointTag);
+        var tp = target.position;
+        var ahead = tp - from;
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        if (list is not null)
+            for (int i = 0; i < list.Count; i++)
+            {
+                var go = list[i];
+                if (go.isDestroyed || go.activeInHierarchy || go.transform == target) continue;
+                var p = go.transform.position;
+                var d = p - tp;
+                if (Vector3.Dot(d, ahead) <= 0f) continue; // behind: already passed
+                float dd = d.LengthSquared();
+                if (dd < bestD) { bestD = dd; best = p; }
+            }
+        if (best is null)
+        {
+            // After the last checkpoint the end point comes next, even while it is still hidden.
+            var ends = gameObject.Scene?.TaggedObjects(endTag);
+            if (ends is not null)
+                for (int i = 0; i < ends.Count; i++)
+                {
+                    var go = ends[i];
+                    if (go.isDestroyed || go.transform == target) continue;
+                    var d = go.transform.position - tp;
+                    if (Vector3.Dot(d, ahead) <= 0f) continue;
+                    float dd = d.LengthSquared();
+                    if (dd < bestD) { bestD = dd; best = go.transform.position; }
+                }
+        }
+        return best;
     }
 
     static Transform? Nearest(System.Collections.Generic.List<GameObject>? list, Vector3 from)
