@@ -159,7 +159,10 @@ public sealed class Autopilot : Behaviour
                 float sinHalf = MathF.Max(MathF.Sin(turn * 0.5f), 1e-3f);
                 float turnRadius = MathF.Max(outLen * 0.5f / sinHalf, 4f);
                 float atTarget = MathF.Max(MathF.Sqrt(cornerGrip * grip * 9.81f * turnRadius), 7f);
-                float reachable = MathF.Sqrt(atTarget * atTarget + 2f * brakingDeceleration * dist);
+                // What the brakes can really do, with a margin for braking while turning.
+                float brakes = 4f * p.brakeTorque / MathF.Max(p.wheelRadius, 0.05f) / MathF.Max(p.mass, 1f) * 0.6f;
+                float decel = MathF.Min(brakingDeceleration, MathF.Max(brakes, 1f));
+                float reachable = MathF.Sqrt(atTarget * atTarget + 2f * decel * dist);
                 wanted = MathF.Min(wanted, reachable);
             }
         }
