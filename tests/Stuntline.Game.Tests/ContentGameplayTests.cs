@@ -32,9 +32,25 @@ public sealed class ContentGameplayTests : IDisposable
         Play.PlayRig.ClearInstances();
     }
 
+    /// <summary>Notes what the vehicle collides with, to name the culprit when a level is lost.</summary>
+    sealed class Knocks : Behaviour
+    {
+        public readonly List<string> seen = new();
+        protected override void OnCollisionEnter(Engine.Physics.Collision c)
+        {
+            if (c.gameObject.CompareTag(GameObject.Untagged) && seen.Count < 12) seen.Add($"{c.gameObject.path}@{Time.time:0.0}s");
+        }
+    }
+
     public static IEnumerable<object[]> Levels()
     {
-        for (int n = 1; n <= LevelLibrary.Count; n++) yield return new object[] { n, n % 8 == 0 ? 8 : n % 8 };
+        // The sedan on every level, and each level once more with another vehicle in turn.
+        for (int n = 1; n <= LevelLibrary.Count; n++)
+        {
+            yield return new object[] { n, 2 };
+            int other = n % 8 + 1;
+            if (other != 2) yield return new object[] { n, other };
+        }
     }
 
     [Theory]
@@ -47,6 +63,7 @@ public sealed class ContentGameplayTests : IDisposable
         _h.StartScene("Gameplay");
         _h.Step(2);
         Assert.True(_h.Press("OK"));
+        var knocks = Force.instance!.gameObject.AddComponent<Knocks>();
         float lowestDamage = 1f;
         bool reached = _h.RunUntil(() =>
         {
@@ -63,6 +80,7 @@ public sealed class ContentGameplayTests : IDisposable
         }
         string state = $"level {level}, vehicle {vehicle}: scene '{_h.Scene!.name}', outcome '{_h.Store.GetString("GameOver")}', score {GetPoints.instance?.score} of {LevelLibrary.Load(level).requiredScore}, damage gauge down to {lowestDamage:0.0}, car at {car?.transform.position}{where}";
         _out.WriteLine(state);
+        foreach (var k in knocks.seen) _out.WriteLine("  knocked " + k);
         Assert.True(reached, state);
         Assert.Equal("Game Over", _h.Scene!.name);
         Assert.True(_h.Store.GetString("GameOver") == "LevelComplete", state);

@@ -34,7 +34,7 @@ public static class PropLibrary
     static readonly Color Glass = new(0.55f, 0.75f, 0.90f);
 
     /// <summary>Bounding size of each prop kind (across, up, along) and the colours its debris takes.</summary>
-    static readonly (Vector3 size, Color[] palette)[] _specs =
+    static readonly (Vector3 size, Color[] palette)[] _looks =
     {
         (new(0.9f, 2.6f, 0.3f), new[] { White, Red, Grey }),          // speed10
         (new(0.9f, 2.6f, 0.3f), new[] { White, Red, Grey }),          // speed20
@@ -53,7 +53,7 @@ public static class PropLibrary
     };
 
     /// <summary>Size (across, up, along) of a prop kind's trigger volume.</summary>
-    public static Vector3 PropSize(string tag) => _specs[PropIndex(tag)].size;
+    public static Vector3 PropSize(string tag) => _looks[PropIndex(tag)].size;
 
     public static int PropIndex(string tag)
     {
@@ -100,7 +100,7 @@ public static class PropLibrary
     {
         int k = PropIndex(tag);
         var go = new GameObject("Prop " + tag) { tag = tag };
-        var size = _specs[k].size;
+        var size = _looks[k].size;
         var box = Collider<BoxCollider>(go, true, new Vector3(0, size.Y * 0.5f, 0));
         box.size = size;
         Visual(go.transform, "Model", Cached("prop " + tag, b => BuildProp(b, k)), PropMaterial);
@@ -265,7 +265,7 @@ public static class PropLibrary
     /// </summary>
     public static GameObject Smashed(int k)
     {
-        var spec = _specs[k];
+        var look = _looks[k];
         var root = new GameObject("Smashed " + GetPoints.PropTags[k]) { tag = "destroy" };
         int pieces = 6;
         for (int p = 0; p < pieces; p++)
@@ -274,10 +274,10 @@ public static class PropLibrary
             float a = p * MathF.Tau / pieces + k * 0.37f;
             var piece = new GameObject("Piece " + p) { tag = "destroy" };
             piece.transform.SetParent(root.transform, false);
-            var size = new Vector3(spec.size.X * (0.25f + 0.1f * (p % 3)), spec.size.Y * (0.18f + 0.06f * (p % 2)), MathF.Max(0.08f, spec.size.Z * 0.4f));
-            piece.transform.localPosition = new Vector3(MathF.Cos(a) * spec.size.X * 0.25f, spec.size.Y * (0.2f + 0.12f * p), MathF.Sin(a) * spec.size.Z * 0.3f);
+            var size = new Vector3(look.size.X * (0.25f + 0.1f * (p % 3)), look.size.Y * (0.18f + 0.06f * (p % 2)), MathF.Max(0.08f, look.size.Z * 0.4f));
+            piece.transform.localPosition = new Vector3(MathF.Cos(a) * look.size.X * 0.25f, look.size.Y * (0.2f + 0.12f * p), MathF.Sin(a) * look.size.Z * 0.3f);
             piece.transform.localRotation = Rotations.Euler(p * 23f, p * 41f, p * 17f);
-            var col = spec.palette[p % spec.palette.Length];
+            var col = look.palette[p % look.palette.Length];
             var key = $"debris {k} {p}";
             Visual(piece.transform, "Model", Cached(key, b => b.AddBox(Vector3.Zero, size, col)), PropMaterial);
             var box = piece.AddComponent<BoxCollider>();
@@ -299,8 +299,9 @@ public static class PropLibrary
         var go = new GameObject("Football") { tag = "football" };
         var solid = Collider<SphereCollider>(go, false, new Vector3(0, 0.35f, 0));
         solid.radius = 0.35f;
+        // The touch reaches just past the ball: it is released only by a car about to hit it, not one passing by.
         var touch = Collider<SphereCollider>(go, true, new Vector3(0, 0.35f, 0));
-        touch.radius = 1.2f;
+        touch.radius = 0.7f;
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.mass = 0.45f;
@@ -325,7 +326,7 @@ public static class PropLibrary
         var solid = Collider<BoxCollider>(go, false, new Vector3(0, 0.45f, 0));
         solid.size = new Vector3(0.3f, 0.9f, 0.3f);
         var touch = Collider<SphereCollider>(go, true, new Vector3(0, 0.45f, 0));
-        touch.radius = 1.3f;
+        touch.radius = 0.8f;
         Visual(go.transform, "Model", Cached("bottle", b =>
         {
             var g = new Color(0.15f, 0.55f, 0.25f);
