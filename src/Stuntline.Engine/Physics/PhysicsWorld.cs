@@ -352,10 +352,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                 rb.lastPosition = pos; rb.lastRotation = rot;
             }
             var mode = rb.collisionDetectionMode;
-            if (mode == CollisionDetectionMode.Discrete && !rb.ccdOn) continue;
+            // A body asleep after the last step keeps its setting; waking it re-checks next step.
+            if ((mode == CollisionDetectionMode.Discrete && !rb.ccdOn) || !rb.awake) continue;
             ref var d = ref b.Data;
             bool ccd = mode == CollisionDetectionMode.Continuous
-                       || (mode == CollisionDetectionMode.ContinuousWhenFast && d.IsActive && d.Velocity.LengthSquared() > 100f);
+                       || (mode == CollisionDetectionMode.ContinuousWhenFast && d.Velocity.LengthSquared() > 100f);
             if (ccd != rb.ccdOn) { b.EnableCcd = ccd; rb.ccdOn = ccd; }
         }
         var statics = _staticColliders;
@@ -409,7 +410,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         {
             var rb = bodies[i];
             ref var d = ref rb.body!.Data;
-            if (!d.IsActive || rb.isKinematic) continue;
+            rb.awake = d.IsActive;
+            if (!rb.awake || rb.isKinematic) continue;
             var o = d.Orientation;
             var rot = new Quaternion(o.X, o.Y, o.Z, o.W);
             var pos = Rigidbody.ToV(d.Position) - Vector3.Transform(rb.centerOfMass, rot);

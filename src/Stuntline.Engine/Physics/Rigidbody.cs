@@ -62,6 +62,7 @@ public sealed class Rigidbody : Behaviour
     internal Transform cachedTransform => _cachedTransform ??= transform;
     internal Quaternion lastRotation;
     internal bool ccdOn;
+    internal bool awake = true;   // as of the last step
 
     public float mass
     {
@@ -257,7 +258,7 @@ public sealed class Rigidbody : Behaviour
     {
         base.OnCloned();
         _cachedTransform = null;
-        body = null; colliders = new List<Collider>(2); hasTriggers = false; ccdOn = false;
+        body = null; colliders = new List<Collider>(2); hasTriggers = false; ccdOn = false; awake = true;
     }
 
     internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
