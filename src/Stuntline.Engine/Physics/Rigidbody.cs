@@ -56,7 +56,6 @@ public sealed class Rigidbody : Behaviour
     // World bookkeeping, owned by PhysicsWorld.
     internal JBody? body;
     internal List<Collider> colliders = new(2);
-    internal bool hasTriggers;
     internal Vector3 lastPosition;
     Transform? _cachedTransform;
     internal Transform cachedTransform => _cachedTransform ??= transform;
@@ -258,7 +257,7 @@ public sealed class Rigidbody : Behaviour
     {
         base.OnCloned();
         _cachedTransform = null;
-        body = null; colliders = new List<Collider>(2); hasTriggers = false; ccdOn = false; awake = true;
+        body = null; colliders = new List<Collider>(2); ccdOn = false; awake = true;
     }
 
     internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);

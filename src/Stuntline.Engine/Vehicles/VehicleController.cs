@@ -22,8 +22,9 @@ namespace Stuntline.Engine.Vehicles;
 /// ├─ Wheel RL         every step, so model them centred on their axle.
 /// └─ Wheel RR
 /// </code>
-/// The Rigidbody must be on the same object as this component; its mass and centre of mass come from
-/// <see cref="parameters"/>. Runs in FixedUpdate (scaled game time): nothing moves at time scale 0.
+/// The chassis collider may as well sit on Car itself (then contacts carry Car's tag). The Rigidbody must be on
+/// the same object as this component; its mass and centre of mass come from <see cref="parameters"/>. Runs in
+/// FixedUpdate (scaled game time): nothing moves at time scale 0. Readouts are those of the last fixed step.
 /// </remarks>
 public sealed class VehicleController : Behaviour
 {
