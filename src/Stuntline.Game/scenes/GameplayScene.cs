@@ -61,6 +61,7 @@ public static class GameplayScene
         var objectiveText = objective.AddComponent<LevelObjective>();
         objectiveText.title = otitle;
         objectiveText.goal = ogoal;
+        objective.AddComponent<AutopilotStart>().hud = hud;
 
         var (loading, loadingFill) = PlayUi.Loading(canvas.transform);
         hud.Loading = loading;
