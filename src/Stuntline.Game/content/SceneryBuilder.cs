@@ -158,7 +158,7 @@ internal static class SceneryBuilder
 
     static void Buildings(LevelData level, TrackPath path, MeshBuilder b, Transform colliders, System.Random rnd)
     {
-        float off = level.width * 0.5f + Clearance + 10f;
+        float off = level.width * 0.5f + Clearance + 18f;
         for (float s = 20f; s < path.length; s += 28f)
         {
             var f = path.At(s);

@@ -127,8 +127,9 @@ public static class VehicleCatalog
         // Planted enough to take a banked turn at speed without rolling over.
         monster.centerOfMassHeight = 0.2f;
         monster.antiRoll = 22000f;
-        monster.gripFront = 1.4f;
-        monster.gripRear = 1.4f;
+        monster.gripFront = 1.45f;
+        monster.gripRear = 1.5f;
+        monster.maxSteerAngle = 33f;
         var super = new VehicleParams
         {
             name = "Phantom", mass = 1420f, maxTorque = 720f, peakTorqueRpm = 5600f, maxRpm = 8400f, topSpeed = 82f,
