@@ -62,6 +62,7 @@ public static class GameplayScene
         objectiveText.title = otitle;
         objectiveText.goal = ogoal;
         objective.AddComponent<AutopilotStart>().hud = hud;
+        controllerObject.AddComponent<PauseKey>().hud = hud;
 
         var (loading, loadingFill) = PlayUi.Loading(canvas.transform);
         hud.Loading = loading;

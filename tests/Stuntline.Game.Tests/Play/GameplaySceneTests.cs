@@ -74,6 +74,45 @@ public sealed class GameplaySceneTests : IDisposable
     }
 
     [Fact]
+    public void BackKey_PausesOnlyWhileDriving_AndResumes()
+    {
+        h.Store.SetInt("Vehicle", 1);
+        h.Store.SetInt("Level", 1);
+        h.StartScene("Gameplay");
+        h.Step(2);
+        void Tap(Key k) { h.KeyDown(k); h.Step(); h.KeyUp(k); h.Step(); }
+
+        Tap(Key.Escape);   // the objective is still up: nothing to pause yet
+        Assert.False(h.Find("PauseMenu")!.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+
+        Assert.True(h.Press("OK"));
+        Tap(Key.Escape);
+        Assert.True(h.Find("PauseMenu")!.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(0f, Engine.Audio.AudioListener.volume);
+
+        Tap(Key.P);
+        Assert.False(h.Find("PauseMenu")!.activeSelf);
+        Assert.True(h.Find("controls")!.activeInHierarchy);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void Autopilot_AcknowledgesObjective_SoTheLevelStartsHandsFree()
+    {
+        Autopilot.enabledByDefault = true;
+        h.Store.SetInt("Vehicle", 1);
+        h.Store.SetInt("Level", 1);
+        h.StartScene("Gameplay");
+        h.StepSeconds(1.0);
+        Assert.True(h.Find("ObjectivePanel")!.activeSelf);
+        h.StepSeconds(1.0);
+        Assert.False(h.Find("ObjectivePanel")!.activeSelf);
+        Assert.True(h.Find("controls")!.activeInHierarchy);
+    }
+
+    [Fact]
     public void Level1_DrivenByAutopilot_CompletesAndResultsPay150()
     {
         Autopilot.enabledByDefault = true;
