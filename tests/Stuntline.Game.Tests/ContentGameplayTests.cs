@@ -47,6 +47,7 @@ public sealed class ContentGameplayTests : IDisposable
         // The sedan on every level, and each level once more with another vehicle in turn.
         // Heavy vehicles that once ran wide out of a turn into scenery or a hazard.
         yield return new object[] { 10, 7 };
+        yield return new object[] { 4, 7 };
         yield return new object[] { 15, 4 };
         for (int n = 1; n <= LevelLibrary.Count; n++)
         {
