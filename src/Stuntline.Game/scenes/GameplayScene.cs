@@ -84,7 +84,8 @@ public static class GameplayScene
         var controls = new GameObject("controls");
         controls.transform.SetParent(canvas, false);
         controls.AddComponent<UIRect>().Stretch();
-        var pad = new Color(1f, 1f, 1f, 0.22f);
+        // Dark glass, so the white arrows read over snow and sky alike.
+        var pad = new Color(0.08f, 0.1f, 0.16f, 0.45f);
         left = PlayUi.Button("Left", controls.transform, new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(130f, 130f), "", pad, Nothing, Icon.ArrowLeft);
         right = PlayUi.Button("Right", controls.transform, new Vector2(0f, 1f), new Vector2(180f, -30f), new Vector2(130f, 130f), "", pad, Nothing, Icon.ArrowRight);
         brake = PlayUi.Button("Brake", controls.transform, new Vector2(1f, 1f), new Vector2(-180f, -30f), new Vector2(130f, 130f), "", new Color(0.9f, 0.25f, 0.2f, 0.4f), Nothing, Icon.ArrowDown);
