@@ -43,6 +43,7 @@ public abstract class Component : EngineObject
         c._gameObject = null;
         c.awoken = false;
         c.isDestroyed = false;
+        c.destroyDue = double.PositiveInfinity;
         c.OnCloned();
         return c;
     }

@@ -9,6 +9,9 @@ public abstract class EngineObject
     /// <summary>True once destruction has taken effect (end of the frame it was requested in).</summary>
     public bool isDestroyed { get; internal set; }
 
+    /// <summary>Game time of the earliest delayed destruction requested, so a request repeated every frame is kept once.</summary>
+    internal double destroyDue = double.PositiveInfinity;
+
     /// <summary>True when <paramref name="o"/> is set and not destroyed.</summary>
     public static bool IsAlive(EngineObject? o) => o is not null && !o.isDestroyed;
 

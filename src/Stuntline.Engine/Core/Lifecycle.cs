@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.Reflection;
 
@@ -90,10 +91,22 @@ internal static class Lifecycle
     public static void DestroyNow(GameObject go)
     {
         if (go.isDestroyed) return;
-        var kids = go.transform.children.ToArray();
-        foreach (var k in kids) DestroyNow(k.gameObject);
-        var comps = go.components.ToArray();
-        foreach (var c in comps) DestroyComponentNow(c, detach: false);
+        // Copies of the lists (callbacks may change them) in pooled arrays: destroying allocates nothing.
+        var children = go.transform.children;
+        int nk = children.Count;
+        if (nk > 0)
+        {
+            var kids = ArrayPool<Transform>.Shared.Rent(nk);
+            children.CopyTo(kids);
+            try { for (int i = 0; i < nk; i++) DestroyNow(kids[i].gameObject); }
+            finally { ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
+        }
+        var list = go.components;
+        int nc = list.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(nc);
+        list.CopyTo(comps);
+        try { for (int i = 0; i < nc; i++) DestroyComponentNow(comps[i], detach: false); }
+        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         var parent = go.transform.parent;
         if (parent is not null) parent.children.Remove(go.transform);
         else go.scene?.RemoveRoot(go);

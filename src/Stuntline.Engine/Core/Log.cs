@@ -1,5 +1,7 @@
 using System;
+using System.Collections;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 
 namespace Stuntline.Engine;
@@ -10,21 +12,30 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogLine(LogLevel level, string text, double time);
 
 /// <summary>The debug log: kept in memory (tests read it), echoed to standard error and appended to a file.</summary>
+/// <remarks>
+/// Some game lines repeat every frame, so writing one allocates nothing once the memory log has grown: the lines
+/// sit in a ring that overwrites the oldest, and the file line is written in pieces. Standard error shows a run
+/// of identical lines once, then "(repeated N times)" when another line comes; memory and the file keep all.
+/// </remarks>
 public sealed class LogService : IDisposable
 {
-    readonly List<LogLine> _lines = new();
+    readonly LineRing _lines = new();
     readonly GameHost _host;
     StreamWriter? _file;
+    string? _lastEchoed;
+    LogLevel _lastEchoedLevel;
+    int _repeats;
 
     /// <summary>Echo lines to standard error.</summary>
     public bool echoToStderr { get; set; } = true;
     /// <summary>Most lines kept in memory; older ones are dropped.</summary>
-    public int capacity { get; set; } = 20000;
+    public int capacity { get => _lines.capacity; set => _lines.capacity = Math.Max(1, value); }
 
     public event Action<LogLine>? lineWritten;
 
     internal LogService(GameHost host) { _host = host; }
 
+    /// <summary>The lines in memory, oldest first.</summary>
     public IReadOnlyList<LogLine> lines => _lines;
 
     /// <summary>Also appends to <paramref name="path"/>; a file that cannot be opened is reported once and skipped.</summary>
@@ -33,8 +44,9 @@ public sealed class LogService : IDisposable
         try
         {
             _file?.Dispose();
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
             _file.WriteLine($"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} session start");
+            _file.Flush();
         }
         catch (Exception e)
         {
@@ -46,33 +58,154 @@ public sealed class LogService : IDisposable
     public void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text, _host.Clock.timeAsDouble);
-        if (_lines.Count >= capacity) _lines.RemoveRange(0, capacity / 4);
         _lines.Add(line);
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        if (echoToStderr) Console.Error.WriteLine(prefix + text);
-        try { _file?.WriteLine($"{line.time,9:F3} {prefix}{text}"); } catch (IOException) { _file = null; }
+        if (echoToStderr) Echo(level, prefix, text);
+        if (_file is not null) WriteFile(line.time, prefix, text);
         lineWritten?.Invoke(line);
+    }
+
+    void Echo(LogLevel level, string prefix, string text)
+    {
+        if (level == _lastEchoedLevel && string.Equals(text, _lastEchoed, StringComparison.Ordinal)) { _repeats++; return; }
+        FlushRepeats();
+        var err = Console.Error;
+        if (prefix.Length > 0) err.Write(prefix);
+        err.WriteLine(text);
+        _lastEchoed = text;
+        _lastEchoedLevel = level;
+    }
+
+    void FlushRepeats()
+    {
+        if (_repeats == 0) return;
+        Span<char> buf = stackalloc char[48];
+        "(repeated ".AsSpan().CopyTo(buf);
+        int n = 10;
+        _repeats.TryFormat(buf[n..], out int w, default, CultureInfo.InvariantCulture);
+        n += w;
+        var tail = _repeats == 1 ? " time)" : " times)";
+        tail.AsSpan().CopyTo(buf[n..]);
+        n += tail.Length;
+        Console.Error.WriteLine(buf[..n]);
+        _repeats = 0;
+    }
+
+    void WriteFile(double time, string prefix, string text)
+    {
+        try
+        {
+            // "{time,9:F3} {prefix}{text}", without building the string.
+            Span<char> buf = stackalloc char[32];
+            if (!time.TryFormat(buf, out int w, "F3", CultureInfo.InvariantCulture)) w = 0;
+            for (int pad = 9 - w; pad > 0; pad--) _file!.Write(' ');
+            _file!.Write(buf[..w]);
+            _file.Write(' ');
+            if (prefix.Length > 0) _file.Write(prefix);
+            _file.WriteLine(text);
+            _file.Flush();
+        }
+        catch (IOException) { _file = null; }
     }
 
     /// <summary>True when some line equals <paramref name="text"/> exactly.</summary>
     public bool Contains(string text)
     {
-        foreach (var l in _lines) if (l.text == text) return true;
+        for (int i = 0; i < _lines.Count; i++) if (_lines[i].text == text) return true;
         return false;
     }
 
     public int Count(string text)
     {
         int n = 0;
-        foreach (var l in _lines) if (l.text == text) n++;
+        for (int i = 0; i < _lines.Count; i++) if (_lines[i].text == text) n++;
         return n;
     }
 
     public void Clear() => _lines.Clear();
 
-    public void Dispose() { _file?.Dispose(); _file = null; }
-}
+    public void Dispose()
+    {
+        if (echoToStderr) FlushRepeats();
+        _file?.Dispose();
+        _file = null;
+    }
 
+    /// <summary>The newest lines up to a capacity, oldest first; grows by doubling, then overwrites the oldest.</summary>
+    /// <remarks>Starts with room for 2048 lines (under the large-object heap's threshold), half a minute of a line a frame.</remarks>
+    sealed class LineRing : IReadOnlyList<LogLine>
+    {
+        LogLine[] _items = new LogLine[2048];
+        int _start, _count, _capacity = 20000;
+
+        public int capacity
+        {
+            get => _capacity;
+            set
+            {
+                _capacity = value;
+                if (_count > value) { _start = (_start + _count - value) % _items.Length; _count = value; }
+                Resize(Math.Min(_items.Length, value));
+            }
+        }
+
+        public int Count => _count;
+
+        public LogLine this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+                return _items[(_start + index) % _items.Length];
+            }
+        }
+
+        public void Add(LogLine line)
+        {
+            if (_count == _capacity)
+            {
+                _items[_start] = line;
+                _start = (_start + 1) % _items.Length;
+                return;
+            }
+            if (_count == _items.Length) Resize(Math.Min(_capacity, _items.Length * 2));
+            _items[(_start + _count) % _items.Length] = line;
+            _count++;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_items);
+            _start = 0; _count = 0;
+        }
+
+        void Resize(int size)
+        {
+            size = Math.Max(size, Math.Max(_count, 1));
+            if (size == _items.Length && _start == 0) return;
+            var next = new LogLine[size];
+            for (int i = 0; i < _count; i++) next[i] = _items[(_start + i) % _items.Length];
+            _items = next;
+            _start = 0;
+        }
+
+        public Enumerator GetEnumerator() => new(this);
+        IEnumerator<LogLine> IEnumerable<LogLine>.GetEnumerator() => GetEnumerator();
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator : IEnumerator<LogLine>
+        {
+            readonly LineRing _ring;
+            int _i;
+            internal Enumerator(LineRing ring) { _ring = ring; _i = -1; }
+            public LogLine Current => _ring[_i];
+            object IEnumerator.Current => Current;
+            public bool MoveNext() => ++_i < _ring._count;
+            public void Reset() => _i = -1;
+            public void Dispose() { }
+        }
+    }
+}
 /// <summary>The game-facing log facade, bound to the running host.</summary>
 public static class Debug
 {

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Threading;
 
 namespace Stuntline.Engine;
 
@@ -12,6 +13,25 @@ public sealed class Transform : Component
     Vector3 _localScale = Vector3.One;
     Transform? _parent;
     internal readonly List<Transform> children = new();
+    long _stamp;
+    static long s_lastStamp;
+
+    /// <summary>Marks a pose or hierarchy change: a stamp newer than any before, shared by all hosts.</summary>
+    void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
+
+    /// <summary>
+    /// Newest stamp of this transform and its parents: unchanged exactly when neither its local pose nor any
+    /// parent's (nor the parent chain) has changed since it was read, so the world pose need not be recomputed.
+    /// </summary>
+    internal long hierarchyStamp
+    {
+        get
+        {
+            long s = _stamp;
+            for (var p = _parent; p is not null; p = p._parent) if (p._stamp > s) s = p._stamp;
+            return s;
+        }
+    }
 
     internal Transform(GameObject owner) { gameObject = owner; }
 
@@ -39,6 +59,7 @@ public sealed class Transform : Component
         if (_parent is not null) _parent.children.Remove(this);
         else go.scene?.RemoveRoot(go);
         _parent = newParent;
+        Touch();
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -51,20 +72,21 @@ public sealed class Transform : Component
             position = wp; rotation = wr;
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(ws.X / NonZero(ps.X), ws.Y / NonZero(ps.Y), ws.Z / NonZero(ps.Z));
+            Touch();
         }
         Lifecycle.Refresh(go);
     }
 
     static float NonZero(float v) => MathF.Abs(v) < 1e-9f ? 1e-9f : v;
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Touch(); } }
 
     public Vector3 localEulerAngles
     {
         get => Rotations.ToEuler(_localRotation);
-        set => _localRotation = Rotations.Euler(value);
+        set { _localRotation = Rotations.Euler(value); Touch(); }
     }
 
     /// <summary>Local-to-world matrix (System.Numerics row-vector convention: v_world = v_local * M).</summary>
@@ -82,13 +104,13 @@ public sealed class Transform : Component
     public Vector3 position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
-        set => _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+        set { _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix); Touch(); }
     }
 
     public Quaternion rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
-        set => _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+        set { _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value); Touch(); }
     }
 
     public Vector3 eulerAngles
@@ -106,7 +128,7 @@ public sealed class Transform : Component
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
 
     /// <summary>Turns about the object's own axes by Euler angles in degrees.</summary>
-    public void Rotate(float x, float y, float z) => _localRotation = Quaternion.Normalize(_localRotation * Rotations.Euler(x, y, z));
+    public void Rotate(float x, float y, float z) { _localRotation = Quaternion.Normalize(_localRotation * Rotations.Euler(x, y, z)); Touch(); }
     public void Rotate(Vector3 euler) => Rotate(euler.X, euler.Y, euler.Z);
 
     /// <summary>Turns about world axes by Euler angles in degrees.</summary>
@@ -151,6 +173,7 @@ public sealed class Transform : Component
         _parent?.children.Remove(this);
         _parent = newParent;
         newParent.children.Add(this);
+        Touch();
     }
 
     internal void CopyLocalFrom(Transform other)
@@ -158,5 +181,6 @@ public sealed class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        Touch();
     }
 }

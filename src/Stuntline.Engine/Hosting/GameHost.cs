@@ -49,6 +49,9 @@ public sealed class GameHost : IDisposable
     internal BehaviourLists Behaviours { get; } = new();
     internal int sleepTimeout = SleepTimeout.SystemSetting;
 
+    /// <summary>Objects and components whose destruction has taken effect since the host started (diagnostics).</summary>
+    public long destroyedCount { get; private set; }
+
     /// <summary>The running scene, or null before the first switch.</summary>
     public Scene? ActiveScene { get; private set; }
 
@@ -174,8 +177,12 @@ public sealed class GameHost : IDisposable
 
     internal void RequestDestroy(EngineObject obj, float delay)
     {
-        if (delay <= 0f) _destroyNow.Add(obj);
-        else _destroyLater.Add((obj, Clock.timeAsDouble + delay));
+        if (delay <= 0f) { _destroyNow.Add(obj); return; }
+        double due = Clock.timeAsDouble + delay;
+        // The earliest request wins; a later one would find the object gone.
+        if (obj.destroyDue <= due) return;
+        obj.destroyDue = due;
+        _destroyLater.Add((obj, due));
     }
 
     void ProcessDestroys()
@@ -198,6 +205,7 @@ public sealed class GameHost : IDisposable
         foreach (var o in batch)
         {
             if (o.isDestroyed) continue;
+            destroyedCount++;
             if (o is GameObject go) Lifecycle.DestroyNow(go);
             else if (o is Component c)
             {
@@ -220,6 +228,7 @@ public sealed class GameHost : IDisposable
         Routines.Clear();
         Behaviours.Clear();
         _destroyNow.Clear();
+        foreach (var (o, _) in _destroyLater) o.destroyDue = double.PositiveInfinity;
         _destroyLater.Clear();
         Physics.OnSceneUnloaded();
         UI.OnSceneUnloaded();

@@ -37,6 +37,7 @@ public abstract class Collider : Behaviour
     Transform? _cachedTransform;
     internal Transform cachedTransform => _cachedTransform ??= transform;
     internal Quaternion lastRotation;
+    internal long poseStamp = -1;  // the transform's hierarchy stamp when a static body was last placed
 
     /// <summary>The rigid body this collider moves with: on its own object or the nearest parent; null for static scenery.</summary>
     public Rigidbody? attachedRigidbody
@@ -59,7 +60,7 @@ public abstract class Collider : Behaviour
     {
         base.OnCloned();
         _cachedTransform = null;
-        id = 0; registered = false; body = null; ownsBody = false; owner = null;
+        id = 0; registered = false; body = null; ownsBody = false; owner = null; poseStamp = -1;
         shapes = new List<RigidBodyShape>(1);
     }
 

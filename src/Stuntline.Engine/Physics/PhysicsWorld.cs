@@ -103,6 +103,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     /// <summary>Fixed steps run since the host started.</summary>
     public long stepCount { get; private set; }
 
+    /// <summary>
+    /// Contacts begun or ended (each touching pair of shapes) and trigger overlaps entered or left since the host
+    /// started: a diagnostic, telling frames where the world's contacts changed from quiet ones.
+    /// </summary>
+    public long contactChangeCount { get; private set; }
+
     /// <summary>Rigid bodies and colliders currently in the world (for tests and diagnostics).</summary>
     public int bodyCount => _bodies.Count;
     public int colliderCount => _byId.Count;
@@ -156,6 +162,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         rb.ApplyDamping();
         rb.lastPosition = t.position;
         rb.lastRotation = rot;
+        rb.poseStamp = t.hierarchyStamp;
+        rb.kinematicAtRest = false;
         _bodies.Add(rb);
 
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
@@ -251,6 +259,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         c.owner = null;
         c.lastPosition = ct.position;
         c.lastRotation = rot;
+        c.poseStamp = ct.hierarchyStamp;
         _staticColliders.Add(c);
     }
 
@@ -332,24 +341,34 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     void SyncBeforeStep(float dt)
     {
+        // A transform's stamp tells whether anything wrote its pose or a parent's since physics last looked, so
+        // the many bodies and colliders that stand still cost one comparison, not a world-pose computation.
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var b = rb.body!;
             var t = rb.cachedTransform;
-            var pos = t.position;
-            var rot = t.rotation;
+            long stamp = t.hierarchyStamp;
+            bool written = stamp != rb.poseStamp;
             if (rb.isKinematic)
             {
-                FollowTransform(rb, b, pos, rot, dt);
+                if (!written && rb.kinematicAtRest) continue;
+                rb.poseStamp = stamp;
+                rb.kinematicAtRest = FollowTransform(rb, b, t.position, t.rotation, dt);
                 continue;
             }
-            if (pos != rb.lastPosition || rot != rb.lastRotation)
+            if (written)
             {
-                b.Position = Rigidbody.ToJ(pos + Vector3.Transform(rb.centerOfMass, rot));
-                b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
-                rb.lastPosition = pos; rb.lastRotation = rot;
+                rb.poseStamp = stamp;
+                var pos = t.position;
+                var rot = t.rotation;
+                if (pos != rb.lastPosition || rot != rb.lastRotation)
+                {
+                    b.Position = Rigidbody.ToJ(pos + Vector3.Transform(rb.centerOfMass, rot));
+                    b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
+                    rb.lastPosition = pos; rb.lastRotation = rot;
+                }
             }
             var mode = rb.collisionDetectionMode;
             // A body asleep after the last step keeps its setting; waking it re-checks next step.
@@ -364,6 +383,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         {
             var c = statics[i];
             var t = c.cachedTransform;
+            long stamp = t.hierarchyStamp;
+            if (stamp == c.poseStamp) continue;
+            c.poseStamp = stamp;
             var pos = t.position;
             var rot = t.rotation;
             if (pos == c.lastPosition && rot == c.lastRotation) continue;
@@ -375,7 +397,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     }
 
     /// <summary>Gives a kinematic body the velocity that reaches its transform's pose by the end of the step, so what it meets is pushed, not overlapped.</summary>
-    static void FollowTransform(Rigidbody rb, JBody b, Vector3 pos, Quaternion rot, float dt)
+    /// <returns>True when the body is left without velocity (it is where its transform is).</returns>
+    static bool FollowTransform(Rigidbody rb, JBody b, Vector3 pos, Quaternion rot, float dt)
     {
         var target = pos + Vector3.Transform(rb.centerOfMass, rot);
         ref var d = ref b.Data;
@@ -388,7 +411,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             b.Position = Rigidbody.ToJ(target);
             b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
             b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
-            return;
+            return true;
         }
         var v = delta / dt;
         var dq = rot * Quaternion.Conjugate(curRot);
@@ -397,10 +420,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         float s = axis.Length();
         var w = s > 1e-7f ? axis * (2f * MathF.Atan2(s, dq.W) / (s * dt)) : Vector3.Zero;
         bool moving = v.LengthSquared() > 0f || w.LengthSquared() > 0f;
-        if (!moving && d.Velocity.LengthSquared() == 0f && d.AngularVelocity.LengthSquared() == 0f) return;
+        if (!moving && d.Velocity.LengthSquared() == 0f && d.AngularVelocity.LengthSquared() == 0f) return true;
         b.Velocity = Rigidbody.ToJ(v);
         b.AngularVelocity = Rigidbody.ToJ(w);
         if (moving) b.SetActivationState(true);
+        return !moving;
     }
 
     void SyncAfterStep()
@@ -421,6 +445,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             // Read back what the transform holds, so rounding in a parent's frame is not taken for a move.
             rb.lastPosition = t.position;
             rb.lastRotation = t.rotation;
+            rb.poseStamp = t.hierarchyStamp;
         }
     }
 
@@ -458,6 +483,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         foreach (var k in _overlapNow)
         {
             if (_overlapPrev.Contains(k)) continue;
+            contactChangeCount++;
             if (Resolve(k, out var a, out var b)) _events.Add(new ContactEvent { kind = EventKind.TriggerEnter, a = a, b = b });
         }
         foreach (var k in _overlapPrev)
@@ -466,6 +492,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             if (!Resolve(k, out var a, out var b)) continue;
             // A body asleep inside a zone is not tested, but it has not left.
             if (Asleep(a) || Asleep(b)) { _scratchKeys.Add(k); continue; }
+            contactChangeCount++;
             _events.Add(new ContactEvent { kind = EventKind.TriggerExit, a = a, b = b });
         }
         (_overlapPrev, _overlapNow) = (_overlapNow, _overlapPrev);
@@ -490,6 +517,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     void OnBeginCollide(Arbiter arbiter)
     {
         if (_arbiters.ContainsKey(arbiter)) return; // raised on both bodies
+        contactChangeCount++;
         ref var data = ref arbiter.Handle.Data;
         if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) return;
         if (a.isTrigger || b.isTrigger) return;
@@ -507,6 +535,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     void OnEndCollide(Arbiter arbiter)
     {
         if (!_arbiters.Remove(arbiter, out var key)) return;
+        contactChangeCount++;
         if (_touchCount.TryGetValue(key, out int n) && n > 1) { _touchCount[key] = n - 1; return; }
         _touchCount.Remove(key);
         if (!Resolve(key, out var a, out var b)) return;

@@ -62,6 +62,8 @@ public sealed class Rigidbody : Behaviour
     internal Quaternion lastRotation;
     internal bool ccdOn;
     internal bool awake = true;   // as of the last step
+    internal long poseStamp = -1;  // the transform's hierarchy stamp when its pose was last read or written by physics
+    internal bool kinematicAtRest; // a kinematic body left with no velocity: nothing to do until its transform moves
 
     public float mass
     {
@@ -81,6 +83,7 @@ public sealed class Rigidbody : Behaviour
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
+            kinematicAtRest = false;
             if (body is null) return;
             if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             body.MotionType = value ? Jitter2.Dynamics.MotionType.Kinematic : Jitter2.Dynamics.MotionType.Dynamic;
@@ -257,7 +260,7 @@ public sealed class Rigidbody : Behaviour
     {
         base.OnCloned();
         _cachedTransform = null;
-        body = null; colliders = new List<Collider>(2); ccdOn = false; awake = true;
+        body = null; colliders = new List<Collider>(2); ccdOn = false; awake = true; poseStamp = -1; kinematicAtRest = false;
     }
 
     internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);

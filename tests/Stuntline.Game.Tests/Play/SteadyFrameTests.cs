@@ -1,0 +1,92 @@
+using System;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Vehicles;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Stuntline.Game.Tests.Play;
+
+/// <summary>A level being driven allocates nothing a frame, so the collector never interrupts play.</summary>
+[Collection("Game")]
+public sealed class SteadyFrameTests : IDisposable
+{
+    const int Frames = 300;
+    readonly HeadlessHost h;
+    readonly ITestOutputHelper _out;
+
+    public SteadyFrameTests(ITestOutputHelper output)
+    {
+        _out = output;
+        PlayRig.ClearInstances();
+        h = new HeadlessHost();
+        h.Host.MakeCurrent();
+        Time.timeScale = 1f;
+        GameSetup.Register(h.Host);
+    }
+
+    public void Dispose()
+    {
+        Time.timeScale = 1f;
+        Autopilot.enabledByDefault = false;
+        h.Dispose();
+        PlayRig.ClearInstances();
+    }
+
+    /// <remarks>
+    /// A frame in which a contact begins or ends, or an object is destroyed (or the frame after either) is an
+    /// event: Jitter2 allocates an arbiter for a new touching pair, the engine hands a new <c>Collision</c> to
+    /// each side, a pickup may spawn its effect, and a spawned effect's destruction tidies the scene's lists.
+    /// Every other frame of the drive (the push zone's "Adding Force" line every frame, the HUD, the autopilot,
+    /// the vehicle, physics with no new contact) must allocate nothing at all.
+    /// </remarks>
+    [Fact]
+    public void GameplayFrame_AllocatesNothing_WhenNoContactChangesAndNothingIsDestroyed()
+    {
+        Autopilot.enabledByDefault = true;
+        h.Store.SetInt("Level", 1);
+        h.Store.SetInt("Vehicle", 2);
+        h.StartScene("Gameplay");
+        h.Step(2);
+        Assert.True(h.Press("OK"));
+        // Warm-up: first contacts and pickups, the push zone, every label's first text, jitted paths.
+        h.StepSeconds(6);
+        Assert.Equal("Gameplay", h.Scene!.name);
+
+        var bytes = new long[Frames];
+        var changes = new long[Frames + 1];
+        var host = h.Host;
+        int f = 0;
+        long mark = 0;
+        changes[0] = host.Physics.contactChangeCount + host.destroyedCount;
+        h.afterFrame = () =>
+        {
+            bytes[f] = GC.GetAllocatedBytesForCurrentThread() - mark;
+            changes[++f] = host.Physics.contactChangeCount + host.destroyedCount;
+            mark = GC.GetAllocatedBytesForCurrentThread();
+        };
+        var start = Force.instance!.transform.position;
+        int pushes = h.Log.Count("Adding Force");
+        mark = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(Frames);
+        h.afterFrame = null;
+
+        Assert.Equal("Gameplay", h.Scene!.name);
+        Assert.True(Vector3.Distance(start, Force.instance!.transform.position) > 20f, "the car was driven while measured");
+        Assert.True(h.Log.Count("Adding Force") - pushes >= Frames, "the push zone pushed every frame");
+        int quiet = 0, named = 0;
+        long quietBytes = 0, eventBytes = 0;
+        var culprits = new System.Text.StringBuilder();
+        for (int k = 0; k < Frames; k++)
+        {
+            bool eventful = changes[k + 1] != changes[k] || (k > 0 && changes[k] != changes[k - 1]);
+            if (eventful) { eventBytes += bytes[k]; continue; }
+            quiet++;
+            quietBytes += bytes[k];
+            if (bytes[k] != 0 && named++ < 8) culprits.Append($" frame {k}: {bytes[k]} B;");
+        }
+        _out.WriteLine($"{quiet} quiet frames, {quietBytes} B; {Frames - quiet} with events, {eventBytes} B");
+        Assert.True(quiet >= Frames / 2, $"only {quiet} quiet frames to measure");
+        Assert.True(quietBytes == 0, "quiet frames allocated:" + culprits);
+    }
+}
