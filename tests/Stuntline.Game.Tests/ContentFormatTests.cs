@@ -75,6 +75,41 @@ public sealed class ContentFormatTests
         Assert.Equal(MathF.PI / 2f * 30f, path.length, 1);
     }
 
+    [Fact]
+    public void TrackPath_KeepsBothRoadEdgesAboveTheTerrain_OnEveryLevel()
+    {
+        for (int n = 1; n <= LevelLibrary.Count; n++)
+        {
+            var level = LevelLibrary.Load(n);
+            var path = new TrackPath(level);
+            float outer = level.width * 0.5f + TrackBuilder.CurbWidth;
+            foreach (var f in path.samples)
+            {
+                if (!f.surface) continue;
+                float low = MathF.Min((f.position - f.right * outer).Y, (f.position + f.right * outer).Y);
+                Assert.True(low > SceneryBuilder.GroundLevel, $"level {n}: road edge at {low:F2} m sinks into the terrain {f.s:F0} m along the track");
+            }
+        }
+    }
+
+    [Fact]
+    public void TrackPath_LiftsALowBankedCurveWithoutKinks_AndEndsItAtItsStartHeight()
+    {
+        var level = LevelParser.Parse("score 0\ntrack width=10\nbanked angle=90 radius=30 bank=16\nstraight length=20\ncheckpoint at=10\nend at=60\n", "t.level");
+        var path = new TrackPath(level);
+        float highest = 0f;
+        for (int i = 2; i < path.samples.Count; i++)
+        {
+            var a = path.samples[i - 2]; var b = path.samples[i - 1]; var c = path.samples[i];
+            highest = MathF.Max(highest, c.position.Y);
+            // A kink in the height is a jolt at speed: the grade may change only a little from one metre to the next.
+            float kink = (c.position.Y - b.position.Y) / (c.s - b.s) - (b.position.Y - a.position.Y) / (b.s - a.s);
+            Assert.True(MathF.Abs(kink) < 0.03f, $"the grade changes by {kink:F3} at {b.s:F0} m");
+        }
+        Assert.True(highest > 1f);
+        Assert.Equal(0f, path.samples[^1].position.Y, 3);
+    }
+
     [Theory]
     [InlineData("straight length=60\ncurve angle=90 radius=30\nstraight length=60\ncheckpoint at=30\nend at=130\n", "leaves the road")]
     [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=50 x=4\n", "exceeds the 0 points")]

@@ -224,9 +224,10 @@ public sealed class ParticleSystem : Behaviour
                 };
                 break;
             case ParticlePreset.Snow:
-                looping = true; rate = 40f; burst = 0; lifetime = 6f; speed = 0.6f; spread = 180f; gravity = 0.6f; drag = 0.5f;
-                emitBox = new Vector3(40f, 2f, 40f); startSize = 0.12f; endSize = 0.12f;
-                startColor = new Color(1f, 1f, 1f, 0.9f); endColor = new Color(1f, 1f, 1f, 0f); maxParticles = 320;
+                // Falls at about 4 m/s, so a flake crosses the view in its lifetime; big enough to read at 20 m.
+                looping = true; rate = 140f; burst = 0; lifetime = 3.5f; speed = 0.6f; spread = 180f; gravity = 2.6f; drag = 0.55f;
+                emitBox = new Vector3(60f, 2f, 60f); startSize = 0.22f; endSize = 0.22f;
+                startColor = new Color(1f, 1f, 1f, 0.95f); endColor = new Color(1f, 1f, 1f, 0.3f); maxParticles = 640;
                 break;
             case ParticlePreset.Pickup:
                 looping = false; burst = 36; lifetime = 0.8f; speed = 3f; spread = 180f; gravity = -1f; drag = 0.4f;

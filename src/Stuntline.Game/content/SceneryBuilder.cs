@@ -36,6 +36,9 @@ internal static class SceneryBuilder
         return (min - new Vector2(margin), max + new Vector2(margin));
     }
 
+    /// <summary>Height of the terrain: just below road level, so flat road never fights it for the same depth.</summary>
+    public const float GroundLevel = -0.05f;
+
     /// <summary>The terrain: a coloured grid with gentle colour noise, drawn just below road level.</summary>
     public static void Ground(LevelData level, TrackPath path, MeshBuilder b)
     {
@@ -50,7 +53,7 @@ internal static class SceneryBuilder
                 float k = 0.9f + 0.16f * (float)rnd.NextDouble();
                 var col = new Color(baseCol.r * k, baseCol.g * k, baseCol.b * k);
                 float x0 = min.X + i * cell, z0 = min.Y + j * cell;
-                b.AddQuad(new Vector3(x0, -0.05f, z0), new Vector3(x0, -0.05f, z0 + cell), new Vector3(x0 + cell, -0.05f, z0 + cell), new Vector3(x0 + cell, -0.05f, z0), col);
+                b.AddQuad(new Vector3(x0, GroundLevel, z0), new Vector3(x0, GroundLevel, z0 + cell), new Vector3(x0 + cell, GroundLevel, z0 + cell), new Vector3(x0 + cell, GroundLevel, z0), col);
             }
     }
 

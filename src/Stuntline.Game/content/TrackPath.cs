@@ -49,6 +49,8 @@ public sealed class TrackPath
 {
     /// <summary>Longest step between samples on straight ground.</summary>
     public const float Step = 1f;
+    /// <summary>Width beyond the curbs that a banked road keeps clear of the terrain (which lies just under road level).</summary>
+    public const float GroundMargin = 0.3f;
 
     readonly List<TrackSample> _samples = new();
     public IReadOnlyList<TrackSample> samples => _samples;
@@ -75,6 +77,7 @@ public sealed class TrackPath
                 steps = Math.Max(steps, (int)MathF.Ceiling(MathF.Abs(p.angle) / 3f));
             float ds = p.length / steps;
             float heading0 = heading;
+            float lift = 0f;
             for (int k = 1; k <= steps; k++)
             {
                 float t = (float)k / steps;
@@ -104,11 +107,22 @@ public sealed class TrackPath
                         float hm = heading0 + p.angle * tm;
                         pos += new Vector3(MathF.Sin(hm * Mathf.Deg2Rad), 0f, MathF.Cos(hm * Mathf.Deg2Rad)) * ds;
                         heading = heading0 + p.angle * t;
-                        if (p.kind == PieceKind.Banked) bank = MathF.Sign(p.angle) * p.bank * MathF.Sin(MathF.PI * t);
+                        // The roll eases in and out, so neither it nor the lift that keeps the low edge clear kinks the road.
+                        if (p.kind == PieceKind.Banked) { float e = MathF.Sin(MathF.PI * t); bank = MathF.Sign(p.angle) * p.bank * e * e; }
                         break;
                 }
                 if (p.kind is not (PieceKind.Curve or PieceKind.Banked))
                     pos += new Vector3(MathF.Sin(heading * Mathf.Deg2Rad), 0f, MathF.Cos(heading * Mathf.Deg2Rad)) * ds;
+                if (bank != 0f)
+                {
+                    // A bank tilts the road about its centre; near the ground its low edge would sink into the
+                    // terrain, so the road rises just enough to keep that edge above it.
+                    float drop = (width * 0.5f + TrackBuilder.CurbWidth + GroundMargin) * MathF.Sin(MathF.Abs(bank) * Mathf.Deg2Rad);
+                    float newLift = MathF.Max(0f, drop - h0);
+                    slope += (newLift - lift) / ds;
+                    lift = newLift;
+                    h += lift;
+                }
                 pos.Y = h;
                 s += ds;
                 _samples.Add(new TrackSample

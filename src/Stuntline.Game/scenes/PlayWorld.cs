@@ -17,6 +17,7 @@ internal sealed class PlayWorld
     readonly GameObject controls;
     readonly Button left, right, throttle, brake;
     GameObject? holder;
+    Transform? camera;
 
     public PlayWorld(HudCameraScript hud, Image fuel, Image damage, GameObject controls, Button left, Button right, Button throttle, Button brake)
     {
@@ -211,6 +212,7 @@ internal sealed class PlayWorld
     public void BuildCamera()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera = cam.transform;
         cam.AddComponent<Camera>().farClipPlane = 900f;
         var chase = cam.AddComponent<ChaseCamera>();
         cam.AddComponent<ChaseShownVehicle>().chase = chase;
@@ -219,8 +221,10 @@ internal sealed class PlayWorld
     public void BuildWeather()
     {
         var snow = new GameObject("SnowParticle");
-        snow.transform.SetParent(hud.transform, false);
-        snow.transform.localPosition = new Vector3(0f, 14f, 10f);
+        // Carried by the camera and reaching well ahead of it, so the flakes fall in view even at speed;
+        // each flake, once out, falls in the world.
+        snow.transform.SetParent(camera ?? hud.transform, false);
+        snow.transform.localPosition = new Vector3(0f, 9f, 25f);
         var ps = snow.AddComponent<ParticleSystem>().Apply(ParticlePreset.Snow);
         ps.looping = true;
         snow.SetActive(false);
