@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Stuntline.Engine.Physics;
 using Xunit;
@@ -90,6 +91,68 @@ public class PhysicsTests
         Assert.Equal("Road", probe.collisions[0].gameObject.tag);
         Assert.Equal("Player", groundProbe!.collisions[0].gameObject.tag);
         Assert.Single(groundProbe.collisions);
+    }
+
+    /// <summary>A heavy box with a ball against its front face, as a car about to push a football.</summary>
+    static HeadlessHost PushBall(out Rigidbody car, out Rigidbody ball, out ContactProbe carProbe, out ContactProbe ballProbe)
+    {
+        Rigidbody? c = null, b = null;
+        ContactProbe? cp = null, bp = null;
+        var h = PhysicsTestKit.Run(() =>
+        {
+            PhysicsTestKit.Ground(200f, 0f, cells: 40);
+            var go = PhysicsTestKit.Box("Car", new Vector3(0, 0.6f, -1.2f), new Vector3(1.8f, 1f, 1.6f));
+            go.GetComponent<BoxCollider>()!.friction = 0.1f;
+            c = go.AddComponent<Rigidbody>();
+            c.mass = 1200f;
+            c.freezeRotation = true;
+            cp = go.AddComponent<ContactProbe>();
+            GameObject ballGo;
+            (ballGo, b) = Ball("Ball", new Vector3(0, 0.4f, 0.01f), 0.4f);
+            b.mass = 0.45f;
+            bp = ballGo.AddComponent<ContactProbe>();
+        });
+        h.StepSeconds(0.3);
+        cp!.log.Clear(); bp!.log.Clear();
+        car = c!; ball = b!; carProbe = cp; ballProbe = bp;
+        return h;
+    }
+
+    static float Gap(Rigidbody car, Rigidbody ball) => ball.transform.position.Z - car.transform.position.Z - 1.2f;
+
+    [Fact]
+    public void Collision_EntersOnceWithoutExit_WhileBodyPushesRollingBall()
+    {
+        using var h = PushBall(out var car, out var ball, out var carProbe, out var ballProbe);
+        float widest = 0f;
+        // Jitter drops and remakes this contact every few steps while the ball spins against the face.
+        for (int i = 0; i < 30; i++)
+        {
+            car.velocity = new Vector3(0, car.velocity.Y, 12f);
+            h.Step();
+            if (i > 0) widest = MathF.Max(widest, Gap(car, ball));
+        }
+
+        Assert.True(widest < 0.02f, $"the ball left the car by {widest} m");
+        Assert.True(ball.angularVelocity.X > 3f, "the ball should roll");
+        Assert.Equal(new[] { "hit:Ball" }, carProbe.log);
+        Assert.Equal(1, ballProbe.Count("hit:Car"));
+        Assert.Equal(0, ballProbe.Count("unhit:Car"));
+    }
+
+    [Fact]
+    public void Collision_ExitsAndEntersAgain_WhenPushedBallRollsAwayAndIsCaught()
+    {
+        using var h = PushBall(out var car, out var ball, out var carProbe, out _);
+        for (int i = 0; i < 20; i++) { car.velocity = new Vector3(0, car.velocity.Y, 8f); h.Step(); }
+        // The car stops dead; the ball rolls on.
+        car.velocity = Vector3.Zero;
+        h.StepSeconds(0.5);
+        Assert.True(Gap(car, ball) > 1f);
+        Assert.Equal(new[] { "hit:Ball", "unhit:Ball" }, carProbe.log);
+
+        for (int i = 0; i < 120 && carProbe.log.Count < 3; i++) { car.velocity = new Vector3(0, car.velocity.Y, 14f); h.Step(); }
+        Assert.Equal(new[] { "hit:Ball", "unhit:Ball", "hit:Ball" }, carProbe.log);
     }
 
     [Fact]

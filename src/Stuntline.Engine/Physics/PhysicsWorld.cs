@@ -18,7 +18,8 @@ namespace Stuntline.Engine.Physics;
 /// <remarks>
 /// Contacts reach the behaviours of the collider's object and of the object that carries its rigid body.
 /// Trigger enter and leave come once per overlap; collision enter once per touch, however many triangles of a
-/// mesh are touched. A collider that leaves the world (hidden, destroyed) forgets its contacts without a leave
+/// mesh are touched. A touch Jitter drops and makes again within <see cref="touchLingerSteps"/> fixed steps
+/// (a rolling or pushed ball, whose contact points drift off and return) stays one touch. A collider that leaves the world (hidden, destroyed) forgets its contacts without a leave
 /// callback, so showing it again inside a zone enters it again.
 /// </remarks>
 public sealed class PhysicsWorld : IBroadPhaseFilter
@@ -37,6 +38,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     HashSet<ulong> _overlapNow = new(), _overlapPrev = new();
     readonly Dictionary<Arbiter, ulong> _arbiters = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ulong, int> _touchCount = new();
+    readonly Dictionary<ulong, Lingering> _lingering = new();
     readonly List<ContactEvent> _events = new(), _dispatching = new();
     readonly List<ulong> _scratchKeys = new();
     readonly List<Arbiter> _scratchArbiters = new();
@@ -48,6 +50,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     bool _stepping;
 
     enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
+
+    /// <summary>A touch Jitter has dropped that has not yet been reported as ended.</summary>
+    struct Lingering
+    {
+        public long endsAfterStep;
+        public Vector3 relativeVelocity;
+    }
 
     struct ContactEvent
     {
@@ -99,6 +108,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     /// <summary>When false, fixed steps move nothing and raise no contacts (tests that deliver contacts by hand).</summary>
     public bool autoSimulation = true;
+
+    /// <summary>
+    /// Fixed steps a touch outlives Jitter's contact before collision exit is reported; a contact made again
+    /// within them continues the touch without a second enter.
+    /// </summary>
+    public int touchLingerSteps = 6;
 
     /// <summary>Fixed steps run since the host started.</summary>
     public long stepCount { get; private set; }
@@ -304,6 +319,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         {
             if (_arbiters.Remove(a, out var key)) _touchCount.Remove(key);
         }
+
+        _scratchKeys.Clear();
+        foreach (var k in _lingering.Keys) if (Has(k, colliderId)) _scratchKeys.Add(k);
+        foreach (var k in _scratchKeys) _lingering.Remove(k);
+        _scratchKeys.Clear();
     }
 
     void ForgetBody(JBody b)
@@ -336,6 +356,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         finally { _stepping = false; }
         SyncAfterStep();
         CollectTriggerEvents();
+        EndLingeringTouches();
         DispatchEvents();
     }
 
@@ -525,7 +546,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         _arbiters[arbiter] = key;
         _touchCount.TryGetValue(key, out int n);
         _touchCount[key] = n + 1;
-        if (n == 0)
+        if (n == 0 && !_lingering.Remove(key))
         {
             var rel = Rigidbody.ToV(arbiter.Body1.Velocity - arbiter.Body2.Velocity);
             _events.Add(new ContactEvent { kind = EventKind.CollisionEnter, a = a, b = b, arbiter = arbiter, relativeVelocity = rel });
@@ -538,9 +559,23 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         contactChangeCount++;
         if (_touchCount.TryGetValue(key, out int n) && n > 1) { _touchCount[key] = n - 1; return; }
         _touchCount.Remove(key);
-        if (!Resolve(key, out var a, out var b)) return;
+        // Jitter drops a contact whose points drift apart; the exit waits in case it is made again at once.
         var rel = Rigidbody.ToV(arbiter.Body1.Velocity - arbiter.Body2.Velocity);
-        _events.Add(new ContactEvent { kind = EventKind.CollisionExit, a = a, b = b, relativeVelocity = rel });
+        _lingering[key] = new Lingering { endsAfterStep = stepCount + touchLingerSteps, relativeVelocity = rel };
+    }
+
+    void EndLingeringTouches()
+    {
+        if (_lingering.Count == 0) return;
+        _scratchKeys.Clear();
+        foreach (var kv in _lingering) if (kv.Value.endsAfterStep <= stepCount) _scratchKeys.Add(kv.Key);
+        foreach (var k in _scratchKeys)
+        {
+            _lingering.Remove(k, out var l);
+            if (Resolve(k, out var a, out var b))
+                _events.Add(new ContactEvent { kind = EventKind.CollisionExit, a = a, b = b, relativeVelocity = l.relativeVelocity });
+        }
+        _scratchKeys.Clear();
     }
 
     // ---------------------------------------------------------------- dispatch
@@ -681,7 +716,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal void OnSceneUnloaded()
     {
         _byShape.Clear(); _byId.Clear(); _staticColliders.Clear(); _bodies.Clear();
-        _overlapNow.Clear(); _overlapPrev.Clear(); _arbiters.Clear(); _touchCount.Clear(); _events.Clear();
+        _overlapNow.Clear(); _overlapPrev.Clear(); _arbiters.Clear(); _touchCount.Clear(); _lingering.Clear(); _events.Clear();
         _world?.Clear();
     }
 
