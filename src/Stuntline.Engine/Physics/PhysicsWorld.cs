@@ -119,8 +119,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     public long stepCount { get; private set; }
 
     /// <summary>
-    /// Contacts begun or ended (each touching pair of shapes) and trigger overlaps entered or left since the host
-    /// started: a diagnostic, telling frames where the world's contacts changed from quiet ones.
+    /// Contacts begun or ended (each touching pair of shapes, and each touch that ends after lingering) and trigger
+    /// overlaps entered or left since the host started: a diagnostic, telling frames where the world's contacts changed from quiet ones.
     /// </summary>
     public long contactChangeCount { get; private set; }
 
@@ -572,6 +572,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         foreach (var k in _scratchKeys)
         {
             _lingering.Remove(k, out var l);
+            contactChangeCount++;
             if (Resolve(k, out var a, out var b))
                 _events.Add(new ContactEvent { kind = EventKind.CollisionExit, a = a, b = b, relativeVelocity = l.relativeVelocity });
         }
