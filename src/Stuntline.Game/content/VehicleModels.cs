@@ -88,12 +88,8 @@ public static class VehicleModels
 
     static GameObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 at)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh; r.material = material;
-        r.blobShadow = name == "Body";
+        var go = PropLibrary.Visual(parent, name, mesh, material, at);
+        go.GetComponent<MeshRenderer>()!.blobShadow = name == "Body";
         return go;
     }
 

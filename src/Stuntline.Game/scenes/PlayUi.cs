@@ -14,38 +14,20 @@ internal static class PlayUi
     public static readonly Color Bad = new(0.86f, 0.22f, 0.20f);
     public static readonly Color Calm = new(0.20f, 0.50f, 0.90f);
 
-    public static GameObject Canvas(string name, int order = 0)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<Canvas>().sortingOrder = order;
-        go.AddComponent<UIRect>().Stretch();
-        return go;
-    }
+    // The primitives are the menu's; these screens only keep their own argument order and look.
+    public static GameObject Canvas(string name, int order = 0) => MenuUi.Canvas(name, order);
 
     public static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.AddComponent<UIRect>().Place(anchor, position, size);
-        return go;
-    }
+        => MenuUi.Node(parent, name, anchor, position, size);
 
     public static GameObject Cover(string name, Transform parent, Color color)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.AddComponent<UIRect>().Stretch();
-        go.AddComponent<Image>().color = color;
+        var go = MenuUi.Fill(parent, name);
+        MenuUi.Paint(go, color);
         return go;
     }
 
-    public static Image Box(GameObject go, Color color, float radius = 14f)
-    {
-        var img = go.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
-        return img;
-    }
+    public static Image Box(GameObject go, Color color, float radius = 14f) => MenuUi.Paint(go, color, radius);
 
     public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, Color? color = null, bool bold = false)
     {
@@ -83,10 +65,7 @@ internal static class PlayUi
         var badge = Node("Icon", track.transform, new Vector2(0f, 0.5f), new Vector2(-size.Y - 6f, 0f), new Vector2(size.Y, size.Y));
         var bi = Box(badge, new Color(0f, 0f, 0f, 0.55f), size.Y / 2f);
         bi.icon = icon;
-        var fillGo = new GameObject("Fill");
-        fillGo.transform.SetParent(track.transform, false);
-        fillGo.AddComponent<UIRect>().Stretch(3f);
-        var fill = Box(fillGo, color, size.Y / 2f - 3f);
+        var fill = Box(MenuUi.Fill(track.transform, "Fill", 3f), color, size.Y / 2f - 3f);
         fill.fillMethod = FillMethod.Horizontal;
         fill.raycastTarget = false;
         return fill;

@@ -42,15 +42,7 @@ public static class TrackDecor
     }
 
     static GameObject Visual(Transform parent, string name, Mesh mesh, Vector3 offset = default)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = offset;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.material = DecorMaterial;
-        return go;
-    }
+        => PropLibrary.Visual(parent, name, mesh, DecorMaterial, offset);
 
     static GameObject Child(Transform parent, string name, Vector3 localPosition)
     {
