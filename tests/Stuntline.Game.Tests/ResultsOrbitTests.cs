@@ -35,6 +35,21 @@ public sealed class ResultsOrbitTests : IDisposable
         h.Host.Frame(h.frameDuration);
     }
 
+    [Theory]
+    [InlineData("LevelComplete", true)]
+    [InlineData("Crash", false)]
+    [InlineData("FuelOut", false)]
+    [InlineData("TimeUp", false)]
+    public void ResultsBackdrop_ThrowsConfetti_OnlyForACompletedLevel(string outcome, bool celebrates)
+    {
+        h.Store.SetString("GameOver", outcome);
+        h.StartScene("Game Over");
+        h.Step(1);
+        var confetti = h.Find("Confetti")!.GetComponent<Engine.Rendering.ParticleSystem>()!;
+        Assert.Equal(celebrates, confetti.particleCount > 0);
+        Assert.Equal(celebrates, confetti.isEmitting);
+    }
+
     [Fact]
     public void ResultsBackdrop_IdlesRoundPodium_AndFollowsDragsOnEmptyScreen()
     {

@@ -11,6 +11,9 @@ internal static class TrackBuilder
 {
     public const float CurbWidth = 0.7f;
     public const float SlabDepth = 0.7f;
+    /// <summary>Clearance under the deck from which road counts as raised: it stands on pillars and has kerbs.</summary>
+    public const float RaisedAbove = 0.8f;
+    const float KerbWidth = 0.22f, KerbHeight = 0.28f;
 
     static readonly Color Asphalt = new(0.24f, 0.25f, 0.27f);
     static readonly Color AsphaltLight = new(0.28f, 0.29f, 0.31f);
@@ -113,6 +116,18 @@ internal static class TrackBuilder
                     if (i % 3 == 0) b.AddBox(a + Vector3.UnitY * 0.5f, new Vector3(0.12f, 1.0f, 0.12f), Rail);
                 }
             }
+            // A low kerb along other raised road, so a deck in the air reads as one; drawn only, so it never
+            // catches a wheel or the driving line.
+            else if (MathF.Min(p0.Y, p1.Y) - SlabDepth >= RaisedAbove)
+            {
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    var a = p0 + r0 * side * (outer - KerbWidth * 0.5f) + u0 * KerbHeight * 0.5f;
+                    var c = p1 + r1 * side * (outer - KerbWidth * 0.5f) + u1 * KerbHeight * 0.5f;
+                    var dir = c - a;
+                    b.AddBox((a + c) * 0.5f, new Vector3(KerbWidth, KerbHeight, dir.Length() + 0.02f), band % 2 == 0 ? CurbRed : CurbWhite, Rotations.LookRotation(dir, (u0 + u1) * 0.5f));
+                }
+            }
         }
 
         // Closing faces at the ends of every road run (track ends and the lips of jump gaps).
@@ -135,7 +150,7 @@ internal static class TrackBuilder
             var f = path.At(s);
             if (!f.surface) continue;
             float bottom = f.position.Y - SlabDepth;
-            if (bottom < 0.8f) continue;
+            if (bottom < RaisedAbove) continue;
             foreach (var side in new[] { -1f, 1f })
             {
                 var foot = f.position + f.flatRight * side * (hw - 0.8f);

@@ -100,5 +100,7 @@ public static class GameOverScene
         fx.transform.position = new Vector3(0f, 6f, 2f);
         var ps = fx.AddComponent<ParticleSystem>().Apply(ParticlePreset.Confetti);
         ps.looping = true;
+        ps.playOnEnable = false;
+        fx.AddComponent<OutcomeConfetti>().confetti = ps;
     }
 }
