@@ -11,6 +11,7 @@ public sealed class FrameStats
     readonly List<float> _frameMs = new(1 << 16);
     long _drawCalls, _meshes, _triangles;
     long _allocStart = -1, _allocEnd;
+    int _quietFrames;   // frames that allocated nothing: the steady state, apart from events
     int _maxDrawCalls;
 
     public int frames => _frameMs.Count;
@@ -40,6 +41,7 @@ public sealed class FrameStats
         // Managed allocation of the steady-state frames (the game thread's own).
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (_allocStart < 0) _allocStart = allocated;
+        else if (allocated == _allocEnd) _quietFrames++;
         _allocEnd = allocated;
         _drawCalls += drawCalls;
         _meshes += meshes;
@@ -62,7 +64,7 @@ public sealed class FrameStats
         double median = Quantile(sorted, 0.5), p99 = Quantile(sorted, 0.99);
         int n = Math.Max(frames, 1);
         w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"stats: {frames} frames at {width}x{height}, frame time median {median:F2} ms ({(median > 0 ? 1000 / median : 0):F0} fps), 99th percentile {p99:F2} ms, draw calls a frame {(double)_drawCalls / n:F1} (max {_maxDrawCalls}), meshes a frame {(double)_meshes / n:F1}, triangles a frame {_triangles / n}, managed allocation {(frames > 1 ? (double)(_allocEnd - _allocStart) / (frames - 1) : 0):F0} B a frame"));
+            $"stats: {frames} frames at {width}x{height}, frame time median {median:F2} ms ({(median > 0 ? 1000 / median : 0):F0} fps), 99th percentile {p99:F2} ms, draw calls a frame {(double)_drawCalls / n:F1} (max {_maxDrawCalls}), meshes a frame {(double)_meshes / n:F1}, triangles a frame {_triangles / n}, managed allocation {(frames > 1 ? (double)(_allocEnd - _allocStart) / (frames - 1) : 0):F0} B a frame ({_quietFrames} of {Math.Max(frames - 1, 0)} frames none)"));
         if (_baselineMedian > 0)
             w.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"stats: bare window loop median {_baselineMedian:F2} ms ({1000 / _baselineMedian:F0} fps); the game's frames take {median / _baselineMedian:F1}× that"));

@@ -1,0 +1,78 @@
+using System;
+using System.Globalization;
+using Stuntline.Engine;
+using Stuntline.Engine.Vehicles;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Stuntline.Game.Tests.Play;
+
+/// <summary>The same keys on the same level give the same drive, to the bit, every run.</summary>
+[Collection("Game")]
+public sealed class GoldenDriveTests
+{
+    readonly ITestOutputHelper _out;
+
+    public GoldenDriveTests(ITestOutputHelper output) { _out = output; }
+
+    /// <summary>Drives level 1 with the sedan by a fixed script of held keys and describes where it ended.</summary>
+    static string DriveLevelOne()
+    {
+        PlayRig.ClearInstances();
+        using var h = new HeadlessHost();
+        h.Host.MakeCurrent();
+        Time.timeScale = 1f;
+        Autopilot.enabledByDefault = false;
+        GameSetup.Register(h.Host);
+        try
+        {
+            h.Store.SetInt("Level", 1);
+            h.Store.SetInt("Vehicle", 2);
+            h.StartScene("Gameplay");
+            h.Step(2);
+            Assert.True(h.Press("OK"));
+            // 15 s of game time: throttle throughout, a steer each way and a dab of handbrake.
+            h.HoldKey(Key.Up, 15);
+            h.StepSeconds(4);
+            h.HoldKey(Key.Left, 0.6);
+            h.StepSeconds(3);
+            h.HoldKey(Key.Right, 0.6);
+            h.StepSeconds(3);
+            h.HoldKey(Key.Space, 0.4);
+            h.StepSeconds(5);
+            var car = Force.instance!.transform;
+            var p = car.position; var r = car.rotation;
+            int score = GetPoints.instance?.score ?? -1;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{h.Scene!.name} t={Time.time:F3} pos=({p.X:F3},{p.Y:F3},{p.Z:F3}) rot=({r.X:F4},{r.Y:F4},{r.Z:F4},{r.W:F4}) score={score}");
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+            PlayRig.ClearInstances();
+        }
+    }
+
+    static string Hash(string s)
+    {
+        ulong hash = 1469598103934665603UL;
+        foreach (char c in s) { hash ^= c; hash *= 1099511628211UL; }
+        return hash.ToString("x16", CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void GoldenHash_OfLevelOneDrivenByAFixedKeyScript_IsUnchanged()
+    {
+        // The stored hash changes with level 1's layout, the sedan's tuning, the physics, the pickups' scores or
+        // this script. Update it only for such a deliberate change, never to quieten a run that differs by itself;
+        // the test's output shows the new pose and score to check first.
+        // Last set for: Gameplay t=15.033 pos=(-39.466,0.508,355.766) rot=(-0.0026,-0.0323,-0.0005,0.9995) score=60
+        const string expected = "f4627b5f0c5ddfd0";
+        string first = DriveLevelOne();
+        string second = DriveLevelOne();
+        _out.WriteLine(first + " -> " + Hash(first));
+        Assert.Equal(first, second);
+        Assert.StartsWith("Gameplay ", first);
+        Assert.Equal(expected, Hash(first));
+    }
+}
