@@ -178,6 +178,36 @@ public class PhysicsTests
         Assert.InRange(ball.transform.position.Y, 6.7f, 6.8f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scenery_MovesWithItsParent_WhenOnlyTheParentIsMoved(bool grandparent)
+    {
+        GameObject? mover = null;
+        Rigidbody? ball = null;
+        using var h = PhysicsTestKit.Run(() =>
+        {
+            var rig = new GameObject("Rig");
+            var holder = rig;
+            if (grandparent)
+            {
+                holder = new GameObject("Arm");
+                holder.transform.SetParent(rig.transform, false);
+            }
+            var shelf = PhysicsTestKit.Box("Shelf", Vector3.Zero, new Vector3(4, 0.5f, 4));
+            shelf.transform.SetParent(holder.transform, false);
+            shelf.transform.localPosition = new Vector3(0, 2, 0);
+            mover = rig;
+            (_, ball) = Ball("Ball", new Vector3(10, 6, 0));
+        });
+        h.StepSeconds(0.1);
+        // Only the top of the chain is written: the shelf's own transform is untouched.
+        mover!.transform.position = new Vector3(10, 0, 0);
+        h.StepSeconds(2);
+        Assert.InRange(ball!.transform.position.Y, 2.7f, 2.8f);
+        Assert.InRange(ball.transform.position.X, 9.5f, 10.5f);
+    }
+
     [Fact]
     public void TimeScaleZero_FreezesBodies_AndResumesAfter()
     {

@@ -1,4 +1,5 @@
 using System;
+using System.Threading;
 
 namespace Stuntline.Engine.Audio;
 
@@ -15,27 +16,30 @@ public static partial class Synth
     static AudioClip? _click, _blast, _crash, _levelComplete, _engine, _squeal, _rotor, _pickup, _refuel, _coin, _whoosh;
 
     /// <summary>A short soft "tock" for buttons.</summary>
-    public static AudioClip Click() => _click ??= Make("Click", MakeClick(), 0.7f, loop: false);
+    public static AudioClip Click() => _click ?? Keep(ref _click, Make("Click", MakeClick(), 0.7f, loop: false));
     /// <summary>An explosion: crack, boom and a rumbling tail.</summary>
-    public static AudioClip Blast() => _blast ??= Make("Blast", MakeBlast(), 0.95f, loop: false);
+    public static AudioClip Blast() => _blast ?? Keep(ref _blast, Make("Blast", MakeBlast(), 0.95f, loop: false));
     /// <summary>A car hitting something: thump, crunch, metal ring and rattling debris.</summary>
-    public static AudioClip Crash() => _crash ??= Make("Crash", MakeCrash(), 0.9f, loop: false);
+    public static AudioClip Crash() => _crash ?? Keep(ref _crash, Make("Crash", MakeCrash(), 0.9f, loop: false));
     /// <summary>A bright rising jingle ending on a major chord.</summary>
-    public static AudioClip LevelComplete() => _levelComplete ??= Make("LevelComplete", MakeJingle(), 0.85f, loop: false);
+    public static AudioClip LevelComplete() => _levelComplete ?? Keep(ref _levelComplete, Make("LevelComplete", MakeJingle(), 0.85f, loop: false));
     /// <summary>An idling four-cylinder engine, one second long; raise the source's pitch with speed.</summary>
-    public static AudioClip EngineLoop() => _engine ??= Make("EngineLoop", MakeEngine(), 0.6f, loop: true);
+    public static AudioClip EngineLoop() => _engine ?? Keep(ref _engine, Make("EngineLoop", MakeEngine(), 0.6f, loop: true));
     /// <summary>Tyres losing grip, looping.</summary>
-    public static AudioClip TyreSqueal() => _squeal ??= Make("TyreSqueal", MakeSqueal(), 0.45f, loop: true);
+    public static AudioClip TyreSqueal() => _squeal ?? Keep(ref _squeal, Make("TyreSqueal", MakeSqueal(), 0.45f, loop: true));
     /// <summary>Helicopter blades and turbine, looping.</summary>
-    public static AudioClip Rotor() => _rotor ??= Make("Rotor", MakeRotor(), 0.7f, loop: true);
+    public static AudioClip Rotor() => _rotor ?? Keep(ref _rotor, Make("Rotor", MakeRotor(), 0.7f, loop: true));
     /// <summary>A quick sparkling arpeggio for collecting something.</summary>
-    public static AudioClip Pickup() => _pickup ??= Make("Pickup", MakePickup(), 0.7f, loop: false);
+    public static AudioClip Pickup() => _pickup ?? Keep(ref _pickup, Make("Pickup", MakePickup(), 0.7f, loop: false));
     /// <summary>A rising gurgle with a bell at the end, for refuelling.</summary>
-    public static AudioClip Refuel() => _refuel ??= Make("Refuel", MakeRefuel(), 0.7f, loop: false);
+    public static AudioClip Refuel() => _refuel ?? Keep(ref _refuel, Make("Refuel", MakeRefuel(), 0.7f, loop: false));
     /// <summary>The classic two-note coin.</summary>
-    public static AudioClip Coin() => _coin ??= Make("Coin", MakeCoin(), 0.6f, loop: false);
+    public static AudioClip Coin() => _coin ?? Keep(ref _coin, Make("Coin", MakeCoin(), 0.6f, loop: false));
     /// <summary>Air rushing past, for boosts and transitions.</summary>
-    public static AudioClip Whoosh() => _whoosh ??= Make("Whoosh", MakeWhoosh(), 0.75f, loop: false);
+    public static AudioClip Whoosh() => _whoosh ?? Keep(ref _whoosh, Make("Whoosh", MakeWhoosh(), 0.75f, loop: false));
+
+    /// <summary>Stores the first clip made; a thread that made one at the same time gets the stored one too.</summary>
+    static AudioClip Keep(ref AudioClip? slot, AudioClip made) => Interlocked.CompareExchange(ref slot, made, null) ?? made;
 
     static AudioClip Make(string name, float[] s, float peak, bool loop)
     {
