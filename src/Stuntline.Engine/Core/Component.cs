@@ -19,13 +19,20 @@ public abstract class Component : EngineObject
 
     internal bool isAttached => _gameObject is not null;
 
+    /// <summary>The transform of the object this component is on.</summary>
     public Transform transform => gameObject.transform;
+    /// <summary>The object's tag (shared with every component on it).</summary>
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    /// <summary>The object's name.</summary>
     public string name { get => gameObject.name; set => gameObject.name = value; }
+    /// <summary>True when the object's tag is <paramref name="t"/> (exact, case-sensitive).</summary>
     public bool CompareTag(string t) => gameObject.CompareTag(t);
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or below it, or null.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and below it, depth first.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
 
     // Lifecycle bookkeeping, owned by Lifecycle.
@@ -80,20 +87,30 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, and on an object that is live.</summary>
     public bool isActiveAndEnabled => _enabled && enabledLive;
 
+    /// <summary>Once, when the object is first shown (synchronously, inside <c>SetActive(true)</c> or the scene's bring-up), before <see cref="OnEnable"/>.</summary>
     protected virtual void Awake() { }
+    /// <summary>Each time the behaviour becomes live (object shown and behaviour enabled), synchronously.</summary>
     protected virtual void OnEnable() { }
+    /// <summary>Each time the behaviour stops being live: hidden, disabled, destroyed or its scene replaced.</summary>
     protected virtual void OnDisable() { }
+    /// <summary>Once, at the start of the first frame the behaviour is live in, before any of its updates.</summary>
     protected virtual void Start() { }
+    /// <summary>Every frame, after the frame's physics steps and UI input; <see cref="Time.deltaTime"/> is the frame's scaled duration.</summary>
     protected virtual void Update() { }
+    /// <summary>Every frame, after every <see cref="Update"/> and the routines' resumption (cameras follow here).</summary>
     protected virtual void LateUpdate() { }
     /// <summary>Runs before every physics step, on scaled game time (not at all while the time scale is 0).</summary>
     protected virtual void FixedUpdate() { }
+    /// <summary>When the destruction takes effect, at the end of the frame it was asked for, after <see cref="OnDisable"/>; only for a behaviour that was awoken.</summary>
     protected virtual void OnDestroy() { }
 
     /// <summary>A trigger volume was entered; <paramref name="other"/> is the collider on the other side.</summary>
     protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    /// <summary>A trigger volume was left (not raised when either side is hidden or destroyed).</summary>
     protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+    /// <summary>A solid touch began: once per touch, after the physics step that made it.</summary>
     protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
+    /// <summary>A touch ended, a few fixed steps after the bodies parted (see <see cref="Physics.PhysicsWorld.touchLingerSteps"/>).</summary>
     protected internal virtual void OnCollisionExit(Physics.Collision collision) { }
 
     internal override void InternalAwake() => Awake();
@@ -135,8 +152,10 @@ public abstract class Behaviour : Component
         return StartCoroutine((IEnumerator)m.Invoke(this, null)!);
     }
 
+    /// <summary>Stops a routine of this behaviour; it does not resume again. Null is ignored.</summary>
     public void StopCoroutine(Coroutine? c) { if (c is not null) c.Stop(); }
 
+    /// <summary>Stops every routine this behaviour started.</summary>
     public void StopAllCoroutines()
     {
         for (int i = coroutines.Count - 1; i >= 0; i--) coroutines[i].Stop();

@@ -7,21 +7,27 @@ namespace Stuntline.Engine;
 /// <summary>Suspends a routine for seconds of scaled game time (frozen while the time scale is 0).</summary>
 public sealed class WaitForSeconds
 {
+    /// <summary>The wait, in scaled game seconds.</summary>
     public readonly float seconds;
+    /// <summary>A wait of <paramref name="seconds"/> of scaled game time; the routine resumes in the first frame after it has passed.</summary>
     public WaitForSeconds(float seconds) { this.seconds = seconds; }
 }
 
 /// <summary>Suspends a routine for seconds of unscaled (real) time.</summary>
 public sealed class WaitForSecondsRealtime
 {
+    /// <summary>The wait, in real seconds.</summary>
     public readonly float seconds;
+    /// <summary>A wait of <paramref name="seconds"/> of unscaled time (it runs on while the time scale is 0).</summary>
     public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
 }
 
 /// <summary>Suspends a routine until the condition holds (tested once per frame).</summary>
 public sealed class WaitUntil
 {
+    /// <summary>Tested after the frame's updates; the routine goes on in the frame it first returns true.</summary>
     public readonly Func<bool> condition;
+    /// <summary>A wait for <paramref name="condition"/> to hold.</summary>
     public WaitUntil(Func<bool> condition) { this.condition = condition; }
 }
 
@@ -45,6 +51,7 @@ public sealed class Coroutine
         _stack.Push(routine);
     }
 
+    /// <summary>False once the routine has finished or been stopped.</summary>
     public bool isRunning => !stopped && !finished;
 
     internal void Stop() => stopped = true;

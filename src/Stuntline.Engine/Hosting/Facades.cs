@@ -8,13 +8,19 @@ public static class Time
     public static float timeScale { get => C.timeScale; set => C.timeScale = value; }
     /// <summary>This frame's duration in scaled game time (seconds, at most 1/3 s × scale).</summary>
     public static float deltaTime => C.deltaTime;
+    /// <summary>This frame's real duration in seconds, whatever the time scale.</summary>
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     /// <summary>Scaled game time since the game started (seconds).</summary>
     public static float time => (float)C.timeAsDouble;
+    /// <summary><see cref="time"/> in double precision.</summary>
     public static double timeAsDouble => C.timeAsDouble;
+    /// <summary>Real seconds the host's frames have covered, whatever the time scale.</summary>
     public static float unscaledTime => (float)C.unscaledTimeAsDouble;
+    /// <summary>The same real-time clock as <see cref="unscaledTime"/> (frame time, not the wall clock).</summary>
     public static float realtimeSinceStartup => (float)C.unscaledTimeAsDouble;
+    /// <summary>Scaled game seconds each physics step and <c>FixedUpdate</c> cover.</summary>
     public static float fixedDeltaTime => C.fixedDeltaTime;
+    /// <summary>Frames run since the host started.</summary>
     public static long frameCount => C.frameCount;
 }
 
@@ -25,6 +31,7 @@ public static class SceneManager
     public static void LoadScene(string name) => GameHost.Current.Scenes.LoadScene(name);
     /// <summary>Loads in the background; the running scene goes on until the switch.</summary>
     public static AsyncOperation LoadSceneAsync(string name) => GameHost.Current.Scenes.LoadSceneAsync(name);
+    /// <summary>The running scene; null before the first one.</summary>
     public static Scene? GetActiveScene() => GameHost.Current.ActiveScene;
 }
 

@@ -10,9 +10,13 @@ public sealed class HostOptions
 {
     /// <summary>Where the log (and, for the desktop, the store and settings) live. Null: no log file.</summary>
     public string? dataDirectory;
+    /// <summary>Seed of the host's random generator.</summary>
     public int seed = 12345;
+    /// <summary>The outside world (links, quitting, screen); null: a platform that only records.</summary>
     public IPlatform? platform;
+    /// <summary>The key–value store behind <see cref="PlayerPrefs"/>; null: an in-memory store.</summary>
     public IKeyValueStore? store;
+    /// <summary>Copy log lines to standard error.</summary>
     public bool echoLogToStderr = true;
     /// <summary>Write the log to "stuntline.log" in the data directory.</summary>
     public bool logToFile = true;
@@ -30,20 +34,34 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The host running on this thread (or the last one created).</summary>
     public static GameHost Current => _threadCurrent ?? _global ?? throw new InvalidOperationException("no game host is running");
+    /// <summary>As <see cref="Current"/>, but null when no host is running.</summary>
     public static GameHost? CurrentOrNull => _threadCurrent ?? _global;
 
+    /// <summary>Scaled and unscaled time, advanced at the start of each frame.</summary>
     public GameClock Clock { get; } = new();
+    /// <summary>Keys, pointer and gamepad as of this frame; filled by the window host or injected by tests.</summary>
     public InputState Input { get; } = new();
+    /// <summary>The log behind <see cref="Debug"/>.</summary>
     public LogService Log { get; }
+    /// <summary>The seeded generator behind <see cref="Engine.Random"/>.</summary>
     public GameRandom Random { get; }
+    /// <summary>The outside world: links opened, quitting, screen settings.</summary>
     public IPlatform Platform { get; }
+    /// <summary>The persistent key–value store behind <see cref="PlayerPrefs"/>.</summary>
     public IKeyValueStore Store { get; }
+    /// <summary>The registered scenes and the pending switch.</summary>
     public SceneService Scenes { get; }
+    /// <summary>Templates by name, for <see cref="Resources"/>.</summary>
     public TemplateRegistry Templates { get; }
+    /// <summary>Copies object trees (scene objects or templates), remapping references inside the copy.</summary>
     public Spawner Spawner { get; }
+    /// <summary>The physics world, stepped at the clock's fixed rate on scaled time.</summary>
     public Physics.PhysicsWorld Physics { get; }
+    /// <summary>The mixer: voices updated at the end of each frame, mixed by whichever output pulls samples.</summary>
     public Audio.AudioSystem Audio { get; }
+    /// <summary>Canvas input and focus, processed each frame after physics and before the behaviours' Update.</summary>
     public UI.UISystem UI { get; }
+    /// <summary>Where the log and the desktop's store and settings live.</summary>
     public string DataDirectory { get; }
     internal RoutineScheduler Routines { get; }
     internal BehaviourLists Behaviours { get; } = new();
@@ -67,6 +85,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Raised after a scene has been switched to and its objects brought up.</summary>
     public event Action<Scene>? sceneSwitched;
 
+    /// <summary>Creates the services and makes this host current; no scene runs until <see cref="StartScene"/>.</summary>
     public GameHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -240,6 +259,7 @@ public sealed class GameHost : IDisposable
         sceneSwitched?.Invoke(next);
     }
 
+    /// <summary>Releases the physics world, the store and the log; the host is no longer current.</summary>
     public void Dispose()
     {
         Physics.Dispose();

@@ -87,14 +87,17 @@ public abstract class Collider : Behaviour
 /// <summary>An axis-aligned box in its object's frame; <see cref="size"/> is the full extent.</summary>
 public sealed class BoxCollider : Collider
 {
+    /// <summary>Full extent along each local axis, metres.</summary>
     public Vector3 size = Vector3.One;
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Quaternion rotation, Vector3 position)
         => into.Add(Place(new BoxShape(Abs(size.X * scale.X), Abs(size.Y * scale.Y), Abs(size.Z * scale.Z)), scale, rotation, position));
 }
 
+/// <summary>A sphere around <see cref="Collider.center"/>; the radius is scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>Radius in the object's frame, metres.</summary>
     public float radius = 0.5f;
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Quaternion rotation, Vector3 position)
@@ -194,12 +197,19 @@ public sealed class Collision
 {
     /// <summary>The collider on the other side.</summary>
     public Collider collider { get; }
+    /// <summary>The object of the collider on the other side.</summary>
     public GameObject gameObject => collider.gameObject;
+    /// <summary>The transform of the collider on the other side.</summary>
     public Transform transform => collider.transform;
+    /// <summary>The rigid body the other collider moves with; null for scenery.</summary>
     public Rigidbody? rigidbody => collider.attachedRigidbody;
+    /// <summary>This side's velocity minus the other side's, m/s, as the touch began or ended.</summary>
     public Vector3 relativeVelocity { get; }
+    /// <summary>A world point of the contact (the midpoint of the two objects when no contact point is known).</summary>
     public Vector3 point { get; }
+    /// <summary>The contact normal, pointing towards this side.</summary>
     public Vector3 normal { get; }
+    /// <summary>A contact seen from the side whose other side is <paramref name="other"/>.</summary>
     public Collision(Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
     {
         collider = other; this.relativeVelocity = relativeVelocity; this.point = point; this.normal = normal;
@@ -209,11 +219,16 @@ public sealed class Collision
 /// <summary>What a ray struck.</summary>
 public struct RaycastHit
 {
+    /// <summary>The world point struck.</summary>
     public Vector3 point;
     /// <summary>Surface normal at the hit, facing the ray's origin side.</summary>
     public Vector3 normal;
+    /// <summary>Metres along the ray from its origin.</summary>
     public float distance;
+    /// <summary>The collider struck.</summary>
     public Collider? collider;
+    /// <summary>The rigid body the struck collider moves with; null for scenery.</summary>
     public Rigidbody? rigidbody => collider?.owner;
+    /// <summary>The struck collider's transform.</summary>
     public Transform? transform => collider?.transform;
 }

@@ -5,9 +5,16 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stuntline.Engine.Physics;
 
+/// <summary>
+/// How <see cref="Rigidbody.AddForce"/> reads its vector: a force (N) or an acceleration (m/s²) acting for one
+/// fixed step, or an impulse (N·s) or a velocity change (m/s) applied at once.
+/// </summary>
 public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 
-/// <summary>How a body is protected against passing through thin geometry at speed.</summary>
+/// <summary>
+/// How a body is protected against passing through thin geometry at speed: never, always, or only in the steps
+/// it moves faster than 10 m/s.
+/// </summary>
 public enum CollisionDetectionMode { Discrete, Continuous, ContinuousWhenFast }
 
 /// <summary>
@@ -49,6 +56,7 @@ public sealed class Rigidbody : Behaviour
             physics.AddRigidbody(this);
         }
     }
+    /// <summary>Continuous collision detection, checked before each fixed step.</summary>
     public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.ContinuousWhenFast;
     /// <summary>Whether the body may fall asleep when at rest (a sleeping body costs nothing until touched).</summary>
     public bool canSleep = true;
@@ -65,6 +73,7 @@ public sealed class Rigidbody : Behaviour
     internal long poseStamp = -1;  // the transform's hierarchy stamp when its pose was last read or written by physics
     internal bool kinematicAtRest; // a kinematic body left with no velocity: nothing to do until its transform moves
 
+    /// <summary>Mass in kilograms (at least 0.0001).</summary>
     public float mass
     {
         get => _mass;
@@ -91,6 +100,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Whether the world's gravity pulls this body.</summary>
     public bool useGravity
     {
         get => _useGravity;
@@ -139,6 +149,7 @@ public sealed class Rigidbody : Behaviour
         set { _linearDamping = value < 0f ? 0f : value; ApplyDamping(); }
     }
 
+    /// <summary>Fraction of angular velocity lost per second (0..1 a step at most).</summary>
     public float angularDrag
     {
         get => _angularDamping;
@@ -147,6 +158,7 @@ public sealed class Rigidbody : Behaviour
 
     /// <summary>The body's position: its object's world position.</summary>
     public Vector3 position => transform.position;
+    /// <summary>The body's orientation: its object's world rotation.</summary>
     public Quaternion rotation => transform.rotation;
 
     /// <summary>The centre of mass in world space.</summary>
@@ -154,6 +166,7 @@ public sealed class Rigidbody : Behaviour
 
     /// <summary>True when the body has fallen asleep at rest.</summary>
     public bool IsSleeping() => body is not null && !body.IsActive;
+    /// <summary>Wakes a sleeping body so the next step moves it again.</summary>
     public void WakeUp() => body?.SetActivationState(true);
 
     /// <summary>Velocity of the body at a world point (its linear velocity plus the part from spinning).</summary>
@@ -223,6 +236,7 @@ public sealed class Rigidbody : Behaviour
 
     /// <summary>Moves a kinematic body to a pose by the next step (pushing what is in the way); teleports a dynamic one.</summary>
     public void MovePosition(Vector3 p) => transform.position = p;
+    /// <summary>Turns a kinematic body to an orientation by the next step; turns a dynamic one at once.</summary>
     public void MoveRotation(Quaternion q) => transform.rotation = q;
 
     internal void ApplyDamping()
