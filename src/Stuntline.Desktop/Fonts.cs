@@ -20,7 +20,6 @@ public sealed class Fonts : IDisposable
     /// <summary>The files the fonts came from, or null for the built-in font.</summary>
     public string? regularFile { get; }
     public string? boldFile { get; }
-    public bool isBuiltIn => !_owned;
 
     Fonts(Font[] regular, Font[] bold, bool owned, string? regularFile, string? boldFile)
     {

@@ -141,7 +141,6 @@ public sealed partial class UiRenderer : IDisposable
     void RoundedLines(Rectangle r, float radius, float thick, RColor c)
     {
         drawCalls++;
-        float min = MathF.Min(r.Width, r.Height);
         if (radius <= 0.5f) { Raylib.DrawRectangleLinesEx(r, thick, c); return; }
         // raylib strokes outside the rectangle: pull it in so the outline sits on the edge.
         var inner = Grow(r, -thick);

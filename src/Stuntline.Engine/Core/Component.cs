@@ -40,7 +40,6 @@ public abstract class Component : EngineObject
 
     /// <summary>Called once, when the object is first active in a running scene.</summary>
     internal virtual void InternalAwake() { }
-    internal virtual void InternalSetLive(bool live) { }
     internal virtual void InternalDestroy() { }
 
     /// <summary>Copies this component for a spawned copy; the engine remaps references afterwards.</summary>

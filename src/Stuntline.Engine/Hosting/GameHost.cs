@@ -107,7 +107,7 @@ public sealed class GameHost : IDisposable
         Templates = new TemplateRegistry(this);
         Spawner = new Spawner(this);
         Routines = new RoutineScheduler(this);
-        Physics = new Physics.PhysicsWorld(this);
+        Physics = new Physics.PhysicsWorld();
         Audio = new Audio.AudioSystem(this);
         UI = new UI.UISystem(this);
     }

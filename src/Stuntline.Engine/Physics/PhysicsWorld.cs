@@ -24,7 +24,6 @@ namespace Stuntline.Engine.Physics;
 /// </remarks>
 public sealed class PhysicsWorld : IBroadPhaseFilter
 {
-    readonly GameHost _host;
     World? _world;
     Vector3 _gravity = new(0f, -9.81f, 0f);
     bool _deterministic = true;
@@ -66,15 +65,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         public Vector3 relativeVelocity;
     }
 
-    internal PhysicsWorld(GameHost host)
+    internal PhysicsWorld()
     {
-        _host = host;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPreFilter;
     }
-
-    internal GameHost host => _host;
 
     /// <summary>The Jitter2 world (created on first use).</summary>
     internal World world
@@ -528,10 +524,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     static bool Asleep(Collider c) => c.owner is not null && c.body is { IsActive: false };
 
     bool Resolve(ulong key, out Collider a, out Collider b)
-    {
-        bool ok = _byId.TryGetValue((int)(key >> 32), out a!) & _byId.TryGetValue((int)(key & 0xffffffff), out b!);
-        return ok;
-    }
+        => _byId.TryGetValue((int)(key >> 32), out a!) & _byId.TryGetValue((int)(key & 0xffffffff), out b!);
 
     // ---------------------------------------------------------------- collisions
 

@@ -119,7 +119,7 @@ public sealed class VehicleController : Behaviour
         if (rb.body is null || rb.isKinematic || dt <= 0f)
         {
             speed = 0f; forwardSpeed = 0f; wheelSlip = 0f;
-            UpdateVisuals(0f);
+            UpdateVisuals();
             return;
         }
         var p = parameters;
@@ -304,7 +304,7 @@ public sealed class VehicleController : Behaviour
             for (int i = 0; i < 4; i++) _spin[i] += (thr * 20f) * dt * Mathf.Rad2Deg;
         }
 
-        UpdateVisuals(dt);
+        UpdateVisuals();
     }
 
     const float MaxAirSpin = 2.2f; // rad/s
@@ -317,7 +317,7 @@ public sealed class VehicleController : Behaviour
         return current <= target ? 0f : MathF.Max(step * input, target - current);
     }
 
-    void UpdateVisuals(float dt)
+    void UpdateVisuals()
     {
         if (engineAudio is not null)
         {

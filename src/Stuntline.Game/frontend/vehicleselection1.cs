@@ -46,8 +46,6 @@ public sealed class vehicleselection1 : Behaviour
     int _labelBalance;
     string? _labelText;
 
-    /// <summary>The camera this showroom moves (taken when created).</summary>
-    public Camera? followedCamera => mainCamera;
     public bool shownVehicleLocked => isLocked;
 
     protected override void Awake()

@@ -24,7 +24,6 @@ public static class TrackDecor
     static readonly Color Blue = new(0.16f, 0.40f, 0.82f);
     static readonly Color Grey = new(0.55f, 0.56f, 0.58f);
     static readonly Color Dark = new(0.16f, 0.17f, 0.19f);
-    static readonly Color Green = new(0.18f, 0.62f, 0.30f);
 
     static readonly object _lock = new();
     static Mesh? _arrow, _marker, _pad, _crate, _ball, _windmillBase, _windmillBlades, _sign, _balloon, _billboard, _heliBody, _heliRotor, _heliTail;
