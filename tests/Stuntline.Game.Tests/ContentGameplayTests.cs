@@ -9,28 +9,11 @@ namespace Stuntline.Game.Tests;
 
 /// <summary>Every level in the real gameplay scene, driven by the autopilot, ends in "LevelComplete".</summary>
 [Collection("Game")]
-public sealed class ContentGameplayTests : IDisposable
+public sealed class ContentGameplayTests : GameHostTest
 {
-    readonly HeadlessHost _h;
     readonly ITestOutputHelper _out;
 
-    public ContentGameplayTests(ITestOutputHelper output)
-    {
-        _out = output;
-        Play.PlayRig.ClearInstances();
-        _h = new HeadlessHost();
-        _h.Host.MakeCurrent();
-        Time.timeScale = 1f;
-        GameSetup.Register(_h.Host);
-    }
-
-    public void Dispose()
-    {
-        Time.timeScale = 1f;
-        Autopilot.enabledByDefault = false;
-        _h.Dispose();
-        Play.PlayRig.ClearInstances();
-    }
+    public ContentGameplayTests(ITestOutputHelper output) { _out = output; }
 
     /// <summary>Notes what the vehicle collides with, to name the culprit when a level is lost.</summary>
     sealed class Knocks : Behaviour
@@ -62,18 +45,18 @@ public sealed class ContentGameplayTests : IDisposable
     public void Level_DrivenByTheAutopilotInTheGameplayScene_EndsComplete(int level, int vehicle)
     {
         Autopilot.enabledByDefault = true;
-        _h.Store.SetInt("Level", level);
-        _h.Store.SetInt("Vehicle", vehicle);
-        _h.StartScene("Gameplay");
-        _h.Step(2);
-        Assert.True(_h.Press("OK"));
+        h.Store.SetInt("Level", level);
+        h.Store.SetInt("Vehicle", vehicle);
+        h.StartScene("Gameplay");
+        h.Step(2);
+        Assert.True(h.Press("OK"));
         var knocks = Force.instance!.gameObject.AddComponent<Knocks>();
         float lowestDamage = 1f;
-        bool reached = _h.RunUntil(() =>
+        bool reached = h.RunUntil(() =>
         {
             var f = Force.instance;
             if (f?.DamageFill is { } d) lowestDamage = MathF.Min(lowestDamage, d.fillAmount);
-            return _h.Scene!.name != "Gameplay";
+            return h.Scene!.name != "Gameplay";
         }, 200);
         var car = Force.instance;
         string where = "";
@@ -82,11 +65,11 @@ public sealed class ContentGameplayTests : IDisposable
             float off = new TrackPath(LevelLibrary.Load(level)).NearestOnPlan(car.transform.position, out var near);
             where = $" ({off:0.0} m off the track near s={near.s:0})";
         }
-        string state = $"level {level}, vehicle {vehicle}: scene '{_h.Scene!.name}', outcome '{_h.Store.GetString("GameOver")}', score {GetPoints.instance?.score} of {LevelLibrary.Load(level).requiredScore}, damage gauge down to {lowestDamage:0.0}, car at {car?.transform.position}{where}";
+        string state = $"level {level}, vehicle {vehicle}: scene '{h.Scene!.name}', outcome '{h.Store.GetString("GameOver")}', score {GetPoints.instance?.score} of {LevelLibrary.Load(level).requiredScore}, damage gauge down to {lowestDamage:0.0}, car at {car?.transform.position}{where}";
         _out.WriteLine(state);
         foreach (var k in knocks.seen) _out.WriteLine("  knocked " + k);
         Assert.True(reached, state);
-        Assert.Equal("Game Over", _h.Scene!.name);
-        Assert.True(_h.Store.GetString("GameOver") == "LevelComplete", state);
+        Assert.Equal("Game Over", h.Scene!.name);
+        Assert.True(h.Store.GetString("GameOver") == "LevelComplete", state);
     }
 }

@@ -1,33 +1,12 @@
-using System;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
-using Stuntline.Engine.Vehicles;
 using Xunit;
 
 namespace Stuntline.Game.Tests;
 
 [Collection("Game")]
-public sealed class HelicopterLevelTests : IDisposable
+public sealed class HelicopterLevelTests : GameHostTest
 {
-    readonly HeadlessHost h;
-
-    public HelicopterLevelTests()
-    {
-        Play.PlayRig.ClearInstances();
-        h = new HeadlessHost();
-        h.Host.MakeCurrent();
-        Time.timeScale = 1f;
-        GameSetup.Register(h.Host);
-    }
-
-    public void Dispose()
-    {
-        Time.timeScale = 1f;
-        Autopilot.enabledByDefault = false;
-        h.Dispose();
-        Play.PlayRig.ClearInstances();
-    }
-
     string? DrawingCamera() => Camera.FindActive(h.Scene)?.gameObject.name;
 
     [Fact]

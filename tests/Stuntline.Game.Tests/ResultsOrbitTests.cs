@@ -1,4 +1,3 @@
-using System;
 using System.Numerics;
 using Stuntline.Engine;
 using Xunit;
@@ -6,26 +5,8 @@ using Xunit;
 namespace Stuntline.Game.Tests;
 
 [Collection("Game")]
-public sealed class ResultsOrbitTests : IDisposable
+public sealed class ResultsOrbitTests : GameHostTest
 {
-    readonly HeadlessHost h;
-
-    public ResultsOrbitTests()
-    {
-        Play.PlayRig.ClearInstances();
-        h = new HeadlessHost();
-        h.Host.MakeCurrent();
-        Time.timeScale = 1f;
-        GameSetup.Register(h.Host);
-    }
-
-    public void Dispose()
-    {
-        Time.timeScale = 1f;
-        h.Dispose();
-        Play.PlayRig.ClearInstances();
-    }
-
     void PointerFrame(Vector2 at, bool held)
     {
         h.Host.MakeCurrent();

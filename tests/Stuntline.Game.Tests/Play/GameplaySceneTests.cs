@@ -1,4 +1,3 @@
-using System;
 using Stuntline.Engine;
 using Stuntline.Engine.Vehicles;
 using Xunit;
@@ -6,27 +5,8 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 [Collection("Game")]
-public sealed class GameplaySceneTests : IDisposable
+public sealed class GameplaySceneTests : GameHostTest
 {
-    readonly HeadlessHost h;
-
-    public GameplaySceneTests()
-    {
-        PlayRig.ClearInstances();
-        h = new HeadlessHost();
-        h.Host.MakeCurrent();
-        Time.timeScale = 1f;
-        GameSetup.Register(h.Host);
-    }
-
-    public void Dispose()
-    {
-        Time.timeScale = 1f;
-        Autopilot.enabledByDefault = false;
-        h.Dispose();
-        PlayRig.ClearInstances();
-    }
-
     [Theory]
     [InlineData("Gameplay")]
     [InlineData("GamePlay")]

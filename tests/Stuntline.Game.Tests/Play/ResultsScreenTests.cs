@@ -1,4 +1,3 @@
-using System;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
 using Xunit;
@@ -6,28 +5,19 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 [Collection("Game")]
-public sealed class ResultsScreenTests : IDisposable
+public sealed class ResultsScreenTests : GameHostTest
 {
-    readonly HeadlessHost h;
-
     public ResultsScreenTests()
     {
-        PlayRig.ClearInstances();
-        h = new HeadlessHost();
-        h.Host.MakeCurrent();
-        Time.timeScale = 1f;
-        GameSetup.Register(h.Host);
         if (!h.Host.Scenes.IsRegistered("Gameplay")) h.Host.Scenes.Register("Gameplay", s => { _ = new GameObject("Stand-in"); });
         StoreLinks.storeHost = "https://play.google.com";
         StoreLinks.packageId = "game.stuntline";
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Time.timeScale = 1f;
         StoreLinks.storeHost = ""; StoreLinks.packageId = "";
-        h.Dispose();
-        PlayRig.ClearInstances();
+        base.Dispose();
     }
 
     void Open(string outcome, int earning, int time, int level, int unlocked = 0, int balance = 0, int rateUs = 0)

@@ -9,29 +9,12 @@ namespace Stuntline.Game.Tests.Play;
 
 /// <summary>A level being driven allocates nothing a frame, so the collector never interrupts play.</summary>
 [Collection("Game")]
-public sealed class SteadyFrameTests : IDisposable
+public sealed class SteadyFrameTests : GameHostTest
 {
     const int Frames = 300;
-    readonly HeadlessHost h;
     readonly ITestOutputHelper _out;
 
-    public SteadyFrameTests(ITestOutputHelper output)
-    {
-        _out = output;
-        PlayRig.ClearInstances();
-        h = new HeadlessHost();
-        h.Host.MakeCurrent();
-        Time.timeScale = 1f;
-        GameSetup.Register(h.Host);
-    }
-
-    public void Dispose()
-    {
-        Time.timeScale = 1f;
-        Autopilot.enabledByDefault = false;
-        h.Dispose();
-        PlayRig.ClearInstances();
-    }
+    public SteadyFrameTests(ITestOutputHelper output) { _out = output; }
 
     /// <remarks>
     /// A frame in which a contact begins or ends, or an object is destroyed (or the frame after either) is an

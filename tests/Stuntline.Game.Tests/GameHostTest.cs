@@ -1,0 +1,31 @@
+using System;
+using Stuntline.Engine;
+using Stuntline.Engine.Vehicles;
+
+namespace Stuntline.Game.Tests;
+
+/// <summary>
+/// A headless host with the game's scenes registered, the time scale at 1 and no instance pointer left over from
+/// another test; disposing puts the time scale, the autopilot default and the pointers back.
+/// </summary>
+public abstract class GameHostTest : IDisposable
+{
+    protected readonly HeadlessHost h;
+
+    protected GameHostTest()
+    {
+        Play.PlayRig.ClearInstances();
+        h = new HeadlessHost();
+        h.Host.MakeCurrent();
+        Time.timeScale = 1f;
+        GameSetup.Register(h.Host);
+    }
+
+    public virtual void Dispose()
+    {
+        Time.timeScale = 1f;
+        Autopilot.enabledByDefault = false;
+        h.Dispose();
+        Play.PlayRig.ClearInstances();
+    }
+}
