@@ -122,6 +122,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     /// <summary>Rigid bodies and colliders currently in the world (for tests and diagnostics).</summary>
     public int bodyCount => _bodies.Count;
+    /// <inheritdoc cref="bodyCount"/>
     public int colliderCount => _byId.Count;
 
     // ---------------------------------------------------------------- registration
@@ -729,6 +730,7 @@ public static class PhysicsQuery
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.MaxValue, Rigidbody? ignore = null, bool hitTriggers = false)
         => GameHost.Current.Physics.Raycast(origin, direction, out hit, maxDistance, ignore, hitTriggers);
 
+    /// <summary>True when a ray strikes any solid collider within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.MaxValue)
         => GameHost.Current.Physics.Raycast(origin, direction, out _, maxDistance);
 }

@@ -6,6 +6,7 @@ namespace Stuntline.Engine;
 /// <summary>A loaded scene: its root objects, a tag index for fast lookups, and its look (light, fog, sky).</summary>
 public sealed class Scene
 {
+    /// <summary>The name it was registered and loaded by.</summary>
     public string name { get; }
     internal bool isLive;
     internal readonly List<GameObject> roots = new();
@@ -16,7 +17,9 @@ public sealed class Scene
 
     internal Scene(string name) { this.name = name; }
 
+    /// <summary>The objects without a parent, in creation order. Not a copy.</summary>
     public IReadOnlyList<GameObject> rootObjects => roots;
+    /// <summary>True while this is the running scene.</summary>
     public bool isLoaded => isLive;
 
     internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
@@ -48,6 +51,7 @@ public sealed class Scene
     /// <summary>Every object carrying <paramref name="tag"/>, shown or not, in creation order; null when none ever did. Not a copy: do not keep it.</summary>
     internal List<GameObject>? TaggedObjects(string tag) => _byTag.TryGetValue(tag, out var list) ? list : null;
 
+    /// <summary>Every shown object carrying <paramref name="tag"/>, in creation order (a new array each call).</summary>
     public GameObject[] FindAllWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<GameObject>();
@@ -118,6 +122,7 @@ public sealed class AsyncOperation
     public bool isDone { get; internal set; }
     /// <summary>0..1; 0.9 while built and waiting for the switch.</summary>
     public float progress { get; internal set; }
+    /// <summary>The scene being loaded.</summary>
     public string sceneName { get; }
     internal AsyncOperation(string sceneName) { this.sceneName = sceneName; }
 }

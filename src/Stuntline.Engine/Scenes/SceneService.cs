@@ -21,7 +21,9 @@ public sealed class SceneService
     /// <summary>Registers a scene by its exact, case-sensitive name.</summary>
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
+    /// <summary>True when a scene of exactly this name can be loaded.</summary>
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
+    /// <summary>The registered scene names.</summary>
     public IEnumerable<string> Names => _builders.Keys;
 
     /// <summary>Number of scene builds started (for tests and diagnostics).</summary>
