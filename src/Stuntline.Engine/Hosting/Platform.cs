@@ -15,9 +15,12 @@ public interface IPlatform
     void SetSleepTimeout(int value);
 }
 
+/// <summary>The special values of <see cref="Screen.sleepTimeout"/>.</summary>
 public static class SleepTimeout
 {
+    /// <summary>Keep the display awake.</summary>
     public const int NeverSleep = -1;
+    /// <summary>Let the system decide.</summary>
     public const int SystemSetting = -2;
 }
 
@@ -75,11 +78,13 @@ public static class Application
         GameHost.Current.Platform.OpenUrl(url);
     }
 
+    /// <summary>True for an absolute http or https address with a host.</summary>
     public static bool IsWebAddress(string? url)
         => Uri.TryCreate(url, UriKind.Absolute, out var u)
            && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
            && !string.IsNullOrEmpty(u.Host);
 
+    /// <summary>Logs the request and asks the platform to end the application after this frame.</summary>
     public static void Quit()
     {
         Debug.Log("Application quit requested");
@@ -93,8 +98,11 @@ public static class Application
 /// <summary>Screen facts and the sleep setting.</summary>
 public static class Screen
 {
+    /// <summary>The window's width in pixels, as of this frame.</summary>
     public static int width => GameHost.Current.Input.screenWidth;
+    /// <summary>The window's height in pixels, as of this frame.</summary>
     public static int height => GameHost.Current.Input.screenHeight;
+    /// <summary>Seconds before the display may sleep, or a <see cref="SleepTimeout"/> value; passed to the platform when set.</summary>
     public static int sleepTimeout
     {
         get => GameHost.Current.sleepTimeout;

@@ -9,9 +9,13 @@ namespace Stuntline.Engine.Storage;
 /// </summary>
 public interface IKeyValueStore : IDisposable
 {
+    /// <summary>The integer stored under <paramref name="key"/>; 0 when there is none.</summary>
     int GetInt(string key);
+    /// <summary>Stores an integer; integers and texts of the same key are separate entries.</summary>
     void SetInt(string key, int value);
+    /// <summary>The text stored under <paramref name="key"/>; empty when there is none.</summary>
     string GetString(string key);
+    /// <summary>Stores a text (null is stored as empty).</summary>
     void SetString(string key, string value);
 }
 
