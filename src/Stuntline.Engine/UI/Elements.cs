@@ -11,11 +11,15 @@ namespace Stuntline.Engine.UI;
 /// </summary>
 public sealed class UIRect : Behaviour
 {
+    /// <summary>The near corner of the anchor box as fractions of the parent (0,0 top-left).</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
+    /// <summary>The far corner of the anchor box as fractions of the parent (1,1 bottom-right).</summary>
     public Vector2 anchorMax = new(0.5f, 0.5f);
     /// <summary>The point of the element that sits at the anchored position (0,0 top-left … 1,1 bottom-right).</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>Offset of the pivot from the anchor, in canvas reference units (y down).</summary>
     public Vector2 anchoredPosition;
+    /// <summary>The size with equal anchors; with different anchors, what is added to the stretched size.</summary>
     public Vector2 sizeDelta = new(100f, 100f);
 
     /// <summary>Stretches over the whole parent, inset by <paramref name="inset"/> on every side.</summary>
@@ -48,15 +52,20 @@ public sealed class UIRect : Behaviour
 /// <summary>An axis-aligned rectangle (origin top-left, y down).</summary>
 public readonly record struct Rect(float x, float y, float width, float height)
 {
+    /// <summary>The right edge.</summary>
     public float xMax => x + width;
+    /// <summary>The bottom edge.</summary>
     public float yMax => y + height;
+    /// <summary>The middle point.</summary>
     public Vector2 center => new(x + width / 2, y + height / 2);
+    /// <summary>True for a point inside or on the edge.</summary>
     public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
 }
 
 /// <summary>The root of a UI tree: scales its reference resolution to the window.</summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>The size the layout is written for; the window scales it.</summary>
     public Vector2 referenceResolution = new(1280f, 720f);
     /// <summary>0 scales by width, 1 by height, in between blends (logarithmically).</summary>
     public float matchWidthOrHeight = 0.5f;
@@ -64,6 +73,7 @@ public sealed class Canvas : Behaviour
     public int sortingOrder;
 }
 
+/// <summary>How an image shows its <see cref="Image.fillAmount"/>: not at all, as a bar, or as a clockwise sweep.</summary>
 public enum FillMethod { None, Horizontal, Vertical, Radial }
 
 /// <summary>Built-in vector icons an image can show over its colour.</summary>
@@ -73,18 +83,23 @@ public enum Icon { None, Lock, ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Pause,
 public class Image : Behaviour
 {
     float _fill = 1f;
+    /// <summary>The panel's colour.</summary>
     public Color color = Color.white;
     /// <summary>Corner radius in canvas reference units.</summary>
     public float cornerRadius;
+    /// <summary>An icon drawn over the panel, centred.</summary>
     public Icon icon;
+    /// <summary>The icon's colour.</summary>
     public Color iconColor = Color.white;
     /// <summary>The icon's size as a fraction of the image's shorter side.</summary>
     public float iconSize = 0.7f;
+    /// <summary>How <see cref="fillAmount"/> shows; with None the whole panel is drawn.</summary>
     public FillMethod fillMethod = FillMethod.None;
     /// <summary>Horizontal fills grow from the left, vertical from the bottom; set to start from the other end.</summary>
     public bool fillFromEnd;
     /// <summary>Optional outline width and colour.</summary>
     public float outlineWidth;
+    /// <inheritdoc cref="outlineWidth"/>
     public Color outlineColor = Color.black;
     /// <summary>When false the image draws nothing of its own (a layout or hit-test only element).</summary>
     public bool visible = true;
@@ -99,17 +114,23 @@ public class Image : Behaviour
     public float fillAmount { get => _fill; set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 }
 
+/// <summary>Where a text sits in its rectangle.</summary>
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
 /// <summary>A text label.</summary>
 public class Text : Behaviour
 {
+    /// <summary>What the label shows.</summary>
     public string text = "";
     /// <summary>Font size in canvas reference units.</summary>
     public float fontSize = 24f;
+    /// <summary>The glyphs' colour.</summary>
     public Color color = Color.white;
+    /// <summary>Where the text sits in the element's rectangle.</summary>
     public TextAlign alignment = TextAlign.Center;
+    /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
     public bool wrap;
+    /// <summary>Draws in the bold face.</summary>
     public bool bold;
     /// <summary>A soft drop shadow under the glyphs, for legibility over 3D.</summary>
     public bool shadow;
@@ -118,7 +139,12 @@ public class Text : Behaviour
 /// <summary>A button bound to an operation, with hover and pressed looks and a held state for hold-to-drive controls.</summary>
 public class Button : Behaviour
 {
+    /// <summary>
+    /// Run on a click: a release over the button it went down on, or the focus key. Clicks are handled in the
+    /// frame's UI pass, after physics and before the behaviours' Update, whatever the time scale.
+    /// </summary>
     public Action? onClick;
+    /// <summary>When false the button ignores clicks and shows <see cref="disabledTint"/>.</summary>
     public bool interactable = true;
     /// <summary>Tints applied over the button's image colour.</summary>
     public Color normalTint = Color.white;
