@@ -37,6 +37,7 @@ public abstract class EngineObject
     public static Transform Instantiate(Transform original, Transform? parent = null)
         => Instantiate(original.gameObject, parent).transform;
 
+    /// <summary>Spawns a copy of the object that carries <paramref name="original"/>, placed at a world pose.</summary>
     public static Transform Instantiate(Transform original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
         => Instantiate(original.gameObject, position, rotation, parent).transform;
 }
@@ -50,12 +51,14 @@ public sealed class GameObject : EngineObject
     /// <summary>The engine's neutral tag.</summary>
     public const string Untagged = "Untagged";
 
+    /// <summary>The object's name; paths and lookups by name use it.</summary>
     public string name;
     string _tag = Untagged;
     bool _activeSelf = true;
     internal readonly List<Component> components = new(4);
     internal Scene? scene;
 
+    /// <summary>The object's transform, made with it and never removed.</summary>
     public Transform transform { get; }
 
     /// <summary>The scene this object belongs to; null for a stored template.</summary>
@@ -83,6 +86,7 @@ public sealed class GameObject : EngineObject
         scene?.TagIndexAdd(this);
     }
 
+    /// <summary>The object's tag (null sets <see cref="Untagged"/>); the scene's tag index follows changes at once.</summary>
     public string tag
     {
         get => _tag;
@@ -96,6 +100,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>True when the tag is exactly <paramref name="t"/> (ordinal, case-sensitive).</summary>
     public bool CompareTag(string t) => string.Equals(_tag, t, StringComparison.Ordinal);
 
     /// <summary>The object's own active flag.</summary>
@@ -125,6 +130,7 @@ public sealed class GameObject : EngineObject
 
     internal void SetActiveRaw(bool value) => _activeSelf = value;
 
+    /// <summary>Adds a new component; on a live object its Awake and OnEnable run before this returns.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -132,6 +138,7 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <inheritdoc cref="AddComponent{T}"/>
     public Component AddComponent(Type type)
     {
         var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"cannot create {type}"));
@@ -146,6 +153,7 @@ public sealed class GameObject : EngineObject
         if (isLive) Lifecycle.Refresh(this, c);
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object (destroyed ones skipped), or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         var list = components;
@@ -154,6 +162,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component assignable to <paramref name="type"/> on this object, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in components)
@@ -161,6 +170,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>True, with the component, when this object has one of type <typeparamref name="T"/>.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         var c = GetComponent<T>();
@@ -168,6 +178,7 @@ public sealed class GameObject : EngineObject
         return c is not null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object, in the order they were added.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var result = new List<T>();
@@ -190,6 +201,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and below it, depth first; hidden objects only with <paramref name="includeInactive"/>.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
@@ -227,5 +239,6 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>The object's path, for logs.</summary>
     public override string ToString() => $"GameObject({path})";
 }

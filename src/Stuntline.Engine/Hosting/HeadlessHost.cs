@@ -11,9 +11,11 @@ namespace Stuntline.Engine;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>The engine host this drives.</summary>
     public GameHost Host { get; }
     /// <summary>Real seconds each frame lasts.</summary>
     public float frameDuration = 1f / 60f;
+    /// <summary>The data folder: the one given, or a fresh temporary one deleted on dispose.</summary>
     public string DataDirectory { get; }
     readonly bool _ownsDirectory;
     readonly List<(Key key, double releaseAt)> _timedKeys = new();
@@ -39,13 +41,20 @@ public sealed class HeadlessHost : IDisposable
         });
     }
 
+    /// <summary>The input the next frame runs with; set it between frames.</summary>
     public InputState Input => Host.Input;
+    /// <summary>The host's key–value store.</summary>
     public IKeyValueStore Store => Host.Store;
+    /// <summary>The host's log.</summary>
     public LogService Log => Host.Log;
+    /// <summary>The running scene.</summary>
     public Scene? Scene => Host.ActiveScene;
+    /// <summary>The recording platform, unless another one was given.</summary>
     public RecordingPlatform? Platform => Host.Platform as RecordingPlatform;
+    /// <summary>Real seconds the frames run so far have covered.</summary>
     public double realTime => _realTime;
 
+    /// <summary>Builds and switches to a scene now.</summary>
     public void StartScene(string name) => Host.StartScene(name);
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
@@ -110,7 +119,9 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>Presses a key from the next frame on.</summary>
     public void KeyDown(Key k) => Input.SetKey(k, true);
+    /// <summary>Releases a key from the next frame on.</summary>
     public void KeyUp(Key k) => Input.SetKey(k, false);
 
     /// <summary>Holds a key for <paramref name="seconds"/> of real time while the caller steps frames.</summary>
@@ -130,6 +141,7 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>Disposes the host and deletes the temporary data folder it made.</summary>
     public void Dispose()
     {
         Host.Dispose();
