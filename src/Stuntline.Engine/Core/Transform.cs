@@ -38,14 +38,18 @@ public sealed class Transform : Component
     /// <summary>Required by AddComponent's constraint; a transform is only ever made by its object.</summary>
     public Transform() => throw new InvalidOperationException("a Transform is created with its GameObject");
 
+    /// <summary>The parent transform, null for a root; setting it keeps the world pose.</summary>
     public Transform? parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
+    /// <summary>How many children this transform has.</summary>
     public int childCount => children.Count;
+    /// <summary>The child at <paramref name="index"/>, in the order they were parented.</summary>
     public Transform GetChild(int index) => children[index];
+    /// <summary>The topmost parent (this transform when it has none).</summary>
     public Transform root => _parent is null ? this : _parent.root;
 
     /// <summary>Reparents. With <paramref name="worldPositionStays"/> the world pose is kept, else the local pose.</summary>
@@ -79,10 +83,14 @@ public sealed class Transform : Component
 
     static float NonZero(float v) => MathF.Abs(v) < 1e-9f ? 1e-9f : v;
 
+    /// <summary>Position in the parent's frame.</summary>
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    /// <summary>Rotation relative to the parent (normalised when set).</summary>
     public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    /// <summary>Scale along the object's own axes, relative to the parent.</summary>
     public Vector3 localScale { get => _localScale; set { _localScale = value; Touch(); } }
 
+    /// <summary><see cref="localRotation"/> as Euler degrees (applied Z, X, then Y).</summary>
     public Vector3 localEulerAngles
     {
         get => Rotations.ToEuler(_localRotation);
@@ -99,41 +107,52 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The inverse of <see cref="localToWorldMatrix"/> (identity if it cannot be inverted).</summary>
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>World position.</summary>
     public Vector3 position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
         set { _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix); Touch(); }
     }
 
+    /// <summary>World rotation.</summary>
     public Quaternion rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
         set { _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value); Touch(); }
     }
 
+    /// <summary><see cref="rotation"/> as Euler degrees (applied Z, X, then Y).</summary>
     public Vector3 eulerAngles
     {
         get => Rotations.ToEuler(rotation);
         set => rotation = Rotations.Euler(value);
     }
 
+    /// <summary>World scale: the product of the local scales up the hierarchy (exact only without rotated, non-uniform parents).</summary>
     public Vector3 lossyScale => _parent is null ? _localScale : _localScale * _parent.lossyScale;
 
+    /// <summary>The object's +Z axis in world space.</summary>
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    /// <summary>The object's +Y axis in world space.</summary>
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    /// <summary>The object's +X axis in world space.</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
+    /// <summary>Sets the world position and rotation.</summary>
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
 
     /// <summary>Turns about the object's own axes by Euler angles in degrees.</summary>
     public void Rotate(float x, float y, float z) { _localRotation = Quaternion.Normalize(_localRotation * Rotations.Euler(x, y, z)); Touch(); }
+    /// <inheritdoc cref="Rotate(float, float, float)"/>
     public void Rotate(Vector3 euler) => Rotate(euler.X, euler.Y, euler.Z);
 
     /// <summary>Turns about world axes by Euler angles in degrees.</summary>
     public void RotateWorld(float x, float y, float z) => rotation = Rotations.Euler(x, y, z) * rotation;
 
+    /// <summary>Moves by <paramref name="delta"/> in world space.</summary>
     public void Translate(Vector3 delta) => position += delta;
 
     /// <summary>Turns so that forward points at <paramref name="worldPoint"/>, with up leaning to <paramref name="worldUp"/>.</summary>
@@ -144,12 +163,18 @@ public sealed class Transform : Component
         rotation = Rotations.LookRotation(dir, worldUp);
     }
 
+    /// <summary>Turns so that forward points at <paramref name="worldPoint"/>, with up leaning to world up.</summary>
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+    /// <summary>Turns so that forward points at <paramref name="target"/>'s position, with up leaning to world up.</summary>
     public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
 
+    /// <summary>A point in this object's frame, in world space (scale included).</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    /// <summary>A world point in this object's frame.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    /// <summary>A direction in this object's frame, in world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
+    /// <summary>A world direction in this object's frame (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
 
     /// <summary>A descendant by relative path of names ("Body/Wheel FL"), or null.</summary>
