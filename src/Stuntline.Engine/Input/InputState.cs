@@ -51,6 +51,7 @@ public sealed class InputState
     /// <summary>Gamepad left stick (x right, y down as the pad reports), right stick and triggers (0..1).</summary>
     public Vector2 leftStick, rightStick;
     public float leftTrigger, rightTrigger;
+    /// <summary>True while a gamepad is plugged in.</summary>
     public bool gamepadConnected;
 
     /// <summary>Called by the host at the start of filling a new frame: the current state becomes the previous one.</summary>
@@ -84,22 +85,34 @@ public sealed class InputState
         wheel = 0f;
     }
 
+    /// <summary>Sets whether a key is held; edges are seen by the next frame.</summary>
     public void SetKey(Key k, bool down) { int i = (int)k; if (i > 0 && i < KeyCount) _held[i] = down; }
+    /// <summary>Sets whether a mouse button (0 left, 1 right, 2 middle) is held.</summary>
     public void SetMouseButton(int button, bool down) { if (button >= 0 && button < 3) _mouse[button] = down; }
+    /// <summary>Sets whether a gamepad button is held.</summary>
     public void SetPadButton(PadButton b, bool down) { int i = (int)b; if (i > 0 && i < PadCount) _pad[i] = down; }
 
     /// <summary>Moves the pointer, accumulating this frame's movement.</summary>
     public void MovePointer(Vector2 to) { pointerDelta += to - pointerPosition; pointerPosition = to; }
 
+    /// <summary>True while the key is held this frame.</summary>
     public bool GetKey(Key k) { int i = (int)k; return i > 0 && i < KeyCount && _held[i]; }
+    /// <summary>True in the frame the key went down (held now, not in the previous frame).</summary>
     public bool GetKeyDown(Key k) { int i = (int)k; return i > 0 && i < KeyCount && _held[i] && !_prevHeld[i]; }
+    /// <summary>True in the frame the key was released.</summary>
     public bool GetKeyUp(Key k) { int i = (int)k; return i > 0 && i < KeyCount && !_held[i] && _prevHeld[i]; }
+    /// <summary>True while the mouse button is held this frame.</summary>
     public bool GetMouseButton(int b) => b >= 0 && b < 3 && _mouse[b];
+    /// <summary>True in the frame the mouse button went down.</summary>
     public bool GetMouseButtonDown(int b) => b >= 0 && b < 3 && _mouse[b] && !_prevMouse[b];
+    /// <summary>True in the frame the mouse button was released.</summary>
     public bool GetMouseButtonUp(int b) => b >= 0 && b < 3 && !_mouse[b] && _prevMouse[b];
+    /// <summary>True while the gamepad button is held this frame.</summary>
     public bool GetPadButton(PadButton p) { int i = (int)p; return i > 0 && i < PadCount && _pad[i]; }
+    /// <summary>True in the frame the gamepad button went down.</summary>
     public bool GetPadButtonDown(PadButton p) { int i = (int)p; return i > 0 && i < PadCount && _pad[i] && !_prevPad[i]; }
 
+    /// <summary>True in a frame some key or the left mouse button went down.</summary>
     public bool anyKeyDown
     {
         get
@@ -132,14 +145,23 @@ public sealed class InputState
 public static class Input
 {
     static InputState S => GameHost.Current.Input;
+    /// <inheritdoc cref="InputState.GetKey"/>
     public static bool GetKey(Key k) => S.GetKey(k);
+    /// <inheritdoc cref="InputState.GetKeyDown"/>
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    /// <inheritdoc cref="InputState.GetKeyUp"/>
     public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    /// <inheritdoc cref="InputState.GetMouseButton"/>
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    /// <inheritdoc cref="InputState.GetMouseButtonDown"/>
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    /// <inheritdoc cref="InputState.GetMouseButtonUp"/>
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    /// <inheritdoc cref="InputState.GetAxis"/>
     public static float GetAxis(string name) => S.GetAxis(name);
+    /// <summary>The pointer in window pixels (origin top-left).</summary>
     public static Vector2 mousePosition => S.pointerPosition;
+    /// <inheritdoc cref="InputState.anyKeyDown"/>
     public static bool anyKeyDown => S.anyKeyDown;
     /// <summary>The back key (Escape, or the gamepad's B / Back).</summary>
     public static bool backKey => S.GetKey(Key.Escape) || S.GetPadButton(PadButton.Back);
