@@ -20,6 +20,7 @@ public sealed class Autopilot : Behaviour
 
     /// <summary>Driving on its own; set from <see cref="enabledByDefault"/> when created.</summary>
     public bool engaged;
+    /// <summary>The on-screen driving controls; it drives only while they are shown (unset: those of the <see cref="VehicleInput"/> beside it).</summary>
     public GameObject? controlsObject;
     /// <summary>Tags given to new autopilots; the game sets them to its own at start-up.</summary>
     public static string defaultCheckpointTag = "", defaultEndTag = "";
@@ -42,6 +43,7 @@ public sealed class Autopilot : Behaviour
     /// roof, or sat hung up and unable to move, for a while.
     /// </summary>
     public bool recoverWhenFlipped = true;
+    /// <summary>Seconds on its side, roof or hung up before <see cref="recoverWhenFlipped"/> acts.</summary>
     public float flippedSeconds = 2.5f;
 
     /// <summary>Where it is heading now, or null when nothing is shown.</summary>

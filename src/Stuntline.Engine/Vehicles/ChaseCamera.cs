@@ -12,8 +12,11 @@ namespace Stuntline.Engine.Vehicles;
 /// <remarks>Moves in LateUpdate on scaled game time, after the vehicle has moved.</remarks>
 public sealed class ChaseCamera : Behaviour
 {
+    /// <summary>What it follows; null leaves the camera where it is.</summary>
     public Transform? target;
+    /// <summary>Metres behind the target.</summary>
     public float distance = 7.5f;
+    /// <summary>Metres above the target's origin.</summary>
     public float height = 2.6f;
     /// <summary>Height above the target's origin that the camera looks at.</summary>
     public float lookHeight = 1.0f;
@@ -21,8 +24,11 @@ public sealed class ChaseCamera : Behaviour
     public float lookAhead = 0.25f;
     /// <summary>How quickly the camera closes on its place (1/s).</summary>
     public float positionDamping = 5f;
+    /// <summary>How quickly the camera turns to follow the target's heading (1/s).</summary>
     public float rotationDamping = 8f;
+    /// <summary>Field of view at a standstill, degrees.</summary>
     public float baseFieldOfView = 60f;
+    /// <summary>Field of view at <see cref="fovFullSpeed"/>, degrees.</summary>
     public float maxFieldOfView = 78f;
     /// <summary>Speed (m/s) at which the field of view reaches its maximum.</summary>
     public float fovFullSpeed = 45f;

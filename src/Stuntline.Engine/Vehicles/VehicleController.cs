@@ -28,6 +28,7 @@ namespace Stuntline.Engine.Vehicles;
 /// </remarks>
 public sealed class VehicleController : Behaviour
 {
+    /// <summary>Wheel indices: front left, front right, rear left, rear right.</summary>
     public const int FL = 0, FR = 1, RL = 2, RR = 3;
 
     /// <summary>The vehicle's data. Replace the whole object to change vehicles; it is applied on the next step.</summary>
@@ -39,17 +40,20 @@ public sealed class VehicleController : Behaviour
     public float brake;
     /// <summary>Steering, -1 (left) .. 1 (right).</summary>
     public float steer;
+    /// <summary>While held, brakes the rear wheels hard and cuts their grip, so the tail slides.</summary>
     public bool handbrake;
 
     /// <summary>Optional wheel models, FL, FR, RL, RR.</summary>
     public Transform[]? wheelVisuals;
     /// <summary>Optional engine loop whose pitch follows the revs.</summary>
     public Audio.AudioSource? engineAudio;
+    /// <summary>Pitch of <see cref="engineAudio"/> at idle and at the rev limit.</summary>
     public float enginePitchIdle = 0.6f, enginePitchMax = 1.9f;
     /// <summary>Optional tyre-squeal loop whose volume follows <see cref="wheelSlip"/>.</summary>
     public Audio.AudioSource? tyreAudio;
     /// <summary>Optional thud played on <see cref="impactAudio"/> when the body hits something hard.</summary>
     public Audio.AudioClip? impactClip;
+    /// <summary>The source <see cref="impactClip"/> is played on.</summary>
     public Audio.AudioSource? impactAudio;
     /// <summary>Closing speed (m/s) below which a contact makes no thud.</summary>
     public float impactThreshold = 4f;
@@ -58,11 +62,13 @@ public sealed class VehicleController : Behaviour
     public float speed { get; private set; }
     /// <summary>Speed along the vehicle's forward axis, m/s (negative when reversing).</summary>
     public float forwardSpeed { get; private set; }
+    /// <summary>Engine revolutions per minute.</summary>
     public float rpm { get; private set; }
     /// <summary>-1 reverse, 1.. forward gears.</summary>
     public int gear { get; private set; } = 1;
     /// <summary>At least one wheel touches the ground.</summary>
     public bool isGrounded { get; private set; }
+    /// <summary>How many wheels touch the ground.</summary>
     public int groundedWheels { get; private set; }
     /// <summary>The largest tyre sliding speed of the grounded wheels, m/s (tyres squeal above about 2).</summary>
     public float wheelSlip { get; private set; }
@@ -80,6 +86,7 @@ public sealed class VehicleController : Behaviour
     float _shiftTimer;
     bool _flip;
 
+    /// <summary>The vehicle's rigid body, taken when awoken.</summary>
     public Rigidbody? body => _rb;
 
     /// <summary>Wheel <paramref name="i"/> (FL, FR, RL, RR) touches the ground.</summary>

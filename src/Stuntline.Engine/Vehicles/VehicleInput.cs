@@ -13,6 +13,7 @@ public sealed class VehicleInput : Behaviour
 {
     /// <summary>The on-screen driving controls; input counts only while this object is shown.</summary>
     public GameObject? controlsObject;
+    /// <summary>On-screen buttons read while held, besides the keyboard and gamepad.</summary>
     public Button? leftButton, rightButton, throttleButton, brakeButton;
     /// <summary>How fast digital steering moves towards full lock and back, per second.</summary>
     public float steerRate = 4f, steerReturnRate = 6f;
