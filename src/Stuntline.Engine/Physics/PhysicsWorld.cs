@@ -32,6 +32,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     readonly Dictionary<int, Collider> _byId = new();
     readonly List<Collider> _staticColliders = new();
     readonly List<Rigidbody> _bodies = new();
+    List<Rigidbody> _awakeBodies = new(), _awakeNext = new();   // awake after the last step (or just added)
+    long _nextJoinOrder;
     int _nextId = 1;
 
     HashSet<ulong> _overlapNow = new(), _overlapPrev = new();
@@ -176,7 +178,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         rb.lastRotation = rot;
         rb.poseStamp = t.hierarchyStamp;
         rb.kinematicAtRest = false;
+        rb.joinOrder = _nextJoinOrder++;
         _bodies.Add(rb);
+        _awakeBodies.Add(rb);
 
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
         {
@@ -447,13 +451,28 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     void SyncAfterStep()
     {
-        var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++)
+        // Only a body awake after the step can have moved, and one awake before may have fallen asleep: the many
+        // that sleep throughout are not visited.
+        var next = _awakeNext;
+        next.Clear();
+        foreach (var b in _world!.RigidBodies.Active)
+            if (b.Tag is Rigidbody r && ReferenceEquals(r.body, b)) next.Add(r);
+        // In the order the bodies joined, as a walk over all of them goes (a body may sit under another's object).
+        for (int i = 1; i < next.Count; i++)
         {
-            var rb = bodies[i];
+            var x = next[i];
+            int j = i - 1;
+            while (j >= 0 && next[j].joinOrder > x.joinOrder) { next[j + 1] = next[j]; j--; }
+            next[j + 1] = x;
+        }
+        var prev = _awakeBodies;
+        for (int i = 0; i < prev.Count; i++) prev[i].awake = false;
+        for (int i = 0; i < next.Count; i++)
+        {
+            var rb = next[i];
+            rb.awake = true;
+            if (rb.isKinematic) continue;
             ref var d = ref rb.body!.Data;
-            rb.awake = d.IsActive;
-            if (!rb.awake || rb.isKinematic) continue;
             var o = d.Orientation;
             var rot = new Quaternion(o.X, o.Y, o.Z, o.W);
             var pos = Rigidbody.ToV(d.Position) - Vector3.Transform(rb.centerOfMass, rot);
@@ -465,6 +484,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             rb.lastRotation = t.rotation;
             rb.poseStamp = t.hierarchyStamp;
         }
+        _awakeBodies = next;
+        _awakeNext = prev;
     }
 
     // ---------------------------------------------------------------- triggers
@@ -711,6 +732,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal void OnSceneUnloaded()
     {
         _byShape.Clear(); _byId.Clear(); _staticColliders.Clear(); _bodies.Clear();
+        _awakeBodies.Clear(); _awakeNext.Clear();
         _overlapNow.Clear(); _overlapPrev.Clear(); _arbiters.Clear(); _touchCount.Clear(); _lingering.Clear(); _events.Clear();
         _world?.Clear();
     }

@@ -72,6 +72,7 @@ public sealed class Rigidbody : Behaviour
     internal bool awake = true;   // as of the last step
     internal long poseStamp = -1;  // the transform's hierarchy stamp when its pose was last read or written by physics
     internal bool kinematicAtRest; // a kinematic body left with no velocity: nothing to do until its transform moves
+    internal long joinOrder;       // when it joined the world: the order its pose is written back in
 
     /// <summary>Mass in kilograms (at least 0.0001).</summary>
     public float mass
