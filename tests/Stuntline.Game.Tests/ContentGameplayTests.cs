@@ -45,10 +45,7 @@ public sealed class ContentGameplayTests : GameHostTest
     public void Level_DrivenByTheAutopilotInTheGameplayScene_EndsComplete(int level, int vehicle)
     {
         Autopilot.enabledByDefault = true;
-        h.Store.SetInt("Level", level);
-        h.Store.SetInt("Vehicle", vehicle);
-        h.StartScene("Gameplay");
-        h.Step(2);
+        StartLevel(level, vehicle);
         Assert.True(h.Press("OK"));
         var knocks = Force.instance!.gameObject.AddComponent<Knocks>();
         float lowestDamage = 1f;

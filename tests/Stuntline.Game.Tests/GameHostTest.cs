@@ -21,6 +21,15 @@ public abstract class GameHostTest : IDisposable
         GameSetup.Register(h.Host);
     }
 
+    /// <summary>Starts the real gameplay scene on a level with a vehicle and runs two frames: the objective is up.</summary>
+    protected void StartLevel(int level, int vehicle)
+    {
+        h.Store.SetInt("Level", level);
+        h.Store.SetInt("Vehicle", vehicle);
+        h.StartScene("Gameplay");
+        h.Step(2);
+    }
+
     public virtual void Dispose()
     {
         Time.timeScale = 1f;

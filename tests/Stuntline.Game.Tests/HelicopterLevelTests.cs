@@ -12,10 +12,7 @@ public sealed class HelicopterLevelTests : GameHostTest
     [Fact]
     public void HelicopterLevel_HoldsBackCameraAndControls_UntilTwentyFourSecondsAfterEntry()
     {
-        h.Store.SetInt("Vehicle", 1);
-        h.Store.SetInt("Level", TrackDressing.HelicopterLevel);
-        h.StartScene("Gameplay");
-        h.Step(2);
+        StartLevel(TrackDressing.HelicopterLevel, 1);
         var mainCamera = h.Find("Main Camera")!;
         var controls = h.Find("controls")!;
         Assert.False(mainCamera.activeInHierarchy);
@@ -44,10 +41,7 @@ public sealed class HelicopterLevelTests : GameHostTest
     [Fact]
     public void OtherLevels_KeepControlsFree_AndCarryTheGuidanceArrow()
     {
-        h.Store.SetInt("Vehicle", 1);
-        h.Store.SetInt("Level", 1);
-        h.StartScene("Gameplay");
-        h.Step(2);
+        StartLevel(1, 1);
         Assert.Null(h.Find("Controls Gate"));
         Assert.Null(h.Find("Helicopter Zone"));
         Assert.True(h.Press("OK"));

@@ -35,10 +35,7 @@ public sealed class GameplaySceneTests : GameHostTest
     [Fact]
     public void HudButtons_PauseResumeOkAndOverlay_WorkThroughTheRealScene()
     {
-        h.Store.SetInt("Vehicle", 1);
-        h.Store.SetInt("Level", 1);
-        h.StartScene("Gameplay");
-        h.Step(2);
+        StartLevel(1, 1);
         Assert.True(h.Press("OK"));
         Assert.True(h.Find("controls")!.activeSelf);
         Assert.True(h.Press("Pause"));
@@ -56,10 +53,7 @@ public sealed class GameplaySceneTests : GameHostTest
     [Fact]
     public void BackKey_PausesOnlyWhileDriving_AndResumes()
     {
-        h.Store.SetInt("Vehicle", 1);
-        h.Store.SetInt("Level", 1);
-        h.StartScene("Gameplay");
-        h.Step(2);
+        StartLevel(1, 1);
         void Tap(Key k) { h.KeyDown(k); h.Step(); h.KeyUp(k); h.Step(); }
 
         Tap(Key.Escape);   // the objective is still up: nothing to pause yet
@@ -96,10 +90,7 @@ public sealed class GameplaySceneTests : GameHostTest
     public void Level1_DrivenByAutopilot_CompletesAndResultsPay150()
     {
         Autopilot.enabledByDefault = true;
-        h.Store.SetInt("Level", 1);
-        h.Store.SetInt("Vehicle", 2);
-        h.StartScene("Gameplay");
-        h.Step(2);
+        StartLevel(1, 2);
         Assert.True(h.Press("OK"));
         bool reached = h.RunUntil(() => h.Scene!.name == "Game Over", 300);
         Assert.True(reached, "level 1 not completed: " + Describe());

@@ -27,10 +27,7 @@ public sealed class SteadyFrameTests : GameHostTest
     public void GameplayFrame_AllocatesNothing_WhenNoContactChangesAndNothingIsDestroyed()
     {
         Autopilot.enabledByDefault = true;
-        h.Store.SetInt("Level", 1);
-        h.Store.SetInt("Vehicle", 2);
-        h.StartScene("Gameplay");
-        h.Step(2);
+        StartLevel(1, 2);
         Assert.True(h.Press("OK"));
         // Warm-up: first contacts and pickups, the push zone, every label's first text, jitted paths.
         h.StepSeconds(6);
