@@ -137,7 +137,7 @@ public sealed class vehicleselection1 : Behaviour
         vehicleList[idx]?.SetActive(true);
     }
 
-    /// <summary>Hides the models from the first up to the shown one; the later ones and the spec panels stay as they are.</summary>
+    /// <summary>Hides the models from the first up to the shown one; the later ones and the vehicles' figure panels stay as they are.</summary>
     void HideModelsUpToShown()
     {
         for (int k = 0; k <= activeObjectIdx && k < vehicleList.Length; k++) vehicleList[k]?.SetActive(false);

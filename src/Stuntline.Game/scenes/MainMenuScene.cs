@@ -244,7 +244,7 @@ public static class MainMenuScene
         MenuUi.IconImage(pill.transform, "Coin", Icon.Coin, MenuUi.Left, new Vector2(14f, 0f), new Vector2(56f, 56f), MenuUi.Gold);
         v.balance = MenuUi.Label(pill.transform, "Balance", " $ 0", MenuUi.Left, new Vector2(80f, 0f), new Vector2(196f, 70f), 38f, Color.white, TextAlign.Left);
 
-        // Arrows either side of the vehicle, clear of the spec card.
+        // Arrows either side of the vehicle, clear of the figures card.
         v.leftB = MenuUi.Button(panel, "Left", "", Icon.ArrowLeft, MenuUi.Orange, none, MenuUi.Center, new Vector2(-290f, 10f), new Vector2(100f, 100f));
         v.rightB = MenuUi.Button(panel, "Right", "", Icon.ArrowRight, MenuUi.Orange, none, MenuUi.Center, new Vector2(250f, 10f), new Vector2(100f, 100f));
         v.left = v.leftB.gameObject;

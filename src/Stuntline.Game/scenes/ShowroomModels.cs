@@ -20,7 +20,7 @@ internal static class ShowroomModels
     }
 }
 
-/// <summary>The spec card of one vehicle: name, kind, its figures and rating bars, all from the vehicle catalogue.</summary>
+/// <summary>The figures card of one vehicle: name, kind, its figures and rating bars, all from the vehicle catalogue.</summary>
 internal static class SpecPanels
 {
     public static GameObject Build(Transform panel, int index)
