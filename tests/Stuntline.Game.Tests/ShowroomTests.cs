@@ -151,7 +151,7 @@ public class ShowroomTests
     }
 
     [Fact]
-    public void WatchAd_OnlyLogs_WhileGiveRewardPaysFiftyEachTime()
+    public void WatchAd_LogsAndShowsNoReward_WhileGiveRewardPaysFiftyEachTime()
     {
         using var m = OpenOn(0);
         var showroom = m.Comp<VehicleSelection>("VehicleSelectionScript");
@@ -160,6 +160,10 @@ public class ShowroomTests
         m.Press("WatchAd");
         Assert.Equal(0, m.Int("TotalEarning"));
         Assert.Equal(2, m.h.Log.Count("Admob rewaded chal para") + m.h.Log.Count("Unity rewaded chal para"));
+        // No ad service: the player is told no video came, and its OK closes the panel.
+        Assert.True(m.Obj("RewardFail").activeSelf);
+        showroom.okk();
+        Assert.False(m.Obj("RewardFail").activeSelf);
         showroom.GiveReward();
         showroom.GiveReward();
         Assert.Equal(100, m.Int("TotalEarning"));

@@ -159,7 +159,10 @@ public static class MainMenuScene
             s.rewardfail = view.rewardFail;
             s.LoadingFill = view.fill!;
             s.MMCamera = camera;
-            view.Bind(s.LeftFun, s.RightFun, s.NextBtnFun, s.BackButtonFun, s.UnlockYesFun, s.UnlockNoBtn, s.CashOKBtnFun, s.showAd, s.Okkk, s.okk);
+            // This build has no ad service: the watch-ad button logs its line, then says honestly that no video came.
+            var failPanel = view.rewardFail;
+            view.Bind(s.LeftFun, s.RightFun, s.NextBtnFun, s.BackButtonFun, s.UnlockYesFun, s.UnlockNoBtn, s.CashOKBtnFun,
+                () => { s.showAd(); failPanel.SetActive(true); }, s.Okkk, s.okk);
         }
 
         levels.click = click;
@@ -289,7 +292,7 @@ public static class MainMenuScene
         v.cashB = MenuUi.Button(cashCard, "CashOK", "OK", Icon.Check, MenuUi.Green, none, MenuUi.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
         v.rewardSuccess = MenuUi.Dialog(overlays, "RewardSuccess", "REWARD!", "You earned 50 coins. Spend them in the garage.", Icon.Trophy, MenuUi.Green, out var successCard);
         v.successB = MenuUi.Button(successCard, "RewardSuccessOK", "OK", Icon.Check, MenuUi.Green, none, MenuUi.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
-        v.rewardFail = MenuUi.Dialog(overlays, "RewardFail", "NO REWARD", "The video could not be shown. Please try again later.", Icon.Close, MenuUi.Red, out var failCard);
+        v.rewardFail = MenuUi.Dialog(overlays, "RewardFail", "NO REWARD", "No video is available right now. Finish levels to earn 150 coins each!", Icon.Close, MenuUi.Red, out var failCard);
         v.failB = MenuUi.Button(failCard, "RewardFailOK", "OK", Icon.Check, MenuUi.Slate, none, MenuUi.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
         v.loading = MenuUi.Loading(overlays, "ShowroomLoading", "Tip: heavier vehicles shrug off crashes, light ones fly further.", !five, out v.fill);
         return v;
