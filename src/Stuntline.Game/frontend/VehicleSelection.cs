@@ -88,23 +88,9 @@ public sealed class VehicleSelection : Behaviour
         else LoadingFill.fillAmount = 0f;
     }
 
-    void setBalanceLabel()
-    {
-        int balance = PlayerPrefs.GetInt("TotalEarning");
-        if (_labelText is not null && balance == _labelBalance && ReferenceEquals(totalEarningTxt.text, _labelText)) return;
-        _labelBalance = balance;
-        _labelText = " $ " + balance.ToString(CultureInfo.InvariantCulture);
-        totalEarningTxt.text = _labelText;
-    }
+    void setBalanceLabel() => ShowroomDisplay.SetBalance(totalEarningTxt, PlayerPrefs.GetInt("TotalEarning"), ref _labelBalance, ref _labelText);
 
-    void setLeftRightButtons(int number, int min, int max)
-    {
-        bool left = true, right = true;
-        if (number == min) { left = false; right = true; }
-        if (number == max) { right = false; left = true; }
-        leftButton.SetActive(left);
-        rightButton.SetActive(right);
-    }
+    void setLeftRightButtons(int number, int min, int max) => ShowroomDisplay.SetArrows(leftButton, rightButton, number, min, max);
 
     void setLocks()
     {
@@ -118,41 +104,22 @@ public sealed class VehicleSelection : Behaviour
     public void LeftFun()
     {
         SettingsClickSound();
-        activeObjectIdx--;
-        if (activeObjectIdx < 0) activeObjectIdx = vehicleList.Length - 1;
+        activeObjectIdx = ShowroomDisplay.Step(activeObjectIdx, -1, vehicleList.Length);
         ShowActive();
     }
 
     public void RightFun()
     {
         SettingsClickSound();
-        activeObjectIdx++;
-        if (activeObjectIdx >= vehicleList.Length) activeObjectIdx = 0;
+        activeObjectIdx = ShowroomDisplay.Step(activeObjectIdx, +1, vehicleList.Length);
         ShowActive();
     }
 
     void ShowActive()
     {
-        HideAll();
-        ShowAt(activeObjectIdx);
+        ShowroomDisplay.ShowOnly(vehicleList, Car_Specs, activeObjectIdx);
         if (activeObjectIdx >= 0 && activeObjectIdx < vehiclepricetext.Length)
             price.text = vehiclepricetext[activeObjectIdx].ToString(CultureInfo.InvariantCulture);
-    }
-
-    void HideAll()
-    {
-        for (int k = 0; k < vehicleList.Length; k++)
-        {
-            vehicleList[k]?.SetActive(false);
-            if (k < Car_Specs.Length) Car_Specs[k]?.SetActive(false);
-        }
-    }
-
-    void ShowAt(int index)
-    {
-        if (index < 0 || index >= vehicleList.Length) return;
-        if (index < Car_Specs.Length) Car_Specs[index]?.SetActive(true);
-        vehicleList[index]?.SetActive(true);
     }
 
     public void NextBtnFun()

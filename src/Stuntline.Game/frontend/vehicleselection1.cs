@@ -82,23 +82,9 @@ public sealed class vehicleselection1 : Behaviour
         cam.rotation = target.transform.rotation;
     }
 
-    void setBalanceLabel()
-    {
-        int balance = PlayerPrefs.GetInt("TotalEarning");
-        if (_labelText is not null && balance == _labelBalance && ReferenceEquals(totalEarningTxt.text, _labelText)) return;
-        _labelBalance = balance;
-        _labelText = " $ " + balance.ToString(CultureInfo.InvariantCulture);
-        totalEarningTxt.text = _labelText;
-    }
+    void setBalanceLabel() => ShowroomDisplay.SetBalance(totalEarningTxt, PlayerPrefs.GetInt("TotalEarning"), ref _labelBalance, ref _labelText);
 
-    void setLeftRightButtons(int number, int min, int max)
-    {
-        bool left = true, right = true;
-        if (number == min) { left = false; right = true; }
-        if (number == max) { right = false; left = true; }
-        leftButton.SetActive(left);
-        rightButton.SetActive(right);
-    }
+    void setLeftRightButtons(int number, int min, int max) => ShowroomDisplay.SetArrows(leftButton, rightButton, number, min, max);
 
     void setLocks()
     {
@@ -111,31 +97,18 @@ public sealed class vehicleselection1 : Behaviour
     public void LeftFun()
     {
         SettingsClickSound();
-        activeObjectIdx--;
-        if (activeObjectIdx < 0) activeObjectIdx = vehicleList.Length - 1;
+        activeObjectIdx = ShowroomDisplay.Step(activeObjectIdx, -1, vehicleList.Length);
         ShowActive();
     }
 
     public void RightFun()
     {
         SettingsClickSound();
-        activeObjectIdx++;
-        if (activeObjectIdx >= vehicleList.Length) activeObjectIdx = 0;
+        activeObjectIdx = ShowroomDisplay.Step(activeObjectIdx, +1, vehicleList.Length);
         ShowActive();
     }
 
-    void ShowActive()
-    {
-        for (int k = 0; k < vehicleList.Length; k++)
-        {
-            vehicleList[k]?.SetActive(false);
-            if (k < Car_Specs.Length) Car_Specs[k]?.SetActive(false);
-        }
-        int idx = activeObjectIdx;
-        if (idx < 0 || idx >= vehicleList.Length) return;
-        if (idx < Car_Specs.Length) Car_Specs[idx]?.SetActive(true);
-        vehicleList[idx]?.SetActive(true);
-    }
+    void ShowActive() => ShowroomDisplay.ShowOnly(vehicleList, Car_Specs, activeObjectIdx);
 
     /// <summary>Hides the models from the first up to the shown one; the later ones and the vehicles' figure panels stay as they are.</summary>
     void HideModelsUpToShown()
