@@ -74,6 +74,13 @@ public class ScriptRunnerTests
             var fuel = new GameObject("Fuel");
             fuel.transform.SetParent(canvas.transform, false);
             fuel.AddComponent<Image>().fillAmount = 0.75f;
+            // Shown itself under a hidden parent: inactive in play.
+            var panel = new GameObject("Panel");
+            panel.transform.SetParent(canvas.transform, false);
+            var badge = new GameObject("Badge");
+            badge.transform.SetParent(panel.transform, false);
+            badge.AddComponent<Text>().text = "Level Complete";
+            panel.SetActive(false);
             new GameObject("Logic").AddComponent<Blinker>().door = d;
         });
         h.StartScene("Yard");
@@ -169,5 +176,44 @@ public class ScriptRunnerTests
         var (result, _) = Run(h, "screenshot \"out dir/a.png\"", path => written = path);
         Assert.True(result.passed);
         Assert.Equal("out dir/a.png", written);
+    }
+
+    // Near misses: each fails only when the check compares exactly (or within the stated tolerance).
+    [Theory]
+    [InlineData("expect active HUD/Panel/Badge", false)]
+    [InlineData("expect inactive HUD/Panel/Badge", true)]
+    [InlineData("expect inactive HUD/Panel", true)]
+    [InlineData("expect active HUD/Score", true)]
+    [InlineData("expect label HUD/Score Score", false)]
+    [InlineData("expect label HUD/Score \"Score 00\"", false)]
+    [InlineData("expect label HUD/Score \"score 0\"", false)]
+    [InlineData("expect label HUD/Panel/Badge \"Level\"", false)]
+    [InlineData("expect label HUD/Panel/Badge \"Level Complete\"", true)]
+    [InlineData("expect int TotalEarning 150", false)]
+    [InlineData("expect int TotalEarning 301", false)]
+    [InlineData("expect int TotalEarning 300", true)]
+    [InlineData("expect int Missing 0", true)]
+    [InlineData("expect int Missing -1", false)]
+    [InlineData("expect text GameOver Crash", false)]
+    [InlineData("expect text GameOver \"Crash \"", true)]
+    [InlineData("expect scene Yar", false)]
+    [InlineData("expect fill HUD/Fuel 0.744", false)]
+    [InlineData("expect fill HUD/Fuel 0.756", false)]
+    [InlineData("expect fill HUD/Fuel 0.746", true)]
+    [InlineData("expect fill HUD/Fuel 0.754", true)]
+    [InlineData("expect fill HUD/Fuel 0.7 0.049", false)]
+    [InlineData("expect fill HUD/Fuel 0.8 0.051", true)]
+    [InlineData("expect fill HUD/Fuel 0.75 0", true)]
+    [InlineData("expect fill HUD/Fuel 0.7501 0", false)]
+    [InlineData("expect log \"opened at one\"", true)]
+    [InlineData("expect log \"Opened at one\"", false)]
+    public void Run_Expect_ComparesExactly(string expectation, bool holds)
+    {
+        using var h = Door(out _);
+        h.Store.SetInt("TotalEarning", 300);
+        h.Store.SetString("GameOver", "Crash ");
+        Debug.Log("Door opened at one second");
+        var (result, output) = Run(h, "frames 1\n" + expectation);
+        Assert.True(holds == result.passed, $"{expectation}: {(result.passed ? "held" : output)}");
     }
 }
