@@ -98,7 +98,7 @@ public static class PhysicsBench
         {
             _h = new HeadlessHost(new MemoryKeyValueStore()) { frameDuration = Dt };
             VehicleController? c = null;
-            _h.Host.Scenes.Register("PhysicsBench", _ =>
+            _h.host.scenes.Register("PhysicsBench", _ =>
             {
                 var track = new GameObject("Track");
                 var mc = track.AddComponent<MeshCollider>();
@@ -110,7 +110,7 @@ public static class PhysicsBench
                     p.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.8f);
                     p.AddComponent<Stuntline.Engine.Physics.Rigidbody>().mass = 20f;
                 }
-                c = VehicleController.CreateVehicle("Car", VehicleParams.Default, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+                c = VehicleController.CreateVehicle("Car", VehicleParams.standard, new Vector3(0f, 1f, 0f), Quaternion.Identity);
                 c.gameObject.AddComponent<CircleDriver>();
             });
             _h.StartScene("PhysicsBench");
@@ -124,10 +124,10 @@ public static class PhysicsBench
         /// <summary>One fixed step as the host runs it: the behaviours' FixedUpdate, then the physics step and its contacts.</summary>
         public void Step()
         {
-            _h.Host.MakeCurrent();
+            _h.host.MakeCurrent();
             _driver.InternalFixedUpdate();
             car.InternalFixedUpdate();
-            _h.Host.Physics.Step(Dt);
+            _h.host.physics.Step(Dt);
         }
         public void Dispose() => _h.Dispose();
     }

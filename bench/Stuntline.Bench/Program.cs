@@ -40,7 +40,7 @@ public static class BenchMain
     static (double us, double bytes) MeasureFrames(int components)
     {
         using var h = new HeadlessHost(new MemoryKeyValueStore());
-        h.Host.Scenes.Register("Bench", _ =>
+        h.host.scenes.Register("Bench", _ =>
         {
             for (int i = 0; i < components; i++) new GameObject("S" + i).AddComponent<Spinner>();
         });

@@ -42,11 +42,11 @@ public static class Boot
         var host = new HeadlessHost(store, dir, o.seed ?? 12345, echoLog: true, platform: platform);
 
         ApplyAutopilot(o);
-        GameSetup.Register(host.Host);
+        GameSetup.Register(host.host);
         string first = o.scene ?? GameSetup.FirstScene;
-        if (!host.Host.Scenes.IsRegistered(first))
+        if (!host.host.scenes.IsRegistered(first))
         {
-            error = $"unknown scene '{first}' (scenes: {string.Join(", ", host.Host.Scenes.Names)})";
+            error = $"unknown scene '{first}' (scenes: {string.Join(", ", host.host.scenes.names)})";
             host.Dispose();
             return null;
         }
@@ -65,16 +65,16 @@ public static class Boot
     static string? _settingsFrom;
 
     /// <summary>
-    /// Reads "settings.json" of the data directory into <see cref="Settings.Current"/> and the store links, once per
+    /// Reads "settings.json" of the data directory into <see cref="Settings.current"/> and the store links, once per
     /// directory; a malformed file prints one line and gives the defaults.
     /// </summary>
     public static Settings LoadSettings(GameOptions o)
     {
         string path = Path.Combine(DataDirectory(o), Settings.FileName);
-        if (_settingsFrom == path) return Settings.Current;
+        if (_settingsFrom == path) return Settings.current;
         var settings = Settings.Load(path, out var problem);
         if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
-        Settings.Current = settings;
+        Settings.current = settings;
         StoreLinks.storeHost = settings.links.storeHost;
         StoreLinks.packageId = settings.links.packageId;
         StoreLinks.developerName = settings.links.developerName;
@@ -120,7 +120,7 @@ public static class Boot
     {
         var sw = Stopwatch.StartNew();
         long frames = 0;
-        while ((o.frames is null || frames < o.frames) && host.Platform?.quitRequested != true)
+        while ((o.frames is null || frames < o.frames) && host.platform?.quitRequested != true)
         {
             host.Step();
             frames++;
@@ -132,6 +132,6 @@ public static class Boot
     public static void PrintStats(long frames, TimeSpan elapsed, HeadlessHost host)
     {
         double us = frames > 0 ? elapsed.TotalMilliseconds * 1000.0 / frames : 0;
-        Console.Out.WriteLine($"stats: {frames} frames in {elapsed.TotalSeconds:F2} s, {us:F1} µs a frame, scene '{host.Scene?.name ?? "(none)"}'");
+        Console.Out.WriteLine($"stats: {frames} frames in {elapsed.TotalSeconds:F2} s, {us:F1} µs a frame, scene '{host.scene?.name ?? "(none)"}'");
     }
 }

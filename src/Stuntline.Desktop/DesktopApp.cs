@@ -79,8 +79,8 @@ public static class DesktopApp
 
         var world = new WorldRenderer();
         // Meshes of a new scene go to the GPU while it loads, not at the first frame that shows them.
-        host.Host.sceneSwitched += world.Preload;
-        if (host.Scene is { } first) world.Preload(first);
+        host.host.SceneSwitched += world.Preload;
+        if (host.scene is { } first) world.Preload(first);
         var ui = new UiRenderer();
         var audio = new AudioOutput();
         Raylib.InitAudioDevice();
@@ -89,7 +89,7 @@ public static class DesktopApp
         if (sound)
         {
             Raylib.SetMasterVolume(settings.volume);
-            if (!audio.Start(host.Host.Audio)) sound = false;
+            if (!audio.Start(host.host.audio)) sound = false;
         }
 
         var stats = new FrameStats();
@@ -103,8 +103,8 @@ public static class DesktopApp
         {
             Raylib.BeginDrawing();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            world.Draw(host.Scene, w, h);
-            ui.Draw(host.Scene, w, h);
+            world.Draw(host.scene, w, h);
+            ui.Draw(host.scene, w, h);
             int uiCalls = ui.drawCalls;
             if (shotPath is not null) shotFailed = !Screenshot(shotPath);
             Raylib.EndDrawing();
@@ -134,9 +134,9 @@ public static class DesktopApp
                 normalRun = o.screenshot is null;
                 while (!Raylib.WindowShouldClose() && !platform.quitRequested)
                 {
-                    poller.Poll(host.Input);
-                    host.Host.Frame(Raylib.GetFrameTime());
-                    bool shoot = o.screenshot is not null && ShotIsDue(host.Host.Clock, o.after ?? 0.0);
+                    poller.Poll(host.input);
+                    host.host.Frame(Raylib.GetFrameTime());
+                    bool shoot = o.screenshot is not null && ShotIsDue(host.host.clock, o.after ?? 0.0);
                     Present(shoot ? o.screenshot : null);
                     if (shoot) { exit = shotFailed ? 1 : 0; break; }
                 }

@@ -12,7 +12,7 @@ namespace Stuntline.Desktop;
 /// </summary>
 public sealed class Fonts : IDisposable
 {
-    static readonly int[] AtlasSizes = { 20, 32, 48, 72, 112 };
+    static readonly int[] _atlasSizes = { 20, 32, 48, 72, 112 };
 
     readonly Font[] _regular, _bold;
     readonly bool _owned;
@@ -52,16 +52,16 @@ public sealed class Fonts : IDisposable
         var set = bold ? _bold : _regular;
         if (set.Length == 1) return set[0];
         for (int i = 0; i < set.Length; i++)
-            if (AtlasSizes[i] >= pixelSize * 0.95f) return set[i];
+            if (_atlasSizes[i] >= pixelSize * 0.95f) return set[i];
         return set[^1];
     }
 
     static Font[]? LoadSet(string file, int[] codepoints)
     {
-        var set = new Font[AtlasSizes.Length];
-        for (int i = 0; i < AtlasSizes.Length; i++)
+        var set = new Font[_atlasSizes.Length];
+        for (int i = 0; i < _atlasSizes.Length; i++)
         {
-            var f = Raylib.LoadFontEx(file, AtlasSizes[i], codepoints, codepoints.Length);
+            var f = Raylib.LoadFontEx(file, _atlasSizes[i], codepoints, codepoints.Length);
             // A missing or unreadable file gives an empty font, not the default one.
             if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
             {

@@ -9,7 +9,7 @@ namespace Stuntline.Desktop;
 public sealed class InputPoller
 {
     readonly Key[] _keys;
-    static readonly PadButton[] Pads = Enum.GetValues<PadButton>();
+    static readonly PadButton[] _pads = Enum.GetValues<PadButton>();
 
     public InputPoller()
     {
@@ -44,14 +44,14 @@ public sealed class InputPoller
             // Triggers report -1 at rest and 1 fully pressed.
             input.leftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
             input.rightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
-            foreach (var b in Pads)
+            foreach (var b in _pads)
                 if (b != PadButton.None) input.SetPadButton(b, Raylib.IsGamepadButtonDown(0, (GamepadButton)(int)b));
         }
         else
         {
             input.leftStick = input.rightStick = Vector2.Zero;
             input.leftTrigger = input.rightTrigger = 0f;
-            foreach (var b in Pads)
+            foreach (var b in _pads)
                 if (b != PadButton.None) input.SetPadButton(b, false);
         }
     }

@@ -34,9 +34,9 @@ public sealed partial class UiRenderer : IDisposable
     {
         drawCalls = 0;
         _fonts ??= Fonts.Load();
-        var host = GameHost.CurrentOrNull;
-        _layout.Build(scene, screenWidth, screenHeight, host?.Clock.frameCount ?? -1);
-        var ui = host?.UI;
+        var host = GameHost.currentOrNull;
+        _layout.Build(scene, screenWidth, screenHeight, host?.clock.frameCount ?? -1);
+        var ui = host?.ui;
         Button? focus = ui is not null && ui.focusVisible ? ui.focused : null;
         int focusIndex = -1;
 

@@ -24,7 +24,7 @@ namespace Stuntline.Desktop;
 public sealed unsafe class WorldRenderer : IDisposable
 {
     const int CullFaceFront = 0, CullFaceBack = 1;
-    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+    static readonly Matrix4x4 _mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     sealed class GpuMesh
     {
@@ -98,7 +98,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         _frame++;
         drawCalls = 0; meshesDrawn = 0; meshesCulled = 0; triangles = 0;
-        var env = scene?.environment ?? DefaultEnvironment;
+        var env = scene?.environment ?? _defaultEnvironment;
         _list.Collect(scene);
         var cam = _list.activeCamera;
         DrawSky(env, cam, width, height);
@@ -139,7 +139,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         EvictUnused();
     }
 
-    static readonly SceneEnvironment DefaultEnvironment = new();
+    static readonly SceneEnvironment _defaultEnvironment = new();
 
     /// <summary>
     /// The sky: its top colour fades to the horizon colour at the true horizon of the camera's view, so the horizon
@@ -230,7 +230,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     void DrawOne(int slot, in Matrix4x4 viewProj)
     {
-        var model = _worlds[slot] * Mirror;
+        var model = _worlds[slot] * _mirror;
         var tint = _tints[slot];
         Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(model * viewProj));
         Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(model));
@@ -311,11 +311,11 @@ public sealed unsafe class WorldRenderer : IDisposable
     static bool GroundBelow(MeshRenderer r, Vector3 pos, out float groundY)
     {
         groundY = 0f;
-        var host = GameHost.CurrentOrNull;
+        var host = GameHost.currentOrNull;
         if (host is null) return false;
         Engine.Physics.Rigidbody? own = null;
         for (var p = r.transform; p is not null && own is null; p = p.parent) own = p.gameObject.GetComponent<Engine.Physics.Rigidbody>();
-        if (!host.Physics.Raycast(pos + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, ShadowReach, own)) return false;
+        if (!host.physics.Raycast(pos + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, ShadowReach, own)) return false;
         groundY = hit.point.Y;
         return true;
     }

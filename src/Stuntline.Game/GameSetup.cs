@@ -13,16 +13,16 @@ public static class GameSetup
         // Each subsystem adds its scenes and templates here.
         Engine.Vehicles.Autopilot.defaultCheckpointTag = "CheckPoint";
         Engine.Vehicles.Autopilot.defaultEndTag = "EndPoint";
-        host.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        host.scenes.Register(SplashScene.Name, SplashScene.Build);
         GameOverScene.Register(host);
         GameplayScene.Register(host);
-        host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        host.scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         LevelTemplates.Register(host);
-        host.Scenes.Register(RenderTestScene.Name, RenderTestScene.Build);
-        host.Scenes.Register(RenderTestScene.MergedName, RenderTestScene.BuildMerged);
-        host.Scenes.Register(DriveTestScene.Name, DriveTestScene.Build);
-        host.Scenes.Register(UIGalleryScene.Name, UIGalleryScene.Build);
+        host.scenes.Register(RenderTestScene.Name, RenderTestScene.Build);
+        host.scenes.Register(RenderTestScene.MergedName, RenderTestScene.BuildMerged);
+        host.scenes.Register(DriveTestScene.Name, DriveTestScene.Build);
+        host.scenes.Register(UIGalleryScene.Name, UIGalleryScene.Build);
 
-        if (!host.Scenes.IsRegistered("Mainmenu")) host.Scenes.Register("Mainmenu", SplashScene.BuildMenuPlaceholder);
+        if (!host.scenes.IsRegistered("Mainmenu")) host.scenes.Register("Mainmenu", SplashScene.BuildMenuPlaceholder);
     }
 }

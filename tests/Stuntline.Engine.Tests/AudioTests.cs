@@ -15,11 +15,11 @@ public class AudioMixerTests
     {
         public readonly HeadlessHost h = new(new Storage.MemoryKeyValueStore());
         public AudioSource a = null!, b = null!;
-        public AudioSystem audio => h.Host.Audio;
+        public AudioSystem audio => h.host.audio;
 
         public Rig()
         {
-            h.Host.Scenes.Register("S", _ =>
+            h.host.scenes.Register("S", _ =>
             {
                 a = new GameObject("A").AddComponent<AudioSource>();
                 b = new GameObject("B").AddComponent<AudioSource>();
@@ -149,7 +149,7 @@ public class AudioMixerTests
         r.a.gameObject.SetActive(false);
         r.a.gameObject.SetActive(true);
         Assert.True(r.a.isPlaying);
-        r.h.Host.Scenes.Register("Empty", _ => { });
+        r.h.host.scenes.Register("Empty", _ => { });
         r.h.StartScene("Empty");
         Assert.Equal(0, r.audio.activeVoices);
     }

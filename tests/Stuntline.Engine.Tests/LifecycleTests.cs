@@ -28,8 +28,8 @@ public class LifecycleTests
     static HeadlessHost NewHost(System.Action<Scene> build)
     {
         var h = new HeadlessHost(new Storage.MemoryKeyValueStore());
-        h.Host.Scenes.Register("A", build);
-        h.Host.Scenes.Register("B", _ => new GameObject("OnlyInB"));
+        h.host.scenes.Register("A", build);
+        h.host.scenes.Register("B", _ => new GameObject("OnlyInB"));
         h.StartScene("A");
         return h;
     }
@@ -64,10 +64,10 @@ public class LifecycleTests
         Assert.Equal(1, p.routineSteps);
         h.StepSeconds(1.0);
         Assert.Equal(2, p.routineSteps);
-        h.Host.Clock.timeScale = 0f;
+        h.host.clock.timeScale = 0f;
         h.StepSeconds(5.0);
         Assert.Equal(2, p.routineSteps);
-        h.Host.Clock.timeScale = 1f;
+        h.host.clock.timeScale = 1f;
         p.gameObject.SetActive(false);
         p.gameObject.SetActive(true);
         h.StepSeconds(3.0);
@@ -100,16 +100,16 @@ public class LifecycleTests
         Probe? p = null;
         using var h = NewHost(_ => p = new GameObject("P").AddComponent<Probe>());
         h.Step();
-        int before = h.Host.Scenes.loadsStarted;
+        int before = h.host.scenes.loadsStarted;
         var op = SceneManager.LoadSceneAsync("B");
         Assert.Same(op, SceneManager.LoadSceneAsync("B"));
         h.Step();
-        Assert.Equal("A", h.Scene!.name);
+        Assert.Equal("A", h.scene!.name);
         Assert.False(op.isDone);
         h.Step();
         Assert.True(op.isDone);
-        Assert.Equal("B", h.Scene!.name);
-        Assert.Equal(before + 1, h.Host.Scenes.loadsStarted);
+        Assert.Equal("B", h.scene!.name);
+        Assert.Equal(before + 1, h.host.scenes.loadsStarted);
         Assert.Contains("OnDestroy", p!.calls);
     }
 
@@ -119,7 +119,7 @@ public class LifecycleTests
         using var h = NewHost(_ => new GameObject("P").AddComponent<Probe>());
         SceneManager.LoadScene("Nowhere");
         h.Step(2);
-        Assert.Equal("A", h.Scene!.name);
-        Assert.Contains(h.Log.lines, l => l.level == LogLevel.Error && l.text.Contains("Nowhere"));
+        Assert.Equal("A", h.scene!.name);
+        Assert.Contains(h.log.lines, l => l.level == LogLevel.Error && l.text.Contains("Nowhere"));
     }
 }

@@ -13,18 +13,18 @@ public class LogTests
     public void Log_KeepsTheNewestLinesInOrder_WhenMoreThanItsCapacityAreWritten(int capacity, int written)
     {
         using var h = new HeadlessHost(new Storage.MemoryKeyValueStore());
-        h.Log.capacity = capacity;
-        for (int i = 0; i < written; i++) h.Log.Write(LogLevel.Info, "line " + i);
+        h.log.capacity = capacity;
+        for (int i = 0; i < written; i++) h.log.Write(LogLevel.Info, "line " + i);
 
-        Assert.Equal(capacity, h.Log.lines.Count);
+        Assert.Equal(capacity, h.log.lines.Count);
         int k = written - capacity;
-        foreach (var l in h.Log.lines) Assert.Equal("line " + k++, l.text);
-        Assert.Equal("line " + (written - 1), h.Log.lines[capacity - 1].text);
-        Assert.False(h.Log.Contains("line " + (written - capacity - 1)));
-        Assert.Equal(1, h.Log.Count("line " + (written - capacity)));
+        foreach (var l in h.log.lines) Assert.Equal("line " + k++, l.text);
+        Assert.Equal("line " + (written - 1), h.log.lines[capacity - 1].text);
+        Assert.False(h.log.Contains("line " + (written - capacity - 1)));
+        Assert.Equal(1, h.log.Count("line " + (written - capacity)));
 
-        h.Log.capacity = 2;
-        Assert.Equal(new[] { "line " + (written - 2), "line " + (written - 1) }, Texts(h.Log.lines));
+        h.log.capacity = 2;
+        Assert.Equal(new[] { "line " + (written - 2), "line " + (written - 1) }, Texts(h.log.lines));
     }
 
     static List<string> Texts(IReadOnlyList<LogLine> lines)
@@ -47,11 +47,11 @@ public class LogTests
             using (var host = new GameHost(new HostOptions { dataDirectory = dir, echoLogToStderr = true }))
             {
                 foreach (var t in new[] { "log-test push", "log-test push", "log-test push", "log-test exit", "log-test exit", "log-test enter" })
-                    host.Log.Write(LogLevel.Info, t);
-                host.Log.Write(LogLevel.Warning, "log-test enter");
-                host.Log.Write(LogLevel.Warning, "log-test enter");
-                Assert.Equal(3, host.Log.Count("log-test push"));
-                Assert.Equal(8, host.Log.lines.Count);
+                    host.log.Write(LogLevel.Info, t);
+                host.log.Write(LogLevel.Warning, "log-test enter");
+                host.log.Write(LogLevel.Warning, "log-test enter");
+                Assert.Equal(3, host.log.Count("log-test push"));
+                Assert.Equal(8, host.log.lines.Count);
             }
         }
         finally { Console.SetError(saved); }

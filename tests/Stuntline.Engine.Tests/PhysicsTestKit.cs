@@ -23,7 +23,7 @@ static class PhysicsTestKit
     public static HeadlessHost Run(Action build)
     {
         var h = new HeadlessHost(new Storage.MemoryKeyValueStore());
-        h.Host.Scenes.Register("T", _ => build());
+        h.host.scenes.Register("T", _ => build());
         h.StartScene("T");
         return h;
     }

@@ -215,11 +215,11 @@ public class PhysicsTests
         using var h = PhysicsTestKit.Run(() => (_, rb) = Ball("Ball", new Vector3(0, 50, 0)));
         h.StepSeconds(0.5);
         var before = rb!.transform.position;
-        long steps = h.Host.Physics.stepCount;
+        long steps = h.host.physics.stepCount;
         Time.timeScale = 0f;
         h.StepSeconds(2);
         Assert.Equal(before, rb.transform.position);
-        Assert.Equal(steps, h.Host.Physics.stepCount);
+        Assert.Equal(steps, h.host.physics.stepCount);
         Time.timeScale = 1f;
         h.StepSeconds(0.5);
         Assert.True(rb.transform.position.Y < before.Y - 1f);
@@ -241,13 +241,13 @@ public class PhysicsTests
         rb.mass = 20f;
         h.StepSeconds(2);
         Assert.InRange(crate.transform.position.Y, 0.4f, 0.6f);
-        Assert.Equal(1, h.Host.Physics.bodyCount);
+        Assert.Equal(1, h.host.physics.bodyCount);
 
         // Removing it leaves the crate behind as scenery.
         EngineObject.Destroy(rb);
         h.Step(2);
-        Assert.Equal(0, h.Host.Physics.bodyCount);
-        Assert.True(h.Host.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(0, h.host.physics.bodyCount);
+        Assert.True(h.host.physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
         Assert.Same(crate.GetComponent<BoxCollider>(), hit.collider);
     }
 
@@ -289,7 +289,7 @@ public class PhysicsTests
     {
         using var h = PhysicsTestKit.Run(() => PhysicsTestKit.Ground(50f));
         h.Step();
-        Assert.True(h.Host.Physics.Raycast(new Vector3(x, 10, z), -Vector3.UnitY, out var hit, 20f));
+        Assert.True(h.host.physics.Raycast(new Vector3(x, 10, z), -Vector3.UnitY, out var hit, 20f));
         Assert.Equal(10f, hit.distance, 2);
     }
 
@@ -306,7 +306,7 @@ public class PhysicsTests
             self.isKinematic = true;
         });
         h.Step();
-        var w = h.Host.Physics;
+        var w = h.host.physics;
         Assert.True(w.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 100f, self));
         Assert.Equal("Ground", hit.collider!.gameObject.name);
         Assert.Equal(10f, hit.distance, 3);
@@ -326,7 +326,7 @@ public class PhysicsTests
         h.Step();
         copy.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 3);
         h.StepSeconds(1);
-        Assert.Equal(2, h.Host.Physics.bodyCount);
+        Assert.Equal(2, h.host.physics.bodyCount);
         Assert.Equal(0f, original!.transform.position.Z, 3);
         Assert.Equal(3f, copy.transform.position.Z, 1);
     }

@@ -12,7 +12,7 @@ public class RenderingSceneTests
     static HeadlessHost NewHost(Action<Scene> build)
     {
         var h = new HeadlessHost(new Storage.MemoryKeyValueStore());
-        h.Host.Scenes.Register("R", build);
+        h.host.scenes.Register("R", build);
         h.StartScene("R");
         h.Step();
         return h;
@@ -23,7 +23,7 @@ public class RenderingSceneTests
     {
         var shared = new Material("Paint");
         using var h = NewHost(_ => { });
-        h.Host.Templates.Register("Crate", () =>
+        h.host.templates.Register("Crate", () =>
         {
             var t = new GameObject("Crate");
             var mr = t.AddComponent<MeshRenderer>();
@@ -39,7 +39,7 @@ public class RenderingSceneTests
         h.Step(10);
 
         var list = new RenderList();
-        list.Collect(h.Scene);
+        list.Collect(h.scene);
         Assert.Equal(2, list.renderers.Count);
         foreach (var r in list.renderers) Assert.Equal(Color.red, r.material!.color);
         Assert.Same(a.material, b.material);
@@ -62,15 +62,15 @@ public class RenderingSceneTests
             low.AddComponent<Camera>().depth = 1f;
         });
 
-        Assert.Same(tagged, Camera.FindActive(h.Scene)!.gameObject);
+        Assert.Same(tagged, Camera.FindActive(h.scene)!.gameObject);
         tagged.SetActive(false);
-        Assert.Same(high, Camera.FindActive(h.Scene)!.gameObject);
+        Assert.Same(high, Camera.FindActive(h.scene)!.gameObject);
         high.SetActive(false);
-        Assert.Same(low, Camera.FindActive(h.Scene)!.gameObject);
+        Assert.Same(low, Camera.FindActive(h.scene)!.gameObject);
         high.SetActive(true);
-        Assert.Same(high, Camera.FindActive(h.Scene)!.gameObject);
+        Assert.Same(high, Camera.FindActive(h.scene)!.gameObject);
         tagged.SetActive(true);
-        Assert.Same(tagged, Camera.FindActive(h.Scene)!.gameObject);
+        Assert.Same(tagged, Camera.FindActive(h.scene)!.gameObject);
 
         // A camera under a hidden parent, or switched off, does not draw.
         var rig = new GameObject("Rig");
@@ -78,12 +78,12 @@ public class RenderingSceneTests
         child.transform.SetParent(rig.transform);
         child.AddComponent<Camera>().depth = 99f;
         tagged.SetActive(false);
-        Assert.Same(child, Camera.FindActive(h.Scene)!.gameObject);
+        Assert.Same(child, Camera.FindActive(h.scene)!.gameObject);
         rig.SetActive(false);
-        Assert.Same(high, Camera.FindActive(h.Scene)!.gameObject);
+        Assert.Same(high, Camera.FindActive(h.scene)!.gameObject);
         high.GetComponent<Camera>()!.enabled = false;
         low.SetActive(false);
-        Assert.Null(Camera.FindActive(h.Scene));
+        Assert.Null(Camera.FindActive(h.scene));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class RenderingSceneTests
             off = new GameObject("Off").AddComponent<MeshRenderer>(); off.mesh = mesh; off.enabled = false;
         });
         var list = new RenderList();
-        list.Collect(h.Scene);
+        list.Collect(h.scene);
         Assert.Equal(new[] { shown }, list.renderers.ToArray());
     }
 
@@ -146,7 +146,7 @@ public class RenderingSceneTests
         Assert.True(moving.enabled);
 
         var list = new RenderList();
-        list.Collect(h.Scene);
+        list.Collect(h.scene);
         Assert.Equal(3, list.renderers.Count); // two merged meshes and the moving ball
     }
 
@@ -198,9 +198,9 @@ public class RenderingSceneTests
             fire = new GameObject("Fire").AddComponent<ParticleSystem>().Apply(ParticlePreset.Fire);
         });
         var list = new RenderList();
-        for (int i = 0; i < 5; i++) { list.Collect(h.Scene); fire.Simulate(1f / 60f); }
+        for (int i = 0; i < 5; i++) { list.Collect(h.scene); fire.Simulate(1f / 60f); }
 
-        var scene = h.Scene;
+        var scene = h.scene;
         var windows = SteadyAllocation.Measure(_ => { list.Collect(scene); fire.Simulate(1f / 60f); }, 200);
 
         Assert.True(SteadyAllocation.AnyClean(windows), SteadyAllocation.Describe(windows));

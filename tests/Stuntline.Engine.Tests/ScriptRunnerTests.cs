@@ -63,7 +63,7 @@ public class ScriptRunnerTests
     {
         GameObject? d = null;
         var h = new HeadlessHost(new Storage.MemoryKeyValueStore());
-        h.Host.Scenes.Register("Yard", _ =>
+        h.host.scenes.Register("Yard", _ =>
         {
             d = new GameObject("Door");
             d.SetActive(false);

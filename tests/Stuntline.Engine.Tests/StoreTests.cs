@@ -112,9 +112,9 @@ public class StoreTests
         using var dir = new TempDir();
         System.IO.File.WriteAllText(dir.File(StoreFactory.FileName), new string('x', 4096));
         using var h = new HeadlessHost(dataDirectory: dir.path);
-        Assert.Contains(h.Log.lines, l => l.level == LogLevel.Warning && l.text.Contains(".damaged-"));
-        h.Store.SetInt("Level", 2);
-        Assert.Equal(2, h.Store.GetInt("Level"));
+        Assert.Contains(h.log.lines, l => l.level == LogLevel.Warning && l.text.Contains(".damaged-"));
+        h.store.SetInt("Level", 2);
+        Assert.Equal(2, h.store.GetInt("Level"));
     }
 
     [Theory]

@@ -55,7 +55,7 @@ public class StructureTests
     static HeadlessHost NewHost(System.Action<Scene> build)
     {
         var h = new HeadlessHost(new Storage.MemoryKeyValueStore());
-        h.Host.Scenes.Register("A", build);
+        h.host.scenes.Register("A", build);
         h.StartScene("A");
         return h;
     }
@@ -84,10 +84,10 @@ public class StructureTests
         h.Step();
         w!.StartCoroutine(w.WaitOneSecond());
         h.StepSeconds(0.5);
-        h.Host.Clock.timeScale = 0f;
+        h.host.clock.timeScale = 0f;
         h.StepSeconds(10);
         Assert.False(w.resumed);
-        h.Host.Clock.timeScale = 1f;
+        h.host.clock.timeScale = 1f;
         h.StepSeconds(0.4);
         Assert.False(w.resumed);
         h.StepSeconds(0.15);
@@ -128,7 +128,7 @@ public class StructureTests
         var t = m.spawned[0].GetComponent<Ticker>()!;
         Assert.Equal(1, t.updates);
         Assert.True(Ticker.order.IndexOf("Start Copy") < Ticker.order.LastIndexOf("Update Copy"));
-        Assert.DoesNotContain(h.Log.lines, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(h.log.lines, l => l.level == LogLevel.Error);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public class StructureTests
         Assert.Equal(3, m.spawned.Count);
         // Copy k was spawned in frame k+1 and has run an Update in every later frame.
         for (int k = 0; k < 3; k++) Assert.Equal(2 - k, m.spawned[k].GetComponent<Ticker>()!.updates);
-        Assert.DoesNotContain(h.Log.lines, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(h.log.lines, l => l.level == LogLevel.Error);
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public class StructureTests
             p.transform.rotation = Rotations.Euler(new Vector3(0f, 90f, 0f));
             parent = p.transform;
         });
-        h.Host.Templates.Register("Level1", () =>
+        h.host.templates.Register("Level1", () =>
         {
             var root = new GameObject("Level1");
             root.transform.localPosition = new Vector3(1f, 2f, 3f);
@@ -172,7 +172,7 @@ public class StructureTests
         // Turned 90° about Y, the parent carries local +X to world -Z and local +Z to world +X.
         AssertNear(new Vector3(13f, 2f, -1f), copy.transform.position);
         Assert.Equal(120f, copy.transform.eulerAngles.Y, 3);
-        Assert.Same(h.Scene, copy.Scene);
+        Assert.Same(h.scene, copy.scene);
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public class StructureTests
     {
         using var h = NewHost(_ => { });
         Assert.Null(Resources.Load("Level99"));
-        Assert.Contains(h.Log.lines, l => l.level == LogLevel.Error && l.text.Contains("Level99"));
+        Assert.Contains(h.log.lines, l => l.level == LogLevel.Error && l.text.Contains("Level99"));
     }
 
     static void AssertNear(Vector3 expected, Vector3 actual)

@@ -14,9 +14,9 @@ sealed class UIFixture : IDisposable
 
     public UIFixture(Action<UIFixture> build, int width = 1280, int height = 720)
     {
-        h.Input.screenWidth = width;
-        h.Input.screenHeight = height;
-        h.Host.Scenes.Register("UI", _ => build(this));
+        h.input.screenWidth = width;
+        h.input.screenHeight = height;
+        h.host.scenes.Register("UI", _ => build(this));
         h.StartScene("UI");
         h.Step();
     }
@@ -47,9 +47,9 @@ sealed class UIFixture : IDisposable
         return b;
     }
 
-    public void MoveTo(Vector2 p) { h.Input.MovePointer(p); h.Step(); }
-    public void Down() { h.Input.SetMouseButton(0, true); h.Step(); }
-    public void Up() { h.Input.SetMouseButton(0, false); h.Step(); }
+    public void MoveTo(Vector2 p) { h.input.MovePointer(p); h.Step(); }
+    public void Down() { h.input.SetMouseButton(0, true); h.Step(); }
+    public void Up() { h.input.SetMouseButton(0, false); h.Step(); }
     public void Tap(Vector2 p) { MoveTo(p); Down(); Up(); }
     public void Key(Key k) { h.KeyDown(k); h.Step(); h.KeyUp(k); h.Step(); }
 
@@ -205,7 +205,7 @@ public class UILayoutTests
             bg.AddComponent<UIRect>().Stretch();
         }, w, h);
         var layout = new UILayout();
-        layout.Build(f.h.Scene, w, h);
+        layout.Build(f.h.scene, w, h);
         float s = layout.canvases[0].scale;
         var pause = layout[layout.IndexOf(f.h.Find("Pause"))].screenRect;
         var gauge = layout[layout.IndexOf(f.h.Find("Gauge"))].screenRect;
@@ -243,7 +243,7 @@ public class UILayoutTests
             UIFixture.Canvas("Off", 9).GetComponent<Canvas>()!.enabled = false;
         });
         var layout = new UILayout();
-        layout.Build(f.h.Scene, 1280, 720);
+        layout.Build(f.h.scene, 1280, 720);
         var names = new List<string>();
         foreach (var e in layout.elements) names.Add(e.gameObject.name);
         Assert.Equal(new[] { "Bottom", "A", "A1", "C", "Top", "T1" }, names);
@@ -276,8 +276,8 @@ public class UIFocusTests
     {
         using var f = Menu();
         foreach (var k in keys) f.Key(k);
-        Assert.True(f.h.Host.UI.focusVisible);
-        Assert.Equal(expected, f.h.Host.UI.focused!.name);
+        Assert.True(f.h.host.ui.focusVisible);
+        Assert.Equal(expected, f.h.host.ui.focused!.name);
         f.Key(Key.Enter);
         Assert.Equal(new[] { expected }, f.clicks);
     }
@@ -286,16 +286,16 @@ public class UIFocusTests
     public void PadDPadAndA_NavigateAndPress_AndAHoldsTheButtonWhileDown()
     {
         using var f = Menu();
-        f.h.Input.SetPadButton(PadButton.DPadRight, true); f.h.Step();
-        f.h.Input.SetPadButton(PadButton.DPadRight, false); f.h.Step();
-        f.h.Input.SetPadButton(PadButton.DPadRight, true); f.h.Step();
-        f.h.Input.SetPadButton(PadButton.DPadRight, false); f.h.Step();
-        var m = f.h.Host.UI.focused!;
+        f.h.input.SetPadButton(PadButton.DPadRight, true); f.h.Step();
+        f.h.input.SetPadButton(PadButton.DPadRight, false); f.h.Step();
+        f.h.input.SetPadButton(PadButton.DPadRight, true); f.h.Step();
+        f.h.input.SetPadButton(PadButton.DPadRight, false); f.h.Step();
+        var m = f.h.host.ui.focused!;
         Assert.Equal("M", m.name);
-        f.h.Input.SetPadButton(PadButton.A, true); f.h.Step(5);
+        f.h.input.SetPadButton(PadButton.A, true); f.h.Step(5);
         Assert.True(m.isHeld);
         Assert.Equal(new[] { "M" }, f.clicks);
-        f.h.Input.SetPadButton(PadButton.A, false); f.h.Step();
+        f.h.input.SetPadButton(PadButton.A, false); f.h.Step();
         Assert.False(m.isHeld);
     }
 
@@ -310,10 +310,10 @@ public class UIFocusTests
             fx.ButtonAt(dim, "No", new Vector2(740, 400));
         });
         f.Key(Key.Down);
-        Assert.Equal("Yes", f.h.Host.UI.focused!.name);
+        Assert.Equal("Yes", f.h.host.ui.focused!.name);
         f.Key(Key.Right);
         f.Key(Key.Up);   // nothing reachable above
-        Assert.Equal("No", f.h.Host.UI.focused!.name);
+        Assert.Equal("No", f.h.host.ui.focused!.name);
     }
 
     [Fact]
@@ -327,9 +327,9 @@ public class UIFocusTests
             fx.ButtonAt(popup, "Ok", new Vector2(200, 100));
         });
         f.Key(Key.Right);
-        Assert.Equal("Ok", f.h.Host.UI.focused!.name);
+        Assert.Equal("Ok", f.h.host.ui.focused!.name);
         f.Key(Key.Right);
-        Assert.Equal("Ok", f.h.Host.UI.focused!.name);
+        Assert.Equal("Ok", f.h.host.ui.focused!.name);
     }
 
     [Fact]
@@ -337,9 +337,9 @@ public class UIFocusTests
     {
         using var f = Menu();
         f.Key(Key.Right);
-        Assert.True(f.h.Host.UI.focusVisible);
+        Assert.True(f.h.host.ui.focusVisible);
         f.MoveTo(new Vector2(10, 10));
-        Assert.False(f.h.Host.UI.focusVisible);
+        Assert.False(f.h.host.ui.focusVisible);
         f.Key(Key.Enter);
         Assert.Empty(f.clicks);
     }
@@ -352,15 +352,15 @@ public class UIFocusTests
         f.Key(Key.Right);
         f.h.Find("M")!.SetActive(false);
         f.h.Step();
-        Assert.False(f.h.Host.UI.focusVisible);
+        Assert.False(f.h.host.ui.focusVisible);
         f.Key(Key.Right);
-        Assert.Equal("L", f.h.Host.UI.focused!.name);
+        Assert.Equal("L", f.h.host.ui.focused!.name);
     }
 }
 
 sealed class Steering : Behaviour
 {
-    protected override void Update() => GameHost.Current.UI.SuspendNavigation();
+    protected override void Update() => GameHost.current.ui.SuspendNavigation();
 }
 
 public class UINavigationSuspendTests
@@ -377,7 +377,7 @@ public class UINavigationSuspendTests
         });
         f.Key(Key.Right);
         f.Key(Key.Space);
-        Assert.False(f.h.Host.UI.focusVisible);
+        Assert.False(f.h.host.ui.focusVisible);
         Assert.Empty(f.clicks);
 
         driver!.SetActive(false);
@@ -449,11 +449,11 @@ public class UIAllocationTests
         var buf = new float[2048];
         void Frame(int i)
         {
-            f.h.Input.MovePointer(new Vector2(500 + (i % 40) * 5, i % 80 < 40 ? 300 : 600));
-            f.h.Input.SetMouseButton(0, i % 10 < 5);
-            f.h.Input.SetKey(Key.Right, i % 6 == 0);
+            f.h.input.MovePointer(new Vector2(500 + (i % 40) * 5, i % 80 < 40 ? 300 : 600));
+            f.h.input.SetMouseButton(0, i % 10 < 5);
+            f.h.input.SetKey(Key.Right, i % 6 == 0);
             f.h.Step();
-            f.h.Host.Audio.Mix(buf, 44100, 2);
+            f.h.host.audio.Mix(buf, 44100, 2);
         }
         for (int i = 0; i < 200; i++) Frame(i);
         Assert.NotEmpty(f.clicks);

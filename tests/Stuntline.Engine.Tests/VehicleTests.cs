@@ -30,7 +30,7 @@ public class VehicleTests
         {
             PhysicsTestKit.Ground(600f, 0f, cells: 24);
             extra?.Invoke();
-            c = VehicleController.CreateVehicle("Car", data ?? VehicleParams.Default, start ?? new Vector3(0, 0.5f, 0), Quaternion.Identity);
+            c = VehicleController.CreateVehicle("Car", data ?? VehicleParams.standard, start ?? new Vector3(0, 0.5f, 0), Quaternion.Identity);
         });
         car = c!;
         h.StepSeconds(0.5); // settle on the springs
@@ -63,7 +63,7 @@ public class VehicleTests
 
     static VehicleParams Preset(string name) => name switch
     {
-        "Sedan" => VehicleParams.Sedan, "Muscle" => VehicleParams.Muscle, "Monster" => VehicleParams.Monster, _ => VehicleParams.Default,
+        "Sedan" => VehicleParams.sedan, "Muscle" => VehicleParams.muscle, "Monster" => VehicleParams.monster, _ => VehicleParams.standard,
     };
 
     [Theory]
@@ -97,7 +97,7 @@ public class VehicleTests
             h.StepSeconds(16);
             return car.speed;
         }
-        float muscle = Top(VehicleParams.Muscle), monster = Top(VehicleParams.Monster);
+        float muscle = Top(VehicleParams.muscle), monster = Top(VehicleParams.monster);
         Assert.True(muscle > monster + 3f, $"muscle {muscle}, monster {monster}");
     }
 

@@ -70,7 +70,7 @@ public class AmbientMotionTests
         });
         h.StepSeconds(0.5);
         Assert.Equal(45f, a!.transform.eulerAngles.Y, 1);
-        h.Host.Clock.timeScale = 0f;
+        h.host.clock.timeScale = 0f;
         h.StepSeconds(2);
         Assert.Equal(45f, a.transform.eulerAngles.Y, 1);
     }
@@ -125,8 +125,8 @@ public class CameraComponentTests
         SmoothFollowCamera? c = null;
         Transform[]? v = null;
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
-        h.Store.SetInt("Vehicle", stored);
-        h.Host.Scenes.Register("Follow", _ => { v = Vehicles(3); c = FollowRig(v); });
+        h.store.SetInt("Vehicle", stored);
+        h.host.scenes.Register("Follow", _ => { v = Vehicles(3); c = FollowRig(v); });
         h.StartScene("Follow");
         h.Step(3);
         if (expectedIndex < 0) Assert.Null(c!.target);
@@ -139,8 +139,8 @@ public class CameraComponentTests
         SmoothFollowCamera? c = null;
         Transform[]? v = null;
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
-        h.Store.SetInt("Vehicle", 1);
-        h.Host.Scenes.Register("Follow", _ => { v = Vehicles(1); c = FollowRig(v); c.transform.position = new Vector3(4, 7, 2); });
+        h.store.SetInt("Vehicle", 1);
+        h.host.scenes.Register("Follow", _ => { v = Vehicles(1); c = FollowRig(v); c.transform.position = new Vector3(4, 7, 2); });
         h.StartScene("Follow");
         h.StepSeconds(10);
         Near(new Vector3(0, 1.5f, -6), c!.transform.position);
@@ -201,11 +201,11 @@ public class CameraComponentTests
     /// <summary>One frame in which the pointer moves by <paramref name="delta"/> pixels and the drag area reports a drag.</summary>
     static void DragFrame(HeadlessHost h, EventTrigger trigger, Vector2 delta)
     {
-        h.Host.MakeCurrent();
-        h.Input.BeginFrame();
-        h.Input.MovePointer(h.Input.pointerPosition + delta);
-        trigger.Raise(EventTriggerType.Drag, new PointerEventData { position = h.Input.pointerPosition, delta = delta });
-        h.Host.Frame(h.frameDuration);
+        h.host.MakeCurrent();
+        h.input.BeginFrame();
+        h.input.MovePointer(h.input.pointerPosition + delta);
+        trigger.Raise(EventTriggerType.Drag, new PointerEventData { position = h.input.pointerPosition, delta = delta });
+        h.host.Frame(h.frameDuration);
     }
 
     [Fact]
@@ -213,7 +213,7 @@ public class CameraComponentTests
     {
         var r = new OrbitRig();
         using var h = OrbitScene(r, withTrigger: true);
-        h.Input.pointerPosition = new Vector2(600, 400);
+        h.input.pointerPosition = new Vector2(600, 400);
         h.Step();
         Assert.Equal(2, r.trigger!.triggers.Count);
         float y0 = r.orbit.y, x0 = r.orbit.x;
@@ -227,7 +227,7 @@ public class CameraComponentTests
         Assert.Equal(-20f, r.orbit.y, 3);
         for (int i = 0; i < 60; i++) DragFrame(h, r.trigger, new Vector2(0, 60));
         Assert.Equal(80f, r.orbit.y, 3);
-        Assert.Equal(91, h.Log.Count("Drag"));
+        Assert.Equal(91, h.log.Count("Drag"));
 
         r.trigger.Raise(EventTriggerType.EndDrag, new PointerEventData());
         Assert.False(r.orbit.isDrag);
@@ -241,9 +241,9 @@ public class CameraComponentTests
     {
         var r = new OrbitRig();
         using var h = OrbitScene(r, withTrigger: false);
-        h.Host.Clock.timeScale = 0.5f;
+        h.host.clock.timeScale = 0.5f;
         h.Step();
-        Assert.Equal(1f, h.Host.Clock.timeScale);
+        Assert.Equal(1f, h.host.clock.timeScale);
         Assert.NotNull(r.orbit.cam);
         h.StepSeconds(2);
         var want = Vector3.Transform(new Vector3(0, 0, -10), Rotations.Euler(r.orbit.y, r.orbit.x, 0)) + new Vector3(0, 1, 0);

@@ -62,9 +62,9 @@ public class CommandLineTests
             using (var h = Boot.CreateHost(o, out var error))
             {
                 Assert.Null(error);
-                Assert.Equal("Splash", h!.Scene!.name);
-                Assert.Equal(4, h.Store.GetInt("Level"));
-                Assert.Equal(3, h.Store.GetInt("Vehicle"));
+                Assert.Equal("Splash", h!.scene!.name);
+                Assert.Equal(4, h.store.GetInt("Level"));
+                Assert.Equal(3, h.store.GetInt("Vehicle"));
             }
             Assert.True(File.Exists(Path.Combine(dir, Engine.Storage.StoreFactory.FileName)));
             Assert.Null(Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--scene", "Nowhere" }, out _)!, out var unknown));

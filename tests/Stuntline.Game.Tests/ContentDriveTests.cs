@@ -79,10 +79,10 @@ public sealed class ContentDriveTests
         var level = LevelLibrary.Load(n);
         Lap? lap = null;
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
-        LevelTemplates.Register(h.Host);
-        h.Host.Scenes.Register("Drive", _ =>
+        LevelTemplates.Register(h.host);
+        h.host.scenes.Register("Drive", _ =>
         {
-            var template = h.Host.Templates.Load("Level" + n)!;
+            var template = h.host.templates.Load("Level" + n)!;
             EngineObject.Instantiate(template);
             var markers = LevelMarkers.Build(level, null);
             markers.LevelNo.SetActive(true);
@@ -112,8 +112,8 @@ public sealed class ContentDriveTests
             return lap!.finished || lap.fuel <= 0f;
         }, 150);
         _out.WriteLine($"widest off the centre line: {worst:0.0} m at {worstAt}");
-        foreach (var go in h.Scene!.FindAllWithTag("point")) _out.WriteLine($"  missed point at s={path.NearestOnPlan(go.transform.position, out var ns):0.0}/{ns.s:0}");
-        foreach (var go in h.Scene!.FindAllWithTag("Force")) { path.NearestOnPlan(go.transform.position, out var ns); _out.WriteLine($"  missed fuel at s={ns.s:0}"); }
+        foreach (var go in h.scene!.FindAllWithTag("point")) _out.WriteLine($"  missed point at s={path.NearestOnPlan(go.transform.position, out var ns):0.0}/{ns.s:0}");
+        foreach (var go in h.scene!.FindAllWithTag("Force")) { path.NearestOnPlan(go.transform.position, out var ns); _out.WriteLine($"  missed fuel at s={ns.s:0}"); }
         var l = lap!;
         _out.WriteLine($"level {n}: finished={done && l.finished} t={h.realTime:0.0}s cps={l.passed}/{l.markers.checkPoints.Length} score={l.score}/{level.requiredScore} minFuel={l.minFuel:0.00} refuels={l.refuels} knocks={l.knocks} hazards={l.hazards}");
         foreach (var line in l.log) _out.WriteLine("  " + line);

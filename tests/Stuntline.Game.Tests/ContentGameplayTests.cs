@@ -53,7 +53,7 @@ public sealed class ContentGameplayTests : GameHostTest
         {
             var f = Force.instance;
             if (f?.DamageFill is { } d) lowestDamage = MathF.Min(lowestDamage, d.fillAmount);
-            return h.Scene!.name != "Gameplay";
+            return h.scene!.name != "Gameplay";
         }, 200);
         var car = Force.instance;
         string where = "";
@@ -62,11 +62,11 @@ public sealed class ContentGameplayTests : GameHostTest
             float off = new TrackPath(LevelLibrary.Load(level)).NearestOnPlan(car.transform.position, out var near);
             where = $" ({off:0.0} m off the track near s={near.s:0})";
         }
-        string state = $"level {level}, vehicle {vehicle}: scene '{h.Scene!.name}', outcome '{h.Store.GetString("GameOver")}', score {GetPoints.instance?.score} of {LevelLibrary.Load(level).requiredScore}, damage gauge down to {lowestDamage:0.0}, car at {car?.transform.position}{where}";
+        string state = $"level {level}, vehicle {vehicle}: scene '{h.scene!.name}', outcome '{h.store.GetString("GameOver")}', score {GetPoints.instance?.score} of {LevelLibrary.Load(level).requiredScore}, damage gauge down to {lowestDamage:0.0}, car at {car?.transform.position}{where}";
         _out.WriteLine(state);
         foreach (var k in knocks.seen) _out.WriteLine("  knocked " + k);
         Assert.True(reached, state);
-        Assert.Equal("Game Over", h.Scene!.name);
-        Assert.True(h.Store.GetString("GameOver") == "LevelComplete", state);
+        Assert.Equal("Game Over", h.scene!.name);
+        Assert.True(h.store.GetString("GameOver") == "LevelComplete", state);
     }
 }

@@ -13,7 +13,7 @@ public sealed class ContentTemplateTests : IDisposable
 {
     readonly HeadlessHost _h = new(new Engine.Storage.MemoryKeyValueStore());
 
-    public ContentTemplateTests() => LevelTemplates.Register(_h.Host);
+    public ContentTemplateTests() => LevelTemplates.Register(_h.host);
     public void Dispose() => _h.Dispose();
 
     static IEnumerable<GameObject> Tree(GameObject root)
@@ -32,7 +32,7 @@ public sealed class ContentTemplateTests : IDisposable
     [MemberData(nameof(AllLevels))]
     public void Template_HoldsUpFacingRoadDrawableMeshesAndEveryPlacement_ForEveryLevel(int n)
     {
-        var root = _h.Host.Templates.Load("Level" + n);
+        var root = _h.host.templates.Load("Level" + n);
         Assert.NotNull(root);
         Assert.Equal("Level" + n, root!.name);
         var level = LevelLibrary.Load(n);
@@ -80,7 +80,7 @@ public sealed class ContentTemplateTests : IDisposable
     [Fact]
     public void Template_PlacesPickupsOnTheRoadSurface_WhereTheFileSaysAlongTheTrack()
     {
-        var root = _h.Host.Templates.Load("Level1")!;
+        var root = _h.host.templates.Load("Level1")!;
         var level = LevelLibrary.Load(1);
         var path = new TrackPath(level);
         var points = new List<Transform>();

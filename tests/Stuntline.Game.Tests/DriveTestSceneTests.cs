@@ -11,7 +11,7 @@ public sealed class DriveTestSceneTests
     {
         Autopilot.enabledByDefault = autopilot;
         var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
-        GameSetup.Register(h.Host);
+        GameSetup.Register(h.host);
         h.StartScene(DriveTestScene.Name);
         Autopilot.enabledByDefault = false;
         return h;
@@ -20,7 +20,7 @@ public sealed class DriveTestSceneTests
     static int Lines(HeadlessHost h, string text)
     {
         int n = 0;
-        foreach (var l in h.Log.lines) if (l.text == text) n++;
+        foreach (var l in h.log.lines) if (l.text == text) n++;
         return n;
     }
 
@@ -29,7 +29,7 @@ public sealed class DriveTestSceneTests
     {
         using var h = Start(autopilot: true);
         var car = h.Find("Car")!.GetComponent<VehicleController>()!;
-        Assert.True(h.RunUntil(() => h.Log.Contains("DriveTest: passed Gate 10"), 30));
+        Assert.True(h.RunUntil(() => h.log.Contains("DriveTest: passed Gate 10"), 30));
         Assert.Equal(1, Lines(h, DriveTestScene.ZoneLogLine));
         Assert.True(car.transform.position.Y > DriveTestScene.PlateauHeight - 0.5f, "the car is on the plateau");
         Assert.True(car.transform.up.Y > 0.9f, "the car is on its wheels");
@@ -50,6 +50,6 @@ public sealed class DriveTestSceneTests
             return p.Z > DriveTestScene.DeckEndZ - 4f;
         }, 10));
         Assert.InRange(lowest, DriveTestScene.RampHeight - 0.2f, DriveTestScene.RampHeight + 2f);
-        Assert.True(h.Log.Contains("DriveTest: passed Gate 2"));
+        Assert.True(h.log.Contains("DriveTest: passed Gate 2"));
     }
 }

@@ -12,10 +12,10 @@ public class FirstRunTests
     {
         var store = new MemoryKeyValueStore();
         using var h = new HeadlessHost(store);
-        GameSetup.Register(h.Host);
-        if (!h.Host.Scenes.IsRegistered("Gameplay")) h.Host.Scenes.Register("Gameplay", _ => new GameObject("Stand-in"));
+        GameSetup.Register(h.host);
+        if (!h.host.scenes.IsRegistered("Gameplay")) h.host.scenes.Register("Gameplay", _ => new GameObject("Stand-in"));
         h.StartScene(GameSetup.FirstScene);
-        Assert.True(h.RunUntil(() => h.Scene!.name == "Mainmenu", 5.0));
+        Assert.True(h.RunUntil(() => h.scene!.name == "Mainmenu", 5.0));
         h.Step();
 
         // 1. The main menu starts: prompt shown, "Rateus" written.
@@ -44,18 +44,18 @@ public class FirstRunTests
         // 5. Level 1 is written and the gameplay scene loads.
         Assert.True(h.Press("Level1"));
         Assert.Equal(1, store.GetInt("Level"));
-        Assert.True(h.RunUntil(() => h.Scene!.name == "Gameplay", 2.0));
+        Assert.True(h.RunUntil(() => h.scene!.name == "Gameplay", 2.0));
 
         // 6. The results screen adds the earning to a balance of 0, and its menu button comes back here.
         store.SetInt("Earning", 150);
         store.SetInt("Time", 40);
         store.SetString("GameOver", "LevelComplete");
         SceneManager.LoadScene("Game Over");
-        Assert.True(h.RunUntil(() => h.Scene!.name == "Game Over", 1.0));
+        Assert.True(h.RunUntil(() => h.scene!.name == "Game Over", 1.0));
         h.Step();
         Assert.Equal(150, store.GetInt("TotalEarning"));
         Assert.True(h.Press("MainMenu"));
-        Assert.True(h.RunUntil(() => h.Scene!.name == "Mainmenu", 3.0));
+        Assert.True(h.RunUntil(() => h.scene!.name == "Mainmenu", 3.0));
         h.Step();
         Assert.True(h.Find("RateDialog")!.activeSelf);
     }
@@ -75,7 +75,7 @@ public class FirstRunScriptTests
         try
         {
             using var h = new HeadlessHost(new MemoryKeyValueStore());
-            GameSetup.Register(h.Host);
+            GameSetup.Register(h.host);
             h.StartScene(GameSetup.FirstScene);
             var output = new System.IO.StringWriter();
             var result = new ScriptRunner(h) { output = output }.Run(script);

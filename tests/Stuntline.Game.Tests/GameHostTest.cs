@@ -16,16 +16,16 @@ public abstract class GameHostTest : IDisposable
     {
         Play.PlayRig.ClearInstances();
         h = new HeadlessHost();
-        h.Host.MakeCurrent();
+        h.host.MakeCurrent();
         Time.timeScale = 1f;
-        GameSetup.Register(h.Host);
+        GameSetup.Register(h.host);
     }
 
     /// <summary>Starts the real gameplay scene on a level with a vehicle and runs two frames: the objective is up.</summary>
     protected void StartLevel(int level, int vehicle)
     {
-        h.Store.SetInt("Level", level);
-        h.Store.SetInt("Vehicle", vehicle);
+        h.store.SetInt("Level", level);
+        h.store.SetInt("Vehicle", vehicle);
         h.StartScene("Gameplay");
         h.Step(2);
     }

@@ -7,7 +7,7 @@ namespace Stuntline.Game.Tests;
 [Collection("Game")]
 public sealed class HelicopterLevelTests : GameHostTest
 {
-    string? DrawingCamera() => Camera.FindActive(h.Scene)?.gameObject.name;
+    string? DrawingCamera() => Camera.FindActive(h.scene)?.gameObject.name;
 
     [Fact]
     public void HelicopterLevel_HoldsBackCameraAndControls_UntilTwentyFourSecondsAfterEntry()
@@ -21,7 +21,7 @@ public sealed class HelicopterLevelTests : GameHostTest
         Assert.True(h.Press("OK"));
         Assert.True(controls.activeSelf);
         Assert.False(controls.activeInHierarchy);
-        Assert.True(h.RunUntil(() => h.Log.Contains("Entered"), 3.0), "the vehicle never entered the helicopter zone");
+        Assert.True(h.RunUntil(() => h.log.Contains("Entered"), 3.0), "the vehicle never entered the helicopter zone");
         double entry = h.realTime;
 
         h.StepSeconds(8.1);

@@ -33,9 +33,9 @@ public class LevelSelectionTests
         Assert.Equal(7, m.Int("Level"));
         Assert.True(m.Shown("LevelLoading"));
         Assert.Equal(0f, m.Fill("LevelLoading"));
-        Assert.True(m.h.Host.Scenes.isLoading);
-        Assert.True(m.h.Log.Contains("7"));
-        Assert.True(m.h.RunUntil(() => m.h.Scene!.name == "Gameplay", 1.0));
+        Assert.True(m.h.host.scenes.isLoading);
+        Assert.True(m.h.log.Contains("7"));
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == "Gameplay", 1.0));
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public class LevelSelectionTests
         Assert.Equal(16, m.Int("Level"));
         Assert.True(m.Shown("LockDialog"));
         Assert.False(m.Obj("LevelLoading").activeSelf);
-        Assert.False(m.h.Host.Scenes.isLoading);
+        Assert.False(m.h.host.scenes.isLoading);
         m.Press("LockOK");
         Assert.False(m.Obj("LockDialog").activeSelf);
     }
@@ -62,7 +62,7 @@ public class LevelSelectionTests
         Assert.Equal(3, m.Int("Level"));
         Assert.False(m.Obj("LockDialog").activeSelf);
         Assert.False(m.Obj("LevelLoading").activeSelf);
-        Assert.False(m.h.Host.Scenes.isLoading);
+        Assert.False(m.h.host.scenes.isLoading);
     }
 
     [Fact]
@@ -92,9 +92,9 @@ public class LevelSelectionTests
         Screen(m).modeselction();
         Assert.Equal(scene is not null, m.Obj("LevelLoading").activeSelf);
         m.h.StepSeconds(1.9);
-        Assert.Equal("Mainmenu", m.h.Scene!.name);
+        Assert.Equal("Mainmenu", m.h.scene!.name);
         m.h.StepSeconds(0.2);
-        Assert.Equal(scene ?? "Mainmenu", m.h.Scene!.name);
+        Assert.Equal(scene ?? "Mainmenu", m.h.scene!.name);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class LevelSelectionTests
         Screen(m).selectlevel();
         Assert.Equal(1, m.Int("Level"));
         m.h.StepSeconds(2.05);
-        Assert.Equal("Game Play", m.h.Scene!.name);
+        Assert.Equal("Game Play", m.h.scene!.name);
     }
 
     [Fact]

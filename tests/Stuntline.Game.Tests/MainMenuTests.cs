@@ -11,17 +11,17 @@ public class MainMenuTests
     public void Start_RestoresTimeVolumeAndSleep_AndShowsRatePrompt_OnEmptyStore()
     {
         using var h = new HeadlessHost(new Stuntline.Engine.Storage.MemoryKeyValueStore());
-        GameSetup.Register(h.Host);
-        h.Host.Clock.timeScale = 0f;
-        h.Host.Audio.listenerVolume = 0f;
+        GameSetup.Register(h.host);
+        h.host.clock.timeScale = 0f;
+        h.host.audio.listenerVolume = 0f;
         h.StartScene("Mainmenu");
         h.Step();
-        Assert.Equal(1f, h.Host.Clock.timeScale);
+        Assert.Equal(1f, h.host.clock.timeScale);
         Assert.Equal(1f, AudioListener.volume);
-        Assert.Equal(SleepTimeout.NeverSleep, h.Platform!.sleepTimeout);
+        Assert.Equal(SleepTimeout.NeverSleep, h.platform!.sleepTimeout);
         Assert.True(h.Find("RateDialog")!.activeSelf);
-        Assert.Equal(1, h.Store.GetInt("Rateus"));
-        Assert.Equal(0, h.Store.GetInt("RateUs"));
+        Assert.Equal(1, h.store.GetInt("Rateus"));
+        Assert.Equal(0, h.store.GetInt("RateUs"));
         Assert.True(h.Find("Main Camera")!.GetComponent<Animator>()!.enabled);
     }
 
@@ -52,7 +52,7 @@ public class MainMenuTests
             again.Press("RateNow");
             Assert.Equal(1, again.Int("RateUs"));
             Assert.False(again.Obj("RateDialog").activeSelf);
-            Assert.Equal("https://store.example/store/apps/details?id=game.stunt%20line", again.h.Platform!.openedUrls[^1]);
+            Assert.Equal("https://store.example/store/apps/details?id=game.stunt%20line", again.h.platform!.openedUrls[^1]);
         }
         finally { (StoreLinks.storeHost, StoreLinks.packageId) = saved; }
     }
@@ -65,8 +65,8 @@ public class MainMenuTests
     {
         using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
         m.Press(button);
-        Assert.Empty(m.h.Platform!.openedUrls);
-        Assert.Contains(m.h.Log.lines, l => l.text.StartsWith("No link is set", System.StringComparison.Ordinal));
+        Assert.Empty(m.h.platform!.openedUrls);
+        Assert.Contains(m.h.log.lines, l => l.text.StartsWith("No link is set", System.StringComparison.Ordinal));
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class MainMenuTests
         m.h.Step();
         m.h.KeyUp(Key.Escape);
         m.Press("ExitYes");
-        Assert.True(m.h.Platform!.quitRequested);
+        Assert.True(m.h.platform!.quitRequested);
     }
 }
 

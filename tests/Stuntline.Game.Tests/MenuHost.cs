@@ -14,19 +14,19 @@ sealed class MenuHost : IDisposable
 
     public MenuHost(bool fiveVehicleShowroom = false, Action<IKeyValueStore>? seed = null)
     {
-        _wasFive = Settings.Current.fiveVehicleShowroom;
-        Settings.Current.fiveVehicleShowroom = fiveVehicleShowroom;
+        _wasFive = Settings.current.fiveVehicleShowroom;
+        Settings.current.fiveVehicleShowroom = fiveVehicleShowroom;
         h = new HeadlessHost(new MemoryKeyValueStore());
-        GameSetup.Register(h.Host);
+        GameSetup.Register(h.host);
         foreach (var name in new[] { "Gameplay", "Game Play", "Game Play 1", "Game Over" })
-            if (!h.Host.Scenes.IsRegistered(name)) h.Host.Scenes.Register(name, _ => new GameObject("Stand-in"));
-        seed?.Invoke(h.Store);
+            if (!h.host.scenes.IsRegistered(name)) h.host.scenes.Register(name, _ => new GameObject("Stand-in"));
+        seed?.Invoke(h.store);
         h.StartScene("Mainmenu");
         h.Step();
     }
 
-    public IKeyValueStore Store => h.Store;
-    public int Int(string key) => h.Store.GetInt(key);
+    public IKeyValueStore Store => h.store;
+    public int Int(string key) => h.store.GetInt(key);
     public GameObject Obj(string name) => h.Find(name) ?? throw new InvalidOperationException($"no object {name}");
     public bool Shown(string name) => Obj(name).activeInHierarchy;
     public T Comp<T>(string name) where T : class => Obj(name).GetComponent<T>() ?? throw new InvalidOperationException($"{name} has no {typeof(T).Name}");
@@ -48,13 +48,13 @@ sealed class MenuHost : IDisposable
     {
         OpenShowroom();
         Press("ShowroomNext");
-        h.StepSeconds(Settings.Current.fiveVehicleShowroom ? 1.0 : 3.0);
+        h.StepSeconds(Settings.current.fiveVehicleShowroom ? 1.0 : 3.0);
         Assert.True(Shown("LevelSelectionPanel"));
     }
 
     public void Dispose()
     {
         h.Dispose();
-        Settings.Current.fiveVehicleShowroom = _wasFive;
+        Settings.current.fiveVehicleShowroom = _wasFive;
     }
 }

@@ -20,7 +20,7 @@ public class MenuKeyboardTests
     /// <summary>Moves the focus toward <paramref name="target"/> with the arrow keys, then presses Enter on it.</summary>
     static void FocusAndEnter(MenuHost m, string target)
     {
-        var ui = m.h.Host.UI;
+        var ui = m.h.host.ui;
         var goal = m.Obj(target);
         if (!ui.focusVisible) Tap(m, Key.Down);
         for (int moves = 0; moves < 20 && ui.focused?.gameObject != goal; moves++)
@@ -36,7 +36,7 @@ public class MenuKeyboardTests
 
     static Vector2 Centre(MenuHost m, GameObject go)
     {
-        var layout = m.h.Host.UI.layout;
+        var layout = m.h.host.ui.layout;
         int i = layout.IndexOf(go);
         Assert.True(i >= 0, $"{go.name} is not laid out");
         return layout[i].screenRect.center;

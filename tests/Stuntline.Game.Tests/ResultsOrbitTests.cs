@@ -9,11 +9,11 @@ public sealed class ResultsOrbitTests : GameHostTest
 {
     void PointerFrame(Vector2 at, bool held)
     {
-        h.Host.MakeCurrent();
-        h.Input.BeginFrame();
-        h.Input.SetMouseButton(0, held);
-        h.Input.MovePointer(at);
-        h.Host.Frame(h.frameDuration);
+        h.host.MakeCurrent();
+        h.input.BeginFrame();
+        h.input.SetMouseButton(0, held);
+        h.input.MovePointer(at);
+        h.host.Frame(h.frameDuration);
     }
 
     [Theory]
@@ -23,7 +23,7 @@ public sealed class ResultsOrbitTests : GameHostTest
     [InlineData("TimeUp", false)]
     public void ResultsBackdrop_ThrowsConfetti_OnlyForACompletedLevel(string outcome, bool celebrates)
     {
-        h.Store.SetString("GameOver", outcome);
+        h.store.SetString("GameOver", outcome);
         h.StartScene("Game Over");
         h.Step(1);
         var confetti = h.Find("Confetti")!.GetComponent<Engine.Rendering.ParticleSystem>()!;
@@ -34,7 +34,7 @@ public sealed class ResultsOrbitTests : GameHostTest
     [Fact]
     public void ResultsBackdrop_IdlesRoundPodium_AndFollowsDragsOnEmptyScreen()
     {
-        h.Store.SetString("GameOver", "LevelComplete");
+        h.store.SetString("GameOver", "LevelComplete");
         h.StartScene("Game Over");
         h.Step(2);
         var orbit = h.Find("Main Camera")!.GetComponent<MouseOrbitScript>()!;
@@ -49,7 +49,7 @@ public sealed class ResultsOrbitTests : GameHostTest
         PointerFrame(p, true);
         for (int i = 1; i <= 5; i++) PointerFrame(p + new Vector2(10f * i, 0f), true);
         Assert.True(orbit.isDrag);
-        Assert.True(h.Log.Count("Drag") >= 4);
+        Assert.True(h.log.Count("Drag") >= 4);
         float xDragged = orbit.x;
         PointerFrame(p + new Vector2(50f, 0f), false);
         Assert.False(orbit.isDrag);

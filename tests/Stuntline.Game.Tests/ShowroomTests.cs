@@ -159,7 +159,7 @@ public class ShowroomTests
         m.Press("WatchAd");
         m.Press("WatchAd");
         Assert.Equal(0, m.Int("TotalEarning"));
-        Assert.Equal(2, m.h.Log.Count("Admob rewaded chal para") + m.h.Log.Count("Unity rewaded chal para"));
+        Assert.Equal(2, m.h.log.Count("Admob rewaded chal para") + m.h.log.Count("Unity rewaded chal para"));
         // No ad service: the player is told no video came, and its OK closes the panel.
         Assert.True(m.Obj("RewardFail").activeSelf);
         showroom.okk();
@@ -174,7 +174,7 @@ public class ShowroomTests
     {
         using var h = new HeadlessHost(new MemoryKeyValueStore());
         VehicleSelection? s = null;
-        h.Host.Scenes.Register("One", _ =>
+        h.host.scenes.Register("One", _ =>
         {
             var go = new GameObject("Showroom");
             s = go.AddComponent<VehicleSelection>();

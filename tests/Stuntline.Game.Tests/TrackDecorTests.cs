@@ -41,7 +41,7 @@ public class TrackDecorTests
     {
         playertriggercontroller? zone = null;
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
-        h.Host.Scenes.Register("Push", _ =>
+        h.host.scenes.Register("Push", _ =>
         {
             var ground = new GameObject("Ground");
             ground.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(100, 1, 100);
@@ -52,7 +52,7 @@ public class TrackDecorTests
         var ball = zone!.targert!;
         var start = ball.position;
         Assert.True(h.RunUntil(() => zone.check, 3.0), "the crate never armed the zone");
-        Assert.True(h.Log.Contains("enter"));
+        Assert.True(h.log.Contains("enter"));
         h.StepSeconds(2.0);
         // The zone faces +x after its turn; the ball rolls that way, speeding up under one impulse a frame.
         Assert.True(ball.position.X - start.X > 1f, $"ball at {ball.position}, started at {start}");

@@ -36,14 +36,14 @@ public class TrackEventTests
         var rig = new PushRig();
         using var h = PushScene(rig, withBody: true);
         h.Step(5);
-        Assert.Equal(0, h.Log.Count("Adding Force"));
+        Assert.Equal(0, h.log.Count("Adding Force"));
         TriggerEnter(h, rig.zone, rig.cube);
         TriggerExit(h, rig.zone, rig.cube);
-        Assert.True(h.Log.Contains("enter"));
-        Assert.True(h.Log.Contains("exit"));
+        Assert.True(h.log.Contains("enter"));
+        Assert.True(h.log.Contains("exit"));
         Assert.True(rig.zone.check);
         h.Step(20);
-        Assert.Equal(20, h.Log.Count("Adding Force"));
+        Assert.Equal(20, h.log.Count("Adding Force"));
         // Twenty impulses of 500 along the zone's forward (+x after its 90-degree turn) on a 2 kg body.
         Near(new Vector3(20 * 500f / 2f, 0, 0), rig.body!.velocity, 1f);
     }
@@ -60,14 +60,14 @@ public class TrackEventTests
         TriggerEnter(h, rig.zone, rig.cube);
         h.Step(3);
         Assert.True(rig.zone.check);
-        Assert.Equal(0, h.Log.Count("Adding Force"));
+        Assert.Equal(0, h.log.Count("Adding Force"));
         Assert.Empty(ErrorLines(h));
     }
 
     static System.Collections.Generic.List<string> ErrorLines(HeadlessHost h)
     {
         var errors = new System.Collections.Generic.List<string>();
-        foreach (var l in h.Log.lines) if (l.level == LogLevel.Error) errors.Add(l.text);
+        foreach (var l in h.log.lines) if (l.level == LogLevel.Error) errors.Add(l.text);
         return errors;
     }
 
@@ -115,7 +115,7 @@ public class TrackEventTests
         Assert.False(r.maincam.activeSelf);
         Assert.False(r.controls.activeSelf);
         TriggerEnter(h, r.logic, r.car);
-        Assert.True(h.Log.Contains("Entered"));
+        Assert.True(h.log.Contains("Entered"));
 
         h.StepSeconds(3 + Frame);
         Assert.True(r.fadein.activeSelf);
@@ -154,9 +154,9 @@ public class TrackEventTests
         TriggerEnter(h, r.logic, r.car);
         double entry = h.realTime;
         h.StepSeconds(10);
-        h.Host.Clock.timeScale = 0f;
+        h.host.clock.timeScale = 0f;
         h.StepSeconds(10);
-        h.Host.Clock.timeScale = 1f;
+        h.host.clock.timeScale = 1f;
         h.StepSeconds(entry + 34 - 2 * Frame - h.realTime);
         Assert.False(r.maincam.activeSelf);
         h.StepSeconds(2 * Frame);
@@ -173,7 +173,7 @@ public class TrackEventTests
         TriggerEnter(h, r.logic, r.car);
         h.StepSeconds(6);
         TriggerEnter(h, r.logic, r.car);
-        Assert.Equal(2, h.Log.Count("Entered"));
+        Assert.Equal(2, h.log.Count("Entered"));
 
         h.StepSeconds(3 + Frame);   // 9 s after the first entry
         Assert.True(r.fadein.activeSelf);

@@ -14,8 +14,8 @@ static class TrackFixture
     {
         var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore()) { frameDuration = frameDuration };
         // Contacts are raised by hand; a running simulation would move bodies and add its own.
-        h.Host.Physics.autoSimulation = false;
-        h.Host.Scenes.Register("Track Test", _ => build());
+        h.host.physics.autoSimulation = false;
+        h.host.scenes.Register("Track Test", _ => build());
         h.StartScene("Track Test");
         return h;
     }
@@ -26,13 +26,13 @@ static class TrackFixture
     /// <summary>Raises a trigger entry on <paramref name="zone"/> as the physics step would.</summary>
     public static void TriggerEnter(HeadlessHost h, Behaviour zone, Collider other)
     {
-        h.Host.MakeCurrent();
+        h.host.MakeCurrent();
         Enter.Invoke(zone, new object[] { other });
     }
 
     public static void TriggerExit(HeadlessHost h, Behaviour zone, Collider other)
     {
-        h.Host.MakeCurrent();
+        h.host.MakeCurrent();
         Exit.Invoke(zone, new object[] { other });
     }
 

@@ -31,7 +31,7 @@ public sealed class AudioSource : Behaviour
     internal int mainVoice = -1;
     internal int mainVoiceId;
 
-    static AudioSystem? System => GameHost.CurrentOrNull?.Audio;
+    static AudioSystem? System => GameHost.currentOrNull?.audio;
 
     /// <summary>True while the main clip is playing (one-shots are not counted).</summary>
     public bool isPlaying => System?.IsVoicePlaying(mainVoice, mainVoiceId) ?? false;

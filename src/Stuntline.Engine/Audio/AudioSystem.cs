@@ -270,5 +270,5 @@ public sealed class AudioSystem
 /// <summary>The global listener.</summary>
 public static class AudioListener
 {
-    public static float volume { get => GameHost.Current.Audio.listenerVolume; set => GameHost.Current.Audio.listenerVolume = value; }
+    public static float volume { get => GameHost.current.audio.listenerVolume; set => GameHost.current.audio.listenerVolume = value; }
 }

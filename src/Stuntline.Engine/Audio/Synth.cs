@@ -103,17 +103,17 @@ public static partial class Synth
         }
     }
 
-    /// <summary>A state-variable filter; <see cref="Band"/> and <see cref="Low"/> after each <see cref="Run"/>.</summary>
+    /// <summary>A state-variable filter; <see cref="band"/> and <see cref="low"/> after each <see cref="Run"/>.</summary>
     struct Svf
     {
-        public float Low, Band, High;
+        public float low, band, high;
         public void Run(float x, float cutoff, float q)
         {
             float f = 2f * MathF.Sin(MathF.PI * Math.Clamp(cutoff, 10f, SampleRate / 6f) / SampleRate);
             float damp = 1f / Math.Max(0.5f, q);
-            Low += f * Band;
-            High = x - Low - damp * Band;
-            Band += f * High;
+            low += f * band;
+            high = x - low - damp * band;
+            band += f * high;
         }
     }
 
@@ -159,7 +159,7 @@ public static partial class Synth
             float boom = MathF.Sin(boomPhase) * attack * MathF.Exp(-t / 0.4f);
             brown = brown * 0.995f + w * 0.05f;
             float rumble = brown * MathF.Exp(-t / 0.7f) * Math.Min(1f, t / 0.05f);
-            s[i] = crack + body.Low * bodyEnv * 1.4f + boom * 0.9f + rumble * 1.2f;
+            s[i] = crack + body.low * bodyEnv * 1.4f + boom * 0.9f + rumble * 1.2f;
         }
         return s;
     }
@@ -182,7 +182,7 @@ public static partial class Synth
             thumpPhase += TwoPi * (45f + 60f * MathF.Exp(-t / 0.04f)) / SampleRate;
             float thump = MathF.Sin(thumpPhase) * MathF.Exp(-t / 0.09f);
             crunch.Run(w, 1800f, 1.2f);
-            float impact = crunch.Band * MathF.Exp(-t / 0.07f) * 2.2f;
+            float impact = crunch.band * MathF.Exp(-t / 0.07f) * 2.2f;
             float metal = 0f;
             for (int k = 0; k < partials.Length; k++)
                 metal += MathF.Sin(TwoPi * partials[k] * t + k * 1.3f) * MathF.Exp(-t / decays[k]) / (1f + k * 0.6f);
@@ -193,7 +193,7 @@ public static partial class Synth
                 if (dt >= 0f && dt < 0.05f) deb += MathF.Exp(-dt / 0.008f) * (1f - k * 0.11f);
             }
             rattle.Run(w, 3000f, 2f);
-            s[i] = thump * 0.9f + impact + metal * 0.35f * Math.Min(1f, t * 300f) + rattle.Band * deb * 1.5f;
+            s[i] = thump * 0.9f + impact + metal * 0.35f * Math.Min(1f, t * 300f) + rattle.band * deb * 1.5f;
         }
         return s;
     }
@@ -245,7 +245,7 @@ public static partial class Synth
             float hum = MathF.Sin(TwoPi * fire * 0.5f * t) * 0.35f + MathF.Sin(TwoPi * fire * 2f * t) * 0.15f;
             lp.Run(pulse + hum, 900f, 0.9f);
             rough.Run(noise.Next(), 400f, 0.8f);
-            raw[i] = lp.Low + rough.Low * 0.25f * (0.6f + 0.4f * MathF.Exp(-ph * 4f));
+            raw[i] = lp.low + rough.low * 0.25f * (0.6f + 0.4f * MathF.Exp(-ph * 4f));
         }
         return CloseLoop(raw, n);
     }
@@ -264,7 +264,7 @@ public static partial class Synth
             float tone = MathF.Sin(ph) + 0.35f * MathF.Sin(2f * ph) + 0.12f * MathF.Sin(3f * ph);
             float am = 0.75f + 0.25f * MathF.Sin(TwoPi * 11f * t);
             band.Run(noise.Next(), 2300f, 6f);
-            raw[i] = tone * am * 0.6f + band.Band * 0.5f;
+            raw[i] = tone * am * 0.6f + band.band * 0.5f;
         }
         return CloseLoop(raw, n);
     }
@@ -288,7 +288,7 @@ public static partial class Synth
             float whomp = MathF.Exp(-ph / 0.18f);
             float thud = MathF.Sin(TwoPi * 70f * t) * whomp;
             float whine = MathF.Sin(TwoPi * 1480f * t) * 0.05f + MathF.Sin(TwoPi * 2960f * t) * 0.02f;
-            raw[i] = chop.Low * whomp * 2.5f + thud * 0.6f + wash.Low * 0.25f + whine;
+            raw[i] = chop.low * whomp * 2.5f + thud * 0.6f + wash.low * 0.25f + whine;
         }
         return CloseLoop(raw, n);
     }
@@ -323,7 +323,7 @@ public static partial class Synth
             float gurgle = 0.55f + 0.45f * MathF.Sin(TwoPi * 17f * t);
             float env = Math.Min(1f, t / 0.03f) * (t < 0.55f ? 1f : MathF.Exp(-(t - 0.55f) / 0.05f));
             bub.Run(noise.Next(), f * 2f, 3f);
-            float body = (MathF.Sin((float)phase) * 0.7f + bub.Band * 0.6f) * gurgle * env;
+            float body = (MathF.Sin((float)phase) * 0.7f + bub.band * 0.6f) * gurgle * env;
             s[i] = body + Pluck(t - 0.55f, 1568f, 0.25f, 0.4f) * 0.8f + Pluck(t - 0.55f, 2349.3f, 0.18f, 0.2f) * 0.3f;
         }
         return s;
@@ -356,7 +356,7 @@ public static partial class Synth
             float env = MathF.Pow(MathF.Sin(MathF.PI * MathF.Pow(u, 0.8f)), 2f);
             float cutoff = 350f + 2300f * MathF.Sin(MathF.PI * u) * (1f - 0.4f * u);
             bp.Run(noise.Next(), cutoff, 1.6f);
-            s[i] = (bp.Band * 0.8f + bp.Low * 0.3f) * env;
+            s[i] = (bp.band * 0.8f + bp.low * 0.3f) * env;
         }
         return s;
     }

@@ -6,7 +6,7 @@ namespace Stuntline.Engine;
 public sealed class GameClock
 {
     /// <summary>Frame durations above this are cut, so a stall never becomes a leap.</summary>
-    public const float maximumDeltaTime = 1f / 3f;
+    public const float MaximumDeltaTime = 1f / 3f;
 
     float _timeScale = 1f;
 
@@ -19,7 +19,7 @@ public sealed class GameClock
 
     /// <summary>This frame's duration in scaled game time (seconds).</summary>
     public float deltaTime { get; private set; }
-    /// <summary>This frame's real duration (seconds), capped at <see cref="maximumDeltaTime"/>.</summary>
+    /// <summary>This frame's real duration (seconds), capped at <see cref="MaximumDeltaTime"/>.</summary>
     public float unscaledDeltaTime { get; private set; }
     /// <summary>Scaled game time since the host started.</summary>
     public double timeAsDouble { get; private set; }
@@ -36,7 +36,7 @@ public sealed class GameClock
     internal void Advance(float unscaledDelta)
     {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
-        unscaledDeltaTime = MathF.Min(unscaledDelta, maximumDeltaTime);
+        unscaledDeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime);
         deltaTime = unscaledDeltaTime * _timeScale;
         timeAsDouble += deltaTime;
         unscaledTimeAsDouble += unscaledDeltaTime;

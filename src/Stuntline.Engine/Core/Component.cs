@@ -136,7 +136,7 @@ public abstract class Behaviour : Component
             Debug.LogWarning($"Routine '{routine.GetType().Name}' not started: {gameObject.name} is not active");
             return null;
         }
-        return GameHost.Current.Routines.Start(this, routine);
+        return GameHost.current.routines.Start(this, routine);
     }
 
     /// <summary>Starts a routine by the name of a method of this behaviour that returns IEnumerator.</summary>

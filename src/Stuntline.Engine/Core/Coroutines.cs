@@ -112,13 +112,13 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(GameHost host) { _host = host; }
 
-    public int Count => _running.Count;
+    public int count => _running.Count;
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var c = new Coroutine(owner, routine);
         owner.coroutines.Add(c);
-        if (c.Step(_host.Clock) && !c.stopped) _running.Add(c);
+        if (c.Step(_host.clock) && !c.stopped) _running.Add(c);
         else owner.coroutines.Remove(c);
         return c;
     }
@@ -128,7 +128,7 @@ internal sealed class RoutineScheduler
         int n = _running.Count;
         if (_buffer.Length < n) _buffer = new Coroutine[Math.Max(n, _buffer.Length * 2)];
         _running.CopyTo(_buffer);
-        var clock = _host.Clock;
+        var clock = _host.clock;
         bool anyEnded = false;
         for (int i = 0; i < n; i++)
         {

@@ -22,16 +22,16 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay)
     {
         if (obj is null || obj.isDestroyed) return;
-        GameHost.Current.RequestDestroy(obj, delay);
+        GameHost.current.RequestDestroy(obj, delay);
     }
 
     /// <summary>Spawns a copy of <paramref name="original"/> (a scene object or a stored template) in the running scene.</summary>
     public static GameObject Instantiate(GameObject original, Transform? parent = null)
-        => GameHost.Current.Spawner.Spawn(original, parent, null, null);
+        => GameHost.current.spawner.Spawn(original, parent, null, null);
 
     /// <summary>Spawns a copy at a world position and rotation.</summary>
     public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
-        => GameHost.Current.Spawner.Spawn(original, parent, position, rotation);
+        => GameHost.current.spawner.Spawn(original, parent, position, rotation);
 
     /// <summary>Spawns a copy of the object that carries <paramref name="original"/>.</summary>
     public static Transform Instantiate(Transform original, Transform? parent = null)
@@ -56,13 +56,13 @@ public sealed class GameObject : EngineObject
     string _tag = Untagged;
     bool _activeSelf = true;
     internal readonly List<Component> components = new(4);
-    internal Scene? scene;
+    internal Scene? ownerScene;
 
     /// <summary>The object's transform, made with it and never removed.</summary>
     public Transform transform { get; }
 
     /// <summary>The scene this object belongs to; null for a stored template.</summary>
-    public Scene? Scene => scene;
+    public Scene? scene => ownerScene;
 
     /// <summary>Creates an object in the scene being built or run (or in the template being built).</summary>
     public GameObject(string name = "GameObject")
@@ -70,9 +70,9 @@ public sealed class GameObject : EngineObject
         this.name = name;
         transform = new Transform(this);
         components.Add(transform);
-        scene = GameHost.CurrentOrNull?.CreationScene;
-        scene?.AddRoot(this);
-        scene?.TagIndexAdd(this);
+        ownerScene = GameHost.currentOrNull?.creationScene;
+        ownerScene?.AddRoot(this);
+        ownerScene?.TagIndexAdd(this);
     }
 
     /// <summary>Creates a detached object that belongs to no scene (used for templates and clones).</summary>
@@ -81,9 +81,9 @@ public sealed class GameObject : EngineObject
         this.name = name;
         transform = new Transform(this);
         components.Add(transform);
-        scene = inScene;
-        scene?.AddRoot(this);
-        scene?.TagIndexAdd(this);
+        ownerScene = inScene;
+        ownerScene?.AddRoot(this);
+        ownerScene?.TagIndexAdd(this);
     }
 
     /// <summary>The object's tag (null sets <see cref="Untagged"/>); the scene's tag index follows changes at once.</summary>
@@ -94,9 +94,9 @@ public sealed class GameObject : EngineObject
         {
             value ??= Untagged;
             if (value == _tag) return;
-            scene?.TagIndexRemove(this);
+            ownerScene?.TagIndexRemove(this);
             _tag = value;
-            scene?.TagIndexAdd(this);
+            ownerScene?.TagIndexAdd(this);
         }
     }
 
@@ -118,7 +118,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>True when the object is active in a scene that is running: its components receive callbacks.</summary>
-    public bool isLive => scene is { isLive: true } && activeInHierarchy;
+    public bool isLive => ownerScene is { isLive: true } && activeInHierarchy;
 
     /// <summary>Shows or hides the object. Showing runs Awake (first time) and OnEnable at once; hiding runs OnDisable and stops its routines.</summary>
     public void SetActive(bool value)
@@ -218,16 +218,16 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first active object with this tag in the running scene, or null.</summary>
-    public static GameObject? FindWithTag(string tag) => GameHost.Current.ActiveScene?.FindWithTag(tag);
+    public static GameObject? FindWithTag(string tag) => GameHost.current.activeScene?.FindWithTag(tag);
 
     /// <summary>Same as <see cref="FindWithTag"/>.</summary>
     public static GameObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
 
     /// <summary>All active objects with this tag in the running scene.</summary>
-    public static GameObject[] FindGameObjectsWithTag(string tag) => GameHost.Current.ActiveScene?.FindAllWithTag(tag) ?? Array.Empty<GameObject>();
+    public static GameObject[] FindGameObjectsWithTag(string tag) => GameHost.current.activeScene?.FindAllWithTag(tag) ?? Array.Empty<GameObject>();
 
     /// <summary>An active object by name ("Car") or by path ("HUD/Pause/Resume").</summary>
-    public static GameObject? Find(string nameOrPath) => GameHost.Current.ActiveScene?.Find(nameOrPath, includeInactive: false);
+    public static GameObject? Find(string nameOrPath) => GameHost.current.activeScene?.Find(nameOrPath, includeInactive: false);
 
     /// <summary>The path of names from the root, joined with '/'.</summary>
     public string path

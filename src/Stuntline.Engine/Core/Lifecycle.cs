@@ -33,7 +33,7 @@ internal static class Lifecycle
         if (kids.Count == 0) return;
         var childCopy = kids.ToArray();
         foreach (var c in childCopy)
-            if (c.gameObject.scene == go.scene && !c.gameObject.isDestroyed) Refresh(c.gameObject);
+            if (c.gameObject.ownerScene == go.ownerScene && !c.gameObject.isDestroyed) Refresh(c.gameObject);
     }
 
     static void Apply(Component c, bool live)
@@ -59,18 +59,18 @@ internal static class Lifecycle
 
     public static void SetLive(Behaviour b, bool live)
     {
-        var host = GameHost.Current;
+        var host = GameHost.current;
         if (live)
         {
             b.enabledLive = true;
-            host.Behaviours.Register(b);
+            host.behaviours.Register(b);
             try { b.InternalOnEnable(); }
             catch (Exception e) { Debug.LogError($"{b.GetType().Name}.OnEnable on {b.gameObject.name} failed: {e}"); }
         }
         else
         {
             b.enabledLive = false;
-            host.Behaviours.Unregister(b);
+            host.behaviours.Unregister(b);
             try { b.InternalOnDisable(); }
             catch (Exception e) { Debug.LogError($"{b.GetType().Name}.OnDisable on {b.gameObject.name} failed: {e}"); }
         }
@@ -79,10 +79,10 @@ internal static class Lifecycle
     /// <summary>Moves an object tree into another scene (or out of every scene), keeping the tag index right.</summary>
     public static void MoveToScene(GameObject go, Scene? target)
     {
-        var old = go.scene;
+        var old = go.ownerScene;
         if (old == target) return;
         old?.TagIndexRemove(go);
-        go.scene = target;
+        go.ownerScene = target;
         target?.TagIndexAdd(go);
         foreach (var c in go.transform.children) MoveToScene(c.gameObject, target);
     }
@@ -109,8 +109,8 @@ internal static class Lifecycle
         finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         var parent = go.transform.parent;
         if (parent is not null) parent.children.Remove(go.transform);
-        else go.scene?.RemoveRoot(go);
-        go.scene?.TagIndexRemove(go);
+        else go.ownerScene?.RemoveRoot(go);
+        go.ownerScene?.TagIndexRemove(go);
         go.isDestroyed = true;
     }
 
@@ -191,7 +191,7 @@ internal sealed class BehaviourLists
         int _count;
         bool _holes;
 
-        public int Count => _count;
+        public int count => _count;
         public Behaviour? this[int i] => _items[i];
 
         public void Add(Behaviour b)

@@ -31,7 +31,7 @@ public sealed class LogService : IDisposable
     /// <summary>Most lines kept in memory; older ones are dropped.</summary>
     public int capacity { get => _lines.capacity; set => _lines.capacity = Math.Max(1, value); }
 
-    public event Action<LogLine>? lineWritten;
+    public event Action<LogLine>? LineWritten;
 
     internal LogService(GameHost host) { _host = host; }
 
@@ -57,12 +57,12 @@ public sealed class LogService : IDisposable
 
     public void Write(LogLevel level, string text)
     {
-        var line = new LogLine(level, text, _host.Clock.timeAsDouble);
+        var line = new LogLine(level, text, _host.clock.timeAsDouble);
         _lines.Add(line);
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
         if (echoToStderr) Echo(level, prefix, text);
         if (_file is not null) WriteFile(line.time, prefix, text);
-        lineWritten?.Invoke(line);
+        LineWritten?.Invoke(line);
     }
 
     void Echo(LogLevel level, string prefix, string text)
@@ -209,7 +209,7 @@ public sealed class LogService : IDisposable
 /// <summary>The game-facing log facade, bound to the running host.</summary>
 public static class Debug
 {
-    public static void Log(object? message) => GameHost.Current.Log.Write(LogLevel.Info, message?.ToString() ?? "Null");
-    public static void LogWarning(object? message) => GameHost.Current.Log.Write(LogLevel.Warning, message?.ToString() ?? "Null");
-    public static void LogError(object? message) => GameHost.Current.Log.Write(LogLevel.Error, message?.ToString() ?? "Null");
+    public static void Log(object? message) => GameHost.current.log.Write(LogLevel.Info, message?.ToString() ?? "Null");
+    public static void LogWarning(object? message) => GameHost.current.log.Write(LogLevel.Warning, message?.ToString() ?? "Null");
+    public static void LogError(object? message) => GameHost.current.log.Write(LogLevel.Error, message?.ToString() ?? "Null");
 }

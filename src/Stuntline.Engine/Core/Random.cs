@@ -41,8 +41,8 @@ public sealed class GameRandom
 /// <summary>Facade of the running host's random generator.</summary>
 public static class Random
 {
-    public static int Range(int min, int maxExclusive) => GameHost.Current.Random.Range(min, maxExclusive);
-    public static float Range(float min, float max) => GameHost.Current.Random.Range(min, max);
-    public static float value => GameHost.Current.Random.value;
-    public static void InitState(int seed) => GameHost.Current.Random.Seed(seed);
+    public static int Range(int min, int maxExclusive) => GameHost.current.random.Range(min, maxExclusive);
+    public static float Range(float min, float max) => GameHost.current.random.Range(min, max);
+    public static float value => GameHost.current.random.value;
+    public static void InitState(int seed) => GameHost.current.random.Seed(seed);
 }

@@ -14,10 +14,10 @@ public sealed class Transform : Component
     Transform? _parent;
     internal readonly List<Transform> children = new();
     long _stamp;
-    static long s_lastStamp;
+    static long _lastStamp;
 
     /// <summary>Marks a pose or hierarchy change: a stamp newer than any before, shared by all hosts.</summary>
-    void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
+    void Touch() => _stamp = Interlocked.Increment(ref _lastStamp);
 
     /// <summary>
     /// Newest stamp of this transform and its parents: unchanged exactly when neither its local pose nor any
@@ -61,16 +61,16 @@ public sealed class Transform : Component
         Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
         var go = gameObject;
         if (_parent is not null) _parent.children.Remove(this);
-        else go.scene?.RemoveRoot(go);
+        else go.ownerScene?.RemoveRoot(go);
         _parent = newParent;
         Touch();
         if (newParent is not null)
         {
             newParent.children.Add(this);
-            var newScene = newParent.gameObject.scene;
-            if (newScene != go.scene) Lifecycle.MoveToScene(go, newScene);
+            var newScene = newParent.gameObject.ownerScene;
+            if (newScene != go.ownerScene) Lifecycle.MoveToScene(go, newScene);
         }
-        else go.scene?.AddRoot(go);
+        else go.ownerScene?.AddRoot(go);
         if (worldPositionStays)
         {
             position = wp; rotation = wr;

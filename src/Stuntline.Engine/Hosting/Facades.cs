@@ -3,7 +3,7 @@ namespace Stuntline.Engine;
 /// <summary>The running host's clock, in the words game code uses.</summary>
 public static class Time
 {
-    static GameClock C => GameHost.Current.Clock;
+    static GameClock C => GameHost.current.clock;
     /// <summary>Global time scale: 0 freezes game time, physics and timed waits.</summary>
     public static float timeScale { get => C.timeScale; set => C.timeScale = value; }
     /// <summary>This frame's duration in scaled game time (seconds, at most 1/3 s × scale).</summary>
@@ -28,16 +28,16 @@ public static class Time
 public static class SceneManager
 {
     /// <summary>Replaces the running scene at the next frame.</summary>
-    public static void LoadScene(string name) => GameHost.Current.Scenes.LoadScene(name);
+    public static void LoadScene(string name) => GameHost.current.scenes.LoadScene(name);
     /// <summary>Loads in the background; the running scene goes on until the switch.</summary>
-    public static AsyncOperation LoadSceneAsync(string name) => GameHost.Current.Scenes.LoadSceneAsync(name);
+    public static AsyncOperation LoadSceneAsync(string name) => GameHost.current.scenes.LoadSceneAsync(name);
     /// <summary>The running scene; null before the first one.</summary>
-    public static Scene? GetActiveScene() => GameHost.Current.ActiveScene;
+    public static Scene? GetActiveScene() => GameHost.current.activeScene;
 }
 
 /// <summary>Stored templates by name.</summary>
 public static class Resources
 {
     /// <summary>The template called <paramref name="name"/>; null (and logged) when there is none.</summary>
-    public static GameObject? Load(string name) => GameHost.Current.Templates.Load(name);
+    public static GameObject? Load(string name) => GameHost.current.templates.Load(name);
 }

@@ -33,57 +33,57 @@ public sealed class GameHost : IDisposable
     static GameHost? _global;
 
     /// <summary>The host running on this thread (or the last one created).</summary>
-    public static GameHost Current => _threadCurrent ?? _global ?? throw new InvalidOperationException("no game host is running");
-    /// <summary>As <see cref="Current"/>, but null when no host is running.</summary>
-    public static GameHost? CurrentOrNull => _threadCurrent ?? _global;
+    public static GameHost current => _threadCurrent ?? _global ?? throw new InvalidOperationException("no game host is running");
+    /// <summary>As <see cref="current"/>, but null when no host is running.</summary>
+    public static GameHost? currentOrNull => _threadCurrent ?? _global;
 
     /// <summary>Scaled and unscaled time, advanced at the start of each frame.</summary>
-    public GameClock Clock { get; } = new();
+    public GameClock clock { get; } = new();
     /// <summary>Keys, pointer and gamepad as of this frame; filled by the window host or injected by tests.</summary>
-    public InputState Input { get; } = new();
+    public InputState input { get; } = new();
     /// <summary>The log behind <see cref="Debug"/>.</summary>
-    public LogService Log { get; }
+    public LogService log { get; }
     /// <summary>The seeded generator behind <see cref="Engine.Random"/>.</summary>
-    public GameRandom Random { get; }
+    public GameRandom random { get; }
     /// <summary>The outside world: links opened, quitting, screen settings.</summary>
-    public IPlatform Platform { get; }
+    public IPlatform platform { get; }
     /// <summary>The persistent key–value store behind <see cref="PlayerPrefs"/>.</summary>
-    public IKeyValueStore Store { get; }
+    public IKeyValueStore store { get; }
     /// <summary>The registered scenes and the pending switch.</summary>
-    public SceneService Scenes { get; }
+    public SceneService scenes { get; }
     /// <summary>Templates by name, for <see cref="Resources"/>.</summary>
-    public TemplateRegistry Templates { get; }
+    public TemplateRegistry templates { get; }
     /// <summary>Copies object trees (scene objects or templates), remapping references inside the copy.</summary>
-    public Spawner Spawner { get; }
+    public Spawner spawner { get; }
     /// <summary>The physics world, stepped at the clock's fixed rate on scaled time.</summary>
-    public Physics.PhysicsWorld Physics { get; }
+    public Physics.PhysicsWorld physics { get; }
     /// <summary>The mixer: voices updated at the end of each frame, mixed by whichever output pulls samples.</summary>
-    public Audio.AudioSystem Audio { get; }
+    public Audio.AudioSystem audio { get; }
     /// <summary>Canvas input and focus, processed each frame after physics and before the behaviours' Update.</summary>
-    public UI.UISystem UI { get; }
+    public UI.UISystem ui { get; }
     /// <summary>Where the log and the desktop's store and settings live.</summary>
-    public string DataDirectory { get; }
-    internal RoutineScheduler Routines { get; }
-    internal BehaviourLists Behaviours { get; } = new();
+    public string dataDirectory { get; }
+    internal RoutineScheduler routines { get; }
+    internal BehaviourLists behaviours { get; } = new();
     internal int sleepTimeout = SleepTimeout.SystemSetting;
 
     /// <summary>Objects and components whose destruction has taken effect since the host started (diagnostics).</summary>
     public long destroyedCount { get; private set; }
 
     /// <summary>The running scene, or null before the first switch.</summary>
-    public Scene? ActiveScene { get; private set; }
+    public Scene? activeScene { get; private set; }
 
     readonly Stack<Scene?> _creation = new();
     List<EngineObject> _destroyNow = new(), _destroyBatch = new();
     readonly List<(EngineObject obj, double due)> _destroyLater = new();
 
     /// <summary>Where new objects go: the scene being built, null while a template is built, else the running scene.</summary>
-    internal Scene? CreationScene => _creation.Count > 0 ? _creation.Peek() : ActiveScene;
+    internal Scene? creationScene => _creation.Count > 0 ? _creation.Peek() : activeScene;
     internal void PushCreation(Scene? s) => _creation.Push(s);
     internal void PopCreation() => _creation.Pop();
 
     /// <summary>Raised after a scene has been switched to and its objects brought up.</summary>
-    public event Action<Scene>? sceneSwitched;
+    public event Action<Scene>? SceneSwitched;
 
     /// <summary>Creates the services and makes this host current; no scene runs until <see cref="StartScene"/>.</summary>
     public GameHost(HostOptions? options = null)
@@ -91,25 +91,25 @@ public sealed class GameHost : IDisposable
         options ??= new HostOptions();
         _threadCurrent = this;
         _global = this;
-        Log = new LogService(this) { echoToStderr = options.echoLogToStderr };
-        DataDirectory = options.dataDirectory ?? Path.GetTempPath();
+        log = new LogService(this) { echoToStderr = options.echoLogToStderr };
+        dataDirectory = options.dataDirectory ?? Path.GetTempPath();
         if (options.dataDirectory is not null && options.logToFile)
-            Log.OpenFile(Path.Combine(options.dataDirectory, "stuntline.log"));
-        Random = new GameRandom(options.seed);
-        Platform = options.platform ?? new RecordingPlatform();
-        Store = options.store ?? new MemoryKeyValueStore();
-        if (Store is SqliteKeyValueStore file)
+            log.OpenFile(Path.Combine(options.dataDirectory, "stuntline.log"));
+        random = new GameRandom(options.seed);
+        platform = options.platform ?? new RecordingPlatform();
+        store = options.store ?? new MemoryKeyValueStore();
+        if (store is SqliteKeyValueStore file)
         {
-            if (file.RecoveryNote is { } note) Log.Write(LogLevel.Warning, note);
-            file.log = line => Log.Write(LogLevel.Error, line);
+            if (file.recoveryNote is { } note) log.Write(LogLevel.Warning, note);
+            file.log = line => log.Write(LogLevel.Error, line);
         }
-        Scenes = new SceneService(this);
-        Templates = new TemplateRegistry(this);
-        Spawner = new Spawner(this);
-        Routines = new RoutineScheduler(this);
-        Physics = new Physics.PhysicsWorld();
-        Audio = new Audio.AudioSystem(this);
-        UI = new UI.UISystem(this);
+        scenes = new SceneService(this);
+        templates = new TemplateRegistry(this);
+        spawner = new Spawner(this);
+        routines = new RoutineScheduler(this);
+        physics = new Physics.PhysicsWorld();
+        audio = new Audio.AudioSystem(this);
+        ui = new UI.UISystem(this);
     }
 
     /// <summary>Makes this the host the facades speak to on the calling thread.</summary>
@@ -119,47 +119,47 @@ public sealed class GameHost : IDisposable
     public void StartScene(string sceneName)
     {
         MakeCurrent();
-        if (!Scenes.IsRegistered(sceneName))
+        if (!scenes.IsRegistered(sceneName))
         {
             Debug.LogError($"Scene '{sceneName}' couldn't be loaded because it is not in the build");
             return;
         }
-        SwitchTo(Scenes.Build(sceneName));
+        SwitchTo(scenes.Build(sceneName));
     }
 
-    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds. The caller fills <see cref="Input"/> first.</summary>
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds. The caller fills <see cref="input"/> first.</summary>
     public void Frame(float unscaledDelta)
     {
         MakeCurrent();
-        Clock.Advance(unscaledDelta);
-        Scenes.ProcessPending();
-        Behaviours.Compact();
+        clock.Advance(unscaledDelta);
+        scenes.ProcessPending();
+        behaviours.Compact();
         RunStarts();
 
         // Physics on scaled game time at a fixed rate: nothing moves at time scale 0.
-        Clock.fixedAccumulator += Clock.deltaTime;
-        float fixedDt = Clock.fixedDeltaTime;
+        clock.fixedAccumulator += clock.deltaTime;
+        float fixedDt = clock.fixedDeltaTime;
         int steps = 0;
-        while (Clock.fixedAccumulator + 1e-7 >= fixedDt && steps < Clock.maxFixedStepsPerFrame)
+        while (clock.fixedAccumulator + 1e-7 >= fixedDt && steps < clock.maxFixedStepsPerFrame)
         {
-            RunList(Behaviours.fixedUpdate, 2);
-            Physics.Step(fixedDt);
-            Clock.fixedAccumulator -= fixedDt;
+            RunList(behaviours.fixedUpdate, 2);
+            physics.Step(fixedDt);
+            clock.fixedAccumulator -= fixedDt;
             steps++;
         }
-        if (steps == Clock.maxFixedStepsPerFrame && Clock.fixedAccumulator > fixedDt) Clock.fixedAccumulator = fixedDt;
+        if (steps == clock.maxFixedStepsPerFrame && clock.fixedAccumulator > fixedDt) clock.fixedAccumulator = fixedDt;
 
-        UI.ProcessInput();
-        RunList(Behaviours.update, 0);
-        Routines.Resume();
-        RunList(Behaviours.lateUpdate, 1);
-        Audio.Update(Clock.unscaledDeltaTime);
+        ui.ProcessInput();
+        RunList(behaviours.update, 0);
+        routines.Resume();
+        RunList(behaviours.lateUpdate, 1);
+        audio.Update(clock.unscaledDeltaTime);
         ProcessDestroys();
     }
 
     void RunStarts()
     {
-        var pending = Behaviours.pendingStart;
+        var pending = behaviours.pendingStart;
         for (int i = 0; i < pending.Count && i < 100000; i++)
         {
             var b = pending[i];
@@ -173,7 +173,7 @@ public sealed class GameHost : IDisposable
 
     void RunList(BehaviourLists.SlotList list, int which)
     {
-        int n = list.Count;
+        int n = list.count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
@@ -197,7 +197,7 @@ public sealed class GameHost : IDisposable
     internal void RequestDestroy(EngineObject obj, float delay)
     {
         if (delay <= 0f) { _destroyNow.Add(obj); return; }
-        double due = Clock.timeAsDouble + delay;
+        double due = clock.timeAsDouble + delay;
         // The earliest request wins; a later one would find the object gone.
         if (obj.destroyDue <= due) return;
         obj.destroyDue = due;
@@ -208,7 +208,7 @@ public sealed class GameHost : IDisposable
     {
         if (_destroyLater.Count > 0)
         {
-            double now = Clock.timeAsDouble + 1e-6;
+            double now = clock.timeAsDouble + 1e-6;
             for (int i = _destroyLater.Count - 1; i >= 0; i--)
             {
                 if (_destroyLater[i].due > now) continue;
@@ -238,33 +238,33 @@ public sealed class GameHost : IDisposable
     /// <summary>Replaces the running scene: the old one's objects are disabled and destroyed, its routines stop; static state is left alone.</summary>
     internal void SwitchTo(Scene next)
     {
-        var old = ActiveScene;
+        var old = activeScene;
         if (old is not null)
         {
             old.isLive = false;
             foreach (var root in old.roots.ToArray()) Lifecycle.DestroyNow(root);
         }
-        Routines.Clear();
-        Behaviours.Clear();
+        routines.Clear();
+        behaviours.Clear();
         _destroyNow.Clear();
         foreach (var (o, _) in _destroyLater) o.destroyDue = double.PositiveInfinity;
         _destroyLater.Clear();
-        Physics.OnSceneUnloaded();
-        UI.OnSceneUnloaded();
-        Audio.OnSceneUnloaded();
-        ActiveScene = next;
+        physics.OnSceneUnloaded();
+        ui.OnSceneUnloaded();
+        audio.OnSceneUnloaded();
+        activeScene = next;
         next.isLive = true;
         foreach (var root in next.roots.ToArray())
             if (!root.isDestroyed) Lifecycle.Refresh(root);
-        sceneSwitched?.Invoke(next);
+        SceneSwitched?.Invoke(next);
     }
 
     /// <summary>Releases the physics world, the store and the log; the host is no longer current.</summary>
     public void Dispose()
     {
-        Physics.Dispose();
-        Store.Dispose();
-        Log.Dispose();
+        physics.Dispose();
+        store.Dispose();
+        log.Dispose();
         if (_global == this) _global = null;
         if (_threadCurrent == this) _threadCurrent = null;
     }

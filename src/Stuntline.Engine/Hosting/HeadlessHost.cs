@@ -12,11 +12,11 @@ namespace Stuntline.Engine;
 public sealed class HeadlessHost : IDisposable
 {
     /// <summary>The engine host this drives.</summary>
-    public GameHost Host { get; }
+    public GameHost host { get; }
     /// <summary>Real seconds each frame lasts.</summary>
     public float frameDuration = 1f / 60f;
     /// <summary>The data folder: the one given, or a fresh temporary one deleted on dispose.</summary>
-    public string DataDirectory { get; }
+    public string dataDirectory { get; }
     readonly bool _ownsDirectory;
     readonly List<(Key key, double releaseAt)> _timedKeys = new();
     double _realTime;
@@ -28,12 +28,12 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(IKeyValueStore? store = null, string? dataDirectory = null, int seed = 12345, bool echoLog = false, IPlatform? platform = null)
     {
         _ownsDirectory = dataDirectory is null;
-        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "stuntline-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
-        store ??= StoreFactory.OpenInDirectory(DataDirectory, null);
-        Host = new GameHost(new HostOptions
+        this.dataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "stuntline-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(this.dataDirectory);
+        store ??= StoreFactory.OpenInDirectory(this.dataDirectory, null);
+        host = new GameHost(new HostOptions
         {
-            dataDirectory = DataDirectory,
+            dataDirectory = this.dataDirectory,
             seed = seed,
             platform = platform ?? new RecordingPlatform(),
             store = store,
@@ -42,32 +42,32 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>The input the next frame runs with; set it between frames.</summary>
-    public InputState Input => Host.Input;
+    public InputState input => host.input;
     /// <summary>The host's key–value store.</summary>
-    public IKeyValueStore Store => Host.Store;
+    public IKeyValueStore store => host.store;
     /// <summary>The host's log.</summary>
-    public LogService Log => Host.Log;
+    public LogService log => host.log;
     /// <summary>The running scene.</summary>
-    public Scene? Scene => Host.ActiveScene;
+    public Scene? scene => host.activeScene;
     /// <summary>The recording platform, unless another one was given.</summary>
-    public RecordingPlatform? Platform => Host.Platform as RecordingPlatform;
+    public RecordingPlatform? platform => host.platform as RecordingPlatform;
     /// <summary>Real seconds the frames run so far have covered.</summary>
     public double realTime => _realTime;
 
     /// <summary>Builds and switches to a scene now.</summary>
-    public void StartScene(string name) => Host.StartScene(name);
+    public void StartScene(string name) => host.StartScene(name);
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            Host.MakeCurrent();
+            host.MakeCurrent();
             // Input is set between frames here, so edges count from what the last frame saw.
-            Input.BeginInjectedFrame();
+            input.BeginInjectedFrame();
             ApplyTimedKeys();
-            Host.Frame(frameDuration);
-            Input.EndInjectedFrame();
+            host.Frame(frameDuration);
+            input.EndInjectedFrame();
             _realTime += frameDuration;
             afterFrame?.Invoke();
         }
@@ -93,13 +93,13 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>The object by name or path in the running scene, shown or not.</summary>
-    public GameObject? Find(string nameOrPath) => Host.ActiveScene?.Find(nameOrPath, includeInactive: true);
+    public GameObject? Find(string nameOrPath) => host.activeScene?.Find(nameOrPath, includeInactive: true);
 
     /// <summary>Clicks the shown, enabled button whose object has this name or path. False when there is none.</summary>
     public bool Press(string nameOrPath)
     {
-        Host.MakeCurrent();
-        var scene = Host.ActiveScene;
+        host.MakeCurrent();
+        var scene = host.activeScene;
         if (scene is null) return false;
         UI.Button? button = null;
         var direct = scene.Find(nameOrPath, includeInactive: false);
@@ -120,14 +120,14 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Presses a key from the next frame on.</summary>
-    public void KeyDown(Key k) => Input.SetKey(k, true);
+    public void KeyDown(Key k) => input.SetKey(k, true);
     /// <summary>Releases a key from the next frame on.</summary>
-    public void KeyUp(Key k) => Input.SetKey(k, false);
+    public void KeyUp(Key k) => input.SetKey(k, false);
 
     /// <summary>Holds a key for <paramref name="seconds"/> of real time while the caller steps frames.</summary>
     public void HoldKey(Key k, double seconds)
     {
-        Input.SetKey(k, true);
+        input.SetKey(k, true);
         _timedKeys.Add((k, _realTime + seconds));
     }
 
@@ -136,7 +136,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = _timedKeys.Count - 1; i >= 0; i--)
         {
             if (_realTime + 1e-9 < _timedKeys[i].releaseAt) continue;
-            Input.SetKey(_timedKeys[i].key, false);
+            input.SetKey(_timedKeys[i].key, false);
             _timedKeys.RemoveAt(i);
         }
     }
@@ -144,10 +144,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Disposes the host and deletes the temporary data folder it made.</summary>
     public void Dispose()
     {
-        Host.Dispose();
+        host.Dispose();
         if (_ownsDirectory)
         {
-            try { Directory.Delete(DataDirectory, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(dataDirectory, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 }

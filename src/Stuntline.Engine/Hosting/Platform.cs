@@ -75,7 +75,7 @@ public static class Application
             return;
         }
         Debug.Log($"Opening {url}");
-        GameHost.Current.Platform.OpenUrl(url);
+        GameHost.current.platform.OpenUrl(url);
     }
 
     /// <summary>True for an absolute http or https address with a host.</summary>
@@ -88,24 +88,24 @@ public static class Application
     public static void Quit()
     {
         Debug.Log("Application quit requested");
-        GameHost.Current.Platform.Quit();
+        GameHost.current.platform.Quit();
     }
 
     /// <summary>The folder where progress, settings and the log are kept.</summary>
-    public static string persistentDataPath => GameHost.Current.DataDirectory;
+    public static string persistentDataPath => GameHost.current.dataDirectory;
 }
 
 /// <summary>Screen facts and the sleep setting.</summary>
 public static class Screen
 {
     /// <summary>The window's width in pixels, as of this frame.</summary>
-    public static int width => GameHost.Current.Input.screenWidth;
+    public static int width => GameHost.current.input.screenWidth;
     /// <summary>The window's height in pixels, as of this frame.</summary>
-    public static int height => GameHost.Current.Input.screenHeight;
+    public static int height => GameHost.current.input.screenHeight;
     /// <summary>Seconds before the display may sleep, or a <see cref="SleepTimeout"/> value; passed to the platform when set.</summary>
     public static int sleepTimeout
     {
-        get => GameHost.Current.sleepTimeout;
-        set { GameHost.Current.sleepTimeout = value; GameHost.Current.Platform.SetSleepTimeout(value); }
+        get => GameHost.current.sleepTimeout;
+        set { GameHost.current.sleepTimeout = value; GameHost.current.platform.SetSleepTimeout(value); }
     }
 }

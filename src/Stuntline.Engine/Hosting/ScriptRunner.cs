@@ -253,7 +253,7 @@ public sealed class ScriptRunner
             output.WriteLine(msg);
             if (fatal) break;
         }
-        _host.Input.ReleaseAll();
+        _host.input.ReleaseAll();
         return result;
     }
 
@@ -263,7 +263,7 @@ public sealed class ScriptRunner
         fatal = false;
         var h = _host;
         var w = s.words;
-        h.Host.MakeCurrent();
+        h.host.MakeCurrent();
         switch (w[0])
         {
             case "wait": h.StepSeconds(s.seconds); return null;
@@ -271,7 +271,7 @@ public sealed class ScriptRunner
             case "press":
                 if (h.Press(w[1])) return null;
                 fatal = true;
-                return $"no shown, enabled button named '{w[1]}' in scene '{h.Scene?.name ?? "(none)"}'";
+                return $"no shown, enabled button named '{w[1]}' in scene '{h.scene?.name ?? "(none)"}'";
             case "hold":
                 h.KeyDown(s.key);
                 h.StepSeconds(s.seconds);
@@ -280,18 +280,18 @@ public sealed class ScriptRunner
             case "key":
                 if (w[1] == "down") h.KeyDown(s.key); else h.KeyUp(s.key);
                 return null;
-            case "set-int": h.Store.SetInt(w[1], (int)s.number); return null;
-            case "set-text": h.Store.SetString(w[1], w[2]); return null;
+            case "set-int": h.store.SetInt(w[1], (int)s.number); return null;
+            case "set-text": h.store.SetString(w[1], w[2]); return null;
             case "expect": return Expect(s);
             case "until":
             {
                 bool ok = w[1] == "scene"
-                    ? h.RunUntil(() => h.Scene?.name == w[2], s.seconds)
+                    ? h.RunUntil(() => h.scene?.name == w[2], s.seconds)
                     : h.RunUntil(() => LogHas(w[2]), s.seconds);
                 if (ok) return null;
                 fatal = true;
                 return w[1] == "scene"
-                    ? $"still in scene '{h.Scene?.name ?? "(none)"}' after {Num(s.seconds)} s"
+                    ? $"still in scene '{h.scene?.name ?? "(none)"}' after {Num(s.seconds)} s"
                     : $"no log line containing \"{w[2]}\" after {Num(s.seconds)} s";
             }
             case "screenshot":
@@ -314,31 +314,31 @@ public sealed class ScriptRunner
         {
             case "scene":
             {
-                var name = h.Scene?.name;
+                var name = h.scene?.name;
                 return name == w[2] ? null : $"found scene '{name ?? "(none)"}'";
             }
             case "int":
             {
-                int v = h.Store.GetInt(w[2]);
+                int v = h.store.GetInt(w[2]);
                 return v == (int)s.number ? null : $"found {v}";
             }
             case "text":
             {
-                var v = h.Store.GetString(w[2]);
+                var v = h.store.GetString(w[2]);
                 return v == w[3] ? null : $"found \"{v}\"";
             }
             case "active":
             case "inactive":
             {
                 var go = h.Find(w[2]);
-                if (go is null) return $"no object '{w[2]}' in scene '{h.Scene?.name ?? "(none)"}'";
+                if (go is null) return $"no object '{w[2]}' in scene '{h.scene?.name ?? "(none)"}'";
                 bool want = w[1] == "active";
                 return go.activeInHierarchy == want ? null : $"found it {(go.activeInHierarchy ? "active" : "inactive")}";
             }
             case "label":
             {
                 var go = h.Find(w[2]);
-                if (go is null) return $"no object '{w[2]}' in scene '{h.Scene?.name ?? "(none)"}'";
+                if (go is null) return $"no object '{w[2]}' in scene '{h.scene?.name ?? "(none)"}'";
                 var t = go.GetComponent<UI.Text>() ?? go.GetComponentInChildren<UI.Text>(includeInactive: true);
                 if (t is null) return $"'{w[2]}' has no text label";
                 return t.text == w[3] ? null : $"found \"{t.text}\"";
@@ -346,7 +346,7 @@ public sealed class ScriptRunner
             case "fill":
             {
                 var go = h.Find(w[2]);
-                if (go is null) return $"no object '{w[2]}' in scene '{h.Scene?.name ?? "(none)"}'";
+                if (go is null) return $"no object '{w[2]}' in scene '{h.scene?.name ?? "(none)"}'";
                 var img = go.GetComponent<UI.Image>();
                 if (img is null) return $"'{w[2]}' has no image";
                 return Math.Abs(img.fillAmount - s.number) <= s.tolerance + 1e-9 ? null : $"found {Num(img.fillAmount)}";
@@ -360,7 +360,7 @@ public sealed class ScriptRunner
 
     bool LogHas(string text)
     {
-        var lines = _host.Log.lines;
+        var lines = _host.log.lines;
         for (int i = 0; i < lines.Count; i++)
             if (lines[i].text.Contains(text, StringComparison.Ordinal)) return true;
         return false;

@@ -23,7 +23,7 @@ public sealed class LinkSettings
 /// <summary>
 /// The user's settings, kept as "settings.json" in the data directory: window size, full screen, volume, and the
 /// front end's switches. The desktop host reads them at start and writes them at exit; the game reads
-/// <see cref="Current"/>.
+/// <see cref="current"/>.
 /// </summary>
 public sealed class Settings
 {
@@ -42,9 +42,9 @@ public sealed class Settings
     public LinkSettings links = new();
 
     /// <summary>The settings of this run (defaults until a host loads the file).</summary>
-    public static Settings Current { get; set; } = new();
+    public static Settings current { get; set; } = new();
 
-    static readonly JsonSerializerOptions Json = new()
+    static readonly JsonSerializerOptions _json = new()
     {
         IncludeFields = true,
         WriteIndented = true,
@@ -61,7 +61,7 @@ public sealed class Settings
         if (!File.Exists(path)) return new Settings();
         try
         {
-            var s = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), Json);
+            var s = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), _json);
             if (s is null) { problem = $"{path}: the settings are empty (null); using the defaults"; return new Settings(); }
             s.Sanitise();
             return s;
@@ -103,7 +103,7 @@ public sealed class Settings
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string tmp = path + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+        File.WriteAllText(tmp, JsonSerializer.Serialize(this, _json));
         File.Move(tmp, path, overwrite: true);
     }
 }

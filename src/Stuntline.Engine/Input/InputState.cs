@@ -144,7 +144,7 @@ public sealed class InputState
 /// <summary>Facade of the running host's input state.</summary>
 public static class Input
 {
-    static InputState S => GameHost.Current.Input;
+    static InputState S => GameHost.current.input;
     /// <inheritdoc cref="InputState.GetKey"/>
     public static bool GetKey(Key k) => S.GetKey(k);
     /// <inheritdoc cref="InputState.GetKeyDown"/>

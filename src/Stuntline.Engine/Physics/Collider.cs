@@ -53,8 +53,8 @@ public abstract class Collider : Behaviour
         }
     }
 
-    protected override void OnEnable() => GameHost.Current.Physics.AddCollider(this);
-    protected override void OnDisable() => GameHost.Current.Physics.RemoveCollider(this);
+    protected override void OnEnable() => GameHost.current.physics.AddCollider(this);
+    protected override void OnDisable() => GameHost.current.physics.RemoveCollider(this);
 
     internal override void OnCloned()
     {

@@ -750,9 +750,9 @@ public static class PhysicsQuery
 {
     /// <inheritdoc cref="PhysicsWorld.Raycast(Vector3, Vector3, out RaycastHit, float, Rigidbody?, bool)"/>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.MaxValue, Rigidbody? ignore = null, bool hitTriggers = false)
-        => GameHost.Current.Physics.Raycast(origin, direction, out hit, maxDistance, ignore, hitTriggers);
+        => GameHost.current.physics.Raycast(origin, direction, out hit, maxDistance, ignore, hitTriggers);
 
     /// <summary>True when a ray strikes any solid collider within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.MaxValue)
-        => GameHost.Current.Physics.Raycast(origin, direction, out _, maxDistance);
+        => GameHost.current.physics.Raycast(origin, direction, out _, maxDistance);
 }

@@ -49,7 +49,7 @@ public sealed class Rigidbody : Behaviour
             if (body is null) { _centerOfMass = value; return; }
             // The Jitter body's origin is its centre of mass: rebuild it around the new one.
             var v = velocity; var w = angularVelocity;
-            var physics = GameHost.Current.Physics;
+            var physics = GameHost.current.physics;
             physics.RemoveRigidbody(this);
             _centerOfMass = value;
             _velocity = v; _angularVelocity = w;
@@ -209,7 +209,7 @@ public sealed class Rigidbody : Behaviour
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic || body is null || _freezeRotation) return;
-        float dt = GameHost.Current.Clock.fixedDeltaTime;
+        float dt = GameHost.current.clock.fixedDeltaTime;
         var t = mode is ForceMode.Force or ForceMode.Acceleration ? torque * dt : torque;
         JVector dw;
         if (mode is ForceMode.Acceleration or ForceMode.VelocityChange) dw = ToJ(t);
@@ -225,7 +225,7 @@ public sealed class Rigidbody : Behaviour
 
     Vector3 VelocityChange(Vector3 f, ForceMode mode)
     {
-        float dt = GameHost.Current.Clock.fixedDeltaTime;
+        float dt = GameHost.current.clock.fixedDeltaTime;
         return mode switch
         {
             ForceMode.Force => f * (dt / _mass),
@@ -243,11 +243,11 @@ public sealed class Rigidbody : Behaviour
     internal void ApplyDamping()
     {
         if (body is null) return;
-        float dt = GameHost.CurrentOrNull?.Clock.fixedDeltaTime ?? 1f / 60f;
+        float dt = GameHost.currentOrNull?.clock.fixedDeltaTime ?? 1f / 60f;
         body.Damping = (System.Math.Clamp(_linearDamping * dt, 0f, 1f), System.Math.Clamp(_angularDamping * dt, 0f, 1f));
     }
 
-    internal PhysicsWorld world => GameHost.Current.Physics;
+    internal PhysicsWorld world => GameHost.current.physics;
 
     /// <summary>The mass this body shows to an impulse along <paramref name="dir"/> at <paramref name="point"/> (rotation included).</summary>
     internal float EffectiveMass(Vector3 point, Vector3 dir)
@@ -264,11 +264,11 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 storedVelocity => _velocity;
     internal Vector3 storedAngularVelocity => _angularVelocity;
 
-    protected override void OnEnable() => GameHost.Current.Physics.AddRigidbody(this);
+    protected override void OnEnable() => GameHost.current.physics.AddRigidbody(this);
     protected override void OnDisable()
     {
         if (body is not null) { _velocity = ToV(body.Velocity); _angularVelocity = ToV(body.AngularVelocity); }
-        GameHost.Current.Physics.RemoveRigidbody(this);
+        GameHost.current.physics.RemoveRigidbody(this);
     }
 
     internal override void OnCloned()

@@ -92,7 +92,7 @@ public sealed class MeshBuilder
         }
     }
 
-    static readonly (Vector3 n, Vector3 u, Vector3 v)[] BoxFaces =
+    static readonly (Vector3 n, Vector3 u, Vector3 v)[] _boxFaces =
     {
         (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
         (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
@@ -104,7 +104,7 @@ public sealed class MeshBuilder
     {
         Begin(center, rotation);
         var h = size * 0.5f;
-        foreach (var (n, u, v) in BoxFaces)
+        foreach (var (n, u, v) in _boxFaces)
         {
             var c = n * h;
             var hu = u * h; var hv = v * h;
@@ -121,14 +121,14 @@ public sealed class MeshBuilder
     {
         Begin(center, rotation);
         var h = size * 0.5f;
-        var A = new Vector3(-h.X, -h.Y, -h.Z); var B = new Vector3(h.X, -h.Y, -h.Z);
-        var C = new Vector3(h.X, -h.Y, h.Z); var D = new Vector3(-h.X, -h.Y, h.Z);
-        var E = new Vector3(-h.X, h.Y, h.Z); var F = new Vector3(h.X, h.Y, h.Z);
-        Face(-Vector3.UnitY, color, A, B, C, D);
-        Face(Vector3.UnitZ, color, D, C, F, E);
-        Face(Vector3.Cross(F - A, B - A), color, A, B, F, E);
-        Face(Vector3.UnitX, color, B, C, F);
-        Face(-Vector3.UnitX, color, A, D, E);
+        var a = new Vector3(-h.X, -h.Y, -h.Z); var b = new Vector3(h.X, -h.Y, -h.Z);
+        var c = new Vector3(h.X, -h.Y, h.Z); var d = new Vector3(-h.X, -h.Y, h.Z);
+        var e = new Vector3(-h.X, h.Y, h.Z); var f = new Vector3(h.X, h.Y, h.Z);
+        Face(-Vector3.UnitY, color, a, b, c, d);
+        Face(Vector3.UnitZ, color, d, c, f, e);
+        Face(Vector3.Cross(f - a, b - a), color, a, b, f, e);
+        Face(Vector3.UnitX, color, b, c, f);
+        Face(-Vector3.UnitX, color, a, d, e);
         return this;
     }
 
@@ -252,7 +252,7 @@ public sealed class MeshBuilder
         radius = Mathf.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
         if (radius <= 1e-6f)
         {
-            foreach (var (n, u, v) in BoxFaces)
+            foreach (var (n, u, v) in _boxFaces)
             {
                 var c = n * h; var hu = u * h; var hv = v * h;
                 Face(n, color, c - hu - hv, c + hu - hv, c + hu + hv, c - hu + hv);
@@ -262,7 +262,7 @@ public sealed class MeshBuilder
         segments = Math.Max(segments, 1);
         var inner = h - new Vector3(radius);
         int steps = 2 * (segments + 1);
-        foreach (var (n, u, v) in BoxFaces)
+        foreach (var (n, u, v) in _boxFaces)
         {
             // Grid along u and v, in units of the half extent on that axis: dense near the edges, one span across the flat middle.
             int start = _positions.Count;

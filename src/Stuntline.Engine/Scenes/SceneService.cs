@@ -24,7 +24,7 @@ public sealed class SceneService
     /// <summary>True when a scene of exactly this name can be loaded.</summary>
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
     /// <summary>The registered scene names.</summary>
-    public IEnumerable<string> Names => _builders.Keys;
+    public IEnumerable<string> names => _builders.Keys;
 
     /// <summary>Number of scene builds started (for tests and diagnostics).</summary>
     public int loadsStarted { get; private set; }

@@ -24,7 +24,7 @@ public sealed class Spawner
         var copy = CloneTree(original, null, map);
         foreach (var pair in map)
             if (pair.Value is Component c && c is not Transform) Remap(c, map);
-        var targetScene = parent?.gameObject.scene ?? _host.CreationScene;
+        var targetScene = parent?.gameObject.ownerScene ?? _host.creationScene;
         if (parent is not null)
         {
             copy.transform.SetParentRaw(parent);
@@ -38,7 +38,7 @@ public sealed class Spawner
         if (position.HasValue) copy.transform.position = position.Value;
         if (rotation.HasValue) copy.transform.rotation = rotation.Value;
         spawned++;
-        if (copy.scene is { isLive: true }) Lifecycle.Refresh(copy);
+        if (copy.ownerScene is { isLive: true }) Lifecycle.Refresh(copy);
         return copy;
     }
 

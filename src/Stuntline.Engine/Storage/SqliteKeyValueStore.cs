@@ -31,13 +31,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     SqliteParameter? _intKey, _intValue, _textKey, _textValue;
 
     /// <summary>The file this store lives in.</summary>
-    public string Path { get; }
+    public string path { get; }
 
     /// <summary>Where a damaged file was moved to when this store was opened; null when the file was sound.</summary>
-    public string? SetAsidePath { get; private set; }
+    public string? setAsidePath { get; private set; }
 
     /// <summary>The line that says a damaged file was set aside; null when the file was sound.</summary>
-    public string? RecoveryNote { get; private set; }
+    public string? recoveryNote { get; private set; }
 
     /// <summary>Receives a line when a damaged file is set aside or a write fails (the host points it at its log).</summary>
     public Action<string>? log { get; set; }
@@ -49,7 +49,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <exception cref="StoreUnavailableException">The file's folder cannot be written.</exception>
     public SqliteKeyValueStore(string path, Action<string>? log = null, bool fullSync = true)
     {
-        Path = System.IO.Path.GetFullPath(path);
+        this.path = System.IO.Path.GetFullPath(path);
         this.log = log;
         try
         {
@@ -69,7 +69,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         _texts.Clear();
         var cs = new SqliteConnectionStringBuilder
         {
-            DataSource = Path,
+            DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             // The pool would keep the file open after Dispose; a reopened or set-aside file must really be closed.
             Pooling = false,
@@ -86,7 +86,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         catch (SqliteException e) when (e.SqliteErrorCode is not (SqliteCorrupt or SqliteNotADatabase))
         {
             CloseDb();
-            throw new StoreUnavailableException($"cannot write the store {Path}: {e.Message.TrimEnd('.')}", e);
+            throw new StoreUnavailableException($"cannot write the store {path}: {e.Message.TrimEnd('.')}", e);
         }
         try
         {
@@ -153,22 +153,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     void SetAside(string reason)
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = Path + ".damaged-" + stamp;
-        for (int n = 2; File.Exists(target); n++) target = Path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        string target = path + ".damaged-" + stamp;
+        for (int n = 2; File.Exists(target); n++) target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(Path, target);
+            File.Move(path, target);
             // A stale log beside the old file must not be replayed into the new one.
             foreach (var suffix in new[] { "-wal", "-shm" })
-                if (File.Exists(Path + suffix)) File.Move(Path + suffix, target + suffix, overwrite: true);
+                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StoreUnavailableException($"the store {Path} is damaged and cannot be moved aside: {e.Message}", e);
+            throw new StoreUnavailableException($"the store {path} is damaged and cannot be moved aside: {e.Message}", e);
         }
-        SetAsidePath = target;
-        RecoveryNote = $"The store {Path} was not a valid store ({reason.TrimEnd('.')}); moved it to {target} and started with an empty store";
-        log?.Invoke(RecoveryNote);
+        setAsidePath = target;
+        recoveryNote = $"The store {path} was not a valid store ({reason.TrimEnd('.')}); moved it to {target} and started with an empty store";
+        log?.Invoke(recoveryNote);
     }
 
     public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
@@ -205,7 +205,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         catch (SqliteException e)
         {
             // The game goes on with the value in memory; losing it at exit is better than stopping play.
-            log?.Invoke($"Could not save '{key}' to {Path}: {e.Message}");
+            log?.Invoke($"Could not save '{key}' to {path}: {e.Message}");
         }
     }
 

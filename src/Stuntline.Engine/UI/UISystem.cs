@@ -45,15 +45,15 @@ public sealed class UISystem
     /// A component that drives with those keys calls it every frame while it has them, so steering never
     /// walks the focus over the HUD and the handbrake never presses a focused button.
     /// </summary>
-    public void SuspendNavigation() => _navigationSuspendedFrame = _host.Clock.frameCount;
+    public void SuspendNavigation() => _navigationSuspendedFrame = _host.clock.frameCount;
 
     /// <summary>True while <see cref="SuspendNavigation"/> was called this frame or the last.</summary>
-    public bool navigationSuspended => _host.Clock.frameCount - _navigationSuspendedFrame <= 1;
+    public bool navigationSuspended => _host.clock.frameCount - _navigationSuspendedFrame <= 1;
 
     internal void ProcessInput()
     {
-        var input = _host.Input;
-        _layout.Build(_host.ActiveScene, input.screenWidth, input.screenHeight, _host.Clock.frameCount);
+        var input = _host.input;
+        _layout.Build(_host.activeScene, input.screenWidth, input.screenHeight, _host.clock.frameCount);
         DropStale();
         ProcessPointer(input);
         ProcessFocus(input);

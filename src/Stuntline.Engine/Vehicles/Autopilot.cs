@@ -199,7 +199,7 @@ public sealed class Autopilot : Behaviour
 
     Transform? FindTarget(Vector3 from)
     {
-        var scene = gameObject.Scene;
+        var scene = gameObject.scene;
         if (scene is null) return null;
         if (checkpointTag.Length == 0 && endTag.Length == 0) return null;
         var best = Nearest(scene.TaggedObjects(checkpointTag), from);
@@ -209,7 +209,7 @@ public sealed class Autopilot : Behaviour
     /// <summary>The hidden checkpoint nearest to <paramref name="target"/> that lies beyond it, seen from the car; null when none.</summary>
     Vector3? FindNextAfter(Transform target, Vector3 from)
     {
-        var list = gameObject.Scene?.TaggedObjects(checkpointTag);
+        var list = gameObject.scene?.TaggedObjects(checkpointTag);
         var tp = target.position;
         var ahead = tp - from;
         Vector3? best = null;
@@ -228,7 +228,7 @@ public sealed class Autopilot : Behaviour
         if (best is null)
         {
             // After the last checkpoint the end point comes next, even while it is still hidden.
-            var ends = gameObject.Scene?.TaggedObjects(endTag);
+            var ends = gameObject.scene?.TaggedObjects(endTag);
             if (ends is not null)
                 for (int i = 0; i < ends.Count; i++)
                 {

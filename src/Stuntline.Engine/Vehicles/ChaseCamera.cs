@@ -74,7 +74,7 @@ public sealed class ChaseCamera : Behaviour
         // Pull in in front of geometry between the target and the camera.
         var toCam = pos - pivot;
         float len = toCam.Length();
-        var world = GameHost.Current.Physics;
+        var world = GameHost.current.physics;
         if (len > 1e-3f && world.Raycast(pivot, toCam, out var hit, len + wallMargin, rb))
             pos = pivot + toCam / len * MathF.Max(hit.distance - wallMargin, 0.5f);
 

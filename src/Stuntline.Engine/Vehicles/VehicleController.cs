@@ -32,7 +32,7 @@ public sealed class VehicleController : Behaviour
     public const int FL = 0, FR = 1, RL = 2, RR = 3;
 
     /// <summary>The vehicle's data. Replace the whole object to change vehicles; it is applied on the next step.</summary>
-    public VehicleParams parameters = VehicleParams.Default;
+    public VehicleParams parameters = VehicleParams.standard;
 
     /// <summary>Accelerator, 0..1.</summary>
     public float throttle;

@@ -43,9 +43,9 @@ public sealed class VehicleInput : Behaviour
             _steer = 0f;
             return;
         }
-        var input = GameHost.Current.Input;
+        var input = GameHost.current.input;
         // The arrows, Space and the pad's A steer and brake here, not move or press the UI focus.
-        GameHost.Current.UI.SuspendNavigation();
+        GameHost.current.ui.SuspendNavigation();
         float dt = Time.deltaTime;
         bool left = input.GetKey(Key.Left) || input.GetKey(Key.A) || Held(leftButton);
         bool right = input.GetKey(Key.Right) || input.GetKey(Key.D) || Held(rightButton);

@@ -98,17 +98,17 @@ public sealed class VehicleParams
     }
 
     /// <summary>A balanced road car.</summary>
-    public static VehicleParams Default => new();
+    public static VehicleParams standard => new();
 
     /// <summary>Soft and forgiving, modest power.</summary>
-    public static VehicleParams Sedan => new()
+    public static VehicleParams sedan => new()
     {
         name = "Sedan", mass = 1350f, maxTorque = 260f, topSpeed = 48f, gripFront = 1.2f, gripRear = 1.25f,
         suspensionStiffness = 32000f, suspensionDamping = 3400f, rearDriveShare = 0f, airControl = 100f,
     };
 
     /// <summary>Strong, heavy, loose at the rear.</summary>
-    public static VehicleParams Muscle => new()
+    public static VehicleParams muscle => new()
     {
         name = "Muscle", mass = 1550f, maxTorque = 520f, peakTorqueRpm = 3600f, maxRpm = 6200f, topSpeed = 66f,
         gripFront = 1.2f, gripRear = 1.15f, gearRatios = new[] { 2.9f, 1.9f, 1.4f, 1.1f, 0.9f },
@@ -117,7 +117,7 @@ public sealed class VehicleParams
     };
 
     /// <summary>Tall, long travel, grips everywhere, slow.</summary>
-    public static VehicleParams Monster => new()
+    public static VehicleParams monster => new()
     {
         name = "Monster", mass = 2200f, maxTorque = 760f, peakTorqueRpm = 3000f, maxRpm = 5200f, topSpeed = 40f,
         gripFront = 1.35f, gripRear = 1.35f, wheelRadius = 0.75f, suspensionTravel = 0.6f, suspensionStiffness = 38000f,

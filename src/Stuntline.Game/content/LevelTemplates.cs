@@ -22,7 +22,7 @@ public static class LevelTemplates
         for (int n = 1; n <= LevelLibrary.Count; n++)
         {
             int level = n;
-            host.Templates.Register("Level" + level, () => BuildTemplate(level));
+            host.templates.Register("Level" + level, () => BuildTemplate(level));
         }
     }
 
@@ -203,7 +203,7 @@ public sealed class LevelEnvironment : Behaviour
 
     protected override void OnEnable()
     {
-        var scene = gameObject.Scene;
+        var scene = gameObject.scene;
         if (scene is not null) scene.environment = look;
     }
 }

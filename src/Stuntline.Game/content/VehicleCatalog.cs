@@ -9,7 +9,7 @@ public sealed class VehicleEntry
 {
     public string name = "";
     public string kind = "";
-    public VehicleParams parameters = VehicleParams.Default;
+    public VehicleParams parameters = VehicleParams.standard;
     /// <summary>Coins charged in the showroom (0: owned from the start).</summary>
     public int price;
     /// <summary>The paint its model is designed in.</summary>
@@ -94,11 +94,11 @@ public static class VehicleCatalog
             wheelRadius = 0.31f, wheelbase = 2.4f, trackWidth = 1.46f, bodySize = new(1.66f, 1.0f, 3.7f),
             suspensionStiffness = 30000f, suspensionDamping = 3000f, centerOfMassHeight = 0.3f, airControl = 240f,
         };
-        var sedan = VehicleParams.Sedan;
+        var sedan = VehicleParams.sedan;
         sedan.name = "Cruiser";
         sedan.bodySize = new(1.8f, 0.95f, 4.5f);
         sedan.wheelbase = 2.75f;
-        var muscle = VehicleParams.Muscle;
+        var muscle = VehicleParams.muscle;
         muscle.name = "Thunder";
         var pickup = new VehicleParams
         {
@@ -122,7 +122,7 @@ public static class VehicleCatalog
             suspensionTravel = 0.22f, downforce = 2.6f, wheelRadius = 0.34f, wheelbase = 2.6f, trackWidth = 1.66f,
             bodySize = new(1.9f, 0.78f, 4.35f), centerOfMassHeight = 0.18f, antiRoll = 14000f, maxSteerAngle = 33f,
         };
-        var monster = VehicleParams.Monster;
+        var monster = VehicleParams.monster;
         monster.name = "Big Foot";
         // Planted enough to take a banked turn at speed without rolling over.
         monster.centerOfMassHeight = 0.2f;

@@ -108,7 +108,7 @@ public static class DriveTestScene
             next = g;
         }
 
-        var car = VehicleController.CreateVehicle("Car", VehicleParams.Default, new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        var car = VehicleController.CreateVehicle("Car", VehicleParams.standard, new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
         car.gameObject.tag = "gadi";
         car.transform.Find("Body")!.gameObject.tag = "Player";
         car.transform.Find("Body")!.gameObject.AddComponent<MeshRenderer>().mesh = CarBodyMesh(car.parameters);

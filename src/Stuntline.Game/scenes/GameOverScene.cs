@@ -11,7 +11,7 @@ public static class GameOverScene
 {
     public const string Name = "Game Over";
 
-    public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
+    public static void Register(GameHost host) => host.scenes.Register(Name, Build);
 
     public static void Build(Scene scene)
     {

@@ -17,7 +17,7 @@ public static class GameplayScene
 
     public static void Register(GameHost host)
     {
-        foreach (var name in Names) host.Scenes.Register(name, Build);
+        foreach (var name in Names) host.scenes.Register(name, Build);
     }
 
     public static void Build(Scene scene)

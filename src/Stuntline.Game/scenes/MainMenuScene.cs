@@ -34,7 +34,7 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
-        bool five = Settings.Current.fiveVehicleShowroom;
+        bool five = Settings.current.fiveVehicleShowroom;
         var click = Sounds.Click;
 
         var camera = BuildCamera(five);

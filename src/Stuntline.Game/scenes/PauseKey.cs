@@ -13,7 +13,7 @@ public sealed class PauseKey : Behaviour
     protected override void Update()
     {
         if (hud is null) return;
-        var input = GameHost.Current.Input;
+        var input = GameHost.current.input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P) && !input.GetPadButtonDown(PadButton.Start)) return;
         if (hud.pauseMenu is { activeSelf: true }) hud.resumeFunction();
         else if (hud.controls is { activeInHierarchy: true }) hud.pauseFunction();

@@ -214,7 +214,7 @@ public static class UIGalleryScene
         {
             // The layout exists from the first frame's input step; focus it on the next.
             if (++_frames != 2 || target is null) return;
-            GameHost.Current.UI.SetFocus(target);
+            GameHost.current.ui.SetFocus(target);
             enabled = false;
         }
     }

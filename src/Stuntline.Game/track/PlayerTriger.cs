@@ -70,7 +70,7 @@ public sealed class PlayerTriger : Behaviour
         PlayerPrefs.SetInt("Time", 0);
         PlayerPrefs.SetString("GameOver", "Crash");
         var results = FinalGameOver.instance;
-        if (EngineObject.IsAlive(results) && results!.crash is not null && results.gameObject.Scene == SceneManager.GetActiveScene())
+        if (EngineObject.IsAlive(results) && results!.crash is not null && results.gameObject.scene == SceneManager.GetActiveScene())
         {
             results.crash.SetActive(true);
             Time.timeScale = 0f;

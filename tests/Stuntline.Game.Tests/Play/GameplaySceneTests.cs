@@ -15,8 +15,8 @@ public sealed class GameplaySceneTests : GameHostTest
     [InlineData("Game Play 1")]
     public void EveryGameplayName_BuildsSceneShowingOnlyChosenVehicle(string name)
     {
-        h.Store.SetInt("Vehicle", 3);
-        h.Store.SetInt("Level", 2);
+        h.store.SetInt("Vehicle", 3);
+        h.store.SetInt("Level", 2);
         h.StartScene(name);
         h.Step(2);
         var hud = HudCameraScript.instance!;
@@ -47,7 +47,7 @@ public sealed class GameplaySceneTests : GameHostTest
         Assert.True(h.Press("Menu"));
         Assert.True(h.Find("Loading")!.activeSelf);
         h.StepSeconds(2.2);
-        Assert.Equal("Mainmenu", h.Scene!.name);
+        Assert.Equal("Mainmenu", h.scene!.name);
     }
 
     [Fact]
@@ -76,8 +76,8 @@ public sealed class GameplaySceneTests : GameHostTest
     public void Autopilot_AcknowledgesObjective_SoTheLevelStartsHandsFree()
     {
         Autopilot.enabledByDefault = true;
-        h.Store.SetInt("Vehicle", 1);
-        h.Store.SetInt("Level", 1);
+        h.store.SetInt("Vehicle", 1);
+        h.store.SetInt("Level", 1);
         h.StartScene("Gameplay");
         h.StepSeconds(1.0);
         Assert.True(h.Find("ObjectivePanel")!.activeSelf);
@@ -92,17 +92,17 @@ public sealed class GameplaySceneTests : GameHostTest
         Autopilot.enabledByDefault = true;
         StartLevel(1, 2);
         Assert.True(h.Press("OK"));
-        bool reached = h.RunUntil(() => h.Scene!.name == "Game Over", 300);
+        bool reached = h.RunUntil(() => h.scene!.name == "Game Over", 300);
         Assert.True(reached, "level 1 not completed: " + Describe());
         h.Step(2);
-        Assert.Equal("LevelComplete", h.Store.GetString("GameOver"));
-        Assert.Equal(150, h.Store.GetInt("Earning"));
-        Assert.Equal(150, h.Store.GetInt("TotalEarning"));
+        Assert.Equal("LevelComplete", h.store.GetString("GameOver"));
+        Assert.Equal(150, h.store.GetInt("Earning"));
+        Assert.Equal(150, h.store.GetInt("TotalEarning"));
     }
 
     string Describe()
     {
         var car = Force.instance;
-        return car is null ? "no vehicle" : $"vehicle at {car.transform.position}, score {GetPoints.instance?.score}, outcome '{h.Store.GetString("GameOver")}'";
+        return car is null ? "no vehicle" : $"vehicle at {car.transform.position}, score {GetPoints.instance?.score}, outcome '{h.store.GetString("GameOver")}'";
     }
 }

@@ -20,14 +20,14 @@ public sealed class GoldenDriveTests
     {
         PlayRig.ClearInstances();
         using var h = new HeadlessHost();
-        h.Host.MakeCurrent();
+        h.host.MakeCurrent();
         Time.timeScale = 1f;
         Autopilot.enabledByDefault = false;
-        GameSetup.Register(h.Host);
+        GameSetup.Register(h.host);
         try
         {
-            h.Store.SetInt("Level", 1);
-            h.Store.SetInt("Vehicle", 2);
+            h.store.SetInt("Level", 1);
+            h.store.SetInt("Vehicle", 2);
             h.StartScene("Gameplay");
             h.Step(2);
             Assert.True(h.Press("OK"));
@@ -44,7 +44,7 @@ public sealed class GoldenDriveTests
             var p = car.position; var r = car.rotation;
             int score = GetPoints.instance?.score ?? -1;
             return string.Create(CultureInfo.InvariantCulture,
-                $"{h.Scene!.name} t={Time.time:F3} pos=({p.X:F3},{p.Y:F3},{p.Z:F3}) rot=({r.X:F4},{r.Y:F4},{r.Z:F4},{r.W:F4}) score={score}");
+                $"{h.scene!.name} t={Time.time:F3} pos=({p.X:F3},{p.Y:F3},{p.Z:F3}) rot=({r.X:F4},{r.Y:F4},{r.Z:F4},{r.W:F4}) score={score}");
         }
         finally
         {

@@ -23,7 +23,7 @@ public sealed class LevelControllerTests
         Assert.Equal(snow, rig.snow.activeSelf);
         Assert.Equal("Track" + playedLevel, rig.hud.spawnedLevel!.name);
         Assert.Same(rig.hud.LevelParent, rig.hud.spawnedLevel.transform.parent);
-        Assert.Equal(SleepTimeout.NeverSleep, rig.h.Platform!.sleepTimeout);
+        Assert.Equal(SleepTimeout.NeverSleep, rig.h.platform!.sleepTimeout);
         bool outOfRange = level != playedLevel || vehicle != shownVehicle;
         Assert.Equal(outOfRange, rig.Logged("outside"));
     }
@@ -91,11 +91,11 @@ public sealed class LevelControllerTests
         rig.h.StepSeconds(1.0);
         Assert.Equal(0.25f, rig.loadingFill.fillAmount, 2);
         Assert.Equal(0f, AudioListener.volume);
-        Assert.False(rig.h.Host.Scenes.isLoading);
+        Assert.False(rig.h.host.scenes.isLoading);
         rig.h.StepSeconds(1.0);
         Assert.Equal(0.5f, rig.loadingFill.fillAmount, 2);
         Assert.Equal(volumeAfterWait, AudioListener.volume);
-        Assert.True(rig.h.Host.Scenes.isLoading);
+        Assert.True(rig.h.host.scenes.isLoading);
         rig.h.Step(3);
         Assert.Equal(scene, rig.SceneName);
     }

@@ -20,7 +20,7 @@ public sealed class OutcomeRecordTests
     public void Outcome_WritesRecordAndRequestsResults_ForEachWriter(string writer, double seconds, string outcome, int earning, int time)
     {
         using var rig = new PlayRig(withResults: writer == "CrashStop");
-        rig.h.Store.SetInt("Earning", 99); rig.h.Store.SetInt("Time", 99); rig.h.Store.SetString("GameOver", "stale");
+        rig.h.store.SetInt("Earning", 99); rig.h.store.SetInt("Time", 99); rig.h.store.SetString("GameOver", "stale");
         rig.hud.mytime = 37.9f;
         rig.force.mytime = 12.7f;
         switch (writer)
@@ -52,11 +52,11 @@ public sealed class OutcomeRecordTests
         {
             // Frozen behind the crash panel: nothing is loaded.
             Assert.Equal(0f, Time.timeScale);
-            Assert.False(rig.h.Host.Scenes.isLoading);
+            Assert.False(rig.h.host.scenes.isLoading);
         }
         else
         {
-            Assert.True(seconds > 0 || rig.h.Host.Scenes.isLoading);
+            Assert.True(seconds > 0 || rig.h.host.scenes.isLoading);
             rig.h.Step(2);
             Assert.Equal("Game Over", rig.SceneName);
         }

@@ -39,21 +39,21 @@ internal sealed class PlayRig : IDisposable
         ClearInstances();
         h = new HeadlessHost();
         // Contacts are delivered by hand here; a running simulation would add its own.
-        h.Host.Physics.autoSimulation = false;
-        h.Host.MakeCurrent();
+        h.host.physics.autoSimulation = false;
+        h.host.MakeCurrent();
         Time.timeScale = 1f;
         Engine.Audio.AudioListener.volume = 1f;
-        h.Store.SetInt("Level", level);
-        h.Store.SetInt("Vehicle", vehicle);
-        h.Host.Scenes.Register("Game Over", s => { _ = new GameObject("ResultsStandIn"); });
-        h.Host.Scenes.Register("Gameplay", s => Build(withResults, fuelStart, damageStart));
-        h.Host.Scenes.Register("GamePlay", s => { _ = new GameObject("Replayed"); });
-        h.Host.Scenes.Register("Game_Play", s => { _ = new GameObject("Restarted"); });
-        h.Host.Scenes.Register("Mainmenu", s => { _ = new GameObject("Menu"); });
+        h.store.SetInt("Level", level);
+        h.store.SetInt("Vehicle", vehicle);
+        h.host.scenes.Register("Game Over", s => { _ = new GameObject("ResultsStandIn"); });
+        h.host.scenes.Register("Gameplay", s => Build(withResults, fuelStart, damageStart));
+        h.host.scenes.Register("GamePlay", s => { _ = new GameObject("Replayed"); });
+        h.host.scenes.Register("Game_Play", s => { _ = new GameObject("Restarted"); });
+        h.host.scenes.Register("Mainmenu", s => { _ = new GameObject("Menu"); });
         for (int n = 1; n <= templates; n++)
         {
             int k = n;
-            h.Host.Templates.Register("Level" + n, () => new GameObject("Track" + k));
+            h.host.templates.Register("Level" + n, () => new GameObject("Track" + k));
         }
         if (startScene) { h.StartScene("Gameplay"); h.Step(); }
     }
@@ -167,14 +167,14 @@ internal sealed class PlayRig : IDisposable
     /// <summary>True when some log line contains <paramref name="part"/>.</summary>
     public bool Logged(string part)
     {
-        foreach (var l in h.Log.lines) if (l.text.Contains(part, StringComparison.Ordinal)) return true;
+        foreach (var l in h.log.lines) if (l.text.Contains(part, StringComparison.Ordinal)) return true;
         return false;
     }
 
-    public string Outcome => h.Store.GetString("GameOver");
-    public int Earning => h.Store.GetInt("Earning");
-    public int TimeKey => h.Store.GetInt("Time");
-    public string SceneName => h.Scene?.name ?? "";
+    public string Outcome => h.store.GetString("GameOver");
+    public int Earning => h.store.GetInt("Earning");
+    public int TimeKey => h.store.GetInt("Time");
+    public string SceneName => h.scene?.name ?? "";
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ public sealed class ResultsScreenTests : GameHostTest
 {
     public ResultsScreenTests()
     {
-        if (!h.Host.Scenes.IsRegistered("Gameplay")) h.Host.Scenes.Register("Gameplay", s => { _ = new GameObject("Stand-in"); });
+        if (!h.host.scenes.IsRegistered("Gameplay")) h.host.scenes.Register("Gameplay", s => { _ = new GameObject("Stand-in"); });
         StoreLinks.storeHost = "https://play.google.com";
         StoreLinks.packageId = "game.stuntline";
     }
@@ -22,13 +22,13 @@ public sealed class ResultsScreenTests : GameHostTest
 
     void Open(string outcome, int earning, int time, int level, int unlocked = 0, int balance = 0, int rateUs = 0)
     {
-        h.Store.SetString("GameOver", outcome);
-        h.Store.SetInt("Earning", earning);
-        h.Store.SetInt("Time", time);
-        h.Store.SetInt("Level", level);
-        h.Store.SetInt("UnlockedLevel", unlocked);
-        h.Store.SetInt("TotalEarning", balance);
-        h.Store.SetInt("RateUs", rateUs);
+        h.store.SetString("GameOver", outcome);
+        h.store.SetInt("Earning", earning);
+        h.store.SetInt("Time", time);
+        h.store.SetInt("Level", level);
+        h.store.SetInt("UnlockedLevel", unlocked);
+        h.store.SetInt("TotalEarning", balance);
+        h.store.SetInt("RateUs", rateUs);
         h.StartScene("Game Over");
         h.Step();
     }
@@ -46,7 +46,7 @@ public sealed class ResultsScreenTests : GameHostTest
     public void Start_PaysEarningLabelsAndShowsOutcomePanel(string outcome, int earning, int time, int balanceAfter, string? panel)
     {
         Open(outcome, earning, time, level: 5, balance: 1000);
-        Assert.Equal(balanceAfter, h.Store.GetInt("TotalEarning"));
+        Assert.Equal(balanceAfter, h.store.GetInt("TotalEarning"));
         Assert.Equal(" " + time + " Sec", Label("TimeText"));
         Assert.Equal(" $ " + earning, Label("EarningText"));
         foreach (var p in new[] { "LevelCompletePanel", "CrashPanel", "FuelOutPanel", "TimeUpPanel" })
@@ -57,7 +57,7 @@ public sealed class ResultsScreenTests : GameHostTest
     public void Start_BalanceNearMaximum_StopsAtLargestInteger()
     {
         Open("LevelComplete", 150, 10, level: 2, balance: int.MaxValue - 100);
-        Assert.Equal(int.MaxValue, h.Store.GetInt("TotalEarning"));
+        Assert.Equal(int.MaxValue, h.store.GetInt("TotalEarning"));
     }
 
     [Theory]
@@ -68,7 +68,7 @@ public sealed class ResultsScreenTests : GameHostTest
     public void Start_UnlocksNextLevel_OnlyWhenCompletingTheHighestUnlocked(string outcome, int level, int unlocked, int after)
     {
         Open(outcome, outcome == "Crash" ? 0 : 150, 0, level, unlocked);
-        Assert.Equal(after, h.Store.GetInt("UnlockedLevel"));
+        Assert.Equal(after, h.store.GetInt("UnlockedLevel"));
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public sealed class ResultsScreenTests : GameHostTest
     {
         Open("LevelComplete", 150, 0, level, rateUs: rateUs);
         Assert.Equal(prompt, Shown("RateUsDialog"));
-        Assert.Equal(prompt ? 1 : 0, h.Store.GetInt("Rateus"));
+        Assert.Equal(prompt ? 1 : 0, h.store.GetInt("Rateus"));
     }
 
     [Fact]
@@ -89,13 +89,13 @@ public sealed class ResultsScreenTests : GameHostTest
         Open("LevelComplete", 150, 0, 6);
         Assert.True(h.Press("RateLater"));
         Assert.False(Shown("RateUsDialog"));
-        Assert.Equal(0, h.Store.GetInt("RateUs"));
+        Assert.Equal(0, h.store.GetInt("RateUs"));
 
         Open("LevelComplete", 150, 0, 9);
         Assert.True(h.Press("RateNow"));
         Assert.False(Shown("RateUsDialog"));
-        Assert.Equal(1, h.Store.GetInt("RateUs"));
-        Assert.Contains("https://play.google.com/store/apps/details?id=game.stuntline", h.Platform!.openedUrls);
+        Assert.Equal(1, h.store.GetInt("RateUs"));
+        Assert.Contains("https://play.google.com/store/apps/details?id=game.stuntline", h.platform!.openedUrls);
 
         Open("LevelComplete", 150, 0, 12, rateUs: 1);
         Assert.False(Shown("RateUsDialog"));
@@ -112,11 +112,11 @@ public sealed class ResultsScreenTests : GameHostTest
         Assert.Equal(1f, Time.timeScale);
         Assert.True(Shown("Loading"));
         h.StepSeconds(1.95);
-        Assert.Equal("Game Over", h.Scene!.name);
+        Assert.Equal("Game Over", h.scene!.name);
         Assert.Equal(0.49f, h.Find("LoadingFill")!.GetComponent<Image>()!.fillAmount, 2);
         h.StepSeconds(0.1);
-        Assert.Equal(scene, h.Scene!.name);
-        Assert.Equal(levelAfter, h.Store.GetInt("Level"));
+        Assert.Equal(scene, h.scene!.name);
+        Assert.Equal(levelAfter, h.store.GetInt("Level"));
     }
 
     [Theory]
@@ -128,8 +128,8 @@ public sealed class ResultsScreenTests : GameHostTest
         Assert.Equal(loads, Shown("NextLevel"));
         FinalGameOver.instance!.Next();
         Assert.Equal(loads, Shown("Loading"));
-        Assert.Equal(levelAfter, h.Store.GetInt("Level"));
+        Assert.Equal(levelAfter, h.store.GetInt("Level"));
         h.Step(3);
-        Assert.Equal(loads ? "Gameplay" : "Game Over", h.Scene!.name);
+        Assert.Equal(loads ? "Gameplay" : "Game Over", h.scene!.name);
     }
 }

@@ -53,7 +53,7 @@ public sealed class ScoreTests
         Assert.False(pickup.activeSelf);
         rig.h.Step();
         Assert.False(pickup.isDestroyed);
-        Assert.Equal(2, rig.h.Scene!.FindComponents<Engine.Transform>().FindAll(t => t.gameObject.name == "Star").Count);
+        Assert.Equal(2, rig.h.scene!.FindComponents<Engine.Transform>().FindAll(t => t.gameObject.name == "Star").Count);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class ScoreTests
         Assert.Equal(new Vector3(5, 0.2f, 50), itemparticles[3].transform.localPosition);
         rig.h.Step();
         Assert.True(sign.isDestroyed);
-        var copies = rig.h.Scene!.FindComponents<Engine.Transform>().FindAll(t => t.gameObject.name == "Broken12");
+        var copies = rig.h.scene!.FindComponents<Engine.Transform>().FindAll(t => t.gameObject.name == "Broken12");
         Assert.Equal(2, copies.Count);
         Assert.Contains(copies, t => t.position == new Vector3(5, 0, 50));
         rig.h.StepSeconds(1.05);

@@ -31,29 +31,29 @@ public sealed class SteadyFrameTests : GameHostTest
         Assert.True(h.Press("OK"));
         // Warm-up: first contacts and pickups, the push zone, every label's first text, jitted paths.
         h.StepSeconds(6);
-        Assert.Equal("Gameplay", h.Scene!.name);
+        Assert.Equal("Gameplay", h.scene!.name);
 
         var bytes = new long[Frames];
         var changes = new long[Frames + 1];
-        var host = h.Host;
+        var host = h.host;
         int f = 0;
         long mark = 0;
-        changes[0] = host.Physics.contactChangeCount + host.destroyedCount;
+        changes[0] = host.physics.contactChangeCount + host.destroyedCount;
         h.afterFrame = () =>
         {
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - mark;
-            changes[++f] = host.Physics.contactChangeCount + host.destroyedCount;
+            changes[++f] = host.physics.contactChangeCount + host.destroyedCount;
             mark = GC.GetAllocatedBytesForCurrentThread();
         };
         var start = Force.instance!.transform.position;
-        int pushes = h.Log.Count("Adding Force");
+        int pushes = h.log.Count("Adding Force");
         mark = GC.GetAllocatedBytesForCurrentThread();
         h.Step(Frames);
         h.afterFrame = null;
 
-        Assert.Equal("Gameplay", h.Scene!.name);
+        Assert.Equal("Gameplay", h.scene!.name);
         Assert.True(Vector3.Distance(start, Force.instance!.transform.position) > 20f, "the car was driven while measured");
-        Assert.True(h.Log.Count("Adding Force") - pushes >= Frames, "the push zone pushed every frame");
+        Assert.True(h.log.Count("Adding Force") - pushes >= Frames, "the push zone pushed every frame");
         int quiet = 0, named = 0;
         long quietBytes = 0, eventBytes = 0;
         var culprits = new System.Text.StringBuilder();

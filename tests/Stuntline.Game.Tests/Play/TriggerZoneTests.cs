@@ -14,25 +14,25 @@ public sealed class TriggerZoneTests
     {
         using var rig = new PlayRig(level: 2, withResults: true);
         rig.points.score = score;
-        rig.h.Log.Clear();
+        rig.h.log.Clear();
         PlayRig.Enter(rig.car, rig.endPoints[1].gameObject);
 
         if (completes)
         {
-            Assert.True(rig.h.Log.Contains("ok ho gya"));
+            Assert.True(rig.h.log.Contains("ok ho gya"));
             Assert.True(rig.car.GetComponent<Engine.Physics.Rigidbody>()!.isKinematic);
             Assert.True(rig.finishFx.activeSelf);
             Assert.Equal("LevelComplete", rig.Outcome);
             Assert.Equal(150, rig.Earning);
-            Assert.True(rig.h.Host.Scenes.isLoading);
+            Assert.True(rig.h.host.scenes.isLoading);
         }
         else
         {
-            Assert.True(rig.h.Log.Contains("nai score hoi"));
+            Assert.True(rig.h.log.Contains("nai score hoi"));
             Assert.Equal("Crash", rig.Outcome);
             Assert.True(rig.results!.transform.GetChild(0).gameObject.activeSelf);
             Assert.Equal(0f, Time.timeScale);
-            Assert.False(rig.h.Host.Scenes.isLoading);
+            Assert.False(rig.h.host.scenes.isLoading);
         }
     }
 
@@ -95,14 +95,14 @@ public sealed class TriggerZoneTests
         rig.h.Step();
         PlayRig.Enter(twin, PlayRig.Zone("gameover"));
         Assert.Equal("", rig.Outcome);
-        Assert.False(rig.h.Host.Scenes.isLoading);
+        Assert.False(rig.h.host.scenes.isLoading);
 
         foreach (var cp in rig.checkpoints[0]) PlayRig.Enter(twin, cp.gameObject);
         Assert.True(rig.endPoints[0].gameObject.activeInHierarchy);
 
         rig.points.score = 0;
         PlayRig.Enter(twin, rig.endPoints[0].gameObject);
-        Assert.True(rig.h.Log.Contains("enter"));
+        Assert.True(rig.h.log.Contains("enter"));
         Assert.Equal("LevelComplete", rig.Outcome);
         Assert.Equal(75, rig.TimeKey);
     }
@@ -111,14 +111,14 @@ public sealed class TriggerZoneTests
     public void Obstacle_RestartsGamePlayOnPlayerCollision_WithoutTouchingRecord()
     {
         using var rig = new PlayRig();
-        rig.h.Store.SetString("GameOver", "FuelOut");
+        rig.h.store.SetString("GameOver", "FuelOut");
         var rock = new GameObject("Rock");
         rock.AddComponent<GameOver>();
         rig.h.Step();
         PlayRig.Collide(rock, new GameObject("Ball") { tag = "football" });
-        Assert.False(rig.h.Host.Scenes.isLoading);
+        Assert.False(rig.h.host.scenes.isLoading);
         PlayRig.Collide(rock, rig.car);
-        Assert.True(rig.h.Log.Contains("game Over"));
+        Assert.True(rig.h.log.Contains("game Over"));
         rig.h.Step();
         Assert.Equal("Game_Play", rig.SceneName);
         Assert.Equal("FuelOut", rig.Outcome);
@@ -128,11 +128,11 @@ public sealed class TriggerZoneTests
     public void ResultsRequests_RepeatedWhileLoading_StartOneLoad()
     {
         using var rig = new PlayRig(fuelStart: 0f);
-        int before = rig.h.Host.Scenes.loadsStarted;
+        int before = rig.h.host.scenes.loadsStarted;
         // An empty tank asks for the results every frame; a wreck and the controller ask again.
         rig.hud.LevelFailed();
         rig.h.Step(3);
         Assert.Equal("Game Over", rig.SceneName);
-        Assert.Equal(before + 1, rig.h.Host.Scenes.loadsStarted);
+        Assert.Equal(before + 1, rig.h.host.scenes.loadsStarted);
     }
 }

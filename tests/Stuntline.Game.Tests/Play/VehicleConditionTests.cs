@@ -38,7 +38,7 @@ public sealed class VehicleConditionTests
         Assert.Equal(1f, rig.fuel.fillAmount);
         Assert.True(rig.force.forceenter);
         Assert.True(rig.refuel.activeSelf && rig.refuel1.activeSelf);
-        Assert.True(rig.h.Log.Contains("enter"));
+        Assert.True(rig.h.log.Contains("enter"));
 
         rig.h.StepSeconds(0.3);
         Assert.True(first.isDestroyed);
