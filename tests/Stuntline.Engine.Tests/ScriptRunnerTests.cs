@@ -210,8 +210,8 @@ public class ScriptRunnerTests
     public void Run_Expect_ComparesExactly(string expectation, bool holds)
     {
         using var h = Door(out _);
-        h.Store.SetInt("TotalEarning", 300);
-        h.Store.SetString("GameOver", "Crash ");
+        h.store.SetInt("TotalEarning", 300);
+        h.store.SetString("GameOver", "Crash ");
         Debug.Log("Door opened at one second");
         var (result, output) = Run(h, "frames 1\n" + expectation);
         Assert.True(holds == result.passed, $"{expectation}: {(result.passed ? "held" : output)}");
