@@ -201,9 +201,9 @@ public class RenderingSceneTests
         for (int i = 0; i < 5; i++) { list.Collect(h.scene); fire.Simulate(1f / 60f); }
 
         var scene = h.scene;
-        var windows = SteadyAllocation.Measure(_ => { list.Collect(scene); fire.Simulate(1f / 60f); }, 200);
+        var windows = SteadyAllocation.Measure(_ => { list.Collect(scene); fire.Simulate(1f / 60f); }, 5);
 
-        Assert.True(SteadyAllocation.AnyClean(windows), SteadyAllocation.Describe(windows));
+        Assert.True(SteadyAllocation.Clean(windows), SteadyAllocation.Describe(windows));
         Assert.Equal(50, list.renderers.Count);
         Assert.True(fire.particleCount > 10);
     }

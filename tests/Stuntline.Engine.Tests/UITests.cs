@@ -459,6 +459,6 @@ public class UIAllocationTests
         Assert.NotEmpty(f.clicks);
         f.clicks.Capacity = 1000;   // the fixture's own record of clicks must not count
         var windows = SteadyAllocation.Measure(Frame, 200);
-        Assert.True(SteadyAllocation.AnyClean(windows), SteadyAllocation.Describe(windows));
+        Assert.True(SteadyAllocation.Clean(windows), SteadyAllocation.Describe(windows));
     }
 }

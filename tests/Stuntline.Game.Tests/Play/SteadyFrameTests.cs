@@ -12,16 +12,17 @@ namespace Stuntline.Game.Tests.Play;
 public sealed class SteadyFrameTests : GameHostTest
 {
     const int Frames = 300;
+    const long EventBudget = 8 * 1024;
     readonly ITestOutputHelper _out;
 
     public SteadyFrameTests(ITestOutputHelper output) { _out = output; }
 
     /// <remarks>
-    /// A frame in which a contact begins or ends, or an object is destroyed (or the frame after either) is an
-    /// event: Jitter2 allocates an arbiter for a new touching pair, the engine hands a new <c>Collision</c> to
-    /// each side, a pickup may spawn its effect, and a spawned effect's destruction tidies the scene's lists.
-    /// Every other frame of the drive (the push zone's "Adding Force" line every frame, the HUD, the autopilot,
-    /// the vehicle, physics with no new contact) must allocate nothing at all.
+    /// A frame in which a contact begins or ends or an object is destroyed is an event: Jitter2 allocates an
+    /// arbiter for a new touching pair, the engine hands a new <c>Collision</c> to each side, a pickup may spawn
+    /// its effect, and a spawned effect's destruction tidies the scene's lists. Those frames may allocate, a few
+    /// kilobytes an event at most; every other frame of the drive (the push zone's "Adding Force" line every
+    /// frame, the HUD, the autopilot, the vehicle, physics with no new contact) must allocate nothing at all.
     /// </remarks>
     [Fact]
     public void GameplayFrame_AllocatesNothing_WhenNoContactChangesAndNothingIsDestroyed()
@@ -59,14 +60,19 @@ public sealed class SteadyFrameTests : GameHostTest
         var culprits = new System.Text.StringBuilder();
         for (int k = 0; k < Frames; k++)
         {
-            bool eventful = changes[k + 1] != changes[k] || (k > 0 && changes[k] != changes[k - 1]);
-            if (eventful) { eventBytes += bytes[k]; continue; }
+            long events = changes[k + 1] - changes[k];
+            if (events > 0)
+            {
+                eventBytes += bytes[k];
+                if (bytes[k] > EventBudget * events && named++ < 8) culprits.Append($" frame {k}: {bytes[k]} B for {events} events;");
+                continue;
+            }
             quiet++;
             quietBytes += bytes[k];
             if (bytes[k] != 0 && named++ < 8) culprits.Append($" frame {k}: {bytes[k]} B;");
         }
         _out.WriteLine($"{quiet} quiet frames, {quietBytes} B; {Frames - quiet} with events, {eventBytes} B");
         Assert.True(quiet >= Frames / 2, $"only {quiet} quiet frames to measure");
-        Assert.True(quietBytes == 0, "quiet frames allocated:" + culprits);
+        Assert.True(named == 0, "frames over their budget:" + culprits);
     }
 }
