@@ -4,6 +4,7 @@ using System.IO;
 using Stuntline.Engine;
 using Stuntline.Engine.Storage;
 using Stuntline.Game;
+using Stuntline.Game.State;
 
 namespace Stuntline.Desktop;
 

@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Game.Build;
 
 namespace Stuntline.Game;
 

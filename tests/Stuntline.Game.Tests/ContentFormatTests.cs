@@ -144,7 +144,7 @@ public sealed class ContentFormatTests
             Assert.True(level.All(PlacementKind.CheckPoint).Count >= 3, $"level {n} has a short checkpoint chain");
             foreach (var p in level.All(PlacementKind.Prop)) kinds.Add(p.style);
         }
-        Assert.Equal(new HashSet<string>(GetPoints.PropTags), kinds);
+        Assert.Equal(new HashSet<string>(PropTags.All), kinds);
     }
 
     [Fact]

@@ -98,9 +98,9 @@ public sealed class ContentTemplateTests : IDisposable
     [Fact]
     public void Props_AreTaggedTriggers_AndSmashIntoDebrisTaggedForCleanup_InReplacementOrder()
     {
-        for (int k = 0; k < GetPoints.PropTags.Length; k++)
+        for (int k = 0; k < PropTags.All.Length; k++)
         {
-            var tag = GetPoints.PropTags[k];
+            var tag = PropTags.All[k];
             var prop = PropLibrary.Prop(tag);
             Assert.Equal(tag, prop.tag);
             var trigger = prop.GetComponent<BoxCollider>()!;

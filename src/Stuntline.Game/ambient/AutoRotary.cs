@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntline.Engine;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Ambient;
 
 /// <summary>Spins a decoration at a constant rate about its own axes, on scaled game time.</summary>
 public sealed class AutoRotary : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Ambient;
 
 /// <summary>Keeps a decoration facing a camera (the main camera unless one is set).</summary>
 public sealed class LookAtCamera : Behaviour

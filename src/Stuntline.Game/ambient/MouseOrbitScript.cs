@@ -4,7 +4,7 @@ using Stuntline.Engine.Physics;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Ambient;
 
 /// <summary>
 /// Circles a target: a slow idle turn, or the player's drag on the scene's event-trigger element;

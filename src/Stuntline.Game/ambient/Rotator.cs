@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntline.Engine;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Ambient;
 
 /// <summary>Turns a decoration about the vertical axis by a curve of elapsed time, keeping it upright.</summary>
 public sealed class Rotator : Behaviour

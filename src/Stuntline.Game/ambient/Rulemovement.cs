@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntline.Engine;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Ambient;
 
 /// <summary>Sways a decoration between its start and start + (x_length, y_length, 0) on game time.</summary>
 public sealed class Rulemovement : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntline.Engine;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Ambient;
 
 /// <summary>Trails the vehicle chosen in the showroom from behind and above, with damped heading and height.</summary>
 public sealed class SmoothFollowCamera : Behaviour

@@ -4,7 +4,7 @@ using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Frontend;
 
 /// <summary>The level selection: fifteen level buttons with lock badges, the lock dialog and Back to the main menu.</summary>
 public sealed class Levelselection : Behaviour

@@ -3,8 +3,9 @@ using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
+using Stuntline.Game.State;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Frontend;
 
 /// <summary>The main menu panel: Play, the store and social links, the rating prompt and the exit dialog on the back key.</summary>
 public sealed class MainMenu : Behaviour

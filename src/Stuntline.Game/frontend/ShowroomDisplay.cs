@@ -2,7 +2,7 @@ using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Frontend;
 
 /// <summary>The display steps both showrooms share: arrows, the shown model and figures, the balance label.</summary>
 internal static class ShowroomDisplay

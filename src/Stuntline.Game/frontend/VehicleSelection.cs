@@ -4,7 +4,7 @@ using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Frontend;
 
 /// <summary>
 /// The eight-vehicle showroom: browse with the arrows, buy the locked vehicle with coins, confirm the shown

@@ -1,7 +1,7 @@
 using System.Collections;
 using Stuntline.Engine;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Frontend;
 
 /// <summary>The splash scene's only behaviour: after 4 s of game time it loads the menu in the background.</summary>
 public sealed class splash : Behaviour

@@ -6,7 +6,7 @@ using Stuntline.Engine.Audio;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Frontend;
 
 /// <summary>
 /// The five-vehicle showroom: the camera glides to the shown vehicle, the watch-ad button pays 100 coins at once,

@@ -1,7 +1,7 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Vehicles;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Play;
 
 /// <summary>Scene glue on the main camera: once the level play controller has shown the chosen vehicle, the chase camera follows it.</summary>
 public sealed class ChaseShownVehicle : Behaviour

@@ -2,8 +2,9 @@ using System.Collections;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
+using Stuntline.Game.State;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Play;
 
 /// <summary>
 /// The results screen: pays the earning, shows the outcome with its sound, unlocks the next level,

@@ -5,7 +5,7 @@ using Stuntline.Engine.Physics;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Play;
 
 /// <summary>
 /// The driven vehicle's condition: fuel and damage gauges, refuel pushes, the wreck and the finish.

@@ -4,7 +4,7 @@ using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Play;
 
 /// <summary>
 /// The level play controller: shows the chosen vehicle, spawns the chosen level, serves the HUD buttons

@@ -1,7 +1,7 @@
 using System;
 using Stuntline.Engine;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Play;
 
 /// <summary>One level of the gameplay scene: its own objects, checkpoint chain, end point and score target.</summary>
 [Serializable]

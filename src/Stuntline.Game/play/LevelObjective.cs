@@ -2,7 +2,7 @@ using System;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Play;
 
 /// <summary>Fills the objective panel with the goal of the level being played, once the controller knows it.</summary>
 public sealed class LevelObjective : Behaviour

@@ -1,7 +1,7 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Play;
 
 /// <summary>Celebrates a completed level on the results screen; a crash, fuel-out or time-up gets none.</summary>
 public sealed class OutcomeConfetti : Behaviour

@@ -1,7 +1,7 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Vehicles;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Play;
 
 /// <summary>What the game asks of the vehicle package besides driving.</summary>
 internal static class VehicleHooks

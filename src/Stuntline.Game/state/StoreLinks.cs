@@ -1,7 +1,7 @@
 using System;
 using Stuntline.Engine;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.State;
 
 /// <summary>
 /// The store and social links the menus and the results screen open. The values are settings

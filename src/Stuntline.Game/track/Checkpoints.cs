@@ -1,6 +1,7 @@
 using Stuntline.Engine;
+using Stuntline.Game.Play;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>The checkpoint step both vehicle trigger components share.</summary>
 internal static class Checkpoints

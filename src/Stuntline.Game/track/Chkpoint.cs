@@ -1,6 +1,6 @@
 using Stuntline.Engine;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>Spins a checkpoint marker about its own z axis.</summary>
 public sealed class Chkpoint : Behaviour

@@ -1,7 +1,8 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
+using Stuntline.Game.Play;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>A fail zone: wrecks the vehicle that drives into it; the results scene follows 2 seconds later.</summary>
 public sealed class FailLevel : Behaviour

@@ -1,7 +1,7 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>A solid obstacle that restarts the gameplay scene when the vehicle hits it.</summary>
 public sealed class GameOver : Behaviour

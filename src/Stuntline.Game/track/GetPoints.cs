@@ -4,7 +4,7 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>
 /// The level's score on the player's vehicle: footballs, bottles and score pickups raise it,
@@ -18,19 +18,12 @@ public sealed class GetPoints : Behaviour
     public GameObject? tri;
     public Transform? prefab;
     public GameObject[] particles = Array.Empty<GameObject>();
-    /// <summary>Replacement templates, in the order of <see cref="PropTags"/>.</summary>
+    /// <summary>Replacement templates, in the order of <see cref="PropTags.All"/>.</summary>
     public GameObject[] itemprops = Array.Empty<GameObject>();
     public GameObject[] itemparticles = Array.Empty<GameObject>();
     public int i;
     public int x;
     public GameObject? DestroyObj;
-
-    /// <summary>The prop tags; entry k is replaced by <see cref="itemprops"/>[k].</summary>
-    public static readonly string[] PropTags =
-    {
-        "speed10", "speed20", "barrier2", "billboard3", "folding1", "billboard2", "billboard1",
-        "folding5", "Cart1", "bench1", "booth2", "booth1", "warning", "detour",
-    };
 
     protected override void Awake() => instance = this;
 
@@ -82,7 +75,7 @@ public sealed class GetPoints : Behaviour
             return;
         }
 
-        int k = Array.IndexOf(PropTags, go.tag);
+        int k = Array.IndexOf(PropTags.All, go.tag);
         if (k < 0) return;
         // Read before the end of the frame, when the prop's destruction takes effect.
         var pos = go.transform.position;

@@ -3,7 +3,7 @@ using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.Physics;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>
 /// The helicopter sequence: the level opens on the helicopter camera; an entry into this zone runs

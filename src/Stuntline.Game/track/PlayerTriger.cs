@@ -2,8 +2,9 @@ using System;
 using System.Collections;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
+using Stuntline.Game.Play;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>
 /// On the player's vehicle: counts checkpoints, gates the end point on the level's score, and

@@ -1,7 +1,8 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
+using Stuntline.Game.Play;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>
 /// The ungated twin of <see cref="PlayerTriger"/>: the end point completes the level whatever the score,

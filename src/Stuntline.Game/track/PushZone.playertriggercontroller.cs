@@ -1,7 +1,7 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>
 /// A push zone: once a "cube" enters, it shoves <see cref="targert"/> along the zone's forward axis

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntline.Engine;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>A guidance arrow that points at the active child of the marker group tagged "circle".</summary>
 public sealed class arrow : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stuntline.Engine;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>A guidance arrow that points at the end point once it is shown.</summary>
 public sealed class arrow1 : Behaviour

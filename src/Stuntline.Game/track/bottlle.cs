@@ -1,7 +1,7 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>Wakes a touched bottle up: gives it a body of mass 3 so it can be knocked over.</summary>
 public sealed class bottlle : Behaviour

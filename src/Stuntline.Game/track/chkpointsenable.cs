@@ -1,7 +1,7 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>A gate that reveals its checkpoint marker when the vehicle drives through, then hides itself so it fires once.</summary>
 public sealed class chkpointsenable : Behaviour

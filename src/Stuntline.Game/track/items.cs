@@ -1,7 +1,7 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>Releases the footballs a moving object touches, so they fall and roll under physics.</summary>
 public sealed class items : Behaviour

@@ -1,0 +1,197 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Physics;
+using Stuntline.Engine.Rendering;
+using Stuntline.Game.Ambient;
+using Stuntline.Game.Track;
+
+namespace Stuntline.Game.Build;
+
+/// <summary>The stored level templates "Level1" … "Level15", built from the level files.</summary>
+public static class LevelTemplates
+{
+    public static readonly Material TrackMaterial = new("Track");
+    public static readonly Material GroundMaterial = new("Ground");
+    public static readonly Material SceneryMaterial = new("Scenery");
+
+    /// <summary>Tag of the road and terrain: driving on them is not a crash into scenery.</summary>
+    public const string GroundTag = "Ground";
+
+    public static void Register(GameHost host)
+    {
+        for (int n = 1; n <= LevelLibrary.Count; n++)
+        {
+            int level = n;
+            host.templates.Register("Level" + level, () => BuildTemplate(level));
+        }
+    }
+
+    /// <summary>Builds level <paramref name="n"/>'s template: track, terrain, scenery, pickups, props and zones.</summary>
+    public static GameObject BuildTemplate(int n) => Build(LevelLibrary.Load(n));
+
+    public static GameObject Build(LevelData level)
+    {
+        var path = new TrackPath(level);
+        var root = new GameObject("Level" + level.number);
+        var env = root.AddComponent<LevelEnvironment>();
+        Apply(env, level.environment);
+
+        var track = Child(root.transform, "Track");
+        var road = new MeshBuilder();
+        TrackBuilder.Build(level, path, road);
+        AddRenderers(track.transform, road, "Road", TrackMaterial);
+        var surface = Child(track.transform, "Road Surface");
+        surface.tag = GroundTag;
+        surface.AddComponent<MeshCollider>().SetMesh(TrackBuilder.Surface(level, path));
+
+        var ground = Child(root.transform, "Ground");
+        ground.tag = GroundTag;
+        var gb = new MeshBuilder();
+        SceneryBuilder.Ground(level, path, gb);
+        AddRenderers(ground.transform, gb, "Terrain", GroundMaterial);
+        var (min, max) = SceneryBuilder.Bounds(path, 160f);
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.size = new Vector3(max.X - min.X, 2f, max.Y - min.Y);
+        floor.center = new Vector3((min.X + max.X) * 0.5f, -1.05f, (min.Y + max.Y) * 0.5f);
+
+        var scenery = Child(root.transform, "Scenery");
+        var colliders = Child(scenery.transform, "Colliders");
+        var sb = new MeshBuilder();
+        SceneryBuilder.Scatter(level, path, sb, colliders.transform);
+        DecorateCurves(level, path, sb);
+        var rnd = new System.Random(level.scenerySeed + 101);
+        int flags = 0;
+        foreach (var p in level.placements)
+        {
+            switch (p.kind)
+            {
+                case PlacementKind.Stand:
+                    {
+                        var f = path.At(p.at);
+                        float side = p.x >= 0 ? 1f : -1f;
+                        var foot = f.position + f.flatRight * p.x; foot.Y = 0f;
+                        // Face the road.
+                        var facing = Rotations.Euler(0f, f.heading + (side > 0 ? -90f : 90f) + p.yaw, 0f);
+                        SceneryBuilder.Grandstand(sb, foot, facing, p.length, rnd);
+                        var c = Child(colliders.transform, "Stand");
+                        c.transform.localPosition = foot + Vector3.Transform(new Vector3(0, 3f, -2.5f), facing);
+                        c.transform.localRotation = facing;
+                        c.AddComponent<BoxCollider>().size = new Vector3(p.length, 6f, 6f);
+                        break;
+                    }
+                case PlacementKind.Flag:
+                    {
+                        var f = path.At(p.at);
+                        var foot = f.position + f.flatRight * p.x; foot.Y = 0f;
+                        SceneryBuilder.Flag(sb, foot, Rotations.Euler(0f, f.heading + p.yaw, 0f), flags++);
+                        break;
+                    }
+            }
+        }
+        AddRenderers(scenery.transform, sb, "Scenery", SceneryMaterial);
+
+        var pickups = Child(root.transform, "Pickups");
+        var props = Child(root.transform, "Props");
+        var zones = Child(root.transform, "Zones");
+        foreach (var p in level.placements)
+        {
+            GameObject? go = p.kind switch
+            {
+                PlacementKind.Point => PropLibrary.ScorePickup(),
+                PlacementKind.Fuel => PropLibrary.FuelCan(),
+                PlacementKind.Football => PropLibrary.Football(),
+                PlacementKind.Bottle => PropLibrary.Bottle(),
+                PlacementKind.Prop => PropLibrary.Prop(p.style),
+                PlacementKind.FuelStart => PropLibrary.FuelStartZone(level.width + 2f * TrackBuilder.CurbWidth),
+                PlacementKind.Freeze => PropLibrary.FreezeZone(p.width, p.length),
+                PlacementKind.Fail => PropLibrary.FailZone(p.style, p.width, p.length),
+                PlacementKind.Crash => PropLibrary.CrashZone(p.style, p.width, p.length),
+                PlacementKind.Obstacle => PropLibrary.Obstacle(p.width, p.length, p.height),
+                PlacementKind.Complete => PropLibrary.CompleteTrigger(level.width + 2f * TrackBuilder.CurbWidth),
+                _ => null,
+            };
+            if (go is null) continue;
+            var parent = p.kind switch
+            {
+                PlacementKind.Prop => props,
+                PlacementKind.Point or PlacementKind.Fuel or PlacementKind.Football or PlacementKind.Bottle => pickups,
+                _ => zones,
+            };
+            go.transform.SetParent(parent.transform, false);
+            Place(go.transform, level, path, p);
+        }
+        return root;
+    }
+
+    /// <summary>Puts a placement where its line says: on the road surface when within the road, else on the ground.</summary>
+    internal static void Place(Transform t, LevelData level, TrackPath path, Placement p)
+    {
+        var f = path.At(p.at);
+        if (OnRoad(level, p))
+        {
+            t.localPosition = f.position + f.right * p.x + f.up * p.y;
+            t.localRotation = f.rotation * Rotations.Euler(0f, p.yaw, 0f);
+        }
+        else
+        {
+            var pos = f.position + f.flatRight * p.x;
+            pos.Y = p.y;
+            t.localPosition = pos;
+            t.localRotation = Rotations.Euler(0f, f.heading + p.yaw, 0f);
+        }
+    }
+
+    /// <summary>True when a placement stands on the road (or its curbs) rather than the ground beside it.</summary>
+    public static bool OnRoad(LevelData level, Placement p) => MathF.Abs(p.x) <= level.width * 0.5f + TrackBuilder.CurbWidth + 0.01f;
+
+    static void DecorateCurves(LevelData level, TrackPath path, MeshBuilder b)
+    {
+        // Tyre stacks round the outside of every turn, where a car that runs wide would go.
+        for (int i = 0; i < level.pieces.Count; i++)
+        {
+            var piece = level.pieces[i];
+            if (piece.kind is not (PieceKind.Curve or PieceKind.Banked)) continue;
+            var (start, end) = path.pieceSpans[i];
+            float side = piece.angle > 0 ? -1f : 1f;
+            for (float s = start + 2f; s < end; s += 3f)
+            {
+                var f = path.At(s);
+                if (f.position.Y > 0.6f) continue;
+                var foot = f.position + f.flatRight * side * (level.width * 0.5f + TrackBuilder.CurbWidth + 1.2f);
+                foot.Y = 0f;
+                SceneryBuilder.TyreStack(b, foot);
+            }
+        }
+    }
+
+    static GameObject Child(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+
+    static void AddRenderers(Transform parent, MeshBuilder b, string name, Material material)
+    {
+        foreach (var mesh in b.ToMeshes(name))
+        {
+            var go = Child(parent, mesh.name);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = mesh; r.material = material;
+        }
+    }
+
+    static void Apply(LevelEnvironment env, LevelEnvironmentData d)
+    {
+        env.look.skyTop = d.skyTop;
+        env.look.skyHorizon = d.skyHorizon;
+        env.look.fogColor = d.fog;
+        env.look.fogDensity = d.fogDensity;
+        env.look.sunColor = d.sun;
+        env.look.ambientColor = d.ambient;
+        env.snow = d.snow;
+        env.theme = d.theme;
+    }
+}

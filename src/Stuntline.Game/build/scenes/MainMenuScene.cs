@@ -1,0 +1,339 @@
+using System;
+using System.Globalization;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Audio;
+using Stuntline.Engine.Rendering;
+using Stuntline.Engine.UI;
+using Stuntline.Game.Frontend;
+
+namespace Stuntline.Game.Build;
+
+/// <summary>
+/// Builds "Mainmenu": a garage backdrop that the menu camera circles, and the three screens (main menu,
+/// vehicle showroom, level selection) as panels with their controller objects.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "Mainmenu";
+
+    /// <summary>Coins charged (and shown) per showroom index, from the vehicle catalogue; only vehicle 8 is ever for sale in the eight-vehicle showroom.</summary>
+    public static readonly int[] VehiclePrices = CataloguePrices();
+
+    static int[] CataloguePrices()
+    {
+        var prices = new int[VehicleCatalog.Count];
+        for (int k = 0; k < prices.Length; k++) prices[k] = VehicleCatalog.Get(k).price;
+        return prices;
+    }
+
+    /// <summary>Where the turntable stands; the menu camera always looks at it.</summary>
+    public static readonly Vector3 TurntableCentre = new(0f, 0f, 0f);
+
+    /// <summary>Offset of the five-vehicle showroom's camera from the shown vehicle.</summary>
+    public static readonly Vector3 BayCameraOffset = new(0f, 2.1f, -7.2f);
+
+    public static void Build(Scene scene)
+    {
+        bool five = Settings.current.fiveVehicleShowroom;
+        var click = Sounds.Click;
+
+        var camera = BuildCamera(five);
+        GarageBackdrop.Build(scene);
+        GameObject[] vehicles = five ? GarageBackdrop.BuildBays(5) : GarageBackdrop.BuildTurntable(8);
+
+        // Controller objects: the main menu's is live from the start, the other two wait for their handover.
+        var mainMenuScript = new GameObject("MainMenuScript");
+        mainMenuScript.AddComponent<AudioSource>();
+        var menu = mainMenuScript.AddComponent<MainMenu>();
+
+        var showroomScript = new GameObject("VehicleSelectionScript");
+        showroomScript.AddComponent<AudioSource>();
+        showroomScript.SetActive(false);
+
+        var levelScript = new GameObject("LevelSelectionScript");
+        levelScript.AddComponent<AudioSource>();
+        levelScript.SetActive(false);
+        var levels = levelScript.AddComponent<Levelselection>();
+
+        var canvas = MenuUi.Canvas("Canvas", 0);
+        var overlays = MenuUi.Canvas("DialogCanvas", 10);
+
+        // --- Main menu panel ---
+        var mainPanel = MenuUi.Fill(canvas.transform, "MainMenuPanel");
+        BuildMainMenuPanel(mainPanel.transform, menu);
+        var exitDialog = MenuUi.Dialog(overlays.transform, "ExitDialog", "EXIT GAME?", "Leaving so soon? Your progress is saved.", Icon.Close, MenuUi.Red, out var exitCard);
+        MenuUi.Button(exitCard, "ExitYes", "YES", Icon.Check, MenuUi.Red, menu.ExitDialogYesButton, MenuUi.Bottom, new Vector2(-150f, -36f), new Vector2(240f, 84f));
+        MenuUi.Button(exitCard, "ExitNo", "NO", Icon.Close, MenuUi.Green, menu.ExitDialogNoButton, MenuUi.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f));
+        var rateDialog = MenuUi.Dialog(overlays.transform, "RateDialog", "ENJOYING IT?", "Give us five stars in the store and help the garage grow!", Icon.Star, MenuUi.Orange, out var rateCard);
+        for (int s = 0; s < 5; s++)
+            MenuUi.IconImage(rateCard, "Star" + (s + 1), Icon.Star, MenuUi.Center, new Vector2(-120f + s * 60f, 22f), new Vector2(48f, 48f), MenuUi.Gold);
+        rateCard.Find("Message")!.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -52f);
+        MenuUi.Button(rateCard, "RateNow", "RATE NOW", Icon.Star, MenuUi.Orange, menu.rateusnow, MenuUi.Bottom, new Vector2(-150f, -36f), new Vector2(270f, 84f), 30f);
+        MenuUi.Button(rateCard, "RateLater", "LATER", Icon.None, MenuUi.Slate, menu.RateusLater, MenuUi.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f), 30f);
+        var menuLoading = MenuUi.Loading(overlays.transform, "MenuLoading", "Tip: land on all four wheels to keep your car in one piece.", true, out var menuFill);
+
+        // --- Vehicle showroom panel ---
+        var showroomPanel = MenuUi.Fill(canvas.transform, "VehicleSelectionPanel");
+        var view = BuildShowroomPanel(showroomPanel.transform, overlays.transform, five ? 5 : 8, five);
+
+        // --- Level selection panel ---
+        var levelPanel = MenuUi.Fill(canvas.transform, "LevelSelectionPanel");
+        var levelButtons = BuildLevelPanel(levelPanel.transform, levels);
+        var lockDialog = MenuUi.Dialog(overlays.transform, "LockDialog", "LEVEL LOCKED", "Finish the levels before it to open this one.", Icon.Lock, MenuUi.Red, out var lockCard);
+        MenuUi.Button(lockCard, "LockOK", "OK", Icon.Check, MenuUi.Green, levels.OkButtonClick, MenuUi.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        var levelLoading = MenuUi.Loading(overlays.transform, "LevelLoading", "Tip: grab every bottle and football, the finish wants a score.", true, out var levelFill);
+
+        // --- Wiring ---
+        menu.Loading = menuLoading;
+        menu.VehicleSelction = showroomPanel;
+        menu.MainMenupanel = mainPanel;
+        menu.vehicleselectionscript = showroomScript;
+        menu.mainmenuscript = mainMenuScript;
+        menu.click = click;
+        menu.exitdialoge = exitDialog;
+        menu.RateUSDialog = rateDialog;
+        menu.loadingFill = menuFill!;
+        menu.MMCamera = camera;
+
+        if (five)
+        {
+            var s = showroomScript.AddComponent<vehicleselection1>();
+            s.click = click;
+            s.SettingsClick = click;
+            s.totalEarningTxt = view.balance;
+            s.cameraOffset = BayCameraOffset;
+            s.lockedImage = view.lockImage;
+            s.activeObjectIdx = 0;
+            s.rightButton = view.right;
+            s.leftButton = view.left;
+            s.vehicleList = vehicles;
+            s.Vehicle2Price = VehiclePrices[1];
+            s.Vehicle3Price = VehiclePrices[2];
+            s.Vehicle4Price = VehiclePrices[3];
+            s.Vehicle5Price = VehiclePrices[4];
+            s.unlockDialog = view.unlockDialog;
+            s.insuficientCash = view.cashDialog;
+            s.Car_Specs = view.specs;
+            s.vehcicleselectionPanel = showroomPanel;
+            s.mainMenuPanel = mainPanel;
+            s.levelSelectionPanel = levelPanel;
+            s.loading = view.loading;
+            s.mainMenuScript = mainMenuScript;
+            s.levelSelectionScript = levelScript;
+            s.vehicleSelectionScript = showroomScript;
+            s.buyBtn = view.buy;
+            view.Bind(s.LeftFun, s.RightFun, s.NextBtnFun, s.BackButtonFun, s.UnlockYesFun, s.UnlockNoBtn, s.CashOKBtnFun, s.showAd, null, null);
+        }
+        else
+        {
+            var s = showroomScript.AddComponent<VehicleSelection>();
+            s.click = click;
+            s.SettingsClick = click;
+            s.price = view.price!;
+            s.totalEarningTxt = view.balance;
+            s.lockedImage = view.lockImage;
+            s.activeObjectIdx = 0;
+            s.rightButton = view.right;
+            s.leftButton = view.left;
+            s.vehicleList = vehicles;
+            s.Vehicle2Price = VehiclePrices[1];
+            s.Vehicle3Price = VehiclePrices[2];
+            s.Vehicle4Price = VehiclePrices[3];
+            s.Vehicle5Price = VehiclePrices[4];
+            s.Vehicle6Price = VehiclePrices[5];
+            s.Vehicle7Price = VehiclePrices[6];
+            s.Vehicle8Price = VehiclePrices[7];
+            s.unlockDialog = view.unlockDialog;
+            s.insuficientCash = view.cashDialog;
+            s.Car_Specs = view.specs;
+            s.vehiclepricetext = (int[])VehiclePrices.Clone();
+            s.vehcicleselectionPanel = showroomPanel;
+            s.mainMenuPanel = mainPanel;
+            s.levelSelectionPanel = levelPanel;
+            s.loading = view.loading;
+            s.mainMenuScript = mainMenuScript;
+            s.levelSelectionScript = levelScript;
+            s.vehicleSelectionScript = showroomScript;
+            s.buyBtn = view.buy;
+            s.rewardsuccess = view.rewardSuccess;
+            s.rewardfail = view.rewardFail;
+            s.LoadingFill = view.fill!;
+            s.MMCamera = camera;
+            // This build has no ad service: the watch-ad button logs its line, then says honestly that no video came.
+            var failPanel = view.rewardFail;
+            view.Bind(s.LeftFun, s.RightFun, s.NextBtnFun, s.BackButtonFun, s.UnlockYesFun, s.UnlockNoBtn, s.CashOKBtnFun,
+                () => { s.showAd(); failPanel.SetActive(true); }, s.Okkk, s.okk);
+        }
+
+        levels.click = click;
+        levels.levelButton = levelButtons;
+        levels.backButton = levelPanel.transform.Find("LevelBack")?.gameObject;
+        levels.loading = levelLoading;
+        levels.lockDialog = lockDialog;
+        levels.levelSelectionPanel = levelPanel;
+        levels.mainMenuScript = mainMenuScript;
+        levels.mainMenuPanel = mainPanel;
+        levels.levelSelectionScript = levelScript;
+        levels.VehicleSelectionpanal = showroomPanel;
+        levels.VehicleselectionScript = showroomScript;
+        levels.LoadingFill = levelFill!;
+
+        showroomPanel.SetActive(false);
+        levelPanel.SetActive(false);
+    }
+
+    static GameObject BuildCamera(bool five)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var c = cam.AddComponent<Camera>();
+        c.fieldOfView = 50f;
+        var animator = cam.AddComponent<Animator>();
+        // The bays stand in a row, so that hall is circled from further out.
+        animator.clip = five
+            ? MenuCameraPath.Orbit(new Vector3(0f, 0.7f, 2f), 10f, 3.4f, 36f)
+            : MenuCameraPath.Orbit(TurntableCentre + new Vector3(0f, 0.7f, 0f), 7.2f, 2.6f, 28f);
+        animator.enabled = false;
+        animator.clip.Sample(cam.transform, 0f);
+        return cam;
+    }
+
+    static void BuildMainMenuPanel(Transform panel, MainMenu menu)
+    {
+        MenuUi.Label(panel, "Title", "STUNTLINE", MenuUi.TopLeft, new Vector2(64f, 40f), new Vector2(640f, 110f), 96f, MenuUi.Gold, TextAlign.Left);
+        MenuUi.Label(panel, "Subtitle", "EXTREME CAR STUNTS", MenuUi.TopLeft, new Vector2(70f, 142f), new Vector2(640f, 44f), 30f, Color.white, TextAlign.Left);
+
+        var column = MenuUi.Node(panel, "Buttons", MenuUi.Left, new Vector2(64f, 70f), new Vector2(380f, 380f));
+        MenuUi.Button(column.transform, "Play", "PLAY", Icon.Play, MenuUi.Green, menu.Play, MenuUi.TopLeft, Vector2.Zero, new Vector2(380f, 120f), 52f);
+        MenuUi.Button(column.transform, "Rate", "RATE US", Icon.Star, MenuUi.Orange, menu.RateUsButton, MenuUi.TopLeft, new Vector2(0f, 146f), new Vector2(340f, 90f), 34f);
+        MenuUi.Button(column.transform, "MoreGames", "MORE GAMES", Icon.Globe, MenuUi.Blue, menu.MoreAppsButton, MenuUi.TopLeft, new Vector2(0f, 260f), new Vector2(340f, 90f), 34f);
+
+        var promo = MenuUi.Button(panel, "Promoted", "", Icon.None, MenuUi.Purple, menu.inhouse, MenuUi.BottomRight, new Vector2(-40f, -40f), new Vector2(330f, 130f));
+        MenuUi.IconImage(promo.transform, "Badge", Icon.Trophy, MenuUi.Left, new Vector2(24f, 0f), new Vector2(76f, 76f), MenuUi.Gold);
+        MenuUi.Label(promo.transform, "New", "NEW GAME", MenuUi.Left, new Vector2(116f, -22f), new Vector2(200f, 40f), 30f, MenuUi.Gold, TextAlign.Left);
+        MenuUi.Label(promo.transform, "Try", "Try it free!", MenuUi.Left, new Vector2(116f, 20f), new Vector2(200f, 36f), 26f, Color.white, TextAlign.Left, bold: false);
+        MenuUi.Button(panel, "Social", "", Icon.Heart, MenuUi.Blue, menu.facebook, MenuUi.BottomRight, new Vector2(-394f, -60f), new Vector2(96f, 96f));
+    }
+
+    /// <summary>The showroom panel's parts, for wiring to whichever showroom component the scene uses.</summary>
+    sealed class ShowroomView
+    {
+        public Text balance = null!;
+        public Text? price;
+        public GameObject lockImage = null!, left = null!, right = null!, buy = null!, loading = null!;
+        public GameObject unlockDialog = null!, cashDialog = null!, rewardSuccess = null!, rewardFail = null!;
+        public GameObject[] specs = Array.Empty<GameObject>();
+        public Image? fill;
+        public Button leftB = null!, rightB = null!, nextB = null!, backB = null!, buyB = null!, adB = null!;
+        public Button yesB = null!, noB = null!, cashB = null!, successB = null!, failB = null!;
+
+        public void Bind(Action leftFn, Action rightFn, Action next, Action back, Action yes, Action no, Action cash, Action ad, Action? success, Action? fail)
+        {
+            leftB.onClick = leftFn; rightB.onClick = rightFn; nextB.onClick = next; backB.onClick = back;
+            buyB.onClick = next; adB.onClick = ad; yesB.onClick = yes; noB.onClick = no; cashB.onClick = cash;
+            if (success is not null) successB.onClick = success;
+            if (fail is not null) failB.onClick = fail;
+        }
+    }
+
+    static ShowroomView BuildShowroomPanel(Transform panel, Transform overlays, int count, bool five)
+    {
+        var v = new ShowroomView();
+        Action none = static () => { };
+
+        // Top bar: back, title, balance.
+        v.backB = MenuUi.Button(panel, "ShowroomBack", "", Icon.ArrowLeft, MenuUi.Slate, none, MenuUi.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
+        MenuUi.Label(panel, "Title", "GARAGE", MenuUi.Top, new Vector2(0f, 34f), new Vector2(600f, 90f), 72f, MenuUi.Gold);
+        var pill = MenuUi.Panel(panel, "BalancePill", MenuUi.TopRight, new Vector2(-36f, 40f), new Vector2(290f, 76f), MenuUi.Navy.WithAlpha(0.9f), 38f);
+        MenuUi.IconImage(pill.transform, "Coin", Icon.Coin, MenuUi.Left, new Vector2(14f, 0f), new Vector2(56f, 56f), MenuUi.Gold);
+        v.balance = MenuUi.Label(pill.transform, "Balance", " $ 0", MenuUi.Left, new Vector2(80f, 0f), new Vector2(196f, 70f), 38f, Color.white, TextAlign.Left);
+
+        // Arrows either side of the vehicle, clear of the figures card.
+        v.leftB = MenuUi.Button(panel, "Left", "", Icon.ArrowLeft, MenuUi.Orange, none, MenuUi.Center, new Vector2(-290f, 10f), new Vector2(100f, 100f));
+        v.rightB = MenuUi.Button(panel, "Right", "", Icon.ArrowRight, MenuUi.Orange, none, MenuUi.Center, new Vector2(250f, 10f), new Vector2(100f, 100f));
+        v.left = v.leftB.gameObject;
+        v.right = v.rightB.gameObject;
+
+        // Spec panels, one per vehicle, on the right.
+        v.specs = new GameObject[count];
+        for (int k = 0; k < count; k++)
+        {
+            v.specs[k] = SpecPanels.Build(panel, k);
+            v.specs[k].SetActive(k == 0);
+        }
+
+        // Lock image over the vehicle, with the buy button under it.
+        var lockGo = MenuUi.Node(panel, "LockImage", MenuUi.Center, new Vector2(-20f, -20f), new Vector2(150f, 150f));
+        var lockImg = MenuUi.Paint(lockGo, MenuUi.Ink.WithAlpha(0.7f), 75f, Icon.Lock);
+        lockImg.iconColor = MenuUi.Gold;
+        lockImg.outlineWidth = 5f; lockImg.outlineColor = MenuUi.Gold;
+        lockImg.raycastTarget = false;
+        lockGo.SetActive(false);
+        v.lockImage = lockGo;
+        v.buyB = MenuUi.Button(panel, "Buy", "BUY", Icon.Coin, MenuUi.Orange, none, MenuUi.Bottom, new Vector2(0f, -150f), new Vector2(260f, 84f), 40f);
+        v.buy = v.buyB.gameObject;
+        v.buy.SetActive(false);
+
+        // Bottom bar: watch-ad, price, next.
+        v.adB = MenuUi.Button(panel, "WatchAd", five ? "+100 COINS" : "FREE COINS", Icon.Camera, MenuUi.Purple, none, MenuUi.BottomLeft, new Vector2(36f, -36f), new Vector2(310f, 96f), 30f);
+        if (!five)
+        {
+            var pricePill = MenuUi.Panel(panel, "PricePill", MenuUi.Bottom, new Vector2(0f, -40f), new Vector2(300f, 86f), MenuUi.Navy.WithAlpha(0.92f), 43f);
+            MenuUi.Label(pricePill.transform, "Caption", "PRICE", MenuUi.Left, new Vector2(22f, 0f), new Vector2(100f, 60f), 26f, MenuUi.Cream, TextAlign.Left);
+            MenuUi.IconImage(pricePill.transform, "Coin", Icon.Coin, MenuUi.Left, new Vector2(118f, 0f), new Vector2(50f, 50f), MenuUi.Gold);
+            v.price = MenuUi.Label(pricePill.transform, "Price", VehiclePrices[0].ToString(CultureInfo.InvariantCulture), MenuUi.Left, new Vector2(176f, 0f), new Vector2(110f, 70f), 40f, MenuUi.Gold, TextAlign.Left);
+        }
+        v.nextB = MenuUi.Button(panel, "ShowroomNext", "NEXT", Icon.ArrowRight, MenuUi.Green, none, MenuUi.BottomRight, new Vector2(-36f, -36f), new Vector2(300f, 100f), 46f);
+
+        // Dialogs and the overlay.
+        v.unlockDialog = MenuUi.Dialog(overlays, "UnlockDialog", "UNLOCK VEHICLE?", "Spend your coins to make this vehicle yours for good.", Icon.Lock, MenuUi.Orange, out var unlockCard);
+        v.yesB = MenuUi.Button(unlockCard, "UnlockYes", "YES", Icon.Check, MenuUi.Green, none, MenuUi.Bottom, new Vector2(-150f, -36f), new Vector2(240f, 84f));
+        v.noB = MenuUi.Button(unlockCard, "UnlockNo", "NO", Icon.Close, MenuUi.Red, none, MenuUi.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f));
+        v.cashDialog = MenuUi.Dialog(overlays, "InsufficientCash", "NOT ENOUGH COINS", "Finish levels to earn coins, then come back for this one.", Icon.Coin, MenuUi.Red, out var cashCard);
+        v.cashB = MenuUi.Button(cashCard, "CashOK", "OK", Icon.Check, MenuUi.Green, none, MenuUi.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.rewardSuccess = MenuUi.Dialog(overlays, "RewardSuccess", "REWARD!", "You earned 50 coins. Spend them in the garage.", Icon.Trophy, MenuUi.Green, out var successCard);
+        v.successB = MenuUi.Button(successCard, "RewardSuccessOK", "OK", Icon.Check, MenuUi.Green, none, MenuUi.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.rewardFail = MenuUi.Dialog(overlays, "RewardFail", "NO REWARD", "No video is available right now. Finish levels to earn 150 coins each!", Icon.Close, MenuUi.Red, out var failCard);
+        v.failB = MenuUi.Button(failCard, "RewardFailOK", "OK", Icon.Check, MenuUi.Slate, none, MenuUi.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.loading = MenuUi.Loading(overlays, "ShowroomLoading", "Tip: heavier vehicles shrug off crashes, light ones fly further.", !five, out v.fill);
+        return v;
+    }
+
+    static Button[] BuildLevelPanel(Transform panel, Levelselection levels)
+    {
+        MenuUi.Button(panel, "LevelBack", "", Icon.Home, MenuUi.Slate, levels.BackButton, MenuUi.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
+        MenuUi.Label(panel, "Title", "SELECT LEVEL", MenuUi.Top, new Vector2(0f, 34f), new Vector2(700f, 90f), 72f, MenuUi.Gold);
+        var board = MenuUi.Panel(panel, "Board", MenuUi.Center, new Vector2(0f, 50f), new Vector2(1040f, 520f), MenuUi.Navy.WithAlpha(0.88f), 36f);
+        var buttons = new Button[15];
+        const float w = 168f, h = 136f, gapX = 30f, gapY = 28f;
+        float x0 = -(5 * w + 4 * gapX) / 2f + w / 2f, y0 = -(3 * h + 2 * gapY) / 2f + h / 2f;
+        for (int k = 0; k < 15; k++)
+        {
+            int row = k / 5, col = k % 5;
+            string number = (k + 1).ToString(CultureInfo.InvariantCulture);
+            var go = MenuUi.Node(board.transform, "Level" + number, MenuUi.Center, new Vector2(x0 + col * (w + gapX), y0 + row * (h + gapY)), new Vector2(w, h));
+            var img = MenuUi.Paint(go, LevelColour(row), 26f);
+            img.outlineWidth = 4f; img.outlineColor = Color.white.WithAlpha(0.4f);
+            // The lock badge must be the button's first child.
+            var badge = MenuUi.Node(go.transform, "Lock", MenuUi.BottomRight, new Vector2(10f, 10f), new Vector2(58f, 58f));
+            var badgeImg = MenuUi.Paint(badge, MenuUi.Ink, 29f, Icon.Lock);
+            badgeImg.iconColor = MenuUi.Gold;
+            badgeImg.outlineWidth = 3f; badgeImg.outlineColor = MenuUi.Gold;
+            badgeImg.raycastTarget = false;
+            MenuUi.Label(go.transform, "Number", number, MenuUi.Center, new Vector2(0f, -8f), new Vector2(w, h - 20f), 64f, Color.white);
+            for (int s = 0; s < 3; s++)
+                MenuUi.IconImage(go.transform, "Star" + (s + 1), Icon.Star, MenuUi.Bottom, new Vector2(-30f + s * 30f, -12f), new Vector2(24f, 24f), MenuUi.Gold.WithAlpha(0.55f));
+            var b = go.AddComponent<Button>();
+            b.onClick = () => levels.LoadLevel(number);
+            buttons[k] = b;
+        }
+        return buttons;
+    }
+
+    static Color LevelColour(int row) => row switch
+    {
+        0 => MenuUi.Green,
+        1 => MenuUi.Blue,
+        _ => MenuUi.Orange,
+    };
+}

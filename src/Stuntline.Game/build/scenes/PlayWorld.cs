@@ -1,0 +1,235 @@
+using System;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Audio;
+using Stuntline.Engine.Physics;
+using Stuntline.Engine.Rendering;
+using Stuntline.Engine.UI;
+using Stuntline.Engine.Vehicles;
+using Stuntline.Game.Play;
+using Stuntline.Game.Track;
+
+namespace Stuntline.Game.Build;
+
+/// <summary>The 3D side of the gameplay scene: levels, vehicles, camera and weather.</summary>
+internal sealed class PlayWorld
+{
+    readonly HudCameraScript hud;
+    readonly Image fuel, damage;
+    readonly GameObject controls;
+    readonly Button left, right, throttle, brake;
+    GameObject? holder;
+    Transform? camera;
+
+    public PlayWorld(HudCameraScript hud, Image fuel, Image damage, GameObject controls, Button left, Button right, Button throttle, Button brake)
+    {
+        this.hud = hud; this.fuel = fuel; this.damage = damage; this.controls = controls;
+        this.left = left; this.right = right; this.throttle = throttle; this.brake = brake;
+    }
+
+    /// <summary>A hidden parent for the templates the score component copies; copies land in the scene, shown.</summary>
+    Transform Holder()
+    {
+        if (holder is null)
+        {
+            holder = new GameObject("Templates");
+            holder.SetActive(false);
+        }
+        return holder.transform;
+    }
+
+    /// <summary>The fifteen levels' own objects (start, checkpoints, end point), hidden, in the frame of the spawned template.</summary>
+    public void BuildLevels(Scene scene, LevelObjective objective)
+    {
+        var levels = new LevelInfo[LevelLibrary.Count];
+        var descriptions = new string[levels.Length];
+        for (int n = 1; n <= levels.Length; n++)
+        {
+            var data = LevelLibrary.Load(n);
+            levels[n - 1] = LevelMarkers.Build(data, hud.LevelParent).ToLevelInfo();
+            descriptions[n - 1] = data.objective;
+        }
+        hud.levels = levels;
+        objective.descriptions = descriptions;
+    }
+
+    // ---------------------------------------------------------------- vehicles
+
+    public void BuildVehicles()
+    {
+        var cars = new GameObject[VehicleCatalog.Count];
+        var score = BuildScoreEffects();
+        // Every vehicle waits on the start of the level that will be played, so the one shown joins the
+        // physics world where it drives off (moving a body just after it joined launches it).
+        int level = TrackDressing.StoredLevel(hud.levels.Length);
+        var start = hud.levels.Length > 0 ? hud.levels[level - 1].startPoint : null;
+        for (int k = 0; k < cars.Length; k++)
+        {
+            cars[k] = BuildVehicle(k, score);
+            if (start is null) continue;
+            // Wheels just touching: the springs take the weight without a kick.
+            var p = cars[k].GetComponent<VehicleController>()!.parameters;
+            cars[k].transform.SetPositionAndRotation(start.position + start.up * (p.wheelRadius + p.suspensionTravel), start.rotation);
+        }
+        hud.Cars = cars;
+    }
+
+    /// <summary>What every vehicle's score component shares: HUD popups, pickup and prop effects, templates.</summary>
+    sealed class ScoreEffects
+    {
+        public GameObject foot = null!, tri = null!;
+        public Transform prefab = null!;
+        public GameObject[] particles = Array.Empty<GameObject>(), itemparticles = Array.Empty<GameObject>(), itemprops = Array.Empty<GameObject>();
+        public GameObject finish = null!;
+    }
+
+    ScoreEffects BuildScoreEffects()
+    {
+        var fx = new ScoreEffects();
+        var canvas = hud.controls!.transform.parent!;
+        fx.foot = PlayUi.Label("FootballPopup", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(300f, 70f), "+10", 60f, PlayUi.Accent, true).gameObject;
+        fx.foot.SetActive(false);
+        fx.tri = PlayUi.Label("BonusPopup", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(300f, 70f), "+20", 60f, PlayUi.Good, true).gameObject;
+        fx.tri.SetActive(false);
+
+        // Each score pickup leaves a burst behind; the score component's cleanup removes it 2 s later.
+        var burst = new GameObject("PickupBurst") { tag = "destroy" };
+        burst.transform.SetParent(Holder(), false);
+        burst.AddComponent<ParticleSystem>().Apply(ParticlePreset.Pickup);
+        fx.prefab = burst.transform;
+
+        fx.particles = new[] { Effect("PickupEffect", ParticlePreset.Pickup, false) };
+        var looks = new[] { ParticlePreset.Sparks, ParticlePreset.Smoke, ParticlePreset.Confetti, ParticlePreset.Sparks, ParticlePreset.Smoke };
+        fx.itemparticles = new GameObject[looks.Length];
+        for (int i = 0; i < looks.Length; i++) fx.itemparticles[i] = Effect("PropEffect" + i, looks[i], false);
+        fx.itemprops = SmashedProps();
+        fx.finish = Effect("FinishConfetti", ParticlePreset.Confetti, false);
+        return fx;
+    }
+
+    GameObject[] SmashedProps()
+    {
+        var props = new GameObject[PropTags.All.Length];
+        for (int k = 0; k < props.Length; k++)
+        {
+            props[k] = PropLibrary.Smashed(k);
+            props[k].transform.SetParent(Holder(), false);
+        }
+        return props;
+    }
+
+    static GameObject Effect(string name, ParticlePreset preset, bool looping, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent is not null) go.transform.SetParent(parent, false);
+        var ps = go.AddComponent<ParticleSystem>().Apply(preset);
+        if (looping) ps.looping = true;
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>
+    /// One vehicle. The hierarchy, chosen so that every contact rule holds:
+    /// <code>
+    /// Car k      tag "Player"; Rigidbody, the body BoxCollider, VehicleController, VehicleInput, Autopilot,
+    ///            Force, GetPoints, PlayerTriger, AudioSource (engine loop, blast, click)
+    /// ├─ gadi    tag "gadi", no collider
+    /// │  ├─ FinishEffect   its first child (hidden), shown when the end point is reached
+    /// │  └─ Model          body and trim (CarBody, CarBody1), Wheel FL/FR/RL/RR with tyres and rims
+    /// │                    (Tyres1, Tyres2): visuals only, the wheels are rays
+    /// └─ Fire, Refuel, Refuel2, Complete effects (hidden)
+    /// </code>
+    /// The body collider sits on the object that carries Force, so when the finish untags that object, fail
+    /// zones and obstacles stop reacting to the vehicle. PlayerTriger freezes "the car's body" as the rigid
+    /// body the "gadi" object moves with, its parent's. Only PlayerTriger counts checkpoints here:
+    /// PlayerTriggerController beside it would count each one twice.
+    /// </summary>
+    GameObject BuildVehicle(int k, ScoreEffects fx)
+    {
+        var entry = VehicleCatalog.Get(k);
+        var p = VehicleCatalog.Parameters(k);
+        var car = new GameObject(entry.name) { tag = "Player" };
+        car.AddComponent<Rigidbody>();
+        // The controller first: it moves the body's centre of mass when created, before the shape joins.
+        var vc = car.AddComponent<VehicleController>();
+        vc.parameters = p;
+        var box = car.AddComponent<BoxCollider>();
+        box.size = p.bodySize;
+        box.center = new Vector3(0f, p.bodySize.Y * 0.5f, 0f);
+        box.friction = 0.3f;
+
+        var mats = VehicleMaterials.For(k);
+        var gadi = new GameObject("gadi") { tag = "gadi" };
+        gadi.transform.SetParent(car.transform, false);
+        var finishFx = Effect("FinishEffect", ParticlePreset.Confetti, false, gadi.transform);
+        finishFx.transform.localPosition = new Vector3(0f, 2.5f, 0f);
+        var model = VehicleModels.Build(k, mats);
+        model.transform.SetParent(gadi.transform, false);
+
+        var wheels = new Transform[4];
+        for (int i = 0; i < 4; i++) wheels[i] = model.transform.Find(VehicleModels.WheelNames[i])!;
+        vc.wheelVisuals = wheels;
+
+        // The first source carries the one-shots (blast); the second loops the engine.
+        car.AddComponent<AudioSource>();
+        var engine = car.AddComponent<AudioSource>();
+        engine.clip = Sounds.Engine;
+        engine.loop = true;
+        engine.playOnAwake = true;
+        engine.volume = 0.5f;
+        vc.engineAudio = engine;
+
+        var input = car.AddComponent<VehicleInput>();
+        input.controlsObject = controls;
+        input.leftButton = left; input.rightButton = right; input.throttleButton = throttle; input.brakeButton = brake;
+        car.AddComponent<Autopilot>().controlsObject = controls;
+
+        var force = car.AddComponent<Force>();
+        force.fuelimage = fuel;
+        force.DamageFill = damage;
+        force.ForcePulse = 14f;
+        force.CarBody = mats.CarBody; force.CarBody1 = mats.CarBody1; force.Tyres1 = mats.Tyres1; force.Tyres2 = mats.Tyres2;
+        force.BlastCar = Sounds.Blast;
+        force.FireParticle = Effect("Fire", ParticlePreset.Fire, true, car.transform);
+        force.FireParticle.transform.localPosition = new Vector3(0f, p.bodySize.Y, p.bodySize.Z * 0.3f);
+        force.FuelParticle = Effect("Refuel", ParticlePreset.Fuel, true, car.transform);
+        force.FuelParticle1 = Effect("Refuel2", ParticlePreset.Pickup, true, car.transform);
+        force.FuelParticle1.transform.localPosition = new Vector3(0f, 0.2f, -p.bodySize.Z * 0.5f);
+        force.CompleteParticle = Effect("Complete", ParticlePreset.Confetti, true, car.transform);
+        force.CompleteParticle.transform.localPosition = new Vector3(0f, 3f, 0f);
+
+        var points = car.AddComponent<GetPoints>();
+        points.foot = fx.foot; points.tri = fx.tri; points.prefab = fx.prefab;
+        points.particles = fx.particles; points.itemparticles = fx.itemparticles; points.itemprops = fx.itemprops;
+
+        var triger = car.AddComponent<PlayerTriger>();
+        triger.itemparticles = new[] { fx.finish };
+
+        car.SetActive(false);
+        return car;
+    }
+
+    // ---------------------------------------------------------------- camera and weather
+
+    public void BuildCamera()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera = cam.transform;
+        cam.AddComponent<Camera>().farClipPlane = 900f;
+        var chase = cam.AddComponent<ChaseCamera>();
+        cam.AddComponent<ChaseShownVehicle>().chase = chase;
+    }
+
+    public void BuildWeather()
+    {
+        var snow = new GameObject("SnowParticle");
+        // Carried by the camera and reaching well ahead of it, so the flakes fall in view even at speed;
+        // each flake, once out, falls in the world.
+        snow.transform.SetParent(camera ?? hud.transform, false);
+        snow.transform.localPosition = new Vector3(0f, 9f, 25f);
+        var ps = snow.AddComponent<ParticleSystem>().Apply(ParticlePreset.Snow);
+        ps.looping = true;
+        snow.SetActive(false);
+        hud.SnowParticle = snow;
+    }
+}

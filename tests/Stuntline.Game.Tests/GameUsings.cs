@@ -1,0 +1,7 @@
+// The tests reach across every area of the game.
+global using Stuntline.Game.Ambient;
+global using Stuntline.Game.Build;
+global using Stuntline.Game.Frontend;
+global using Stuntline.Game.Play;
+global using Stuntline.Game.State;
+global using Stuntline.Game.Track;
