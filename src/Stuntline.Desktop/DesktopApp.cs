@@ -93,6 +93,7 @@ public static class DesktopApp
         }
 
         var stats = new FrameStats();
+        var capture = o.capture is null ? null : new FrameCapture(o.capture);
         // A bare loop of the same window first: on a shared or software-rendered machine the ratio says more than the time.
         if (o.stats) stats.MeasureBaseline(120);
         long last = Stopwatch.GetTimestamp();
@@ -104,14 +105,20 @@ public static class DesktopApp
             Raylib.BeginDrawing();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             world.Draw(host.scene, w, h);
+            if (capture?.wantsThisFrame == true) ui.draw.record = capture.uiRecord;
             ui.Draw(host.scene, w, h);
+            ui.draw.record = null;
             int uiCalls = ui.drawCalls;
             if (shotPath is not null) shotFailed = !Screenshot(shotPath);
             Raylib.EndDrawing();
             if (sound) audio.Update();
+            capture?.AfterFrame(host.scene, w, h, world.lastView);
 
             long now = Stopwatch.GetTimestamp();
-            if (++presented > WarmUpFrames) stats.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, world.drawCalls + uiCalls, world.meshesDrawn, world.triangles);
+            double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            if (presented == 0) stats.firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            else stats.Classify(ms, world.drawCalls + uiCalls, world.triangles, host.scene?.name, host.host.scenes.isLoading);
+            if (++presented > WarmUpFrames) stats.Add(ms, world.drawCalls + uiCalls, world.meshesDrawn, world.triangles);
             last = now;
         }
 
@@ -131,7 +138,7 @@ public static class DesktopApp
             else
             {
                 var poller = new InputPoller();
-                normalRun = o.screenshot is null;
+                normalRun = o.screenshot is null && o.frames is null;
                 while (!Raylib.WindowShouldClose() && !platform.quitRequested)
                 {
                     poller.Poll(host.input);
@@ -139,9 +146,11 @@ public static class DesktopApp
                     bool shoot = o.screenshot is not null && ShotIsDue(host.host.clock, o.after ?? 0.0);
                     Present(shoot ? o.screenshot : null);
                     if (shoot) { exit = shotFailed ? 1 : 0; break; }
+                    if (o.frames is int limit && presented >= limit) break;
                 }
             }
             if (o.stats) stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (capture is not null && !capture.Write(Console.Error) && exit == 0) exit = 1;
             if (normalRun)
             {
                 settings.fullscreen = Raylib.IsWindowFullscreen();

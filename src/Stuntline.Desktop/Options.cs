@@ -32,6 +32,8 @@ public sealed class GameOptions
     public bool fullscreen;
     /// <summary>Print frame-time statistics when the run ends.</summary>
     public bool stats;
+    /// <summary>Write one frame's meshes, UI and the camera path to this file for the frame benchmark's bare program.</summary>
+    public string? capture;
     public int? seed;
     public bool help;
 
@@ -51,13 +53,14 @@ public sealed class GameOptions
   --headless          run without a window or sound
   --play FILE         run a play-through script (headless unless --show); exit 0 when every expectation held
   --show              run the --play script in a window
-  --frames N          run N frames, then exit
+  --frames N          run N frames (in a window: presented frames), then exit
   --autopilot         the shown vehicle drives itself
   --screenshot FILE   save a picture of the window, then exit
   --after SECONDS     seconds of play before --screenshot
   --window WxH        window size in pixels (default 1280x720)
   --fullscreen        run full screen
   --stats             print frame-time statistics at the end
+  --capture FILE      write a frame's meshes, UI and camera path for bench/frames
   --seed N            seed of the random generator
   --help              show this text";
 
@@ -97,6 +100,9 @@ public sealed class GameOptions
                     break;
                 case "--play":
                     if (!Text(a, Value(), out o.play, out error)) return null;
+                    break;
+                case "--capture":
+                    if (!Text(a, Value(), out o.capture, out error)) return null;
                     break;
                 case "--screenshot":
                     if (!Text(a, Value(), out o.screenshot, out error)) return null;
@@ -167,7 +173,7 @@ public sealed class GameOptions
         return o;
     }
 
-    static bool TakesValue(string option) => option is "--data-dir" or "--scene" or "--play" or "--screenshot"
+    static bool TakesValue(string option) => option is "--data-dir" or "--scene" or "--capture" or "--play" or "--screenshot"
         or "--level" or "--vehicle" or "--frames" or "--seed" or "--after" or "--window";
 
     static bool Text(string option, string? value, out string? result, out string? error)

@@ -22,24 +22,24 @@ public sealed partial class UiRenderer
         drawCalls++;
         // raylib culls clockwise triangles; on a y-down screen that is a positive cross product.
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0f) Raylib.DrawTriangle(a, c, b, col);
-        else Raylib.DrawTriangle(a, b, c, col);
+        if (cross > 0f) draw.Triangle(a, c, b, col);
+        else draw.Triangle(a, b, c, col);
     }
 
     void Line(Vector2 a, Vector2 b, float thick, RColor col)
     {
         drawCalls += 3;
-        Raylib.DrawLineEx(a, b, thick, col);
-        Raylib.DrawCircleV(a, thick / 2f, col);
-        Raylib.DrawCircleV(b, thick / 2f, col);
+        draw.Line(a, b, thick, col);
+        draw.Circle(a, thick / 2f, col);
+        draw.Circle(b, thick / 2f, col);
     }
 
-    void Dot(Vector2 c, float r, RColor col) { drawCalls++; Raylib.DrawCircleV(c, r, col); }
+    void Dot(Vector2 c, float r, RColor col) { drawCalls++; draw.Circle(c, r, col); }
 
     void Arc(Vector2 c, float inner, float outer, float a0, float a1, RColor col)
     {
         drawCalls++;
-        Raylib.DrawRing(c, inner, outer, a0, a1, Math.Clamp((int)((a1 - a0) / 6f), 6, 64), col);
+        draw.Ring(c, inner, outer, a0, a1, Math.Clamp((int)((a1 - a0) / 6f), 6, 64), col);
     }
 
     void Box(float cx, float cy, float w, float h, float radius, RColor col)
@@ -48,7 +48,7 @@ public sealed partial class UiRenderer
     void RotBox(float cx, float cy, float w, float h, float degrees, RColor col)
     {
         drawCalls++;
-        Raylib.DrawRectanglePro(new Rectangle(_ic.X + cx * _is, _ic.Y + cy * _is, w * _is, h * _is), new Vector2(w * _is / 2, h * _is / 2), degrees, col);
+        draw.RectPro(new Rectangle(_ic.X + cx * _is, _ic.Y + cy * _is, w * _is, h * _is), new Vector2(w * _is / 2, h * _is / 2), degrees, col);
     }
 
     // A convex polygon (or a star about its centre) as a fan of triangles.
@@ -180,7 +180,7 @@ public sealed partial class UiRenderer
                 Arc(P(0.62f, -0.38f), L(0.2f), L(0.34f), -90f, 90f, c);
                 Box(0, -0.62f, 1.1f, 0.5f, 0f, c);
                 drawCalls++;
-                Raylib.DrawCircleSector(P(0, -0.4f), L(0.55f), 0f, 180f, 24, c);
+                draw.CircleSector(P(0, -0.4f), L(0.55f), 0f, 180f, 24, c);
                 Box(0, 0.35f, 0.24f, 0.5f, 0f, c);
                 Box(0, 0.78f, 0.95f, 0.3f, 0.08f, c);
                 Star(P(0, -0.42f), L(0.26f), L(0.11f), hole);
@@ -236,7 +236,7 @@ public sealed partial class UiRenderer
         {
             float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
             drawCalls++;
-            Raylib.DrawLineEx(P(MathF.Cos(a0) * rx, MathF.Sin(a0) * ry), P(MathF.Cos(a1) * rx, MathF.Sin(a1) * ry), thick, c);
+            draw.Line(P(MathF.Cos(a0) * rx, MathF.Sin(a0) * ry), P(MathF.Cos(a1) * rx, MathF.Sin(a1) * ry), thick, c);
         }
     }
 }

@@ -26,6 +26,9 @@ public sealed partial class UiRenderer : IDisposable
     /// <summary>Primitives issued in the last <see cref="Draw"/> (raylib batches them into fewer GPU calls).</summary>
     public int drawCalls { get; private set; }
 
+    /// <summary>The primitives' way to raylib, which a frame capture can listen in on.</summary>
+    public readonly UiDraw draw = new();
+
     /// <summary>The fonts in use, loaded on the first draw.</summary>
     public Fonts? fonts => _fonts;
 
@@ -134,20 +137,20 @@ public sealed partial class UiRenderer : IDisposable
         if (r.Width <= 0f || r.Height <= 0f) return;
         drawCalls++;
         float min = MathF.Min(r.Width, r.Height);
-        if (radius <= 0.5f) { Raylib.DrawRectangleRec(r, c); return; }
-        Raylib.DrawRectangleRounded(r, Math.Clamp(2f * radius / min, 0f, 1f), Segments(radius), c);
+        if (radius <= 0.5f) { draw.Rect(r, c); return; }
+        draw.Rounded(r, Math.Clamp(2f * radius / min, 0f, 1f), Segments(radius), c);
     }
 
     void RoundedLines(Rectangle r, float radius, float thick, RColor c)
     {
         drawCalls++;
-        if (radius <= 0.5f) { Raylib.DrawRectangleLinesEx(r, thick, c); return; }
+        if (radius <= 0.5f) { draw.RectLines(r, thick, c); return; }
         // raylib strokes outside the rectangle: pull it in so the outline sits on the edge.
         var inner = Grow(r, -thick);
         float ir = MathF.Max(0f, radius - thick);
         float imin = MathF.Min(inner.Width, inner.Height);
         if (imin <= 0f) return;
-        Raylib.DrawRectangleRoundedLinesEx(inner, ir <= 0.5f ? 0f : Math.Clamp(2f * ir / imin, 0f, 1f), Segments(radius), thick, c);
+        draw.RoundedLines(inner, ir <= 0.5f ? 0f : Math.Clamp(2f * ir / imin, 0f, 1f), Segments(radius), thick, c);
     }
 
     static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 6, 24);
@@ -175,7 +178,7 @@ public sealed partial class UiRenderer : IDisposable
     void Scissor(int x, int y, int w, int h)
     {
         drawCalls++;
-        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+        draw.ScissorBegin(x, y, Math.Max(0, w), Math.Max(0, h));
     }
 
     void FillRadial(Rectangle r, float radius, RColor c, float fill, bool fromEnd)
@@ -190,10 +193,10 @@ public sealed partial class UiRenderer : IDisposable
         int seg = Math.Clamp((int)(sweep / 4f), 8, 90);
         bool circle = radius >= min * 0.49f && MathF.Abs(r.Width - r.Height) < 1f;
         drawCalls++;
-        if (circle) { Raylib.DrawCircleSector(center, min / 2f, a0, a1, seg, c); return; }
+        if (circle) { draw.CircleSector(center, min / 2f, a0, a1, seg, c); return; }
         Scissor((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-        Raylib.DrawCircleSector(center, MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2f, a0, a1, seg, c);
-        Raylib.EndScissorMode();
+        draw.CircleSector(center, MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2f, a0, a1, seg, c);
+        draw.ScissorEnd();
     }
 
     void DrawFocus(in UIElement e)
@@ -247,18 +250,19 @@ public sealed partial class UiRenderer : IDisposable
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * lineHeight));
             int n = Utf8(t.text, _lineStart[i], _lineEnd[i]);
             if (n == 0) continue;
-            if (t.shadow) Text(font, n, pos + new Vector2(sdx, sdy), px, spacing, shadow);
-            Text(font, n, pos, px, spacing, color);
+            string? file = t.bold ? _fonts.boldFile : _fonts.regularFile;
+            if (t.shadow) Text(font, file, n, pos + new Vector2(sdx, sdy), px, spacing, shadow);
+            Text(font, file, n, pos, px, spacing, color);
         }
     }
 
-    unsafe void Text(Font font, int byteCount, Vector2 pos, float size, float spacing, RColor c)
+    unsafe void Text(Font font, string? file, int byteCount, Vector2 pos, float size, float spacing, RColor c)
     {
         drawCalls++;
         fixed (byte* p = _utf8)
         {
             p[byteCount] = 0;
-            Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, c);
+            draw.Text(font, file, p, byteCount, pos, size, spacing, c);
         }
     }
 

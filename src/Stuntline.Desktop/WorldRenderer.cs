@@ -54,6 +54,17 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Triangles sent by the last <see cref="Draw"/>.</summary>
     public int triangles { get; private set; }
 
+    /// <summary>A camera pose as the renderer last drew through it.</summary>
+    public struct View
+    {
+        public bool valid;
+        public Vector3 eye, forward, up;
+        public float fieldOfView, near, far;
+    }
+
+    /// <summary>The camera of the last <see cref="Draw"/>; not valid when no camera was shown.</summary>
+    public View lastView;
+
     public WorldRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
@@ -102,10 +113,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         _list.Collect(scene);
         var cam = _list.activeCamera;
         DrawSky(env, cam, width, height);
+        lastView.valid = false;
         if (cam is null || width <= 0 || height <= 0) { EvictUnused(); return; }
 
         var ct = cam.transform;
         Vector3 eye = ct.position, fwd = ct.forward, up = ct.up;
+        lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = cam.nearClipPlane, far = cam.farClipPlane };
         float aspect = width / (float)height;
         float near = MathF.Max(cam.nearClipPlane, 0.01f), far = MathF.Max(cam.farClipPlane, near + 0.1f);
         float fovY = Mathf.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad;

@@ -1,0 +1,300 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stuntline.BareRaylib;
+
+/// <summary>
+/// The frame benchmark's yardstick: a plain raylib loop that draws what a game capture (<c>--capture FILE</c>) holds,
+/// the frame's meshes whole (each culled only by the view volume, as a naive renderer would) with a lit, fogged
+/// shader like the game's, its UI primitives, and the camera path the game took. Prints one line of figures.
+/// </summary>
+/// <remarks>Usage: Stuntline.BareRaylib CAPTURE [FRAMES]</remarks>
+public static unsafe class BareMain
+{
+    const string Magic = "STUNTCAP2";
+
+    struct Prim
+    {
+        public byte op;
+        public float a, b, c, d, e, f, g, h;
+        public Color color;
+        public string text;
+        public int font;
+    }
+
+    public static int Main(string[] args)
+    {
+        if (args.Length < 1) { Console.Error.WriteLine("usage: Stuntline.BareRaylib CAPTURE [FRAMES]"); return 2; }
+        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
+        using var r = new BinaryReader(File.OpenRead(args[0]));
+        if (r.ReadString() != Magic) { Console.Error.WriteLine("not a capture file: " + args[0]); return 2; }
+        string scene = r.ReadString();
+        int width = r.ReadInt32(), height = r.ReadInt32();
+        var skyTop = C4(r); var skyHorizon = C4(r); var fog = C4(r); float fogDensity = r.ReadSingle();
+        var sunDir = V3(r); var sunColor = C4(r); var ambient = C4(r);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, "bare raylib");
+        Raylib.SetTargetFPS(0);
+
+        var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        int locSun = Raylib.GetShaderLocation(shader, "sunDir"), locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        int locAmbient = Raylib.GetShaderLocation(shader, "ambientColor"), locFog = Raylib.GetShaderLocation(shader, "fogColor");
+        int locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity"), locView = Raylib.GetShaderLocation(shader, "viewPos");
+        int locSky = Raylib.GetShaderLocation(shader, "skyColor");
+
+        int meshCount = r.ReadInt32();
+        var meshes = new Mesh[meshCount];
+        var centers = new Vector3[meshCount];
+        var radii = new float[meshCount];
+        for (int m = 0; m < meshCount; m++)
+        {
+            int vc = r.ReadInt32();
+            var mesh = new Mesh(vc, 0);
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocColors();
+            var verts = mesh.VerticesAs<Vector3>(); var norms = mesh.NormalsAs<Vector3>(); var cols = mesh.ColorsAs<Color>();
+            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+            for (int i = 0; i < vc; i++)
+            {
+                verts[i] = V3(r); norms[i] = V3(r);
+                var c = C4(r);
+                cols[i] = new Color((byte)(Math.Clamp(c.X, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Y, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Z, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.W, 0, 1) * 255 + 0.5f));
+                lo = Vector3.Min(lo, verts[i]); hi = Vector3.Max(hi, verts[i]);
+            }
+            int ic = r.ReadInt32();
+            mesh.TriangleCount = ic / 3;
+            mesh.AllocIndices();
+            var idx = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < ic; i++) idx[i] = r.ReadUInt16();
+            Raylib.UploadMesh(ref mesh, false);
+            meshes[m] = mesh;
+            centers[m] = (lo + hi) * 0.5f; radii[m] = ((hi - lo) * 0.5f).Length();
+        }
+        int instCount = r.ReadInt32();
+        var instMesh = new int[instCount];
+        var instWorld = new Matrix4x4[instCount];
+        var instTint = new Color[instCount];
+        var instScale = new float[instCount];
+        for (int i = 0; i < instCount; i++)
+        {
+            instMesh[i] = r.ReadInt32();
+            var w = new Matrix4x4();
+            for (int row = 0; row < 4; row++) for (int col = 0; col < 4; col++) w[row, col] = r.ReadSingle();
+            instWorld[i] = w;
+            var t = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            instTint[i] = new Color((byte)(Math.Clamp(t.X, 0, 1) * 255), (byte)(Math.Clamp(t.Y, 0, 1) * 255), (byte)(Math.Clamp(t.Z, 0, 1) * 255), (byte)(Math.Clamp(t.W, 0, 1) * 255));
+            instScale[i] = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+        }
+        int primCount = r.ReadInt32();
+        var prims = new Prim[primCount];
+        var fontKeys = new List<(string file, int size)>();
+        var fonts = new List<Font>();
+        for (int i = 0; i < primCount; i++)
+        {
+            var p = new Prim { op = r.ReadByte() };
+            p.a = r.ReadSingle(); p.b = r.ReadSingle(); p.c = r.ReadSingle(); p.d = r.ReadSingle();
+            p.e = r.ReadSingle(); p.f = r.ReadSingle(); p.g = r.ReadSingle(); p.h = r.ReadSingle();
+            p.color = new Color(r.ReadByte(), r.ReadByte(), r.ReadByte(), r.ReadByte());
+            p.text = r.ReadString();
+            string file = r.ReadString(); int size = r.ReadInt32();
+            p.font = -1;
+            if (p.op == 10)
+            {
+                int k = fontKeys.IndexOf((file, size));
+                if (k < 0)
+                {
+                    k = fontKeys.Count;
+                    fontKeys.Add((file, size));
+                    // Plain bilinear atlases of the same files and sizes: the least a text draw can cost.
+                    var f = file.Length > 0 ? Raylib.LoadFontEx(file, size, null, 0) : Raylib.GetFontDefault();
+                    if (file.Length > 0) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                    fonts.Add(f);
+                }
+                p.font = k;
+            }
+            prims[i] = p;
+        }
+        int camCount = r.ReadInt32();
+        var cams = new (Vector3 eye, Vector3 fwd, Vector3 up, float fov, float near, float far)[camCount];
+        for (int i = 0; i < camCount; i++) cams[i] = (V3(r), V3(r), V3(r), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+        var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+        var times = new List<float>(frames);
+        long triangles = 0, calls = 0;
+        double firstFrame = -1;
+        long last = Stopwatch.GetTimestamp();
+        for (int frame = 0; frame < frames + 10 && !Raylib.WindowShouldClose(); frame++)
+        {
+            Raylib.BeginDrawing();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.ClearBackground(Rl(skyTop));
+            if (camCount > 0)
+            {
+                var cam = cams[frame % camCount];
+                float pitch = MathF.Asin(Math.Clamp(-cam.fwd.Y, -1f, 1f));
+                float halfFov = Math.Clamp(cam.fov, 1f, 179f) * 0.5f * MathF.PI / 180f;
+                int hy = (int)Math.Clamp(h * 0.5f - MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / MathF.Tan(halfFov) * h * 0.5f, -h, 2f * h);
+                Raylib.DrawRectangleGradientV(0, hy - (int)(h * 0.75f), w, (int)(h * 0.75f), Rl(skyTop), Rl(skyHorizon));
+                if (hy < h) Raylib.DrawRectangle(0, Math.Max(hy, 0), w, h - Math.Max(hy, 0), Rl(fog));
+
+                var c3 = new Camera3D(M(cam.eye), M(cam.eye + cam.fwd), M(cam.up), Math.Clamp(cam.fov, 1f, 179f), CameraProjection.Perspective);
+                Raylib.BeginMode3D(c3);
+                // BeginMode3D uses raylib's own near and far planes; set the capture's.
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.LoadIdentity();
+                float near = MathF.Max(cam.near, 0.01f), far = MathF.Max(cam.far, near + 0.1f);
+                Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(halfFov * 2f, w / (float)h, near, far));
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.SetCullFace(0);
+                var sun = Vector3.Normalize(sunDir);
+                Raylib.SetShaderValue(shader, locSun, M(sun), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locSunColor, new Vector3(sunColor.X, sunColor.Y, sunColor.Z), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locAmbient, new Vector3(ambient.X, ambient.Y, ambient.Z), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locFog, new Vector3(fog.X, fog.Y, fog.Z), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locFogDensity, fogDensity, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(shader, locView, M(cam.eye), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locSky, new Vector3(skyTop.X, skyTop.Y, skyTop.Z), ShaderUniformDataType.Vec3);
+                var fr = new Frustum(cam.eye, cam.fwd, cam.up, halfFov * 2f, w / (float)h, near, far);
+                for (int i = 0; i < instCount; i++)
+                {
+                    int m = instMesh[i];
+                    var world = instWorld[i];
+                    if (!fr.Intersects(Vector3.Transform(centers[m], world), radii[m] * instScale[i])) continue;
+                    material.Maps[0].Color = instTint[i];
+                    Raylib.DrawMesh(meshes[m], material, Matrix4x4.Transpose(world * mirror));
+                    triangles += meshes[m].TriangleCount; calls++;
+                }
+                Rlgl.SetCullFace(1);
+                Raylib.EndMode3D();
+            }
+            for (int i = 0; i < primCount; i++) { Draw2D(in prims[i], fonts); calls++; }
+            Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            if (firstFrame < 0) firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            if (frame >= 10) times.Add((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+        times.Sort();
+        int n = Math.Max(times.Count, 1);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bare-scene name=\"{scene}\" frames={times.Count} median={Q(times, 0.5):F3} p99={Q(times, 0.99):F3} max={(times.Count > 0 ? times[^1] : 0):F3} triangles={triangles / (frames + 10)} drawcalls={calls / (frames + 10)} instances={instCount} prims={primCount}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare-first-frame seconds={firstFrame:F3}"));
+        foreach (var m in meshes) Raylib.UnloadMesh(m);
+        Raylib.UnloadShader(shader);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    static double Q(List<float> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+    static void Draw2D(in Prim p, List<Font> fonts)
+    {
+        var rec = new Rectangle(p.a, p.b, p.c, p.d);
+        switch (p.op)
+        {
+            case 0: Raylib.DrawRectangleRec(rec, p.color); break;
+            case 1: Raylib.DrawRectangleRounded(rec, p.e, (int)p.f, p.color); break;
+            case 2: Raylib.DrawRectangleRoundedLinesEx(rec, p.e, (int)p.f, p.g, p.color); break;
+            case 3: Raylib.DrawRectangleLinesEx(rec, p.e, p.color); break;
+            case 4: Raylib.DrawRectanglePro(rec, new Vector2(p.e, p.f), p.g, p.color); break;
+            case 5: Raylib.DrawCircleSector(new Vector2(p.a, p.b), p.c, p.d, p.e, (int)p.f, p.color); break;
+            case 6: Raylib.DrawCircleV(new Vector2(p.a, p.b), p.c, p.color); break;
+            case 7: Raylib.DrawLineEx(new Vector2(p.a, p.b), new Vector2(p.c, p.d), p.e, p.color); break;
+            case 8: Raylib.DrawRing(new Vector2(p.a, p.b), p.c, p.d, p.e, p.f, (int)p.g, p.color); break;
+            case 9: Raylib.DrawTriangle(new Vector2(p.a, p.b), new Vector2(p.c, p.d), new Vector2(p.e, p.f), p.color); break;
+            case 10: Raylib.DrawTextEx(fonts[p.font], p.text, new Vector2(p.a, p.b), p.c, p.d, p.color); break;
+            case 11: Raylib.BeginScissorMode((int)p.a, (int)p.b, (int)p.c, (int)p.d); break;
+            case 12: Raylib.EndScissorMode(); break;
+        }
+    }
+
+    static Vector3 V3(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+    static Vector4 C4(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+    static Color Rl(Vector4 c) => new((byte)(Math.Clamp(c.X, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Y, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Z, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.W, 0, 1) * 255 + 0.5f));
+    // The game's world is left-handed; GL's is right-handed: mirror X as the game's renderer does.
+    static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    readonly struct Frustum
+    {
+        readonly Vector3 _eye, _fwd, _right, _up;
+        readonly float _near, _far, _tanY, _tanX, _secY, _secX;
+
+        public Frustum(Vector3 eye, Vector3 fwd, Vector3 up, float fovY, float aspect, float near, float far)
+        {
+            _eye = eye; _fwd = Vector3.Normalize(fwd);
+            _right = Vector3.Normalize(Vector3.Cross(up, _fwd));
+            _up = Vector3.Cross(_fwd, _right);
+            _near = near; _far = far;
+            _tanY = MathF.Tan(fovY * 0.5f); _tanX = _tanY * aspect;
+            _secY = MathF.Sqrt(1f + _tanY * _tanY); _secX = MathF.Sqrt(1f + _tanX * _tanX);
+        }
+
+        public bool Intersects(Vector3 c, float r)
+        {
+            var d = c - _eye;
+            float z = Vector3.Dot(d, _fwd);
+            if (z < _near - r || z > _far + r) return false;
+            float x = MathF.Abs(Vector3.Dot(d, _right)), y = MathF.Abs(Vector3.Dot(d, _up));
+            return x - z * _tanX <= r * _secX && y - z * _tanY <= r * _secY;
+        }
+    }
+
+    const string VertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+out vec3 fragPosition;
+out vec3 fragNormal;
+out vec4 fragColor;
+void main()
+{
+    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    const string FragmentShader = @"#version 330
+in vec3 fragPosition;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform vec4 colDiffuse;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambientColor;
+uniform vec3 skyColor;
+uniform vec3 fogColor;
+uniform float fogDensity;
+uniform vec3 viewPos;
+out vec4 finalColor;
+void main()
+{
+    vec3 n = normalize(fragNormal);
+    vec3 toSun = -normalize(sunDir);
+    float diffuse = max(dot(n, toSun), 0.0);
+    float hemi = 0.5 + 0.5 * n.y;
+    vec3 ambient = ambientColor * mix(0.55, 1.0, hemi) + skyColor * 0.08 * hemi;
+    vec4 base = fragColor * colDiffuse;
+    vec3 toEye = viewPos - fragPosition;
+    float dist = length(toEye);
+    vec3 h = normalize(toSun + toEye / max(dist, 0.0001));
+    float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, diffuse);
+    vec3 color = base.rgb * (ambient + sunColor * diffuse) + sunColor * specular * diffuse;
+    float fog = exp(-fogDensity * dist);
+    color = mix(fogColor, color, clamp(fog, 0.0, 1.0));
+    finalColor = vec4(color, base.a);
+}
+";
+}
