@@ -1,0 +1,43 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Stuntline.Game;
+using Stuntline.KeyDriver;
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: key-driver VEHICLE [LEVEL...]   (VEHICLE: 1-8 or a showroom name; no LEVEL: every level)");
+    return 2;
+}
+
+if (args.Length == 0) return Usage();
+int vehicle = 0;
+if (int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int vn)) vehicle = vn;
+else
+    for (int i = 0; i < VehicleCatalog.Count; i++)
+        if (string.Equals(VehicleCatalog.Get(i).name.Replace(" ", ""), args[0].Replace(" ", ""), StringComparison.OrdinalIgnoreCase)) vehicle = i + 1;
+if (vehicle < 1 || vehicle > VehicleCatalog.Count) { Console.Error.WriteLine($"key-driver: no vehicle '{args[0]}'"); return Usage(); }
+
+var levels = new List<int>();
+for (int i = 1; i < args.Length; i++)
+{
+    if (!int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1 || n > LevelLibrary.Count)
+    {
+        Console.Error.WriteLine($"key-driver: no level '{args[i]}' (1-{LevelLibrary.Count})");
+        return Usage();
+    }
+    levels.Add(n);
+}
+if (levels.Count == 0) for (int n = 1; n <= LevelLibrary.Count; n++) levels.Add(n);
+
+Console.WriteLine($"vehicle {vehicle} ({VehicleCatalog.Get(vehicle - 1).name}), reaction {KeyDriver.ReactionSeconds:0.0} s");
+int finished = 0;
+foreach (int n in levels)
+{
+    var r = KeyDriver.Drive(n, vehicle);
+    if (r.finished) finished++;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"level {n,2} -> {r.outcome,-13} {r.seconds,6:0.0} s  score {r.score,4} / {r.required,-4} landings {r.landings,2}  roof {r.roofLandings} (throttle held {r.roofLandingsOnThrottle})"));
+}
+Console.WriteLine($"finished {finished} of {levels.Count}");
+return 0;
