@@ -161,7 +161,7 @@ public class VehicleTests
         });
         car.throttle = 1f;
         Assert.True(h.RunUntil(() => car.transform.position.Z > 48f, 8));
-        // Off the ramp's lip at speed; lift off the throttle, which would pitch the nose down in the air.
+        // Off the ramp's lip at speed, coasting.
         float launch = car.speed;
         car.throttle = 0f;
         bool airborne = false;
@@ -348,7 +348,7 @@ public class VehicleTests
     public void GoldenHash_OfPoseAfterFixedInputScript_IsUnchanged()
     {
         // Changing the vehicle, the physics settings or this script changes the hash: update it on purpose only.
-        const string expected = "ff50b16234b1c101";
+        const string expected = "2bec141dcf0e8083";
         string first = DriveScript();
         Assert.Equal(first, DriveScript());
         Assert.Equal(expected, first);

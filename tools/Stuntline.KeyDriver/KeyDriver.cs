@@ -15,8 +15,8 @@ public sealed record DriveResult(int level, string outcome, double seconds, int 
 }
 
 /// <summary>
-/// Drives the real gameplay scene the way a newcomer does: throttle held, steering toward the shown checkpoint,
-/// braking only for sharp turns, backing out when stuck. It sees the world 0.2 s late and can only press the
+/// Drives the real gameplay scene the way a newcomer does: throttle held, steering along the road toward the shown
+/// checkpoint, easing off for the sharp bends it can see coming, backing out when stuck. It sees the world 0.2 s late and can only press the
 /// driving keys: never the autopilot, the respawn key or the reset button.
 /// </summary>
 public static class KeyDriver
@@ -51,6 +51,7 @@ public static class KeyDriver
         var car = force.transform;
         var vc = force.GetComponent<VehicleController>()!;
         var probe = force.gameObject.AddComponent<ContactProbe>();
+        var road = new Road(new TrackPath(LevelLibrary.Load(level)), car.position);
         var pending = new Queue<(double at, Keys keys)>();
         Keys applied = Keys.None;
         double start = h.realTime;
@@ -58,6 +59,8 @@ public static class KeyDriver
         float airTime = 0f, stuckTime = 0f, reverseTime = 0f;
         int contactsAtTakeOff = 0;
         string outcome = "timeout";
+        bool trace = Environment.GetEnvironmentVariable("KEY_DRIVER_TRACE") == "1";
+        double nextTrace = 0;
 
         while (h.realTime - start < timeoutSeconds)
         {
@@ -65,7 +68,7 @@ public static class KeyDriver
             if (scene is null) { outcome = "no scene"; break; }
             if (scene.name != "Gameplay")
             {
-                outcome = h.Store.GetString("GameOver") is { Length: > 0 } o ? o : scene.name;
+                outcome = scene.name == "Game Over" && h.Store.GetString("GameOver") is { Length: > 0 } o ? o : "left for " + scene.name;
                 break;
             }
             if (Time.timeScale == 0f)
@@ -75,6 +78,13 @@ public static class KeyDriver
                 break;
             }
             if (GetPoints.instance is { } gp) score = gp.score;
+            if (trace && h.realTime - start >= nextTrace)
+            {
+                nextTrace += 1.0;
+                var tp = Target(scene, car.position);
+                Console.Error.WriteLine(FormattableString.Invariant(
+                    $"  t={h.realTime - start:0} pos=({car.position.X:0},{car.position.Y:0.0},{car.position.Z:0}) v={vc.forwardSpeed:0.0} up={car.up.Y:0.00} wheels={vc.groundedWheels} keys={applied} target={(tp is { } q ? Vector3.Distance(q, car.position).ToString("0", System.Globalization.CultureInfo.InvariantCulture) : "-")} fuel={force.fuelimage?.fillAmount:0.00} dmg={force.DamageFill?.fillAmount:0.00}"));
+            }
             float dt = h.frameDuration;
 
             // Touchdowns: the first contact after a real flight, on the wheels or on the body.
@@ -95,7 +105,7 @@ public static class KeyDriver
                 contactsAtTakeOff = probe.contacts;
             }
 
-            Keys wanted = Decide(scene, car, vc, dt, ref stuckTime, ref reverseTime, applied);
+            Keys wanted = Decide(scene, road, car, vc, dt, ref stuckTime, ref reverseTime, applied);
             pending.Enqueue((h.realTime + ReactionSeconds, wanted));
             while (pending.Count > 0 && pending.Peek().at <= h.realTime + 1e-9) applied = pending.Dequeue().keys;
             Set(h, Key.Up, (applied & Keys.Gas) != 0);
@@ -114,12 +124,80 @@ public static class KeyDriver
         if (down) h.KeyDown(k); else h.KeyUp(k);
     }
 
-    static Keys Decide(Scene scene, Transform car, VehicleController vc, float dt, ref float stuckTime, ref float reverseTime, Keys applied)
+    /// <summary>Where along the road the car is, followed from step to step so crossings and bridges do not confuse it.</summary>
+    sealed class Road
     {
-        var target = Target(scene, car.position);
-        if (target is null) return Keys.None;
+        public readonly TrackPath path;
+        public float s;
+
+        public Road(TrackPath path, Vector3 at)
+        {
+            this.path = path;
+            path.NearestOnPlan(at, out var near);
+            s = near.s;
+        }
+
+        public float Follow(Vector3 at, float back, float ahead)
+        {
+            float best = float.MaxValue, bestS = s;
+            for (float q = MathF.Max(0f, s - back); q <= MathF.Min(path.length, s + ahead); q += 1f)
+            {
+                float d = Vector3.DistanceSquared(path.At(q).position, at);
+                if (d < best) { best = d; bestS = q; }
+            }
+            s = bestS;
+            return MathF.Sqrt(best);
+        }
+
+        /// <summary>Distance along the road to a point ahead (within <paramref name="range"/>), or null when it is not near the road there.</summary>
+        public float? Ahead(Vector3 point, float range)
+        {
+            float best = float.MaxValue, bestS = -1f;
+            for (float q = s; q <= MathF.Min(path.length, s + range); q += 1f)
+            {
+                float d = Vector3.DistanceSquared(path.At(q).position, point);
+                if (d < best) { best = d; bestS = q; }
+            }
+            return best < 30f * 30f ? bestS - s : null;
+        }
+
+        /// <summary>
+        /// The speed to be going now so that every bend within <paramref name="reach"/> can be taken, braking at an
+        /// ordinary 6 m/s² for the ones further off.
+        /// </summary>
+        public float BendSpeed(float reach)
+        {
+            float h0 = path.At(s).heading, allowed = float.MaxValue;
+            for (float q = 4f; q <= reach; q += 4f)
+            {
+                float turn = MathF.Abs(Mathf.DeltaAngle(h0, path.At(s + q).heading));
+                float at = turn > 75f ? 11f : turn > 50f ? 15f : turn > 30f ? 21f : float.MaxValue;
+                if (at == float.MaxValue) continue;
+                float d = MathF.Max(q - 12f, 0f);
+                allowed = MathF.Min(allowed, MathF.Sqrt(at * at + 2f * 6f * d));
+            }
+            return allowed;
+        }
+    }
+
+    static Keys Decide(Scene scene, Road road, Transform car, VehicleController vc, float dt, ref float stuckTime, ref float reverseTime, Keys applied)
+    {
+        var gate = Target(scene, car.position);
+        if (gate is null) return Keys.None;
+        float speed = vc.forwardSpeed;
+        // Off the road (fallen off, or well beside it) the eyes go back to the gate itself.
+        float off = road.Follow(car.position, 15f, 40f);
+        var target = gate.Value;
+        float bendSpeed = float.MaxValue;
+        if (off < 12f && road.Ahead(gate.Value, 250f) is { } toGate)
+        {
+            float look = 8f + MathF.Max(speed, 0f) * 0.6f;
+            if (toGate > look) target = road.path.At(road.s + look).position;
+            // The bends seen coming within braking reach set the speed.
+            bendSpeed = road.BendSpeed(30f + speed * speed / 12f);
+        }
         var fwd = car.forward; fwd.Y = 0f;
-        var to = target.Value - car.position; to.Y = 0f;
+        var to = target - car.position; to.Y = 0f;
         if (fwd.LengthSquared() < 1e-4f || to.LengthSquared() < 1e-4f) return Keys.Gas;
         fwd = Vector3.Normalize(fwd);
         float angle = MathF.Atan2(fwd.X * to.Z - fwd.Z * to.X, Vector3.Dot(fwd, to)) * (180f / MathF.PI);
@@ -127,7 +205,6 @@ public static class KeyDriver
         float yawRate = vc.body?.angularVelocity.Y ?? 0f;
         // A driver looks a moment ahead of the car's own turning.
         float lead = angle + yawRate * (180f / MathF.PI) * 0.3f;
-        float speed = vc.forwardSpeed;
 
         if (reverseTime > 0f)
         {
@@ -141,9 +218,10 @@ public static class KeyDriver
         if (lead > 4f) k |= Keys.Left;
         else if (lead < -4f) k |= Keys.Right;
         float a = MathF.Abs(angle);
-        if (vc.isGrounded && a > 55f && speed > 12f) k |= Keys.Brake;
-        else if (vc.isGrounded && a > 30f && speed > 20f) { }
-        else k |= Keys.Gas;
+        // The sharper the turn still to make, the slower a driver takes it.
+        float comfortable = MathF.Min(bendSpeed, a > 60f ? 7f : a > 35f ? 12f : a > 20f ? 20f : float.MaxValue);
+        if (vc.isGrounded && speed > comfortable + 3f) k |= Keys.Brake;
+        else if (!vc.isGrounded || speed < comfortable) k |= Keys.Gas;
         return k;
     }
 

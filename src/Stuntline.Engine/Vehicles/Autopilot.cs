@@ -123,12 +123,8 @@ public sealed class Autopilot : Behaviour
 
         if (!v.isGrounded)
         {
-            // Level the car in the air: the driving keys pitch and roll it.
-            float pitch = fwd.Y - Math.Clamp(v.body is { } b ? b.velocity.Y * 0.02f : 0f, -0.15f, 0.1f);
-            v.throttle = pitch > 0.06f ? Math.Clamp(pitch * 4f, 0f, 1f) : 0f;
-            v.brake = pitch < -0.06f ? Math.Clamp(-pitch * 4f, 0f, 1f) : 0f;
-            v.steer = Math.Clamp(right.Y * 3f, -1f, 1f);
-            v.handbrake = false;
+            // The car levels itself toward the landing; the autopilot keeps its hands off the air controls.
+            v.pitch = 0f; v.roll = 0f; v.steer = 0f; v.handbrake = false;
             return;
         }
 

@@ -42,6 +42,10 @@ public sealed class VehicleController : Behaviour
     public float steer;
     /// <summary>While held, brakes the rear wheels hard and cuts their grip, so the tail slides.</summary>
     public bool handbrake;
+    /// <summary>Air control, -1 (nose down) .. 1 (nose up); acts only while airborne. Zero lets the car level itself.</summary>
+    public float pitch;
+    /// <summary>Air control, -1 (roll left) .. 1 (roll right); acts only while airborne. Zero lets the car level itself.</summary>
+    public float roll;
 
     /// <summary>Optional wheel models, FL, FR, RL, RR.</summary>
     public Transform[]? wheelVisuals;
@@ -296,25 +300,81 @@ public sealed class VehicleController : Behaviour
         }
         wheelSlip = maxSlip;
 
-        // Air: downforce and drag on the ground, the driving keys pitch and roll the car in the air.
+        // Air: downforce and drag on the ground; in the air only the pitch and roll inputs turn the car, and
+        // without them it eases toward the attitude of the ground it will land on.
         float v2 = speed * speed;
         if (isGrounded && p.downforce > 0f) rb.AddForce(-up * (p.downforce * v2));
         if (speed > 0.1f) rb.AddForce(-vel * (p.aerodynamicDrag * speed));
         if (!isGrounded)
         {
-            float a = p.airControl * Mathf.Deg2Rad * dt;
-            var w = rb.angularVelocity;
-            // Keys add spin up to a limit, so holding one turns the car steadily instead of ever faster.
-            w += right * AirSpin(Vector3.Dot(w, right), thr - brk, a) + fwd * AirSpin(Vector3.Dot(w, fwd), -str, a)
-                 + up * AirSpin(Vector3.Dot(w, up), str * 0.35f, a);
-            rb.angularVelocity = w;
+            AirControl(rb, p, pos, vel, up, fwd, right, str, dt);
             for (int i = 0; i < 4; i++) _spin[i] += (thr * 20f) * dt * Mathf.Rad2Deg;
         }
+        else _landingTimer = 0f;
 
         UpdateVisuals();
     }
 
     const float MaxAirSpin = 2.2f; // rad/s
+    // Auto-levelling turns at most this fast (rad/s) and asks this much turn rate per radian of error.
+    const float LevelSpin = 1.6f, LevelGain = 2.5f;
+
+    float _landingTimer;
+    Vector3 _landingUp = Vector3.UnitY;
+
+    /// <summary>The attitude the car should land in, in the air: which way up it should be.</summary>
+    public Vector3 landingUp => _landingUp;
+
+    void AirControl(Rigidbody rb, VehicleParams p, Vector3 pos, Vector3 vel, Vector3 up, Vector3 fwd, Vector3 right, float str, float dt)
+    {
+        // The landing spot changes slowly; looking it up a few times a second is enough.
+        _landingTimer -= dt;
+        if (_landingTimer <= 0f)
+        {
+            _landingTimer = 0.1f;
+            _landingUp = LandingNormal(rb, pos + up * (p.bodySize.Y * 0.5f), vel);
+        }
+        float a = p.airControl * Mathf.Deg2Rad * dt;
+        float level = p.autoLevel * Mathf.Deg2Rad * dt;
+        var w = rb.angularVelocity;
+        float wPitch = Vector3.Dot(w, right), wRoll = Vector3.Dot(w, fwd), wYaw = Vector3.Dot(w, up);
+
+        // The turn that carries the car's up onto the landing up, split onto its pitch and roll axes.
+        float cos = Math.Clamp(Vector3.Dot(up, _landingUp), -1f, 1f);
+        var axis = Vector3.Cross(up, _landingUp);
+        float sin = axis.Length();
+        var err = sin > 1e-5f ? axis * (MathF.Acos(cos) / sin) : (cos < 0f ? right * MathF.PI : Vector3.Zero);
+        float errPitch = Vector3.Dot(err, right), errRoll = Vector3.Dot(err, fwd);
+
+        float pi = Math.Clamp(pitch, -1f, 1f), ro = Math.Clamp(roll, -1f, 1f);
+        // About the right axis a positive spin drops the nose; about forward it rolls to the left.
+        float dPitch = pi != 0f ? AirSpin(wPitch, -pi, a) : Toward(wPitch, Math.Clamp(errPitch * LevelGain, -LevelSpin, LevelSpin), level);
+        float dRoll = ro != 0f ? AirSpin(wRoll, -ro, a) : Toward(wRoll, Math.Clamp(errRoll * LevelGain, -LevelSpin, LevelSpin), level);
+        // Steering only turns the nose a little, so aiming for the next gate in the air never rolls the car.
+        float dYaw = AirSpin(wYaw, str * 0.35f, a);
+        rb.angularVelocity = w + right * dPitch + fwd * dRoll + up * dYaw;
+    }
+
+    /// <summary>The up of the ground where the car's flight meets it, or straight up when it meets nothing soon.</summary>
+    Vector3 LandingNormal(Rigidbody rb, Vector3 from, Vector3 vel)
+    {
+        var g = rb.world.gravity;
+        const float step = 0.1f;
+        var p0 = from;
+        for (int k = 1; k <= 30; k++)
+        {
+            float t = k * step;
+            var p1 = from + vel * t + g * (0.5f * t * t);
+            var d = p1 - p0;
+            float len = d.Length();
+            if (len > 1e-4f && rb.world.Raycast(p0, d / len, out var hit, len, rb) && hit.normal.Y > 0.3f)
+                return hit.normal;
+            p0 = p1;
+        }
+        return Vector3.UnitY;
+    }
+
+    static float Toward(float current, float target, float maxStep) => Math.Clamp(target - current, -maxStep, maxStep);
 
     static float AirSpin(float current, float input, float step)
     {

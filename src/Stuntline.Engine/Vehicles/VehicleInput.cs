@@ -5,7 +5,9 @@ namespace Stuntline.Engine.Vehicles;
 
 /// <summary>
 /// Driving input for the <see cref="VehicleController"/> on the same object: arrows or W/A/S/D, Space for the
-/// handbrake, the gamepad's left stick and triggers, and held on-screen buttons. All of it is live only while
+/// handbrake, the gamepad's left stick and triggers, and held on-screen buttons. In the air Q lifts the nose and
+/// E drops it (the pad's left stick pulled back or pushed forward), and Space with a steering key rolls (the pad's
+/// right stick); throttle alone never turns the car. All of it is live only while
 /// <see cref="controlsObject"/> is shown (always, when it is not set); hiding it takes the wheel away.
 /// </summary>
 /// <remarks>Reads input every frame (Update). While an engaged <see cref="Autopilot"/> on the same object is running, it leaves the controls to it.</remarks>
@@ -39,7 +41,7 @@ public sealed class VehicleInput : Behaviour
         if (_autopilot is { isActiveAndEnabled: true, engaged: true }) return;
         if (!inputLive)
         {
-            v.throttle = 0f; v.brake = 0f; v.steer = 0f; v.handbrake = false;
+            v.throttle = 0f; v.brake = 0f; v.steer = 0f; v.handbrake = false; v.pitch = 0f; v.roll = 0f;
             _steer = 0f;
             return;
         }
@@ -62,6 +64,11 @@ public sealed class VehicleInput : Behaviour
         v.throttle = MathF.Max(gas ? 1f : 0f, Math.Clamp(input.rightTrigger, 0f, 1f));
         v.brake = MathF.Max(stop ? 1f : 0f, Math.Clamp(input.leftTrigger, 0f, 1f));
         v.handbrake = input.GetKey(Key.Space) || input.GetPadButton(PadButton.A);
+        float pitchKeys = (input.GetKey(Key.Q) ? 1f : 0f) - (input.GetKey(Key.E) ? 1f : 0f);
+        float padPitch = input.leftStick.Y;
+        v.pitch = Math.Clamp(pitchKeys != 0f ? pitchKeys : (MathF.Abs(padPitch) > 0.2f ? padPitch : 0f), -1f, 1f);
+        float padRoll = input.rightStick.X;
+        v.roll = v.handbrake && target != 0f ? target : (MathF.Abs(padRoll) > 0.2f ? padRoll : 0f);
     }
 
     static bool Held(Button? b) => b is not null && b.isActiveAndEnabled && b.interactable && b.isHeld;

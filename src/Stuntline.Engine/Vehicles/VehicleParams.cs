@@ -63,8 +63,10 @@ public sealed class VehicleParams
     public float steerHalfSpeed = 16f;
     /// <summary>Downward force per (m/s)², N, pressing the tyres on at speed.</summary>
     public float downforce = 1.6f;
-    /// <summary>Angular acceleration from the driving keys while airborne, degrees/s².</summary>
+    /// <summary>Angular acceleration from the pitch and roll inputs while airborne, degrees/s².</summary>
     public float airControl = 120f;
+    /// <summary>Angular acceleration, degrees/s², with which the car eases toward its landing attitude in the air when no pitch or roll is given.</summary>
+    public float autoLevel = 200f;
     public float aerodynamicDrag = 0.38f;
 
     /// <summary>The final drive ratio that puts the top gear's red line at <see cref="topSpeed"/>.</summary>
