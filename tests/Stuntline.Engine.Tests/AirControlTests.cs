@@ -19,7 +19,7 @@ public class AirControlTests
             // The slope falls away ahead (+Z), like the far side of a jump.
             PhysicsTestKit.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 400), rotation: Rotations.Euler(slopeDeg, 0f, 0f));
             // Euler(x, ...) with a positive x drops the nose; nose up is negative.
-            c = VehicleController.CreateVehicle("Car", data ?? VehicleParams.Default, new Vector3(0, height, 0), Rotations.Euler(-pitchDeg, 0f, rollDeg));
+            c = VehicleController.CreateVehicle("Car", data ?? VehicleParams.standard, new Vector3(0, height, 0), Rotations.Euler(-pitchDeg, 0f, rollDeg));
         });
         car = c!;
         h.Step();
@@ -55,7 +55,7 @@ public class AirControlTests
             Assert.True(Vector3.Dot(up, groundUp) > 0.97f, $"landed with up {up} on ground up {groundUp}");
         }
         // The same throw without the levelling comes down as it took off: the case really needs it.
-        var stiff = VehicleParams.Default; stiff.autoLevel = 0f;
+        var stiff = VehicleParams.standard; stiff.autoLevel = 0f;
         using (var h = Throw(out var car, height, pitch, roll, 14f, slope, stiff))
         {
             var up = UpAtTouchdown(h, car);
@@ -107,7 +107,7 @@ public class AirControlTests
             PhysicsTestKit.Ground(600f, 0f, cells: 24);
             var ramp = new GameObject("Ramp");
             ramp.AddComponent<MeshCollider>().SetMesh(new MeshBuilder().AddWedge(new Vector3(0, 1.5f, 40), new Vector3(10, 3f, 12), Color.gray).ToMesh());
-            c = VehicleController.CreateVehicle("Car", VehicleParams.Default, new Vector3(0, 0.5f, 0), Quaternion.Identity);
+            c = VehicleController.CreateVehicle("Car", VehicleParams.standard, new Vector3(0, 0.5f, 0), Quaternion.Identity);
         });
         var car = c!;
         h.StepSeconds(0.5);

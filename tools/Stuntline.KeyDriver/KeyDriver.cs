@@ -5,6 +5,9 @@ using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game;
+using Stuntline.Game.Build;
+using Stuntline.Game.Play;
+using Stuntline.Game.Track;
 
 namespace Stuntline.KeyDriver;
 
@@ -36,12 +39,12 @@ public static class KeyDriver
     public static DriveResult Drive(int level, int vehicle, double timeoutSeconds = 300)
     {
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
-        h.Host.MakeCurrent();
+        h.host.MakeCurrent();
         Time.timeScale = 1f;
         Autopilot.enabledByDefault = false;
-        GameSetup.Register(h.Host);
-        h.Store.SetInt("Level", level);
-        h.Store.SetInt("Vehicle", vehicle);
+        GameSetup.Register(h.host);
+        h.store.SetInt("Level", level);
+        h.store.SetInt("Vehicle", vehicle);
         h.StartScene("Gameplay");
         h.Step(2);
         int required = HudCameraScript.instance?.levels is { Length: > 0 } ls && level <= ls.Length ? ls[level - 1].levelscore : 0;
@@ -64,17 +67,17 @@ public static class KeyDriver
 
         while (h.realTime - start < timeoutSeconds)
         {
-            var scene = h.Scene;
+            var scene = h.scene;
             if (scene is null) { outcome = "no scene"; break; }
             if (scene.name != "Gameplay")
             {
-                outcome = scene.name == "Game Over" && h.Store.GetString("GameOver") is { Length: > 0 } o ? o : "left for " + scene.name;
+                outcome = scene.name == "Game Over" && h.store.GetString("GameOver") is { Length: > 0 } o ? o : "left for " + scene.name;
                 break;
             }
             if (Time.timeScale == 0f)
             {
                 // The crash stop freezes the level behind its panel.
-                outcome = h.Store.GetString("GameOver") is { Length: > 0 } o ? o : "frozen";
+                outcome = h.store.GetString("GameOver") is { Length: > 0 } o ? o : "frozen";
                 break;
             }
             if (GetPoints.instance is { } gp) score = gp.score;
