@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using Stuntline.Game.Build;
 
 namespace Stuntline.Desktop;
 
@@ -40,15 +41,17 @@ public sealed class GameOptions
     /// <summary>True when the run needs a window: not headless, and a script only when it is to be shown.</summary>
     public bool wantsWindow => !headless && (play is null || show);
 
-    public const int MinLevel = 1, MaxLevel = 15, MinVehicle = 1, MaxVehicle = 8;
+    public const int MinLevel = 1, MinVehicle = 1, MaxVehicle = 8;
+    /// <summary>The last level there is, from the level library, so a new level file widens the range.</summary>
+    public static int maxLevel => LevelLibrary.Count;
 
-    public const string Usage =
-@"Usage: Stuntline [options]
+    public static string usage =>
+$@"Usage: Stuntline [options]
 
   --data-dir DIR      keep progress and the log in DIR
                       (default: $XDG_DATA_HOME/stuntline, else ~/.local/share/stuntline)
   --scene NAME        start in scene NAME instead of the splash
-  --level N           set the chosen level (1-15) before the first scene
+  --level N           set the chosen level (1-{maxLevel}) before the first scene
   --vehicle N         set the chosen vehicle (1-8) before the first scene
   --headless          run without a window or sound
   --play FILE         run a play-through script (headless unless --show); exit 0 when every expectation held
@@ -108,7 +111,7 @@ public sealed class GameOptions
                     if (!Text(a, Value(), out o.screenshot, out error)) return null;
                     break;
                 case "--level":
-                    if (!Int(a, Value(), MinLevel, MaxLevel, out int lv, out error)) return null;
+                    if (!Int(a, Value(), MinLevel, maxLevel, out int lv, out error)) return null;
                     o.level = lv;
                     break;
                 case "--vehicle":

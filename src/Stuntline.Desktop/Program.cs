@@ -15,7 +15,7 @@ public static class Program
         }
         if (o.help)
         {
-            Console.Out.WriteLine(GameOptions.Usage);
+            Console.Out.WriteLine(GameOptions.usage);
             return 0;
         }
         if (o.wantsWindow) return DesktopApp.Run(o);

@@ -20,6 +20,8 @@ public sealed class ContentFormatTests
     [InlineData("prop kind=lamppost at=10\n", 5, "kind", "not a prop kind")]
     [InlineData("env sky=#12345Z\n", 5, "sky", "colour")]
     [InlineData("env theme=moon\n", 5, "theme", "not one of")]
+    // Which levels snow is the level controller's rule, not the file's.
+    [InlineData("env theme=snow snow=1\n", 5, "snow", "not a field of 'env'")]
     [InlineData("loop radius=10\n", 5, "loop", "unknown entry")]
     [InlineData("point at=10 at=12\n", 5, "at", "given twice")]
     [InlineData("point 10\n", 5, "10", "field=value")]
@@ -51,12 +53,12 @@ public sealed class ContentFormatTests
     [Fact]
     public void Parse_ReadsPiecesAndRepeatedPlacements_InFileOrder()
     {
-        var level = LevelParser.Parse(Header + "curve angle=-90 radius=20 # a left hander\n" + "env fog=#102030 snow=1 theme=snow\n"
+        var level = LevelParser.Parse(Header + "curve angle=-90 radius=20 # a left hander\n" + "env fog=#102030 theme=snow\n"
             + "bottle at=5 x=-2 count=3 every=4\n" + Body, "level97.level", 97);
         Assert.Equal(97, level.number);
         Assert.Equal(PieceKind.Curve, level.pieces[0].kind);
         Assert.Equal(MathF.PI / 2f * 20f, level.pieces[0].length, 3);
-        Assert.True(level.environment.snow);
+        Assert.Equal("snow", level.environment.theme);
         Assert.Equal(Engine.Color.FromHex("#102030"), level.environment.fog);
         var bottles = level.All(PlacementKind.Bottle);
         Assert.Equal(new[] { 5f, 9f, 13f }, bottles.ConvertAll(b => b.at).ToArray());
@@ -148,13 +150,13 @@ public sealed class ContentFormatTests
     }
 
     [Fact]
-    public void Levels_SnowOnlyOnThreeAndNine_AndGetHarderAsTheyGo()
+    public void Levels_SnowyOnlyOnThreeAndNine_WhereTheControllerSnows_AndGetHarderAsTheyGo()
     {
         int previousScore = 0;
         for (int n = 1; n <= LevelLibrary.Count; n++)
         {
             var level = LevelLibrary.Load(n);
-            Assert.Equal(n == 3 || n == 9, level.environment.snow);
+            Assert.Equal(n == 3 || n == 9, level.environment.theme == "snow");
             Assert.True(level.requiredScore >= previousScore - 40, $"level {n}'s target falls sharply");
             previousScore = level.requiredScore;
         }

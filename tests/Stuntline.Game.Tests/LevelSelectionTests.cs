@@ -1,3 +1,6 @@
+using System;
+using System.IO;
+using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
 using Xunit;
@@ -122,5 +125,37 @@ public class LevelSelectionTests
         Assert.False(m.Obj("LevelSelectionPanel").activeSelf);
         m.OpenShowroom();
         Assert.False(m.Obj("LevelSelectionPanel").activeSelf);
+    }
+
+    [Fact]
+    public void LevelButtonsAndTheLevelOption_FollowTheLibrary_SixteenFilesGiveSixteen()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntline-levels").FullName;
+        try
+        {
+            // Sixteen in a row, then a gap: level 18 is past the first missing file and does not count.
+            foreach (int n in new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 18 })
+                File.WriteAllText(Path.Combine(dir, LevelLibrary.FileName(n)), LevelLibrary.ReadText(Math.Min(n, 15)));
+            using (LevelLibrary.UseFolder(dir))
+            {
+                Assert.Equal(16, LevelLibrary.Count);
+                using var m = Open();
+                Assert.Equal(16, Screen(m).levelButton.Length);
+                // The sixteenth button is wired like the others; the screen's own rule keeps it locked.
+                m.Press("Level16");
+                Assert.Equal(16, m.Int("Level"));
+                Assert.True(m.Shown("LockDialog"));
+
+                Assert.Equal(16, GameOptions.Parse(new[] { "--level", "16" }, out _)!.level);
+                Assert.Null(GameOptions.Parse(new[] { "--level", "17" }, out var error));
+                Assert.Contains("from 1 to 16", error);
+            }
+            Assert.Equal(15, LevelLibrary.Count);
+            Assert.Null(GameOptions.Parse(new[] { "--level", "16" }, out _));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }

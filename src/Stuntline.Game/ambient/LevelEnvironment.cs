@@ -7,7 +7,6 @@ namespace Stuntline.Game.Ambient;
 public sealed class LevelEnvironment : Behaviour
 {
     public SceneEnvironment look = new();
-    public bool snow;
     public string theme = "park";
 
     protected override void OnEnable()

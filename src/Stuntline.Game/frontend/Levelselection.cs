@@ -6,7 +6,7 @@ using Stuntline.Engine.UI;
 
 namespace Stuntline.Game.Frontend;
 
-/// <summary>The level selection: fifteen level buttons with lock badges, the lock dialog and Back to the main menu.</summary>
+/// <summary>The level selection: a button per level with its lock badge, the lock dialog and Back to the main menu.</summary>
 public sealed class Levelselection : Behaviour
 {
     public AudioClip? click;

@@ -5,21 +5,54 @@ using System.Reflection;
 
 namespace Stuntline.Game.Build;
 
-/// <summary>The fifteen level files shipped inside the game assembly.</summary>
+/// <summary>
+/// The level files: those shipped inside the game assembly, or a folder's in their place.
+/// Levels are numbered from 1 up to the first missing file, so adding "level16.level" adds a level.
+/// </summary>
 public static class LevelLibrary
 {
-    public const int Count = 15;
-
     static readonly Dictionary<int, LevelData> _cache = new();
     static readonly object _lock = new();
+    static string? _folder;
+    static int _count = -1;
+
+    /// <summary>How many levels there are; every other count of levels in the game comes from here.</summary>
+    public static int Count
+    {
+        get
+        {
+            lock (_lock)
+            {
+                if (_count < 0)
+                {
+                    int n = 0;
+                    while (Exists(n + 1)) n++;
+                    _count = n;
+                }
+                return _count;
+            }
+        }
+    }
+
+    /// <summary>Reads the levels from <paramref name="folder"/> until the result is disposed, then from the assembly again.</summary>
+    public static IDisposable UseFolder(string folder)
+    {
+        lock (_lock)
+        {
+            var previous = _folder;
+            Switch(folder);
+            return new Restore(previous);
+        }
+    }
 
     /// <summary>The file name of level <paramref name="n"/> ("level07.level").</summary>
     public static string FileName(int n) => $"level{n:00}.level";
 
-    /// <summary>Level <paramref name="n"/> (1..15), parsed once and kept.</summary>
+    /// <summary>Level <paramref name="n"/> (1..<see cref="Count"/>), parsed once and kept.</summary>
     public static LevelData Load(int n)
     {
-        if (n < 1 || n > Count) throw new ArgumentOutOfRangeException(nameof(n), n, $"levels are numbered 1..{Count}");
+        int count = Count;
+        if (n < 1 || n > count) throw new ArgumentOutOfRangeException(nameof(n), n, $"levels are numbered 1..{count}");
         lock (_lock)
         {
             if (_cache.TryGetValue(n, out var cached)) return cached;
@@ -33,10 +66,40 @@ public static class LevelLibrary
     public static string ReadText(int n)
     {
         var file = FileName(n);
-        var asm = typeof(LevelLibrary).Assembly;
-        using var stream = asm.GetManifestResourceStream("levels/" + file)
-            ?? throw new FileNotFoundException($"level file '{file}' is not embedded in {asm.GetName().Name}", file);
+        string? folder;
+        lock (_lock) folder = _folder;
+        if (folder is not null) return File.ReadAllText(Path.Combine(folder, file));
+        using var stream = Assembly.GetManifestResourceStream("levels/" + file)
+            ?? throw new FileNotFoundException($"level file '{file}' is not embedded in {Assembly.GetName().Name}", file);
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
+    }
+
+    static Assembly Assembly => typeof(LevelLibrary).Assembly;
+
+    static bool Exists(int n) => _folder is not null
+        ? File.Exists(Path.Combine(_folder, FileName(n)))
+        : Assembly.GetManifestResourceInfo("levels/" + FileName(n)) is not null;
+
+    static void Switch(string? folder)
+    {
+        _folder = folder;
+        _count = -1;
+        _cache.Clear();
+    }
+
+    sealed class Restore(string? previous) : IDisposable
+    {
+        bool _done;
+
+        public void Dispose()
+        {
+            lock (_lock)
+            {
+                if (_done) return;
+                _done = true;
+                Switch(previous);
+            }
+        }
     }
 }

@@ -228,7 +228,6 @@ public static class LevelParser
         env.ground = f.Colour("ground", env.ground);
         env.sun = f.Colour("sun", env.sun);
         env.ambient = f.Colour("ambient", env.ambient);
-        env.snow = f.Int("snow", env.snow ? 1 : 0) != 0;
         env.theme = f.Text("theme", env.theme);
         if (Array.IndexOf(_themes, env.theme) < 0) throw f.Error("theme", $"'{env.theme}' is not one of {string.Join(", ", _themes)}");
         if (env.fogDensity < 0f || env.fogDensity > 0.1f) throw f.Error("density", "must lie in 0..0.1");

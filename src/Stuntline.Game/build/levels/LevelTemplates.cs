@@ -9,7 +9,7 @@ using Stuntline.Game.Track;
 
 namespace Stuntline.Game.Build;
 
-/// <summary>The stored level templates "Level1" … "Level15", built from the level files.</summary>
+/// <summary>The stored level templates "Level1", "Level2" …, one per level file.</summary>
 public static class LevelTemplates
 {
     public static readonly Material TrackMaterial = new("Track");
@@ -191,7 +191,6 @@ public static class LevelTemplates
         env.look.fogDensity = d.fogDensity;
         env.look.sunColor = d.sun;
         env.look.ambientColor = d.ambient;
-        env.snow = d.snow;
         env.theme = d.theme;
     }
 }

@@ -27,7 +27,7 @@ public static class TrackDressing
 
     /// <param name="hud">The level play controller; its object follows the vehicle, so the arrow rides above the car.</param>
     /// <param name="controls">The driving controls; they are put under a gate that the helicopter sequence can hide.</param>
-    /// <param name="level">The level that will be played (from the store), or 0 to build no helicopter sequence.</param>
+    /// <param name="level">The level that will be played, in range, or 0 to build no helicopter sequence.</param>
     public static void Dress(Scene scene, HudCameraScript hud, GameObject controls, int level)
     {
         TrackDecor.GuidanceArrow(hud.transform, new Vector3(0f, 2.6f, 0f));
@@ -67,13 +67,6 @@ public static class TrackDressing
             showcaseCenter = (startLocal + ahead) * 0.5f,
             captions = HelicopterStory,
         });
-    }
-
-    /// <summary>The level the controller will play: the stored "Level", brought into 1..<paramref name="count"/> as the controller does.</summary>
-    public static int StoredLevel(int count)
-    {
-        int v = PlayerPrefs.GetInt("Level");
-        return v < 1 ? 1 : (v > count ? count : v);
     }
 
     /// <summary>Dresses one level's own objects; levels without checkpoints only get their decorations.</summary>

@@ -9,7 +9,7 @@ namespace Stuntline.Game.Build;
 
 /// <summary>
 /// Builds the gameplay scene: the level play controller with its HUD, the eight hidden vehicles,
-/// the fifteen levels' own objects and the chase camera. The chosen vehicle and level come from the store.
+/// every level's own objects and the chase camera. The chosen vehicle and level come from the store.
 /// </summary>
 public static class GameplayScene
 {
@@ -72,12 +72,16 @@ public static class GameplayScene
         var levelParent = new GameObject("LevelParent");
         hud.LevelParent = levelParent.transform;
 
+        // The builders learn the chosen level here and only here; the controller and the level triggers
+        // read the key themselves, as their rules say, and clamp it by this same rule.
+        int level = LevelInfo.ClampNumber(PlayerPrefs.GetInt("Level"), LevelLibrary.Count, "Level");
+
         var world = new PlayWorld(hud, fuel, damage, controls, left, right, throttle, brake);
         world.BuildLevels(scene, objectiveText);
-        world.BuildVehicles();
+        world.BuildVehicles(level);
         world.BuildCamera();
         world.BuildWeather();
-        TrackDressing.Dress(scene, hud, controls, TrackDressing.StoredLevel(hud.levels.Length));
+        TrackDressing.Dress(scene, hud, controls, level);
     }
 
     static GameObject BuildControls(Transform canvas, out Button left, out Button right, out Button throttle, out Button brake)

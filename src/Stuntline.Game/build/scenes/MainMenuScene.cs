@@ -304,10 +304,13 @@ public static class MainMenuScene
         MenuUi.Button(panel, "LevelBack", "", Icon.Home, MenuUi.Slate, levels.BackButton, MenuUi.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
         MenuUi.Label(panel, "Title", "SELECT LEVEL", MenuUi.Top, new Vector2(0f, 34f), new Vector2(700f, 90f), 72f, MenuUi.Gold);
         var board = MenuUi.Panel(panel, "Board", MenuUi.Center, new Vector2(0f, 50f), new Vector2(1040f, 520f), MenuUi.Navy.WithAlpha(0.88f), 36f);
-        var buttons = new Button[15];
-        const float w = 168f, h = 136f, gapX = 30f, gapY = 28f;
-        float x0 = -(5 * w + 4 * gapX) / 2f + w / 2f, y0 = -(3 * h + 2 * gapY) / 2f + h / 2f;
-        for (int k = 0; k < 15; k++)
+        var buttons = new Button[LevelLibrary.Count];
+        // Five to a row; rows beyond three shrink to keep the board's height.
+        int rows = Math.Max(3, (buttons.Length + 4) / 5);
+        const float w = 168f, gapX = 30f, gapY = 28f;
+        float h = (3 * 136f + 2 * gapY - (rows - 1) * gapY) / rows;
+        float x0 = -(5 * w + 4 * gapX) / 2f + w / 2f, y0 = -(rows * h + (rows - 1) * gapY) / 2f + h / 2f;
+        for (int k = 0; k < buttons.Length; k++)
         {
             int row = k / 5, col = k % 5;
             string number = (k + 1).ToString(CultureInfo.InvariantCulture);

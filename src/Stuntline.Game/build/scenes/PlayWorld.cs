@@ -38,7 +38,7 @@ internal sealed class PlayWorld
         return holder.transform;
     }
 
-    /// <summary>The fifteen levels' own objects (start, checkpoints, end point), hidden, in the frame of the spawned template.</summary>
+    /// <summary>Every level's own objects (start, checkpoints, end point), hidden, in the frame of the spawned template.</summary>
     public void BuildLevels(Scene scene, LevelObjective objective)
     {
         var levels = new LevelInfo[LevelLibrary.Count];
@@ -55,13 +55,13 @@ internal sealed class PlayWorld
 
     // ---------------------------------------------------------------- vehicles
 
-    public void BuildVehicles()
+    /// <param name="level">The level that will be played, already brought into range.</param>
+    public void BuildVehicles(int level)
     {
         var cars = new GameObject[VehicleCatalog.Count];
         var score = BuildScoreEffects();
         // Every vehicle waits on the start of the level that will be played, so the one shown joins the
         // physics world where it drives off (moving a body just after it joined launches it).
-        int level = TrackDressing.StoredLevel(hud.levels.Length);
         var start = hud.levels.Length > 0 ? hud.levels[level - 1].startPoint : null;
         for (int k = 0; k < cars.Length; k++)
         {
