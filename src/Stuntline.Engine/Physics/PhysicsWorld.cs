@@ -529,8 +529,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         {
             if (_overlapNow.Contains(k)) continue;
             if (!Resolve(k, out var a, out var b)) continue;
-            // A body asleep inside a zone is not tested, but it has not left.
-            if (Asleep(a) || Asleep(b)) { _scratchKeys.Add(k); continue; }
+            // A body asleep inside a zone is not tested, but it has not left; nor has one woken in this step,
+            // whose pairs the broad phase reports only from the next one.
+            if (Asleep(a) || Asleep(b) || StillOverlap(a, b)) { _scratchKeys.Add(k); continue; }
             contactChangeCount++;
             _events.Add(new ContactEvent { kind = EventKind.TriggerExit, a = a, b = b });
         }
@@ -544,6 +545,22 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     }
 
     static bool Asleep(Collider c) => c.owner is not null && c.body is { IsActive: false };
+
+    static bool StillOverlap(Collider a, Collider b)
+    {
+        foreach (var sa in a.shapes)
+        {
+            foreach (var sb in b.shapes)
+            {
+                var ba = sa.RigidBody; var bb = sb.RigidBody;
+                if (ba is null || bb is null) continue;
+                var oa = ba.Orientation; var ob = bb.Orientation;
+                var pa = ba.Position; var pb = bb.Position;
+                if (NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) return true;
+            }
+        }
+        return false;
+    }
 
     bool Resolve(ulong key, out Collider a, out Collider b)
         => _byId.TryGetValue((int)(key >> 32), out a!) & _byId.TryGetValue((int)(key & 0xffffffff), out b!);
