@@ -17,19 +17,23 @@ public static class Boot
     /// <summary>Exit code for bad options, a malformed script or an unusable data directory.</summary>
     public const int UsageError = 2;
 
-    /// <summary>The data directory the options ask for.</summary>
-    public static string DataDirectory(GameOptions o)
-        => Path.GetFullPath(o.dataDir ?? StoreFactory.DefaultDataDirectory(AppFolder));
+    /// <summary>The folders the options ask for: everything in <c>--data-dir</c>, else the system's usual places.</summary>
+    public static UserFolders Folders(GameOptions o)
+        => o.dataDir is { } d ? UserFolders.InOne(Path.GetFullPath(d)) : UserFolders.ForThisSystem(AppFolder);
+
+    /// <summary>The data directory the options ask for (progress).</summary>
+    public static string DataDirectory(GameOptions o) => Folders(o).data;
 
     /// <summary>
     /// A host with the game registered, "Level"/"Vehicle" written and the first scene started; null and a one-line
     /// <paramref name="error"/> when the store cannot be opened or the scene is unknown.
     /// </summary>
-    public static HeadlessHost? CreateHost(GameOptions o, out string? error, IPlatform? platform = null)
+    public static HeadlessHost? CreateHost(GameOptions o, out string? error, IPlatform? platform = null, string? renderer = null, Settings? loaded = null)
     {
         error = null;
-        string dir = DataDirectory(o);
-        LoadSettings(o);
+        var folders = Folders(o);
+        string dir = folders.data;
+        var settings = loaded ?? LoadSettings(o);
         IKeyValueStore store;
         try
         {
@@ -40,7 +44,9 @@ public static class Boot
             error = e.Message;
             return null;
         }
-        var host = new HeadlessHost(store, dir, o.seed ?? 12345, echoLog: true, platform: platform);
+        var service = new SettingsService(settings, Path.Combine(folders.config, Settings.FileName));
+        var host = new HeadlessHost(store, dir, o.seed ?? 12345, echoLog: true, platform: platform,
+            settings: service, logDirectory: folders.state, logHeader: About.LogHeader(renderer));
 
         ApplyAutopilot(o);
         GameSetup.Register(host.host);
@@ -63,16 +69,24 @@ public static class Boot
         Engine.Vehicles.Autopilot.enabledByDefault = o.autopilot;
     }
 
-    static string? _settingsFrom;
-
     /// <summary>
-    /// Reads "settings.json" of the data directory into <see cref="Settings.current"/> and the store links, once per
-    /// directory; a malformed file prints one line and gives the defaults.
+    /// Reads "settings.json" from the configuration folder (or, before the first save there, from the folder
+    /// older builds kept it in) into <see cref="Settings.current"/> and the store links; a malformed file prints
+    /// one line and gives the defaults.
     /// </summary>
     public static Settings LoadSettings(GameOptions o)
     {
-        string path = Path.Combine(DataDirectory(o), Settings.FileName);
-        if (_settingsFrom == path) return Settings.current;
+        var folders = Folders(o);
+        string path = Path.Combine(folders.config, Settings.FileName);
+        if (!File.Exists(path))
+        {
+            foreach (var older in new[] { folders.data, UserFolders.LegacyFolder(AppFolder, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)) })
+            {
+                if (o.dataDir is not null || older is null) break;
+                var candidate = Path.Combine(older, Settings.FileName);
+                if (File.Exists(candidate)) { path = candidate; break; }
+            }
+        }
         var settings = Settings.Load(path, out var problem);
         if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
         Settings.current = settings;
@@ -81,7 +95,6 @@ public static class Boot
         StoreLinks.developerName = settings.links.developerName;
         StoreLinks.otherGameId = settings.links.otherGameId;
         StoreLinks.socialPage = settings.links.socialPage;
-        _settingsFrom = path;
         return settings;
     }
 

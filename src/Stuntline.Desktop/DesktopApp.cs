@@ -16,8 +16,6 @@ public static class DesktopApp
     /// <summary>Runs the game in a window with the given options; returns the process exit code.</summary>
     public static int Run(GameOptions o)
     {
-        string dataDir = Boot.DataDirectory(o);
-        string settingsPath = Path.Combine(dataDir, Settings.FileName);
         var settings = Boot.LoadSettings(o);
 
         PlayScript? script = null;
@@ -35,24 +33,27 @@ public static class DesktopApp
         // Multisampling is nearly free on a graphics card and costs more than the rest of the frame on a software
         // renderer. Unless the settings decide, the window opens hidden without it, asks the driver what it is, and on
         // real hardware reopens with it. raylib only ever adds configuration flags, which is why it starts without.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow
+            | (settings.vsync ? ConfigFlags.VSyncHint : 0)
             | (settings.antialiasing == true ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(width, height, "Stuntline");
+        // The monitor is known only once the window system is up: open small, then fit the asked size to it.
+        int openW = Math.Min(width, 1280), openH = Math.Min(height, 720);
+        Raylib.InitWindow(openW, openH, "Stuntline");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("stuntline: cannot open a window (no display?); --headless runs without one");
             return 1;
         }
+        var renderer = GlInfo.Renderer();
         if (settings.antialiasing is null)
         {
-            var renderer = GlInfo.Renderer();
             if (GlInfo.IsSoftware(renderer))
                 Console.Error.WriteLine($"stuntline: software renderer ({renderer}): drawing without multisampling (\"antialiasing\": true in {Settings.FileName} turns it on)");
             else
             {
                 Raylib.CloseWindow();
                 Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(width, height, "Stuntline");
+                Raylib.InitWindow(openW, openH, "Stuntline");
                 if (!Raylib.IsWindowReady())
                 {
                     Console.Error.WriteLine("stuntline: cannot reopen the window with multisampling");
@@ -60,37 +61,44 @@ public static class DesktopApp
                 }
             }
         }
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        WindowControl.SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
-        if (fullscreen) EnterFullscreen();
-        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        // Vsync paces a real display; under a virtual one only the target rate does. --stats measures unpaced.
-        Raylib.SetTargetFPS(o.stats ? 0 : (refresh > 0 ? refresh : 60));
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+        var world = new WorldRenderer();
+        var window = new WindowControl(world, o.stats);
+        window.Start(settings, width, height, fullscreen);
 
         var platform = new DesktopPlatform();
-        var host = Boot.CreateHost(o, out var error, platform);
+        var host = Boot.CreateHost(o, out var error, platform, renderer, settings);
         if (host is null)
         {
             Console.Error.WriteLine("stuntline: " + error);
+            world.Dispose();
             Raylib.CloseWindow();
             return Boot.UsageError;
         }
+        var service = host.host.settings;
+        // The game changes a setting; the window follows in the same frame.
+        service.Changed += window.Apply;
 
-        var world = new WorldRenderer();
         // Meshes of a new scene go to the GPU while it loads, not at the first frame that shows them.
         host.host.SceneSwitched += world.Preload;
         if (host.scene is { } first) world.Preload(first);
         var ui = new UiRenderer();
+        // Font atlases before the first frame, so it shows the game's own type rather than a blank.
+        ui.LoadFonts();
         var audio = new AudioOutput();
         Raylib.InitAudioDevice();
         // Without a sound device the game runs silent.
         bool sound = Raylib.IsAudioDeviceReady();
         if (sound)
         {
-            Raylib.SetMasterVolume(settings.volume);
+            Raylib.SetMasterVolume(service.current.volume);
             if (!audio.Start(host.host.audio)) sound = false;
         }
+        var awake = new ScreenSaver();
 
         var stats = new FrameStats();
         var capture = o.capture is null ? null : new FrameCapture(o.capture);
@@ -112,6 +120,7 @@ public static class DesktopApp
             if (shotPath is not null) shotFailed = !Screenshot(shotPath);
             Raylib.EndDrawing();
             if (sound) audio.Update();
+            awake.Update(host.host.keepAwake);
             capture?.AfterFrame(host.scene, w, h, world.lastView);
 
             long now = Stopwatch.GetTimestamp();
@@ -142,6 +151,13 @@ public static class DesktopApp
                 while (!Raylib.WindowShouldClose() && !platform.quitRequested)
                 {
                     poller.Poll(host.input);
+                    if (WindowControl.ToggleRequested(host.input))
+                    {
+                        // The chord is the window's: the game does not see Enter go down.
+                        host.input.SetKey(Key.Enter, false);
+                        bool full = !Raylib.IsWindowFullscreen();
+                        service.Change(s => s.fullscreen = full);
+                    }
                     host.host.Frame(Raylib.GetFrameTime());
                     bool shoot = o.screenshot is not null && ShotIsDue(host.host.clock, o.after ?? 0.0);
                     Present(shoot ? o.screenshot : null);
@@ -151,20 +167,18 @@ public static class DesktopApp
             }
             if (o.stats) stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (capture is not null && !capture.Write(Console.Error) && exit == 0) exit = 1;
-            if (normalRun)
+            // Size and place as the player left them, dragged or not; the file already holds every other change.
+            if (normalRun && !o.windowSizeGiven && !o.fullscreen && !Raylib.IsWindowFullscreen())
             {
-                settings.fullscreen = Raylib.IsWindowFullscreen();
-                if (!settings.fullscreen) { settings.windowWidth = Raylib.GetScreenWidth(); settings.windowHeight = Raylib.GetScreenHeight(); }
-                settings.Sanitise();
-                try { settings.Save(settingsPath); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"stuntline: cannot save the settings to {settingsPath}: {e.Message}");
-                }
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                var (x, y) = WindowControl.Position();
+                service.Changed -= window.Apply;
+                service.Change(s => { s.windowWidth = w; s.windowHeight = h; s.windowX = x; s.windowY = y; });
             }
         }
         finally
         {
+            awake.Dispose();
             audio.Stop();
             ui.Dispose();
             Raylib.CloseAudioDevice();
@@ -205,13 +219,5 @@ public static class DesktopApp
         if (ok) Console.Out.WriteLine($"screenshot: {path}");
         else Console.Error.WriteLine($"stuntline: cannot write the screenshot {path}");
         return ok;
-    }
-
-    static void EnterFullscreen()
-    {
-        int m = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-        if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
-        Raylib.ToggleFullscreen();
     }
 }

@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using Raylib_cs;
 
@@ -7,16 +6,22 @@ namespace Stuntline.Desktop;
 
 /// <summary>
 /// The UI's TrueType fonts, regular and bold, each rasterised at a few sizes so text is drawn close to
-/// its atlas size (crisp) and never scaled up far. Found through fontconfig; raylib's built-in bitmap font
-/// stands in when there is none. Load after the window exists (the atlases live on the GPU).
+/// its atlas size (crisp) and never scaled up far. The faces ship with the program in its "fonts" folder
+/// (DejaVu Sans, its licence beside them), so no system font service is needed. Load after the window
+/// exists (the atlases live on the GPU).
 /// </summary>
 public sealed class Fonts : IDisposable
 {
     static readonly int[] _atlasSizes = { 20, 32, 48, 72, 112 };
 
+    /// <summary>The shipped faces' file names inside the program's "fonts" folder.</summary>
+    public const string RegularName = "DejaVuSans.ttf", BoldName = "DejaVuSans-Bold.ttf";
+
     readonly Font[] _regular, _bold;
     readonly bool _owned;
 
+    /// <summary>True when the shipped faces loaded; false when raylib's built-in bitmap font stands in.</summary>
+    public bool isOwnFont => _owned;
     /// <summary>The files the fonts came from, or null for the built-in font.</summary>
     public string? regularFile { get; }
     public string? boldFile { get; }
@@ -27,19 +32,20 @@ public sealed class Fonts : IDisposable
         this.regularFile = regularFile; this.boldFile = boldFile;
     }
 
-    /// <summary>Loads the system's sans-serif fonts, or falls back to the built-in one with a warning.</summary>
+    /// <summary>The program's own font folder.</summary>
+    public static string folder => Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    /// <summary>Loads the shipped faces, or falls back to the built-in font with a warning.</summary>
     public static Fonts Load()
     {
-        string? regular = Find("DejaVu Sans:style=Book") ?? Find("sans-serif");
-        string? bold = Find("DejaVu Sans:bold") ?? Find("sans-serif:bold") ?? regular;
+        string regular = Path.Combine(folder, RegularName), bold = Path.Combine(folder, BoldName);
         var codepoints = Codepoints();
-        var r = regular is null ? null : LoadSet(regular, codepoints);
-        var b = bold is null ? null : (bold == regular ? r : LoadSet(bold, codepoints));
+        var r = LoadSet(regular, codepoints);
+        var b = r is null ? null : LoadSet(bold, codepoints);
         if (r is null || b is null)
         {
             if (r is not null) Unload(r);
-            if (b is not null && b != r) Unload(b);
-            Console.Error.WriteLine("stuntline: no TrueType font found through fontconfig; using the built-in font");
+            Console.Error.WriteLine($"stuntline: the program's own fonts ({folder}) could not be loaded; using the built-in font");
             var d = new[] { Raylib.GetFontDefault() };
             return new Fonts(d, d, false, null, null);
         }
@@ -58,19 +64,20 @@ public sealed class Fonts : IDisposable
 
     static Font[]? LoadSet(string file, int[] codepoints)
     {
+        // raylib would log and hand back an empty font; say nothing twice.
+        if (!File.Exists(file)) return null;
         var set = new Font[_atlasSizes.Length];
         for (int i = 0; i < _atlasSizes.Length; i++)
         {
             var f = Raylib.LoadFontEx(file, _atlasSizes[i], codepoints, codepoints.Length);
-            // A missing or unreadable file gives an empty font, not the default one.
+            // A face that cannot be read gives an empty font, not the default one.
             if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
             {
                 for (int k = 0; k < i; k++) Raylib.UnloadFont(set[k]);
                 return null;
             }
-            // Mipmaps keep downscaled glyphs smooth instead of shimmering.
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            // Text is drawn at or just below an atlas size, so bilinear is enough; mipmaps only cost start-up time.
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             set[i] = f;
         }
         return set;
@@ -88,38 +95,12 @@ public sealed class Fonts : IDisposable
         return cps;
     }
 
-    /// <summary>The font file fontconfig matches for <paramref name="pattern"/>, or null.</summary>
-    static string? Find(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            string path = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
-            // fc-match always answers something; take only outline fonts that exist.
-            if (path.Length == 0 || !File.Exists(path)) return null;
-            string ext = Path.GetExtension(path).ToLowerInvariant();
-            return ext is ".ttf" or ".otf" ? path : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
-
     static void Unload(Font[] set) { foreach (var f in set) Raylib.UnloadFont(f); }
 
     public void Dispose()
     {
         if (!_owned) return;
         Unload(_regular);
-        if (_bold != _regular) Unload(_bold);
+        Unload(_bold);
     }
 }

@@ -5,11 +5,14 @@ using Stuntline.Engine;
 
 namespace Stuntline.Desktop;
 
-/// <summary>Copies the window's keys, mouse, size and first gamepad into the engine's input state each frame.</summary>
+/// <summary>Copies the window's keys, mouse, size, focus and every connected gamepad into the engine's input state each frame.</summary>
 public sealed class InputPoller
 {
+    /// <summary>_pads raylib tracks; any of them drives, so a pad plugged in mid-game works at once.</summary>
+    const int MaxPads = 4;
     readonly Key[] _keys;
     static readonly PadButton[] _pads = Enum.GetValues<PadButton>();
+    bool _everFocused;
 
     public InputPoller()
     {
@@ -27,7 +30,8 @@ public sealed class InputPoller
         // Key numbers equal raylib's key codes.
         foreach (var k in _keys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
 
-        input.MovePointer(Raylib.GetMousePosition());
+        var mouse = Raylib.GetMousePosition();
+        input.MovePointer(mouse);
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -35,24 +39,39 @@ public sealed class InputPoller
         input.screenWidth = Raylib.GetScreenWidth();
         input.screenHeight = Raylib.GetScreenHeight();
 
-        bool pad = Raylib.IsGamepadAvailable(0);
-        input.gamepadConnected = pad;
-        if (pad)
+        // Without a window manager (a virtual display) the window may never be told it has the focus: only a
+        // focus once had and then lost counts as lost.
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        input.windowFocused = focused || !_everFocused;
+
+        Poll_pads(input);
+    }
+
+    static void Poll_pads(InputState input)
+    {
+        bool any = false;
+        Vector2 left = Vector2.Zero, right = Vector2.Zero;
+        float lt = 0f, rt = 0f;
+        Span<bool> held = stackalloc bool[_pads.Length];
+        for (int pad = 0; pad < MaxPads; pad++)
         {
-            input.leftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            input.rightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            any = true;
+            // The pad pushed furthest wins each stick; buttons of all pads count.
+            var l = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            var r = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+            if (l.LengthSquared() > left.LengthSquared()) left = l;
+            if (r.LengthSquared() > right.LengthSquared()) right = r;
             // Triggers report -1 at rest and 1 fully pressed.
-            input.leftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
-            input.rightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
-            foreach (var b in _pads)
-                if (b != PadButton.None) input.SetPadButton(b, Raylib.IsGamepadButtonDown(0, (GamepadButton)(int)b));
+            lt = MathF.Max(lt, Math.Clamp((Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f));
+            rt = MathF.Max(rt, Math.Clamp((Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f));
+            for (int i = 0; i < _pads.Length; i++)
+                if (_pads[i] != PadButton.None && Raylib.IsGamepadButtonDown(pad, (GamepadButton)(int)_pads[i])) held[i] = true;
         }
-        else
-        {
-            input.leftStick = input.rightStick = Vector2.Zero;
-            input.leftTrigger = input.rightTrigger = 0f;
-            foreach (var b in _pads)
-                if (b != PadButton.None) input.SetPadButton(b, false);
-        }
+        input.gamepadConnected = any;
+        input.SetPadAxes(left, right, lt, rt);
+        for (int i = 0; i < _pads.Length; i++)
+            if (_pads[i] != PadButton.None) input.SetPadButton(_pads[i], held[i]);
     }
 }

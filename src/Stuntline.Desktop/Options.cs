@@ -37,6 +37,7 @@ public sealed class GameOptions
     public string? capture;
     public int? seed;
     public bool help;
+    public bool version;
 
     /// <summary>True when the run needs a window: not headless, and a script only when it is to be shown.</summary>
     public bool wantsWindow => !headless && (play is null || show);
@@ -48,8 +49,8 @@ public sealed class GameOptions
     public static string usage =>
 $@"Usage: Stuntline [options]
 
-  --data-dir DIR      keep progress and the log in DIR
-                      (default: $XDG_DATA_HOME/stuntline, else ~/.local/share/stuntline)
+  --data-dir DIR      keep progress, settings and the log in DIR (default: the system's
+                      usual folders; see the README)
   --scene NAME        start in scene NAME instead of the splash
   --level N           set the chosen level (1-{maxLevel}) before the first scene
   --vehicle N         set the chosen vehicle (1-8) before the first scene
@@ -65,6 +66,7 @@ $@"Usage: Stuntline [options]
   --stats             print frame-time statistics at the end
   --capture FILE      write a frame's meshes, UI and camera path for bench/frames
   --seed N            seed of the random generator
+  --version           print the version and exit
   --help              show this text";
 
     /// <summary>Parses <paramref name="args"/>; null and a one-line <paramref name="error"/> when they are not valid.</summary>
@@ -90,6 +92,7 @@ $@"Usage: Stuntline [options]
             switch (a)
             {
                 case "--help": case "-h": o.help = true; break;
+                case "--version": o.version = true; break;
                 case "--headless": o.headless = true; break;
                 case "--show": o.show = true; break;
                 case "--autopilot": o.autopilot = true; break;

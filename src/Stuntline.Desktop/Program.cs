@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A window program has no console of its own on Windows; when started from one, write to it.
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         var o = GameOptions.Parse(args, out var error);
         if (o is null)
         {
@@ -16,6 +18,11 @@ public static class Program
         if (o.help)
         {
             Console.Out.WriteLine(GameOptions.usage);
+            return 0;
+        }
+        if (o.version)
+        {
+            Console.Out.WriteLine(About.versionLine);
             return 0;
         }
         if (o.wantsWindow) return DesktopApp.Run(o);
@@ -38,5 +45,24 @@ public static class Program
             if (script is not null) return Boot.RunScript(host, script, null);
             return Boot.RunFrames(host, o);
         }
+    }
+}
+
+static partial class WindowsConsole
+{
+    const int AttachParentProcess = -1;
+
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll")]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static partial bool AttachConsole(int processId);
+
+    public static void AttachToParent()
+    {
+        if (!AttachConsole(AttachParentProcess)) return;
+        // The streams were bound before the console existed; rebind them to it.
+        var stdout = new System.IO.StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+        var stderr = new System.IO.StreamWriter(Console.OpenStandardError()) { AutoFlush = true };
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
     }
 }

@@ -32,6 +32,9 @@ public sealed partial class UiRenderer : IDisposable
     /// <summary>The fonts in use, loaded on the first draw.</summary>
     public Fonts? fonts => _fonts;
 
+    /// <summary>Loads the fonts now rather than at the first draw (call once the window exists).</summary>
+    public void LoadFonts() => _fonts ??= Fonts.Load();
+
     /// <summary>Draws the UI of <paramref name="scene"/> for a window of the given size.</summary>
     public void Draw(Scene? scene, int screenWidth, int screenHeight)
     {

@@ -104,6 +104,10 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
 
+    /// <summary>The display settings' quality parts: blob shadows, particles, and how far the camera sees (metres).</summary>
+    public bool shadows = true, particles = true;
+    public float drawDistance = float.PositiveInfinity;
+
     /// <summary>Draws the sky and the world of <paramref name="scene"/> into the current frame (call between BeginDrawing and the UI).</summary>
     public void Draw(Scene? scene, int width, int height)
     {
@@ -120,7 +124,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Vector3 eye = ct.position, fwd = ct.forward, up = ct.up;
         lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = cam.nearClipPlane, far = cam.farClipPlane };
         float aspect = width / (float)height;
-        float near = MathF.Max(cam.nearClipPlane, 0.01f), far = MathF.Max(cam.farClipPlane, near + 0.1f);
+        float near = MathF.Max(cam.nearClipPlane, 0.01f), far = MathF.Max(MathF.Min(cam.farClipPlane, drawDistance), near + 0.1f);
         float fovY = Mathf.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad;
 
         Rlgl.DrawRenderBatchActive();
@@ -139,8 +143,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         SetUniforms(env, eye);
         var frustum = new Frustum(eye, fwd, up, fovY, aspect, near, far);
         DrawMeshes(frustum, eye, viewRl, projRl);
-        DrawShadows();
-        DrawParticles(eye, fwd, up);
+        if (shadows) DrawShadows();
+        if (particles) DrawParticles(eye, fwd, up);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);

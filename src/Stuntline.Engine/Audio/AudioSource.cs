@@ -12,6 +12,9 @@ public sealed class AudioClip
     public float length => sampleRate > 0 ? samples.Length / (float)sampleRate : 0f;
 }
 
+/// <summary>The volume controls a sound can follow: effects (one-shots, the default), the engine, ambient loops.</summary>
+public enum AudioGroup { Effects, Engine, Ambient }
+
 /// <summary>
 /// Plays clips from its object. Switching the source off, hiding its object or destroying it silences
 /// everything it plays; showing it again with <see cref="playOnAwake"/> starts its clip again.
@@ -23,6 +26,8 @@ public sealed class AudioSource : Behaviour
     public bool loop;
     public bool playOnAwake;
     public float volume = 1f;
+    /// <summary>Which of the player's volume controls this source follows.</summary>
+    public AudioGroup group = AudioGroup.Effects;
     /// <summary>Playback rate: 2 plays an octave up and twice as fast. Held at 0 or more.</summary>
     public float pitch = 1f;
     /// <summary>Silences the source without stopping it.</summary>

@@ -102,11 +102,16 @@ public sealed class AudioSystem
 
     static float ClampPitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0f, 8f) : 1f;
 
-    static float TargetGain(AudioSource s, float scale)
+    /// <summary>The player's volume for each <see cref="AudioGroup"/>, 0..1 (the settings set them).</summary>
+    public readonly float[] groupVolumes = { 1f, 1f, 1f };
+
+    float TargetGain(AudioSource s, float scale)
     {
         if (s.mute || !s.isActiveAndEnabled) return 0f;
         float v = float.IsFinite(s.volume) ? Math.Clamp(s.volume, 0f, 1f) : 0f;
-        return v * scale;
+        int g = (int)s.group;
+        float group = g >= 0 && g < groupVolumes.Length ? Math.Clamp(groupVolumes[g], 0f, 1f) : 1f;
+        return v * scale * group;
     }
 
     internal void StopVoice(int slot, int id)

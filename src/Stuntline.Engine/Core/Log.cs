@@ -39,13 +39,15 @@ public sealed class LogService : IDisposable
     public IReadOnlyList<LogLine> lines => _lines;
 
     /// <summary>Also appends to <paramref name="path"/>; a file that cannot be opened is reported once and skipped.</summary>
-    public void OpenFile(string path)
+    /// <param name="header">Appended to the session's first line (what is running: version, system, renderer).</param>
+    public void OpenFile(string path, string? header = null)
     {
         try
         {
             _file?.Dispose();
+            if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
-            _file.WriteLine($"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} session start");
+            _file.WriteLine(header is null ? $"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} session start" : $"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} session start: {header}");
             _file.Flush();
         }
         catch (Exception e)

@@ -20,6 +20,12 @@ public sealed class HostOptions
     public bool echoLogToStderr = true;
     /// <summary>Write the log to "stuntline.log" in the data directory.</summary>
     public bool logToFile = true;
+    /// <summary>Where the log file goes instead of the data directory (the system's state or log folder).</summary>
+    public string? logDirectory;
+    /// <summary>Written after each session's first log line: what is running (version, system, renderer).</summary>
+    public string? logHeader;
+    /// <summary>The host's settings; null: the defaults, kept in memory.</summary>
+    public SettingsService? settings;
 }
 
 /// <summary>
@@ -63,6 +69,10 @@ public sealed class GameHost : IDisposable
     public UI.UISystem ui { get; }
     /// <summary>Where the log and the desktop's store and settings live.</summary>
     public string dataDirectory { get; }
+    /// <summary>Window, display, audio, camera and control settings; the game changes them here, the window host applies them.</summary>
+    public SettingsService settings { get; }
+    /// <summary>True while the game asks that the screen saver be held off (a level is being driven).</summary>
+    public bool keepAwake;
     internal RoutineScheduler routines { get; }
     internal BehaviourLists behaviours { get; } = new();
     internal int sleepTimeout = SleepTimeout.SystemSetting;
@@ -93,8 +103,8 @@ public sealed class GameHost : IDisposable
         _global = this;
         log = new LogService(this) { echoToStderr = options.echoLogToStderr };
         dataDirectory = options.dataDirectory ?? Path.GetTempPath();
-        if (options.dataDirectory is not null && options.logToFile)
-            log.OpenFile(Path.Combine(options.dataDirectory, "stuntline.log"));
+        if ((options.logDirectory ?? options.dataDirectory) is { } logDir && options.logToFile)
+            log.OpenFile(Path.Combine(logDir, "stuntline.log"), options.logHeader);
         random = new GameRandom(options.seed);
         platform = options.platform ?? new RecordingPlatform();
         store = options.store ?? new MemoryKeyValueStore();
@@ -110,6 +120,20 @@ public sealed class GameHost : IDisposable
         physics = new Physics.PhysicsWorld();
         audio = new Audio.AudioSystem(this);
         ui = new UI.UISystem(this);
+        settings = options.settings ?? new SettingsService();
+        settings.report ??= line => log.Write(LogLevel.Warning, line);
+        ApplyInputSettings(settings.current);
+        settings.Changed += ApplyInputSettings;
+    }
+
+    void ApplyInputSettings(Settings s)
+    {
+        input.bindings = settings.bindings;
+        input.stickDeadZone = s.controls.stickDeadZone;
+        input.triggerDeadZone = s.controls.triggerDeadZone;
+        audio.groupVolumes[(int)Engine.Audio.AudioGroup.Effects] = s.effectsVolume;
+        audio.groupVolumes[(int)Engine.Audio.AudioGroup.Engine] = s.engineVolume;
+        audio.groupVolumes[(int)Engine.Audio.AudioGroup.Ambient] = s.ambientVolume;
     }
 
     /// <summary>Makes this the host the facades speak to on the calling thread.</summary>

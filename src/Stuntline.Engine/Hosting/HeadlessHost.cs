@@ -25,7 +25,11 @@ public sealed class HeadlessHost : IDisposable
     public Action? afterFrame;
 
     /// <param name="store">The store to use; null opens a file store in a fresh temporary folder.</param>
-    public HeadlessHost(IKeyValueStore? store = null, string? dataDirectory = null, int seed = 12345, bool echoLog = false, IPlatform? platform = null)
+    /// <param name="settings">The host's settings; null: the defaults, in memory.</param>
+    /// <param name="logDirectory">Where the log goes; null: the data folder.</param>
+    /// <param name="logHeader">The session's header line in the log.</param>
+    public HeadlessHost(IKeyValueStore? store = null, string? dataDirectory = null, int seed = 12345, bool echoLog = false, IPlatform? platform = null,
+        SettingsService? settings = null, string? logDirectory = null, string? logHeader = null)
     {
         _ownsDirectory = dataDirectory is null;
         this.dataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "stuntline-test-" + Guid.NewGuid().ToString("N"));
@@ -38,6 +42,9 @@ public sealed class HeadlessHost : IDisposable
             platform = platform ?? new RecordingPlatform(),
             store = store,
             echoLogToStderr = echoLog,
+            settings = settings,
+            logDirectory = logDirectory,
+            logHeader = logHeader,
         });
     }
 

@@ -26,6 +26,9 @@ public enum PadButton
     Back = 13, Guide = 14, Start = 15, LeftStick = 16, RightStick = 17,
 }
 
+/// <summary>The kinds of device a player uses.</summary>
+public enum InputDevice { Keyboard, Pointer, Gamepad }
+
 /// <summary>
 /// This frame's input, filled by the host before the frame runs (the desktop polls the window,
 /// the headless host applies injected input). "Down" and "up" are edges relative to the previous frame.
@@ -53,6 +56,16 @@ public sealed class InputState
     public float leftTrigger, rightTrigger;
     /// <summary>True while a gamepad is plugged in.</summary>
     public bool gamepadConnected;
+    /// <summary>False while the window does not have the keyboard focus (another program is in front).</summary>
+    public bool windowFocused = true;
+    /// <summary>The device the player touched last: the on-screen controls show only while it is the pointer.</summary>
+    public InputDevice lastDevice = InputDevice.Keyboard;
+    /// <summary>Which keys and pad buttons trigger each action; the settings replace it when they change.</summary>
+    public InputBindings bindings = InputBindings.Defaults();
+    /// <summary>Stick deflection (0..1) below which a stick reads 0; the rest is rescaled to reach 1 at full tilt.</summary>
+    public float stickDeadZone = 0.15f;
+    /// <summary>Trigger travel (0..1) below which a trigger reads 0.</summary>
+    public float triggerDeadZone = 0.05f;
 
     /// <summary>Called by the host at the start of filling a new frame: the current state becomes the previous one.</summary>
     public void BeginFrame()
@@ -86,11 +99,110 @@ public sealed class InputState
     }
 
     /// <summary>Sets whether a key is held; edges are seen by the next frame.</summary>
-    public void SetKey(Key k, bool down) { int i = (int)k; if (i > 0 && i < KeyCount) _held[i] = down; }
+    public void SetKey(Key k, bool down)
+    {
+        int i = (int)k;
+        if (i <= 0 || i >= KeyCount) return;
+        if (down && !_held[i]) lastDevice = InputDevice.Keyboard;
+        _held[i] = down;
+    }
     /// <summary>Sets whether a mouse button (0 left, 1 right, 2 middle) is held.</summary>
-    public void SetMouseButton(int button, bool down) { if (button >= 0 && button < 3) _mouse[button] = down; }
+    public void SetMouseButton(int button, bool down)
+    {
+        if (button < 0 || button >= 3) return;
+        if (down && !_mouse[button]) lastDevice = InputDevice.Pointer;
+        _mouse[button] = down;
+    }
     /// <summary>Sets whether a gamepad button is held.</summary>
-    public void SetPadButton(PadButton b, bool down) { int i = (int)b; if (i > 0 && i < PadCount) _pad[i] = down; }
+    public void SetPadButton(PadButton b, bool down)
+    {
+        int i = (int)b;
+        if (i <= 0 || i >= PadCount) return;
+        if (down && !_pad[i]) lastDevice = InputDevice.Gamepad;
+        _pad[i] = down;
+    }
+
+    /// <summary>Sets the pad's sticks and triggers as the device reports them (triggers 0..1); tilting one counts as using the pad.</summary>
+    public void SetPadAxes(Vector2 left, Vector2 right, float leftTriggerTravel, float rightTriggerTravel)
+    {
+        if (DeadZone(left.Length()) > 0.3f || DeadZone(right.Length()) > 0.3f || leftTriggerTravel > 0.5f || rightTriggerTravel > 0.5f)
+            lastDevice = InputDevice.Gamepad;
+        leftStick = left; rightStick = right; leftTrigger = leftTriggerTravel; rightTrigger = rightTriggerTravel;
+    }
+
+    float DeadZone(float v)
+    {
+        float dz = Math.Clamp(stickDeadZone, 0f, 0.95f);
+        float a = MathF.Abs(v);
+        return a <= dz ? 0f : MathF.CopySign(MathF.Min((a - dz) / (1f - dz), 1f), v);
+    }
+
+    /// <summary>The left stick with the dead zone applied: x right, y up (pushing forward is positive).</summary>
+    public Vector2 leftStickFiltered
+    {
+        get
+        {
+            // A radial zone keeps diagonal steering as responsive as straight.
+            float len = leftStick.Length();
+            if (len <= 1e-6f) return Vector2.Zero;
+            float scaled = DeadZone(len);
+            var v = leftStick / len * scaled;
+            return new Vector2(v.X, -v.Y);
+        }
+    }
+
+    /// <summary>A trigger's travel with the trigger dead zone applied, 0..1.</summary>
+    public float TriggerValue(bool right)
+    {
+        float t = Math.Clamp(right ? rightTrigger : leftTrigger, 0f, 1f);
+        float dz = Math.Clamp(triggerDeadZone, 0f, 0.95f);
+        return t <= dz ? 0f : (t - dz) / (1f - dz);
+    }
+
+    /// <summary>True while a key or pad button bound to <paramref name="a"/> is held (a bound trigger counts past half travel).</summary>
+    public bool GetAction(InputAction a)
+    {
+        var b = bindings;
+        for (int s = 0; s < InputBindings.Slots; s++)
+        {
+            if (GetKey(b.GetKey(a, s))) return true;
+            var p = b.GetPad(a, s);
+            if (p != PadButton.None && (GetPadButton(p) || AnalogButton(p) > 0.5f)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>True in the frame a key or pad button bound to <paramref name="a"/> went down.</summary>
+    public bool GetActionDown(InputAction a)
+    {
+        var b = bindings;
+        for (int s = 0; s < InputBindings.Slots; s++)
+            if (GetKeyDown(b.GetKey(a, s)) || GetPadButtonDown(b.GetPad(a, s))) return true;
+        return false;
+    }
+
+    /// <summary>How far <paramref name="a"/> is pressed, 0..1: a held key is 1; a bound trigger gives its analog travel.</summary>
+    public float GetActionValue(InputAction a)
+    {
+        var b = bindings;
+        float v = 0f;
+        for (int s = 0; s < InputBindings.Slots; s++)
+        {
+            if (GetKey(b.GetKey(a, s))) return 1f;
+            var p = b.GetPad(a, s);
+            if (p == PadButton.None) continue;
+            if (GetPadButton(p)) return 1f;
+            v = MathF.Max(v, AnalogButton(p));
+        }
+        return v;
+    }
+
+    float AnalogButton(PadButton p) => p switch
+    {
+        PadButton.RightTrigger => TriggerValue(true),
+        PadButton.LeftTrigger => TriggerValue(false),
+        _ => 0f,
+    };
 
     /// <summary>Moves the pointer, accumulating this frame's movement.</summary>
     public void MovePointer(Vector2 to) { pointerDelta += to - pointerPosition; pointerPosition = to; }
@@ -112,6 +224,20 @@ public sealed class InputState
     /// <summary>True in the frame the gamepad button went down.</summary>
     public bool GetPadButtonDown(PadButton p) { int i = (int)p; return i > 0 && i < PadCount && _pad[i] && !_prevPad[i]; }
 
+    /// <summary>The first key that went down this frame, or None (the settings screen listens with it for a new binding).</summary>
+    public Key FirstKeyDown()
+    {
+        for (int i = 1; i < KeyCount; i++) if (_held[i] && !_prevHeld[i]) return (Key)i;
+        return Key.None;
+    }
+
+    /// <summary>The first pad button that went down this frame, or None.</summary>
+    public PadButton FirstPadButtonDown()
+    {
+        for (int i = 1; i < PadCount; i++) if (_pad[i] && !_prevPad[i]) return (PadButton)i;
+        return PadButton.None;
+    }
+
     /// <summary>True in a frame some key or the left mouse button went down.</summary>
     public bool anyKeyDown
     {
@@ -127,8 +253,8 @@ public sealed class InputState
     {
         "Mouse X" => pointerDelta.X * 0.1f,
         "Mouse Y" => -pointerDelta.Y * 0.1f,
-        "Horizontal" => Math.Clamp((GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f) + leftStick.X, -1f, 1f),
-        "Vertical" => Math.Clamp((GetKey(Key.Up) || GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.Down) || GetKey(Key.S) ? 1f : 0f) - leftStick.Y, -1f, 1f),
+        "Horizontal" => Math.Clamp((GetAction(InputAction.SteerRight) ? 1f : 0f) - (GetAction(InputAction.SteerLeft) ? 1f : 0f) + leftStickFiltered.X, -1f, 1f),
+        "Vertical" => Math.Clamp((GetAction(InputAction.Throttle) ? 1f : 0f) - (GetAction(InputAction.Brake) ? 1f : 0f) + leftStickFiltered.Y, -1f, 1f),
         "Mouse ScrollWheel" => wheel,
         _ => 0f,
     };
@@ -163,6 +289,10 @@ public static class Input
     public static Vector2 mousePosition => S.pointerPosition;
     /// <inheritdoc cref="InputState.anyKeyDown"/>
     public static bool anyKeyDown => S.anyKeyDown;
-    /// <summary>The back key (Escape, or the gamepad's B / Back).</summary>
-    public static bool backKey => S.GetKey(Key.Escape) || S.GetPadButton(PadButton.Back);
+    /// <summary>The back key: held while a key or pad button bound to the menus' back action is (Escape, the gamepad's B / Back).</summary>
+    public static bool backKey => S.GetAction(InputAction.MenuBack);
+    /// <inheritdoc cref="InputState.GetAction"/>
+    public static bool GetAction(InputAction a) => S.GetAction(a);
+    /// <inheritdoc cref="InputState.GetActionDown"/>
+    public static bool GetActionDown(InputAction a) => S.GetActionDown(a);
 }

@@ -35,6 +35,8 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Gap kept from geometry between the target and the camera.</summary>
     public float wallMargin = 0.35f;
 
+    const float DefaultDistance = 7.5f, DefaultHeight = 2.6f, DefaultFieldOfView = 60f;
+
     Rendering.Camera? _camera;
     Vector3 _heading;
     bool _placed;
@@ -67,8 +69,13 @@ public sealed class ChaseCamera : Behaviour
         fwd = Vector3.Normalize(fwd);
         _heading = !_placed || dt <= 0f ? fwd : Vector3.Normalize(Vector3.Lerp(_heading, fwd, 1f - MathF.Exp(-rotationDamping * dt)));
 
+        // The player's camera settings scale this rig's own tuning, so default settings change nothing.
+        var prefs = GameHost.current.settings.current;
+        float dist = distance * prefs.chaseDistance / DefaultDistance, up = height * prefs.chaseHeight / DefaultHeight;
+        float fovShift = prefs.fieldOfView - DefaultFieldOfView;
+
         var pivot = tp + Vector3.UnitY * lookHeight;
-        var desired = tp - _heading * distance + Vector3.UnitY * height;
+        var desired = tp - _heading * dist + Vector3.UnitY * up;
         var pos = !_placed || dt <= 0f ? desired : Vector3.Lerp(transform.position, desired, 1f - MathF.Exp(-positionDamping * dt));
 
         // Pull in in front of geometry between the target and the camera.
@@ -82,7 +89,7 @@ public sealed class ChaseCamera : Behaviour
         var look = pivot + vel * lookAhead;
         if ((look - pos).LengthSquared() > 1e-6f) transform.rotation = Rotations.LookRotation(look - pos, Vector3.UnitY);
         if (_camera is not null)
-            _camera.fieldOfView = baseFieldOfView + (maxFieldOfView - baseFieldOfView) * Math.Clamp(vel.Length() / MathF.Max(fovFullSpeed, 1f), 0f, 1f);
+            _camera.fieldOfView = fovShift + baseFieldOfView + (maxFieldOfView - baseFieldOfView) * Math.Clamp(vel.Length() / MathF.Max(fovFullSpeed, 1f), 0f, 1f);
         _placed = true;
     }
 }
