@@ -10,8 +10,14 @@ namespace Stuntline.Engine.Tests;
 
 public sealed class TempDir : IDisposable
 {
-    public readonly string path = Path.Combine(Path.GetTempPath(), "stuntline-store-" + Guid.NewGuid().ToString("N"));
-    public TempDir() => Directory.CreateDirectory(path);
+    public readonly string path;
+    public TempDir() : this(Path.GetTempPath()) { }
+    /// <param name="under">The folder to make it in (a memory file system makes many small files fast).</param>
+    public TempDir(string under)
+    {
+        path = Path.Combine(under, "stuntline-store-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+    }
     public string File(string name) => System.IO.Path.Combine(path, name);
     public void Dispose() { try { Directory.Delete(path, true); } catch (IOException) { } }
 }
@@ -127,13 +133,20 @@ public class StoreTests
         => Assert.Equal(expected, StoreFactory.DefaultDataDirectory("game", xdg, home, "/appdata"));
 
     [Theory]
-    [InlineData("/proc/stuntline-cannot-exist/data")]
-    [InlineData("/proc/self")]
-    public void OpenInDirectory_GivesOneLineMessage_WhenFolderCannotBeWritten(string folder)
+    [InlineData("/proc/stuntline-cannot-exist/data", "cannot be made")]
+    [InlineData("/proc/self", "cannot be written")]
+    public void OpenInDirectory_KeepsProgressInMemoryAndSaysWhy_WhenFolderCannotBeWritten(string folder, string words)
     {
-        var e = Assert.Throws<StoreUnavailableException>(() => StoreFactory.OpenInDirectory(folder, null));
-        Assert.Contains(folder, e.Message);
-        Assert.DoesNotContain('\n', e.Message);
+        var lines = new List<string>();
+        using var s = StoreFactory.OpenInDirectory(folder, lines.Add);
+        var health = Assert.IsAssignableFrom<IStoreHealth>(s);
+        Assert.Contains(words, health.saveProblem);
+        Assert.DoesNotContain('\n', health.saveProblem!);
+        Assert.DoesNotContain("SQLite", health.saveProblem!);
+        s.SetInt("TotalEarning", 450);
+        Assert.Equal(450, s.GetInt("TotalEarning"));
+        Assert.Equal(1, health.pendingWrites);
+        Assert.Single(lines, l => l.Contains(words, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -11,12 +11,25 @@ namespace Stuntline.Engine.Tests;
 public static class StoreWriter
 {
     public const string Flag = "--store-writer";
+    /// <summary>Pays four completions of 150 into a store, says "held" with the balance, and keeps it open until standard input ends.</summary>
+    public const string HoldFlag = "--store-holder";
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == Flag) return Write(args[1]);
+        if (args.Length == 2 && args[0] == HoldFlag) return Hold(args[1]);
         Console.Error.WriteLine("run the tests with dotnet test");
         return 2;
+    }
+
+    static int Hold(string dir)
+    {
+        using var s = StoreFactory.OpenInDirectory(dir, null);
+        for (int i = 0; i < 4; i++) s.SetInt("TotalEarning", s.GetInt("TotalEarning") + 150);
+        Console.Out.WriteLine("held " + s.GetInt("TotalEarning").ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        Console.In.ReadToEnd();
+        return 0;
     }
 
     static int Write(string dir)

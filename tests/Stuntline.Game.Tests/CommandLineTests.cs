@@ -138,10 +138,22 @@ public class CommandLineTests
             Assert.Equal(2, option.code);
             Assert.Contains("unknown option '--levle'", option.output);
 
+            // A folder that cannot be made still lets the game start, saying in words that progress is not saved.
             var noDir = RunGame("--headless", "--frames", "1", "--data-dir", "/proc/stuntline/none");
-            Assert.Equal(2, noDir.code);
-            Assert.Contains("cannot create the data directory /proc/stuntline/none", noDir.output);
+            Assert.True(noDir.code == 0, noDir.output);
+            Assert.Contains("Progress is not being saved to /proc/stuntline/none/progress.db: the folder /proc/stuntline/none does not exist and cannot be made", noDir.output);
             Assert.DoesNotContain("   at ", noDir.output);
+
+            // A second copy on a folder in use is told so in one line.
+            var lockPath = Path.Combine(dir, Engine.Storage.StoreFactory.LockFileName);
+            using (Engine.Storage.StoreFactory.LockFolder(dir))
+            {
+                var second = RunGame("--headless", "--frames", "1", "--data-dir", dir);
+                Assert.Equal(2, second.code);
+                Assert.Contains("another copy of the game is already using the data folder", second.output);
+                Assert.Single(second.output.Trim().Split('\n'));
+            }
+            Assert.True(File.Exists(lockPath));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

@@ -67,6 +67,8 @@ public sealed class GameHost : IDisposable
     public Audio.AudioSystem audio { get; }
     /// <summary>Canvas input and focus, processed each frame after physics and before the behaviours' Update.</summary>
     public UI.UISystem ui { get; }
+    /// <summary>Lines for the player that every scene shows (progress not saved, a store reset).</summary>
+    public NoticeService notices { get; } = new();
     /// <summary>Where the log and the desktop's store and settings live.</summary>
     public string dataDirectory { get; }
     /// <summary>Window, display, audio, camera and control settings; the game changes them here, the window host applies them.</summary>
@@ -111,8 +113,12 @@ public sealed class GameHost : IDisposable
         if (store is SqliteKeyValueStore file)
         {
             if (file.recoveryNote is { } note) log.Write(LogLevel.Warning, note);
-            file.log = line => log.Write(LogLevel.Error, line);
+            if (file.saveProblem is { } problem) log.Write(LogLevel.Warning, $"Progress is not being saved to {file.path}: {problem}");
+            file.log = line => log.Write(LogLevel.Warning, line);
         }
+        if (store is IStoreHealth health && health.setAsidePath is { } aside)
+            notices.Set(StoreResetNotice, $"Progress was damaged; what could be read was kept, and the old file is at {aside}", StoreResetNoticeSeconds);
+        UpdateStoreNotice();
         scenes = new SceneService(this);
         templates = new TemplateRegistry(this);
         spawner = new Spawner(this);
@@ -134,6 +140,26 @@ public sealed class GameHost : IDisposable
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Effects] = s.effectsVolume;
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Engine] = s.engineVolume;
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Ambient] = s.ambientVolume;
+    }
+
+    /// <summary>The notice id shown while writes to the store are pending.</summary>
+    public const string StoreSaveNotice = "store.save";
+    /// <summary>The notice id shown for a while after a damaged store was set aside.</summary>
+    public const string StoreResetNotice = "store.reset";
+    /// <summary>Unscaled seconds the store-reset notice stays.</summary>
+    public const double StoreResetNoticeSeconds = 30;
+
+    string? _noticedProblem;
+
+    void UpdateStoreNotice()
+    {
+        if (store is not IStoreHealth health) return;
+        health.Tick(clock.unscaledTimeAsDouble);
+        var problem = health.pendingWrites > 0 ? health.saveProblem : null;
+        // The problem's text only changes with the problem; the line is made once per change, not per frame.
+        if (ReferenceEquals(problem, _noticedProblem)) return;
+        _noticedProblem = problem;
+        notices.Set(StoreSaveNotice, problem is null ? null : "Progress is not being saved: " + problem);
     }
 
     /// <summary>Makes this the host the facades speak to on the calling thread.</summary>
@@ -179,6 +205,8 @@ public sealed class GameHost : IDisposable
         RunList(behaviours.lateUpdate, 1);
         audio.Update(clock.unscaledDeltaTime);
         ProcessDestroys();
+        UpdateStoreNotice();
+        notices.Advance(clock.unscaledTimeAsDouble);
     }
 
     void RunStarts()

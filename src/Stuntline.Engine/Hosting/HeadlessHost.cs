@@ -33,7 +33,9 @@ public sealed class HeadlessHost : IDisposable
     {
         _ownsDirectory = dataDirectory is null;
         this.dataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "stuntline-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(this.dataDirectory);
+        // A folder that cannot be made leaves the game running without saving; the store says why.
+        try { Directory.CreateDirectory(this.dataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         store ??= StoreFactory.OpenInDirectory(this.dataDirectory, null);
         host = new GameHost(new HostOptions
         {

@@ -9,33 +9,48 @@ public static class StoreFactory
     /// <summary>The store's file name inside the data directory.</summary>
     public const string FileName = "progress.db";
 
+    /// <summary>The file whose lock says which copy of the game writes to the data directory.</summary>
+    public const string LockFileName = "progress.lock";
+
     /// <summary>
     /// The store file in <paramref name="directory"/>, creating the folder when needed. A damaged file is set
-    /// aside and an empty store opened; <paramref name="log"/> receives that note.
+    /// aside with what could be read carried over; a folder or disk that cannot be written gives a store in
+    /// memory that says why (<see cref="IStoreHealth.saveProblem"/>) and keeps retrying. <paramref name="log"/>
+    /// receives a line for each such event.
     /// </summary>
-    /// <exception cref="StoreUnavailableException">The folder cannot be created or written; the message is one line fit for the user.</exception>
+    /// <exception cref="StoreUnavailableException">Another copy of the game writes to this folder; the message is one line fit for the user.</exception>
     public static IKeyValueStore OpenInDirectory(string directory, Action<string>? log)
     {
+        string full = Path.GetFullPath(directory);
+        return new SqliteKeyValueStore(Path.Combine(full, FileName), log, fullSync: true, () => LockFolder(full));
+    }
+
+    /// <summary>
+    /// Holds the folder's writer lock until disposed; null when the folder cannot hold a lock file (it cannot be
+    /// written then either, and the store says so).
+    /// </summary>
+    /// <exception cref="StoreUnavailableException">Another process holds the lock.</exception>
+    public static IDisposable? LockFolder(string directory)
+    {
+        string path = Path.Combine(directory, LockFileName);
         try
         {
-            Directory.CreateDirectory(directory);
+            // FileShare.None is an exclusive advisory lock on Unix and a share lock on Windows; both end with the process.
+            var lockFile = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return lockFile;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (IOException e) when (IsSharingViolation(e))
         {
-            throw new StoreUnavailableException($"cannot create the data directory {directory}: {e.Message}", e);
-        }
-        // SQLite only says "unable to open database file"; find out whether the folder is the reason.
-        var probe = Path.Combine(directory, ".write-test-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            throw new StoreUnavailableException($"another copy of the game is already using the data folder {directory}; close it first, or give this one its own folder with --data-dir", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StoreUnavailableException($"the data directory {directory} is not writable: {e.Message}", e);
+            return null;
         }
-        return new SqliteKeyValueStore(Path.Combine(directory, FileName), log);
     }
+
+    // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION; .NET reports a held lock on Unix the same way.
+    static bool IsSharingViolation(IOException e) => (e.HResult & 0xffff) is 32 or 33 || (!OperatingSystem.IsWindows() && (e.HResult & 0xffff) is 11);
 
     /// <summary>
     /// The per-user data folder for <paramref name="appFolder"/>: <c>$XDG_DATA_HOME/appFolder</c>, else
