@@ -111,21 +111,17 @@ public static class PhysicsBench
                     p.AddComponent<Stuntline.Engine.Physics.Rigidbody>().mass = 20f;
                 }
                 c = VehicleController.CreateVehicle("Car", VehicleParams.standard, new Vector3(0f, 1f, 0f), Quaternion.Identity);
-                c.gameObject.AddComponent<CircleDriver>();
+                c.driver = c.gameObject.AddComponent<CircleDriver>();
             });
             _h.StartScene("PhysicsBench");
             _h.Step(2); // bring everything up and past Start
             car = c!;
-            _driver = car.GetComponent<CircleDriver>()!;
         }
 
-        readonly CircleDriver _driver;
-
-        /// <summary>One fixed step as the host runs it: the behaviours' FixedUpdate, then the physics step and its contacts.</summary>
+        /// <summary>One fixed step as the host runs it: the vehicle's FixedUpdate (which reads its driver), then the physics step and its contacts.</summary>
         public void Step()
         {
             _h.host.MakeCurrent();
-            _driver.InternalFixedUpdate();
             car.InternalFixedUpdate();
             _h.host.physics.Step(Dt);
         }
@@ -133,11 +129,11 @@ public static class PhysicsBench
     }
 
     /// <summary>Holds the car on a circle round the origin at a steady speed.</summary>
-    sealed class CircleDriver : Behaviour
+    sealed class CircleDriver : Behaviour, IVehicleDriver
     {
         VehicleController? _v;
         protected override void Awake() => _v = GetComponent<VehicleController>();
-        protected override void FixedUpdate()
+        public void Read(ref VehicleCommand command)
         {
             var v = _v!;
             var p = transform.position;
@@ -147,8 +143,8 @@ public static class PhysicsBench
             if (r < 5f) tangent = transform.forward;
             var f = transform.forward; var right = transform.right;
             float angle = MathF.Atan2(Vector3.Dot(tangent, right), Vector3.Dot(tangent, f));
-            v.steer = Math.Clamp(angle * 2f, -1f, 1f);
-            v.throttle = v.speed < 18f ? 0.7f : 0f;
+            command.steer = Math.Clamp(angle * 2f, -1f, 1f);
+            command.throttle = v.speed < 18f ? 0.7f : 0f;
         }
     }
 

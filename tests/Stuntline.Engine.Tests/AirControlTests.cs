@@ -69,7 +69,7 @@ public class AirControlTests
         Quaternion Fly(float throttle, float brake)
         {
             using var h = Throw(out var car, 20f, 20f, 0f, 15f);
-            car.throttle = throttle; car.brake = brake;
+            car.command.throttle = throttle; car.command.brake = brake;
             h.StepSeconds(1.2);
             Assert.Equal(0, car.groundedWheels);
             return car.transform.rotation;
@@ -87,7 +87,7 @@ public class AirControlTests
     public void PitchAndRollInputs_TurnTheCarTheirWay_AndOverrideTheLevelling(float pitch, float roll)
     {
         using var h = Throw(out var car, 25f, 0f, 0f, 15f);
-        car.pitch = pitch; car.roll = roll;
+        car.command.pitch = pitch; car.command.roll = roll;
         h.StepSeconds(0.6);
         Assert.Equal(0, car.groundedWheels);
         var t = car.transform;
@@ -111,7 +111,7 @@ public class AirControlTests
         });
         var car = c!;
         h.StepSeconds(0.5);
-        car.throttle = 1f;
+        car.command.throttle = 1f;
         Assert.True(h.RunUntil(() => car.transform.position.Z > 47f, 10));
         Assert.True(h.RunUntil(() => car.groundedWheels == 0, 2), "never left the ground");
         var up = UpAtTouchdown(h, car);

@@ -358,29 +358,24 @@ public class UIFocusTests
     }
 }
 
-sealed class Steering : Behaviour
-{
-    protected override void Update() => GameHost.current.ui.SuspendNavigation();
-}
-
 public class UINavigationSuspendTests
 {
     [Fact]
-    public void ArrowsAndSpace_LeaveTheFocusAlone_WhileSomethingDrivesWithThem_AndWorkAgainAfter()
+    public void ArrowsAndSpace_LeaveTheFocusAlone_WhileTheDrivingControlsAreShown_AndWorkAgainAfter()
     {
-        GameObject? driver = null;
+        GameObject? controls = null;
         using var f = new UIFixture(fx =>
         {
             fx.ButtonAt(UIFixture.Canvas("Hud"), "Pause", new Vector2(1200, 60));
-            driver = new GameObject("Car");
-            driver.AddComponent<Steering>();
+            controls = new GameObject("Controls");
+            GameHost.current.ui.suspendNavigationWhileShown = controls;
         });
         f.Key(Key.Right);
         f.Key(Key.Space);
         Assert.False(f.h.host.ui.focusVisible);
         Assert.Empty(f.clicks);
 
-        driver!.SetActive(false);
+        controls!.SetActive(false);
         f.h.Step(2);
         f.Key(Key.Right);
         f.Key(Key.Space);

@@ -44,14 +44,14 @@ public class VehicleTests
     {
         using var h = Track(out var car);
         Assert.Equal(4, car.groundedWheels);
-        car.throttle = 1f;
+        car.command.throttle = 1f;
         h.StepSeconds(6);
         Assert.InRange(car.speed, 22f, car.parameters.topSpeed);
         Assert.True(car.gear >= 3, $"gear {car.gear}");
         Assert.InRange(car.rpm, car.parameters.idleRpm, car.parameters.maxRpm);
         Assert.InRange(car.transform.position.X, -0.5f, 0.5f);
 
-        car.throttle = 0f; car.brake = 1f;
+        car.command.throttle = 0f; car.command.brake = 1f;
         float z0 = car.transform.position.Z;
         Assert.True(h.RunUntil(() => car.forwardSpeed < 0.5f, 5), "stops within 5 s");
         float stopping = car.transform.position.Z - z0;
@@ -75,12 +75,12 @@ public class VehicleTests
         h.StepSeconds(1);
         Assert.Equal(4, car.groundedWheels);
         Assert.True(car.transform.position.Y > 0.05f, "the chassis floor clears the ground");
-        car.throttle = 1f;
+        car.command.throttle = 1f;
         h.StepSeconds(5);
         float straight = car.speed;
-        car.throttle = 0f; car.brake = 1f;
+        car.command.throttle = 0f; car.command.brake = 1f;
         h.RunUntil(() => car.speed < 14f, 4);
-        car.brake = 0f; car.steer = 1f; car.throttle = 0.5f;
+        car.command.brake = 0f; car.command.steer = 1f; car.command.throttle = 0.5f;
         h.StepSeconds(4);
         Assert.True(straight > 15f, $"{name} reached {straight} m/s");
         Assert.True(car.transform.up.Y > 0.9f, $"{name} leaned to {car.transform.up}");
@@ -93,7 +93,7 @@ public class VehicleTests
         float Top(VehicleParams p)
         {
             using var h = Track(out var car, data: p);
-            car.throttle = 1f;
+            car.command.throttle = 1f;
             h.StepSeconds(16);
             return car.speed;
         }
@@ -107,7 +107,7 @@ public class VehicleTests
         using var h = Track(out var car);
         h.StepSeconds(2);
         Assert.True(car.speed < 0.05f, $"creeps at {car.speed}");
-        car.brake = 1f;
+        car.command.brake = 1f;
         h.StepSeconds(2);
         Assert.Equal(-1, car.gear);
         Assert.True(car.forwardSpeed < -2f);
@@ -120,9 +120,9 @@ public class VehicleTests
     public void Vehicle_Turns_TheWayItIsSteered_AndStaysUpright(float steer)
     {
         using var h = Track(out var car);
-        car.throttle = 1f;
+        car.command.throttle = 1f;
         h.StepSeconds(3);
-        car.throttle = 0.5f; car.steer = steer;
+        car.command.throttle = 0.5f; car.command.steer = steer;
         h.StepSeconds(3);
         float heading = Heading(car.transform);
         Assert.True(heading * steer > 60f, $"heading {heading}");
@@ -134,12 +134,12 @@ public class VehicleTests
     public void Vehicle_NarrowsSteering_WithSpeed()
     {
         using var h = Track(out var car);
-        car.steer = 1f;
+        car.command.steer = 1f;
         h.StepSeconds(0.5);
         float slow = car.steerAngle;
-        car.steer = 0f; car.throttle = 1f;
+        car.command.steer = 0f; car.command.throttle = 1f;
         h.StepSeconds(5);
-        car.steer = 1f;
+        car.command.steer = 1f;
         h.Step(20);
         Assert.Equal(car.parameters.maxSteerAngle, slow, 1);
         Assert.True(car.steerAngle < slow * 0.6f, $"{car.steerAngle} at {car.speed} m/s");
@@ -159,11 +159,11 @@ public class VehicleTests
             var plane = new MeshBuilder().AddPlane(new Vector3(0, deckY, 96), new Vector2(14, 80), Color.gray).ToMesh();
             deck.AddComponent<MeshCollider>().SetMesh(plane);
         });
-        car.throttle = 1f;
+        car.command.throttle = 1f;
         Assert.True(h.RunUntil(() => car.transform.position.Z > 48f, 8));
         // Off the ramp's lip at speed, coasting.
         float launch = car.speed;
-        car.throttle = 0f;
+        car.command.throttle = 0f;
         bool airborne = false;
         float lowest = float.MaxValue;
         h.RunUntil(() =>
@@ -203,7 +203,7 @@ public class VehicleTests
         });
         ap = car.gameObject.AddComponent<Autopilot>();
         ap.checkpointTag = "Gate"; ap.endTag = "Goal";
-        ap.engaged = true;
+        car.driver = ap;
         var endGo = h.Find("End")!;
         Assert.InRange(endGo.transform.position.Length(), 199f, 202f);
 
@@ -224,17 +224,18 @@ public class VehicleTests
         var input = car.gameObject.AddComponent<VehicleInput>();
         input.controlsObject = controls;
         input.throttleButton = button;
+        car.driver = input;
         if (autopilot)
         {
             var ap = car.gameObject.AddComponent<Autopilot>();
             ap.endTag = "Goal";
-            ap.engaged = true;
+            car.driver = ap;
         }
         controls.SetActive(false);
         h.KeyDown(Key.Up);
         button.isHeld = true;
         h.StepSeconds(2);
-        Assert.Equal(0f, car.throttle);
+        Assert.Equal(0f, car.command.throttle);
         Assert.True(car.speed < 0.1f, $"moved at {car.speed}");
 
         controls.SetActive(true);
@@ -244,7 +245,7 @@ public class VehicleTests
         // Hiding it again mid-drive takes the wheel away at once.
         controls.SetActive(false);
         h.Step(2);
-        Assert.Equal(0f, car.throttle);
+        Assert.Equal(0f, car.command.throttle);
     }
 
     [Fact]
@@ -257,7 +258,7 @@ public class VehicleTests
         });
         var ap = car.gameObject.AddComponent<Autopilot>();
         ap.endTag = "Goal";
-        ap.engaged = true;
+        car.driver = ap;
         h.StepSeconds(3);
         float droveTo = car.transform.position.Z;
         // Perched on a stump with all four wheels in the air, it cannot drive off by itself.
@@ -272,19 +273,59 @@ public class VehicleTests
     }
 
     [Fact]
-    public void Autopilot_WinsOverPlayerInput_WhileEngaged()
+    public void OnlyTheChosenDriver_Drives_AndSwitchingItTakesEffectAtOnce()
     {
         using var h = Track(out var car, () => new GameObject("Target") { tag = "Goal" }.transform.position = new Vector3(0, 0, 300));
-        car.gameObject.AddComponent<VehicleInput>();
+        var input = car.gameObject.AddComponent<VehicleInput>();
         var ap = car.gameObject.AddComponent<Autopilot>();
         ap.endTag = "Goal";
-        ap.engaged = true;
+        car.driver = ap;
         h.KeyDown(Key.Down);
         h.StepSeconds(3);
         Assert.True(car.forwardSpeed > 5f);
-        ap.engaged = false;
+        car.driver = input;
+        h.Step();
+        Assert.Equal((0f, 1f), (car.command.throttle, car.command.brake));
         h.StepSeconds(3);
         Assert.True(car.forwardSpeed < 1f);
+    }
+
+    public static TheoryData<Key, string> DrivingKeys => new()
+    {
+        { Key.Up, "throttle" }, { Key.Down, "brake" }, { Key.Right, "steer right" }, { Key.A, "steer left" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrivingKeys))]
+    public void FirstFixedStepAfterAKeyGoesDown_AlreadyDrivesTheCar(Key key, string what)
+    {
+        using var h = Track(out var car);
+        car.driver = car.gameObject.AddComponent<VehicleInput>();
+        h.Step(30);
+        Assert.Equal(h.frameDuration, h.host.clock.fixedDeltaTime); // one fixed step a frame
+        h.KeyDown(key);
+        h.Step();
+        var c = car.command;
+        // The body's velocity after the step: the controller's own readouts are taken before its impulses.
+        float ahead = Vector3.Dot(car.body!.velocity, car.transform.forward);
+        switch (what)
+        {
+            case "throttle": Assert.Equal(1f, c.throttle); Assert.True(ahead > 0.02f, $"{what}: {ahead}"); break;
+            case "brake": Assert.Equal(1f, c.brake); Assert.True(ahead < -0.005f, $"{what}: {ahead}"); break;
+            case "steer right": Assert.True(c.steer > 0f && car.steerAngle > 0f, $"{what}: {c.steer}, {car.steerAngle}"); break;
+            case "steer left": Assert.True(c.steer < 0f && car.steerAngle < 0f, $"{what}: {c.steer}, {car.steerAngle}"); break;
+        }
+    }
+
+    [Fact]
+    public void CopiedVehicle_IsDrivenByItsOwnCopyOfTheDriver()
+    {
+        using var h = Track(out var car);
+        var input = car.gameObject.AddComponent<VehicleInput>();
+        car.driver = input;
+        var copy = EngineObject.Instantiate(car.gameObject, new Vector3(20, 0.5f, 0), Quaternion.Identity).GetComponent<VehicleController>()!;
+        Assert.Same(copy.GetComponent<VehicleInput>(), copy.driver);
+        Assert.Same(input, car.driver);
     }
 
     [Fact]
@@ -302,7 +343,7 @@ public class VehicleTests
         Assert.InRange(go.transform.position.Z, -4.8f, 0f);
         float fovSlow = cam.fieldOfView;
 
-        car.throttle = 1f;
+        car.command.throttle = 1f;
         h.StepSeconds(5);
         var p = car.transform.position;
         Assert.True(go.transform.position.Z < p.Z - 3f && go.transform.position.Y > p.Y + 1f, "behind and above");
@@ -333,7 +374,7 @@ public class VehicleTests
             var ramp = new GameObject("Ramp");
             ramp.AddComponent<MeshCollider>().SetMesh(new MeshBuilder().AddWedge(new Vector3(0, 1, 40), new Vector3(10, 2, 14), Color.gray).ToMesh());
         });
-        car.gameObject.AddComponent<VehicleInput>();
+        car.driver = car.gameObject.AddComponent<VehicleInput>();
         h.HoldKey(Key.Up, 5);
         h.StepSeconds(3);
         h.HoldKey(Key.Right, 1.5);
@@ -348,7 +389,7 @@ public class VehicleTests
     public void GoldenHash_OfPoseAfterFixedInputScript_IsUnchanged()
     {
         // Changing the vehicle, the physics settings or this script changes the hash: update it on purpose only.
-        const string expected = "2bec141dcf0e8083";
+        const string expected = "fb6ac799011a965b";
         string first = DriveScript();
         Assert.Equal(first, DriveScript());
         Assert.Equal(expected, first);

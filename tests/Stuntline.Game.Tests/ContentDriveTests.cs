@@ -94,10 +94,9 @@ public sealed class ContentDriveTests
             var pilot = vc.gameObject.AddComponent<Autopilot>();
             pilot.checkpointTag = "CheckPoint";
             pilot.endTag = "EndPoint";
+            vc.driver = pilot;
         });
         h.StartScene("Drive");
-        // Engaged once created: a new autopilot takes the executable's default when it wakes.
-        h.Find("Car")!.GetComponent<Autopilot>()!.engaged = true;
         var path = new TrackPath(level);
         var carT = h.Find("Car")!.transform;
         float worst = 0f; string worstAt = "";

@@ -100,7 +100,8 @@ public sealed class Spawner
                 foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     var ft = f.FieldType;
-                    bool isRef = typeof(EngineObject).IsAssignableFrom(ft)
+                    // An interface field may hold a component too (a vehicle's driver): it must follow the copy.
+                    bool isRef = typeof(EngineObject).IsAssignableFrom(ft) || ft.IsInterface
                         || (ft.IsArray && typeof(EngineObject).IsAssignableFrom(ft.GetElementType()))
                         || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(ft.GetGenericArguments()[0]));
                     if (isRef) result.Add(f);

@@ -23,7 +23,6 @@ public sealed class UISystem
     bool _focusVisible;
     bool _focusKeyHeld;
     Vector2 _lastPointer;
-    long _navigationSuspendedFrame = long.MinValue / 2;
 
     internal UISystem(GameHost host) { _host = host; }
     internal GameHost host => _host;
@@ -41,14 +40,14 @@ public sealed class UISystem
     public Button? pressed => _pressed;
 
     /// <summary>
-    /// Keeps the arrows, Enter, Space and the pad's D-pad and A away from the focus this frame and the next.
-    /// A component that drives with those keys calls it every frame while it has them, so steering never
-    /// walks the focus over the HUD and the handbrake never presses a focused button.
+    /// While this object is shown, the arrows, Enter, Space and the pad's D-pad and A belong to it, not to the
+    /// focus: steering never walks the focus over the HUD and the handbrake never presses a focused button. The
+    /// game sets it once, to the driving controls of the player's vehicle.
     /// </summary>
-    public void SuspendNavigation() => _navigationSuspendedFrame = _host.clock.frameCount;
+    public GameObject? suspendNavigationWhileShown;
 
-    /// <summary>True while <see cref="SuspendNavigation"/> was called this frame or the last.</summary>
-    public bool navigationSuspended => _host.clock.frameCount - _navigationSuspendedFrame <= 1;
+    /// <summary>True while <see cref="suspendNavigationWhileShown"/> is shown; checked in this frame's UI input step.</summary>
+    public bool navigationSuspended => suspendNavigationWhileShown is { isDestroyed: false, activeInHierarchy: true };
 
     internal void ProcessInput()
     {

@@ -6,20 +6,18 @@ namespace Stuntline.Engine.Vehicles;
 /// <summary>
 /// Drives the <see cref="VehicleController"/> on its object toward the nearest shown object tagged
 /// <see cref="checkpointTag"/> or, when none is shown, the nearest shown one tagged <see cref="endTag"/>, at a speed it
-/// can hold through the curve ahead; it levels the car in the air over jumps. Writes the controller's inputs in
-/// FixedUpdate and wins over <see cref="VehicleInput"/> while <see cref="engaged"/>.
+/// can hold through the curve ahead, and leaves the car to level itself in the air. Drives as the controller's
+/// <see cref="VehicleController.driver"/>, read at the start of each fixed step.
 /// </summary>
 /// <remarks>
 /// Like the player's input it is live only while <see cref="controlsObject"/> is shown (when unset, the
 /// controls object of the <see cref="VehicleInput"/> on the same object); a hidden controls object stops it.
 /// </remarks>
-public sealed class Autopilot : Behaviour
+public sealed class Autopilot : Behaviour, IVehicleDriver
 {
-    /// <summary>Whether new autopilots start engaged (the executable's --autopilot sets it).</summary>
+    /// <summary>Whether vehicles are set up with the autopilot as their driver (the executable's --autopilot sets it).</summary>
     public static bool enabledByDefault;
 
-    /// <summary>Driving on its own; set from <see cref="enabledByDefault"/> when created.</summary>
-    public bool engaged;
     /// <summary>The on-screen driving controls; it drives only while they are shown (unset: those of the <see cref="VehicleInput"/> beside it).</summary>
     public GameObject? controlsObject;
     /// <summary>Tags given to new autopilots; the game sets them to its own at start-up.</summary>
@@ -58,7 +56,6 @@ public sealed class Autopilot : Behaviour
 
     protected override void Awake()
     {
-        engaged = enabledByDefault;
         if (string.IsNullOrEmpty(checkpointTag)) checkpointTag = defaultCheckpointTag;
         if (string.IsNullOrEmpty(endTag)) endTag = defaultEndTag;
         _vehicle = GetComponent<VehicleController>();
@@ -74,14 +71,15 @@ public sealed class Autopilot : Behaviour
         }
     }
 
-    protected override void FixedUpdate()
+    /// <inheritdoc/>
+    public void Read(ref VehicleCommand command)
     {
         var v = _vehicle;
-        if (!engaged || v is null) return;
+        if (v is null) return;
         if (v.body is { isKinematic: true }) return; // frozen by the game: nothing to drive
         if (!Live)
         {
-            if (_wasLive) { v.throttle = 0f; v.brake = 0f; v.steer = 0f; v.handbrake = false; }
+            if (_wasLive) command = default;
             _wasLive = false;
             return;
         }
@@ -91,8 +89,8 @@ public sealed class Autopilot : Behaviour
         currentTarget = FindTarget(pos);
         if (currentTarget is null)
         {
-            v.throttle = 0f; v.steer = 0f; v.handbrake = false;
-            v.brake = v.forwardSpeed > 0.5f ? 1f : 0f;
+            command.throttle = 0f; command.steer = 0f; command.handbrake = false;
+            command.brake = v.forwardSpeed > 0.5f ? 1f : 0f;
             return;
         }
         float dt = Time.fixedDeltaTime;
@@ -124,7 +122,7 @@ public sealed class Autopilot : Behaviour
         if (!v.isGrounded)
         {
             // The car levels itself toward the landing; the autopilot keeps its hands off the air controls.
-            v.pitch = 0f; v.roll = 0f; v.steer = 0f; v.handbrake = false;
+            command.pitch = 0f; command.roll = 0f; command.steer = 0f; command.handbrake = false;
             return;
         }
 
@@ -173,23 +171,23 @@ public sealed class Autopilot : Behaviour
         if (_reverseTime > 0f)
         {
             _reverseTime -= dt;
-            v.throttle = 0f; v.brake = 1f; v.steer = -steer; v.handbrake = false;
+            command.throttle = 0f; command.brake = 1f; command.steer = -steer; command.handbrake = false;
             return;
         }
-        if (MathF.Abs(speed) < 0.8f && v.throttle > 0.5f) _stuckTime += dt; else _stuckTime = 0f;
+        if (MathF.Abs(speed) < 0.8f && command.throttle > 0.5f) _stuckTime += dt; else _stuckTime = 0f;
         if (_stuckTime > 2f) { _stuckTime = 0f; _reverseTime = 1.5f; }
 
-        v.steer = steer;
-        v.handbrake = false;
+        command.steer = steer;
+        command.handbrake = false;
         if (speed < wanted)
         {
-            v.throttle = Math.Clamp((wanted - speed) * 0.4f + 0.35f, 0f, 1f);
-            v.brake = 0f;
+            command.throttle = Math.Clamp((wanted - speed) * 0.4f + 0.35f, 0f, 1f);
+            command.brake = 0f;
         }
         else
         {
-            v.throttle = 0f;
-            v.brake = speed > wanted + 1.5f ? Math.Clamp((speed - wanted) * 0.15f, 0f, 1f) : 0f;
+            command.throttle = 0f;
+            command.brake = speed > wanted + 1.5f ? Math.Clamp((speed - wanted) * 0.15f, 0f, 1f) : 0f;
         }
     }
 

@@ -7,8 +7,8 @@ namespace Stuntline.Engine.Vehicles;
 /// <summary>
 /// A raycast vehicle: four wheels (FL, FR, RL, RR) cast rays down from the chassis floor, spring-damper
 /// suspension holds the body up, tyres grip from their longitudinal and lateral slip, an engine with a torque
-/// curve drives through automatic gears. Driven by <see cref="throttle"/>, <see cref="brake"/>,
-/// <see cref="steer"/> and <see cref="handbrake"/>, which input components or an autopilot write.
+/// curve drives through automatic gears. Driven by one <see cref="command"/> a fixed step, which its
+/// <see cref="driver"/> fills in at the start of that step.
 /// </summary>
 /// <remarks>
 /// How a vehicle object tree is set up (<see cref="CreateVehicle"/> builds exactly this):
@@ -34,18 +34,13 @@ public sealed class VehicleController : Behaviour
     /// <summary>The vehicle's data. Replace the whole object to change vehicles; it is applied on the next step.</summary>
     public VehicleParams parameters = VehicleParams.standard;
 
-    /// <summary>Accelerator, 0..1.</summary>
-    public float throttle;
-    /// <summary>Brake, 0..1; held at a standstill it drives backwards.</summary>
-    public float brake;
-    /// <summary>Steering, -1 (left) .. 1 (right).</summary>
-    public float steer;
-    /// <summary>While held, brakes the rear wheels hard and cuts their grip, so the tail slides.</summary>
-    public bool handbrake;
-    /// <summary>Air control, -1 (nose down) .. 1 (nose up); acts only while airborne. Zero lets the car level itself.</summary>
-    public float pitch;
-    /// <summary>Air control, -1 (roll left) .. 1 (roll right); acts only while airborne. Zero lets the car level itself.</summary>
-    public float roll;
+    /// <summary>
+    /// Where the commands come from (the player's input or an autopilot), chosen by whoever sets the vehicle up.
+    /// Asked at the start of every fixed step; with none, <see cref="command"/> keeps whatever was written to it.
+    /// </summary>
+    public IVehicleDriver? driver;
+    /// <summary>The command of the current or last fixed step.</summary>
+    public VehicleCommand command;
 
     /// <summary>Optional wheel models, FL, FR, RL, RR.</summary>
     public Transform[]? wheelVisuals;
@@ -125,6 +120,7 @@ public sealed class VehicleController : Behaviour
     {
         var rb = _rb;
         if (rb is null || rb.isDestroyed) return;
+        driver?.Read(ref command);
         if (!ReferenceEquals(_applied, parameters)) Apply();
         float dt = Time.fixedDeltaTime;
         if (rb.body is null || rb.isKinematic || dt <= 0f)
@@ -143,7 +139,9 @@ public sealed class VehicleController : Behaviour
         speed = vel.Length();
         forwardSpeed = Vector3.Dot(vel, fwd);
 
-        float thr = Math.Clamp(throttle, 0f, 1f), brk = Math.Clamp(brake, 0f, 1f), str = Math.Clamp(steer, -1f, 1f);
+        var cmd = command;
+        float thr = Math.Clamp(cmd.throttle, 0f, 1f), brk = Math.Clamp(cmd.brake, 0f, 1f), str = Math.Clamp(cmd.steer, -1f, 1f);
+        bool handbrake = cmd.handbrake;
 
         // Steering narrows with speed so a full lock at 50 m/s does not spin the car.
         float lockDeg = p.maxSteerAngle / (1f + MathF.Abs(forwardSpeed) / MathF.Max(p.steerHalfSpeed, 0.1f));
@@ -346,7 +344,7 @@ public sealed class VehicleController : Behaviour
         var err = sin > 1e-5f ? axis * (MathF.Acos(cos) / sin) : (cos < 0f ? right * MathF.PI : Vector3.Zero);
         float errPitch = Vector3.Dot(err, right), errRoll = Vector3.Dot(err, fwd);
 
-        float pi = Math.Clamp(pitch, -1f, 1f), ro = Math.Clamp(roll, -1f, 1f);
+        float pi = Math.Clamp(command.pitch, -1f, 1f), ro = Math.Clamp(command.roll, -1f, 1f);
         // About the right axis a positive spin drops the nose; about forward it rolls to the left.
         float dPitch = pi != 0f ? AirSpin(wPitch, -pi, a) : Toward(wPitch, Math.Clamp(errPitch * LevelGain, -LevelSpin, LevelSpin), level);
         float dRoll = ro != 0f ? AirSpin(wRoll, -ro, a) : Toward(wRoll, Math.Clamp(errRoll * LevelGain, -LevelSpin, LevelSpin), level);

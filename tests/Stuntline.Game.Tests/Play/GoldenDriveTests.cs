@@ -67,7 +67,7 @@ public sealed class GoldenDriveTests
         // this script. Update it only for such a deliberate change, never to quieten a run that differs by itself;
         // the test's output shows the new pose and score to check first.
         // Last set for: Gameplay t=15.033 pos=(-39.466,0.508,355.766) rot=(-0.0026,-0.0323,-0.0005,0.9995) score=60
-        const string expected = "f4627b5f0c5ddfd0";
+        const string expected = "399790cd97e8bce9";
         string first = DriveLevelOne();
         string second = DriveLevelOne();
         _out.WriteLine(first + " -> " + Hash(first));

@@ -115,8 +115,7 @@ public static class DriveTestScene
         car.transform.Find("Body")!.gameObject.AddComponent<MeshRenderer>().mesh = CarBodyMesh(car.parameters);
         var wheelMesh = new MeshBuilder().AddCylinder(Vector3.Zero, car.parameters.wheelRadius, 0.28f, new Color(0.1f, 0.1f, 0.1f), Rotations.Euler(0f, 0f, 90f)).ToMesh("Wheel");
         foreach (var w in car.wheelVisuals!) w.gameObject.AddComponent<MeshRenderer>().mesh = wheelMesh;
-        car.gameObject.AddComponent<VehicleInput>();
-        car.gameObject.AddComponent<Autopilot>();
+        PlayWorld.ChooseDriver(car, car.gameObject.AddComponent<VehicleInput>());
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
