@@ -413,6 +413,25 @@ public sealed class VehicleController : Behaviour
         impactAudio.PlayOneShot(impactClip, Math.Clamp(closing / 20f, 0.2f, 1f));
     }
 
+    /// <summary>
+    /// Stands the car on its wheels at <paramref name="ground"/> (a point on the road), turned to
+    /// <paramref name="rotation"/>, at rest in first gear: the wheels just touch, so the springs take the weight
+    /// without a kick. A kinematic (frozen) car is moved but stays frozen.
+    /// </summary>
+    public void PlaceOnWheels(Vector3 ground, Quaternion rotation)
+    {
+        var p = parameters;
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        transform.SetPositionAndRotation(ground + up * (p.wheelRadius + p.suspensionTravel), rotation);
+        if (_rb is { isDestroyed: false, isKinematic: false } rb)
+        {
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
+        gear = 1; rpm = p.idleRpm; steerAngle = 0f; speed = 0f; forwardSpeed = 0f;
+        for (int i = 0; i < 4; i++) { _suspLength[i] = p.suspensionTravel; _compression[i] = 0f; _grounded[i] = false; _load[i] = 0f; }
+    }
+
     internal override void OnCloned()
     {
         base.OnCloned();

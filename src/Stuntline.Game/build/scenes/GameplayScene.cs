@@ -33,6 +33,7 @@ public static class GameplayScene
         fuel.gameObject.name = "FuelFill";
         var damage = PlayUi.Gauge("DamageGauge", canvas.transform, new Vector2(0f, 0f), new Vector2(70f, 64f), new Vector2(260f, 28f), PlayUi.Good, Icon.Wrench);
         damage.gameObject.name = "DamageFill";
+        PlayReadouts.Build(controllerObject, canvas.transform);
 
         PlayUi.Button("Pause", canvas.transform, new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(72f, 72f), "", new Color(0f, 0f, 0f, 0.55f), hud.pauseFunction, Icon.Pause);
         PlayUi.Button("CameraButton", canvas.transform, new Vector2(1f, 0f), new Vector2(-104f, 20f), new Vector2(72f, 72f), "", new Color(0f, 0f, 0f, 0.55f), hud.switchCameraFunction, Icon.Camera);
@@ -64,6 +65,7 @@ public static class GameplayScene
         objectiveText.goal = ogoal;
         objective.AddComponent<AutopilotStart>().hud = hud;
         controllerObject.AddComponent<PauseKey>().hud = hud;
+        PlayReadouts.BuildRespawn(controllerObject, canvas.transform);
 
         var (loading, loadingFill) = PlayUi.Loading(canvas.transform);
         hud.Loading = loading;
