@@ -55,6 +55,7 @@ public sealed partial class UiRenderer : IDisposable
             if (focus is not null && e.button == focus) focusIndex = i;
         }
         if (focusIndex >= 0) DrawFocus(in elements[focusIndex]);
+        DrawNotices(host?.notices, screenWidth, screenHeight);
         // Flush now: a screenshot read before EndDrawing would miss what is still batched.
         Rlgl.DrawRenderBatchActive();
     }

@@ -117,7 +117,9 @@ public sealed class GameHost : IDisposable
             file.log = line => log.Write(LogLevel.Warning, line);
         }
         if (store is IStoreHealth health && health.setAsidePath is { } aside)
-            notices.Set(StoreResetNotice, $"Progress was damaged; what could be read was kept, and the old file is at {aside}", StoreResetNoticeSeconds);
+            notices.Set(StoreResetNotice, health.salvagedEntries > 0
+                ? $"Progress was damaged; what could be read was kept, and the old file is at {aside}"
+                : $"Progress was damaged and could not be read; it starts afresh, and the old file is at {aside}", StoreResetNoticeSeconds);
         UpdateStoreNotice();
         scenes = new SceneService(this);
         templates = new TemplateRegistry(this);

@@ -37,6 +37,8 @@ public interface IStoreHealth
     int pendingWrites { get; }
     /// <summary>Where a damaged file was moved to when the store was opened; null when it was sound.</summary>
     string? setAsidePath { get; }
+    /// <summary>Entries read from a damaged file and carried into its replacement.</summary>
+    int salvagedEntries { get; }
     /// <summary>Retries pending writes when a retry is due; called once a frame with the host's unscaled time.</summary>
     void Tick(double unscaledTime);
 }
