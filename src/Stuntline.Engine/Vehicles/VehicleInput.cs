@@ -4,11 +4,12 @@ using Stuntline.Engine.UI;
 namespace Stuntline.Engine.Vehicles;
 
 /// <summary>
-/// The player's driving controls, as a <see cref="IVehicleDriver"/>: arrows or W/A/S/D, Space for the
-/// handbrake, the gamepad's left stick and triggers, and held on-screen buttons. In the air Q lifts the nose and
-/// E drops it (the pad's left stick pulled back or pushed forward), and Space with a steering key rolls (the pad's
-/// right stick); throttle alone never turns the car. All of it is live only while
-/// <see cref="controlsObject"/> is shown (always, when it is not set); hiding it takes the wheel away.
+/// The player's driving controls, as a <see cref="IVehicleDriver"/>: the driving actions of the input bindings
+/// (by default arrows or W/A/S/D, Space for the handbrake), the gamepad's left stick and triggers, and held
+/// on-screen buttons. In the air the pitch actions (Q lifts the nose, E drops it; the pad's bumpers or its left
+/// stick pulled back or pushed forward) turn the car, and the handbrake with a steering key rolls it (the pad's
+/// right stick); throttle alone never turns the car. All of it is live only while <see cref="controlsObject"/> is
+/// shown (always, when it is not set); hiding it takes the wheel away.
 /// </summary>
 /// <remarks>
 /// Drives only as the <see cref="VehicleController.driver"/> of a vehicle, which reads it at the start of each
@@ -39,26 +40,24 @@ public sealed class VehicleInput : Behaviour, IVehicleDriver
         }
         var input = GameHost.current.input;
         float dt = Time.fixedDeltaTime;
-        bool left = input.GetKey(Key.Left) || input.GetKey(Key.A) || Held(leftButton);
-        bool right = input.GetKey(Key.Right) || input.GetKey(Key.D) || Held(rightButton);
-        bool gas = input.GetKey(Key.Up) || input.GetKey(Key.W) || Held(throttleButton);
-        bool stop = input.GetKey(Key.Down) || input.GetKey(Key.S) || Held(brakeButton);
+        bool left = input.GetAction(InputAction.SteerLeft) || Held(leftButton);
+        bool right = input.GetAction(InputAction.SteerRight) || Held(rightButton);
 
         float target = (right ? 1f : 0f) - (left ? 1f : 0f);
         float rate = target == 0f || MathF.Sign(target) != MathF.Sign(_steer) ? steerReturnRate : steerRate;
         _steer = Mathf.MoveTowards(_steer, target, rate * dt);
-        float stick = input.leftStick.X;
-        float steer = MathF.Abs(stick) > 0.12f ? stick : _steer;
+        var stick = input.leftStickFiltered;
+        float steer = stick.X != 0f ? stick.X : _steer;
 
         command.steer = Math.Clamp(steer, -1f, 1f);
-        command.throttle = MathF.Max(gas ? 1f : 0f, Math.Clamp(input.rightTrigger, 0f, 1f));
-        command.brake = MathF.Max(stop ? 1f : 0f, Math.Clamp(input.leftTrigger, 0f, 1f));
-        command.handbrake = input.GetKey(Key.Space) || input.GetPadButton(PadButton.A);
-        float pitchKeys = (input.GetKey(Key.Q) ? 1f : 0f) - (input.GetKey(Key.E) ? 1f : 0f);
-        float padPitch = input.leftStick.Y;
-        command.pitch = Math.Clamp(pitchKeys != 0f ? pitchKeys : (MathF.Abs(padPitch) > 0.2f ? padPitch : 0f), -1f, 1f);
+        command.throttle = MathF.Max(Held(throttleButton) ? 1f : 0f, input.GetActionValue(InputAction.Throttle));
+        command.brake = MathF.Max(Held(brakeButton) ? 1f : 0f, input.GetActionValue(InputAction.Brake));
+        command.handbrake = input.GetAction(InputAction.Handbrake);
+        float pitchKeys = (input.GetAction(InputAction.PitchUp) ? 1f : 0f) - (input.GetAction(InputAction.PitchDown) ? 1f : 0f);
+        // Pulling the stick back (down) lifts the nose.
+        command.pitch = Math.Clamp(pitchKeys != 0f ? pitchKeys : -stick.Y, -1f, 1f);
         float padRoll = input.rightStick.X;
-        command.roll = command.handbrake && target != 0f ? target : (MathF.Abs(padRoll) > 0.2f ? padRoll : 0f);
+        command.roll = command.handbrake && target != 0f ? target : (MathF.Abs(padRoll) > 0.2f ? Math.Clamp(padRoll, -1f, 1f) : 0f);
     }
 
     static bool Held(Button? b) => b is not null && b.isActiveAndEnabled && b.interactable && b.isHeld;

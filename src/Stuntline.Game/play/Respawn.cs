@@ -9,7 +9,7 @@ using Stuntline.Game.Track;
 namespace Stuntline.Game.Play;
 
 /// <summary>
-/// The way back onto the track: R, Backspace or the pad's Y stands the driven vehicle on its wheels on the road
+/// The way back onto the track: the respawn action (R, Backspace or the pad's Y unless rebound) stands the driven vehicle on its wheels on the road
 /// at the last checkpoint passed (the start before the first), facing along the track, at rest; fuel and damage
 /// stay as they are. After the vehicle has lain on its side or roof for <see cref="promptSeconds"/> a prompt
 /// names the key. Beside the reset button, which keeps its own rule.
@@ -21,8 +21,20 @@ public sealed class Respawn : Behaviour
     /// <summary>The prompt; hidden until the vehicle has lain over long enough.</summary>
     public GameObject? prompt;
 
-    /// <summary>What the prompt says; names the keys that respawn.</summary>
-    public const string PromptText = "Stuck? Press R (or Backspace, pad Y) to respawn at the last checkpoint";
+    /// <summary>The prompt's label; it names the keys bound to respawn when it shows.</summary>
+    public Text? promptText;
+
+    /// <summary>What the prompt says, naming the keys and pad button bound to the respawn action.</summary>
+    public static string PromptText(InputBindings b)
+    {
+        var names = new System.Collections.Generic.List<string>();
+        for (int s = 0; s < InputBindings.Slots; s++)
+            if (b.GetKey(InputAction.Respawn, s) is var k && k != Key.None) names.Add(InputBindings.KeyName(k));
+        for (int s = 0; s < InputBindings.Slots; s++)
+            if (b.GetPad(InputAction.Respawn, s) is var p && p != PadButton.None) names.Add("pad " + p);
+        string keys = names.Count == 0 ? "the respawn key" : string.Join(" / ", names);
+        return "On your roof? Press " + keys + " to respawn at the last checkpoint";
+    }
 
     float _overTime;
 
@@ -43,9 +55,7 @@ public sealed class Respawn : Behaviour
         _overTime = over ? _overTime + Time.deltaTime : 0f;
         Show(_overTime >= promptSeconds);
 
-        var input = GameHost.current.input;
-        if (input.GetKeyDown(Key.R) || input.GetKeyDown(Key.Backspace) || input.GetPadButtonDown(PadButton.Y))
-            RespawnNow();
+        if (GameHost.current.input.GetActionDown(InputAction.Respawn)) RespawnNow();
     }
 
     /// <summary>Puts the vehicle back at the last checkpoint passed, as the key does.</summary>
@@ -91,6 +101,9 @@ public sealed class Respawn : Behaviour
 
     void Show(bool on)
     {
-        if (prompt is not null && prompt.activeSelf != on) prompt.SetActive(on);
+        if (prompt is null || prompt.activeSelf == on) return;
+        // Named afresh each time it shows, so a key rebound in the settings is the one it names.
+        if (on && promptText is not null) promptText.text = PromptText(GameHost.current.input.bindings);
+        prompt.SetActive(on);
     }
 }

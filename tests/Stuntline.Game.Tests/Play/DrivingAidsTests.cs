@@ -34,9 +34,11 @@ public sealed class DrivingAidsTests : GameHostTest
     [Theory]
     [InlineData(0, Key.R)]
     [InlineData(1, Key.Backspace)]
-    [InlineData(2, Key.R)]
+    [InlineData(2, Key.F5)]
     public void RespawnKey_RightsACarOnItsRoof_AtTheLastCheckpoint_AtRest_FuelAndDamageKept(int passed, Key key)
     {
+        // F5 is no default: rebound in the settings, it is the key that works and the one the prompt names.
+        if (key == Key.F5) h.input.bindings.BindKey(InputAction.Respawn, 0, key);
         var car = Drive(1, 2);
         var hud = HudCameraScript.instance!;
         var record = hud.levels[0];
@@ -55,7 +57,7 @@ public sealed class DrivingAidsTests : GameHostTest
         Assert.False(prompt.activeSelf);
         h.StepSeconds(1.0);
         Assert.True(prompt.activeSelf, "the prompt shows after 3 s on the roof");
-        Assert.Contains("R", prompt.GetComponentInChildren<Text>()!.text);
+        Assert.Matches(@"Press .*\b" + InputBindings.KeyName(key) + @"\b", prompt.GetComponentInChildren<Text>()!.text);
 
         Force.instance!.DamageFill!.fillAmount = 0.7f;
         float fuel = Force.instance.fuelimage!.fillAmount;

@@ -41,7 +41,7 @@ internal static class PlayReadouts
         var respawn = controller.AddComponent<Respawn>();
         var prompt = PlayUi.Node("RespawnPrompt", canvas, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(900f, 64f));
         PlayUi.Box(prompt, new Color(0.05f, 0.06f, 0.1f, 0.8f), 18f);
-        PlayUi.Label("Text", prompt.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 56f), Respawn.PromptText, 28f, PlayUi.Accent, true);
+        respawn.promptText = PlayUi.Label("Text", prompt.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 56f), Respawn.PromptText(InputBindings.Defaults()), 28f, PlayUi.Accent, true);
         prompt.SetActive(false);
         respawn.prompt = prompt;
         return respawn;
