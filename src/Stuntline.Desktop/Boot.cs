@@ -70,31 +70,24 @@ public static class Boot
     }
 
     /// <summary>
-    /// Reads "settings.json" from the configuration folder (or, before the first save there, from the folder
-    /// older builds kept it in) into <see cref="Settings.current"/> and the store links; a malformed file prints
-    /// one line and gives the defaults.
+    /// Reads the host's "settings.json" from the configuration folder (or, before the first save there, from the
+    /// folder older builds kept it in) into <see cref="Settings.current"/>, and the game's own switches beside it;
+    /// a malformed file prints one line and gives the defaults.
     /// </summary>
     public static Settings LoadSettings(GameOptions o)
     {
         var folders = Folders(o);
-        string path = Path.Combine(folders.config, Settings.FileName);
-        if (!File.Exists(path))
+        string folder = folders.config;
+        if (o.dataDir is null && !File.Exists(Path.Combine(folder, Settings.FileName)))
         {
             foreach (var older in new[] { folders.data, UserFolders.LegacyFolder(AppFolder, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)) })
-            {
-                if (o.dataDir is not null || older is null) break;
-                var candidate = Path.Combine(older, Settings.FileName);
-                if (File.Exists(candidate)) { path = candidate; break; }
-            }
+                if (older is not null && File.Exists(Path.Combine(older, Settings.FileName))) { folder = older; break; }
         }
-        var settings = Settings.Load(path, out var problem);
+        var settings = Settings.Load(Path.Combine(folder, Settings.FileName), out var problem);
         if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
         Settings.current = settings;
-        StoreLinks.storeHost = settings.links.storeHost;
-        StoreLinks.packageId = settings.links.packageId;
-        StoreLinks.developerName = settings.links.developerName;
-        StoreLinks.otherGameId = settings.links.otherGameId;
-        StoreLinks.socialPage = settings.links.socialPage;
+        GameSettings.current = GameSettings.Load(File.Exists(Path.Combine(folders.config, GameSettings.FileName)) ? folders.config : folder, out problem);
+        if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
         return settings;
     }
 

@@ -14,19 +14,27 @@ public sealed class SettingsTests : IDisposable
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
     [Fact]
-    public void Save_ThenLoad_KeepsWindowFullscreenVolumeAndLinks()
+    public void Save_ThenLoad_KeepsWindowDisplayAudioCameraAndBindings()
     {
-        var s = new Settings { windowWidth = 1600, windowHeight = 900, fullscreen = true, volume = 0.25f, fiveVehicleShowroom = true, antialiasing = false };
-        s.links.socialPage = "https://example.org/stuntline";
+        var s = new Settings
+        {
+            windowWidth = 1600, windowHeight = 900, fullscreen = true, windowX = 40, windowY = 60, volume = 0.25f, antialiasing = false,
+            vsync = false, frameCap = 144, effectsVolume = 0.5f, engineVolume = 0.3f, ambientVolume = 0.2f, fieldOfView = 75f, chaseDistance = 10f,
+        };
+        var b = InputBindings.Defaults();
+        b.BindKey(InputAction.Throttle, 0, Key.T);
+        s.SetBindings(b);
         s.Save(PathOf);
 
         var back = Settings.Load(PathOf, out var problem);
 
         Assert.Null(problem);
-        Assert.Equal((1600, 900, true, 0.25f, true), (back.windowWidth, back.windowHeight, back.fullscreen, back.volume, back.fiveVehicleShowroom));
-        Assert.Equal("https://example.org/stuntline", back.links.socialPage);
+        Assert.Equal((1600, 900, true, 40, 60, 0.25f), (back.windowWidth, back.windowHeight, back.fullscreen, back.windowX, back.windowY, back.volume));
+        Assert.Equal((false, 144, 0.5f, 0.3f, 0.2f, 75f, 10f), (back.vsync, back.frameCap, back.effectsVolume, back.engineVolume, back.ambientVolume, back.fieldOfView, back.chaseDistance));
         Assert.False(back.antialiasing);
+        Assert.Equal(Key.T, back.Bindings().GetKey(InputAction.Throttle, 0));
         Assert.Null(new Settings().antialiasing); // unset: the window decides by its renderer
+        Assert.False(File.Exists(PathOf + ".tmp"));
     }
 
     [Theory]
@@ -44,20 +52,22 @@ public sealed class SettingsTests : IDisposable
         Assert.NotNull(problem);
         Assert.Contains(PathOf, problem);
         Assert.Contains("defaults", problem);
+        Assert.DoesNotContain('\n', problem);
         Assert.Equal((1280, 720, false, 1f), (s.windowWidth, s.windowHeight, s.fullscreen, s.volume));
     }
 
     [Fact]
     public void Load_HoldsValuesInRange_AndFillsMissingFieldsWithDefaults()
     {
-        File.WriteAllText(PathOf, "{ \"windowWidth\": 10, \"windowHeight\": 99999, \"volume\": 7, \"links\": null }");
+        File.WriteAllText(PathOf, "{ \"windowWidth\": 10, \"windowHeight\": 99999, \"volume\": 7, \"engineVolume\": -1, \"fieldOfView\": 500, \"quality\": \"ultra\", \"controls\": null }");
 
         var s = Settings.Load(PathOf, out var problem);
 
         Assert.Null(problem);
-        Assert.Equal((Settings.MinWidth, Settings.MaxSize, 1f), (s.windowWidth, s.windowHeight, s.volume));
-        Assert.NotNull(s.links);
-        Assert.Equal("", s.links.storeHost);
+        Assert.Equal((Settings.MinWidth, Settings.MaxSize, 1f, 0f), (s.windowWidth, s.windowHeight, s.volume, s.engineVolume));
+        Assert.Equal((Settings.MaxFieldOfView, "custom"), (s.fieldOfView, s.quality));
+        Assert.NotNull(s.controls);
+        Assert.Equal(Key.Up, s.Bindings().GetKey(InputAction.Throttle, 0));
     }
 
     [Fact]
@@ -66,5 +76,63 @@ public sealed class SettingsTests : IDisposable
         var s = Settings.Load(PathOf, out var problem);
         Assert.Null(problem);
         Assert.Equal(1280, s.windowWidth);
+    }
+
+    [Fact]
+    public void Change_WritesTheFileAtOnceAndTellsTheHost()
+    {
+        var service = new SettingsService(new Settings(), PathOf);
+        Settings? told = null;
+        service.Changed += s => told = s;
+
+        service.Change(s => { s.effectsVolume = 0.4f; s.fullscreen = true; });
+
+        Assert.Same(service.current, told);
+        var onDisk = Settings.Load(PathOf, out var problem);
+        Assert.Null(problem);
+        Assert.Equal((0.4f, true), (onDisk.effectsVolume, onDisk.fullscreen));
+        Assert.False(File.Exists(PathOf + ".tmp"));
+    }
+
+    [Fact]
+    public void Change_ReportsOneLineAndKeepsTheChange_WhenTheFileCannotBeWritten()
+    {
+        // A folder where the file should be: the rename over it fails.
+        Directory.CreateDirectory(PathOf);
+        var lines = new System.Collections.Generic.List<string>();
+        var service = new SettingsService(new Settings(), PathOf) { report = lines.Add };
+
+        service.Change(s => s.volume = 0.5f);
+
+        Assert.Single(lines);
+        Assert.Contains(PathOf, lines[0]);
+        Assert.Equal(0.5f, service.current.volume);
+        Assert.NotNull(service.saveProblem);
+    }
+
+    [Fact]
+    public void ResetToDefaults_RestoresEverythingButTheWindowsPlace()
+    {
+        var service = new SettingsService(new Settings { windowX = 5, windowY = 7, volume = 0.1f, chaseHeight = 5f, vsync = false }, PathOf);
+        service.Change(s => s.controls.keys["Throttle"] = "T");
+
+        service.ResetToDefaults();
+
+        var s = service.current;
+        Assert.Equal((5, 7), (s.windowX, s.windowY));
+        Assert.Equal((1f, 2.6f, true), (s.volume, s.chaseHeight, s.vsync));
+        Assert.Equal(Key.Up, service.bindings.GetKey(InputAction.Throttle, 0));
+    }
+
+    [Theory]
+    [InlineData("low", false, false, 300f)]
+    [InlineData("medium", true, true, 550f)]
+    [InlineData("high", true, true, 800f)]
+    public void ApplyQuality_SetsTheFourParts(string preset, bool shadows, bool particles, float distance)
+    {
+        var s = new Settings { shadows = !shadows, particles = !particles, drawDistance = 999f };
+        s.ApplyQuality(preset);
+        Assert.Equal((preset, shadows, particles, distance), (s.quality, s.shadows, s.particles, s.drawDistance));
+        Assert.Equal(preset == "high" ? null : false, s.antialiasing);
     }
 }

@@ -2,6 +2,7 @@ using System;
 using Stuntline.Engine;
 using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
+using Stuntline.Game.State;
 using Xunit;
 
 namespace Stuntline.Game.Tests;
@@ -14,8 +15,8 @@ sealed class MenuHost : IDisposable
 
     public MenuHost(bool fiveVehicleShowroom = false, Action<IKeyValueStore>? seed = null)
     {
-        _wasFive = Settings.current.fiveVehicleShowroom;
-        Settings.current.fiveVehicleShowroom = fiveVehicleShowroom;
+        _wasFive = GameSettings.current.fiveVehicleShowroom;
+        GameSettings.current.fiveVehicleShowroom = fiveVehicleShowroom;
         h = new HeadlessHost(new MemoryKeyValueStore());
         GameSetup.Register(h.host);
         foreach (var name in new[] { "Gameplay", "Game Play", "Game Play 1", "Game Over" })
@@ -48,13 +49,13 @@ sealed class MenuHost : IDisposable
     {
         OpenShowroom();
         Press("ShowroomNext");
-        h.StepSeconds(Settings.current.fiveVehicleShowroom ? 1.0 : 3.0);
+        h.StepSeconds(GameSettings.current.fiveVehicleShowroom ? 1.0 : 3.0);
         Assert.True(Shown("LevelSelectionPanel"));
     }
 
     public void Dispose()
     {
         h.Dispose();
-        Settings.current.fiveVehicleShowroom = _wasFive;
+        GameSettings.current.fiveVehicleShowroom = _wasFive;
     }
 }

@@ -6,21 +6,6 @@ using System.Text.Json.Serialization;
 
 namespace Stuntline.Engine;
 
-/// <summary>The store and social link settings the front end opens.</summary>
-public sealed class LinkSettings
-{
-    /// <summary>Store address, e.g. "https://play.google.com".</summary>
-    public string storeHost = "";
-    /// <summary>The game's own package identifier in the store.</summary>
-    public string packageId = "";
-    /// <summary>The maker's developer name in the store.</summary>
-    public string developerName = "";
-    /// <summary>The package identifier of the promoted game.</summary>
-    public string otherGameId = "";
-    /// <summary>The maker's social page (a full http(s) address).</summary>
-    public string socialPage = "";
-}
-
 /// <summary>The controls part of the settings: the binding table as text, dead zones, a pad mapping line.</summary>
 public sealed class ControlSettings
 {
@@ -94,11 +79,6 @@ public sealed class Settings
 
     public ControlSettings controls = new();
 
-    // The game's own switches; read here only to pass to the game's file on first run (see the game's settings).
-    /// <summary>Use the five-vehicle showroom instead of the eight-vehicle one.</summary>
-    public bool fiveVehicleShowroom;
-    public LinkSettings links = new();
-
     /// <summary>The settings of this run (defaults until a host loads the file).</summary>
     public static Settings current { get; set; } = new();
 
@@ -132,8 +112,6 @@ public sealed class Settings
         controls.gamepadMappings ??= "";
         controls.stickDeadZone = Range(controls.stickDeadZone, 0f, 0.9f, 0.15f);
         controls.triggerDeadZone = Range(controls.triggerDeadZone, 0f, 0.9f, 0.05f);
-        links ??= new LinkSettings();
-        links.storeHost ??= ""; links.packageId ??= ""; links.developerName ??= ""; links.otherGameId ??= ""; links.socialPage ??= "";
     }
 
     static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
@@ -166,11 +144,6 @@ public sealed class Settings
         {
             keys = new Dictionary<string, string>(controls.keys), pad = new Dictionary<string, string>(controls.pad),
             stickDeadZone = controls.stickDeadZone, triggerDeadZone = controls.triggerDeadZone, gamepadMappings = controls.gamepadMappings,
-        };
-        c.links = new LinkSettings
-        {
-            storeHost = links.storeHost, packageId = links.packageId, developerName = links.developerName,
-            otherGameId = links.otherGameId, socialPage = links.socialPage,
         };
         return c;
     }
@@ -282,13 +255,11 @@ public sealed class SettingsService
     /// <summary>Replaces the binding table.</summary>
     public void SetBindings(InputBindings b) => Change(s => s.SetBindings(b));
 
-    /// <summary>Everything the settings screen offers back to its defaults; the window's place, multisampling
-    /// choice left unset and the game's own switches stay.</summary>
+    /// <summary>Everything the settings screen offers back to its defaults; the window's place stays.</summary>
     public void ResetToDefaults() => Change(s =>
     {
         var d = _defaults.Clone();
         d.windowX = s.windowX; d.windowY = s.windowY;
-        d.fiveVehicleShowroom = s.fiveVehicleShowroom; d.links = s.links;
         CopyInto(d, s);
     });
 

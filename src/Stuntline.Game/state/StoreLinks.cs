@@ -5,20 +5,21 @@ namespace Stuntline.Game.State;
 
 /// <summary>
 /// The store and social links the menus and the results screen open. The values are settings
-/// (the desktop host fills them from the settings file); a link left unset opens nothing and says so in the log.
+/// (the game's own settings file, <see cref="GameSettings"/>); a link left unset opens nothing and says so in the log.
 /// </summary>
 public static class StoreLinks
 {
+    static LinkSettings L => GameSettings.current.links;
     /// <summary>Store address, e.g. "https://play.google.com".</summary>
-    public static string storeHost = "";
+    public static string storeHost { get => L.storeHost; set => L.storeHost = value; }
     /// <summary>The game's own package identifier in the store.</summary>
-    public static string packageId = "";
+    public static string packageId { get => L.packageId; set => L.packageId = value; }
     /// <summary>The maker's developer name in the store.</summary>
-    public static string developerName = "";
+    public static string developerName { get => L.developerName; set => L.developerName = value; }
     /// <summary>The package identifier of the promoted game.</summary>
-    public static string otherGameId = "";
+    public static string otherGameId { get => L.otherGameId; set => L.otherGameId = value; }
     /// <summary>The maker's social page (a full http(s) address).</summary>
-    public static string socialPage = "";
+    public static string socialPage { get => L.socialPage; set => L.socialPage = value; }
 
     /// <summary>The game's store details page, or null when unset.</summary>
     public static string? GamePage() => Build("/store/apps/details", ("id", packageId));

@@ -6,6 +6,7 @@ using Stuntline.Engine.Audio;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Frontend;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Build;
 
@@ -35,7 +36,7 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
-        bool five = Settings.current.fiveVehicleShowroom;
+        bool five = GameSettings.current.fiveVehicleShowroom;
         var click = Sounds.Click;
 
         var camera = BuildCamera(five);

@@ -1,0 +1,78 @@
+using System.IO;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Stuntline.Engine;
+
+namespace Stuntline.Game.State;
+
+/// <summary>The store and social link settings the front end opens.</summary>
+public sealed class LinkSettings
+{
+    /// <summary>Store address, e.g. "https://play.google.com".</summary>
+    public string storeHost = "";
+    /// <summary>The game's own package identifier in the store.</summary>
+    public string packageId = "";
+    /// <summary>The maker's developer name in the store.</summary>
+    public string developerName = "";
+    /// <summary>The package identifier of the promoted game.</summary>
+    public string otherGameId = "";
+    /// <summary>The maker's social page (a full http(s) address).</summary>
+    public string socialPage = "";
+}
+
+/// <summary>
+/// The game's own switches, apart from the host's window and sound settings: which showroom the menu builds and
+/// the links it opens. Kept as "game.json" beside the host's "settings.json"; an older settings file that still
+/// holds them is read once when there is no game file yet.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "game.json";
+
+    /// <summary>Use the five-vehicle showroom instead of the eight-vehicle one.</summary>
+    public bool fiveVehicleShowroom;
+    public LinkSettings links = new();
+
+    /// <summary>The switches of this run (defaults until the host loads the file).</summary>
+    public static GameSettings current = new();
+
+    static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    /// <summary>
+    /// Reads "game.json" of <paramref name="folder"/> (before there is one, the same keys of the host's settings
+    /// file there); a malformed file gives the defaults and a one-line <paramref name="problem"/>.
+    /// </summary>
+    public static GameSettings Load(string folder, out string? problem)
+    {
+        string path = Path.Combine(folder, FileName);
+        if (!File.Exists(path))
+        {
+            string older = Path.Combine(folder, Settings.FileName);
+            if (File.Exists(older))
+            {
+                // The host's keys are not ours to judge: a fault there is reported by the host.
+                var migrated = SettingsFile.Load<GameSettings>(older, Json, s => s.Sanitise(), out _);
+                problem = null;
+                return migrated;
+            }
+        }
+        return SettingsFile.Load<GameSettings>(path, Json, s => s.Sanitise(), out problem);
+    }
+
+    /// <summary>Writes the switches to "game.json" of <paramref name="folder"/>, atomically.</summary>
+    public void Save(string folder) => SettingsFile.Save(Path.Combine(folder, FileName), this, Json);
+
+    /// <summary>Fills what a hand-edited file left out.</summary>
+    public void Sanitise()
+    {
+        links ??= new LinkSettings();
+        links.storeHost ??= ""; links.packageId ??= ""; links.developerName ??= ""; links.otherGameId ??= ""; links.socialPage ??= "";
+    }
+}
