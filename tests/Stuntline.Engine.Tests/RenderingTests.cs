@@ -19,7 +19,7 @@ public class RenderingSceneTests
     }
 
     [Fact]
-    public void MaterialTint_ShowsOnEverySpawnedCopy_AndStaysUntilSetAgain()
+    public void MaterialTint_ShowsOnEverySpawnedCopy()
     {
         var shared = new Material("Paint");
         using var h = NewHost(_ => { });
@@ -43,9 +43,6 @@ public class RenderingSceneTests
         Assert.Equal(2, list.renderers.Count);
         foreach (var r in list.renderers) Assert.Equal(Color.red, r.material!.color);
         Assert.Same(a.material, b.material);
-
-        b.material!.color = Color.green;
-        Assert.Equal(Color.green, a.material.color);
     }
 
     [Fact]

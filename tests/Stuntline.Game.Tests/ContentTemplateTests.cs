@@ -105,7 +105,16 @@ public sealed class ContentTemplateTests : IDisposable
             Assert.Equal(tag, prop.tag);
             var trigger = prop.GetComponent<BoxCollider>()!;
             Assert.True(trigger.isTrigger);
-            Assert.Equal(PropLibrary.PropSize(tag), trigger.size);
+            // The smash volume is the prop as drawn: each side within a hand's width of the model's.
+            var model = prop.GetComponentInChildren<MeshRenderer>()!;
+            var (lo, hi) = Bounds(model.mesh!.vertices, model.transform.localPosition);
+            var boxLo = trigger.center - trigger.size / 2;
+            var boxHi = trigger.center + trigger.size / 2;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                Assert.InRange(lo[axis] - boxLo[axis], -0.15f, 0.25f);
+                Assert.InRange(boxHi[axis] - hi[axis], -0.15f, 0.25f);
+            }
 
             var smashed = PropLibrary.Smashed(k);
             Assert.Contains(tag, smashed.name);
@@ -173,5 +182,13 @@ public sealed class ContentTemplateTests : IDisposable
         Assert.Same(set.LevelNo, info.LevelNo);
         Assert.Same(set.EndPoint, info.EndPoint);
         Assert.Equal(set.checkPoints, info.checkPoints);
+    }
+
+    static (Vector3 lo, Vector3 hi) Bounds(Vector3[] vertices, Vector3 offset)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var v in vertices) { lo = Vector3.Min(lo, v + offset); hi = Vector3.Max(hi, v + offset); }
+        return (lo, hi);
     }
 }

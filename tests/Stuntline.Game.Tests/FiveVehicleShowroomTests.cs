@@ -36,7 +36,7 @@ public class FiveVehicleShowroomTests
     [InlineData(1, "UnlockDialog", 1)]
     public void LockedVehicle_DialogNeedsMoreThanPrice_PurchaseAcceptsEqual(int above, string dialog, int left)
     {
-        int price = MainMenuScene.VehiclePrices[1];
+        const int price = 250;   // the layout's price for the second vehicle
         using var m = OpenFive(price + above);
         m.Press("Right");
         m.h.Step();

@@ -9,7 +9,8 @@ namespace Stuntline.Game.Tests;
 [Collection("Game")]
 public class ShowroomTests
 {
-    static readonly int Vehicle8Price = MainMenuScene.VehiclePrices[7];
+    // The layout's price for the eighth vehicle, written out so a wrong price in the data fails.
+    const int Vehicle8Price = 1500;
 
     static MenuHost OpenOn(int balance)
     {
