@@ -5,15 +5,28 @@ namespace Stuntline.Engine.Audio;
 /// <summary>PCM samples, mono, -1..1.</summary>
 public sealed class AudioClip
 {
+    /// <summary>The clip's name, for logs and tests.</summary>
     public string name;
+    /// <summary>The samples, mono, -1..1.</summary>
     public float[] samples;
+    /// <summary>Samples per second.</summary>
     public int sampleRate;
+    /// <summary>A clip of <paramref name="samples"/> played at <paramref name="sampleRate"/>.</summary>
     public AudioClip(string name, float[] samples, int sampleRate = 44100) { this.name = name; this.samples = samples; this.sampleRate = sampleRate; }
+    /// <summary>Duration in seconds.</summary>
     public float length => sampleRate > 0 ? samples.Length / (float)sampleRate : 0f;
 }
 
 /// <summary>The volume controls a sound can follow: effects (one-shots, the default), the engine, ambient loops.</summary>
-public enum AudioGroup { Effects, Engine, Ambient }
+public enum AudioGroup
+{
+    /// <summary>One-shots and everything else: the default.</summary>
+    Effects,
+    /// <summary>Engine and tyre loops.</summary>
+    Engine,
+    /// <summary>Background loops: wind, crowd, rotor.</summary>
+    Ambient,
+}
 
 /// <summary>
 /// Plays clips from its object. Switching the source off, hiding its object or destroying it silences
@@ -22,9 +35,13 @@ public enum AudioGroup { Effects, Engine, Ambient }
 /// <remarks>Volume and pitch are read every frame, so an engine note can follow the speed.</remarks>
 public sealed class AudioSource : Behaviour
 {
+    /// <summary>The clip <see cref="Play"/> and <see cref="playOnAwake"/> start.</summary>
     public AudioClip? clip;
+    /// <summary>Start the clip again each time it ends.</summary>
     public bool loop;
+    /// <summary>Start <see cref="clip"/> whenever the source is switched on or its object shown.</summary>
     public bool playOnAwake;
+    /// <summary>Loudness, 0..1, before the group and listener volumes.</summary>
     public float volume = 1f;
     /// <summary>Which of the player's volume controls this source follows.</summary>
     public AudioGroup group = AudioGroup.Effects;
@@ -68,12 +85,15 @@ public sealed class AudioSource : Behaviour
         System?.StartVoice(this, c, Math.Max(0f, volumeScale), false, out _);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         if (playOnAwake && clip is not null) Play();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable() => Stop();
+    /// <inheritdoc/>
     protected override void OnDestroy() => Stop();
 
     internal override void OnCloned()

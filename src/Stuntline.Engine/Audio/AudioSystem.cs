@@ -275,5 +275,6 @@ public sealed class AudioSystem
 /// <summary>The global listener.</summary>
 public static class AudioListener
 {
+    /// <summary>The game's listener volume, 0..1, over every source; the player's own volumes multiply into it.</summary>
     public static float volume { get => GameHost.current.audio.listenerVolume; set => GameHost.current.audio.listenerVolume = value; }
 }

@@ -10,6 +10,7 @@ namespace Stuntline.Engine.Audio;
 /// </summary>
 public static partial class Synth
 {
+    /// <summary>Samples per second of every synthesised clip.</summary>
     public const int SampleRate = 44100;
     const float TwoPi = MathF.PI * 2f;
 

@@ -12,15 +12,19 @@ public sealed class AnimationCurve
 {
     readonly List<Keyframe> _keys = new();
 
+    /// <summary>A curve through <paramref name="keys"/>, sorted by time.</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
         _keys.AddRange(keys);
         _keys.Sort((a, b) => a.time.CompareTo(b.time));
     }
 
+    /// <summary>The keys, by time.</summary>
     public IReadOnlyList<Keyframe> keys => _keys;
+    /// <summary>How many keys the curve has.</summary>
     public int length => _keys.Count;
 
+    /// <summary>Adds a key in its place by time.</summary>
     public void AddKey(Keyframe k)
     {
         int i = 0;
@@ -28,16 +32,20 @@ public sealed class AnimationCurve
         _keys.Insert(i, k);
     }
 
+    /// <summary>A flat curve at <paramref name="value"/> from <paramref name="t0"/> to <paramref name="t1"/>.</summary>
     public static AnimationCurve Constant(float t0, float t1, float value) => new(new Keyframe(t0, value), new Keyframe(t1, value));
 
+    /// <summary>A straight line from (<paramref name="t0"/>, <paramref name="v0"/>) to (<paramref name="t1"/>, <paramref name="v1"/>).</summary>
     public static AnimationCurve Linear(float t0, float v0, float t1, float v1)
     {
         float s = t1 == t0 ? 0f : (v1 - v0) / (t1 - t0);
         return new AnimationCurve(new Keyframe(t0, v0, s, s), new Keyframe(t1, v1, s, s));
     }
 
+    /// <summary>From (<paramref name="t0"/>, <paramref name="v0"/>) to (<paramref name="t1"/>, <paramref name="v1"/>), easing out of the first key and into the second.</summary>
     public static AnimationCurve EaseInOut(float t0, float v0, float t1, float v1) => new(new Keyframe(t0, v0), new Keyframe(t1, v1));
 
+    /// <summary>The curve's value at time <paramref name="t"/>; the first or last key's value outside them.</summary>
     public float Evaluate(float t)
     {
         int n = _keys.Count;
@@ -60,10 +68,14 @@ public sealed class AnimationCurve
 /// <summary>A transform animation: position and Euler-angle curves over time.</summary>
 public sealed class TransformClip
 {
+    /// <summary>Local position (X, Y, Z) and Euler angles (degrees) over time; an unset curve leaves that part alone.</summary>
     public AnimationCurve? posX, posY, posZ, rotX, rotY, rotZ;
+    /// <summary>Wrap round after <see cref="length"/> seconds; otherwise hold the end.</summary>
     public bool loop = true;
+    /// <summary>Duration in seconds.</summary>
     public float length;
 
+    /// <summary>Poses <paramref name="t"/> as the clip stands at <paramref name="time"/> seconds.</summary>
     public void Sample(Transform t, float time)
     {
         var p = t.localPosition;
@@ -79,11 +91,14 @@ public sealed class TransformClip
 /// <summary>An animation controller: plays a transform clip on its object while enabled; disabling it stops the object where it is.</summary>
 public sealed class Animator : Behaviour
 {
+    /// <summary>The clip played.</summary>
     public TransformClip? clip;
+    /// <summary>Playback rate, 1 as authored.</summary>
     public float speed = 1f;
     /// <summary>Playback position in seconds of game time.</summary>
     public float time;
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (clip is null) return;

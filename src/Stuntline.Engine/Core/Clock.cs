@@ -23,6 +23,7 @@ public sealed class GameClock
     public float unscaledDeltaTime { get; private set; }
     /// <summary>Scaled game time since the host started.</summary>
     public double timeAsDouble { get; private set; }
+    /// <summary>Real time since the host started (seconds), each frame's step capped at <see cref="MaximumDeltaTime"/>.</summary>
     public double unscaledTimeAsDouble { get; private set; }
     /// <summary>Frames run so far; the first frame is 1.</summary>
     public long frameCount { get; private set; }

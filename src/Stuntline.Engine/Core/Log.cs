@@ -6,7 +6,16 @@ using System.IO;
 
 namespace Stuntline.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How serious a log line is.</summary>
+public enum LogLevel
+{
+    /// <summary>Ordinary progress.</summary>
+    Info,
+    /// <summary>Something odd that the game works around.</summary>
+    Warning,
+    /// <summary>Something failed.</summary>
+    Error,
+}
 
 /// <summary>One line of the debug log.</summary>
 public readonly record struct LogLine(LogLevel level, string text, double time);
@@ -31,6 +40,7 @@ public sealed class LogService : IDisposable
     /// <summary>Most lines kept in memory; older ones are dropped.</summary>
     public int capacity { get => _lines.capacity; set => _lines.capacity = Math.Max(1, value); }
 
+    /// <summary>Raised for every line as it is written, on the writer's thread.</summary>
     public event Action<LogLine>? LineWritten;
 
     internal LogService(GameHost host) { _host = host; }
@@ -39,6 +49,7 @@ public sealed class LogService : IDisposable
     public IReadOnlyList<LogLine> lines => _lines;
 
     /// <summary>Also appends to <paramref name="path"/>; a file that cannot be opened is reported once and skipped.</summary>
+    /// <param name="path">The log file; its folder is created when missing.</param>
     /// <param name="header">Appended to the session's first line (what is running: version, system, renderer).</param>
     public void OpenFile(string path, string? header = null)
     {
@@ -57,6 +68,7 @@ public sealed class LogService : IDisposable
         }
     }
 
+    /// <summary>Writes a line stamped with the current scaled game time: kept in memory, echoed and appended to the log file.</summary>
     public void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text, _host.clock.timeAsDouble);
@@ -117,6 +129,7 @@ public sealed class LogService : IDisposable
         return false;
     }
 
+    /// <summary>How many lines in memory read exactly <paramref name="text"/>.</summary>
     public int Count(string text)
     {
         int n = 0;
@@ -124,8 +137,10 @@ public sealed class LogService : IDisposable
         return n;
     }
 
+    /// <summary>Forgets the lines in memory (the file keeps them).</summary>
     public void Clear() => _lines.Clear();
 
+    /// <summary>Reports collapsed repeats and closes the log file.</summary>
     public void Dispose()
     {
         if (echoToStderr) FlushRepeats();
@@ -211,7 +226,10 @@ public sealed class LogService : IDisposable
 /// <summary>The game-facing log facade, bound to the running host.</summary>
 public static class Debug
 {
+    /// <summary>Logs <paramref name="message"/> as information.</summary>
     public static void Log(object? message) => GameHost.current.log.Write(LogLevel.Info, message?.ToString() ?? "Null");
+    /// <summary>Logs <paramref name="message"/> as a warning.</summary>
     public static void LogWarning(object? message) => GameHost.current.log.Write(LogLevel.Warning, message?.ToString() ?? "Null");
+    /// <summary>Logs <paramref name="message"/> as an error.</summary>
     public static void LogError(object? message) => GameHost.current.log.Write(LogLevel.Error, message?.ToString() ?? "Null");
 }

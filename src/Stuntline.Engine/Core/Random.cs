@@ -7,8 +7,10 @@ public sealed class GameRandom
 {
     ulong _s;
 
+    /// <summary>A generator seeded with <paramref name="seed"/>.</summary>
     public GameRandom(int seed) { Seed(seed); }
 
+    /// <summary>Restarts the sequence from <paramref name="seed"/>: the same seed gives the same numbers.</summary>
     public void Seed(int seed)
     {
         _s = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
@@ -41,8 +43,12 @@ public sealed class GameRandom
 /// <summary>Facade of the running host's random generator.</summary>
 public static class Random
 {
+    /// <summary>An integer from <paramref name="min"/> up to but not including <paramref name="maxExclusive"/>.</summary>
     public static int Range(int min, int maxExclusive) => GameHost.current.random.Range(min, maxExclusive);
+    /// <summary>A number from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static float Range(float min, float max) => GameHost.current.random.Range(min, max);
+    /// <summary>A number from 0 to 1.</summary>
     public static float value => GameHost.current.random.value;
+    /// <summary>Reseeds the running host's generator.</summary>
     public static void InitState(int seed) => GameHost.current.random.Seed(seed);
 }

@@ -25,6 +25,10 @@ public sealed class HeadlessHost : IDisposable
     public Action? afterFrame;
 
     /// <param name="store">The store to use; null opens a file store in a fresh temporary folder.</param>
+    /// <param name="dataDirectory">The data folder; null: a fresh temporary folder, removed on dispose.</param>
+    /// <param name="seed">Seed of the host's random generator.</param>
+    /// <param name="echoLog">Echo log lines to standard error.</param>
+    /// <param name="platform">Links, quitting and sleep; null: a <see cref="RecordingPlatform"/>.</param>
     /// <param name="settings">The host's settings; null: the defaults, in memory.</param>
     /// <param name="logDirectory">Where the log goes; null: the data folder.</param>
     /// <param name="logHeader">The session's header line in the log.</param>

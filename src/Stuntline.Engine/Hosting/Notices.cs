@@ -23,6 +23,8 @@ public sealed class NoticeService
     public int version { get; private set; }
 
     /// <summary>Shows <paramref name="text"/> under <paramref name="id"/>, replacing what that id showed; null or empty clears it.</summary>
+    /// <param name="id">Who the notice belongs to; one notice an id.</param>
+    /// <param name="text">What it says.</param>
     /// <param name="seconds">How long it stays, in unscaled seconds; infinity until replaced or cleared.</param>
     public void Set(string id, string? text, double seconds = double.PositiveInfinity)
     {

@@ -27,20 +27,29 @@ public static class SleepTimeout
 /// <summary>A platform that records what was asked of it; the headless host and tests use it.</summary>
 public sealed class RecordingPlatform : IPlatform
 {
+    /// <summary>Every link asked for, in order.</summary>
     public readonly List<string> openedUrls = new();
+    /// <summary>Set once the game asked to quit.</summary>
     public bool quitRequested;
+    /// <summary>The last sleep timeout asked for.</summary>
     public int sleepTimeout = SleepTimeout.SystemSetting;
+    /// <inheritdoc/>
     public void OpenUrl(string url) => openedUrls.Add(url);
+    /// <inheritdoc/>
     public void Quit() => quitRequested = true;
+    /// <inheritdoc/>
     public void SetSleepTimeout(int value) => sleepTimeout = value;
 }
 
 /// <summary>The desktop platform: links go to the system's URL handler, started without a shell.</summary>
 public sealed class DesktopPlatform : IPlatform
 {
+    /// <summary>Set once the game asked to quit; the window host stops its loop on seeing it.</summary>
     public bool quitRequested;
+    /// <summary>The last sleep timeout asked for.</summary>
     public int sleepTimeout = SleepTimeout.SystemSetting;
 
+    /// <inheritdoc/>
     public void OpenUrl(string url)
     {
         try
@@ -59,7 +68,9 @@ public sealed class DesktopPlatform : IPlatform
         }
     }
 
+    /// <inheritdoc/>
     public void Quit() => quitRequested = true;
+    /// <inheritdoc/>
     public void SetSleepTimeout(int value) => sleepTimeout = value;
 }
 

@@ -9,12 +9,14 @@ namespace Stuntline.Engine;
 /// <summary>A script line that cannot be run: its line number and what is wrong with it.</summary>
 public readonly record struct ScriptError(int line, string message)
 {
+    /// <summary>"line N: message".</summary>
     public override string ToString() => $"line {line}: {message}";
 }
 
 /// <summary>One parsed step of a play-through script.</summary>
 public sealed class ScriptStep
 {
+    /// <summary>The line number in the script, from 1.</summary>
     public int line;
     /// <summary>The step's words, quotes removed ("expect", "scene", "Splash").</summary>
     public string[] words = Array.Empty<string>();
@@ -44,7 +46,9 @@ public sealed class ScriptStep
 /// </summary>
 public sealed class PlayScript
 {
+    /// <summary>The steps in script order.</summary>
     public readonly List<ScriptStep> steps = new();
+    /// <summary>The script's name in reports (its file name).</summary>
     public string name = "script";
 
     /// <summary>Default tolerance of <c>expect fill</c>.</summary>
@@ -221,8 +225,11 @@ public sealed class PlayScript
 /// <summary>The outcome of running a script.</summary>
 public sealed class ScriptResult
 {
+    /// <summary>What went wrong, one line each.</summary>
     public readonly List<string> failures = new();
+    /// <summary>How many steps ran.</summary>
     public int stepsRun;
+    /// <summary>True when nothing failed.</summary>
     public bool passed => failures.Count == 0;
 }
 
@@ -237,6 +244,7 @@ public sealed class ScriptRunner
     /// <summary>Where failures and progress are reported.</summary>
     public TextWriter output = Console.Out;
 
+    /// <summary>A runner that drives <paramref name="host"/>.</summary>
     public ScriptRunner(HeadlessHost host) { _host = host; }
 
     /// <summary>Runs every step. An unmet expectation is reported and the script goes on; a step that could not act (a missing button, a timed-out wait, a failed screenshot) ends it.</summary>

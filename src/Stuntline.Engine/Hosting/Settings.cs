@@ -28,10 +28,15 @@ public sealed class ControlSettings
 /// </summary>
 public sealed class Settings
 {
+    /// <summary>The settings file's name in the configuration folder.</summary>
     public const string FileName = "settings.json";
+    /// <summary>Bounds of the window size, pixels.</summary>
     public const int MinWidth = 320, MinHeight = 200, MaxSize = 16384;
+    /// <summary>Bounds of <see cref="fieldOfView"/>, degrees.</summary>
     public const float MinFieldOfView = 45f, MaxFieldOfView = 90f;
+    /// <summary>Bounds of <see cref="chaseDistance"/> and <see cref="chaseHeight"/>, metres.</summary>
     public const float MinChaseDistance = 4f, MaxChaseDistance = 14f, MinChaseHeight = 1f, MaxChaseHeight = 6f;
+    /// <summary>Bounds of <see cref="drawDistance"/>, metres.</summary>
     public const float MinDrawDistance = 150f, MaxDrawDistance = 1200f;
 
     /// <summary>The window sizes the settings screen offers.</summary>
@@ -45,8 +50,11 @@ public sealed class Settings
     public static readonly string[] qualityPresets = { "low", "medium", "high", "custom" };
 
     // Window.
+    /// <summary>Windowed width, pixels.</summary>
     public int windowWidth = 1280;
+    /// <summary>Windowed height, pixels.</summary>
     public int windowHeight = 720;
+    /// <summary>Full screen instead of a window.</summary>
     public bool fullscreen;
     /// <summary>Where the window's top-left corner was last seen; null: let the system place it.</summary>
     public int? windowX, windowY;
@@ -70,13 +78,18 @@ public sealed class Settings
     // Audio: the master volume multiplies into each group's.
     /// <summary>Master volume, 0..1 (the game's own listener volume multiplies into it).</summary>
     public float volume = 1f;
+    /// <summary>Volumes of the sound groups (effects, engine, ambient), 0..1.</summary>
     public float effectsVolume = 1f, engineVolume = 1f, ambientVolume = 1f;
 
     // Camera.
+    /// <summary>The camera's vertical field of view, degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>How far behind the car the chase camera stays, metres.</summary>
     public float chaseDistance = 7.5f;
+    /// <summary>How far above the car the chase camera stays, metres.</summary>
     public float chaseHeight = 2.6f;
 
+    /// <summary>The key and pad bindings and the pad's feel.</summary>
     public ControlSettings controls = new();
 
     /// <summary>The settings of this run (defaults until a host loads the file).</summary>
@@ -234,6 +247,7 @@ public sealed class SettingsService
     /// <summary>Receives one line when a save fails (the host routes it to its log).</summary>
     public Action<string>? report;
 
+    /// <summary>A service over <paramref name="initial"/> (defaults when null) that writes changes to <paramref name="path"/> (none when null).</summary>
     public SettingsService(Settings? initial = null, string? path = null)
     {
         current = initial ?? new Settings();

@@ -22,7 +22,15 @@ public sealed record UserFolders(string data, string config, string state)
     }
 
     /// <summary>The kinds of system whose conventions differ.</summary>
-    public enum SystemKind { Linux, Windows, MacOS }
+    public enum SystemKind
+    {
+        /// <summary>Linux and other freedesktop systems: XDG folders.</summary>
+        Linux,
+        /// <summary>Windows: the roaming and local application-data folders.</summary>
+        Windows,
+        /// <summary>macOS: Library/Application Support.</summary>
+        MacOS,
+    }
 
     /// <summary>
     /// The folders a system's conventions give: Linux the XDG data, config and state homes (a relative value is

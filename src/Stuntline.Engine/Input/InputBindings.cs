@@ -8,8 +8,38 @@ namespace Stuntline.Engine;
 /// one key may serve both (Up throttles and moves the menu focus), but not two actions of one group.</summary>
 public enum InputAction
 {
-    Throttle, Brake, SteerLeft, SteerRight, Handbrake, PitchUp, PitchDown, Respawn, Pause, Camera,
-    MenuUp, MenuDown, MenuLeft, MenuRight, MenuConfirm, MenuBack,
+    /// <summary>Accelerate.</summary>
+    Throttle,
+    /// <summary>Brake, and reverse from a standstill.</summary>
+    Brake,
+    /// <summary>Steer left.</summary>
+    SteerLeft,
+    /// <summary>Steer right.</summary>
+    SteerRight,
+    /// <summary>Lock the rear wheels; with a steering key in the air, roll.</summary>
+    Handbrake,
+    /// <summary>Lift the nose in the air.</summary>
+    PitchUp,
+    /// <summary>Drop the nose in the air.</summary>
+    PitchDown,
+    /// <summary>Put the car back on the road.</summary>
+    Respawn,
+    /// <summary>Pause and resume.</summary>
+    Pause,
+    /// <summary>Change the camera view.</summary>
+    Camera,
+    /// <summary>Move the menu focus up.</summary>
+    MenuUp,
+    /// <summary>Move the menu focus down.</summary>
+    MenuDown,
+    /// <summary>Move the menu focus left.</summary>
+    MenuLeft,
+    /// <summary>Move the menu focus right.</summary>
+    MenuRight,
+    /// <summary>Press the focused button.</summary>
+    MenuConfirm,
+    /// <summary>Go back or close the dialog.</summary>
+    MenuBack,
 }
 
 /// <summary>
@@ -20,6 +50,7 @@ public sealed class InputBindings
 {
     /// <summary>Keys (and pad buttons) an action can hold.</summary>
     public const int Slots = 2;
+    /// <summary>How many actions there are.</summary>
     public static readonly int actionCount = Enum.GetValues<InputAction>().Length;
 
     readonly Key[] _keys = new Key[actionCount * Slots];
@@ -63,7 +94,9 @@ public sealed class InputBindings
     /// <summary>True for the actions the menus use; the rest drive.</summary>
     public static bool IsMenuAction(InputAction a) => a >= InputAction.MenuUp;
 
+    /// <summary>The key in <paramref name="slot"/> (0 or 1) of <paramref name="a"/>; None when empty.</summary>
     public Key GetKey(InputAction a, int slot) => _keys[Index(a, slot)];
+    /// <summary>The pad button in <paramref name="slot"/> (0 or 1) of <paramref name="a"/>; None when empty.</summary>
     public PadButton GetPad(InputAction a, int slot) => _pad[Index(a, slot)];
 
     /// <summary>Binds <paramref name="key"/> to a slot of <paramref name="a"/> (None clears it). The key leaves any
@@ -127,6 +160,7 @@ public sealed class InputBindings
         return _keys[Index(a, 0)] == key || _keys[Index(a, 1)] == key;
     }
 
+    /// <summary>An independent copy.</summary>
     public InputBindings Clone()
     {
         var c = new InputBindings();
@@ -137,6 +171,7 @@ public sealed class InputBindings
 
     /// <summary>The keys of an action as the settings file writes them ("Up, W"; empty when none).</summary>
     public string KeysText(InputAction a) => Join(_keys[Index(a, 0)], _keys[Index(a, 1)], Key.None);
+    /// <summary>The pad buttons of an action as the settings file writes them (empty when none).</summary>
     public string PadText(InputAction a) => Join(_pad[Index(a, 0)], _pad[Index(a, 1)], PadButton.None);
 
     static string Join<T>(T a, T b, T none) where T : struct, Enum

@@ -4,6 +4,7 @@ using System.Numerics;
 namespace Stuntline.Engine;
 
 /// <summary>Keyboard keys. The numbers match the desktop library's key codes so the host can copy them straight over.</summary>
+#pragma warning disable CS1591 // each member is the key or button it names
 public enum Key
 {
     None = 0,
@@ -15,8 +16,10 @@ public enum Key
     F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
 }
+#pragma warning restore CS1591
 
 /// <summary>Gamepad buttons, in the desktop library's numbering.</summary>
+#pragma warning disable CS1591 // each member is the key or button it names
 public enum PadButton
 {
     None = 0,
@@ -25,9 +28,18 @@ public enum PadButton
     LeftBumper = 9, LeftTrigger = 10, RightBumper = 11, RightTrigger = 12,
     Back = 13, Guide = 14, Start = 15, LeftStick = 16, RightStick = 17,
 }
+#pragma warning restore CS1591
 
 /// <summary>The kinds of device a player uses.</summary>
-public enum InputDevice { Keyboard, Pointer, Gamepad }
+public enum InputDevice
+{
+    /// <summary>Keys.</summary>
+    Keyboard,
+    /// <summary>The mouse or a touch.</summary>
+    Pointer,
+    /// <summary>A game pad's buttons, sticks or triggers.</summary>
+    Gamepad,
+}
 
 /// <summary>
 /// This frame's input, filled by the host before the frame runs (the desktop polls the window,
@@ -53,6 +65,7 @@ public sealed class InputState
     public int screenWidth = 1280, screenHeight = 720;
     /// <summary>Gamepad left stick (x right, y down as the pad reports), right stick and triggers (0..1).</summary>
     public Vector2 leftStick, rightStick;
+    /// <summary>Gamepad trigger travel, 0 (released) .. 1 (fully pulled).</summary>
     public float leftTrigger, rightTrigger;
     /// <summary>True while a gamepad is plugged in.</summary>
     public bool gamepadConnected;

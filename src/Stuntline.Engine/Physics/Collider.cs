@@ -18,6 +18,7 @@ namespace Stuntline.Engine.Physics;
 /// </remarks>
 public abstract class Collider : Behaviour
 {
+    /// <summary>Reports trigger enter and leave instead of colliding.</summary>
     public bool isTrigger;
     /// <summary>Local offset of the shape's centre from its object's origin.</summary>
     public Vector3 center;
@@ -53,7 +54,9 @@ public abstract class Collider : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => GameHost.current.physics.AddCollider(this);
+    /// <inheritdoc/>
     protected override void OnDisable() => GameHost.current.physics.RemoveCollider(this);
 
     internal override void OnCloned()
@@ -110,7 +113,9 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along its object's Y axis; <see cref="height"/> is the full height including the caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    /// <summary>Radius of the caps and the body, metres, before scale.</summary>
     public float radius = 0.5f;
+    /// <summary>Full height including the caps, metres, before scale.</summary>
     public float height = 2f;
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Quaternion rotation, Vector3 position)
@@ -124,7 +129,9 @@ public sealed class CapsuleCollider : Collider
 /// <summary>A cylinder along its object's Y axis (a wheel, a barrel, a pillar).</summary>
 public sealed class CylinderCollider : Collider
 {
+    /// <summary>Radius, metres, before scale.</summary>
     public float radius = 0.5f;
+    /// <summary>Height, metres, before scale.</summary>
     public float height = 1f;
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Quaternion rotation, Vector3 position)
@@ -137,6 +144,7 @@ public sealed class CylinderCollider : Collider
 /// <summary>The convex hull of a set of points in its object's frame.</summary>
 public sealed class ConvexHullCollider : Collider
 {
+    /// <summary>The points, in the object's frame; at least four.</summary>
     public Vector3[] points = Array.Empty<Vector3>();
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Quaternion rotation, Vector3 position)
@@ -161,7 +169,9 @@ public sealed class ConvexHullCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    /// <summary>Vertex positions in the object's frame.</summary>
     public Vector3[] vertices = Array.Empty<Vector3>();
+    /// <summary>Three vertex indices a triangle.</summary>
     public int[] indices = Array.Empty<int>();
 
     /// <summary>Takes the vertices and indices of a render mesh (shared, not copied).</summary>

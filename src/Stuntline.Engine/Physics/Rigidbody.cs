@@ -9,13 +9,31 @@ namespace Stuntline.Engine.Physics;
 /// How <see cref="Rigidbody.AddForce"/> reads its vector: a force (N) or an acceleration (m/s²) acting for one
 /// fixed step, or an impulse (N·s) or a velocity change (m/s) applied at once.
 /// </summary>
-public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+public enum ForceMode
+{
+    /// <summary>Newtons, applied over the step: scaled by the step and the mass.</summary>
+    Force,
+    /// <summary>m/s², applied over the step regardless of mass.</summary>
+    Acceleration,
+    /// <summary>N·s, applied at once: scaled by the mass.</summary>
+    Impulse,
+    /// <summary>m/s, added at once regardless of mass.</summary>
+    VelocityChange,
+}
 
 /// <summary>
 /// How a body is protected against passing through thin geometry at speed: never, always, or only in the steps
 /// it moves faster than 10 m/s.
 /// </summary>
-public enum CollisionDetectionMode { Discrete, Continuous, ContinuousWhenFast }
+public enum CollisionDetectionMode
+{
+    /// <summary>Contacts found at the step's positions only.</summary>
+    Discrete,
+    /// <summary>Swept between steps, so a fast body cannot pass through thin geometry.</summary>
+    Continuous,
+    /// <summary>Swept only while faster than 10 m/s.</summary>
+    ContinuousWhenFast,
+}
 
 /// <summary>
 /// A body moved by physics (or, when kinematic, only by its transform). The colliders on its object and on
@@ -264,7 +282,9 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 storedVelocity => _velocity;
     internal Vector3 storedAngularVelocity => _angularVelocity;
 
+    /// <inheritdoc/>
     protected override void OnEnable() => GameHost.current.physics.AddRigidbody(this);
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         if (body is not null) { _velocity = ToV(body.Velocity); _angularVelocity = ToV(body.AngularVelocity); }

@@ -7,7 +7,9 @@ public sealed class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>Nearest distance drawn, metres.</summary>
     public float nearClipPlane = 0.1f;
+    /// <summary>Farthest distance drawn, metres.</summary>
     public float farClipPlane = 1000f;
     /// <summary>Priority among shown cameras when none is tagged "MainCamera".</summary>
     public float depth;

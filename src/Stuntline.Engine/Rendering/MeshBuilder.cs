@@ -33,10 +33,14 @@ public sealed class MeshBuilder
     Matrix4x4 _placeNormal;
     bool _placeFlips;
 
+    /// <summary>Vertices so far.</summary>
     public int vertexCount => _positions.Count;
+    /// <summary>Indices so far.</summary>
     public int indexCount => _indices.Count;
+    /// <summary>Triangles so far.</summary>
     public int triangleCount => _indices.Count / 3;
 
+    /// <summary>Empties the builder to start another mesh.</summary>
     public void Clear()
     {
         _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear(); _pieces.Clear();

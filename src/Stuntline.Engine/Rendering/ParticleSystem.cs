@@ -6,19 +6,40 @@ namespace Stuntline.Engine.Rendering;
 /// <summary>One live particle, in world space.</summary>
 public struct Particle
 {
+    /// <summary>Where it is.</summary>
     public Vector3 position;
+    /// <summary>How fast and which way it moves, m/s.</summary>
     public Vector3 velocity;
+    /// <summary>Seconds since it was emitted.</summary>
     public float age;
+    /// <summary>Seconds it lives.</summary>
     public float lifetime;
     /// <summary>The particle's own base colour (from the palette or the start colour).</summary>
     public Color baseColor;
     /// <summary>Size and colour now, after the over-life curves.</summary>
     public float size;
+    /// <summary>Colour now, after the over-life curve.</summary>
     public Color color;
 }
 
 /// <summary>Ready-made looks for <see cref="ParticleSystem.Apply"/>.</summary>
-public enum ParticlePreset { Fire, Sparks, Smoke, Confetti, Snow, Pickup, Fuel }
+public enum ParticlePreset
+{
+    /// <summary>Rising flames.</summary>
+    Fire,
+    /// <summary>A fast burst of hot sparks.</summary>
+    Sparks,
+    /// <summary>Slow grey puffs.</summary>
+    Smoke,
+    /// <summary>A colourful burst that flutters down.</summary>
+    Confetti,
+    /// <summary>Flakes falling over a wide box.</summary>
+    Snow,
+    /// <summary>A short bright burst where something is collected.</summary>
+    Pickup,
+    /// <summary>A green trickle while refuelling.</summary>
+    Fuel,
+}
 
 /// <summary>
 /// Bursts and loops of coloured billboards. Plays when its object is shown (with <see cref="playOnEnable"/>);
@@ -35,10 +56,13 @@ public sealed class ParticleSystem : Behaviour
     public int burst = 30;
     /// <summary>A looping system stops emitting after this many seconds; 0 loops until stopped.</summary>
     public float duration;
+    /// <summary>Seconds a particle lives.</summary>
     public float lifetime = 1f;
     /// <summary>Each particle's lifetime varies by up to this fraction either way.</summary>
     public float lifetimeVariation = 0.3f;
+    /// <summary>Start speed, m/s, along the cone.</summary>
     public float speed = 4f;
+    /// <summary>Start speed varies by up to this fraction either way.</summary>
     public float speedVariation = 0.3f;
     /// <summary>Cone half-angle around the object's up in degrees: 0 a jet, 90 a hemisphere, 180 all round.</summary>
     public float spread = 25f;
@@ -48,8 +72,11 @@ public sealed class ParticleSystem : Behaviour
     public float drag = 1f;
     /// <summary>Particles start anywhere in a box of this size around the object (a snow field).</summary>
     public Vector3 emitBox;
+    /// <summary>Size at birth, metres.</summary>
     public float startSize = 0.3f;
+    /// <summary>Size at the end of life, metres.</summary>
     public float endSize = 0.1f;
+    /// <summary>Colour at birth (the base colour when there is no palette).</summary>
     public Color startColor = Color.white;
     /// <summary>Colour at the end of life, multiplied into each particle's base colour's place over its life.</summary>
     public Color endColor = new(1f, 1f, 1f, 0f);
@@ -80,13 +107,16 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>A loop is emitting.</summary>
     public bool isEmitting => _playing;
 
+    /// <inheritdoc/>
     protected override void Awake() => EnsurePool();
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         if (playOnEnable) Play();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         _playing = false;
@@ -158,6 +188,7 @@ public sealed class ParticleSystem : Behaviour
         return (x >> 8) * (1f / 16777216f);
     }
 
+    /// <inheritdoc/>
     protected override void Update() => Simulate(Time.deltaTime);
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds of game time (Update calls it with the scaled delta).</summary>

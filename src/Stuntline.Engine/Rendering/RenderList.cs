@@ -8,8 +8,11 @@ namespace Stuntline.Engine.Rendering;
 /// </summary>
 public sealed class RenderList
 {
+    /// <summary>Shown mesh renderers, in hierarchy order.</summary>
     public readonly List<MeshRenderer> renderers = new(256);
+    /// <summary>Shown particle systems.</summary>
     public readonly List<ParticleSystem> particleSystems = new(16);
+    /// <summary>Shown cameras.</summary>
     public readonly List<Camera> cameras = new(4);
     /// <summary>The camera that draws, by <see cref="Camera.Pick"/>; null when none is shown.</summary>
     public Camera? activeCamera;

@@ -124,6 +124,7 @@ public sealed class TemplateRegistry
     /// <summary>Registers a template builder. Objects it creates belong to no scene.</summary>
     public void Register(string name, Func<GameObject> build) { _builders[name] = build; _built.Remove(name); }
 
+    /// <summary>True when a template of that name is registered.</summary>
     public bool Contains(string name) => _builders.ContainsKey(name);
 
     /// <summary>The stored template, or null (logged) when there is none of that name.</summary>

@@ -49,11 +49,16 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     readonly Dictionary<string, MemoryKeyValueStore> _sections = new(StringComparer.Ordinal);
+    /// <inheritdoc/>
     public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
+    /// <inheritdoc/>
     public void SetInt(string key, int value) => _ints[key] = value;
+    /// <inheritdoc/>
     public string GetString(string key) => _texts.TryGetValue(key, out var v) ? v : "";
+    /// <inheritdoc/>
     public void SetString(string key, string value) => _texts[key] = value ?? "";
 
+    /// <inheritdoc/>
     public IKeyValueStore Section(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -61,5 +66,6 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         return s;
     }
 
+    /// <inheritdoc/>
     public void Dispose() { }
 }

@@ -9,6 +9,7 @@ namespace Stuntline.Engine.Storage;
 /// <summary>Another copy of the game holds the data folder; this one must not write to it.</summary>
 public sealed class StoreUnavailableException : Exception
 {
+    /// <summary>The data folder is taken: <paramref name="message"/> says by whom, <paramref name="inner"/> is the cause.</summary>
     public StoreUnavailableException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
@@ -67,12 +68,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     public Action<string>? log { get; set; }
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>; see the remarks of the class for what it survives.</summary>
+    /// <param name="path">The database file.</param>
     /// <param name="log">Receives one line for each problem found while opening and each change in saving.</param>
     /// <param name="fullSync">Sync the log on every commit (survives power loss). Without it a commit still
     /// survives the process being killed, since it has reached the operating system.</param>
     public SqliteKeyValueStore(string path, Action<string>? log = null, bool fullSync = true)
         : this(path, log, fullSync, null) { }
 
+    /// <param name="path">The database file.</param>
+    /// <param name="log">Receives the problems and saving changes, as above.</param>
+    /// <param name="fullSync">Sync on every commit, as above.</param>
     /// <param name="lockFolder">Takes the folder's writer lock, null when the folder cannot hold one; throws
     /// <see cref="StoreUnavailableException"/> when another copy has it.</param>
     internal SqliteKeyValueStore(string path, Action<string>? log, bool fullSync, Func<IDisposable?>? lockFolder)
@@ -87,9 +92,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
 
     // ---- reading and writing ----
 
+    /// <inheritdoc/>
     public int GetInt(string key) => _main.GetInt(key);
+    /// <inheritdoc/>
     public string GetString(string key) => _main.GetString(key);
+    /// <inheritdoc/>
     public void SetInt(string key, int value) => _main.SetInt(key, value);
+    /// <inheritdoc/>
     public void SetString(string key, string value) => _main.SetString(key, value);
 
     /// <inheritdoc/>

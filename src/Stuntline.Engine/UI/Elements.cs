@@ -74,10 +74,22 @@ public sealed class Canvas : Behaviour
 }
 
 /// <summary>How an image shows its <see cref="Image.fillAmount"/>: not at all, as a bar, or as a clockwise sweep.</summary>
-public enum FillMethod { None, Horizontal, Vertical, Radial }
+public enum FillMethod
+{
+    /// <summary>Drawn whole.</summary>
+    None,
+    /// <summary>Filled from the left.</summary>
+    Horizontal,
+    /// <summary>Filled from the bottom.</summary>
+    Vertical,
+    /// <summary>Filled clockwise from the top, as a dial.</summary>
+    Radial,
+}
 
 /// <summary>Built-in vector icons an image can show over its colour.</summary>
+#pragma warning disable CS1591 // each member is the picture it names
 public enum Icon { None, Lock, ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Pause, Play, Coin, Star, Fuel, Wrench, Camera, Reset, Close, Check, Gear, Home, Retry, Next, Menu, Car, Trophy, Heart, Sound, Globe }
+#pragma warning restore CS1591
 
 /// <summary>An image: a coloured panel with rounded corners and an optional icon; its fill amount is held within 0..1.</summary>
 public class Image : Behaviour
@@ -115,7 +127,27 @@ public class Image : Behaviour
 }
 
 /// <summary>Where a text sits in its rectangle.</summary>
-public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+public enum TextAlign
+{
+    /// <summary>Top left corner.</summary>
+    TopLeft,
+    /// <summary>Top edge, centred.</summary>
+    Top,
+    /// <summary>Top right corner.</summary>
+    TopRight,
+    /// <summary>Left edge, middle.</summary>
+    Left,
+    /// <summary>Centred both ways.</summary>
+    Center,
+    /// <summary>Right edge, middle.</summary>
+    Right,
+    /// <summary>Bottom left corner.</summary>
+    BottomLeft,
+    /// <summary>Bottom edge, centred.</summary>
+    Bottom,
+    /// <summary>Bottom right corner.</summary>
+    BottomRight,
+}
 
 /// <summary>A text label.</summary>
 public class Text : Behaviour
@@ -148,8 +180,11 @@ public class Button : Behaviour
     public bool interactable = true;
     /// <summary>Tints applied over the button's image colour.</summary>
     public Color normalTint = Color.white;
+    /// <summary>Tint while the pointer is over the button.</summary>
     public Color hoverTint = new(1.1f, 1.1f, 1.1f);
+    /// <summary>Tint while the button is held.</summary>
     public Color pressedTint = new(0.8f, 0.8f, 0.8f);
+    /// <summary>Tint while the button is not interactable.</summary>
     public Color disabledTint = new(0.5f, 0.5f, 0.5f, 0.6f);
     /// <summary>True while the pointer is over the button.</summary>
     public bool isHovered { get; internal set; }

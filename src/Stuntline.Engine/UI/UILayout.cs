@@ -6,6 +6,7 @@ namespace Stuntline.Engine.UI;
 /// <summary>One shown UI element with its rectangle in window pixels.</summary>
 public struct UIElement
 {
+    /// <summary>The element's object.</summary>
     public GameObject gameObject;
     /// <summary>The element's rectangle in window pixels (origin top-left, y down).</summary>
     public Rect screenRect;
@@ -15,18 +16,26 @@ public struct UIElement
     public int canvas;
     /// <summary>Index of the parent element, or -1 for the canvas root.</summary>
     public int parent;
+    /// <summary>The element's image, if it has one.</summary>
     public Image? image;
+    /// <summary>The element's text, if it has one.</summary>
     public Text? text;
+    /// <summary>The element's button, if it has one.</summary>
     public Button? button;
+    /// <summary>The element's event trigger, if it has one.</summary>
     public EventTrigger? trigger;
 }
 
 /// <summary>A shown canvas and the range of its elements in <see cref="UILayout.elements"/>.</summary>
 public struct UICanvasInfo
 {
+    /// <summary>The canvas.</summary>
     public Canvas canvas;
+    /// <summary>Window pixels per canvas reference unit.</summary>
     public float scale;
+    /// <summary>Index of its first element.</summary>
     public int first;
+    /// <summary>How many elements it has.</summary>
     public int count;
 }
 
@@ -44,20 +53,27 @@ public sealed class UILayout
     readonly List<GameObject> _canvasRoots = new();
     readonly Stack<Transform> _walk = new();
 
+    /// <summary>Window width the layout was built for, pixels.</summary>
     public int screenWidth { get; private set; }
+    /// <summary>Window height the layout was built for, pixels.</summary>
     public int screenHeight { get; private set; }
     /// <summary>The frame this layout was built in (<see cref="GameClock.frameCount"/>), for callers that cache.</summary>
     public long builtFrame { get; private set; } = -1;
 
+    /// <summary>How many elements are shown.</summary>
     public int count => _count;
+    /// <summary>The shown elements in drawing order (later in front).</summary>
     public ReadOnlySpan<UIElement> elements => new(_elements, 0, _count);
+    /// <summary>How many canvases are shown.</summary>
     public int canvasCount => _canvasCount;
+    /// <summary>The shown canvases in drawing order.</summary>
     public ReadOnlySpan<UICanvasInfo> canvases => new(_canvases, 0, _canvasCount);
+    /// <summary>Element <paramref name="i"/> in drawing order.</summary>
     public ref readonly UIElement this[int i] => ref _elements[i];
 
     /// <summary>
     /// Pixels per reference unit for a canvas on a window: width and height ratios blended in log space
-    /// by <paramref name="matchWidthOrHeight"/> (0 follows the width, 1 the height).
+    /// by the canvas's <see cref="Canvas.matchWidthOrHeight"/> (0 follows the width, 1 the height).
     /// </summary>
     public static float ScaleFor(Canvas canvas, int screenWidth, int screenHeight)
     {

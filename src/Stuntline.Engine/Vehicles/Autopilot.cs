@@ -54,6 +54,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     bool _hasGoodPose;
     bool _wasLive;
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         if (string.IsNullOrEmpty(checkpointTag)) checkpointTag = defaultCheckpointTag;

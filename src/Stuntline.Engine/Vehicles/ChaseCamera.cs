@@ -41,6 +41,7 @@ public sealed class ChaseCamera : Behaviour
     Vector3 _heading;
     bool _placed;
 
+    /// <inheritdoc/>
     protected override void Awake() => _camera = GetComponent<Rendering.Camera>();
 
     /// <summary>Stops following: the camera stays where it is.</summary>
@@ -49,8 +50,10 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>Jumps straight to the resting place behind the target (after a respawn).</summary>
     public void Snap() { _placed = false; Follow(0f); }
 
+    /// <inheritdoc/>
     protected override void Start() => Snap();
 
+    /// <inheritdoc/>
     protected override void LateUpdate() => Follow(Time.deltaTime);
 
     void Follow(float dt)

@@ -97,6 +97,7 @@ public sealed class VehicleController : Behaviour
         return new Vector3((i & 1) == 0 ? -p.trackWidth * 0.5f : p.trackWidth * 0.5f, 0f, i < 2 ? p.wheelbase * 0.5f : -p.wheelbase * 0.5f);
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         _rb = GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
@@ -116,6 +117,7 @@ public sealed class VehicleController : Behaviour
         for (int i = 0; i < 4; i++) { _suspLength[i] = p.suspensionTravel; _compression[i] = 0f; }
     }
 
+    /// <inheritdoc/>
     protected override void FixedUpdate()
     {
         var rb = _rb;
@@ -405,6 +407,7 @@ public sealed class VehicleController : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCollisionEnter(Collision collision)
     {
         if (impactClip is null || impactAudio is null) return;

@@ -10,20 +10,27 @@ namespace Stuntline.Engine.Vehicles;
 /// </summary>
 public sealed class VehicleParams
 {
+    /// <summary>The data set's name (the vehicle's, in logs).</summary>
     public string name = "Default";
+    /// <summary>Mass, kg.</summary>
     public float mass = 1200f;
 
     // Engine and gearbox.
     /// <summary>Peak engine torque, N·m, reached at <see cref="peakTorqueRpm"/>.</summary>
     public float maxTorque = 320f;
+    /// <summary>Revs at which the engine gives <see cref="maxTorque"/>.</summary>
     public float peakTorqueRpm = 4200f;
+    /// <summary>Revs at idle.</summary>
     public float idleRpm = 900f;
+    /// <summary>Rev limit; the gearbox shifts up just below it.</summary>
     public float maxRpm = 6800f;
     /// <summary>Forward gear ratios, first gear first. The final drive is derived from <see cref="topSpeed"/>.</summary>
     public float[] gearRatios = { 3.4f, 2.2f, 1.55f, 1.2f, 1.0f };
+    /// <summary>Ratio of the reverse gear.</summary>
     public float reverseRatio = 3.2f;
     /// <summary>Speed the engine is governed at, m/s (also fixes the final drive: top gear at the red line).</summary>
     public float topSpeed = 55f;
+    /// <summary>Speed the engine is governed at in reverse, m/s.</summary>
     public float reverseTopSpeed = 12f;
     /// <summary>Share of the drive on the rear axle: 1 rear-wheel drive, 0 front, 0.5 all-wheel.</summary>
     public float rearDriveShare = 1f;
@@ -31,14 +38,17 @@ public sealed class VehicleParams
     // Tyres and brakes.
     /// <summary>Peak friction coefficient of the front and rear tyres.</summary>
     public float gripFront = 1.25f;
+    /// <summary>Peak friction coefficient of the rear tyres.</summary>
     public float gripRear = 1.3f;
     /// <summary>Slip angle (degrees) at which the tyre gives its peak grip; beyond it grip falls to <see cref="slideGrip"/> of peak.</summary>
     public float peakSlipAngle = 8f;
+    /// <summary>Share of peak grip left once a tyre slides past its peak slip angle.</summary>
     public float slideGrip = 0.85f;
     /// <summary>Brake torque per wheel, N·m.</summary>
     public float brakeTorque = 2200f;
     /// <summary>Rear grip left while the handbrake locks the rear wheels.</summary>
     public float handbrakeGrip = 0.45f;
+    /// <summary>Rolling resistance, a share of each wheel's load.</summary>
     public float rollingResistance = 0.015f;
 
     // Suspension and body.
@@ -48,9 +58,13 @@ public sealed class VehicleParams
     public float suspensionDamping = 3600f;
     /// <summary>Spring travel, m, from full extension to the bump stop.</summary>
     public float suspensionTravel = 0.3f;
+    /// <summary>Anti-roll bar rate per axle, N per metre of compression difference.</summary>
     public float antiRoll = 9000f;
+    /// <summary>Wheel radius, m.</summary>
     public float wheelRadius = 0.36f;
+    /// <summary>Distance between the axles, m.</summary>
     public float wheelbase = 2.6f;
+    /// <summary>Distance between the left and right wheels, m.</summary>
     public float trackWidth = 1.6f;
     /// <summary>Centre of mass above the vehicle object's origin (the chassis floor), m.</summary>
     public float centerOfMassHeight = 0.25f;
@@ -58,6 +72,7 @@ public sealed class VehicleParams
     public Vector3 bodySize = new(1.8f, 0.9f, 4.2f);
 
     // Handling.
+    /// <summary>Steering lock at a standstill, degrees.</summary>
     public float maxSteerAngle = 34f;
     /// <summary>Speed, m/s, at which the steering lock has narrowed to half.</summary>
     public float steerHalfSpeed = 16f;
@@ -67,6 +82,7 @@ public sealed class VehicleParams
     public float airControl = 120f;
     /// <summary>Angular acceleration, degrees/s², with which the car eases toward its landing attitude in the air when no pitch or roll is given.</summary>
     public float autoLevel = 200f;
+    /// <summary>Air drag: force per (m/s)², N, against the motion.</summary>
     public float aerodynamicDrag = 0.38f;
 
     /// <summary>The final drive ratio that puts the top gear's red line at <see cref="topSpeed"/>.</summary>
@@ -92,6 +108,7 @@ public sealed class VehicleParams
         return maxTorque * (1f - 0.35f * u * u);
     }
 
+    /// <summary>An independent copy to change.</summary>
     public VehicleParams Clone()
     {
         var p = (VehicleParams)MemberwiseClone();
