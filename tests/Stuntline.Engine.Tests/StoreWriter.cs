@@ -13,13 +13,27 @@ public static class StoreWriter
     public const string Flag = "--store-writer";
     /// <summary>Pays four completions of 150 into a store, says "held" with the balance, and keeps it open until standard input ends.</summary>
     public const string HoldFlag = "--store-holder";
+    /// <summary>Writes a few log lines to a file in a folder, says "written", and waits to be killed.</summary>
+    public const string LogFlag = "--log-writer";
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == Flag) return Write(args[1]);
         if (args.Length == 2 && args[0] == HoldFlag) return Hold(args[1]);
+        if (args.Length == 2 && args[0] == LogFlag) return LogAndWait(args[1]);
         Console.Error.WriteLine("run the tests with dotnet test");
         return 2;
+    }
+
+    static int LogAndWait(string dir)
+    {
+        var host = new GameHost(new HostOptions { dataDirectory = dir, echoLogToStderr = false });
+        host.log.Write(LogLevel.Info, "a line before the crash");
+        for (int i = 0; i < 10; i++) host.log.Write(LogLevel.Info, "a line repeated before the crash");
+        Console.Out.WriteLine("written");
+        Console.Out.Flush();
+        System.Threading.Thread.Sleep(System.Threading.Timeout.Infinite);
+        return 0;
     }
 
     static int Hold(string dir)

@@ -23,14 +23,14 @@ public readonly record struct LogLine(LogLevel level, string text, double time);
 /// <summary>The debug log: kept in memory (tests read it), echoed to standard error and appended to a file.</summary>
 /// <remarks>
 /// Some game lines repeat every frame, so writing one allocates nothing once the memory log has grown: the lines
-/// sit in a ring that overwrites the oldest, and the file line is written in pieces. Standard error shows a run
-/// of identical lines once, then "(repeated N times)" when another line comes; memory and the file keep all.
+/// sit in a ring that overwrites the oldest, and the file line is written in pieces. Standard error and the file
+/// show a run of identical lines once, then "(repeated N times)"; memory keeps every line.
 /// </remarks>
 public sealed class LogService : IDisposable
 {
     readonly LineRing _lines = new();
     readonly GameHost _host;
-    StreamWriter? _file;
+    LogFile? _file;
     string? _lastEchoed;
     LogLevel _lastEchoedLevel;
     int _repeats;
@@ -50,23 +50,16 @@ public sealed class LogService : IDisposable
 
     /// <summary>Also appends to <paramref name="path"/>; a file that cannot be opened is reported once and skipped.</summary>
     /// <param name="path">The log file; its folder is created when missing.</param>
-    /// <param name="header">Appended to the session's first line (what is running: version, system, renderer).</param>
+    /// <param name="header">Appended to the session's first line (what is running: version, system, renderer),
+    /// and repeated at the top of each file that rotation starts.</param>
     public void OpenFile(string path, string? header = null)
     {
-        try
-        {
-            _file?.Dispose();
-            if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
-            _file.WriteLine(header is null ? $"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} session start" : $"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} session start: {header}");
-            _file.Flush();
-        }
-        catch (Exception e)
-        {
-            _file = null;
-            Console.Error.WriteLine($"stuntline: cannot write the log file {path}: {e.Message}");
-        }
+        _file?.Dispose();
+        _file = LogFile.Open(path, header);
     }
+
+    /// <summary>The file lines go to, or null.</summary>
+    internal LogFile? file => _file;
 
     /// <summary>Writes a line stamped with the current scaled game time: kept in memory, echoed and appended to the log file.</summary>
     public void Write(LogLevel level, string text)
@@ -75,7 +68,7 @@ public sealed class LogService : IDisposable
         _lines.Add(line);
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
         if (echoToStderr) Echo(level, prefix, text);
-        if (_file is not null) WriteFile(line.time, prefix, text);
+        _file?.Write(level, line.time, prefix, text);
         LineWritten?.Invoke(line);
     }
 
@@ -103,23 +96,6 @@ public sealed class LogService : IDisposable
         n += tail.Length;
         Console.Error.WriteLine(buf[..n]);
         _repeats = 0;
-    }
-
-    void WriteFile(double time, string prefix, string text)
-    {
-        try
-        {
-            // "{time,9:F3} {prefix}{text}", without building the string.
-            Span<char> buf = stackalloc char[32];
-            if (!time.TryFormat(buf, out int w, "F3", CultureInfo.InvariantCulture)) w = 0;
-            for (int pad = 9 - w; pad > 0; pad--) _file!.Write(' ');
-            _file!.Write(buf[..w]);
-            _file.Write(' ');
-            if (prefix.Length > 0) _file.Write(prefix);
-            _file.WriteLine(text);
-            _file.Flush();
-        }
-        catch (IOException) { _file = null; }
     }
 
     /// <summary>True when some line equals <paramref name="text"/> exactly.</summary>
