@@ -30,8 +30,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         public int version;
         public RMesh[] parts = Array.Empty<RMesh>();
-        public Vector3 center;
-        public float radius;
+        public MeshCluster[] clusters = Array.Empty<MeshCluster>();
         public Vector3 boundsMin, boundsMax;
         public long lastUsed;
     }
@@ -141,8 +140,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetCullFace(CullFaceFront);
 
         SetUniforms(env, eye);
-        var frustum = new Frustum(eye, fwd, up, fovY, aspect, near, far);
-        DrawMeshes(frustum, eye, viewRl, projRl);
+        var view = new ViewVolume(eye, fwd, up, fovY, aspect, near, far, height);
+        DrawMeshes(view, viewRl, projRl);
         if (shadows) DrawShadows();
         if (particles) DrawParticles(eye, fwd, up);
 
@@ -195,39 +194,49 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     // Meshes are drawn straight through rlgl with the shader bound once: DrawMesh would switch programs, upload
     // every matrix and rebind textures for each mesh, which is what costs most on a software renderer.
-    // Per-frame draw lists, grown as needed and reused.
+    // Per-frame draw lists (one entry a cluster in view), grown as needed and reused.
     Matrix4x4[] _worlds = new Matrix4x4[256];
-    GpuMesh[] _gpus = new GpuMesh[256];
+    RMesh[] _draws = new RMesh[256];
+    int[] _counts = new int[256];
     Vector4[] _tints = new Vector4[256];
     float[] _keys = new float[256];
     int[] _order = new int[256];
 
-    void DrawMeshes(in Frustum frustum, Vector3 eye, in Matrix4x4 viewRl, in Matrix4x4 projRl)
+    void DrawMeshes(in ViewVolume view, in Matrix4x4 viewRl, in Matrix4x4 projRl)
     {
         var renderers = _list.renderers;
-        if (_worlds.Length < renderers.Count)
+        int clusters = 0;
+        for (int i = 0; i < renderers.Count; i++) clusters += Upload(renderers[i].mesh!).clusters.Length;
+        if (_worlds.Length < clusters)
         {
-            int n = Math.Max(renderers.Count, _worlds.Length * 2);
-            Array.Resize(ref _worlds, n); Array.Resize(ref _gpus, n); Array.Resize(ref _tints, n);
+            int n = Math.Max(clusters, _worlds.Length * 2);
+            Array.Resize(ref _worlds, n); Array.Resize(ref _draws, n); Array.Resize(ref _counts, n); Array.Resize(ref _tints, n);
             Array.Resize(ref _keys, n); Array.Resize(ref _order, n);
         }
         // Opaque meshes go near to far, so hidden surfaces fail the depth test early; see-through ones after them, far to near.
-        int opaque = 0, clear = 0, last = renderers.Count;
+        int opaque = 0, clear = 0, last = clusters;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var gpu = Upload(r.mesh!);
-            if (gpu.parts.Length == 0) continue;
+            var gpu = _cache[r.mesh!];
+            if (gpu.clusters.Length == 0) continue;
             var world = r.transform.localToWorldMatrix;
-            var c = Vector3.Transform(gpu.center, world);
-            if (!frustum.Intersects(c, gpu.radius * MaxScale(world))) { meshesCulled++; continue; }
+            float scale = ViewVolume.MaxScale(world);
             var tint = r.material?.color ?? EColor.white;
-            float dist = Vector3.DistanceSquared(c, eye);
-            int slot;
-            if (tint.a < 0.999f) { slot = --last; _keys[slot] = -dist; clear++; }
-            else { slot = opaque++; _keys[slot] = dist; }
-            _order[slot] = slot;
-            _worlds[slot] = world; _gpus[slot] = gpu; _tints[slot] = new Vector4(tint.r, tint.g, tint.b, tint.a);
+            bool any = false;
+            for (int k = 0; k < gpu.clusters.Length; k++)
+            {
+                int count = view.Select(gpu.clusters[k], world, scale, out float dist);
+                if (count == 0) continue;
+                any = true;
+                int slot;
+                if (tint.a < 0.999f) { slot = --last; _keys[slot] = -dist; clear++; }
+                else { slot = opaque++; _keys[slot] = dist; }
+                _order[slot] = slot;
+                _worlds[slot] = world; _draws[slot] = gpu.parts[k]; _counts[slot] = count;
+                _tints[slot] = new Vector4(tint.r, tint.g, tint.b, tint.a);
+            }
+            if (any) meshesDrawn++; else meshesCulled++;
         }
         Array.Sort(_keys, _order, 0, opaque);
         Array.Sort(_keys, _order, last, clear);
@@ -254,25 +263,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         // Normals take the inverse transpose; in raylib's transposed layout that is the inverse itself.
         Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
         Rlgl.SetUniform(_locTint, &tint, (int)ShaderUniformDataType.Vec4, 1);
-        var parts = _gpus[slot].parts;
-        for (int p = 0; p < parts.Length; p++)
-        {
-            ref readonly var part = ref parts[p];
-            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-            drawCalls++;
-            triangles += part.TriangleCount;
-        }
-        meshesDrawn++;
+        ref readonly var part = ref _draws[slot];
+        if (!Rlgl.EnableVertexArray(part.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, _counts[slot], null);
+        drawCalls++;
+        triangles += _counts[slot] / 3;
     }
 
-    static float MaxScale(in Matrix4x4 m)
-    {
-        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-    }
+    static float MaxScale(in Matrix4x4 m) => ViewVolume.MaxScale(m);
 
     /// <summary>Soft dark ovals on the ground under renderers that ask for one, sized by their mesh's footprint.</summary>
     void DrawShadows()
@@ -283,7 +281,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             var r = renderers[i];
             if (!r.blobShadow) continue;
-            if (!_cache.TryGetValue(r.mesh!, out var gpu) || gpu.parts.Length == 0) continue;
+            if (!_cache.TryGetValue(r.mesh!, out var gpu) || gpu.clusters.Length == 0) continue;
             if (!any)
             {
                 any = true;
@@ -423,23 +421,25 @@ public sealed unsafe class WorldRenderer : IDisposable
         gpu.version = mesh.version;
         gpu.lastUsed = _frame;
         Bounds(mesh, gpu);
-        gpu.parts = Array.Empty<RMesh>();
         if (BadIndex(mesh) is int bad)
         {
             // Handing the GPU an index past the vertex array reads stray memory; such a mesh is left undrawn.
             Debug.LogError($"Mesh '{mesh.name}' is not drawn: index {mesh.indices[bad]} at {bad} is outside its {mesh.vertices.Length} vertices");
             return gpu;
         }
-        var pieces = MeshSplitter.Split(mesh, MeshBuilder.MaxVerticesPerMesh);
-        var parts = new List<RMesh>(pieces.Count);
-        foreach (var piece in pieces)
+        var clusters = MeshClusters.Build(mesh);
+        gpu.clusters = clusters.ToArray();
+        gpu.parts = new RMesh[clusters.Count];
+        for (int i = 0; i < clusters.Count; i++)
         {
-            if (piece.vertices.Length == 0 || piece.indices.Length < 3) continue;
-            parts.Add(ToRaylib(piece));
+            gpu.parts[i] = ToRaylib(clusters[i].mesh);
+            // The GPU holds the vertices now; the cluster keeps only its bounds and piece sizes.
+            clusters[i].mesh = _emptyMesh;
         }
-        gpu.parts = parts.ToArray();
         return gpu;
     }
+
+    static readonly EMesh _emptyMesh = new();
 
     static int? BadIndex(EMesh mesh)
     {
@@ -452,12 +452,10 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     static void Bounds(EMesh mesh, GpuMesh gpu)
     {
-        if (mesh.vertices.Length == 0) { gpu.boundsMin = gpu.boundsMax = gpu.center = Vector3.Zero; gpu.radius = 0f; return; }
+        if (mesh.vertices.Length == 0) { gpu.boundsMin = gpu.boundsMax = Vector3.Zero; return; }
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
         foreach (var v in mesh.vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
         gpu.boundsMin = lo; gpu.boundsMax = hi;
-        gpu.center = (lo + hi) * 0.5f;
-        gpu.radius = ((hi - lo) * 0.5f).Length();
     }
 
     static RMesh ToRaylib(EMesh m)
@@ -486,6 +484,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         foreach (var p in gpu.parts) Raylib.UnloadMesh(p);
         gpu.parts = Array.Empty<RMesh>();
+        gpu.clusters = Array.Empty<MeshCluster>();
     }
 
     void EvictUnused()
@@ -506,32 +505,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadShader(_shader);
     }
 
-    /// <summary>The view volume as planes (in engine space), for skipping what is off screen.</summary>
-    readonly struct Frustum
-    {
-        readonly Vector3 _eye, _fwd, _right, _up;
-        readonly float _near, _far, _tanY, _tanX, _secY, _secX;
-
-        public Frustum(Vector3 eye, Vector3 fwd, Vector3 up, float fovY, float aspect, float near, float far)
-        {
-            _eye = eye; _fwd = Vector3.Normalize(fwd);
-            _right = Vector3.Normalize(Vector3.Cross(up, _fwd));
-            _up = Vector3.Cross(_fwd, _right);
-            _near = near; _far = far;
-            _tanY = MathF.Tan(fovY * 0.5f); _tanX = _tanY * aspect;
-            _secY = MathF.Sqrt(1f + _tanY * _tanY); _secX = MathF.Sqrt(1f + _tanX * _tanX);
-        }
-
-        public bool Intersects(Vector3 c, float r)
-        {
-            var d = c - _eye;
-            float z = Vector3.Dot(d, _fwd);
-            if (z < _near - r || z > _far + r) return false;
-            float x = MathF.Abs(Vector3.Dot(d, _right)), y = MathF.Abs(Vector3.Dot(d, _up));
-            return x - z * _tanX <= r * _secX && y - z * _tanY <= r * _secY;
-        }
-    }
-
+    // Lighting and fog per vertex: the models are flat-shaded facets, so the light barely varies across a face,
+    // while a software renderer pays for every shaded pixel.
     const string VertexShader = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
@@ -539,48 +514,42 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-out vec3 fragPosition;
-out vec3 fragNormal;
-out vec4 fragColor;
-void main()
-{
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-";
-
-    const string FragmentShader = @"#version 330
-in vec3 fragPosition;
-in vec3 fragNormal;
-in vec4 fragColor;
 uniform vec4 colDiffuse;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambientColor;
 uniform vec3 skyColor;
-uniform vec3 fogColor;
 uniform float fogDensity;
 uniform vec3 viewPos;
-out vec4 finalColor;
+out vec4 fragColor;
+out float fragFog;
 void main()
 {
-    vec3 n = normalize(fragNormal);
+    vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+    vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     vec3 toSun = -normalize(sunDir);
     float diffuse = max(dot(n, toSun), 0.0);
-    // Hemisphere ambient: surfaces facing up see the sky, facing down a darker bounce.
     float hemi = 0.5 + 0.5 * n.y;
     vec3 ambient = ambientColor * mix(0.55, 1.0, hemi) + skyColor * 0.08 * hemi;
-    vec4 base = fragColor * colDiffuse;
-    vec3 toEye = viewPos - fragPosition;
+    vec4 base = vertexColor * colDiffuse;
+    vec3 toEye = viewPos - position;
     float dist = length(toEye);
     vec3 h = normalize(toSun + toEye / max(dist, 0.0001));
     float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, diffuse);
-    vec3 color = base.rgb * (ambient + sunColor * diffuse) + sunColor * specular * diffuse;
-    float fog = exp(-fogDensity * dist);
-    color = mix(fogColor, color, clamp(fog, 0.0, 1.0));
-    finalColor = vec4(color, base.a);
+    fragColor = vec4(base.rgb * (ambient + sunColor * diffuse) + sunColor * specular * diffuse, base.a);
+    fragFog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    const string FragmentShader = @"#version 330
+in vec4 fragColor;
+in float fragFog;
+uniform vec3 fogColor;
+out vec4 finalColor;
+void main()
+{
+    finalColor = vec4(mix(fogColor, fragColor.rgb, fragFog), fragColor.a);
 }
 ";
 }

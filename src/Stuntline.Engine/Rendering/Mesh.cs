@@ -15,6 +15,11 @@ public sealed class Mesh
     public Color[] colors = System.Array.Empty<Color>();
     /// <summary>Three vertex indices a triangle.</summary>
     public int[] indices = System.Array.Empty<int>();
+    /// <summary>
+    /// Where each primitive's triangles start in <see cref="indices"/>, ascending (the pieces a builder added one by
+    /// one); empty: the mesh is one piece. The renderer groups and drops detail by piece, never inside one.
+    /// </summary>
+    public int[] pieceStarts = System.Array.Empty<int>();
     /// <summary>Bumped when the data changes, so a renderer re-uploads it.</summary>
     public int version;
 }

@@ -361,7 +361,16 @@ public sealed class MeshBuilder
         normals = _normals.ToArray(),
         colors = _colors.ToArray(),
         indices = _indices.ToArray(),
+        pieceStarts = PieceStarts(0, _indices.Count),
     };
+
+    int[] PieceStarts(int i0, int i1)
+    {
+        var starts = new List<int>();
+        foreach (var (_, index) in _pieces)
+            if (index >= i0 && index < i1 && (starts.Count == 0 || starts[^1] != index - i0)) starts.Add(index - i0);
+        return starts.ToArray();
+    }
 
     /// <summary>Meshes of at most <paramref name="maxVertices"/> vertices each, cut between primitives where possible.</summary>
     public List<Mesh> ToMeshes(string name = "Mesh", int maxVertices = MaxVerticesPerMesh)
@@ -394,6 +403,7 @@ public sealed class MeshBuilder
         _normals.CopyTo(v0, m.normals, 0, v1 - v0);
         _colors.CopyTo(v0, m.colors, 0, v1 - v0);
         for (int i = i0; i < i1; i++) m.indices[i - i0] = _indices[i] - v0;
+        m.pieceStarts = PieceStarts(i0, i1);
         return m;
     }
 }

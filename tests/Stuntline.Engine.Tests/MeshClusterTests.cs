@@ -1,0 +1,126 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Stuntline.Engine.Rendering;
+using Xunit;
+
+namespace Stuntline.Engine.Tests;
+
+public class MeshClusterTests
+{
+    // Triangles as sorted position triples, so a regrouped mesh can be compared with its source.
+    static List<string> Triangles(Mesh m, int count = -1)
+    {
+        var list = new List<string>();
+        int n = count < 0 ? m.indices.Length : count;
+        for (int i = 0; i + 2 < n; i += 3)
+        {
+            var corners = new[] { m.vertices[m.indices[i]], m.vertices[m.indices[i + 1]], m.vertices[m.indices[i + 2]] };
+            // The winding must survive, so rotate (not sort) to a canonical first corner.
+            int first = 0;
+            for (int k = 1; k < 3; k++) if (string.CompareOrdinal(corners[k].ToString(), corners[first].ToString()) < 0) first = k;
+            list.Add($"{corners[first]}|{corners[(first + 1) % 3]}|{corners[(first + 2) % 3]}|{m.colors[m.indices[i + first]]}");
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    /// <summary>Boxes of two sizes scattered over a square of <paramref name="side"/> metres, big and small alternating.</summary>
+    static Mesh Scatter(float side, int count)
+    {
+        var b = new MeshBuilder();
+        var rnd = new System.Random(7);
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector3((float)rnd.NextDouble() * side, 0f, (float)rnd.NextDouble() * side);
+            float s = i % 2 == 0 ? 4f : 0.3f;
+            b.AddBox(p, new Vector3(s), new Color(i % 7 / 7f, 0.5f, 0.5f));
+        }
+        return b.ToMesh("Scatter");
+    }
+
+    [Theory]
+    [InlineData(400f, 600, 65535)]   // a level's scenery: cut into cells
+    [InlineData(400f, 600, 500)]     // and again by the vertex limit inside a cell
+    [InlineData(20f, 50, 65535)]     // a prop: stays one cluster
+    public void Build_KeepsEveryTriangleOnce_WithinTheVertexLimit_AndCellsApart(float side, int count, int maxVertices)
+    {
+        var mesh = Scatter(side, count);
+        var clusters = MeshClusters.Build(mesh, MeshClusters.CellSize, maxVertices);
+        var regrouped = new List<string>();
+        foreach (var c in clusters)
+        {
+            Assert.True(c.mesh.vertices.Length <= maxVertices);
+            Assert.Equal(c.indexCount, c.mesh.indices.Length);
+            Assert.Equal(c.indexCount, c.indexEnd[^1]);
+            foreach (var v in c.mesh.vertices) Assert.True(Vector3.Distance(v, c.center) <= c.radius + 1e-3f);
+            for (int k = 1; k < c.pieceRadius.Length; k++) Assert.True(c.pieceRadius[k] <= c.pieceRadius[k - 1]);
+            // A cluster spans at most one cell plus the reach of the pieces that stick out of it.
+            if (side > MeshClusters.CellSize * 2) Assert.True(c.radius <= MeshClusters.CellSize * 0.7072f + 3.5f, $"cluster radius {c.radius}");
+            regrouped.AddRange(Triangles(c.mesh));
+        }
+        regrouped.Sort(StringComparer.Ordinal);
+        Assert.Equal(Triangles(mesh), regrouped);
+        if (side <= MeshClusters.CellSize) Assert.Single(clusters);
+    }
+
+    [Fact]
+    public void IndexCountFor_DrawsThePiecesAtLeastThatBig_AsAPrefix()
+    {
+        var mesh = Scatter(20f, 10);   // five 4 m boxes, five 0.3 m boxes
+        var c = Assert.Single(MeshClusters.Build(mesh));
+        int all = c.indexCount, box = 36;
+        Assert.Equal(all, c.IndexCountFor(0f));
+        Assert.Equal(5 * box, c.IndexCountFor(1f));
+        Assert.Equal(0, c.IndexCountFor(10f));
+        // The prefix is exactly the big boxes.
+        var big = Triangles(c.mesh, c.IndexCountFor(1f));
+        Assert.All(big, t => Assert.DoesNotContain("0.15", t.Split('|')[0]));
+        Assert.Equal(5 * 12, big.Count);
+    }
+
+    [Fact]
+    public void Build_TreatsAMeshWithoutPieces_AsRunsOfTriangles()
+    {
+        var mesh = Scatter(400f, 300);
+        mesh.pieceStarts = Array.Empty<int>();
+        var clusters = MeshClusters.Build(mesh);
+        var regrouped = new List<string>();
+        foreach (var c in clusters) regrouped.AddRange(Triangles(c.mesh));
+        regrouped.Sort(StringComparer.Ordinal);
+        Assert.Equal(Triangles(mesh), regrouped);
+        Assert.True(clusters.Count > 1, "a large mesh of one piece is still cut by ground cells");
+    }
+
+    [Theory]
+    // eye distance along +Z, expected: drawn at all, and whether the 0.3 m boxes are among what is drawn
+    [InlineData(-10f, false, false)]   // behind the camera
+    [InlineData(30f, true, true)]      // near: everything
+    [InlineData(400f, true, false)]    // far: 0.3 m boxes span less than a pixel, 4 m ones several
+    public void Select_CullsOutOfView_AndLeavesOutSubPixelPieces(float distance, bool drawn, bool smallDrawn)
+    {
+        var mesh = Scatter(6f, 10);
+        var c = Assert.Single(MeshClusters.Build(mesh));
+        var view = new ViewVolume(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f * MathF.PI / 180f, 16f / 9f, 0.1f, 900f, 720f);
+        var world = Matrix4x4.CreateTranslation(-3f, 0f, distance);
+        int count = view.Select(c, world, 1f, out _);
+        Assert.Equal(drawn, count > 0);
+        if (drawn) Assert.Equal(smallDrawn, count == c.indexCount);
+        // Scaling the object up by ten makes the small boxes 3 m: drawn again.
+        if (drawn && !smallDrawn)
+            Assert.Equal(c.indexCount, view.Select(c, Matrix4x4.CreateScale(10f) * world, 10f, out _));
+    }
+
+    [Fact]
+    public void ToMeshes_RecordsWherePiecesStart_InEverySlice()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 40; i++) b.AddBox(new Vector3(i, 0, 0), Vector3.One, Color.white);
+        foreach (var m in b.ToMeshes("S", 100))
+        {
+            Assert.Equal(0, m.pieceStarts[0]);
+            for (int k = 0; k < m.pieceStarts.Length; k++) Assert.Equal(k * 36, m.pieceStarts[k]);
+            Assert.Equal(m.indices.Length / 36, m.pieceStarts.Length);
+        }
+    }
+}
