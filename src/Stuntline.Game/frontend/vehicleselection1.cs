@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Stuntline.Engine;
-using Stuntline.Engine.Audio;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 
@@ -12,60 +10,25 @@ namespace Stuntline.Game.Frontend;
 /// The five-vehicle showroom: the camera glides to the shown vehicle, the watch-ad button pays 100 coins at once,
 /// and the way out waits 1 second behind an overlay without a fill. It marks no vehicle owned when created.
 /// </summary>
-public sealed class vehicleselection1 : Behaviour
+public sealed class vehicleselection1 : Showroom
 {
-    static readonly string[] OwnershipKeys = { "Vehicle1", "Vehicle2", "Vehicle3", "Vehicle4", "Vehicle5" };
+    static readonly string[] _ownershipKeys = { "Vehicle1", "Vehicle2", "Vehicle3", "Vehicle4", "Vehicle5" };
 
-    public AudioClip? click;
-    public AudioClip? SettingsClick;
     Camera? mainCamera;
-    bool isLocked;
-    public Text totalEarningTxt = null!;
     public Vector3 cameraOffset;
-    public GameObject lockedImage = null!;
-    public int activeObjectIdx;
-    public GameObject rightButton = null!;
-    public GameObject leftButton = null!;
-    public GameObject[] vehicleList = System.Array.Empty<GameObject>();
-    public int Vehicle2Price;
-    public int Vehicle3Price;
-    public int Vehicle4Price;
-    public int Vehicle5Price;
-    public GameObject unlockDialog = null!;
-    public GameObject insuficientCash = null!;
-    public GameObject[] Car_Specs = System.Array.Empty<GameObject>();
-    public GameObject vehcicleselectionPanel = null!;
-    public GameObject mainMenuPanel = null!;
-    public GameObject levelSelectionPanel = null!;
-    public GameObject loading = null!;
-    public GameObject mainMenuScript = null!;
-    public GameObject levelSelectionScript = null!;
-    public GameObject vehicleSelectionScript = null!;
-    public GameObject buyBtn = null!;
 
-    int _labelBalance;
-    string? _labelText;
+    private protected override string[] OwnershipKeys => _ownershipKeys;
 
-    public bool shownVehicleLocked => isLocked;
+    private protected override int[] SoldPrices() => new[] { Vehicle2Price, Vehicle3Price, Vehicle4Price, Vehicle5Price };
 
     protected override void Awake()
     {
         mainCamera = Camera.main;
     }
 
-    protected override void OnEnable()
-    {
-        setBalanceLabel();
-        isLocked = false;
-        PlayerPrefs.SetInt("Vehicle1", 1);
-        PlayerPrefs.SetInt("texture", activeObjectIdx);
-    }
-
     protected override void Update()
     {
-        setBalanceLabel();
-        setLeftRightButtons(activeObjectIdx, 0, vehicleList.Length - 1);
-        setLocks();
+        base.Update();
         FollowShownVehicle();
     }
 
@@ -81,34 +44,6 @@ public sealed class vehicleselection1 : Behaviour
         cam.position = Vector3.Lerp(cam.position, goal, t);
         cam.rotation = target.transform.rotation;
     }
-
-    void setBalanceLabel() => ShowroomDisplay.SetBalance(totalEarningTxt, PlayerPrefs.GetInt("TotalEarning"), ref _labelBalance, ref _labelText);
-
-    void setLeftRightButtons(int number, int min, int max) => ShowroomDisplay.SetArrows(leftButton, rightButton, number, min, max);
-
-    void setLocks()
-    {
-        isLocked = activeObjectIdx >= 0 && activeObjectIdx < OwnershipKeys.Length
-                   && PlayerPrefs.GetInt(OwnershipKeys[activeObjectIdx]) == 0;
-        buyBtn.SetActive(isLocked);
-        lockedImage.SetActive(isLocked);
-    }
-
-    public void LeftFun()
-    {
-        SettingsClickSound();
-        activeObjectIdx = ShowroomDisplay.Step(activeObjectIdx, -1, vehicleList.Length);
-        ShowActive();
-    }
-
-    public void RightFun()
-    {
-        SettingsClickSound();
-        activeObjectIdx = ShowroomDisplay.Step(activeObjectIdx, +1, vehicleList.Length);
-        ShowActive();
-    }
-
-    void ShowActive() => ShowroomDisplay.ShowOnly(vehicleList, Car_Specs, activeObjectIdx);
 
     /// <summary>Hides the models from the first up to the shown one; the later ones and the vehicles' figure panels stay as they are.</summary>
     void HideModelsUpToShown()
@@ -129,18 +64,7 @@ public sealed class vehicleselection1 : Behaviour
         StartCoroutine(waitforNext11());
     }
 
-    IEnumerator waitforNext11()
-    {
-        yield return new WaitForSeconds(1f);
-        loading.SetActive(false);
-        PlayerPrefs.SetInt("Vehicle", activeObjectIdx + 1);
-        PlayerPrefs.SetInt("texture", activeObjectIdx);
-        mainMenuScript.SetActive(false);
-        vehicleSelectionScript.SetActive(false);
-        levelSelectionScript.SetActive(true);
-        vehcicleselectionPanel.SetActive(false);
-        levelSelectionPanel.SetActive(true);
-    }
+    IEnumerator waitforNext11() => ToLevelSelection(1f);
 
     public void BackButtonFun()
     {
@@ -161,69 +85,9 @@ public sealed class vehicleselection1 : Behaviour
         loading.SetActive(false);
     }
 
-    int PriceCharged(int index) => index switch
-    {
-        1 => Vehicle2Price,
-        2 => Vehicle3Price,
-        3 => Vehicle4Price,
-        4 => Vehicle5Price,
-        _ => -1,
-    };
-
-    void showDialogs()
-    {
-        int idx = activeObjectIdx;
-        if (idx >= 1 && idx <= 4 && PlayerPrefs.GetInt(OwnershipKeys[idx]) == 0
-            && PlayerPrefs.GetInt("TotalEarning") > PriceCharged(idx))
-            unlockDialog.SetActive(true);
-        else
-            insuficientCash.SetActive(true);
-    }
-
-    void unlockFunction()
-    {
-        int idx = activeObjectIdx;
-        if (idx < 1 || idx > 4) return;
-        int balance = PlayerPrefs.GetInt("TotalEarning");
-        int cost = PriceCharged(idx);
-        if (balance < cost) return;
-        PlayerPrefs.SetInt("TotalEarning", balance - cost);
-        PlayerPrefs.SetInt(OwnershipKeys[idx], 1);
-    }
-
-    public void UnlockYesFun()
-    {
-        playClickSound();
-        unlockFunction();
-        totalEarningTxt.text = " " + PlayerPrefs.GetInt("TotalEarning").ToString(CultureInfo.InvariantCulture) + " $";
-        unlockDialog.SetActive(false);
-    }
-
-    public void UnlockNoBtn()
-    {
-        playClickSound();
-        unlockDialog.SetActive(false);
-    }
-
-    public void CashOKBtnFun()
-    {
-        playClickSound();
-        insuficientCash.SetActive(false);
-    }
-
     public void showAd()
     {
         playClickSound();
         PlayerPrefs.SetInt("TotalEarning", PlayerPrefs.GetInt("TotalEarning") + 100);
-    }
-
-    void playClickSound()
-    {
-        GetComponent<AudioSource>()?.PlayOneShot(click);
-    }
-
-    void SettingsClickSound()
-    {
-        GetComponent<AudioSource>()?.PlayOneShot(SettingsClick);
     }
 }
