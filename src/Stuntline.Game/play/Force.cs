@@ -54,7 +54,7 @@ public sealed class Force : Behaviour
         if (damaged) ApplyWreckLook();
     }
 
-    internal void SetBodyColour(Color c)
+    void SetBodyColour(Color c)
     {
         if (CarBody is not null) CarBody.color = c;
         if (CarBody1 is not null) CarBody1.color = c;
@@ -119,18 +119,12 @@ public sealed class Force : Behaviour
     public IEnumerator Failed()
     {
         yield return new WaitForSeconds(2f);
-        PlayerPrefs.SetInt("Earning", 0);
-        PlayerPrefs.SetInt("Time", 0);
-        PlayerPrefs.SetString("GameOver", "Crash");
-        SceneManager.LoadSceneAsync("Game Over");
+        OutcomeRecord.Write(0, 0, "Crash");
     }
 
     public void OutOfFuel()
     {
-        PlayerPrefs.SetInt("Earning", 0);
-        PlayerPrefs.SetInt("Time", 0);
-        PlayerPrefs.SetString("GameOver", "FuelOut");
-        SceneManager.LoadSceneAsync("Game Over");
+        OutcomeRecord.Write(0, 0, "FuelOut");
     }
 
     IEnumerator pushEnd()
@@ -151,9 +145,6 @@ public sealed class Force : Behaviour
         yield return new WaitForSeconds(1.5f);
         if (rb is not null) rb.isKinematic = true;
         yield return new WaitForSeconds(2.3f);
-        PlayerPrefs.SetInt("Earning", 150);
-        PlayerPrefs.SetInt("Time", (int)mytime);
-        PlayerPrefs.SetString("GameOver", "LevelComplete");
-        SceneManager.LoadSceneAsync("Game Over");
+        OutcomeRecord.Write(150, (int)mytime, "LevelComplete");
     }
 }

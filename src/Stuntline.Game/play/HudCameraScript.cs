@@ -77,27 +77,18 @@ public sealed class HudCameraScript : Behaviour
 
     public void LevelComplete()
     {
-        PlayerPrefs.SetInt("Earning", 150);
-        PlayerPrefs.SetInt("Time", (int)mytime);
-        PlayerPrefs.SetString("GameOver", "LevelComplete");
-        SceneManager.LoadSceneAsync("Game Over");
+        OutcomeRecord.Write(150, (int)mytime, "LevelComplete");
     }
 
     public void LevelFailed()
     {
-        PlayerPrefs.SetInt("Earning", 0);
-        PlayerPrefs.SetInt("Time", 0);
-        PlayerPrefs.SetString("GameOver", "Crash");
-        SceneManager.LoadSceneAsync("Game Over");
+        OutcomeRecord.Write(0, 0, "Crash");
     }
 
     // Kept for a countdown that no level runs yet.
     void TimeOver()
     {
-        PlayerPrefs.SetInt("Earning", 0);
-        PlayerPrefs.SetInt("Time", 0);
-        PlayerPrefs.SetString("GameOver", "TimeUp");
-        SceneManager.LoadSceneAsync("Game Over");
+        OutcomeRecord.Write(0, 0, "TimeUp");
     }
 
     public void ObjectiveOK()

@@ -14,12 +14,7 @@ public sealed class FailLevel : Behaviour
         if (f is null || f.isDestroyed) return;
         f.PlayBlastAudio();
         f.CheckSpeed = false;
-        f.SetBodyColour(Engine.Color.black);
-        f.FireParticle?.SetActive(true);
-        f.FuelParticle?.SetActive(false);
-        f.CompleteParticle?.SetActive(false);
-        f.FuelParticle1?.SetActive(false);
-        HudCameraScript.instance?.controls?.SetActive(false);
+        f.ApplyWreckLook();
         f.StartCoroutine(f.Failed());
     }
 }

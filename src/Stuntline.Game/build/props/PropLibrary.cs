@@ -349,7 +349,7 @@ public static class PropLibrary
         var touch = Collider<BoxCollider>(go, true, new Vector3(0, 1.4f, 0));
         touch.size = new Vector3(3.6f, 2.8f, 3f);
         var model = Visual(go.transform, "Model", Cached("star", b => Star(b, 0.7f, 0.3f, 0.22f, Yellow)), PropMaterial, new Vector3(0, 1.2f, 0));
-        model.AddComponent<Spin>().degreesPerSecond = 120f;
+        model.AddComponent<AutoRotary>().vector = new Vector3(0f, 120f, 0f);
         return go;
     }
 
@@ -384,7 +384,7 @@ public static class PropLibrary
             b.AddCylinder(new(0.25f, 0.52f, 0), 0.07f, 0.18f, Yellow, Rotations.Euler(0, 0, -30), 8);
             b.AddBox(new(0, 0, -0.16f), new(0.45f, 0.45f, 0.02f), Yellow);
         }), PropMaterial, new Vector3(0, 1.0f, 0));
-        model.AddComponent<Spin>().degreesPerSecond = 90f;
+        model.AddComponent<AutoRotary>().vector = new Vector3(0f, 90f, 0f);
         return go;
     }
 

@@ -28,34 +28,34 @@ public static class GameOverScene
         controller.AddComponent<AudioSource>();
         var fgo = controller.AddComponent<FinalGameOver>();
 
-        var canvas = PlayUi.Canvas("Canvas");
-        var card = PlayUi.Node("Card", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(620f, 470f));
-        PlayUi.Box(card, PlayUi.Panel, 24f);
+        var canvas = Ui.Canvas("Canvas");
+        var card = Ui.Node(canvas.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(620f, 470f));
+        Ui.Paint(card, Ui.HudPanel, 24f);
 
-        fgo.levelComplete = OutcomePanel(card.transform, "LevelCompletePanel", "LEVEL COMPLETE", PlayUi.Good, Icon.Trophy);
-        fgo.crash = OutcomePanel(card.transform, "CrashPanel", "CRASHED", PlayUi.Bad, Icon.Close);
-        fgo.FuelOut = OutcomePanel(card.transform, "FuelOutPanel", "OUT OF FUEL", PlayUi.Bad, Icon.Fuel);
-        fgo.timeUp = OutcomePanel(card.transform, "TimeUpPanel", "TIME UP", PlayUi.Bad, Icon.Star);
+        fgo.levelComplete = OutcomePanel(card.transform, "LevelCompletePanel", "LEVEL COMPLETE", Ui.Good, Icon.Trophy);
+        fgo.crash = OutcomePanel(card.transform, "CrashPanel", "CRASHED", Ui.Bad, Icon.Close);
+        fgo.FuelOut = OutcomePanel(card.transform, "FuelOutPanel", "OUT OF FUEL", Ui.Bad, Icon.Fuel);
+        fgo.timeUp = OutcomePanel(card.transform, "TimeUpPanel", "TIME UP", Ui.Bad, Icon.Star);
 
-        PlayUi.Label("TimeCaption", card.transform, new Vector2(0.5f, 0f), new Vector2(-110f, 170f), new Vector2(200f, 40f), "TIME", 26f, new Color(0.7f, 0.75f, 0.85f));
-        PlayUi.Label("EarningCaption", card.transform, new Vector2(0.5f, 0f), new Vector2(110f, 170f), new Vector2(200f, 40f), "EARNED", 26f, new Color(0.7f, 0.75f, 0.85f));
-        fgo.timeTxt = PlayUi.Label("TimeText", card.transform, new Vector2(0.5f, 0f), new Vector2(-110f, 215f), new Vector2(220f, 56f), "", 44f, Color.white, true).gameObject;
-        fgo.earningTxt = PlayUi.Label("EarningText", card.transform, new Vector2(0.5f, 0f), new Vector2(110f, 215f), new Vector2(220f, 56f), "", 44f, PlayUi.Accent, true).gameObject;
+        Ui.Label(card.transform, "TimeCaption", "TIME", new Vector2(0.5f, 0f), new Vector2(-110f, 170f), new Vector2(200f, 40f), 26f, new Color(0.7f, 0.75f, 0.85f), bold: false);
+        Ui.Label(card.transform, "EarningCaption", "EARNED", new Vector2(0.5f, 0f), new Vector2(110f, 170f), new Vector2(200f, 40f), 26f, new Color(0.7f, 0.75f, 0.85f), bold: false);
+        fgo.timeTxt = Ui.Label(card.transform, "TimeText", "", new Vector2(0.5f, 0f), new Vector2(-110f, 215f), new Vector2(220f, 56f), 44f, Color.white, bold: true).gameObject;
+        fgo.earningTxt = Ui.Label(card.transform, "EarningText", "", new Vector2(0.5f, 0f), new Vector2(110f, 215f), new Vector2(220f, 56f), 44f, Ui.Accent, bold: true).gameObject;
 
-        PlayUi.Button("Retry", card.transform, new Vector2(0.5f, 1f), new Vector2(-200f, -36f), new Vector2(180f, 72f), "RETRY", PlayUi.Calm, fgo.Restart, Icon.Retry);
-        PlayUi.Button("MainMenu", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(180f, 72f), "MENU", new Color(0.35f, 0.38f, 0.46f), fgo.mainMenu, Icon.Home);
-        fgo.NextButtonSkip = PlayUi.Button("NextLevel", card.transform, new Vector2(0.5f, 1f), new Vector2(200f, -36f), new Vector2(180f, 72f), "NEXT", PlayUi.Good, fgo.Next, Icon.Next).gameObject;
+        Ui.FlatButton(card.transform, "Retry", "RETRY", Icon.Retry, Ui.Calm, fgo.Restart, new Vector2(0.5f, 1f), new Vector2(-200f, -36f), new Vector2(180f, 72f));
+        Ui.FlatButton(card.transform, "MainMenu", "MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), fgo.mainMenu, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(180f, 72f));
+        fgo.NextButtonSkip = Ui.FlatButton(card.transform, "NextLevel", "NEXT", Icon.Next, Ui.Good, fgo.Next, new Vector2(0.5f, 1f), new Vector2(200f, -36f), new Vector2(180f, 72f)).gameObject;
 
-        var rate = PlayUi.Cover("RateUsDialog", canvas.transform, new Color(0f, 0f, 0f, 0.6f));
-        var box = PlayUi.Node("Box", rate.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 280f));
-        PlayUi.Box(box, new Color(0.12f, 0.14f, 0.22f, 0.97f), 22f);
-        PlayUi.Label("Question", box.transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(480f, 110f), "Enjoying Stuntline?\nRate it in the store!", 32f, Color.white, true).wrap = true;
-        PlayUi.Button("RateNow", box.transform, new Vector2(0.5f, 1f), new Vector2(-115f, -30f), new Vector2(200f, 70f), "RATE NOW", PlayUi.Accent, fgo.rateusnow, Icon.Star);
-        PlayUi.Button("RateLater", box.transform, new Vector2(0.5f, 1f), new Vector2(115f, -30f), new Vector2(200f, 70f), "LATER", new Color(0.35f, 0.38f, 0.46f), fgo.rateuslater);
+        var rate = Ui.Cover(canvas.transform, "RateUsDialog", new Color(0f, 0f, 0f, 0.6f));
+        var box = Ui.Node(rate.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 280f));
+        Ui.Paint(box, new Color(0.12f, 0.14f, 0.22f, 0.97f), 22f);
+        Ui.Label(box.transform, "Question", "Enjoying Stuntline?\nRate it in the store!", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(480f, 110f), 32f, Color.white, bold: true).wrap = true;
+        Ui.FlatButton(box.transform, "RateNow", "RATE NOW", Icon.Star, Ui.Accent, fgo.rateusnow, new Vector2(0.5f, 1f), new Vector2(-115f, -30f), new Vector2(200f, 70f));
+        Ui.FlatButton(box.transform, "RateLater", "LATER", Icon.None, new Color(0.35f, 0.38f, 0.46f), fgo.rateuslater, new Vector2(0.5f, 1f), new Vector2(115f, -30f), new Vector2(200f, 70f));
         rate.SetActive(false);
         fgo.RateUSDialog = rate;
 
-        var (loading, fill) = PlayUi.Loading(canvas.transform);
+        var (loading, fill) = Ui.Loading(canvas.transform);
         fgo.loading = loading;
         fgo.LoadingFill = fill;
 
@@ -65,10 +65,10 @@ public static class GameOverScene
 
     static GameObject OutcomePanel(Transform parent, string name, string title, Color color, Icon icon)
     {
-        var panel = PlayUi.Node(name, parent, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(560f, 120f));
-        var badge = PlayUi.Node("Badge", panel.transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(72f, 72f));
-        PlayUi.Box(badge, color, 36f).icon = icon;
-        PlayUi.Label("Title", panel.transform, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(560f, 56f), title, 46f, color, true);
+        var panel = Ui.Node(parent, name, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(560f, 120f));
+        var badge = Ui.Node(panel.transform, "Badge", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(72f, 72f));
+        Ui.Paint(badge, color, 36f).icon = icon;
+        Ui.Label(panel.transform, "Title", title, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(560f, 56f), 46f, color, bold: true);
         panel.SetActive(false);
         return panel;
     }
@@ -92,7 +92,7 @@ public static class GameOverScene
         {
             float x = k * 4f;
             mb.AddCylinder(new Vector3(x, 2.5f, 14f), 0.08f, 5f, new Color(0.9f, 0.9f, 0.9f));
-            mb.AddBox(new Vector3(x + 0.6f, 4.6f, 14f), new Vector3(1.2f, 0.7f, 0.05f), k % 2 == 0 ? PlayUi.Accent : new Color(0.95f, 0.95f, 0.95f));
+            mb.AddBox(new Vector3(x + 0.6f, 4.6f, 14f), new Vector3(1.2f, 0.7f, 0.05f), k % 2 == 0 ? Ui.Accent : new Color(0.95f, 0.95f, 0.95f));
         }
         var ground = new GameObject("Backdrop");
         ground.AddComponent<MeshRenderer>().mesh = mb.ToMesh("GameOverBackdrop");

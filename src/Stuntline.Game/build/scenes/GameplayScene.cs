@@ -28,37 +28,37 @@ public static class GameplayScene
         var hud = controllerObject.AddComponent<HudCameraScript>();
         hud.click = Sounds.Click;
 
-        var canvas = PlayUi.Canvas("HUD");
-        var fuel = PlayUi.Gauge("FuelGauge", canvas.transform, new Vector2(0f, 0f), new Vector2(70f, 24f), new Vector2(260f, 28f), PlayUi.Accent, Icon.Fuel);
+        var canvas = Ui.Canvas("HUD");
+        var fuel = Ui.Gauge(canvas.transform, "FuelGauge", new Vector2(0f, 0f), new Vector2(70f, 24f), new Vector2(260f, 28f), Ui.Accent, Icon.Fuel);
         fuel.gameObject.name = "FuelFill";
-        var damage = PlayUi.Gauge("DamageGauge", canvas.transform, new Vector2(0f, 0f), new Vector2(70f, 64f), new Vector2(260f, 28f), PlayUi.Good, Icon.Wrench);
+        var damage = Ui.Gauge(canvas.transform, "DamageGauge", new Vector2(0f, 0f), new Vector2(70f, 64f), new Vector2(260f, 28f), Ui.Good, Icon.Wrench);
         damage.gameObject.name = "DamageFill";
         PlayReadouts.Build(controllerObject, canvas.transform);
 
-        PlayUi.Button("Pause", canvas.transform, new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(72f, 72f), "", new Color(0f, 0f, 0f, 0.55f), hud.pauseFunction, Icon.Pause);
-        PlayUi.Button("CameraButton", canvas.transform, new Vector2(1f, 0f), new Vector2(-104f, 20f), new Vector2(72f, 72f), "", new Color(0f, 0f, 0f, 0.55f), hud.switchCameraFunction, Icon.Camera);
-        PlayUi.Button("ResetCar", canvas.transform, new Vector2(1f, 0f), new Vector2(-188f, 20f), new Vector2(72f, 72f), "", new Color(0f, 0f, 0f, 0.55f), hud.ResetCar1, Icon.Reset);
+        Ui.FlatButton(canvas.transform, "Pause", "", Icon.Pause, new Color(0f, 0f, 0f, 0.55f), hud.pauseFunction, new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(72f, 72f));
+        Ui.FlatButton(canvas.transform, "CameraButton", "", Icon.Camera, new Color(0f, 0f, 0f, 0.55f), hud.switchCameraFunction, new Vector2(1f, 0f), new Vector2(-104f, 20f), new Vector2(72f, 72f));
+        Ui.FlatButton(canvas.transform, "ResetCar", "", Icon.Reset, new Color(0f, 0f, 0f, 0.55f), hud.ResetCar1, new Vector2(1f, 0f), new Vector2(-188f, 20f), new Vector2(72f, 72f));
 
         var controls = BuildControls(canvas.transform, out var left, out var right, out var throttle, out var brake);
         hud.controls = controls;
 
-        var pause = PlayUi.Cover("PauseMenu", canvas.transform, new Color(0f, 0f, 0f, 0.6f));
-        var pbox = PlayUi.Node("Box", pause.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 400f));
-        PlayUi.Box(pbox, PlayUi.Panel, 24f);
-        PlayUi.Label("Title", pbox.transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(380f, 60f), "PAUSED", 48f, PlayUi.Accent, true);
-        PlayUi.Button("Resume", pbox.transform, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(300f, 70f), "RESUME", PlayUi.Good, hud.resumeFunction, Icon.Play);
-        PlayUi.Button("Restart", pbox.transform, new Vector2(0.5f, 0f), new Vector2(0f, 205f), new Vector2(300f, 70f), "RESTART", PlayUi.Calm, hud.restart, Icon.Retry);
-        PlayUi.Button("Menu", pbox.transform, new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(300f, 70f), "MAIN MENU", new Color(0.35f, 0.38f, 0.46f), hud.Menu, Icon.Home);
+        var pause = Ui.Cover(canvas.transform, "PauseMenu", new Color(0f, 0f, 0f, 0.6f));
+        var pbox = Ui.Node(pause.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 400f));
+        Ui.Paint(pbox, Ui.HudPanel, 24f);
+        Ui.Label(pbox.transform, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(380f, 60f), 48f, Ui.Accent, bold: true);
+        Ui.FlatButton(pbox.transform, "Resume", "RESUME", Icon.Play, Ui.Good, hud.resumeFunction, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(300f, 70f));
+        Ui.FlatButton(pbox.transform, "Restart", "RESTART", Icon.Retry, Ui.Calm, hud.restart, new Vector2(0.5f, 0f), new Vector2(0f, 205f), new Vector2(300f, 70f));
+        Ui.FlatButton(pbox.transform, "Menu", "MAIN MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), hud.Menu, new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(300f, 70f));
         pause.SetActive(false);
         hud.pauseMenu = pause;
 
-        var objective = PlayUi.Cover("ObjectivePanel", canvas.transform, new Color(0f, 0f, 0f, 0.45f));
-        var obox = PlayUi.Node("Box", objective.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 380f));
-        PlayUi.Box(obox, PlayUi.Panel, 24f);
-        var otitle = PlayUi.Label("Title", obox.transform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(600f, 64f), "LEVEL", 50f, PlayUi.Accent, true);
-        var ogoal = PlayUi.Label("Goal", obox.transform, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(580f, 160f), "", 28f);
+        var objective = Ui.Cover(canvas.transform, "ObjectivePanel", new Color(0f, 0f, 0f, 0.45f));
+        var obox = Ui.Node(objective.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 380f));
+        Ui.Paint(obox, Ui.HudPanel, 24f);
+        var otitle = Ui.Label(obox.transform, "Title", "LEVEL", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(600f, 64f), 50f, Ui.Accent, bold: true);
+        var ogoal = Ui.Label(obox.transform, "Goal", "", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(580f, 160f), 28f, Color.white, bold: false);
         ogoal.wrap = true;
-        PlayUi.Button("OK", obox.transform, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(220f, 76f), "OK", PlayUi.Good, hud.ObjectiveOK, Icon.Check);
+        Ui.FlatButton(obox.transform, "OK", "OK", Icon.Check, Ui.Good, hud.ObjectiveOK, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(220f, 76f));
         hud.ObjectivePanel = objective;
         var objectiveText = objective.AddComponent<LevelObjective>();
         objectiveText.title = otitle;
@@ -67,7 +67,7 @@ public static class GameplayScene
         controllerObject.AddComponent<PauseKey>().hud = hud;
         PlayReadouts.BuildRespawn(controllerObject, canvas.transform);
 
-        var (loading, loadingFill) = PlayUi.Loading(canvas.transform);
+        var (loading, loadingFill) = Ui.Loading(canvas.transform);
         hud.Loading = loading;
         hud.LoadingFill = loadingFill;
 
@@ -93,10 +93,10 @@ public static class GameplayScene
         controls.AddComponent<UIRect>().Stretch();
         // Dark glass, so the white arrows read over snow and sky alike.
         var pad = new Color(0.08f, 0.1f, 0.16f, 0.45f);
-        left = PlayUi.Button("Left", controls.transform, new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(130f, 130f), "", pad, Nothing, Icon.ArrowLeft);
-        right = PlayUi.Button("Right", controls.transform, new Vector2(0f, 1f), new Vector2(180f, -30f), new Vector2(130f, 130f), "", pad, Nothing, Icon.ArrowRight);
-        brake = PlayUi.Button("Brake", controls.transform, new Vector2(1f, 1f), new Vector2(-180f, -30f), new Vector2(130f, 130f), "", new Color(0.9f, 0.25f, 0.2f, 0.4f), Nothing, Icon.ArrowDown);
-        throttle = PlayUi.Button("Throttle", controls.transform, new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(130f, 160f), "", new Color(0.2f, 0.8f, 0.3f, 0.4f), Nothing, Icon.ArrowUp);
+        left = Ui.FlatButton(controls.transform, "Left", "", Icon.ArrowLeft, pad, Nothing, new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(130f, 130f));
+        right = Ui.FlatButton(controls.transform, "Right", "", Icon.ArrowRight, pad, Nothing, new Vector2(0f, 1f), new Vector2(180f, -30f), new Vector2(130f, 130f));
+        brake = Ui.FlatButton(controls.transform, "Brake", "", Icon.ArrowDown, new Color(0.9f, 0.25f, 0.2f, 0.4f), Nothing, new Vector2(1f, 1f), new Vector2(-180f, -30f), new Vector2(130f, 130f));
+        throttle = Ui.FlatButton(controls.transform, "Throttle", "", Icon.ArrowUp, new Color(0.2f, 0.8f, 0.3f, 0.4f), Nothing, new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(130f, 160f));
         controls.SetActive(false);
         return controls;
     }

@@ -151,7 +151,8 @@ internal static class GarageBackdrop
             top.AddBox(new Vector3(0f, 0.065f, 0f), new Vector3(6f, 0.01f, 0.05f), Color.FromHex("#5D6580"), r);
         }
         deck.AddComponent<MeshRenderer>().mesh = top.ToMesh("TurntableDeck");
-        deck.AddComponent<TurntableSpin>();
+        // The turntable (and the vehicle on it) turns at a steady pace.
+        deck.AddComponent<AutoRotary>().vector = new Vector3(0f, 18f, 0f);
 
         var vehicles = new GameObject[count];
         for (int k = 0; k < count; k++)

@@ -57,33 +57,33 @@ public static class MainMenuScene
         levelScript.SetActive(false);
         var levels = levelScript.AddComponent<Levelselection>();
 
-        var canvas = MenuUi.Canvas("Canvas", 0);
-        var overlays = MenuUi.Canvas("DialogCanvas", 10);
+        var canvas = Ui.Canvas("Canvas", 0);
+        var overlays = Ui.Canvas("DialogCanvas", 10);
 
         // --- Main menu panel ---
-        var mainPanel = MenuUi.Fill(canvas.transform, "MainMenuPanel");
+        var mainPanel = Ui.Fill(canvas.transform, "MainMenuPanel");
         BuildMainMenuPanel(mainPanel.transform, menu);
-        var exitDialog = MenuUi.Dialog(overlays.transform, "ExitDialog", "EXIT GAME?", "Leaving so soon? Your progress is saved.", Icon.Close, MenuUi.Red, out var exitCard);
-        MenuUi.Button(exitCard, "ExitYes", "YES", Icon.Check, MenuUi.Red, menu.ExitDialogYesButton, MenuUi.Bottom, new Vector2(-150f, -36f), new Vector2(240f, 84f));
-        MenuUi.Button(exitCard, "ExitNo", "NO", Icon.Close, MenuUi.Green, menu.ExitDialogNoButton, MenuUi.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f));
-        var rateDialog = MenuUi.Dialog(overlays.transform, "RateDialog", "ENJOYING IT?", "Give us five stars in the store and help the garage grow!", Icon.Star, MenuUi.Orange, out var rateCard);
+        var exitDialog = Ui.Dialog(overlays.transform, "ExitDialog", "EXIT GAME?", "Leaving so soon? Your progress is saved.", Icon.Close, Ui.Red, out var exitCard);
+        Ui.Button(exitCard, "ExitYes", "YES", Icon.Check, Ui.Red, menu.ExitDialogYesButton, Ui.Bottom, new Vector2(-150f, -36f), new Vector2(240f, 84f));
+        Ui.Button(exitCard, "ExitNo", "NO", Icon.Close, Ui.Green, menu.ExitDialogNoButton, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f));
+        var rateDialog = Ui.Dialog(overlays.transform, "RateDialog", "ENJOYING IT?", "Give us five stars in the store and help the garage grow!", Icon.Star, Ui.Orange, out var rateCard);
         for (int s = 0; s < 5; s++)
-            MenuUi.IconImage(rateCard, "Star" + (s + 1), Icon.Star, MenuUi.Center, new Vector2(-120f + s * 60f, 22f), new Vector2(48f, 48f), MenuUi.Gold);
+            Ui.IconImage(rateCard, "Star" + (s + 1), Icon.Star, Ui.Center, new Vector2(-120f + s * 60f, 22f), new Vector2(48f, 48f), Ui.Gold);
         rateCard.Find("Message")!.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -52f);
-        MenuUi.Button(rateCard, "RateNow", "RATE NOW", Icon.Star, MenuUi.Orange, menu.rateusnow, MenuUi.Bottom, new Vector2(-150f, -36f), new Vector2(270f, 84f), 30f);
-        MenuUi.Button(rateCard, "RateLater", "LATER", Icon.None, MenuUi.Slate, menu.RateusLater, MenuUi.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f), 30f);
-        var menuLoading = MenuUi.Loading(overlays.transform, "MenuLoading", "Tip: land on all four wheels to keep your car in one piece.", true, out var menuFill);
+        Ui.Button(rateCard, "RateNow", "RATE NOW", Icon.Star, Ui.Orange, menu.rateusnow, Ui.Bottom, new Vector2(-150f, -36f), new Vector2(270f, 84f), 30f);
+        Ui.Button(rateCard, "RateLater", "LATER", Icon.None, Ui.Slate, menu.RateusLater, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f), 30f);
+        var menuLoading = Ui.Loading(overlays.transform, "MenuLoading", "Tip: land on all four wheels to keep your car in one piece.", true, out var menuFill);
 
         // --- Vehicle showroom panel ---
-        var showroomPanel = MenuUi.Fill(canvas.transform, "VehicleSelectionPanel");
+        var showroomPanel = Ui.Fill(canvas.transform, "VehicleSelectionPanel");
         var view = BuildShowroomPanel(showroomPanel.transform, overlays.transform, five ? 5 : 8, five);
 
         // --- Level selection panel ---
-        var levelPanel = MenuUi.Fill(canvas.transform, "LevelSelectionPanel");
+        var levelPanel = Ui.Fill(canvas.transform, "LevelSelectionPanel");
         var levelButtons = BuildLevelPanel(levelPanel.transform, levels);
-        var lockDialog = MenuUi.Dialog(overlays.transform, "LockDialog", "LEVEL LOCKED", "Finish the levels before it to open this one.", Icon.Lock, MenuUi.Red, out var lockCard);
-        MenuUi.Button(lockCard, "LockOK", "OK", Icon.Check, MenuUi.Green, levels.OkButtonClick, MenuUi.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
-        var levelLoading = MenuUi.Loading(overlays.transform, "LevelLoading", "Tip: grab every bottle and football, the finish wants a score.", true, out var levelFill);
+        var lockDialog = Ui.Dialog(overlays.transform, "LockDialog", "LEVEL LOCKED", "Finish the levels before it to open this one.", Icon.Lock, Ui.Red, out var lockCard);
+        Ui.Button(lockCard, "LockOK", "OK", Icon.Check, Ui.Green, levels.OkButtonClick, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        var levelLoading = Ui.Loading(overlays.transform, "LevelLoading", "Tip: grab every bottle and football, the finish wants a score.", true, out var levelFill);
 
         // --- Wiring ---
         menu.Loading = menuLoading;
@@ -201,19 +201,19 @@ public static class MainMenuScene
 
     static void BuildMainMenuPanel(Transform panel, MainMenu menu)
     {
-        MenuUi.Label(panel, "Title", "STUNTLINE", MenuUi.TopLeft, new Vector2(64f, 40f), new Vector2(640f, 110f), 96f, MenuUi.Gold, TextAlign.Left);
-        MenuUi.Label(panel, "Subtitle", "EXTREME CAR STUNTS", MenuUi.TopLeft, new Vector2(70f, 142f), new Vector2(640f, 44f), 30f, Color.white, TextAlign.Left);
+        Ui.Label(panel, "Title", "STUNTLINE", Ui.TopLeft, new Vector2(64f, 40f), new Vector2(640f, 110f), 96f, Ui.Gold, TextAlign.Left);
+        Ui.Label(panel, "Subtitle", "EXTREME CAR STUNTS", Ui.TopLeft, new Vector2(70f, 142f), new Vector2(640f, 44f), 30f, Color.white, TextAlign.Left);
 
-        var column = MenuUi.Node(panel, "Buttons", MenuUi.Left, new Vector2(64f, 70f), new Vector2(380f, 380f));
-        MenuUi.Button(column.transform, "Play", "PLAY", Icon.Play, MenuUi.Green, menu.Play, MenuUi.TopLeft, Vector2.Zero, new Vector2(380f, 120f), 52f);
-        MenuUi.Button(column.transform, "Rate", "RATE US", Icon.Star, MenuUi.Orange, menu.RateUsButton, MenuUi.TopLeft, new Vector2(0f, 146f), new Vector2(340f, 90f), 34f);
-        MenuUi.Button(column.transform, "MoreGames", "MORE GAMES", Icon.Globe, MenuUi.Blue, menu.MoreAppsButton, MenuUi.TopLeft, new Vector2(0f, 260f), new Vector2(340f, 90f), 34f);
+        var column = Ui.Node(panel, "Buttons", Ui.Left, new Vector2(64f, 70f), new Vector2(380f, 380f));
+        Ui.Button(column.transform, "Play", "PLAY", Icon.Play, Ui.Green, menu.Play, Ui.TopLeft, Vector2.Zero, new Vector2(380f, 120f), 52f);
+        Ui.Button(column.transform, "Rate", "RATE US", Icon.Star, Ui.Orange, menu.RateUsButton, Ui.TopLeft, new Vector2(0f, 146f), new Vector2(340f, 90f), 34f);
+        Ui.Button(column.transform, "MoreGames", "MORE GAMES", Icon.Globe, Ui.Blue, menu.MoreAppsButton, Ui.TopLeft, new Vector2(0f, 260f), new Vector2(340f, 90f), 34f);
 
-        var promo = MenuUi.Button(panel, "Promoted", "", Icon.None, MenuUi.Purple, menu.inhouse, MenuUi.BottomRight, new Vector2(-40f, -40f), new Vector2(330f, 130f));
-        MenuUi.IconImage(promo.transform, "Badge", Icon.Trophy, MenuUi.Left, new Vector2(24f, 0f), new Vector2(76f, 76f), MenuUi.Gold);
-        MenuUi.Label(promo.transform, "New", "NEW GAME", MenuUi.Left, new Vector2(116f, -22f), new Vector2(200f, 40f), 30f, MenuUi.Gold, TextAlign.Left);
-        MenuUi.Label(promo.transform, "Try", "Try it free!", MenuUi.Left, new Vector2(116f, 20f), new Vector2(200f, 36f), 26f, Color.white, TextAlign.Left, bold: false);
-        MenuUi.Button(panel, "Social", "", Icon.Heart, MenuUi.Blue, menu.facebook, MenuUi.BottomRight, new Vector2(-394f, -60f), new Vector2(96f, 96f));
+        var promo = Ui.Button(panel, "Promoted", "", Icon.None, Ui.Purple, menu.inhouse, Ui.BottomRight, new Vector2(-40f, -40f), new Vector2(330f, 130f));
+        Ui.IconImage(promo.transform, "Badge", Icon.Trophy, Ui.Left, new Vector2(24f, 0f), new Vector2(76f, 76f), Ui.Gold);
+        Ui.Label(promo.transform, "New", "NEW GAME", Ui.Left, new Vector2(116f, -22f), new Vector2(200f, 40f), 30f, Ui.Gold, TextAlign.Left);
+        Ui.Label(promo.transform, "Try", "Try it free!", Ui.Left, new Vector2(116f, 20f), new Vector2(200f, 36f), 26f, Color.white, TextAlign.Left, bold: false);
+        Ui.Button(panel, "Social", "", Icon.Heart, Ui.Blue, menu.facebook, Ui.BottomRight, new Vector2(-394f, -60f), new Vector2(96f, 96f));
     }
 
     /// <summary>The showroom panel's parts, for wiring to whichever showroom component the scene uses.</summary>
@@ -243,15 +243,15 @@ public static class MainMenuScene
         Action none = static () => { };
 
         // Top bar: back, title, balance.
-        v.backB = MenuUi.Button(panel, "ShowroomBack", "", Icon.ArrowLeft, MenuUi.Slate, none, MenuUi.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
-        MenuUi.Label(panel, "Title", "GARAGE", MenuUi.Top, new Vector2(0f, 34f), new Vector2(600f, 90f), 72f, MenuUi.Gold);
-        var pill = MenuUi.Panel(panel, "BalancePill", MenuUi.TopRight, new Vector2(-36f, 40f), new Vector2(290f, 76f), MenuUi.Navy.WithAlpha(0.9f), 38f);
-        MenuUi.IconImage(pill.transform, "Coin", Icon.Coin, MenuUi.Left, new Vector2(14f, 0f), new Vector2(56f, 56f), MenuUi.Gold);
-        v.balance = MenuUi.Label(pill.transform, "Balance", " $ 0", MenuUi.Left, new Vector2(80f, 0f), new Vector2(196f, 70f), 38f, Color.white, TextAlign.Left);
+        v.backB = Ui.Button(panel, "ShowroomBack", "", Icon.ArrowLeft, Ui.Slate, none, Ui.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
+        Ui.Label(panel, "Title", "GARAGE", Ui.Top, new Vector2(0f, 34f), new Vector2(600f, 90f), 72f, Ui.Gold);
+        var pill = Ui.Panel(panel, "BalancePill", Ui.TopRight, new Vector2(-36f, 40f), new Vector2(290f, 76f), Ui.Navy.WithAlpha(0.9f), 38f);
+        Ui.IconImage(pill.transform, "Coin", Icon.Coin, Ui.Left, new Vector2(14f, 0f), new Vector2(56f, 56f), Ui.Gold);
+        v.balance = Ui.Label(pill.transform, "Balance", " $ 0", Ui.Left, new Vector2(80f, 0f), new Vector2(196f, 70f), 38f, Color.white, TextAlign.Left);
 
         // Arrows either side of the vehicle, clear of the figures card.
-        v.leftB = MenuUi.Button(panel, "Left", "", Icon.ArrowLeft, MenuUi.Orange, none, MenuUi.Center, new Vector2(-290f, 10f), new Vector2(100f, 100f));
-        v.rightB = MenuUi.Button(panel, "Right", "", Icon.ArrowRight, MenuUi.Orange, none, MenuUi.Center, new Vector2(250f, 10f), new Vector2(100f, 100f));
+        v.leftB = Ui.Button(panel, "Left", "", Icon.ArrowLeft, Ui.Orange, none, Ui.Center, new Vector2(-290f, 10f), new Vector2(100f, 100f));
+        v.rightB = Ui.Button(panel, "Right", "", Icon.ArrowRight, Ui.Orange, none, Ui.Center, new Vector2(250f, 10f), new Vector2(100f, 100f));
         v.left = v.leftB.gameObject;
         v.right = v.rightB.gameObject;
 
@@ -264,47 +264,47 @@ public static class MainMenuScene
         }
 
         // Lock image over the vehicle, with the buy button under it.
-        var lockGo = MenuUi.Node(panel, "LockImage", MenuUi.Center, new Vector2(-20f, -20f), new Vector2(150f, 150f));
-        var lockImg = MenuUi.Paint(lockGo, MenuUi.Ink.WithAlpha(0.7f), 75f, Icon.Lock);
-        lockImg.iconColor = MenuUi.Gold;
-        lockImg.outlineWidth = 5f; lockImg.outlineColor = MenuUi.Gold;
+        var lockGo = Ui.Node(panel, "LockImage", Ui.Center, new Vector2(-20f, -20f), new Vector2(150f, 150f));
+        var lockImg = Ui.Paint(lockGo, Ui.Ink.WithAlpha(0.7f), 75f, Icon.Lock);
+        lockImg.iconColor = Ui.Gold;
+        lockImg.outlineWidth = 5f; lockImg.outlineColor = Ui.Gold;
         lockImg.raycastTarget = false;
         lockGo.SetActive(false);
         v.lockImage = lockGo;
-        v.buyB = MenuUi.Button(panel, "Buy", "BUY", Icon.Coin, MenuUi.Orange, none, MenuUi.Bottom, new Vector2(0f, -150f), new Vector2(260f, 84f), 40f);
+        v.buyB = Ui.Button(panel, "Buy", "BUY", Icon.Coin, Ui.Orange, none, Ui.Bottom, new Vector2(0f, -150f), new Vector2(260f, 84f), 40f);
         v.buy = v.buyB.gameObject;
         v.buy.SetActive(false);
 
         // Bottom bar: watch-ad, price, next.
-        v.adB = MenuUi.Button(panel, "WatchAd", five ? "+100 COINS" : "FREE COINS", Icon.Camera, MenuUi.Purple, none, MenuUi.BottomLeft, new Vector2(36f, -36f), new Vector2(310f, 96f), 30f);
+        v.adB = Ui.Button(panel, "WatchAd", five ? "+100 COINS" : "FREE COINS", Icon.Camera, Ui.Purple, none, Ui.BottomLeft, new Vector2(36f, -36f), new Vector2(310f, 96f), 30f);
         if (!five)
         {
-            var pricePill = MenuUi.Panel(panel, "PricePill", MenuUi.Bottom, new Vector2(0f, -40f), new Vector2(300f, 86f), MenuUi.Navy.WithAlpha(0.92f), 43f);
-            MenuUi.Label(pricePill.transform, "Caption", "PRICE", MenuUi.Left, new Vector2(22f, 0f), new Vector2(100f, 60f), 26f, MenuUi.Cream, TextAlign.Left);
-            MenuUi.IconImage(pricePill.transform, "Coin", Icon.Coin, MenuUi.Left, new Vector2(118f, 0f), new Vector2(50f, 50f), MenuUi.Gold);
-            v.price = MenuUi.Label(pricePill.transform, "Price", VehiclePrices[0].ToString(CultureInfo.InvariantCulture), MenuUi.Left, new Vector2(176f, 0f), new Vector2(110f, 70f), 40f, MenuUi.Gold, TextAlign.Left);
+            var pricePill = Ui.Panel(panel, "PricePill", Ui.Bottom, new Vector2(0f, -40f), new Vector2(300f, 86f), Ui.Navy.WithAlpha(0.92f), 43f);
+            Ui.Label(pricePill.transform, "Caption", "PRICE", Ui.Left, new Vector2(22f, 0f), new Vector2(100f, 60f), 26f, Ui.Cream, TextAlign.Left);
+            Ui.IconImage(pricePill.transform, "Coin", Icon.Coin, Ui.Left, new Vector2(118f, 0f), new Vector2(50f, 50f), Ui.Gold);
+            v.price = Ui.Label(pricePill.transform, "Price", VehiclePrices[0].ToString(CultureInfo.InvariantCulture), Ui.Left, new Vector2(176f, 0f), new Vector2(110f, 70f), 40f, Ui.Gold, TextAlign.Left);
         }
-        v.nextB = MenuUi.Button(panel, "ShowroomNext", "NEXT", Icon.ArrowRight, MenuUi.Green, none, MenuUi.BottomRight, new Vector2(-36f, -36f), new Vector2(300f, 100f), 46f);
+        v.nextB = Ui.Button(panel, "ShowroomNext", "NEXT", Icon.ArrowRight, Ui.Green, none, Ui.BottomRight, new Vector2(-36f, -36f), new Vector2(300f, 100f), 46f);
 
         // Dialogs and the overlay.
-        v.unlockDialog = MenuUi.Dialog(overlays, "UnlockDialog", "UNLOCK VEHICLE?", "Spend your coins to make this vehicle yours for good.", Icon.Lock, MenuUi.Orange, out var unlockCard);
-        v.yesB = MenuUi.Button(unlockCard, "UnlockYes", "YES", Icon.Check, MenuUi.Green, none, MenuUi.Bottom, new Vector2(-150f, -36f), new Vector2(240f, 84f));
-        v.noB = MenuUi.Button(unlockCard, "UnlockNo", "NO", Icon.Close, MenuUi.Red, none, MenuUi.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f));
-        v.cashDialog = MenuUi.Dialog(overlays, "InsufficientCash", "NOT ENOUGH COINS", "Finish levels to earn coins, then come back for this one.", Icon.Coin, MenuUi.Red, out var cashCard);
-        v.cashB = MenuUi.Button(cashCard, "CashOK", "OK", Icon.Check, MenuUi.Green, none, MenuUi.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
-        v.rewardSuccess = MenuUi.Dialog(overlays, "RewardSuccess", "REWARD!", "You earned 50 coins. Spend them in the garage.", Icon.Trophy, MenuUi.Green, out var successCard);
-        v.successB = MenuUi.Button(successCard, "RewardSuccessOK", "OK", Icon.Check, MenuUi.Green, none, MenuUi.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
-        v.rewardFail = MenuUi.Dialog(overlays, "RewardFail", "NO REWARD", "No video is available right now. Finish levels to earn 150 coins each!", Icon.Close, MenuUi.Red, out var failCard);
-        v.failB = MenuUi.Button(failCard, "RewardFailOK", "OK", Icon.Check, MenuUi.Slate, none, MenuUi.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
-        v.loading = MenuUi.Loading(overlays, "ShowroomLoading", "Tip: heavier vehicles shrug off crashes, light ones fly further.", !five, out v.fill);
+        v.unlockDialog = Ui.Dialog(overlays, "UnlockDialog", "UNLOCK VEHICLE?", "Spend your coins to make this vehicle yours for good.", Icon.Lock, Ui.Orange, out var unlockCard);
+        v.yesB = Ui.Button(unlockCard, "UnlockYes", "YES", Icon.Check, Ui.Green, none, Ui.Bottom, new Vector2(-150f, -36f), new Vector2(240f, 84f));
+        v.noB = Ui.Button(unlockCard, "UnlockNo", "NO", Icon.Close, Ui.Red, none, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f));
+        v.cashDialog = Ui.Dialog(overlays, "InsufficientCash", "NOT ENOUGH COINS", "Finish levels to earn coins, then come back for this one.", Icon.Coin, Ui.Red, out var cashCard);
+        v.cashB = Ui.Button(cashCard, "CashOK", "OK", Icon.Check, Ui.Green, none, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.rewardSuccess = Ui.Dialog(overlays, "RewardSuccess", "REWARD!", "You earned 50 coins. Spend them in the garage.", Icon.Trophy, Ui.Green, out var successCard);
+        v.successB = Ui.Button(successCard, "RewardSuccessOK", "OK", Icon.Check, Ui.Green, none, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.rewardFail = Ui.Dialog(overlays, "RewardFail", "NO REWARD", "No video is available right now. Finish levels to earn 150 coins each!", Icon.Close, Ui.Red, out var failCard);
+        v.failB = Ui.Button(failCard, "RewardFailOK", "OK", Icon.Check, Ui.Slate, none, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.loading = Ui.Loading(overlays, "ShowroomLoading", "Tip: heavier vehicles shrug off crashes, light ones fly further.", !five, out v.fill);
         return v;
     }
 
     static Button[] BuildLevelPanel(Transform panel, Levelselection levels)
     {
-        MenuUi.Button(panel, "LevelBack", "", Icon.Home, MenuUi.Slate, levels.BackButton, MenuUi.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
-        MenuUi.Label(panel, "Title", "SELECT LEVEL", MenuUi.Top, new Vector2(0f, 34f), new Vector2(700f, 90f), 72f, MenuUi.Gold);
-        var board = MenuUi.Panel(panel, "Board", MenuUi.Center, new Vector2(0f, 50f), new Vector2(1040f, 520f), MenuUi.Navy.WithAlpha(0.88f), 36f);
+        Ui.Button(panel, "LevelBack", "", Icon.Home, Ui.Slate, levels.BackButton, Ui.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
+        Ui.Label(panel, "Title", "SELECT LEVEL", Ui.Top, new Vector2(0f, 34f), new Vector2(700f, 90f), 72f, Ui.Gold);
+        var board = Ui.Panel(panel, "Board", Ui.Center, new Vector2(0f, 50f), new Vector2(1040f, 520f), Ui.Navy.WithAlpha(0.88f), 36f);
         var buttons = new Button[LevelLibrary.Count];
         // Five to a row; rows beyond three shrink to keep the board's height.
         int rows = Math.Max(3, (buttons.Length + 4) / 5);
@@ -315,18 +315,18 @@ public static class MainMenuScene
         {
             int row = k / 5, col = k % 5;
             string number = (k + 1).ToString(CultureInfo.InvariantCulture);
-            var go = MenuUi.Node(board.transform, "Level" + number, MenuUi.Center, new Vector2(x0 + col * (w + gapX), y0 + row * (h + gapY)), new Vector2(w, h));
-            var img = MenuUi.Paint(go, LevelColour(row), 26f);
+            var go = Ui.Node(board.transform, "Level" + number, Ui.Center, new Vector2(x0 + col * (w + gapX), y0 + row * (h + gapY)), new Vector2(w, h));
+            var img = Ui.Paint(go, LevelColour(row), 26f);
             img.outlineWidth = 4f; img.outlineColor = Color.white.WithAlpha(0.4f);
             // The lock badge must be the button's first child.
-            var badge = MenuUi.Node(go.transform, "Lock", MenuUi.BottomRight, new Vector2(10f, 10f), new Vector2(58f, 58f));
-            var badgeImg = MenuUi.Paint(badge, MenuUi.Ink, 29f, Icon.Lock);
-            badgeImg.iconColor = MenuUi.Gold;
-            badgeImg.outlineWidth = 3f; badgeImg.outlineColor = MenuUi.Gold;
+            var badge = Ui.Node(go.transform, "Lock", Ui.BottomRight, new Vector2(10f, 10f), new Vector2(58f, 58f));
+            var badgeImg = Ui.Paint(badge, Ui.Ink, 29f, Icon.Lock);
+            badgeImg.iconColor = Ui.Gold;
+            badgeImg.outlineWidth = 3f; badgeImg.outlineColor = Ui.Gold;
             badgeImg.raycastTarget = false;
-            MenuUi.Label(go.transform, "Number", number, MenuUi.Center, new Vector2(0f, -8f), new Vector2(w, h - 20f), 64f, Color.white);
+            Ui.Label(go.transform, "Number", number, Ui.Center, new Vector2(0f, -8f), new Vector2(w, h - 20f), 64f, Color.white);
             for (int s = 0; s < 3; s++)
-                MenuUi.IconImage(go.transform, "Star" + (s + 1), Icon.Star, MenuUi.Bottom, new Vector2(-30f + s * 30f, -12f), new Vector2(24f, 24f), MenuUi.Gold.WithAlpha(0.55f));
+                Ui.IconImage(go.transform, "Star" + (s + 1), Icon.Star, Ui.Bottom, new Vector2(-30f + s * 30f, -12f), new Vector2(24f, 24f), Ui.Gold.WithAlpha(0.55f));
             var b = go.AddComponent<Button>();
             b.onClick = () => levels.LoadLevel(number);
             buttons[k] = b;
@@ -336,8 +336,8 @@ public static class MainMenuScene
 
     static Color LevelColour(int row) => row switch
     {
-        0 => MenuUi.Green,
-        1 => MenuUi.Blue,
-        _ => MenuUi.Orange,
+        0 => Ui.Green,
+        1 => Ui.Blue,
+        _ => Ui.Orange,
     };
 }

@@ -87,9 +87,9 @@ internal sealed class PlayWorld
     {
         var fx = new ScoreEffects();
         var canvas = hud.controls!.transform.parent!;
-        fx.foot = PlayUi.Label("FootballPopup", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(300f, 70f), "+10", 60f, PlayUi.Accent, true).gameObject;
+        fx.foot = Ui.Label(canvas, "FootballPopup", "+10", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(300f, 70f), 60f, Ui.Accent, bold: true).gameObject;
         fx.foot.SetActive(false);
-        fx.tri = PlayUi.Label("BonusPopup", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(300f, 70f), "+20", 60f, PlayUi.Good, true).gameObject;
+        fx.tri = Ui.Label(canvas, "BonusPopup", "+20", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(300f, 70f), 60f, Ui.Good, bold: true).gameObject;
         fx.tri.SetActive(false);
 
         // Each score pickup leaves a burst behind; the score component's cleanup removes it 2 s later.

@@ -26,19 +26,19 @@ internal static class SpecPanels
     public static GameObject Build(Transform panel, int index)
     {
         var e = VehicleCatalog.Get(index);
-        var card = MenuUi.Panel(panel, "Spec" + (index + 1), MenuUi.TopRight, new Vector2(-24f, 138f), new Vector2(310f, 380f), MenuUi.Navy.WithAlpha(0.9f), 28f);
-        var band = MenuUi.Node(card.transform, "Band", MenuUi.Top, Vector2.Zero, new Vector2(310f, 86f));
-        MenuUi.Paint(band, e.paint * 0.85f, 28f).raycastTarget = false;
-        MenuUi.Label(band.transform, "Name", e.name.ToUpperInvariant(), MenuUi.Top, new Vector2(0f, 6f), new Vector2(290f, 50f), 36f, Color.white);
-        MenuUi.Label(band.transform, "Kind", e.kind.ToUpperInvariant(), MenuUi.Top, new Vector2(0f, 52f), new Vector2(290f, 28f), 22f, Color.white, TextAlign.Center, bold: true, shadow: true);
+        var card = Ui.Panel(panel, "Spec" + (index + 1), Ui.TopRight, new Vector2(-24f, 138f), new Vector2(310f, 380f), Ui.Navy.WithAlpha(0.9f), 28f);
+        var band = Ui.Node(card.transform, "Band", Ui.Top, Vector2.Zero, new Vector2(310f, 86f));
+        Ui.Paint(band, e.paint * 0.85f, 28f).raycastTarget = false;
+        Ui.Label(band.transform, "Name", e.name.ToUpperInvariant(), Ui.Top, new Vector2(0f, 6f), new Vector2(290f, 50f), 36f, Color.white);
+        Ui.Label(band.transform, "Kind", e.kind.ToUpperInvariant(), Ui.Top, new Vector2(0f, 52f), new Vector2(290f, 28f), 22f, Color.white, TextAlign.Center, bold: true, shadow: true);
 
         string speed = e.topSpeedKmh.ToString(CultureInfo.InvariantCulture) + " km/h";
         string sprint = e.zeroTo100.ToString("0.0", CultureInfo.InvariantCulture) + " s";
         string mass = e.parameters.mass.ToString("0", CultureInfo.InvariantCulture) + " kg";
-        Bar(card.transform, 0, "TOP SPEED", speed, e.speedRating, MenuUi.Orange);
-        Bar(card.transform, 1, "0-100", sprint, e.accelerationRating, MenuUi.Green);
-        Bar(card.transform, 2, "HANDLING", Percent(e.handlingRating), e.handlingRating, MenuUi.Blue);
-        Bar(card.transform, 3, "TOUGHNESS", mass, e.durabilityRating, MenuUi.Purple);
+        Bar(card.transform, 0, "TOP SPEED", speed, e.speedRating, Ui.Orange);
+        Bar(card.transform, 1, "0-100", sprint, e.accelerationRating, Ui.Green);
+        Bar(card.transform, 2, "HANDLING", Percent(e.handlingRating), e.handlingRating, Ui.Blue);
+        Bar(card.transform, 3, "TOUGHNESS", mass, e.durabilityRating, Ui.Purple);
         return card;
     }
 
@@ -47,12 +47,12 @@ internal static class SpecPanels
     static void Bar(Transform card, int row, string caption, string value, float amount, Color colour)
     {
         float y = 104f + row * 66f;
-        MenuUi.Label(card, "Caption" + row, caption, MenuUi.TopLeft, new Vector2(20f, y), new Vector2(170f, 28f), 22f, Color.white, TextAlign.Left, bold: true, shadow: false);
-        MenuUi.Label(card, "Value" + row, value, MenuUi.TopRight, new Vector2(-20f, y), new Vector2(130f, 28f), 22f, MenuUi.Gold, TextAlign.Right, bold: true, shadow: false);
-        var track = MenuUi.Node(card, "Bar" + row, MenuUi.TopLeft, new Vector2(20f, y + 32f), new Vector2(270f, 16f));
-        MenuUi.Paint(track, MenuUi.Ink, 8f).raycastTarget = false;
-        var fillGo = MenuUi.Fill(track.transform, "Fill");
-        var fill = MenuUi.Paint(fillGo, colour, 8f);
+        Ui.Label(card, "Caption" + row, caption, Ui.TopLeft, new Vector2(20f, y), new Vector2(170f, 28f), 22f, Color.white, TextAlign.Left, bold: true, shadow: false);
+        Ui.Label(card, "Value" + row, value, Ui.TopRight, new Vector2(-20f, y), new Vector2(130f, 28f), 22f, Ui.Gold, TextAlign.Right, bold: true, shadow: false);
+        var track = Ui.Node(card, "Bar" + row, Ui.TopLeft, new Vector2(20f, y + 32f), new Vector2(270f, 16f));
+        Ui.Paint(track, Ui.Ink, 8f).raycastTarget = false;
+        var fillGo = Ui.Fill(track.transform, "Fill");
+        var fill = Ui.Paint(fillGo, colour, 8f);
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = amount;
         fill.raycastTarget = false;

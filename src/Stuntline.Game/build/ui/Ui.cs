@@ -5,8 +5,11 @@ using Stuntline.Engine.UI;
 
 namespace Stuntline.Game.Build;
 
-/// <summary>Small builders for the menu scene's UI: rounded panels, labels and buttons in one look.</summary>
-internal static class MenuUi
+/// <summary>
+/// The game's one vocabulary for building UI: every builder takes the parent first, then the name, then what it
+/// shows, then where it sits. The menus use the rounded, outlined look; the gameplay and results screens the flat one.
+/// </summary>
+internal static class Ui
 {
     public static readonly Color Navy = Color.FromHex("#16203A");
     public static readonly Color NavyLight = Color.FromHex("#243156");
@@ -19,6 +22,13 @@ internal static class MenuUi
     public static readonly Color Red = Color.FromHex("#E8453C");
     public static readonly Color Slate = Color.FromHex("#4A5572");
     public static readonly Color Cream = Color.FromHex("#FFF6E0");
+
+    // The gameplay and results screens' colours.
+    public static readonly Color HudPanel = new(0.07f, 0.09f, 0.14f, 0.88f);
+    public static readonly Color Accent = new(1f, 0.62f, 0.10f);
+    public static readonly Color Good = new(0.22f, 0.74f, 0.36f);
+    public static readonly Color Bad = new(0.86f, 0.22f, 0.20f);
+    public static readonly Color Calm = new(0.20f, 0.50f, 0.90f);
 
     public static readonly Vector2 TopLeft = new(0f, 0f), Top = new(0.5f, 0f), TopRight = new(1f, 0f);
     public static readonly Vector2 Left = new(0f, 0.5f), Center = new(0.5f, 0.5f), Right = new(1f, 0.5f);
@@ -42,12 +52,20 @@ internal static class MenuUi
         return go;
     }
 
-    public static GameObject Canvas(string name, int order)
+    public static GameObject Canvas(string name, int order = 0)
     {
         var go = new GameObject(name);
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = order;
         go.AddComponent<UIRect>().Stretch();
+        return go;
+    }
+
+    /// <summary>A UI object that covers its parent in one colour.</summary>
+    public static GameObject Cover(Transform parent, string name, Color color)
+    {
+        var go = Fill(parent, name);
+        Paint(go, color);
         return go;
     }
 
@@ -168,5 +186,47 @@ internal static class MenuUi
         }
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>A flat rounded button showing either its caption or its icon: drawn together they overlap.</summary>
+    public static Button FlatButton(Transform parent, string name, string caption, Icon icon, Color color, Action onClick,
+        Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = Node(parent, name, anchor, position, size);
+        var img = Paint(go, color, 16f);
+        if (caption.Length == 0) img.icon = icon;
+        var b = go.AddComponent<Button>();
+        b.onClick = onClick;
+        if (caption.Length > 0)
+        {
+            var t = Label(go.transform, "Caption", caption, Center, Vector2.Zero, size, MathF.Min(30f, size.Y * 0.42f), Color.white, bold: true);
+            t.GetComponent<UIRect>()!.Stretch();
+        }
+        return b;
+    }
+
+    /// <summary>A bar gauge: a dark track with a horizontally filling image on it; returns the fill.</summary>
+    public static Image Gauge(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, Icon icon)
+    {
+        var track = Node(parent, name, anchor, position, size);
+        Paint(track, new Color(0f, 0f, 0f, 0.55f), size.Y / 2f);
+        var badge = Node(track.transform, "Icon", Left, new Vector2(-size.Y - 6f, 0f), new Vector2(size.Y, size.Y));
+        Paint(badge, new Color(0f, 0f, 0f, 0.55f), size.Y / 2f, icon);
+        var fill = Paint(Fill(track.transform, "Fill", 3f), color, size.Y / 2f - 3f);
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.raycastTarget = false;
+        return fill;
+    }
+
+    /// <summary>The gameplay and results screens' full-screen loading overlay, hidden; returns the panel and its fill.</summary>
+    public static (GameObject panel, Image fill) Loading(Transform parent)
+    {
+        var panel = Cover(parent, "Loading", new Color(0.04f, 0.05f, 0.08f, 1f));
+        Label(panel.transform, "Title", "LOADING", Center, new Vector2(0f, -60f), new Vector2(700f, 80f), 54f, Accent, bold: true);
+        var fill = Gauge(panel.transform, "LoadingBar", Center, new Vector2(0f, 40f), new Vector2(640f, 30f), Accent, Icon.None);
+        fill.gameObject.name = "LoadingFill";
+        fill.fillAmount = 0f;
+        panel.SetActive(false);
+        return (panel, fill);
     }
 }

@@ -1,0 +1,15 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game.Play;
+
+/// <summary>The outcome record a level leaves for the results scene, and the switch to it.</summary>
+internal static class OutcomeRecord
+{
+    public static void Write(int earning, int time, string outcome)
+    {
+        PlayerPrefs.SetInt("Earning", earning);
+        PlayerPrefs.SetInt("Time", time);
+        PlayerPrefs.SetString("GameOver", outcome);
+        SceneManager.LoadSceneAsync("Game Over");
+    }
+}
