@@ -84,9 +84,11 @@ sealed class LogFile : IDisposable
 
     void StartLine(bool session)
     {
+#pragma warning disable RS0030 // the log file marks each session with the wall-clock time, for people reading it
         string line = "---- " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
             + (session ? " session start" : " continued from " + Path.GetFileName(_path) + ".1")
             + (_header is null ? "" : ": " + _header);
+#pragma warning restore RS0030
         _writer!.WriteLine(line);
         _bytes += Encoding.UTF8.GetByteCount(line) + 1;
     }

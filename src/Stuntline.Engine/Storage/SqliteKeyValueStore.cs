@@ -459,7 +459,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     bool SetAside(string reason, Found found, out string? problem)
     {
         problem = null;
+#pragma warning disable RS0030 // a set-aside file is named for when it happened, for the player to find
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string target = path + ".damaged-" + stamp;
         for (int n = 2; File.Exists(target); n++) target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
