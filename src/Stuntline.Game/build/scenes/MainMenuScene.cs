@@ -97,74 +97,51 @@ public static class MainMenuScene
         menu.loadingFill = menuFill!;
         menu.MMCamera = camera;
 
-        if (five)
+        Showroom room = five ? showroomScript.AddComponent<vehicleselection1>() : showroomScript.AddComponent<VehicleSelection>();
+        room.click = click;
+        room.SettingsClick = click;
+        room.totalEarningTxt = view.balance;
+        room.lockedImage = view.lockImage;
+        room.activeObjectIdx = 0;
+        room.rightButton = view.right;
+        room.leftButton = view.left;
+        room.vehicleList = vehicles;
+        room.Vehicle2Price = VehiclePrices[1];
+        room.Vehicle3Price = VehiclePrices[2];
+        room.Vehicle4Price = VehiclePrices[3];
+        room.Vehicle5Price = VehiclePrices[4];
+        room.unlockDialog = view.unlockDialog;
+        room.insuficientCash = view.cashDialog;
+        room.Car_Specs = view.specs;
+        room.vehcicleselectionPanel = showroomPanel;
+        room.mainMenuPanel = mainPanel;
+        room.levelSelectionPanel = levelPanel;
+        room.loading = view.loading;
+        room.mainMenuScript = mainMenuScript;
+        room.levelSelectionScript = levelScript;
+        room.vehicleSelectionScript = showroomScript;
+        room.buyBtn = view.buy;
+
+        if (room is vehicleselection1 small)
         {
-            var s = showroomScript.AddComponent<vehicleselection1>();
-            s.click = click;
-            s.SettingsClick = click;
-            s.totalEarningTxt = view.balance;
-            s.cameraOffset = BayCameraOffset;
-            s.lockedImage = view.lockImage;
-            s.activeObjectIdx = 0;
-            s.rightButton = view.right;
-            s.leftButton = view.left;
-            s.vehicleList = vehicles;
-            s.Vehicle2Price = VehiclePrices[1];
-            s.Vehicle3Price = VehiclePrices[2];
-            s.Vehicle4Price = VehiclePrices[3];
-            s.Vehicle5Price = VehiclePrices[4];
-            s.unlockDialog = view.unlockDialog;
-            s.insuficientCash = view.cashDialog;
-            s.Car_Specs = view.specs;
-            s.vehcicleselectionPanel = showroomPanel;
-            s.mainMenuPanel = mainPanel;
-            s.levelSelectionPanel = levelPanel;
-            s.loading = view.loading;
-            s.mainMenuScript = mainMenuScript;
-            s.levelSelectionScript = levelScript;
-            s.vehicleSelectionScript = showroomScript;
-            s.buyBtn = view.buy;
-            view.Bind(s.LeftFun, s.RightFun, s.NextBtnFun, s.BackButtonFun, s.UnlockYesFun, s.UnlockNoBtn, s.CashOKBtnFun, s.showAd, null, null);
+            small.cameraOffset = BayCameraOffset;
+            view.Bind(small.LeftFun, small.RightFun, small.NextBtnFun, small.BackButtonFun, small.UnlockYesFun, small.UnlockNoBtn, small.CashOKBtnFun, small.showAd, null, null);
         }
-        else
+        else if (room is VehicleSelection large)
         {
-            var s = showroomScript.AddComponent<VehicleSelection>();
-            s.click = click;
-            s.SettingsClick = click;
-            s.price = view.price!;
-            s.totalEarningTxt = view.balance;
-            s.lockedImage = view.lockImage;
-            s.activeObjectIdx = 0;
-            s.rightButton = view.right;
-            s.leftButton = view.left;
-            s.vehicleList = vehicles;
-            s.Vehicle2Price = VehiclePrices[1];
-            s.Vehicle3Price = VehiclePrices[2];
-            s.Vehicle4Price = VehiclePrices[3];
-            s.Vehicle5Price = VehiclePrices[4];
-            s.Vehicle6Price = VehiclePrices[5];
-            s.Vehicle7Price = VehiclePrices[6];
-            s.Vehicle8Price = VehiclePrices[7];
-            s.unlockDialog = view.unlockDialog;
-            s.insuficientCash = view.cashDialog;
-            s.Car_Specs = view.specs;
-            s.vehiclepricetext = (int[])VehiclePrices.Clone();
-            s.vehcicleselectionPanel = showroomPanel;
-            s.mainMenuPanel = mainPanel;
-            s.levelSelectionPanel = levelPanel;
-            s.loading = view.loading;
-            s.mainMenuScript = mainMenuScript;
-            s.levelSelectionScript = levelScript;
-            s.vehicleSelectionScript = showroomScript;
-            s.buyBtn = view.buy;
-            s.rewardsuccess = view.rewardSuccess;
-            s.rewardfail = view.rewardFail;
-            s.LoadingFill = view.fill!;
-            s.MMCamera = camera;
+            large.price = view.price!;
+            large.Vehicle6Price = VehiclePrices[5];
+            large.Vehicle7Price = VehiclePrices[6];
+            large.Vehicle8Price = VehiclePrices[7];
+            large.vehiclepricetext = (int[])VehiclePrices.Clone();
+            large.rewardsuccess = view.rewardSuccess;
+            large.rewardfail = view.rewardFail;
+            large.LoadingFill = view.fill!;
+            large.MMCamera = camera;
             // This build has no ad service: the watch-ad button logs its line, then says honestly that no video came.
             var failPanel = view.rewardFail;
-            view.Bind(s.LeftFun, s.RightFun, s.NextBtnFun, s.BackButtonFun, s.UnlockYesFun, s.UnlockNoBtn, s.CashOKBtnFun,
-                () => { s.showAd(); failPanel.SetActive(true); }, s.Okkk, s.okk);
+            view.Bind(large.LeftFun, large.RightFun, large.NextBtnFun, large.BackButtonFun, large.UnlockYesFun, large.UnlockNoBtn, large.CashOKBtnFun,
+                () => { large.showAd(); failPanel.SetActive(true); }, large.Okkk, large.okk);
         }
 
         levels.click = click;
