@@ -57,6 +57,17 @@ public class FiveVehicleShowroomTests
         Assert.Equal(200, m.Int("TotalEarning"));
     }
 
+    [Theory]
+    [InlineData(2147483600, 2147483647)]
+    [InlineData(2147483547, 2147483647)]
+    [InlineData(2147483647, 2147483647)]
+    public void WatchAd_StopsAtTheLargestBalance_InsteadOfWrappingToADebt(int balance, int after)
+    {
+        using var m = OpenFive(balance);
+        m.Press("WatchAd");
+        Assert.Equal(after, m.Int("TotalEarning"));
+    }
+
     [Fact]
     public void NextAtIndex3_HidesModels0To3_KeepsModel4_AndAfterOneSecondWritesVehicle4()
     {

@@ -84,6 +84,15 @@ public class LevelSelectionTests
         Assert.True(m.Shown("LockDialog"));
     }
 
+    [Fact]
+    public void UnlockLevelButton_StopsAtTheLargestLevel_InsteadOfWrapping()
+    {
+        using var m = Open();
+        m.Store.SetInt("UnlockedLevel", int.MaxValue);
+        Screen(m).unlocklevelbutton();
+        Assert.Equal(int.MaxValue, m.Int("UnlockedLevel"));
+    }
+
     [Theory]
     [InlineData(0, null)]
     [InlineData(3, null)]

@@ -58,6 +58,30 @@ public class MainMenuTests
     }
 
     [Theory]
+    [InlineData("https://trusted.example@evil.example", "game.stuntline")]
+    [InlineData(" https://store.example", "game.stuntline")]
+    [InlineData("https://store.example/other?page=1", "game.stuntline")]
+    [InlineData("https://store.example", "game.stuntline\n")]
+    public void RateNow_OpensNothing_WhenTheStoreLinkIsHostile(string host, string package)
+    {
+        var saved = (StoreLinks.storeHost, StoreLinks.packageId);
+        (StoreLinks.storeHost, StoreLinks.packageId) = (host, package);
+        try
+        {
+            using var m = new MenuHost();
+            m.Press("RateNow");
+            // A package name is escaped into the query, so only a hostile store address can be refused.
+            if (package.EndsWith('\n')) Assert.Equal("https://store.example/store/apps/details?id=game.stuntline%0A", m.h.platform!.openedUrls[^1]);
+            else
+            {
+                Assert.Empty(m.h.platform!.openedUrls);
+                Assert.Contains(m.h.log.lines, l => l.level == Engine.LogLevel.Error && l.text.Contains("refused", System.StringComparison.OrdinalIgnoreCase));
+            }
+        }
+        finally { (StoreLinks.storeHost, StoreLinks.packageId) = saved; }
+    }
+
+    [Theory]
     [InlineData("MoreGames")]
     [InlineData("Promoted")]
     [InlineData("Social")]

@@ -168,6 +168,9 @@ public class ShowroomTests
         showroom.GiveReward();
         showroom.GiveReward();
         Assert.Equal(100, m.Int("TotalEarning"));
+        m.Store.SetInt("TotalEarning", int.MaxValue - 20);
+        showroom.GiveReward();
+        Assert.Equal(int.MaxValue, m.Int("TotalEarning"));
     }
 
     [Fact]

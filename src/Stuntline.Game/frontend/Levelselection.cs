@@ -3,6 +3,7 @@ using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Frontend;
 
@@ -153,7 +154,7 @@ public sealed class Levelselection : Behaviour
     public void unlocklevelbutton()
     {
         playClickSound();
-        PlayerPrefs.SetInt("UnlockedLevel", PlayerPrefs.GetInt("UnlockedLevel") + 1);
+        PlayerPrefs.SetInt("UnlockedLevel", Saturating.Add(PlayerPrefs.GetInt("UnlockedLevel"), 1));
         PlayerPrefs.SetInt("unlockleveladd", 1);
         unlockLevelNum = PlayerPrefs.GetInt("UnlockedLevel");
         unlockLevels(unlockLevelNum);

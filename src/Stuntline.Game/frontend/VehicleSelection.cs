@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Frontend;
 
@@ -104,7 +105,7 @@ public sealed class VehicleSelection : Showroom
 
     public void GiveReward()
     {
-        PlayerPrefs.SetInt("TotalEarning", PlayerPrefs.GetInt("TotalEarning") + 50);
+        PlayerPrefs.SetInt("TotalEarning", Saturating.Add(PlayerPrefs.GetInt("TotalEarning"), 50));
     }
 
     public void Okkk()

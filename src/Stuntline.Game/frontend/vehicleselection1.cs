@@ -3,6 +3,7 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Frontend;
 
@@ -88,6 +89,6 @@ public sealed class vehicleselection1 : Showroom
     public void showAd()
     {
         playClickSound();
-        PlayerPrefs.SetInt("TotalEarning", PlayerPrefs.GetInt("TotalEarning") + 100);
+        PlayerPrefs.SetInt("TotalEarning", Saturating.Add(PlayerPrefs.GetInt("TotalEarning"), 100));
     }
 }

@@ -40,8 +40,7 @@ public sealed class FinalGameOver : Behaviour
     protected override void Start()
     {
         // The balance stops at the largest integer instead of wrapping round to a debt.
-        long total = (long)PlayerPrefs.GetInt("TotalEarning") + PlayerPrefs.GetInt("Earning");
-        PlayerPrefs.SetInt("TotalEarning", (int)System.Math.Clamp(total, int.MinValue, int.MaxValue));
+        PlayerPrefs.SetInt("TotalEarning", Saturating.Add(PlayerPrefs.GetInt("TotalEarning"), PlayerPrefs.GetInt("Earning")));
 
         var timeLabel = timeTxt?.GetComponent<Text>();
         if (timeLabel is not null) timeLabel.text = " " + PlayerPrefs.GetInt("Time") + " Sec";
@@ -57,7 +56,7 @@ public sealed class FinalGameOver : Behaviour
             audioSource?.PlayOneShot(levelCompleteClip);
             int level = PlayerPrefs.GetInt("Level");
             int unlocked = PlayerPrefs.GetInt("UnlockedLevel");
-            if (unlocked == level) PlayerPrefs.SetInt("UnlockedLevel", unlocked + 1);
+            if (unlocked == level) PlayerPrefs.SetInt("UnlockedLevel", Saturating.Add(unlocked, 1));
             if (level % 3 == 0 && level != 0 && PlayerPrefs.GetInt("RateUs") == 0)
             {
                 RateUSDialog?.SetActive(true);

@@ -23,22 +23,42 @@ public static class StoreLinks
 
     /// <summary>The game's store details page, or null when unset.</summary>
     public static string? GamePage() => Build("/store/apps/details", ("id", packageId));
+    /// <summary>The maker's developer page in the store, or null when unset.</summary>
     public static string? DeveloperPage() => Build("/store/apps/developer", ("id", developerName));
+    /// <summary>The promoted game's store page, or null when unset.</summary>
     public static string? OtherGamePage() => Build("/store/apps/details", ("id", otherGameId), ("hl", "en"));
+    /// <summary>The maker's social page as set, or null when unset.</summary>
     public static string? SocialPage() => string.IsNullOrWhiteSpace(socialPage) ? null : socialPage;
 
-    /// <summary>Opens a link built above; logs instead when it is unset.</summary>
+    /// <summary>Opens a link built above, as a checked and normalised address; logs instead when it is unset or refused.</summary>
     public static void Open(string? url, string what)
     {
         if (url is null) { Debug.Log($"No link is set for {what}"); return; }
-        Application.OpenURL(url);
+        if (!Application.TryParseWebAddress(url, out var uri, out var why))
+        {
+            Debug.LogError($"Refused to open {what}: {why}");
+            return;
+        }
+        Application.OpenURL(uri!);
     }
 
+    /// <summary>The store address with a page's path and query; null when a part is unset or the store address is not a bare site.</summary>
     static string? Build(string path, params (string key, string value)[] query)
     {
         if (string.IsNullOrWhiteSpace(storeHost)) return null;
         foreach (var (_, v) in query) if (string.IsNullOrWhiteSpace(v)) return null;
-        var sb = new System.Text.StringBuilder(storeHost.TrimEnd('/'));
+        if (!Application.TryParseWebAddress(storeHost.TrimEnd('/'), out var site, out var why))
+        {
+            Debug.LogError($"The store address '{storeHost}' is refused: {why}");
+            return null;
+        }
+        // Only the site counts: a path, query or fragment of its own would change which page opens.
+        if (site!.AbsolutePath != "/" || site.Query.Length > 0 || site.Fragment.Length > 0)
+        {
+            Debug.LogError($"The store address '{storeHost}' is refused: it must name only the site");
+            return null;
+        }
+        var sb = new System.Text.StringBuilder(site.GetLeftPart(UriPartial.Authority));
         sb.Append(path);
         for (int i = 0; i < query.Length; i++)
         {

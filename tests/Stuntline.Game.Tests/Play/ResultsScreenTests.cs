@@ -60,6 +60,13 @@ public sealed class ResultsScreenTests : GameHostTest
         Assert.Equal(int.MaxValue, h.store.GetInt("TotalEarning"));
     }
 
+    [Fact]
+    public void Start_UnlockedLevelAtLargestInteger_StaysThere()
+    {
+        Open("LevelComplete", 150, 10, level: int.MaxValue, unlocked: int.MaxValue);
+        Assert.Equal(int.MaxValue, h.store.GetInt("UnlockedLevel"));
+    }
+
     [Theory]
     [InlineData("LevelComplete", 4, 4, 5)]
     [InlineData("LevelComplete", 2, 4, 4)]
