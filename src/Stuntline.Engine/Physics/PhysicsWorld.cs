@@ -22,9 +22,10 @@ namespace Stuntline.Engine.Physics;
 /// (a rolling or pushed ball, whose contact points drift off and return) stays one touch. A collider that leaves the world (hidden, destroyed) forgets its contacts without a leave
 /// callback, so showing it again inside a zone enters it again.
 /// </remarks>
-public sealed class PhysicsWorld : IBroadPhaseFilter
+public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 {
     World? _world;
+    bool _disposed;
     Vector3 _gravity = new(0f, -9.81f, 0f);
     bool _deterministic = true;
 
@@ -81,6 +82,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         {
             if (_world is null)
             {
+                // Rebuilding here after disposal would leak a world nobody releases.
+                ObjectDisposedException.ThrowIf(_disposed, this);
                 _world = new World();
                 _world.SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular;
                 _world.Gravity = Rigidbody.ToJ(_gravity);
@@ -754,8 +757,14 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         _world?.Clear();
     }
 
-    internal void Dispose()
+    /// <summary>
+    /// Drops every body and releases the Jitter world; the host does it when it is disposed. A disposed world
+    /// cannot be used again; disposing it twice is harmless.
+    /// </summary>
+    public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         OnSceneUnloaded();
         _world?.Dispose();
         _world = null;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Stuntline.Engine.UI;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Api;
 
 sealed class Blinker : Behaviour
 {

@@ -4,7 +4,7 @@ using System.Numerics;
 using Stuntline.Engine.UI;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Behavior;
 
 /// <summary>A tiny UI fixture: one host, one scene built by the test, pointer and key helpers.</summary>
 sealed class UIFixture : IDisposable

@@ -6,7 +6,7 @@ using System.Linq;
 using Stuntline.Engine.Storage;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Robustness;
 
 public class StoreRobustnessTests
 {

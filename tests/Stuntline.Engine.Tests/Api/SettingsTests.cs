@@ -3,7 +3,7 @@ using System.IO;
 using Stuntline.Engine;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Api;
 
 public sealed class SettingsTests : IDisposable
 {

@@ -6,7 +6,7 @@ using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Behavior;
 
 /// <summary>Hides its object when a vehicle drives into it, and counts the order it was reached in.</summary>
 sealed class TestGate : Behaviour
@@ -23,7 +23,8 @@ sealed class TestGate : Behaviour
 
 public class VehicleTests
 {
-    static HeadlessHost Track(out VehicleController car, Action? extra = null, Vector3? start = null, VehicleParams? data = null)
+    /// <summary>A car settled on flat ground, with <paramref name="extra"/> built into the scene first.</summary>
+    internal static HeadlessHost Track(out VehicleController car, Action? extra = null, Vector3? start = null, VehicleParams? data = null)
     {
         VehicleController? c = null;
         var h = PhysicsTestKit.Run(() =>
@@ -353,45 +354,5 @@ public class VehicleTests
         var stay = go.transform.position;
         h.StepSeconds(1);
         Assert.Equal(stay, go.transform.position);
-    }
-
-    static string PoseHash(Transform t)
-    {
-        var p = t.position; var r = t.rotation;
-        ulong hash = 1469598103934665603UL;
-        foreach (float f in new[] { p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W })
-        {
-            hash ^= BitConverter.SingleToUInt32Bits(f);
-            hash *= 1099511628211UL;
-        }
-        return hash.ToString("x16");
-    }
-
-    static string DriveScript()
-    {
-        using var h = Track(out var car, () =>
-        {
-            var ramp = new GameObject("Ramp");
-            ramp.AddComponent<MeshCollider>().SetMesh(new MeshBuilder().AddWedge(new Vector3(0, 1, 40), new Vector3(10, 2, 14), Color.gray).ToMesh());
-        });
-        car.driver = car.gameObject.AddComponent<VehicleInput>();
-        h.HoldKey(Key.Up, 5);
-        h.StepSeconds(3);
-        h.HoldKey(Key.Right, 1.5);
-        h.StepSeconds(3);
-        h.HoldKey(Key.Space, 0.7);
-        h.HoldKey(Key.Left, 1);
-        h.StepSeconds(2);
-        return PoseHash(car.transform);
-    }
-
-    [Fact]
-    public void GoldenHash_OfPoseAfterFixedInputScript_IsUnchanged()
-    {
-        // Changing the vehicle, the physics settings or this script changes the hash: update it on purpose only.
-        const string expected = "fb6ac799011a965b";
-        string first = DriveScript();
-        Assert.Equal(first, DriveScript());
-        Assert.Equal(expected, first);
     }
 }

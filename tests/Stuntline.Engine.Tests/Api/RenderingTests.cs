@@ -5,7 +5,7 @@ using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Api;
 
 public class RenderingSceneTests
 {

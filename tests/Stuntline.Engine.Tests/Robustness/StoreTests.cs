@@ -6,7 +6,7 @@ using Microsoft.Data.Sqlite;
 using Stuntline.Engine.Storage;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Robustness;
 
 public sealed class TempDir : IDisposable
 {

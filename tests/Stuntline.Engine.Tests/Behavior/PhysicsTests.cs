@@ -3,7 +3,7 @@ using System.Numerics;
 using Stuntline.Engine.Physics;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Behavior;
 
 public class PhysicsTests
 {

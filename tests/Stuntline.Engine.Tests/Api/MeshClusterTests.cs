@@ -4,7 +4,7 @@ using System.Numerics;
 using Stuntline.Engine.Rendering;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Api;
 
 public class MeshClusterTests
 {

@@ -4,7 +4,7 @@ using System.IO;
 using Stuntline.Engine.Storage;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Robustness;
 
 /// <summary>Runs only where a small memory file system can be mounted (Linux, as root or with the right); else skipped, saying why.</summary>
 public sealed class NeedsSmallDiskFactAttribute : FactAttribute

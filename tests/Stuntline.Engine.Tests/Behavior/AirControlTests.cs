@@ -5,7 +5,7 @@ using Stuntline.Engine.Rendering;
 using Stuntline.Engine.Vehicles;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Behavior;
 
 /// <summary>In the air only the pitch and roll inputs turn the car; left alone it eases toward the ground it will land on.</summary>
 public class AirControlTests
