@@ -1,5 +1,4 @@
 using System;
-using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Vehicles;
@@ -19,14 +18,8 @@ public sealed class PausedClockTests : GameHostTest
         Assert.True(h.Press("OK"));
     }
 
-    // Drops the car into a zone, as the physics engine reports it; waits for the zone's step to show.
     void DriveInto(GameObject zone, Func<bool> entered)
-    {
-        var rb = Car.GetComponent<Rigidbody>()!;
-        rb.velocity = Vector3.Zero;
-        rb.MovePosition(zone.transform.position + new Vector3(0, 0.6f, 0));
-        Assert.True(h.RunUntil(entered, 1), "the car entered " + zone.name);
-    }
+        => Assert.True(Contacts.Into(h, Car.gameObject, zone, entered), "the car entered " + zone.name);
 
     void PauseFor(double seconds)
     {

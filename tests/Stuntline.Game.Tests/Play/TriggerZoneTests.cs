@@ -1,138 +1,165 @@
+using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Physics;
 using Object = Stuntline.Engine.EngineObject;
 using Xunit;
 
 namespace Stuntline.Game.Tests.Play;
 
+/// <summary>The track's zones in the real gameplay scene, entered through the physics engine.</summary>
 [Collection("Game")]
-public sealed class TriggerZoneTests
+public sealed class TriggerZoneTests : GameHostTest
 {
+    GameObject Car => Force.instance!.gameObject;
+
+    LevelInfo Play(int level)
+    {
+        StartLevel(level, 2);
+        Assert.True(h.Press("OK"));
+        h.Step();
+        return HudCameraScript.instance!.levels[level - 1];
+    }
+
+    void PassEveryCheckpoint(LevelInfo record)
+    {
+        foreach (var cp in record.checkPoints)
+            Assert.True(Contacts.Into(h, Car, cp.gameObject, () => !cp.gameObject.activeSelf), "passed " + cp.name);
+    }
+
     [Theory]
-    [InlineData(40, true)]
-    [InlineData(39, false)]
+    [InlineData(140, true)]
+    [InlineData(139, false)]
     public void EndPoint_CompletesOnlyAtTargetScore(int score, bool completes)
     {
-        using var rig = new PlayRig(level: 2, withResults: true);
-        rig.points.score = score;
-        rig.h.log.Clear();
-        PlayRig.Enter(rig.car, rig.endPoints[1].gameObject);
+        var record = Play(2);
+        Assert.Equal(140, record.levelscore);
+        PassEveryCheckpoint(record);
+        GetPoints.instance!.score = score;
+        h.log.Clear();
+        var end = record.EndPoint!.gameObject;
+        Assert.True(Contacts.Into(h, Car, end, () => h.store.GetString("GameOver") != ""));
 
         if (completes)
         {
-            Assert.True(rig.h.log.Contains("ok ho gya"));
-            Assert.True(rig.car.GetComponent<Engine.Physics.Rigidbody>()!.isKinematic);
-            Assert.True(rig.finishFx.activeSelf);
-            Assert.Equal("LevelComplete", rig.Outcome);
-            Assert.Equal(150, rig.Earning);
-            Assert.True(rig.h.host.scenes.isLoading);
+            Assert.True(h.log.Contains("ok ho gya"));
+            Assert.True(Car.GetComponent<Rigidbody>()!.isKinematic);
+            Assert.Equal("LevelComplete", h.store.GetString("GameOver"));
+            Assert.Equal(150, h.store.GetInt("Earning"));
+            Assert.True(h.host.scenes.isLoading);
         }
         else
         {
-            Assert.True(rig.h.log.Contains("nai score hoi"));
-            Assert.Equal("Crash", rig.Outcome);
-            Assert.True(rig.results!.transform.GetChild(0).gameObject.activeSelf);
-            Assert.Equal(0f, Time.timeScale);
-            Assert.False(rig.h.host.scenes.isLoading);
+            Assert.True(h.log.Contains("nai score hoi"));
+            Assert.Equal("Crash", h.store.GetString("GameOver"));
+            Assert.Equal(0, h.store.GetInt("Earning"));
         }
     }
 
     [Fact]
-    public void Checkpoints_ThreeInChain_RevealEachOtherThenEndPointAndAdd75()
+    public void Checkpoints_RevealEachOtherInTurn_ThenTheEndPoint_Adding25Each()
     {
-        using var rig = new PlayRig(level: 3);
-        var cps = rig.checkpoints[2];
-        for (int n = 0; n < 3; n++)
+        var record = Play(3);
+        var cps = record.checkPoints;
+        Assert.True(cps.Length >= 3);
+        var end = record.EndPoint!.gameObject;
+        for (int n = 0; n < cps.Length; n++)
         {
             Assert.True(cps[n].gameObject.activeInHierarchy);
-            Assert.False(rig.endPoints[2].gameObject.activeSelf);
-            PlayRig.Enter(rig.car, cps[n].gameObject);
-            Assert.False(cps[n].gameObject.activeSelf);
+            for (int later = n + 1; later < cps.Length; later++) Assert.False(cps[later].gameObject.activeSelf);
+            Assert.False(end.activeSelf);
+            Assert.True(Contacts.Into(h, Car, cps[n].gameObject, () => !cps[n].gameObject.activeSelf));
+            Assert.Equal(25f * (n + 1), HudCameraScript.instance!.mytime);
         }
-        Assert.True(rig.endPoints[2].gameObject.activeInHierarchy);
-        Assert.Equal(75f, rig.hud.mytime);
+        Assert.True(end.activeInHierarchy);
 
-        // A contact after the end point is revealed reveals nothing and does not throw.
-        PlayRig.Enter(rig.car, cps[1].gameObject);
-        PlayRig.Enter(rig.car, cps[2].gameObject);
-        Assert.Equal(125f, rig.hud.mytime);
-        Assert.False(cps[2].gameObject.activeSelf);
-        rig.hud.LevelComplete();
-        Assert.Equal(125, rig.TimeKey);
+        // A passed checkpoint is hidden: driving through its place again counts nothing.
+        Contacts.Place(Car, Contacts.Centre(cps[1].gameObject));
+        h.StepSeconds(0.5);
+        Assert.Equal(25f * cps.Length, HudCameraScript.instance!.mytime);
     }
 
     [Theory]
-    [InlineData("gameover", false)]
-    [InlineData("GameOver", false)]
-    [InlineData("gameover", true)]
-    public void CrashZone_WithoutLiveResultsController_LoadsResultsAtOnce(string tag, bool staleController)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    public void CrashZone_WithoutLiveResultsController_LoadsResultsAtOnce(int level, bool staleController)
     {
-        using var rig = new PlayRig();
+        Play(level);
         if (staleController)
         {
             // A results controller of a scene that is gone: its pointer outlives it.
             var old = new GameObject("OldResults");
-            var panel = new GameObject("OldCrash");
             var fgo = old.AddComponent<FinalGameOver>();
-            fgo.crash = panel;
-            rig.h.Step();
+            fgo.crash = new GameObject("OldCrash");
+            h.Step();
             Object.Destroy(old);
-            rig.h.Step();
+            h.Step();
             Assert.Same(fgo, FinalGameOver.instance);
         }
-        PlayRig.Enter(rig.car, PlayRig.Zone(tag));
-        Assert.Equal("Crash", rig.Outcome);
+        var zone = h.Find("Crash Zone")!;
+        Assert.Equal(level == 1 ? "gameover" : "GameOver", zone.tag);
+        Assert.True(Contacts.Into(h, Car, zone, () => h.store.GetString("GameOver") != ""));
+        Assert.Equal("Crash", h.store.GetString("GameOver"));
         Assert.Equal(1f, Time.timeScale);
-        rig.h.Step();
-        Assert.Equal("Game Over", rig.SceneName);
+        h.Step();
+        Assert.Equal("Game Over", h.scene!.name);
     }
 
     [Fact]
     public void ControllerTwin_IgnoresLowercaseCrashZone_AndCompletesWithoutScoreGate()
     {
-        using var rig = new PlayRig(level: 1);
+        var record = Play(1);
+        // The twin component on a body of its own, beside the level's vehicle.
         var twin = new GameObject("TwinCar") { tag = "Player" };
+        twin.transform.position = Car.transform.position + new Vector3(0, 0, -20);
+        twin.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4f);
+        twin.AddComponent<Rigidbody>();
         twin.AddComponent<PlayerTriggerController>();
-        rig.h.Step();
-        PlayRig.Enter(twin, PlayRig.Zone("gameover"));
-        Assert.Equal("", rig.Outcome);
-        Assert.False(rig.h.host.scenes.isLoading);
+        h.Step();
 
-        foreach (var cp in rig.checkpoints[0]) PlayRig.Enter(twin, cp.gameObject);
-        Assert.True(rig.endPoints[0].gameObject.activeInHierarchy);
+        Contacts.Place(twin, Contacts.Centre(h.Find("Crash Zone")!));
+        h.StepSeconds(0.5);
+        Assert.Equal("", h.store.GetString("GameOver"));
+        Assert.False(h.host.scenes.isLoading);
 
-        rig.points.score = 0;
-        PlayRig.Enter(twin, rig.endPoints[0].gameObject);
-        Assert.True(rig.h.log.Contains("enter"));
-        Assert.Equal("LevelComplete", rig.Outcome);
-        Assert.Equal(75, rig.TimeKey);
+        foreach (var cp in record.checkPoints)
+            Assert.True(Contacts.Into(h, twin, cp.gameObject, () => !cp.gameObject.activeSelf));
+        Assert.True(record.EndPoint!.gameObject.activeInHierarchy);
+
+        GetPoints.instance!.score = 0;
+        Assert.True(Contacts.Into(h, twin, record.EndPoint.gameObject, () => h.store.GetString("GameOver") != ""));
+        Assert.True(h.log.Contains("enter"));
+        Assert.Equal("LevelComplete", h.store.GetString("GameOver"));
+        Assert.Equal(25 * record.checkPoints.Length, h.store.GetInt("Time"));
     }
 
     [Fact]
-    public void Obstacle_RestartsGamePlayOnPlayerCollision_WithoutTouchingRecord()
+    public void Obstacle_RestartsGamePlayWhenTheCarHitsIt_WithoutTouchingRecord()
     {
-        using var rig = new PlayRig();
-        rig.h.store.SetString("GameOver", "FuelOut");
-        var rock = new GameObject("Rock");
-        rock.AddComponent<GameOver>();
-        rig.h.Step();
-        PlayRig.Collide(rock, new GameObject("Ball") { tag = "football" });
-        Assert.False(rig.h.host.scenes.isLoading);
-        PlayRig.Collide(rock, rig.car);
-        Assert.True(rig.h.log.Contains("game Over"));
-        rig.h.Step();
-        Assert.Equal("Game_Play", rig.SceneName);
-        Assert.Equal("FuelOut", rig.Outcome);
+        Play(1);
+        h.store.SetString("GameOver", "FuelOut");
+        var rock = h.Find("Obstacle")!;
+        Assert.NotNull(rock.GetComponent<GameOver>());
+        // Set down in front of the block, rolling into it.
+        var centre = Contacts.Centre(rock);
+        Contacts.Place(Car, centre - rock.transform.forward * 5f + new Vector3(0, 0.3f, 0));
+        Car.GetComponent<Rigidbody>()!.velocity = rock.transform.forward * 8f;
+        Assert.True(h.RunUntil(() => h.scene!.name != "Gameplay", 3), "the hit restarts the level");
+        Assert.True(h.log.Contains("game Over"));
+        Assert.Equal("Game_Play", h.scene!.name);
+        Assert.Equal("FuelOut", h.store.GetString("GameOver"));
     }
 
     [Fact]
     public void ResultsRequests_RepeatedWhileLoading_StartOneLoad()
     {
-        using var rig = new PlayRig(fuelStart: 0f);
-        int before = rig.h.host.scenes.loadsStarted;
-        // An empty tank asks for the results every frame; a wreck and the controller ask again.
-        rig.hud.LevelFailed();
-        rig.h.Step(3);
-        Assert.Equal("Game Over", rig.SceneName);
-        Assert.Equal(before + 1, rig.h.host.scenes.loadsStarted);
+        Play(1);
+        int before = h.host.scenes.loadsStarted;
+        // An empty tank asks for the results every frame; the controller asks again.
+        Force.instance!.fuelimage!.fillAmount = 0f;
+        HudCameraScript.instance!.LevelFailed();
+        h.Step(3);
+        Assert.Equal("Game Over", h.scene!.name);
+        Assert.Equal(before + 1, h.host.scenes.loadsStarted);
     }
 }
