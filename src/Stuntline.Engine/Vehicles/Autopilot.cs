@@ -138,7 +138,10 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         // The radius of the arc that meets the target, and the speed the tyres can hold on it.
         float sin = MathF.Abs(MathF.Sin(angle * Mathf.Deg2Rad));
         float radius = sin > 1e-3f ? dist / (2f * sin) : 1e4f;
-        float grip = MathF.Min(p.gripFront, p.gripRear);
+        // The ground under the wheels grips less off the asphalt (snow, grass): corner slower there.
+        float surface = 1f;
+        for (int i = 0; i < 4; i++) if (v.WheelSurface(i) is { } g) surface = MathF.Min(surface, g.grip);
+        float grip = MathF.Min(p.gripFront, p.gripRear) * surface;
         float cornerSpeed = MathF.Sqrt(MathF.Max(cornerGrip * grip * 9.81f * radius, 0f));
         float wanted = MathF.Min(MathF.Min(cruiseSpeed, p.topSpeed * 0.9f), MathF.Max(cornerSpeed, 6f));
         if (MathF.Abs(angle) > 100f) wanted = 6f;

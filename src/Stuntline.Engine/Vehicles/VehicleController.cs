@@ -88,6 +88,23 @@ public sealed class VehicleController : Behaviour
     /// <summary>The vehicle's rigid body, taken when awoken.</summary>
     public Rigidbody? body => _rb;
 
+    /// <summary>The surface under wheel <paramref name="i"/> as of the last step; null off the ground or on plain ground.</summary>
+    public GroundSurface? WheelSurface(int i) => (uint)i < 4 && _grounded[i] ? _surface[i] : null;
+
+    // The last collider each wheel stood on and its surface, so the lookup runs only when the ground changes.
+    Collider?[] _surfaceCollider = new Collider?[4];
+    GroundSurface?[] _surface = new GroundSurface?[4];
+
+    GroundSurface? SurfaceUnder(int wheel, Collider? c)
+    {
+        if (!ReferenceEquals(_surfaceCollider[wheel], c))
+        {
+            _surfaceCollider[wheel] = c;
+            _surface[wheel] = c?.GetComponent<GroundSurface>();
+        }
+        return _surface[wheel];
+    }
+
     /// <summary>Wheel <paramref name="i"/> (FL, FR, RL, RR) touches the ground.</summary>
     public bool IsWheelGrounded(int i) => (uint)i < 4 && _grounded[i];
     /// <summary>Mount point of wheel <paramref name="i"/> in the vehicle's local frame.</summary>
@@ -258,7 +275,8 @@ public sealed class VehicleController : Behaviour
             if (hit.rigidbody is { } ground && ground != rb) v -= ground.GetPointVelocity(cp);
             float vLong = Vector3.Dot(v, f), vLat = Vector3.Dot(v, s);
 
-            float grip = front ? p.gripFront : p.gripRear;
+            var surf = SurfaceUnder(i, hit.collider);
+            float grip = (front ? p.gripFront : p.gripRear) * (surf?.grip ?? 1f);
             float slipAngle = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 2f)) * Mathf.Rad2Deg;
             float peak = MathF.Max(p.peakSlipAngle, 0.5f);
             float mu = slipAngle <= peak ? grip : grip * Mathf.Lerp(1f, p.slideGrip, (slipAngle - peak) / (peak * 2f));
@@ -275,7 +293,7 @@ public sealed class VehicleController : Behaviour
             float jLong = driveForce * share * 0.5f * dt;
             float brakeImpulse = brakeIn * p.brakeTorque / MathF.Max(p.wheelRadius, 0.05f) * dt;
             if (rear && handbrake) brakeImpulse = MathF.Max(brakeImpulse, limit * 2f);
-            brakeImpulse += p.rollingResistance * _load[i] * dt;
+            brakeImpulse += (p.rollingResistance + (surf?.rollingResistance ?? 0f)) * _load[i] * dt;
             if (driveIn < 0.05f && brakeIn < 0.05f && MathF.Abs(vLong) < 1.5f) brakeImpulse += limit;
             float stopJ = -vLong * mLong;
             jLong += Math.Clamp(stopJ - jLong, -brakeImpulse, brakeImpulse);
@@ -441,6 +459,7 @@ public sealed class VehicleController : Behaviour
         _rb = null; _applied = null;
         _compression = new float[4]; _suspLength = new float[4]; _spin = new float[4]; _load = new float[4];
         _grounded = new bool[4]; _hits = new RaycastHit[4];
+        _surfaceCollider = new Collider?[4]; _surface = new GroundSurface?[4];
     }
 
     /// <summary>

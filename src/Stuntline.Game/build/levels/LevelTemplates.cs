@@ -45,6 +45,7 @@ public static class LevelTemplates
         var surface = Child(track.transform, "Road Surface");
         surface.tag = GroundTag;
         surface.AddComponent<MeshCollider>().SetMesh(TrackBuilder.Surface(level, path));
+        Surfaces.Road(surface, level.environment.theme);
 
         var ground = Child(root.transform, "Ground");
         ground.tag = GroundTag;
@@ -55,6 +56,7 @@ public static class LevelTemplates
         var floor = ground.AddComponent<BoxCollider>();
         floor.size = new Vector3(max.X - min.X, 2f, max.Y - min.Y);
         floor.center = new Vector3((min.X + max.X) * 0.5f, -1.05f, (min.Y + max.Y) * 0.5f);
+        Surfaces.Ground(ground, level.environment.theme);
 
         var scenery = Child(root.transform, "Scenery");
         var colliders = Child(scenery.transform, "Colliders");

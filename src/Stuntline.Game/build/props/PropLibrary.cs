@@ -308,6 +308,7 @@ public static class PropLibrary
         rb.isKinematic = true;
         rb.mass = 0.45f;
         go.AddComponent<items>();
+        go.AddComponent<KnockAside>();
         Visual(go.transform, "Model", Cached("football", b =>
         {
             b.AddSphere(new(0, 0.35f, 0), 0.35f, White, null, 12, 8);
@@ -329,6 +330,7 @@ public static class PropLibrary
         solid.size = new Vector3(0.3f, 0.9f, 0.3f);
         var touch = Collider<SphereCollider>(go, true, new Vector3(0, 0.45f, 0));
         touch.radius = 0.8f;
+        go.AddComponent<KnockAside>();
         Visual(go.transform, "Model", Cached("bottle", b =>
         {
             var g = new Color(0.15f, 0.55f, 0.25f);

@@ -217,6 +217,9 @@ internal sealed class PlayWorld
         points.foot = fx.foot; points.tri = fx.tri; points.prefab = fx.prefab;
         points.particles = fx.particles; points.itemparticles = fx.itemparticles; points.itemprops = fx.itemprops;
 
+        // The car releases the footballs and wakes the bottles it touches, or they would stand as fixed posts.
+        car.AddComponent<items>();
+        car.AddComponent<bottlle>();
         var triger = car.AddComponent<PlayerTriger>();
         triger.itemparticles = new[] { fx.finish };
 
