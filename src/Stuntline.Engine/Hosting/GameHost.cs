@@ -292,6 +292,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Replaces the running scene: the old one's objects are disabled and destroyed, its routines stop; static state is left alone.</summary>
     internal void SwitchTo(Scene next)
     {
+        // A new scene asks again for the screen to stay awake if it wants it.
+        keepAwake = false;
         var old = activeScene;
         if (old is not null)
         {

@@ -238,6 +238,23 @@ public sealed class InputBindings
         return list;
     }
 
+    /// <summary>A short name for a pad button, fit for a narrow label ("RT", "D-pad up").</summary>
+    public static string PadName(PadButton p) => p switch
+    {
+        PadButton.None => "-",
+        PadButton.RightTrigger => "RT",
+        PadButton.LeftTrigger => "LT",
+        PadButton.RightBumper => "RB",
+        PadButton.LeftBumper => "LB",
+        PadButton.DPadUp => "D-pad up",
+        PadButton.DPadDown => "D-pad down",
+        PadButton.DPadLeft => "D-pad left",
+        PadButton.DPadRight => "D-pad right",
+        PadButton.LeftStick => "L-stick",
+        PadButton.RightStick => "R-stick",
+        _ => p.ToString(),
+    };
+
     /// <summary>A short readable name for a key ("Up", "Alpha1" as "1").</summary>
     public static string KeyName(Key k) => k switch
     {

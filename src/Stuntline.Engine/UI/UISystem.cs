@@ -46,6 +46,10 @@ public sealed class UISystem
     /// </summary>
     public GameObject? suspendNavigationWhileShown;
 
+    /// <summary>While set, keys and pad buttons neither move the focus nor press the focused button (a screen is
+    /// listening for a key to bind); the pointer still works.</summary>
+    public bool holdNavigation;
+
     /// <summary>True while <see cref="suspendNavigationWhileShown"/> is shown; checked in this frame's UI input step.</summary>
     public bool navigationSuspended => suspendNavigationWhileShown is { isDestroyed: false, activeInHierarchy: true };
 
@@ -155,16 +159,18 @@ public sealed class UISystem
 
     void ProcessFocus(InputState input)
     {
+        if (holdNavigation) return;
         if (navigationSuspended)
         {
             HideFocusForPointer();
             return;
         }
         Vector2 dir = Vector2.Zero;
-        if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DPadLeft)) dir = new Vector2(-1, 0);
-        else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DPadRight)) dir = new Vector2(1, 0);
-        else if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DPadUp)) dir = new Vector2(0, -1);
-        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DPadDown)) dir = new Vector2(0, 1);
+        // The menu actions of the player's bindings (arrows and the d-pad unless rebound).
+        if (input.GetActionDown(InputAction.MenuLeft)) dir = new Vector2(-1, 0);
+        else if (input.GetActionDown(InputAction.MenuRight)) dir = new Vector2(1, 0);
+        else if (input.GetActionDown(InputAction.MenuUp)) dir = new Vector2(0, -1);
+        else if (input.GetActionDown(InputAction.MenuDown)) dir = new Vector2(0, 1);
 
         if (dir != Vector2.Zero)
         {
@@ -182,8 +188,8 @@ public sealed class UISystem
         }
 
         if (!_focusVisible || _focused is null) return;
-        bool pressKey = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A);
-        bool holdKey = input.GetKey(Key.Enter) || input.GetKey(Key.Space) || input.GetPadButton(PadButton.A);
+        bool pressKey = input.GetActionDown(InputAction.MenuConfirm);
+        bool holdKey = input.GetAction(InputAction.MenuConfirm);
         if (pressKey && _focused.interactable)
         {
             _focusKeyHeld = true;
@@ -308,6 +314,7 @@ public sealed class UISystem
         _focused = null;
         _focusVisible = false;
         _focusKeyHeld = false;
+        holdNavigation = false;
         _layout.Build(null, _layout.screenWidth, _layout.screenHeight);
     }
 }

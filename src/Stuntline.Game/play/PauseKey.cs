@@ -3,7 +3,7 @@ using Stuntline.Engine;
 namespace Stuntline.Game.Play;
 
 /// <summary>
-/// The back key (Escape, P or the gamepad's Start) pauses a level that is being driven and resumes a paused one,
+/// The pause action (Escape, P or the gamepad's Start unless rebound) pauses a level that is being driven and resumes a paused one,
 /// through the same operations as the on-screen pause and resume buttons.
 /// </summary>
 public sealed class PauseKey : Behaviour
@@ -14,7 +14,7 @@ public sealed class PauseKey : Behaviour
     {
         if (hud is null) return;
         var input = GameHost.current.input;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P) && !input.GetPadButtonDown(PadButton.Start)) return;
+        if (!input.GetActionDown(InputAction.Pause)) return;
         if (hud.pauseMenu is { activeSelf: true }) hud.resumeFunction();
         else if (hud.controls is { activeInHierarchy: true }) hud.pauseFunction();
     }

@@ -43,12 +43,14 @@ public static class GameplayScene
         hud.controls = controls;
 
         var pause = Ui.Cover(canvas.transform, "PauseMenu", new Color(0f, 0f, 0f, 0.6f));
-        var pbox = Ui.Node(pause.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 400f));
+        var pbox = Ui.Node(pause.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 485f));
         Ui.Paint(pbox, Ui.HudPanel, 24f);
         Ui.Label(pbox.transform, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(380f, 60f), 48f, Ui.Accent, bold: true);
         Ui.FlatButton(pbox.transform, "Resume", "RESUME", Icon.Play, Ui.Good, hud.resumeFunction, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(300f, 70f));
         Ui.FlatButton(pbox.transform, "Restart", "RESTART", Icon.Retry, Ui.Calm, hud.restart, new Vector2(0.5f, 0f), new Vector2(0f, 205f), new Vector2(300f, 70f));
         Ui.FlatButton(pbox.transform, "Menu", "MAIN MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), hud.Menu, new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(300f, 70f));
+        var settings = SettingsPanel.Build(pause);
+        Ui.FlatButton(pbox.transform, "PauseSettings", "SETTINGS", Icon.Gear, new Color(0.35f, 0.38f, 0.46f), settings.Open, new Vector2(0.5f, 0f), new Vector2(0f, 375f), new Vector2(300f, 70f));
         pause.SetActive(false);
         hud.pauseMenu = pause;
 
@@ -65,6 +67,7 @@ public static class GameplayScene
         objectiveText.goal = ogoal;
         objective.AddComponent<AutopilotStart>().hud = hud;
         controllerObject.AddComponent<PauseKey>().hud = hud;
+        controllerObject.AddComponent<FocusPause>().hud = hud;
         PlayReadouts.BuildRespawn(controllerObject, canvas.transform);
 
         var (loading, loadingFill) = Ui.Loading(canvas.transform);
@@ -97,6 +100,7 @@ public static class GameplayScene
         right = Ui.FlatButton(controls.transform, "Right", "", Icon.ArrowRight, pad, Nothing, new Vector2(0f, 1f), new Vector2(180f, -30f), new Vector2(130f, 130f));
         brake = Ui.FlatButton(controls.transform, "Brake", "", Icon.ArrowDown, new Color(0.9f, 0.25f, 0.2f, 0.4f), Nothing, new Vector2(1f, 1f), new Vector2(-180f, -30f), new Vector2(130f, 130f));
         throttle = Ui.FlatButton(controls.transform, "Throttle", "", Icon.ArrowUp, new Color(0.2f, 0.8f, 0.3f, 0.4f), Nothing, new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(130f, 160f));
+        controls.AddComponent<TouchArrows>().arrows = new[] { left.gameObject, right.gameObject, brake.gameObject, throttle.gameObject };
         controls.SetActive(false);
         return controls;
     }

@@ -159,6 +159,10 @@ public static class MainMenuScene
 
         showroomPanel.SetActive(false);
         levelPanel.SetActive(false);
+
+        // The settings screen, beside the specified screens: the gear opens it over the main menu.
+        var settings = SettingsPanel.Build(mainPanel, mainMenuScript);
+        Ui.Button(mainPanel.transform, "SettingsButton", "", Icon.Gear, Ui.Slate, settings.Open, Ui.TopRight, new Vector2(-40f, 40f), new Vector2(96f, 96f));
     }
 
     static GameObject BuildCamera(bool five)
