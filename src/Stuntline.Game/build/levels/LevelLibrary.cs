@@ -12,6 +12,7 @@ namespace Stuntline.Game.Build;
 public static class LevelLibrary
 {
     static readonly Dictionary<int, LevelData> _cache = new();
+    static readonly Dictionary<int, string> _refused = new();
     static readonly object _lock = new();
     static string? _folder;
     static int _count = -1;
@@ -62,6 +63,31 @@ public static class LevelLibrary
         }
     }
 
+    /// <summary>
+    /// Level <paramref name="n"/>, or false and one line naming the file, line and field when its file cannot be
+    /// read or breaks the format or its bounds. Either answer is kept, so a broken file is read once.
+    /// </summary>
+    public static bool TryLoad(int n, out LevelData? level, out string? problem)
+    {
+        level = null;
+        problem = null;
+        if (n < 1 || n > Count) { problem = $"there is no level {n} (levels are numbered 1..{Count})"; return false; }
+        lock (_lock)
+        {
+            if (_refused.TryGetValue(n, out problem)) return false;
+            if (_cache.TryGetValue(n, out level)) return true;
+        }
+        try
+        {
+            level = Load(n);
+            return true;
+        }
+        catch (LevelFormatException e) { problem = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = $"{FileName(n)}: cannot be read ({e.Message})"; }
+        lock (_lock) _refused[n] = problem;
+        return false;
+    }
+
     /// <summary>The raw text of level <paramref name="n"/>'s file.</summary>
     public static string ReadText(int n)
     {
@@ -86,6 +112,7 @@ public static class LevelLibrary
         _folder = folder;
         _count = -1;
         _cache.Clear();
+        _refused.Clear();
     }
 
     sealed class Restore(string? previous) : IDisposable

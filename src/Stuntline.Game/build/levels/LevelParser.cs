@@ -20,6 +20,53 @@ public sealed class LevelFormatException : FormatException
 }
 
 /// <summary>
+/// The largest level the parser accepts. Each bound is some four to ten times what the largest shipped level
+/// uses, so any sane level fits while a typing slip ("length=1e6") is refused before it costs memory: what a
+/// level builds (road, terrain, scenery) grows with these figures. The level-format reference lists them.
+/// </summary>
+public static class LevelBounds
+{
+    /// <summary>Characters in a level file.</summary>
+    public const int FileChars = 256 * 1024;
+    /// <summary>Lines in a level file.</summary>
+    public const int Lines = 10000;
+    /// <summary>Characters of a name or objective.</summary>
+    public const int TextChars = 200;
+    /// <summary>Length of one straight, ramp, kicker, gap, landing or bridge, in metres.</summary>
+    public const float PieceLength = 400f;
+    /// <summary>Radius of a curve, in metres.</summary>
+    public const float Radius = 300f;
+    /// <summary>Rise or drop of one piece, in metres.</summary>
+    public const float Rise = 100f;
+    /// <summary>Track pieces in a level.</summary>
+    public const int Pieces = 200;
+    /// <summary>Length of the whole track, in metres.</summary>
+    public const float TrackLength = 5000f;
+    /// <summary>Placements in a level, counting each copy a "count" makes.</summary>
+    public const int Placements = 2000;
+    /// <summary>Distance along the track of a placement, in metres (also bounds "every" times "count").</summary>
+    public const float At = TrackLength + 500f;
+    /// <summary>Spacing of repeated placements, in metres either way.</summary>
+    public const float Every = 100f;
+    /// <summary>Sideways or upward offset of a placement from the road, in metres either way.</summary>
+    public const float Offset = 200f;
+    /// <summary>Width or length of a zone, obstacle or stand, in metres.</summary>
+    public const float Size = 200f;
+    /// <summary>Height of an obstacle, in metres.</summary>
+    public const float Height = 50f;
+    /// <summary>Trees and rocks a level's scenery may ask for.</summary>
+    public const int Trees = 2000, Rocks = 1000;
+    /// <summary>Start position of the track, in metres from the origin on each axis.</summary>
+    public const float StartPosition = 10000f;
+    /// <summary>An angle given in degrees (heading, yaw).</summary>
+    public const float Degrees = 3600f;
+    /// <summary>Seconds of a level's time.</summary>
+    public const float Time = 3600f;
+    /// <summary>A level's required score.</summary>
+    public const int Score = 1000000;
+}
+
+/// <summary>
 /// Reads the level text format: one entry per line, a keyword then <c>field=value</c> pairs; '#' starts a comment.
 /// Track pieces are laid end to end in file order; everything else is placed by distance along the track.
 /// </summary>
@@ -48,7 +95,10 @@ public static class LevelParser
     {
         var level = new LevelData { number = number, file = file };
         bool sawScore = false, sawTrack = false;
+        if (text.Length > LevelBounds.FileChars) throw new LevelFormatException(file, 0, "file", $"longer than {LevelBounds.FileChars} characters");
         var lines = text.Replace("\r\n", "\n").Split('\n');
+        if (lines.Length > LevelBounds.Lines) throw new LevelFormatException(file, 0, "file", $"more than {LevelBounds.Lines} lines");
+        float trackLength = 0f;
         for (int i = 0; i < lines.Length; i++)
         {
             int lineNo = i + 1;
@@ -68,14 +118,15 @@ public static class LevelParser
             {
                 if (!int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out level.requiredScore))
                     throw new LevelFormatException(file, lineNo, "score", $"'{rest}' is not a whole number");
-                if (level.requiredScore < 0) throw new LevelFormatException(file, lineNo, "score", "must not be negative");
+                if (level.requiredScore < 0 || level.requiredScore > LevelBounds.Score) throw new LevelFormatException(file, lineNo, "score", $"must lie in 0..{LevelBounds.Score}");
                 sawScore = true;
                 continue;
             }
             if (keyword == "time" && !rest.Contains('='))
             {
-                if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out level.levelTime) || level.levelTime <= 0f)
+                if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out level.levelTime) || !(level.levelTime > 0f))
                     throw new LevelFormatException(file, lineNo, "time", $"'{rest}' is not a positive number");
+                if (level.levelTime > LevelBounds.Time) throw new LevelFormatException(file, lineNo, "time", $"must be at most {LevelBounds.Time} seconds");
                 continue;
             }
 
@@ -84,32 +135,39 @@ public static class LevelParser
             {
                 case "score":
                     level.requiredScore = fields.Int("value", null);
-                    if (level.requiredScore < 0) throw fields.Error("value", "must not be negative");
+                    if (level.requiredScore < 0 || level.requiredScore > LevelBounds.Score) throw fields.Error("value", $"must lie in 0..{LevelBounds.Score}");
                     sawScore = true;
                     break;
                 case "time":
-                    level.levelTime = fields.Float("value", 120f);
+                    level.levelTime = fields.Within("value", 120f, 0.001f, LevelBounds.Time);
                     break;
                 case "track":
-                    level.startX = fields.Float("x", 0f);
-                    level.startY = fields.Float("y", 0f);
-                    level.startZ = fields.Float("z", 0f);
-                    level.startHeading = fields.Float("heading", 0f);
+                    level.startX = fields.Within("x", 0f, -LevelBounds.StartPosition, LevelBounds.StartPosition);
+                    level.startY = fields.Within("y", 0f, -LevelBounds.StartPosition, LevelBounds.StartPosition);
+                    level.startZ = fields.Within("z", 0f, -LevelBounds.StartPosition, LevelBounds.StartPosition);
+                    level.startHeading = fields.Within("heading", 0f, -LevelBounds.Degrees, LevelBounds.Degrees);
                     level.width = fields.Float("width", 10f);
-                    level.startAt = fields.Float("start", 4f);
+                    level.startAt = fields.Within("start", 4f, 0f, LevelBounds.PieceLength);
                     if (level.width < 4f || level.width > 40f) throw fields.Error("width", "must lie in 4..40");
                     sawTrack = true;
                     break;
                 case "scenery":
                     level.scenerySeed = fields.Int("seed", 1);
-                    level.trees = fields.Int("trees", 60);
-                    level.rocks = fields.Int("rocks", 20);
+                    level.trees = fields.IntWithin("trees", 60, 0, LevelBounds.Trees);
+                    level.rocks = fields.IntWithin("rocks", 20, 0, LevelBounds.Rocks);
                     break;
                 case "env":
                     ParseEnvironment(level.environment, fields);
                     break;
                 default:
-                    if (_pieces.TryGetValue(keyword, out var pk)) level.pieces.Add(ParsePiece(pk, fields));
+                    if (_pieces.TryGetValue(keyword, out var pk))
+                    {
+                        if (level.pieces.Count >= LevelBounds.Pieces) throw new LevelFormatException(file, lineNo, keyword, $"more than {LevelBounds.Pieces} track pieces");
+                        var piece = ParsePiece(pk, fields);
+                        trackLength += piece.length;
+                        if (trackLength > LevelBounds.TrackLength) throw new LevelFormatException(file, lineNo, keyword, $"the track grows longer than {LevelBounds.TrackLength} m");
+                        level.pieces.Add(piece);
+                    }
                     else if (_placements.TryGetValue(keyword, out var plk)) ParsePlacement(level, plk, fields);
                     else throw new LevelFormatException(file, lineNo, keyword, "unknown entry");
                     break;
@@ -126,7 +184,11 @@ public static class LevelParser
     }
 
     static string RequireText(string rest, string file, int line, string field)
-        => rest.Length > 0 ? rest : throw new LevelFormatException(file, line, field, "text is missing");
+    {
+        if (rest.Length == 0) throw new LevelFormatException(file, line, field, "text is missing");
+        if (rest.Length > LevelBounds.TextChars) throw new LevelFormatException(file, line, field, $"longer than {LevelBounds.TextChars} characters");
+        return rest;
+    }
 
     static TrackPiece ParsePiece(PieceKind kind, Fields f)
     {
@@ -135,18 +197,18 @@ public static class LevelParser
         {
             case PieceKind.Straight:
             case PieceKind.Bridge:
-                p.length = f.Positive("length");
+                p.length = f.Length("length");
                 break;
             case PieceKind.Ramp:
             case PieceKind.Kicker:
-                p.length = f.Positive("length");
-                p.rise = f.Float("rise", null);
+                p.length = f.Length("length");
+                p.rise = f.Within("rise", null, -LevelBounds.Rise, LevelBounds.Rise);
                 if (MathF.Abs(p.rise) > p.length * 0.6f) throw f.Error("rise", "too steep for its length");
                 break;
             case PieceKind.Landing:
             case PieceKind.Gap:
-                p.length = f.Positive("length");
-                p.rise = -f.Float("drop", 0f);
+                p.length = f.Length("length");
+                p.rise = -f.Within("drop", 0f, -LevelBounds.Rise, LevelBounds.Rise);
                 if (MathF.Abs(p.rise) > p.length * 0.6f + 2f) throw f.Error("drop", "too steep for its length");
                 break;
             case PieceKind.Curve:
@@ -155,6 +217,7 @@ public static class LevelParser
                 p.radius = f.Positive("radius");
                 if (p.angle == 0f || MathF.Abs(p.angle) > 270f) throw f.Error("angle", "must be non-zero and within ±270");
                 if (p.radius < 8f) throw f.Error("radius", "must be at least 8");
+                if (p.radius > LevelBounds.Radius) throw f.Error("radius", $"must be at most {LevelBounds.Radius}");
                 p.length = MathF.Abs(p.angle) * Mathf.Deg2Rad * p.radius;
                 if (kind == PieceKind.Banked)
                 {
@@ -171,9 +234,10 @@ public static class LevelParser
         var p = new Placement { kind = kind, line = f.line };
         p.at = f.Float("at", null);
         if (p.at < 0f) throw f.Error("at", "must not be negative");
-        p.x = f.Float("x", 0f);
-        p.y = f.Float("y", 0f);
-        p.yaw = f.Float("yaw", 0f);
+        if (p.at > LevelBounds.At) throw f.Error("at", $"must be at most {LevelBounds.At}");
+        p.x = f.Within("x", 0f, -LevelBounds.Offset, LevelBounds.Offset);
+        p.y = f.Within("y", 0f, -LevelBounds.Offset, LevelBounds.Offset);
+        p.yaw = f.Within("yaw", 0f, -LevelBounds.Degrees, LevelBounds.Degrees);
         switch (kind)
         {
             case PlacementKind.Prop:
@@ -201,9 +265,15 @@ public static class LevelParser
                 break;
         }
         if (p.width < 0f || p.length < 0f || p.height < 0f) throw f.Error("w", "sizes must not be negative");
+        if (p.width > LevelBounds.Size) throw f.Error("w", $"must be at most {LevelBounds.Size}");
+        if (p.length > LevelBounds.Size) throw f.Error("l", $"must be at most {LevelBounds.Size}");
+        if (p.height > LevelBounds.Height) throw f.Error("h", $"must be at most {LevelBounds.Height}");
         int count = f.Int("count", 1);
-        float every = f.Float("every", 6f);
+        float every = f.Within("every", 6f, -LevelBounds.Every, LevelBounds.Every);
         if (count < 1 || count > 200) throw f.Error("count", "must lie in 1..200");
+        if (level.placements.Count + count > LevelBounds.Placements) throw f.Error("count", $"the level places more than {LevelBounds.Placements} things");
+        float last = p.at + every * (count - 1);
+        if (last < 0f || last > LevelBounds.At) throw f.Error("every", $"the last copy lands at {last.ToString(CultureInfo.InvariantCulture)}, outside 0..{LevelBounds.At}");
         if ((kind == PlacementKind.CheckPoint || kind == PlacementKind.EndPoint) && count != 1) throw f.Error("count", "markers are placed one at a time");
         for (int k = 0; k < count; k++)
         {
@@ -278,6 +348,28 @@ public static class LevelParser
             float f = Float(field, null);
             if (f <= 0f) throw Error(field, "must be greater than 0");
             return f;
+        }
+
+        /// <summary>A piece's length: more than 0 and at most <see cref="LevelBounds.PieceLength"/>.</summary>
+        public float Length(string field)
+        {
+            float f = Positive(field);
+            if (f > LevelBounds.PieceLength) throw Error(field, $"must be at most {LevelBounds.PieceLength}");
+            return f;
+        }
+
+        public float Within(string field, float? fallback, float min, float max)
+        {
+            float f = Float(field, fallback);
+            if (f < min || f > max) throw Error(field, $"must lie in {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
+            return f;
+        }
+
+        public int IntWithin(string field, int fallback, int min, int max)
+        {
+            int n = Int(field, fallback);
+            if (n < min || n > max) throw Error(field, $"must lie in {min}..{max}");
+            return n;
         }
 
         public int Int(string field, int? fallback)

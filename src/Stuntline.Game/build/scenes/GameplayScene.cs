@@ -4,6 +4,7 @@ using Stuntline.Engine.Audio;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Play;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Build;
 
@@ -23,6 +24,18 @@ public static class GameplayScene
 
     public static void Build(Scene scene)
     {
+        // The builders learn the chosen level here and only here; the controller and the level triggers
+        // read the key themselves, as their rules say, and clamp it by this same rule.
+        int level = LevelInfo.ClampNumber(PlayerPrefs.GetInt("Level"), LevelLibrary.Count, "Level");
+        if (!LevelLibrary.TryLoad(level, out _, out var problem))
+        {
+            // The other levels still play; this one sends the player back to choose again.
+            Debug.LogError(problem);
+            new GameObject("LevelRefused").AddComponent<ReturnToLevelSelection>().message =
+                $"Level {level} cannot be played: its file is damaged ({problem}).";
+            return;
+        }
+
         var controllerObject = new GameObject("HudCamera");
         controllerObject.AddComponent<AudioSource>();
         var hud = controllerObject.AddComponent<HudCameraScript>();
@@ -76,10 +89,6 @@ public static class GameplayScene
 
         var levelParent = new GameObject("LevelParent");
         hud.LevelParent = levelParent.transform;
-
-        // The builders learn the chosen level here and only here; the controller and the level triggers
-        // read the key themselves, as their rules say, and clamp it by this same rule.
-        int level = LevelInfo.ClampNumber(PlayerPrefs.GetInt("Level"), LevelLibrary.Count, "Level");
 
         var world = new PlayWorld(hud, fuel, damage, controls, left, right, throttle, brake);
         world.BuildLevels(scene, objectiveText);

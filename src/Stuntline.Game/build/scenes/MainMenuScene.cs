@@ -163,6 +163,19 @@ public static class MainMenuScene
         // The settings screen, beside the specified screens: the gear opens it over the main menu.
         var settings = SettingsPanel.Build(mainPanel, mainMenuScript);
         Ui.Button(mainPanel.transform, "SettingsButton", "", Icon.Gear, Ui.Slate, settings.Open, Ui.TopRight, new Vector2(-40f, 40f), new Vector2(96f, 96f));
+
+        // Back from a level whose file is broken: straight to the level selection, saying why.
+        var refused = Ui.Dialog(overlays.transform, "LevelRefused", "LEVEL UNAVAILABLE", "", Icon.Close, Ui.Red, out var refusedCard);
+        Ui.Button(refusedCard, "LevelRefusedOK", "OK", Icon.Check, Ui.Green, () => refused.SetActive(false), Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        if (LevelRefusal.Take() is { } why)
+        {
+            refusedCard.Find("Message")!.GetComponent<Text>()!.text = why;
+            mainMenuScript.SetActive(false);
+            mainPanel.SetActive(false);
+            levelPanel.SetActive(true);
+            levelScript.SetActive(true);
+            refused.SetActive(true);
+        }
     }
 
     static GameObject BuildCamera(bool five)

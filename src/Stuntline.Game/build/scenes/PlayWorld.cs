@@ -45,9 +45,16 @@ internal sealed class PlayWorld
         var descriptions = new string[levels.Length];
         for (int n = 1; n <= levels.Length; n++)
         {
-            var data = LevelLibrary.Load(n);
-            levels[n - 1] = LevelMarkers.Build(data, hud.LevelParent).ToLevelInfo();
-            descriptions[n - 1] = data.objective;
+            // A broken level file costs its own level only: it has no markers, and choosing it is refused.
+            if (!LevelLibrary.TryLoad(n, out var data, out var problem))
+            {
+                Debug.LogError(problem);
+                levels[n - 1] = new LevelInfo { levelno = "Level " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+                descriptions[n - 1] = "";
+                continue;
+            }
+            levels[n - 1] = LevelMarkers.Build(data!, hud.LevelParent).ToLevelInfo();
+            descriptions[n - 1] = data!.objective;
         }
         hud.levels = levels;
         objective.descriptions = descriptions;

@@ -1,0 +1,245 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Text;
+using Stuntline.Engine;
+using Stuntline.Engine.UI;
+using Stuntline.Game.Play;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+[Collection("Game")]
+public sealed class LevelBoundsTests
+{
+    const string Header = "name T\nobjective Go\nscore 20\ntrack width=10\n";
+    const string Body = "straight length=100\ncheckpoint at=40\nend at=90\n";
+
+    [Theory]
+    [InlineData("straight length=1e6\n", "length")]
+    [InlineData("straight length=1e30\n", "length")]
+    [InlineData("bridge length=401\n", "length")]
+    [InlineData("ramp length=400 rise=101\n", "rise")]
+    [InlineData("curve angle=90 radius=1e6\n", "radius")]
+    [InlineData("stand at=10 l=1e9\n", "l")]
+    [InlineData("fail at=10 w=500\n", "w")]
+    [InlineData("obstacle at=10 h=1e4\n", "h")]
+    [InlineData("point at=1e7\n", "at")]
+    [InlineData("point at=10 x=1e6\n", "x")]
+    [InlineData("point at=10 count=200 every=1e5\n", "every")]
+    [InlineData("point at=5000 count=200 every=100\n", "every")]
+    [InlineData("point at=100 count=10 every=-20\n", "every")]
+    [InlineData("scenery trees=1000000 rocks=1\n", "trees")]
+    [InlineData("scenery trees=-1\n", "trees")]
+    [InlineData("track x=1e9\n", "x")]
+    [InlineData("time 1e9\n", "time")]
+    [InlineData("score 2000000000\n", "score")]
+    public void Parse_RefusesAnEntryBeyondItsBound_NamingLineAndField(string badLine, string field)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelParser.Parse(Header + badLine + Body, "huge.level"));
+        Assert.Equal((5, field), (e.line, e.field));
+        Assert.StartsWith($"huge.level line 5, field '{field}'", e.Message);
+    }
+
+    [Theory]
+    [InlineData("straight length=25\n", LevelBounds.Pieces + 1, "straight")]      // too many pieces
+    [InlineData("straight length=390\n", 13, "straight")]                         // track too long
+    [InlineData("point at=10 count=200\n", 11, "count")]                          // too many placements
+    public void Parse_RefusesTheLineThatPassesALevelWideBound(string line, int times, string field)
+    {
+        var text = new StringBuilder(Header);
+        for (int i = 0; i < times; i++) text.Append(line);
+        text.Append(Body);
+        var e = Assert.Throws<LevelFormatException>(() => LevelParser.Parse(text.ToString(), "big.level"));
+        Assert.Equal(field, e.field);
+        Assert.Equal(4 + times, e.line);
+    }
+
+    /// <summary>A level at every bound at once: the largest one the game must be able to build.</summary>
+    static string LargestAllowedLevel()
+    {
+        var t = new StringBuilder("name Largest\nobjective All of it\nscore 1000\ntime 3600\ntrack width=40\n");
+        t.Append(CultureInfo.InvariantCulture, $"scenery seed=3 trees={LevelBounds.Trees} rocks={LevelBounds.Rocks}\n");
+        for (int i = 0; i < LevelBounds.Pieces; i++)
+            t.Append(i % 4 == 3 ? "curve angle=20 radius=70\n" : $"straight length={MathF.Floor((LevelBounds.TrackLength - 50 * 24.44f) / 150f)}\n");
+        t.Append("checkpoint at=100\nend at=4900\n");
+        int placed = 2;
+        for (int at = 0; placed + 200 <= LevelBounds.Placements; at += 20, placed += 200)
+            t.Append(CultureInfo.InvariantCulture, $"point at={at} count=200 every={(4800 - at) / 200f:F1}\n");
+        return t.ToString();
+    }
+
+    [Fact]
+    public void LargestAllowedLevel_Parses_AndBuildsWithinABoundedAllocation()
+    {
+        var level = LevelParser.Parse(LargestAllowedLevel(), "largest.level", 1);
+        Assert.True(level.pieces.Sum(p => p.length) <= LevelBounds.TrackLength);
+        Assert.InRange(level.placements.Count, LevelBounds.Placements - 200, LevelBounds.Placements);
+
+        using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var root = Build.LevelTemplates.Build(level);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(root);
+        // Everything it allocated on the way, garbage included: the live size is smaller still.
+        Assert.True(allocated < 200L * 1024 * 1024, $"the largest level allocated {allocated / (1024 * 1024)} MB to build");
+    }
+}
+
+[Collection("Game")]
+public sealed class LevelFuzzTests
+{
+    static readonly string[] Numbers = { "0", "-1", "1e6", "1e30", "-1e30", "NaN", "Infinity", "2147483648", "-2147483649", "1e-40", "0x10", "3,5", "", "٣", "9999999999999999999999" };
+    static readonly string[] Words = { "straight", "curve", "point", "stand", "count=200", "every=100", "at=", "=", "#", "radius=8", "l=200", "trees=2000", "\t", "\0", "é", "  " };
+
+    static string Mutate(string text, System.Random rnd)
+    {
+        var lines = text.Split('\n').ToList();
+        int edits = rnd.Next(1, 4);
+        for (int e = 0; e < edits; e++)
+        {
+            int i = rnd.Next(lines.Count);
+            string line = lines[i];
+            switch (rnd.Next(8))
+            {
+                case 0: // a number replaced by an awkward one
+                    var nums = System.Text.RegularExpressions.Regex.Matches(line, @"-?\d+(\.\d+)?");
+                    if (nums.Count > 0)
+                    {
+                        var m = nums[rnd.Next(nums.Count)];
+                        line = line[..m.Index] + Numbers[rnd.Next(Numbers.Length)] + line[(m.Index + m.Length)..];
+                    }
+                    break;
+                case 1: lines.RemoveAt(i); continue;
+                case 2: lines.Insert(i, line); break;
+                case 3: // a character dropped, doubled or flipped
+                    if (line.Length > 0)
+                    {
+                        int c = rnd.Next(line.Length);
+                        line = rnd.Next(3) switch
+                        {
+                            0 => line.Remove(c, 1),
+                            1 => line.Insert(c, line[c].ToString()),
+                            _ => line[..c] + (char)(line[c] ^ (1 << rnd.Next(7))) + line[(c + 1)..],
+                        };
+                    }
+                    break;
+                case 4: line = line + " " + Words[rnd.Next(Words.Length)]; break;
+                case 5: line = line.Length > 1 ? line[..rnd.Next(line.Length)] : line; break;
+                case 6: lines.Insert(i, lines[rnd.Next(lines.Count)]); break;
+                default: line = Words[rnd.Next(Words.Length)] + " " + line; break;
+            }
+            lines[i] = line;
+        }
+        return string.Join('\n', lines);
+    }
+
+    [Fact]
+    public void Parser_UnderRandomEditsOfEveryLevelFile_OnlyEverRefusesWithTheFormatError_AndKeepsWithinItsBounds()
+    {
+        var rnd = new System.Random(1606);
+        int refused = 0, accepted = 0;
+        var failures = new List<string>();
+        for (int n = 1; n <= Build.LevelLibrary.Count; n++)
+        {
+            string original = Build.LevelLibrary.ReadText(n);
+            for (int k = 0; k < 400; k++)
+            {
+                string text = Mutate(original, rnd);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                try
+                {
+                    var level = LevelParser.Parse(text, Build.LevelLibrary.FileName(n), n);
+                    accepted++;
+                    // What a level costs to build grows with these; an accepted level stays inside them all.
+                    float length = level.pieces.Sum(p => p.length);
+                    if (length > LevelBounds.TrackLength || level.pieces.Count > LevelBounds.Pieces || level.placements.Count > LevelBounds.Placements
+                        || level.trees > LevelBounds.Trees || level.rocks > LevelBounds.Rocks
+                        || level.placements.Any(p => p.at > LevelBounds.At || p.width > LevelBounds.Size || p.length > LevelBounds.Size || p.height > LevelBounds.Height))
+                        failures.Add($"level {n}, edit {k}: accepted beyond a bound");
+                }
+                catch (LevelFormatException e)
+                {
+                    refused++;
+                    if (!e.Message.StartsWith(Build.LevelLibrary.FileName(n), StringComparison.Ordinal) || e.Message.Contains('\n'))
+                        failures.Add($"level {n}, edit {k}: the refusal is not one line naming the file: {e.Message}");
+                }
+                catch (Exception e)
+                {
+                    failures.Add($"level {n}, edit {k}: {e.GetType().Name}: {e.Message}");
+                }
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (allocated > 4L * 1024 * 1024) failures.Add($"level {n}, edit {k}: parsing allocated {allocated / 1024} KB");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Take(15)));
+        // Both outcomes were exercised in earnest.
+        Assert.True(refused > 1000 && accepted > 500, $"{refused} refused, {accepted} accepted");
+    }
+}
+
+[Collection("Game")]
+public sealed class BrokenLevelFileTests : GameHostTest
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("stuntline-broken-levels").FullName;
+    readonly IDisposable _folder;
+
+    public BrokenLevelFileTests()
+    {
+        for (int n = 1; n <= 15; n++)
+            File.WriteAllText(Path.Combine(_dir, Build.LevelLibrary.FileName(n)), Build.LevelLibrary.ReadText(n));
+        // Level 7's first straight becomes a kilometre-scale typo.
+        var seven = Path.Combine(_dir, Build.LevelLibrary.FileName(7));
+        var lines = File.ReadAllLines(seven);
+        int bad = Array.FindIndex(lines, l => l.StartsWith("straight length=", StringComparison.Ordinal));
+        lines[bad] = "straight length=1e6";
+        File.WriteAllLines(seven, lines);
+        BrokenLine = bad + 1;
+        _folder = Build.LevelLibrary.UseFolder(_dir);
+    }
+
+    int BrokenLine { get; }
+
+    public override void Dispose()
+    {
+        _folder.Dispose();
+        base.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void OtherLevels_StillPlay_WhileTheBrokenFileIsNamedInOneLine()
+    {
+        string expected = $"level07.level line {BrokenLine}, field 'length'";
+        foreach (int n in new[] { 1, 6, 8, 15 })
+        {
+            h.log.Clear();
+            StartLevel(n, 1);
+            Assert.Equal("Gameplay", h.scene!.name);
+            Assert.NotNull(HudCameraScript.instance!.spawnedLevel);
+            Assert.Equal(1, h.log.lines.Count(l => l.level == LogLevel.Error));
+            Assert.Single(h.log.lines, l => l.text.StartsWith(expected, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void ChoosingTheBrokenLevel_ReturnsToTheLevelSelection_WithTheReason()
+    {
+        StartLevel(7, 1);
+        Assert.True(h.RunUntil(() => h.scene?.name == "Mainmenu", 2));
+        h.Step(2);
+        Assert.True(h.Find("LevelSelectionPanel")!.activeInHierarchy);
+        Assert.False(h.Find("MainMenuPanel")!.activeInHierarchy);
+        var dialog = h.Find("LevelRefused")!;
+        Assert.True(dialog.activeInHierarchy);
+        Assert.Contains($"level07.level line {BrokenLine}, field 'length'", dialog.transform.Find("Card/Message")!.gameObject.GetComponent<Text>()!.text);
+        Assert.True(h.Press("LevelRefusedOK"));
+        h.Step();
+        Assert.False(dialog.activeInHierarchy);
+        // The level selection works as ever: another level starts.
+        Assert.True(h.Press("Level1"));
+        Assert.True(h.RunUntil(() => h.scene?.name == "Gameplay", 10));
+    }
+}
