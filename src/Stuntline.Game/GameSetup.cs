@@ -13,6 +13,7 @@ public static class GameSetup
     {
         // Each subsystem adds its scenes and templates here.
         Engine.Vehicles.Autopilot.defaultCheckpointTag = "CheckPoint";
+        Engine.Vehicles.Autopilot.defaultGuideTag = StuntBuilder.GuideTag;
         Engine.Vehicles.Autopilot.defaultEndTag = "EndPoint";
         host.scenes.Register(SplashScene.Name, SplashScene.Build);
         GameOverScene.Register(host);

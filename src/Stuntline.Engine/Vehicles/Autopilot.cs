@@ -22,11 +22,20 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     public GameObject? controlsObject;
     /// <summary>Tags given to new autopilots; the game sets them to its own at start-up.</summary>
     public static string defaultCheckpointTag = "", defaultEndTag = "";
+    /// <summary>Tag given to new autopilots' <see cref="guideTag"/>; the game sets it to its own at start-up.</summary>
+    public static string defaultGuideTag = "";
 
     /// <summary>Tag of the intermediate targets (taken from <see cref="defaultCheckpointTag"/> when empty).</summary>
     public string checkpointTag = "";
     /// <summary>Tag of the final target, driven to when no intermediate one is shown.</summary>
     public string endTag = "";
+    /// <summary>
+    /// Tag of guide points laid along stunts (loops, rolls, walls) where the straight line to the target leaves the
+    /// road: while one lies just ahead the autopilot follows them at full throttle instead.
+    /// </summary>
+    public string guideTag = "";
+    /// <summary>How far ahead, m, a guide point is taken up.</summary>
+    public float guideReach = 14f;
     /// <summary>Speed held on straights, m/s (enough to clear the jumps of a stunt track).</summary>
     public float cruiseSpeed = 24f;
     /// <summary>Share of the tyres' grip it dares to use in curves.</summary>
@@ -59,6 +68,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     {
         if (string.IsNullOrEmpty(checkpointTag)) checkpointTag = defaultCheckpointTag;
         if (string.IsNullOrEmpty(endTag)) endTag = defaultEndTag;
+        if (string.IsNullOrEmpty(guideTag)) guideTag = defaultGuideTag;
         _vehicle = GetComponent<VehicleController>();
         _input = GetComponent<VehicleInput>();
     }
@@ -124,6 +134,23 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         {
             // The car levels itself toward the landing; the autopilot keeps its hands off the air controls.
             command.pitch = 0f; command.roll = 0f; command.steer = 0f; command.handbrake = false;
+            return;
+        }
+
+        // On a loop, a roll or a wall: steer in the road's own plane, toward the guide line where there is one, hold
+        // the throttle and never brake, since speed is what keeps the car on such a road.
+        var up = t.up;
+        var guide = FindGuide(pos, fwd);
+        if (guide is not null || up.Y < 0.7f)
+        {
+            var toRoad = (guide ?? currentTarget.position) - pos;
+            toRoad -= up * Vector3.Dot(toRoad, up);
+            float roadAngle = MathF.Atan2(Vector3.Dot(toRoad, right), Vector3.Dot(toRoad, fwd)) * Mathf.Rad2Deg;
+            float roadLock = p.maxSteerAngle / (1f + MathF.Abs(v.forwardSpeed) / MathF.Max(p.steerHalfSpeed, 0.1f));
+            v.steer = MathF.Abs(roadAngle) > 60f ? 0f : Math.Clamp(roadAngle / MathF.Max(roadLock, 1f), -1f, 1f);
+            // Drive on up to a little over cruising speed: more only loads the suspension onto its stops.
+            v.throttle = v.forwardSpeed < cruiseSpeed * 1.1f ? 1f : 0f;
+            v.brake = 0f; v.handbrake = false;
             return;
         }
 
@@ -193,6 +220,26 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             command.throttle = 0f;
             command.brake = speed > wanted + 1.5f ? Math.Clamp((speed - wanted) * 0.15f, 0f, 1f) : 0f;
         }
+    }
+
+    /// <summary>The shown guide point nearest ahead of the car, from 3 m to <see cref="guideReach"/> away; null when none.</summary>
+    Vector3? FindGuide(Vector3 from, Vector3 forward)
+    {
+        if (guideTag.Length == 0) return null;
+        var list = gameObject.Scene?.TaggedObjects(guideTag);
+        if (list is null) return null;
+        Vector3? best = null;
+        float bestD = float.MaxValue, reach2 = guideReach * guideReach;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (go.isDestroyed || !go.activeInHierarchy) continue;
+            var d = go.transform.position - from;
+            if (Vector3.Dot(d, forward) < 3f) continue;
+            float dd = d.LengthSquared();
+            if (dd < reach2 && dd < bestD) { bestD = dd; best = go.transform.position; }
+        }
+        return best;
     }
 
     Transform? FindTarget(Vector3 from)

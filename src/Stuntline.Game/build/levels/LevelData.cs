@@ -4,7 +4,12 @@ using Stuntline.Engine;
 namespace Stuntline.Game.Build;
 
 /// <summary>The kinds of track piece a level file can lay, one after another.</summary>
-public enum PieceKind { Straight, Ramp, Kicker, Gap, Landing, Curve, Banked, Bridge }
+public enum PieceKind
+{
+    Straight, Ramp, Kicker, Gap, Landing, Curve, Banked, Bridge,
+    // Stunt pieces: the road leaves the ground plan (loops, rolls), narrows, closes over or moves.
+    Loop, Corkscrew, Wallride, Sky, Tunnel, Mover,
+}
 
 /// <summary>One piece of track, laid from where the previous piece ended.</summary>
 public sealed class TrackPiece
@@ -18,6 +23,15 @@ public sealed class TrackPiece
     public float radius;
     /// <summary>Peak bank of a banked curve, in degrees.</summary>
     public float bank;
+    /// <summary>Sideways offset of a loop's exit from its entry, m (positive to the right).</summary>
+    public float offset;
+    /// <summary>Radius a corkscrew rolls about; road width of a sky section.</summary>
+    public float size;
+    /// <summary>A mover's style ("slide", "spin"), its travel (m or degrees a second) and its rate.</summary>
+    public string style = "";
+    public float travel, rate;
+    /// <summary>Set on the pieces a <c>megaramp</c> line expands into, to the roll-in's design speed at the lip.</summary>
+    public float designSpeed;
     public int line;
 }
 
@@ -25,7 +39,7 @@ public sealed class TrackPiece
 public enum PlacementKind
 {
     CheckPoint, EndPoint, Point, Fuel, Football, Bottle, Prop, FuelStart, Freeze,
-    Fail, Crash, Obstacle, Complete, Stand, Tree, Rock, Flag,
+    Fail, Crash, Obstacle, Complete, Stand, Tree, Rock, Flag, Ring, Boost,
 }
 
 /// <summary>Something placed along the track: at a distance along the centre line, across it, above it.</summary>
@@ -42,6 +56,10 @@ public sealed class Placement
     public float yaw;
     /// <summary>Footprint of zones and obstacles (across, along) and their height.</summary>
     public float width, length, height;
+    /// <summary>A ring's radius; the speed a boost pad gives, m/s.</summary>
+    public float size;
+    /// <summary>A ring on fire.</summary>
+    public bool fire;
     /// <summary>Prop kind tag, crash tag or zone style.</summary>
     public string style = "";
     public int line;

@@ -77,6 +77,8 @@ public static class LevelParser
         ["straight"] = PieceKind.Straight, ["ramp"] = PieceKind.Ramp, ["kicker"] = PieceKind.Kicker,
         ["gap"] = PieceKind.Gap, ["landing"] = PieceKind.Landing, ["curve"] = PieceKind.Curve,
         ["banked"] = PieceKind.Banked, ["bridge"] = PieceKind.Bridge,
+        ["loop"] = PieceKind.Loop, ["corkscrew"] = PieceKind.Corkscrew, ["wallride"] = PieceKind.Wallride,
+        ["sky"] = PieceKind.Sky, ["tunnel"] = PieceKind.Tunnel, ["mover"] = PieceKind.Mover,
     };
 
     static readonly Dictionary<string, PlacementKind> _placements = new(StringComparer.Ordinal)
@@ -86,7 +88,8 @@ public static class LevelParser
         ["prop"] = PlacementKind.Prop, ["fuelstart"] = PlacementKind.FuelStart, ["freeze"] = PlacementKind.Freeze,
         ["fail"] = PlacementKind.Fail, ["crash"] = PlacementKind.Crash, ["obstacle"] = PlacementKind.Obstacle,
         ["complete"] = PlacementKind.Complete, ["stand"] = PlacementKind.Stand, ["tree"] = PlacementKind.Tree,
-        ["rock"] = PlacementKind.Rock, ["flag"] = PlacementKind.Flag,
+        ["rock"] = PlacementKind.Rock, ["flag"] = PlacementKind.Flag, ["ring"] = PlacementKind.Ring,
+        ["boost"] = PlacementKind.Boost,
     };
 
     static readonly string[] _themes = { "park", "desert", "snow", "night", "forest", "city" };
@@ -159,11 +162,27 @@ public static class LevelParser
                 case "env":
                     ParseEnvironment(level.environment, fields);
                     break;
+                case "megaramp":
+                    {
+                        float drop = fields.Positive("drop"), length = fields.Positive("length");
+                        float lip = fields.Float("lip", 3f), gap = fields.Float("gap", 24f), speed = fields.Float("speed", 24f);
+                        if (drop > length * 0.6f) throw fields.Error("drop", "too steep for its length");
+                        if (length > 200f) throw fields.Error("length", "must be at most 200");
+                        if (lip < 1f || lip > 6f) throw fields.Error("lip", "must lie in 1..6");
+                        if (gap < 8f || gap > 60f) throw fields.Error("gap", "must lie in 8..60");
+                        if (speed < 12f || speed > 45f) throw fields.Error("speed", "must lie in 12..45");
+                        var parts = StuntPieces.Megaramp(drop, length, lip, gap, speed, lineNo, out var problem) ?? throw fields.Error("gap", problem);
+                        if (level.pieces.Count + parts.Count > LevelBounds.Pieces) throw new LevelFormatException(file, lineNo, keyword, $"more than {LevelBounds.Pieces} track pieces");
+                        foreach (var part in parts) trackLength += part.length;
+                        if (trackLength > LevelBounds.TrackLength) throw new LevelFormatException(file, lineNo, keyword, $"the track grows longer than {LevelBounds.TrackLength} m");
+                        level.pieces.AddRange(parts);
+                        break;
+                    }
                 default:
                     if (_pieces.TryGetValue(keyword, out var pk))
                     {
                         if (level.pieces.Count >= LevelBounds.Pieces) throw new LevelFormatException(file, lineNo, keyword, $"more than {LevelBounds.Pieces} track pieces");
-                        var piece = ParsePiece(pk, fields);
+                        var piece = ParsePiece(pk, fields, level);
                         trackLength += piece.length;
                         if (trackLength > LevelBounds.TrackLength) throw new LevelFormatException(file, lineNo, keyword, $"the track grows longer than {LevelBounds.TrackLength} m");
                         level.pieces.Add(piece);
@@ -180,6 +199,13 @@ public static class LevelParser
         if (level.pieces.Count == 0) throw new LevelFormatException(file, 0, "straight", "the level lays no track");
         if (level.All(PlacementKind.EndPoint).Count != 1) throw new LevelFormatException(file, 0, "end", "a level needs exactly one end point");
         if (level.All(PlacementKind.CheckPoint).Count == 0) throw new LevelFormatException(file, 0, "checkpoint", "a level needs at least one checkpoint");
+        foreach (var p in level.pieces)
+        {
+            // Checked once the road's width is certain: the exit must clear the entry's road and curbs.
+            if (p.kind == PieceKind.Loop && MathF.Abs(p.offset) < level.width + 2f * TrackBuilder.CurbWidth + 1f)
+                throw new LevelFormatException(file, p.line, "offset", $"a loop's exit must clear its entry: at least {level.width + 2f * TrackBuilder.CurbWidth + 1f:0.#} m on this road");
+            if (p.kind == PieceKind.Sky && p.size > level.width) throw new LevelFormatException(file, p.line, "width", "a sky section is narrower than the road");
+        }
         return level;
     }
 
@@ -190,11 +216,73 @@ public static class LevelParser
         return rest;
     }
 
-    static TrackPiece ParsePiece(PieceKind kind, Fields f)
+    static TrackPiece ParsePiece(PieceKind kind, Fields f, LevelData level)
     {
         var p = new TrackPiece { kind = kind, line = f.line };
         switch (kind)
         {
+            case PieceKind.Loop:
+                p.radius = f.Float("radius", 9f);
+                if (p.radius < 5f || p.radius > 16f) throw f.Error("radius", "must lie in 5..16");
+                p.offset = f.Float("offset", level.width + 2f * TrackBuilder.CurbWidth + 2f);
+                if (MathF.Abs(p.offset) > 40f) throw f.Error("offset", "must lie within ±40");
+                p.length = StuntPieces.LoopProfileLength(p.radius);
+                break;
+            case PieceKind.Corkscrew:
+                p.radius = f.Float("radius", 11f);
+                if (p.radius < 9f || p.radius > 14f) throw f.Error("radius", "must lie in 9..14");
+                // Rolled any steeper, the road warps under the car faster than low cars clear it.
+                float most = StuntPieces.LoopProfileLength(p.radius) * 0.55f;
+                p.length = f.Float("length", MathF.Min(70f, most));
+                if (p.length < 20f || p.length > most) throw f.Error("length", $"must lie in 20..{most:0} for this radius");
+                p.angle = f.Float("roll", 360f);
+                if (p.angle is not (360f or -360f)) throw f.Error("roll", "must be 360 or -360: the road comes out upright");
+                break;
+            case PieceKind.Wallride:
+                p.angle = f.Float("angle", null);
+                p.radius = f.Positive("radius");
+                if (MathF.Abs(p.angle) < 30f || MathF.Abs(p.angle) > 270f) throw f.Error("angle", "must lie within ±30..±270");
+                if (p.radius < 15f || p.radius > 200f) throw f.Error("radius", "must lie in 15..200");
+                p.length = MathF.Abs(p.angle) * Mathf.Deg2Rad * p.radius;
+                p.bank = f.Float("bank", 70f);
+                if (p.bank < 40f || p.bank > 85f) throw f.Error("bank", "must lie in 40..85");
+                break;
+            case PieceKind.Sky:
+                p.length = f.Positive("length");
+                if (p.length < 20f || p.length > 600f) throw f.Error("length", "must lie in 20..600");
+                p.size = f.Float("width", 5f);
+                if (p.size < 3f) throw f.Error("width", "must be at least 3");
+                break;
+            case PieceKind.Tunnel:
+                p.angle = f.Float("angle", 0f);
+                if (p.angle != 0f)
+                {
+                    p.radius = f.Positive("radius");
+                    if (MathF.Abs(p.angle) > 270f) throw f.Error("angle", "must lie within ±270");
+                    if (p.radius < 12f || p.radius > 400f) throw f.Error("radius", "must lie in 12..400");
+                    p.length = MathF.Abs(p.angle) * Mathf.Deg2Rad * p.radius;
+                }
+                else p.length = f.Positive("length");
+                if (p.length > 600f) throw f.Error("length", "must be at most 600");
+                break;
+            case PieceKind.Mover:
+                p.length = f.Positive("length");
+                if (p.length < 6f || p.length > 40f) throw f.Error("length", "must lie in 6..40");
+                p.style = f.Text("style", "slide");
+                if (p.style == "slide")
+                {
+                    p.travel = f.Float("travel", 6f);
+                    p.rate = f.Float("rate", 1.5f);
+                    if (p.travel < 0.5f || p.travel > 12f) throw f.Error("travel", "must lie in 0.5..12 m");
+                    if (p.rate < 0.1f || p.rate > 6f) throw f.Error("rate", "must lie in 0.1..6 m/s");
+                }
+                else if (p.style == "spin")
+                {
+                    p.travel = f.Float("travel", 20f);
+                    if (MathF.Abs(p.travel) < 2f || MathF.Abs(p.travel) > 90f) throw f.Error("travel", "must lie within ±2..±90 degrees a second");
+                }
+                else throw f.Error("style", "must be slide or spin");
+                break;
             case PieceKind.Straight:
             case PieceKind.Bridge:
                 p.length = f.Length("length");
@@ -263,6 +351,16 @@ public static class LevelParser
             case PlacementKind.Stand:
                 p.length = f.Float("l", 24f);
                 break;
+            case PlacementKind.Ring:
+                p.size = f.Float("r", 4.5f);
+                p.fire = f.Int("fire", 0) != 0;
+                if (p.size < 2.5f || p.size > 9f) throw f.Error("r", "must lie in 2.5..9");
+                if (p.y < p.size * 0.5f || p.y > 40f) throw f.Error("y", "the ring's centre must stand at least half its radius above the road and at most 40 m");
+                break;
+            case PlacementKind.Boost:
+                p.size = f.Float("speed", 28f);
+                if (p.size < 8f || p.size > 60f) throw f.Error("speed", "must lie in 8..60 m/s");
+                break;
         }
         if (p.width < 0f || p.length < 0f || p.height < 0f) throw f.Error("w", "sizes must not be negative");
         if (p.width > LevelBounds.Size) throw f.Error("w", $"must be at most {LevelBounds.Size}");
@@ -286,7 +384,7 @@ public static class LevelParser
     static Placement Clone(Placement p) => new()
     {
         kind = p.kind, at = p.at, x = p.x, y = p.y, yaw = p.yaw, width = p.width, length = p.length,
-        height = p.height, style = p.style, line = p.line,
+        height = p.height, style = p.style, line = p.line, size = p.size, fire = p.fire,
     };
 
     static void ParseEnvironment(LevelEnvironmentData env, Fields f)

@@ -46,6 +46,9 @@ public static class LevelTemplates
         surface.tag = GroundTag;
         surface.AddComponent<MeshCollider>().SetMesh(TrackBuilder.Surface(level, path));
         Surfaces.Road(surface, level.environment.theme);
+        var stuntParts = new MeshBuilder();
+        StuntBuilder.Build(level, path, track.transform, stuntParts);
+        AddRenderers(track.transform, stuntParts, "Stunt Parts", TrackMaterial);
 
         var ground = Child(root.transform, "Ground");
         ground.tag = GroundTag;

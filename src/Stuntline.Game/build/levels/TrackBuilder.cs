@@ -31,7 +31,6 @@ internal static class TrackBuilder
     /// </summary>
     public static Mesh Surface(LevelData level, TrackPath path)
     {
-        float outer = level.width * 0.5f + CurbWidth;
         var verts = new List<Vector3>();
         var indices = new List<int>();
         var samples = path.samples;
@@ -42,6 +41,7 @@ internal static class TrackBuilder
             bool segmentOut = i + 1 < samples.Count && samples[i + 1].surface;
             if (!segmentIn && !segmentOut) { prev = -1; continue; }
             var f = samples[i];
+            float outer = f.halfWidth + CurbWidth;
             int v = verts.Count;
             verts.Add(f.position - f.right * outer);
             verts.Add(f.position + f.right * outer);
@@ -62,26 +62,27 @@ internal static class TrackBuilder
     public static void Build(LevelData level, TrackPath path, MeshBuilder b)
     {
         var samples = path.samples;
-        float hw = level.width * 0.5f;
-        float outer = hw + CurbWidth;
         for (int i = 0; i + 1 < samples.Count; i++)
         {
             var s0 = samples[i]; var s1 = samples[i + 1];
             if (!s1.surface) continue;
             var piece = level.pieces[s1.piece];
+            float hw0 = s0.halfWidth, hw1 = s1.halfWidth;
+            float outer = MathF.Max(hw0, hw1) + CurbWidth;
             var r0 = s0.right; var r1 = s1.right;
             var u0 = s0.up; var u1 = s1.up;
             var p0 = s0.position; var p1 = s1.position;
-            bool stunt = piece.kind is PieceKind.Kicker or PieceKind.Landing;
+            bool stunt = piece.kind is PieceKind.Kicker or PieceKind.Landing || StuntPieces.LaysItsOwnFrames(piece.kind) || piece.kind == PieceKind.Wallride;
             int band = (int)(s1.s / 4f);
             var road = stunt ? (band % 2 == 0 ? RampYellow : Asphalt) : (band % 2 == 0 ? Asphalt : AsphaltLight);
 
             // Road top, wound counter-clockwise seen from above the road.
-            var l0 = p0 - r0 * hw; var rr0 = p0 + r0 * hw; var l1 = p1 - r1 * hw; var rr1 = p1 + r1 * hw;
+            var l0 = p0 - r0 * hw0; var rr0 = p0 + r0 * hw0; var l1 = p1 - r1 * hw1; var rr1 = p1 + r1 * hw1;
             b.AddQuad(l0, l1, rr1, rr0, road);
             // Curbs at road height, so the surface stays smooth to drive over.
             var curb = band % 2 == 0 ? CurbRed : CurbWhite;
-            var lo0 = p0 - r0 * outer; var lo1 = p1 - r1 * outer; var ro0 = p0 + r0 * outer; var ro1 = p1 + r1 * outer;
+            float o0 = hw0 + CurbWidth, o1 = hw1 + CurbWidth;
+            var lo0 = p0 - r0 * o0; var lo1 = p1 - r1 * o1; var ro0 = p0 + r0 * o0; var ro1 = p1 + r1 * o1;
             var lift0 = u0 * 0.01f; var lift1 = u1 * 0.01f;
             b.AddQuad(lo0 + lift0, lo1 + lift1, l1 + lift1, l0 + lift0, curb);
             b.AddQuad(rr0 + lift0, rr1 + lift1, ro1 + lift1, ro0 + lift0, curb);
@@ -108,8 +109,8 @@ internal static class TrackBuilder
             {
                 foreach (var side in new[] { -1f, 1f })
                 {
-                    var a = p0 + r0 * side * (outer - 0.15f);
-                    var c = p1 + r1 * side * (outer - 0.15f);
+                    var a = p0 + r0 * side * (o0 - 0.15f);
+                    var c = p1 + r1 * side * (o1 - 0.15f);
                     var mid = (a + c) * 0.5f + Vector3.UnitY * 1.0f;
                     var dir = c - a;
                     b.AddBox(mid, new Vector3(0.12f, 0.12f, dir.Length() + 0.02f), Rail, Rotations.LookRotation(dir, Vector3.UnitY));
@@ -118,12 +119,12 @@ internal static class TrackBuilder
             }
             // A low kerb along other raised road, so a deck in the air reads as one; drawn only, so it never
             // catches a wheel or the driving line.
-            else if (MathF.Min(p0.Y, p1.Y) - SlabDepth >= RaisedAbove)
+            else if (MathF.Min(p0.Y, p1.Y) - SlabDepth >= RaisedAbove && piece.kind != PieceKind.Sky)
             {
                 foreach (var side in new[] { -1f, 1f })
                 {
-                    var a = p0 + r0 * side * (outer - KerbWidth * 0.5f) + u0 * KerbHeight * 0.5f;
-                    var c = p1 + r1 * side * (outer - KerbWidth * 0.5f) + u1 * KerbHeight * 0.5f;
+                    var a = p0 + r0 * side * (o0 - KerbWidth * 0.5f) + u0 * KerbHeight * 0.5f;
+                    var c = p1 + r1 * side * (o1 - KerbWidth * 0.5f) + u1 * KerbHeight * 0.5f;
                     var dir = c - a;
                     b.AddBox((a + c) * 0.5f, new Vector3(KerbWidth, KerbHeight, dir.Length() + 0.02f), band % 2 == 0 ? CurbRed : CurbWhite, Rotations.LookRotation(dir, (u0 + u1) * 0.5f));
                 }
@@ -138,6 +139,7 @@ internal static class TrackBuilder
             if (hasBefore == hasAfter) continue;
             var s = samples[i];
             var r = s.right; var u = s.up; var p = s.position;
+            float outer = s.halfWidth + CurbWidth;
             var dn = -u * SlabDepth;
             var lo = p - r * outer; var ro = p + r * outer;
             if (hasBefore) b.AddQuad(lo, lo + dn, ro + dn, ro, Concrete);   // faces forward
@@ -149,11 +151,13 @@ internal static class TrackBuilder
         {
             var f = path.At(s);
             if (!f.surface) continue;
+            // Loops and rolls stand on their own frames, and a sky section's drops are open.
+            if (f.framed || level.pieces[f.piece].kind == PieceKind.Sky) continue;
             float bottom = f.position.Y - SlabDepth;
             if (bottom < RaisedAbove) continue;
             foreach (var side in new[] { -1f, 1f })
             {
-                var foot = f.position + f.flatRight * side * (hw - 0.8f);
+                var foot = f.position + f.flatRight * side * (f.halfWidth - 0.8f);
                 b.AddBox(new Vector3(foot.X, bottom * 0.5f, foot.Z), new Vector3(0.9f, bottom, 0.9f), Concrete);
             }
         }

@@ -20,22 +20,28 @@ public struct TrackSample
     /// <summary>False over a jump gap: there is no road here.</summary>
     public bool surface;
     public int piece;
+    /// <summary>Half the road's width here, without the curbs.</summary>
+    public float halfWidth;
+    /// <summary>Set where the road leaves the ground plan (loops, rolls): the frame is given outright, not by heading, slope and bank.</summary>
+    public bool framed;
+    public Vector3 frameForward, frameUp;
 
     public readonly Vector3 flatForward => new(MathF.Sin(heading * Mathf.Deg2Rad), 0f, MathF.Cos(heading * Mathf.Deg2Rad));
     public readonly Vector3 flatRight => new(MathF.Cos(heading * Mathf.Deg2Rad), 0f, -MathF.Sin(heading * Mathf.Deg2Rad));
-    public readonly Vector3 forward => Vector3.Normalize(flatForward + Vector3.UnitY * slope);
+    public readonly Vector3 forward => framed ? frameForward : Vector3.Normalize(flatForward + Vector3.UnitY * slope);
 
     /// <summary>Across the road, tilted by the bank.</summary>
     public readonly Vector3 right
     {
         get
         {
+            if (framed) return Vector3.Normalize(Vector3.Cross(frameUp, frameForward));
             float b = bank * Mathf.Deg2Rad;
             return Vector3.Normalize(flatRight * MathF.Cos(b) - Vector3.UnitY * MathF.Sin(b));
         }
     }
 
-    public readonly Vector3 up => Vector3.Normalize(Vector3.Cross(forward, right));
+    public readonly Vector3 up => framed ? frameUp : Vector3.Normalize(Vector3.Cross(forward, right));
 
     /// <summary>The road's orientation (forward along the road, up off its surface).</summary>
     public readonly Quaternion rotation => Rotations.LookRotation(forward, up);
@@ -66,15 +72,22 @@ public sealed class TrackPath
         var pos = new Vector3(level.startX, level.startY, level.startZ);
         float heading = level.startHeading;
         float s = 0f;
-        _samples.Add(new TrackSample { s = 0f, position = pos, heading = heading, surface = true, piece = 0 });
+        float hw = width * 0.5f;
+        _samples.Add(new TrackSample { s = 0f, position = pos, heading = heading, surface = true, piece = 0, halfWidth = hw });
         for (int pi = 0; pi < level.pieces.Count; pi++)
         {
             var p = level.pieces[pi];
             float start = s;
+            if (StuntPieces.LaysItsOwnFrames(p.kind))
+            {
+                StuntPieces.Lay(p, pi, hw, ref pos, heading, ref s, _samples);
+                pieceSpans.Add((start, s));
+                continue;
+            }
             float h0 = pos.Y;
             int steps = Math.Max(2, (int)MathF.Ceiling(p.length / Step));
-            if (p.kind is PieceKind.Curve or PieceKind.Banked)
-                steps = Math.Max(steps, (int)MathF.Ceiling(MathF.Abs(p.angle) / 3f));
+            bool turns = p.kind is PieceKind.Curve or PieceKind.Banked or PieceKind.Wallride || (p.kind == PieceKind.Tunnel && p.angle != 0f);
+            if (turns) steps = Math.Max(steps, (int)MathF.Ceiling(MathF.Abs(p.angle) / 3f));
             float ds = p.length / steps;
             float heading0 = heading;
             float lift = 0f;
@@ -82,8 +95,8 @@ public sealed class TrackPath
             {
                 float t = (float)k / steps;
                 float tm = (k - 0.5f) / steps;
-                float h = h0, slope = 0f, bank = 0f;
-                switch (p.kind)
+                float h = h0, slope = 0f, bank = 0f, halfWidth = hw;
+                switch (turns ? PieceKind.Curve : p.kind)
                 {
                     case PieceKind.Ramp:
                         h = h0 + p.rise * (1f - MathF.Cos(MathF.PI * t)) * 0.5f;
@@ -101,23 +114,25 @@ public sealed class TrackPath
                         h = h0 + p.rise * t;
                         slope = p.rise / p.length;
                         break;
+                    case PieceKind.Sky:
+                        halfWidth = StuntPieces.SkyHalfWidth(p, hw, t * p.length);
+                        break;
                     case PieceKind.Curve:
-                    case PieceKind.Banked:
                         // Heading is taken at the middle of the step so the arc closes on its radius.
                         float hm = heading0 + p.angle * tm;
                         pos += new Vector3(MathF.Sin(hm * Mathf.Deg2Rad), 0f, MathF.Cos(hm * Mathf.Deg2Rad)) * ds;
                         heading = heading0 + p.angle * t;
                         // The roll eases in and out, so neither it nor the lift that keeps the low edge clear kinks the road.
-                        if (p.kind == PieceKind.Banked) { float e = MathF.Sin(MathF.PI * t); bank = MathF.Sign(p.angle) * p.bank * e * e; }
+                        if (p.kind is PieceKind.Banked or PieceKind.Wallride) { float e = MathF.Sin(MathF.PI * t); bank = MathF.Sign(p.angle) * p.bank * e * e; }
                         break;
                 }
-                if (p.kind is not (PieceKind.Curve or PieceKind.Banked))
+                if (!turns)
                     pos += new Vector3(MathF.Sin(heading * Mathf.Deg2Rad), 0f, MathF.Cos(heading * Mathf.Deg2Rad)) * ds;
                 if (bank != 0f)
                 {
                     // A bank tilts the road about its centre; near the ground its low edge would sink into the
                     // terrain, so the road rises just enough to keep that edge above it.
-                    float drop = (width * 0.5f + TrackBuilder.CurbWidth + GroundMargin) * MathF.Sin(MathF.Abs(bank) * Mathf.Deg2Rad);
+                    float drop = (halfWidth + TrackBuilder.CurbWidth + GroundMargin) * MathF.Sin(MathF.Abs(bank) * Mathf.Deg2Rad);
                     float newLift = MathF.Max(0f, drop - h0);
                     slope += (newLift - lift) / ds;
                     lift = newLift;
@@ -128,7 +143,7 @@ public sealed class TrackPath
                 _samples.Add(new TrackSample
                 {
                     s = s, position = pos, heading = heading, slope = slope, bank = bank,
-                    surface = p.kind != PieceKind.Gap, piece = pi,
+                    surface = p.kind is not (PieceKind.Gap or PieceKind.Mover), piece = pi, halfWidth = halfWidth,
                 });
             }
             pieceSpans.Add((start, s));
@@ -148,8 +163,14 @@ public sealed class TrackPath
         }
         var a = _samples[lo]; var b = _samples[hi];
         float t = (s - a.s) / MathF.Max(b.s - a.s, 1e-6f);
+        bool framed = a.framed || b.framed;
+        var fwd = Vector3.Normalize(Vector3.Lerp(a.forward, b.forward, t));
+        var up = Vector3.Lerp(a.up, b.up, t);
+        up = Vector3.Normalize(up - fwd * Vector3.Dot(up, fwd));
         return new TrackSample
         {
+            framed = framed, frameForward = framed ? fwd : default, frameUp = framed ? up : default,
+            halfWidth = a.halfWidth + (b.halfWidth - a.halfWidth) * t,
             s = s,
             position = Vector3.Lerp(a.position, b.position, t),
             heading = a.heading + Mathf.DeltaAngle(a.heading, b.heading) * t,

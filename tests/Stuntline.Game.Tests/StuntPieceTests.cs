@@ -1,0 +1,375 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Physics;
+using Stuntline.Engine.Vehicles;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Stuntline.Game.Tests;
+
+/// <summary>
+/// The stunt pieces: each builds from its level-file words, its road joins its neighbours without a seam, and a
+/// vehicle driven through it on the real physics comes out on its wheels.
+/// </summary>
+[Collection("Game")]
+public sealed class StuntPieceTests
+{
+    readonly ITestOutputHelper _out;
+    public StuntPieceTests(ITestOutputHelper output) => _out = output;
+
+    const string Head = "name Stunt Test\nscore 0\ntrack x=0 y=0 z=0 heading=0 width=10 start=4\n";
+
+    static LevelData Parse(string body) => LevelParser.Parse(Head + body, "stunt.level");
+
+    /// <summary>Reveals the checkpoints in order, the way the level's own components do, and watches the car.</summary>
+    sealed class Watch : Behaviour
+    {
+        public LevelMarkerSet markers = null!;
+        public int passed, knocks, score;
+        public bool finished;
+        public float lowestUp = 1f, airTime, longestAir;
+        float _air;
+        public VehicleController? vehicle;
+        public readonly List<string> log = new();
+
+        protected override void FixedUpdate()
+        {
+            lowestUp = MathF.Min(lowestUp, transform.up.Y);
+            if (vehicle is { isGrounded: false }) { _air += Time.fixedDeltaTime; airTime += Time.fixedDeltaTime; longestAir = MathF.Max(longestAir, _air); }
+            else _air = 0f;
+        }
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            var go = other.gameObject;
+            if (go.CompareTag("CheckPoint"))
+            {
+                go.SetActive(false);
+                passed++;
+                if (passed == markers.checkPoints.Length) markers.EndPoint.gameObject.SetActive(true);
+                else if (passed < markers.checkPoints.Length) markers.checkPoints[passed].gameObject.SetActive(true);
+            }
+            else if (go.CompareTag("EndPoint")) finished = true;
+            else if (go.CompareTag("point")) { score += 20; go.SetActive(false); }
+        }
+
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            log.Add($"touch {collision.gameObject.name} at {transform.position}");
+            if (collision.gameObject.CompareTag(GameObject.Untagged)) { knocks++; log.Add($"knock {collision.gameObject.name} at {transform.position}"); }
+        }
+    }
+
+    sealed record Drive(bool finished, int passed, int checkpoints, float lowestUp, int knocks, Vector3 at, Vector3 up, int wheels, float entrySpeed, string log)
+    {
+        public int score;
+        public float longestAir;
+        public Vector3 moverTravel;
+    }
+
+    /// <summary>Drives a level with the autopilot until it reaches the end point or the time runs out.</summary>
+    static Drive Run(LevelData level, int vehicle, float seconds, float measureAt = -1f, ITestOutputHelper? trace = null)
+    {
+        using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
+        Watch? watch = null;
+        h.Host.Scenes.Register("Drive", _ =>
+        {
+            LevelTemplates.Build(level);
+            var markers = LevelMarkers.Build(level, null);
+            markers.LevelNo.SetActive(true);
+            var start = markers.startPoint;
+            var vc = VehicleController.CreateVehicle("Car", VehicleCatalog.Parameters(vehicle), start.position + Vector3.UnitY * 0.6f, start.rotation);
+            vc.gameObject.tag = "Player";
+            watch = vc.gameObject.AddComponent<Watch>();
+            watch.markers = markers;
+            watch.vehicle = vc;
+            var pilot = vc.gameObject.AddComponent<Autopilot>();
+            pilot.checkpointTag = "CheckPoint";
+            pilot.endTag = "EndPoint";
+            pilot.guideTag = StuntBuilder.GuideTag;
+        });
+        h.StartScene("Drive");
+        var car = h.Find("Car")!;
+        car.GetComponent<Autopilot>()!.engaged = true;
+        var vc = car.GetComponent<VehicleController>()!;
+        var path = new TrackPath(level);
+        float entry = 0f;
+        bool measured = measureAt < 0f;
+        int frame = 0;
+        var mover = h.Scene!.Find("Sliding Platform", false) ?? h.Scene.Find("Turntable", false);
+        Vector3 moverMin = new(float.MaxValue), moverMax = new(float.MinValue);
+        h.RunUntil(() =>
+        {
+            if (mover is not null)
+            {
+                var e = mover.transform.eulerAngles;
+                var m = mover.transform.position + new Vector3(0f, e.Y, 0f);
+                moverMin = Vector3.Min(moverMin, m); moverMax = Vector3.Max(moverMax, m);
+            }
+            if (trace is not null && ++frame % 10 == 0)
+            {
+                var cp = car.transform.position; TrackSample best = default; float bd = float.MaxValue;
+                foreach (var sm in path.samples) { float dd = Vector3.DistanceSquared(sm.position, cp); if (dd < bd) { bd = dd; best = sm; } }
+                var rel = cp - best.position;
+                trace.WriteLine($"t={h.realTime:0.00} s={best.s:0} side={Vector3.Dot(rel, best.right):0.00} high={Vector3.Dot(rel, best.up):0.00} roll={MathF.Acos(Math.Clamp(Vector3.Dot(car.transform.up, best.up), -1f, 1f)) * Mathf.Rad2Deg:0} yaw={MathF.Asin(Math.Clamp(Vector3.Dot(car.transform.forward, best.right), -1f, 1f)) * Mathf.Rad2Deg:0} v={vc.speed:0.0} wheels={vc.groundedWheels} steer={vc.steer:0.00}");
+            }
+            if (!measured && path.NearestOnPlan(car.transform.position, out var near) < 8f && near.s >= measureAt && car.transform.position.Y < 2f)
+            {
+                entry = vc.speed; measured = true;
+            }
+            return watch!.finished;
+        }, seconds);
+        // A moment more, so a car that crossed the line tumbling shows it.
+        h.StepSeconds(0.5);
+        var w = watch!;
+        return new Drive(w.finished, w.passed, w.markers.checkPoints.Length, w.lowestUp, w.knocks, car.transform.position, car.transform.up,
+            vc.groundedWheels, entry, string.Join("\n", w.log))
+        { score = w.score, longestAir = w.longestAir, moverTravel = mover is null ? Vector3.Zero : moverMax - moverMin };
+    }
+
+    void Report(string what, int vehicle, Drive d)
+        => _out.WriteLine($"{what} {VehicleCatalog.Get(vehicle).name}: finished={d.finished} cps={d.passed}/{d.checkpoints} lowestUp={d.lowestUp:0.00} knocks={d.knocks} entry={d.entrySpeed:0.0} m/s air={d.longestAir:0.0}s score={d.score} mover={d.moverTravel} at={d.at} up={d.up} wheels={d.wheels}\n{d.log}");
+
+    const string LoopLevel = """
+        straight length=70
+        loop radius=9
+        straight length=70
+        boost at=30 speed=26
+        checkpoint at=66
+        checkpoint at=205
+        end at=240
+        """;
+
+    public static IEnumerable<object[]> AllVehicles()
+    {
+        for (int v = 0; v < VehicleCatalog.Count; v++) yield return new object[] { v };
+    }
+
+    [Theory]
+    [MemberData(nameof(AllVehicles))]
+    public void Loop_IsDrivenRoundAndLeftOnFourWheels_ByEveryVehicleAtTheSpeedTheBoostGives(int vehicle)
+    {
+        var level = Parse(LoopLevel);
+        var d = Run(level, vehicle, 40f, 55f);
+        Report("loop", vehicle, d);
+        Assert.True(d.finished, $"stopped at {d.at}");
+        Assert.True(d.lowestUp < -0.95f, "the car never went upside down: it did not go round the loop");
+        Assert.True(d.longestAir < 0.3f, $"left the road for {d.longestAir:0.0} s");
+        Assert.True(d.up.Y > 0.9f && d.wheels == 4, $"came out with up {d.up} on {d.wheels} wheels");
+        Assert.Equal(0, d.knocks);
+        // The boost's speed is what the loop was sized for; the car must carry it to the entry.
+        Assert.True(d.entrySpeed >= StuntPieces.LoopEntrySpeed(9f, 1.3f), $"entered at {d.entrySpeed:0.0} m/s");
+    }
+
+    /// <summary>One level per piece, with the check that proves the car really rode it.</summary>
+    static readonly Dictionary<string, (string body, Func<Drive, string?> rode)> Pieces = new()
+    {
+        ["corkscrew"] = ("""
+            straight length=70
+            corkscrew length=70 radius=11
+            straight length=70
+            boost at=30 speed=28
+            checkpoint at=66
+            checkpoint at=250
+            end at=280
+            """, d => d.lowestUp < -0.9f && d.longestAir < 0.3f ? null : $"rolled to up.Y {d.lowestUp:0.00}, off the road for {d.longestAir:0.0} s"),
+        ["wallride"] = ("""
+            straight length=60
+            wallride angle=180 radius=30 bank=75
+            straight length=80
+            boost at=30 speed=24
+            checkpoint at=55
+            checkpoint at=175
+            end at=215
+            """, d => d.lowestUp < 0.5f ? null : "never leaned past 60° on the wall"),
+        ["megaramp"] = ("""
+            straight length=30
+            ramp length=80 rise=16
+            straight length=20
+            megaramp drop=16 length=40 lip=3 gap=44 speed=28
+            straight length=80
+            boost at=120 speed=24
+            checkpoint at=125
+            checkpoint at=320
+            end at=350
+            """, d => d.longestAir > 1.2f ? null : $"flew only {d.longestAir:0.0} s"),
+        ["sky"] = ("""
+            straight length=40
+            ramp length=60 rise=12
+            sky length=140 width=5
+            ramp length=60 rise=-12
+            straight length=50
+            checkpoint at=95
+            checkpoint at=170
+            checkpoint at=235
+            end at=320
+            """, d => null),
+        ["tunnel"] = ("""
+            straight length=40
+            tunnel length=40
+            tunnel angle=90 radius=40
+            straight length=60
+            checkpoint at=60
+            checkpoint at=112
+            checkpoint at=150
+            end at=180
+            """, d => null),
+        ["slide"] = ("""
+            straight length=60
+            mover length=16 style=slide travel=6 rate=1.5
+            straight length=60
+            checkpoint at=50
+            checkpoint at=100
+            end at=125
+            """, d => d.moverTravel.X > 3f ? null : $"the platform swayed only {d.moverTravel.X:0.0} m"),
+        ["spin"] = ("""
+            straight length=60
+            mover length=14 style=spin travel=25
+            straight length=60
+            checkpoint at=50
+            checkpoint at=100
+            end at=125
+            """, d => d.moverTravel.Y > 30f ? null : $"the turntable turned only {d.moverTravel.Y:0} degrees"),
+        ["ring"] = ("""
+            straight length=60
+            kicker length=16 rise=3
+            gap length=18 drop=0
+            landing length=24 drop=3
+            straight length=60
+            ring at=82 y=2.5 r=4.5
+            ring at=88 y=2.5 r=4.5 fire=1
+            checkpoint at=55
+            checkpoint at=140
+            end at=170
+            """, d => d.score >= 40 ? null : $"flew through the rings for {d.score} of 40 points"),
+    };
+
+    public static IEnumerable<object[]> PieceDrives()
+    {
+        // A light, a heavy and a tall vehicle through each piece.
+        foreach (var piece in Pieces.Keys)
+            foreach (var v in new[] { 0, 3, 6 })
+                yield return new object[] { piece, v };
+    }
+
+    [Theory]
+    [MemberData(nameof(PieceDrives))]
+    public void Piece_IsRiddenThroughAndLeftOnFourWheels_ByTheAutopilot(string piece, int vehicle)
+    {
+        var (body, rode) = Pieces[piece];
+        var d = Run(Parse(body), vehicle, 60f);
+        Report(piece, vehicle, d);
+        Assert.True(d.finished, $"stopped at {d.at} after {d.passed} checkpoints");
+        Assert.Null(rode(d));
+        Assert.True(d.up.Y > 0.9f && d.wheels == 4, $"came out with up {d.up} on {d.wheels} wheels");
+        Assert.Equal(0, d.knocks);
+    }
+
+    [Fact]
+    public void Road_JoinsWithoutSeams_AcrossEveryStuntPiece()
+    {
+        var level = Parse("""
+            straight length=40
+            loop radius=9
+            straight length=20
+            corkscrew roll=-360
+            straight length=20
+            wallride angle=-120 radius=30
+            sky length=60 width=5
+            tunnel angle=60 radius=40
+            mover length=12 style=spin
+            straight length=30
+            checkpoint at=20
+            end at=30
+            """);
+        var path = new TrackPath(level);
+        var samples = path.samples;
+        for (int i = 1; i < samples.Count; i++)
+        {
+            var a = samples[i - 1]; var b = samples[i];
+            string where = $"between samples {i - 1} and {i} (pieces {a.piece}->{b.piece}, s={b.s:0.0})";
+            float step = Vector3.Distance(a.position, b.position);
+            Assert.True(step <= TrackPath.Step * 1.6f, $"a {step:0.00} m jump in the road {where}");
+            Assert.True(Vector3.Dot(a.forward, b.forward) > MathF.Cos(12f * Mathf.Deg2Rad), $"the road kinks {where}: {a.forward} -> {b.forward}");
+            Assert.True(Vector3.Dot(a.up, b.up) > MathF.Cos(12f * Mathf.Deg2Rad), $"the road twists at once {where}: {a.up} -> {b.up}");
+            Assert.True(MathF.Abs(Vector3.Dot(b.forward, b.up)) < 0.02f, $"the frame is not square {where}");
+            Assert.True(MathF.Abs(a.halfWidth - b.halfWidth) < 0.6f, $"the road's width jumps {where}");
+            // The distance along the line is what placements use: it must grow with the road itself.
+            Assert.True(MathF.Abs(b.s - a.s - step) < 0.05f + step * 0.02f || !a.framed && !b.framed, $"distance runs off the road {where}");
+        }
+        // Each stunt hands on a level road at the height it was entered.
+        for (int pi = 0; pi < level.pieces.Count; pi++)
+        {
+            var kind = level.pieces[pi].kind;
+            if (!StuntPieces.LaysItsOwnFrames(kind)) continue;
+            var (start, end) = path.pieceSpans[pi];
+            var entry = path.At(start); var exit = path.At(end);
+            Assert.True(exit.up.Y > 0.999f, $"{kind} hands on a tilted road: up {exit.up}");
+            Assert.True(MathF.Abs(exit.position.Y - entry.position.Y) < 0.05f, $"{kind} exits at {exit.position.Y:0.00} m for an entry at {entry.position.Y:0.00} m");
+            if (kind == PieceKind.Corkscrew)
+            {
+                float side = Vector3.Dot(exit.position - entry.position, entry.flatRight);
+                Assert.Equal(-StuntPieces.CorkscrewShift(level.pieces[pi].radius, level.pieces[pi].length), side, 1);
+            }
+            if (kind == PieceKind.Loop)
+            {
+                float side = Vector3.Dot(exit.position - entry.position, entry.flatRight);
+                Assert.True(side >= level.width + 2f * TrackBuilder.CurbWidth, $"the loop's exit is only {side:0.0} m beside its entry");
+            }
+        }
+        // The collision surface follows the drawn road: one strip, no holes except over the mover's gap.
+        var surface = TrackBuilder.Surface(level, path);
+        Assert.True(surface.indices.Length / 6 >= samples.Count - 30, $"{surface.indices.Length / 6} road quads for {samples.Count} samples");
+    }
+
+    [Fact]
+    public void Loop_TopRadiusAndEntrySpeed_AgreeWithTheCurveItLays()
+    {
+        var level = Parse("straight length=20\nloop radius=9\nstraight length=20\ncheckpoint at=10\nend at=15\n");
+        var path = new TrackPath(level);
+        var (start, end) = path.pieceSpans[1];
+        float top = float.MinValue; TrackSample at = default;
+        foreach (var sm in path.samples) if (sm.s > start && sm.s < end && sm.position.Y > top) { top = sm.position.Y; at = sm; }
+        Assert.True(at.up.Y < -0.99f, "the highest point of the loop is not upside down");
+        Assert.Equal(StuntPieces.LoopHeight(9f), top, 1);
+        // The radius of the circle through the top and its neighbours 1.5 m away.
+        var a = path.At(at.s - 1.5f).position; var c = path.At(at.s + 1.5f).position;
+        float chord = Vector3.Distance(a, c), sag = Vector3.Distance((a + c) * 0.5f, at.position);
+        float radius = chord * chord / (8f * sag) + sag * 0.5f;
+        Assert.InRange(radius, 8.5f, 9.5f);
+        // Without losses the entry speed must give at least √(g·r) at the top.
+        float vTop2 = StuntPieces.LoopEntrySpeed(9f) * StuntPieces.LoopEntrySpeed(9f) - 2f * 9.81f * top;
+        Assert.Equal(9.81f * 9f, vTop2, 0);
+    }
+
+    [Theory]
+    [InlineData(12f, 3f, 44f, 28f)]
+    [InlineData(20f, 4f, 56f, 32f)]
+    [InlineData(8f, 2f, 18f, 18f)]
+    public void Megaramp_LandingMeetsTheFlightAtItsSlope_AndLiesUnderEveryFasterFlight(float drop, float lip, float gap, float speed)
+    {
+        var pieces = StuntPieces.Megaramp(drop, drop * 2.5f, lip, gap, speed, 1, out var problem);
+        Assert.True(pieces is not null, problem);
+        var kicker = pieces![2]; var hole = pieces[3]; var landing = pieces[4];
+        Assert.Equal(PieceKind.Kicker, kicker.kind);
+        Assert.Equal(StuntPieces.MegaLipSlope, 2f * kicker.rise / kicker.length, 3);
+        // The landing starts just under the design flight, sloping as that flight falls there.
+        Assert.Equal(StuntPieces.FlightHeight(gap, speed, StuntPieces.MegaLipSlope) - StuntPieces.MegaLandingBelow, hole.rise, 2);
+        Assert.Equal(StuntPieces.FlightSlope(gap, speed, StuntPieces.MegaLipSlope), 2f * landing.rise / landing.length, 2);
+        // The landing ends on the run-out's level, the roll-in's foot.
+        Assert.Equal(0f, lip + hole.rise + landing.rise, 2);
+        // Every flight at the design speed or faster stays above the landing until it meets it.
+        for (float v = speed; v <= speed + 10f; v += 2f)
+        {
+            for (float x = 0f; x <= landing.length; x += 0.5f)
+            {
+                float t = x / landing.length;
+                float surface = hole.rise + landing.rise * (1f - (1f - t) * (1f - t));
+                float flight = StuntPieces.FlightHeight(gap + x, v, StuntPieces.MegaLipSlope);
+                if (flight < surface) { Assert.True(x > 0f, $"at {v} m/s the flight meets the landing's edge"); break; }
+            }
+        }
+    }
+}
