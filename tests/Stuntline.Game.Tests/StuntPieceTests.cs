@@ -74,7 +74,7 @@ public sealed class StuntPieceTests
     {
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         Watch? watch = null;
-        h.Host.Scenes.Register("Drive", _ =>
+        h.host.scenes.Register("Drive", _ =>
         {
             LevelTemplates.Build(level);
             var markers = LevelMarkers.Build(level, null);
@@ -89,16 +89,16 @@ public sealed class StuntPieceTests
             pilot.checkpointTag = "CheckPoint";
             pilot.endTag = "EndPoint";
             pilot.guideTag = StuntBuilder.GuideTag;
+            vc.driver = pilot;
         });
         h.StartScene("Drive");
         var car = h.Find("Car")!;
-        car.GetComponent<Autopilot>()!.engaged = true;
         var vc = car.GetComponent<VehicleController>()!;
         var path = new TrackPath(level);
         float entry = 0f;
         bool measured = measureAt < 0f;
         int frame = 0;
-        var mover = h.Scene!.Find("Sliding Platform", false) ?? h.Scene.Find("Turntable", false);
+        var mover = h.scene!.Find("Sliding Platform", false) ?? h.scene.Find("Turntable", false);
         Vector3 moverMin = new(float.MaxValue), moverMax = new(float.MinValue);
         h.RunUntil(() =>
         {
@@ -113,7 +113,7 @@ public sealed class StuntPieceTests
                 var cp = car.transform.position; TrackSample best = default; float bd = float.MaxValue;
                 foreach (var sm in path.samples) { float dd = Vector3.DistanceSquared(sm.position, cp); if (dd < bd) { bd = dd; best = sm; } }
                 var rel = cp - best.position;
-                trace.WriteLine($"t={h.realTime:0.00} s={best.s:0} side={Vector3.Dot(rel, best.right):0.00} high={Vector3.Dot(rel, best.up):0.00} roll={MathF.Acos(Math.Clamp(Vector3.Dot(car.transform.up, best.up), -1f, 1f)) * Mathf.Rad2Deg:0} yaw={MathF.Asin(Math.Clamp(Vector3.Dot(car.transform.forward, best.right), -1f, 1f)) * Mathf.Rad2Deg:0} v={vc.speed:0.0} wheels={vc.groundedWheels} steer={vc.steer:0.00}");
+                trace.WriteLine($"t={h.realTime:0.00} s={best.s:0} side={Vector3.Dot(rel, best.right):0.00} high={Vector3.Dot(rel, best.up):0.00} roll={MathF.Acos(Math.Clamp(Vector3.Dot(car.transform.up, best.up), -1f, 1f)) * Mathf.Rad2Deg:0} yaw={MathF.Asin(Math.Clamp(Vector3.Dot(car.transform.forward, best.right), -1f, 1f)) * Mathf.Rad2Deg:0} v={vc.speed:0.0} wheels={vc.groundedWheels} steer={vc.command.steer:0.00}");
             }
             if (!measured && path.NearestOnPlan(car.transform.position, out var near) < 8f && near.s >= measureAt && car.transform.position.Y < 2f)
             {

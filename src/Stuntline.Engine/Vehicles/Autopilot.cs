@@ -147,10 +147,10 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             toRoad -= up * Vector3.Dot(toRoad, up);
             float roadAngle = MathF.Atan2(Vector3.Dot(toRoad, right), Vector3.Dot(toRoad, fwd)) * Mathf.Rad2Deg;
             float roadLock = p.maxSteerAngle / (1f + MathF.Abs(v.forwardSpeed) / MathF.Max(p.steerHalfSpeed, 0.1f));
-            v.steer = MathF.Abs(roadAngle) > 60f ? 0f : Math.Clamp(roadAngle / MathF.Max(roadLock, 1f), -1f, 1f);
+            command.steer = MathF.Abs(roadAngle) > 60f ? 0f : Math.Clamp(roadAngle / MathF.Max(roadLock, 1f), -1f, 1f);
             // Drive on up to a little over cruising speed: more only loads the suspension onto its stops.
-            v.throttle = v.forwardSpeed < cruiseSpeed * 1.1f ? 1f : 0f;
-            v.brake = 0f; v.handbrake = false;
+            command.throttle = v.forwardSpeed < cruiseSpeed * 1.1f ? 1f : 0f;
+            command.brake = 0f; command.handbrake = false;
             return;
         }
 
@@ -226,7 +226,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     Vector3? FindGuide(Vector3 from, Vector3 forward)
     {
         if (guideTag.Length == 0) return null;
-        var list = gameObject.Scene?.TaggedObjects(guideTag);
+        var list = gameObject.scene?.TaggedObjects(guideTag);
         if (list is null) return null;
         Vector3? best = null;
         float bestD = float.MaxValue, reach2 = guideReach * guideReach;

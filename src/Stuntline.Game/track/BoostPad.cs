@@ -3,7 +3,7 @@ using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Vehicles;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Track;
 
 /// <summary>
 /// A pad on the road that brings a vehicle driving over it up to <see cref="speed"/> along the pad's forward axis.

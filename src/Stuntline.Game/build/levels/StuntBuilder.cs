@@ -3,8 +3,10 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Rendering;
+using Stuntline.Game.Ambient;
+using Stuntline.Game.Track;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Build;
 
 /// <summary>The solid parts of the stunt pieces beside the road itself: rings, boost pads, moving platforms, tunnel covers, sky lights.</summary>
 internal static class StuntBuilder

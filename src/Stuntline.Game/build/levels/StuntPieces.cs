@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
 
-namespace Stuntline.Game;
+namespace Stuntline.Game.Build;
 
 /// <summary>
 /// The centre lines of the stunt pieces: loops and corkscrews lay their own frames (the road leaves the ground plan),
