@@ -141,7 +141,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         // the throttle and never brake, since speed is what keeps the car on such a road.
         var up = t.up;
         var guide = FindGuide(pos, fwd);
-        if (guide is not null || up.Y < 0.7f)
+        if (guide is not null)
         {
             var toRoad = (guide ?? currentTarget.position) - pos;
             toRoad -= up * Vector3.Dot(toRoad, up);
