@@ -41,7 +41,9 @@ public static class KeyDriver
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         h.host.MakeCurrent();
         Time.timeScale = 1f;
-        Autopilot.enabledByDefault = false;
+        // For comparing with the autopilot when looking into a level; never used for the key driver's figures.
+        bool pilot = Environment.GetEnvironmentVariable("KEY_DRIVER_AUTOPILOT") == "1";
+        Autopilot.enabledByDefault = pilot;
         GameSetup.Register(h.host);
         h.store.SetInt("Level", level);
         h.store.SetInt("Vehicle", vehicle);
@@ -86,7 +88,7 @@ public static class KeyDriver
                 nextTrace += 1.0;
                 var tp = Target(scene, car.position);
                 Console.Error.WriteLine(FormattableString.Invariant(
-                    $"  t={h.realTime - start:0} pos=({car.position.X:0},{car.position.Y:0.0},{car.position.Z:0}) v={vc.forwardSpeed:0.0} up={car.up.Y:0.00} wheels={vc.groundedWheels} keys={applied} target={(tp is { } q ? Vector3.Distance(q, car.position).ToString("0", System.Globalization.CultureInfo.InvariantCulture) : "-")} fuel={force.fuelimage?.fillAmount:0.00} dmg={force.DamageFill?.fillAmount:0.00}"));
+                    $"  t={h.realTime - start:0} pos=({car.position.X:0},{car.position.Y:0.0},{car.position.Z:0}) v={vc.forwardSpeed:0.0} up={car.up.Y:0.00} wheels={vc.groundedWheels} keys={applied} target={(tp is { } q ? Vector3.Distance(q, car.position).ToString("0", System.Globalization.CultureInfo.InvariantCulture) : "-")} fuel={force.fuelimage?.fillAmount:0.00} dmg={force.DamageFill?.fillAmount:0.00} ground={vc.WheelSurface(2)?.kind ?? "-"}"));
             }
             float dt = h.frameDuration;
 
@@ -108,6 +110,7 @@ public static class KeyDriver
                 contactsAtTakeOff = probe.contacts;
             }
 
+            if (pilot) { h.Step(); continue; }
             Keys wanted = Decide(scene, road, car, vc, dt, ref stuckTime, ref reverseTime, applied);
             pending.Enqueue((h.realTime + ReactionSeconds, wanted));
             while (pending.Count > 0 && pending.Peek().at <= h.realTime + 1e-9) applied = pending.Dequeue().keys;

@@ -20,7 +20,7 @@ internal static class Surfaces
     public static GroundSurface Ground(GameObject ground, string theme) => theme switch
     {
         "snow" => ground.AddComponent<GroundSurface>().Set("snow", 0.6f, 0.12f),
-        "desert" => ground.AddComponent<GroundSurface>().Set("sand", 0.8f, 0.2f),
+        "desert" => ground.AddComponent<GroundSurface>().Set("sand", 0.95f, 0.12f),
         "city" => ground.AddComponent<GroundSurface>().Set("dirt", 0.9f, 0.09f),
         _ => ground.AddComponent<GroundSurface>().Set("grass", 0.85f, 0.14f),
     };
