@@ -124,7 +124,7 @@ public class CameraComponentTests
     {
         SmoothFollowCamera? c = null;
         Transform[]? v = null;
-        using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
+        using var h = GameFixture.NewHost(new Engine.Storage.MemoryKeyValueStore(), registerGame: false);
         h.store.SetInt("Vehicle", stored);
         h.host.scenes.Register("Follow", _ => { v = Vehicles(3); c = FollowRig(v); });
         h.StartScene("Follow");
@@ -138,7 +138,7 @@ public class CameraComponentTests
     {
         SmoothFollowCamera? c = null;
         Transform[]? v = null;
-        using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
+        using var h = GameFixture.NewHost(new Engine.Storage.MemoryKeyValueStore(), registerGame: false);
         h.store.SetInt("Vehicle", 1);
         h.host.scenes.Register("Follow", _ => { v = Vehicles(1); c = FollowRig(v); c.transform.position = new Vector3(4, 7, 2); });
         h.StartScene("Follow");

@@ -10,8 +10,7 @@ public sealed class DriveTestSceneTests
     static HeadlessHost Start(bool autopilot)
     {
         Autopilot.enabledByDefault = autopilot;
-        var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
-        GameSetup.Register(h.host);
+        var h = GameFixture.NewHost(new Engine.Storage.MemoryKeyValueStore());
         h.StartScene(DriveTestScene.Name);
         Autopilot.enabledByDefault = false;
         return h;

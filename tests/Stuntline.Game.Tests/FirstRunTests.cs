@@ -11,8 +11,7 @@ public class FirstRunTests
     public void EmptyStore_FromSplashToLevel1_WritesTheFirstRunKeysInOrder()
     {
         var store = new MemoryKeyValueStore();
-        using var h = new HeadlessHost(store);
-        GameSetup.Register(h.host);
+        using var h = GameFixture.NewHost(store);
         if (!h.host.scenes.IsRegistered("Gameplay")) h.host.scenes.Register("Gameplay", _ => new GameObject("Stand-in"));
         h.StartScene(GameSetup.FirstScene);
         Assert.True(h.RunUntil(() => h.scene!.name == "Mainmenu", 5.0));
@@ -74,8 +73,7 @@ public class FirstRunScriptTests
         Stuntline.Engine.Vehicles.Autopilot.enabledByDefault = true;
         try
         {
-            using var h = new HeadlessHost(new MemoryKeyValueStore());
-            GameSetup.Register(h.host);
+            using var h = GameFixture.NewHost(new MemoryKeyValueStore());
             h.StartScene(GameSetup.FirstScene);
             var output = new System.IO.StringWriter();
             var result = new ScriptRunner(h) { output = output }.Run(script);

@@ -10,8 +10,7 @@ public class MainMenuTests
     [Fact]
     public void Start_RestoresTimeVolumeAndSleep_AndShowsRatePrompt_OnEmptyStore()
     {
-        using var h = new HeadlessHost(new Stuntline.Engine.Storage.MemoryKeyValueStore());
-        GameSetup.Register(h.host);
+        using var h = GameFixture.NewHost(new Stuntline.Engine.Storage.MemoryKeyValueStore());
         h.host.clock.timeScale = 0f;
         h.host.audio.listenerVolume = 0f;
         h.StartScene("Mainmenu");

@@ -176,7 +176,7 @@ public class ShowroomTests
     [Fact]
     public void SingleVehicleList_ShowsLeftArrowAndHidesRight()
     {
-        using var h = new HeadlessHost(new MemoryKeyValueStore());
+        using var h = GameFixture.NewHost(new MemoryKeyValueStore(), registerGame: false);
         VehicleSelection? s = null;
         h.host.scenes.Register("One", _ =>
         {

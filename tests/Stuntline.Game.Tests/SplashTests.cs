@@ -9,8 +9,7 @@ public class SplashTests
     [Fact]
     public void Splash_StaysFourSecondsOfGameTime_ThenMenuLoadsInBackground()
     {
-        using var h = new HeadlessHost();
-        GameSetup.Register(h.host);
+        using var h = GameFixture.NewHost();
         h.StartScene(GameSetup.FirstScene);
         Assert.Equal("Splash", h.scene!.name);
         Assert.NotNull(GameObject.FindWithTag("MainCamera"));
@@ -24,8 +23,7 @@ public class SplashTests
     [Fact]
     public void Splash_WaitsOnScaledTime_SoAFrozenClockHoldsIt()
     {
-        using var h = new HeadlessHost();
-        GameSetup.Register(h.host);
+        using var h = GameFixture.NewHost();
         h.StartScene(GameSetup.FirstScene);
         h.StepSeconds(1);
         h.host.clock.timeScale = 0f;

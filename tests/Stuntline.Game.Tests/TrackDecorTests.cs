@@ -40,7 +40,7 @@ public class TrackDecorTests
     public void PushZone_ArmedByFallingCrate_ShovesBallAlongZoneForward()
     {
         playertriggercontroller? zone = null;
-        using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
+        using var h = GameFixture.NewHost(new Engine.Storage.MemoryKeyValueStore(), registerGame: false);
         h.host.scenes.Register("Push", _ =>
         {
             var ground = new GameObject("Ground");

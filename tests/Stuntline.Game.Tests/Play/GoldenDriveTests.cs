@@ -18,12 +18,8 @@ public sealed class GoldenDriveTests
     /// <summary>Drives level 1 with the sedan by a fixed script of held keys and describes where it ended.</summary>
     static string DriveLevelOne()
     {
-        PlayRig.ClearInstances();
-        using var h = new HeadlessHost();
-        h.host.MakeCurrent();
-        Time.timeScale = 1f;
+        using var h = GameFixture.NewHost();
         Autopilot.enabledByDefault = false;
-        GameSetup.Register(h.host);
         try
         {
             h.store.SetInt("Level", 1);

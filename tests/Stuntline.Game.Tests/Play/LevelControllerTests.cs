@@ -11,7 +11,7 @@ public sealed class LevelControllerTests
     [InlineData(1, 2, 1, 2, false)]
     [InlineData(3, 1, 3, 1, true)]
     [InlineData(0, 0, 1, 1, false)]
-    [InlineData(99, 7, 3, 2, true)]
+    [InlineData(99, 99, 15, 8, false)]
     public void Setup_ShowsChosenVehicleAndLevel_BringingOutOfRangeChoicesIntoRange(int level, int vehicle, int playedLevel, int shownVehicle, bool snow)
     {
         using var rig = new PlayRig(level: level, vehicle: vehicle);
@@ -19,9 +19,9 @@ public sealed class LevelControllerTests
         Assert.Same(rig.hud.Cars[shownVehicle - 1].transform, rig.hud.target);
         for (int k = 0; k < rig.hud.Cars.Length; k++) Assert.Equal(k == shownVehicle - 1, rig.hud.Cars[k].activeSelf);
         Assert.Same(rig.hud.Cars[shownVehicle - 1].GetComponent<Force>(), Force.instance);
-        for (int n = 0; n < 3; n++) Assert.Equal(n == playedLevel - 1, rig.levelObjects[n].activeSelf);
+        for (int n = 0; n < rig.levelObjects.Length; n++) Assert.Equal(n == playedLevel - 1, rig.levelObjects[n].activeSelf);
         Assert.Equal(snow, rig.snow.activeSelf);
-        Assert.Equal("Track" + playedLevel, rig.hud.spawnedLevel!.name);
+        Assert.Equal("Level" + playedLevel, rig.hud.spawnedLevel!.name);
         Assert.Same(rig.hud.LevelParent, rig.hud.spawnedLevel.transform.parent);
         Assert.Equal(SleepTimeout.NeverSleep, rig.h.platform!.sleepTimeout);
         bool outOfRange = level != playedLevel || vehicle != shownVehicle;

@@ -93,10 +93,9 @@ public sealed class VehicleConditionTests
     [Fact]
     public void Materials_WhiteAtStart_AfterAnEarlierWreckLeftThemBlack()
     {
-        using var rig = new PlayRig(startScene: false);
+        using var rig = new PlayRig(firstFrame: false);
         rig.body.color = Color.black;
         rig.tyres1.color = Color.black;
-        rig.h.StartScene("Gameplay");
         rig.h.Step();
         Assert.Equal(Color.white, rig.body.color);
         Assert.Equal(Color.white, rig.tyres1.color);

@@ -8,17 +8,15 @@ using Xunit;
 namespace Stuntline.Game.Tests;
 
 /// <summary>A headless host running the real "Mainmenu" scene, with stand-in gameplay scenes where the build has none.</summary>
-sealed class MenuHost : IDisposable
+sealed class MenuHost : GameFixture
 {
-    public readonly HeadlessHost h;
     readonly bool _wasFive;
 
     public MenuHost(bool fiveVehicleShowroom = false, Action<IKeyValueStore>? seed = null)
+        : base(new MemoryKeyValueStore())
     {
         _wasFive = GameSettings.current.fiveVehicleShowroom;
         GameSettings.current.fiveVehicleShowroom = fiveVehicleShowroom;
-        h = new HeadlessHost(new MemoryKeyValueStore());
-        GameSetup.Register(h.host);
         foreach (var name in new[] { "Gameplay", "Game Play", "Game Play 1", "Game Over" })
             if (!h.host.scenes.IsRegistered(name)) h.host.scenes.Register(name, _ => new GameObject("Stand-in"));
         seed?.Invoke(h.store);
@@ -53,9 +51,9 @@ sealed class MenuHost : IDisposable
         Assert.True(Shown("LevelSelectionPanel"));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        h.Dispose();
+        base.Dispose();
         GameSettings.current.fiveVehicleShowroom = _wasFive;
     }
 }
