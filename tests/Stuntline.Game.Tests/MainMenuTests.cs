@@ -138,6 +138,38 @@ public class MainMenuTests
         m.Press("ExitYes");
         Assert.True(m.h.platform!.quitRequested);
     }
+
+    [Theory]
+    [InlineData(PadButton.B)]
+    [InlineData(PadButton.Back)]
+    public void PadBackButtons_AreTheBackKey(PadButton button)
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        m.h.input.SetPadButton(button, true);
+        m.h.Step();
+        Assert.True(m.Shown("ExitDialog"));
+    }
+
+    [Fact]
+    public void BackKey_RemappedOnTheSettingsScreen_OpensTheExitDialog_AndEscapeNoLonger()
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        m.Press("SettingsButton");
+        m.Press("TabControls");
+        m.Press("BindMenuBackKey1");
+        m.h.Step();
+        m.h.KeyDown(Key.Q); m.h.Step(); m.h.KeyUp(Key.Q); m.h.Step();
+        m.Press("SettingsBack");
+        Assert.True(m.Shown("MainMenuPanel"));
+
+        m.h.KeyDown(Key.Escape);
+        m.h.Step(2);
+        Assert.False(m.Obj("ExitDialog").activeSelf);
+        m.h.KeyUp(Key.Escape);
+        m.h.KeyDown(Key.Q);
+        m.h.Step();
+        Assert.True(m.Shown("ExitDialog"));
+    }
 }
 
 [Collection("Game")]

@@ -5,7 +5,8 @@ namespace Stuntline.Engine.Vehicles;
 
 /// <summary>
 /// The player's driving controls, as a <see cref="IVehicleDriver"/>: the driving actions of the input bindings
-/// (by default arrows or W/A/S/D, Space for the handbrake), the gamepad's left stick and triggers, and held
+/// (by default arrows or W/A/S/D, Space for the handbrake), the gamepad's left stick (steering, and forward or
+/// back for throttle and brake) and triggers, and held
 /// on-screen buttons. In the air the pitch actions (Q lifts the nose, E drops it; the pad's bumpers or its left
 /// stick pulled back or pushed forward) turn the car, and the handbrake with a steering key rolls it (the pad's
 /// right stick); throttle alone never turns the car. All of it is live only while <see cref="controlsObject"/> is
@@ -50,8 +51,9 @@ public sealed class VehicleInput : Behaviour, IVehicleDriver
         float steer = stick.X != 0f ? stick.X : _steer;
 
         command.steer = Math.Clamp(steer, -1f, 1f);
-        command.throttle = MathF.Max(Held(throttleButton) ? 1f : 0f, input.GetActionValue(InputAction.Throttle));
-        command.brake = MathF.Max(Held(brakeButton) ? 1f : 0f, input.GetActionValue(InputAction.Brake));
+        // The left stick pushed forward throttles, pulled back brakes and reverses, as the pad's triggers do.
+        command.throttle = MathF.Max(MathF.Max(Held(throttleButton) ? 1f : 0f, input.GetActionValue(InputAction.Throttle)), MathF.Max(stick.Y, 0f));
+        command.brake = MathF.Max(MathF.Max(Held(brakeButton) ? 1f : 0f, input.GetActionValue(InputAction.Brake)), MathF.Max(-stick.Y, 0f));
         command.handbrake = input.GetAction(InputAction.Handbrake);
         float pitchKeys = (input.GetAction(InputAction.PitchUp) ? 1f : 0f) - (input.GetAction(InputAction.PitchDown) ? 1f : 0f);
         // Pulling the stick back (down) lifts the nose.

@@ -44,6 +44,20 @@ public sealed class WindowHabitsTests : GameHostTest
     }
 
     [Fact]
+    public void LeftStick_PushedForwardDrives_AndInsideItsDeadZoneDoesNot()
+    {
+        StartLevel(1, 1);
+        h.Press("OK");
+        // The pad reports y down: forward is negative.
+        h.input.SetPadAxes(new System.Numerics.Vector2(0f, -0.1f), System.Numerics.Vector2.Zero, 0f, 0f);
+        h.StepSeconds(1.0);
+        Assert.True(Speed() < 0.5f, $"a stick inside its dead zone drives: {Speed():F2} m/s");
+        h.input.SetPadAxes(new System.Numerics.Vector2(0f, -1f), System.Numerics.Vector2.Zero, 0f, 0f);
+        h.StepSeconds(2.0);
+        Assert.True(Speed() > 4f, $"the stick does not drive: {Speed():F2} m/s");
+    }
+
+    [Fact]
     public void BindingAKeyOfAnotherAction_SaysWhichLostIt_AndEscapeCancelsListening()
     {
         StartLevel(1, 1);
