@@ -63,6 +63,21 @@ public abstract class Component : EngineObject
 /// (every show and hide), Start (once, before its first Update), Update, LateUpdate, OnDestroy, and the
 /// physics contacts. All run on the game thread; Update-time values come from <see cref="Time"/>.
 /// </summary>
+/// <remarks>
+/// One frame, in order (<see cref="GameHost.Frame"/>):
+/// <list type="number">
+/// <item>the host fills the input; the clock advances (scaled by the time scale, capped at 1/3 s);</item>
+/// <item>a scene switch asked for last frame, or a finished background load, takes effect;</item>
+/// <item>Start, for each behaviour live since the last frame (Awake and OnEnable ran when it was shown);</item>
+/// <item>fixed steps on scaled game time, none at time scale 0: every FixedUpdate (a vehicle reads its driver's
+/// command here), then the physics step, then its trigger and collision callbacks;</item>
+/// <item>UI input: layout, pointer, focus; a button's click runs here;</item>
+/// <item>Update, then routines resume, then LateUpdate;</item>
+/// <item>destruction asked for this frame takes effect (OnDisable, OnDestroy);</item>
+/// <item>the desktop host draws the world through the active camera, then the UI.</item>
+/// </list>
+/// Destroying and switching scenes are queued to these points, never applied in the middle of a list.
+/// </remarks>
 public abstract class Behaviour : Component
 {
     bool _enabled = true;
