@@ -11,6 +11,19 @@ static int Usage()
 }
 
 if (args.Length == 0) return Usage();
+if (args[0] == "--figures")
+{
+    // What each vehicle's own physics does on flat ground, beside what its showroom card says.
+    Console.WriteLine("vehicle        0-100 km/h (card)   top speed (card)     cornering (card)");
+    for (int i = 0; i < VehicleCatalog.Count; i++)
+    {
+        var e = VehicleCatalog.Get(i);
+        var m = Stuntline.Engine.Vehicles.VehicleFigures.Measure(e.parameters);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{e.name,-12} {m.zeroTo100Seconds,6:0.00} s ({e.zeroTo100,4:0.0})   {m.topSpeedKmh,6:0.0} km/h ({e.topSpeedKmh,3})   {m.corneringG,5:0.00} g ({e.corneringG:0.00})"));
+    }
+    return 0;
+}
 int vehicle = 0;
 if (int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int vn)) vehicle = vn;
 else

@@ -37,12 +37,10 @@ internal static class SpecPanels
         string mass = e.parameters.mass.ToString("0", CultureInfo.InvariantCulture) + " kg";
         Bar(card.transform, 0, "TOP SPEED", speed, e.speedRating, Ui.Orange);
         Bar(card.transform, 1, "0-100", sprint, e.accelerationRating, Ui.Green);
-        Bar(card.transform, 2, "HANDLING", Percent(e.handlingRating), e.handlingRating, Ui.Blue);
+        Bar(card.transform, 2, "CORNERING", e.corneringG.ToString("0.00", CultureInfo.InvariantCulture) + " g", e.handlingRating, Ui.Blue);
         Bar(card.transform, 3, "TOUGHNESS", mass, e.durabilityRating, Ui.Purple);
         return card;
     }
-
-    static string Percent(float v) => (v * 100f).ToString("0", CultureInfo.InvariantCulture) + " %";
 
     static void Bar(Transform card, int row, string caption, string value, float amount, Color colour)
     {

@@ -15,56 +15,17 @@ public sealed class VehicleEntry
     /// <summary>The paint its model is designed in.</summary>
     public Color paint;
 
-    /// <summary>Governed top speed, km/h.</summary>
-    public int topSpeedKmh => (int)MathF.Round(parameters.topSpeed * 3.6f);
+    /// <summary>Top speed, km/h, as measured on flat ground (see the figures test).</summary>
+    public int topSpeedKmh;
+    /// <summary>0–100 km/h in seconds, as measured from a standing start on flat ground.</summary>
+    public float zeroTo100;
+    /// <summary>Steady cornering at full lock and 72 km/h, in g, as measured on flat ground.</summary>
+    public float corneringG;
 
-    /// <summary>
-    /// Estimated 0–100 km/h time in seconds from the engine, gearing, mass, drag and the grip of the driven
-    /// wheels, integrated the same way the vehicle controller drives (automatic gears at the red line).
-    /// </summary>
-    public float zeroTo100
-    {
-        get
-        {
-            var p = parameters;
-            const float g = 9.81f, target = 100f / 3.6f, dt = 0.02f;
-            float fd = p.finalDrive;
-            float drivenGrip = p.gripRear * p.rearDriveShare + p.gripFront * (1f - p.rearDriveShare);
-            // About half the weight rests on each axle; an all-wheel drive uses the whole weight.
-            float weightShare = 0.5f + 0.5f * (1f - MathF.Abs(p.rearDriveShare * 2f - 1f));
-            float v = 0f, t = 0f;
-            int gear = 0;
-            while (v < target && t < 30f)
-            {
-                float wheelOmega = v / MathF.Max(p.wheelRadius, 0.05f);
-                float rpm = MathF.Max(wheelOmega * p.gearRatios[gear] * fd * (30f / MathF.PI), p.idleRpm);
-                if (rpm > p.maxRpm * 0.98f && gear + 1 < p.gearRatios.Length) { gear++; continue; }
-                float drive = p.TorqueAt(rpm) * p.gearRatios[gear] * fd * 0.9f / MathF.Max(p.wheelRadius, 0.05f);
-                float grip = drivenGrip * p.mass * g * weightShare;
-                float force = MathF.Min(drive, grip) - p.aerodynamicDrag * v * v - p.rollingResistance * p.mass * g;
-                if (force <= 0f) return 30f;
-                v += force / p.mass * dt;
-                t += dt;
-            }
-            return MathF.Round(t * 10f) / 10f;
-        }
-    }
-
-    /// <summary>0..1 bars for the showroom, each from the vehicle's own numbers.</summary>
-    public float speedRating => Mathf.Clamp01((parameters.topSpeed - 30f) / 55f);
-    public float accelerationRating => Mathf.Clamp01((14f - zeroTo100) / 11f);
-    public float handlingRating
-    {
-        get
-        {
-            var p = parameters;
-            float grip = Mathf.Clamp01(((p.gripFront + p.gripRear) * 0.5f - 1.0f) / 0.6f);
-            float steer = Mathf.Clamp01((p.maxSteerAngle - 24f) / 16f);
-            float low = Mathf.Clamp01(1f - p.centerOfMassHeight / 0.45f);
-            float light = Mathf.Clamp01(1f - (p.mass - 900f) / 1600f);
-            return Mathf.Clamp01(0.45f * grip + 0.2f * steer + 0.2f * low + 0.15f * light);
-        }
-    }
+    /// <summary>0..1 bars for the showroom, each from the vehicle's measured figures.</summary>
+    public float speedRating => Mathf.Clamp01((topSpeedKmh - 120f) / 200f);
+    public float accelerationRating => Mathf.Clamp01((12f - zeroTo100) / 10f);
+    public float handlingRating => Mathf.Clamp01((corneringG - 0.9f) / 0.7f);
     /// <summary>Heavier, taller-riding vehicles shrug off knocks better.</summary>
     public float durabilityRating => Mathf.Clamp01((parameters.mass - 800f) / 1600f * 0.75f + parameters.suspensionTravel * 0.6f);
 }
@@ -140,14 +101,14 @@ public static class VehicleCatalog
         };
         return new[]
         {
-            new VehicleEntry { name = "Hopper", kind = "hatchback", parameters = hatch, price = 0, paint = new Color(0.98f, 0.80f, 0.12f) },
-            new VehicleEntry { name = "Cruiser", kind = "sedan", parameters = sedan, price = 250, paint = new Color(0.16f, 0.36f, 0.82f) },
-            new VehicleEntry { name = "Thunder", kind = "muscle car", parameters = muscle, price = 400, paint = new Color(0.80f, 0.08f, 0.08f) },
-            new VehicleEntry { name = "Hauler", kind = "pickup", parameters = pickup, price = 500, paint = new Color(0.30f, 0.50f, 0.24f) },
-            new VehicleEntry { name = "Dust Devil", kind = "rally car", parameters = rally, price = 650, paint = new Color(0.95f, 0.95f, 0.95f) },
-            new VehicleEntry { name = "Viper", kind = "sports car", parameters = sports, price = 800, paint = new Color(0.98f, 0.45f, 0.05f) },
-            new VehicleEntry { name = "Big Foot", kind = "monster truck", parameters = monster, price = 1000, paint = new Color(0.55f, 0.20f, 0.75f) },
-            new VehicleEntry { name = "Phantom", kind = "supercar", parameters = super, price = 1500, paint = new Color(0.10f, 0.80f, 0.75f) },
+            new VehicleEntry { name = "Hopper", kind = "hatchback", parameters = hatch, price = 0, paint = new Color(0.98f, 0.80f, 0.12f), topSpeedKmh = 159, zeroTo100 = 6.7f, corneringG = 1.06f },
+            new VehicleEntry { name = "Cruiser", kind = "sedan", parameters = sedan, price = 250, paint = new Color(0.16f, 0.36f, 0.82f), topSpeedKmh = 173, zeroTo100 = 7.0f, corneringG = 1.04f },
+            new VehicleEntry { name = "Thunder", kind = "muscle car", parameters = muscle, price = 400, paint = new Color(0.80f, 0.08f, 0.08f), topSpeedKmh = 238, zeroTo100 = 4.7f, corneringG = 1.02f },
+            new VehicleEntry { name = "Hauler", kind = "pickup", parameters = pickup, price = 500, paint = new Color(0.30f, 0.50f, 0.24f), topSpeedKmh = 162, zeroTo100 = 5.1f, corneringG = 1.08f },
+            new VehicleEntry { name = "Dust Devil", kind = "rally car", parameters = rally, price = 650, paint = new Color(0.95f, 0.95f, 0.95f), topSpeedKmh = 195, zeroTo100 = 4.0f, corneringG = 1.16f },
+            new VehicleEntry { name = "Viper", kind = "sports car", parameters = sports, price = 800, paint = new Color(0.98f, 0.45f, 0.05f), topSpeedKmh = 245, zeroTo100 = 3.5f, corneringG = 1.35f },
+            new VehicleEntry { name = "Big Foot", kind = "monster truck", parameters = monster, price = 1000, paint = new Color(0.55f, 0.20f, 0.75f), topSpeedKmh = 144, zeroTo100 = 4.7f, corneringG = 1.29f },
+            new VehicleEntry { name = "Phantom", kind = "supercar", parameters = super, price = 1500, paint = new Color(0.10f, 0.80f, 0.75f), topSpeedKmh = 295, zeroTo100 = 2.4f, corneringG = 1.48f },
         };
     }
 }
