@@ -122,6 +122,19 @@ public static class Boot
         return result.passed ? 0 : 1;
     }
 
+    /// <summary>Runs <c>--monkey</c>: random play on the host; 0 when clean, 1 (with a script that repeats it) at the first error.</summary>
+    public static int RunMonkey(HeadlessHost host, GameOptions o, int seed)
+    {
+        var replay = new System.Text.StringBuilder("replay: Stuntline --headless --data-dir NEW-EMPTY-FOLDER");
+        if (o.seed is int s) replay.Append(" --seed ").Append(s.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (o.scene is not null) replay.Append(" --scene \"").Append(o.scene).Append('"');
+        if (o.level is int l) replay.Append(" --level ").Append(l.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (o.vehicle is int v) replay.Append(" --vehicle ").Append(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (o.autopilot) replay.Append(" --autopilot");
+        replay.Append(" --play THIS-FILE");
+        return Monkey.RunAndReport(host, seed, o.frames ?? GameOptions.DefaultMonkeyFrames, Console.Out, replay.ToString());
+    }
+
     /// <summary>Runs the game without a window for <c>--frames</c> frames, or until it asks to quit.</summary>
     public static int RunFrames(HeadlessHost host, GameOptions o)
     {

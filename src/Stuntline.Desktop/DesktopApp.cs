@@ -135,7 +135,13 @@ public static class DesktopApp
         bool normalRun = false;
         try
         {
-            if (script is not null)
+            if (o.monkey is int monkeySeed)
+            {
+                // The monkey steps the game at the fixed frame of the headless host, so its script replays anywhere.
+                host.afterFrame = () => Present(null);
+                exit = Boot.RunMonkey(host, o, monkeySeed);
+            }
+            else if (script is not null)
             {
                 host.afterFrame = () => Present(null);
                 exit = Boot.RunScript(host, script, path =>

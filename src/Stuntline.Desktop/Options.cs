@@ -23,6 +23,10 @@ public sealed class GameOptions
     public bool show;
     /// <summary>Frames to run, then exit; null: until the game quits.</summary>
     public int? frames;
+    /// <summary>Random play with this seed (for <see cref="frames"/> frames) instead of a player.</summary>
+    public int? monkey;
+    /// <summary>Frames a monkey runs when <see cref="frames"/> is not given: a minute of game time.</summary>
+    public const int DefaultMonkeyFrames = 3600;
     public bool autopilot;
     /// <summary>Save a picture of the window to this file (after <see cref="after"/> seconds), then exit.</summary>
     public string? screenshot;
@@ -58,6 +62,9 @@ $@"Usage: Stuntline [options]
   --play FILE         run a play-through script (headless unless --show); exit 0 when every expectation held
   --show              run the --play script in a window
   --frames N          run N frames (in a window: presented frames), then exit
+  --monkey SEED       random play (presses, keys, pad, scene jumps) for --frames frames
+                      (default {DefaultMonkeyFrames}); exit 1 and print a replaying script at the
+                      first error line or exception
   --autopilot         the shown vehicle drives itself
   --screenshot FILE   save a picture of the window, then exit
   --after SECONDS     seconds of play before --screenshot
@@ -125,6 +132,10 @@ $@"Usage: Stuntline [options]
                     if (!Int(a, Value(), 1, int.MaxValue, out int fr, out error)) return null;
                     o.frames = fr;
                     break;
+                case "--monkey":
+                    if (!Int(a, Value(), int.MinValue, int.MaxValue, out int mk, out error)) return null;
+                    o.monkey = mk;
+                    break;
                 case "--seed":
                     if (!Int(a, Value(), int.MinValue, int.MaxValue, out int sd, out error)) return null;
                     o.seed = sd;
@@ -166,6 +177,11 @@ $@"Usage: Stuntline [options]
             error = "--headless cannot be combined with --show, --screenshot, --window or --fullscreen";
             return null;
         }
+        if (o.monkey is not null && (o.play is not null || o.screenshot is not null))
+        {
+            error = "--monkey cannot be combined with --play or --screenshot";
+            return null;
+        }
         if (o.show && o.play is null)
         {
             error = "--show needs --play FILE";
@@ -180,7 +196,7 @@ $@"Usage: Stuntline [options]
     }
 
     static bool TakesValue(string option) => option is "--data-dir" or "--scene" or "--capture" or "--play" or "--screenshot"
-        or "--level" or "--vehicle" or "--frames" or "--seed" or "--after" or "--window";
+        or "--level" or "--vehicle" or "--frames" or "--seed" or "--after" or "--window" or "--monkey";
 
     static bool Text(string option, string? value, out string? result, out string? error)
     {

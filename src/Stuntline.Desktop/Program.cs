@@ -42,6 +42,7 @@ public static class Program
         }
         using (host)
         {
+            if (o.monkey is int seed) return Boot.RunMonkey(host, o, seed);
             if (script is not null) return Boot.RunScript(host, script, null);
             return Boot.RunFrames(host, o);
         }

@@ -26,6 +26,8 @@ public sealed class ScriptStep
     internal double number;
     internal double tolerance;
     internal Key key;
+    internal PadButton pad;
+    internal float[] axes = Array.Empty<float>();
 }
 
 /// <summary>
@@ -36,6 +38,9 @@ public sealed class ScriptStep
 /// press NAME              click the shown button whose object name or path is NAME
 /// hold KEY SECONDS        hold a key while the game runs for SECONDS, then release it
 /// key down KEY / key up KEY
+/// pad down BUTTON / pad up BUTTON     a gamepad button (A, B, X, Y, DPadUp, Start, …)
+/// sticks LX LY RX RY LT RT            the pad's sticks (-1..1) and triggers (0..1)
+/// start SCENE             build and switch to a scene now
 /// set-int KEY N / set-text KEY TEXT
 /// expect scene NAME | int KEY N | text KEY TEXT | active PATH | inactive PATH
 ///        label PATH TEXT | fill PATH VALUE [TOLERANCE] | log TEXT
@@ -148,6 +153,25 @@ public sealed class PlayScript
                 if (Count(w, 3, "key down KEY or key up KEY") is { } e1) return e1;
                 if (w[1] != "down" && w[1] != "up") return $"key needs 'down' or 'up', not '{w[1]}'";
                 return KeyName(w[2], out s.key);
+            case "pad":
+                if (Count(w, 3, "pad down BUTTON or pad up BUTTON") is { } ep) return ep;
+                if (w[1] != "down" && w[1] != "up") return $"pad needs 'down' or 'up', not '{w[1]}'";
+                return Enum.TryParse(w[2], ignoreCase: true, out s.pad) && s.pad != PadButton.None && Enum.IsDefined(s.pad) && !int.TryParse(w[2], out _)
+                    ? null : $"unknown pad button '{w[2]}' (A, B, X, Y, DPadUp, Start, …)";
+            case "sticks":
+            {
+                if (Count(w, 7, "sticks LX LY RX RY LT RT") is { } es) return es;
+                s.axes = new float[6];
+                for (int i = 0; i < 6; i++)
+                {
+                    float lo = i < 4 ? -1f : 0f;
+                    if (!float.TryParse(w[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out s.axes[i]) || !(s.axes[i] >= lo && s.axes[i] <= 1f))
+                        return $"sticks need numbers in {(i < 4 ? "-1..1" : "0..1")}, not '{w[i + 1]}'";
+                }
+                return null;
+            }
+            case "start":
+                return Count(w, 2, "start SCENE");
             case "set-int":
                 if (Count(w, 3, "set-int KEY N") is { } e2) return e2;
                 return Int(w[2], out s.number);
@@ -162,7 +186,7 @@ public sealed class PlayScript
             case "screenshot":
                 return Count(w, 2, "screenshot FILE");
             default:
-                return $"unknown step '{cmd}' (steps: wait, frames, press, hold, key, set-int, set-text, expect, until, screenshot)";
+                return $"unknown step '{cmd}' (steps: wait, frames, press, hold, key, pad, sticks, start, set-int, set-text, expect, until, screenshot)";
         }
     }
 
@@ -288,6 +312,14 @@ public sealed class ScriptRunner
             case "key":
                 if (w[1] == "down") h.KeyDown(s.key); else h.KeyUp(s.key);
                 return null;
+            case "pad": h.input.SetPadButton(s.pad, w[1] == "down"); return null;
+            case "sticks":
+                h.input.SetPadAxes(new System.Numerics.Vector2(s.axes[0], s.axes[1]), new System.Numerics.Vector2(s.axes[2], s.axes[3]), s.axes[4], s.axes[5]);
+                return null;
+            case "start":
+                if (h.host.scenes.IsRegistered(w[1])) { h.StartScene(w[1]); return null; }
+                fatal = true;
+                return $"no scene named '{w[1]}'";
             case "set-int": h.store.SetInt(w[1], (int)s.number); return null;
             case "set-text": h.store.SetString(w[1], w[2]); return null;
             case "expect": return Expect(s);
