@@ -136,6 +136,21 @@ internal sealed class PlayWorld
     }
 
     /// <summary>
+    /// The one place a vehicle's driver is chosen: the autopilot when the command line asks for it, else the
+    /// player's input, whose driving controls then keep the arrows and Space from the UI's focus.
+    /// </summary>
+    internal static void ChooseDriver(VehicleController vc, VehicleInput input)
+    {
+        if (Autopilot.enabledByDefault)
+        {
+            vc.driver = vc.gameObject.AddComponent<Autopilot>();
+            return;
+        }
+        vc.driver = input;
+        GameHost.current.ui.suspendNavigationWhileShown = input.controlsObject ?? vc.gameObject;
+    }
+
+    /// <summary>
     /// One vehicle. The hierarchy, chosen so that every contact rule holds:
     /// <code>
     /// Car k      tag "Player"; Rigidbody, the body BoxCollider, VehicleController, VehicleInput, Autopilot (if chosen),
@@ -151,21 +166,6 @@ internal sealed class PlayWorld
     /// body the "gadi" object moves with, its parent's. Only PlayerTriger counts checkpoints here:
     /// PlayerTriggerController beside it would count each one twice.
     /// </summary>
-    /// <summary>
-    /// The one place a vehicle's driver is chosen: the autopilot when the command line asks for it, else the
-    /// player's input, whose driving controls then keep the arrows and Space from the UI's focus.
-    /// </summary>
-    internal static void ChooseDriver(VehicleController vc, VehicleInput input)
-    {
-        if (Autopilot.enabledByDefault)
-        {
-            vc.driver = vc.gameObject.AddComponent<Autopilot>();
-            return;
-        }
-        vc.driver = input;
-        GameHost.current.ui.suspendNavigationWhileShown = input.controlsObject ?? vc.gameObject;
-    }
-
     GameObject BuildVehicle(int k, ScoreEffects fx)
     {
         var entry = VehicleCatalog.Get(k);

@@ -1,0 +1,17 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game.State;
+
+/// <summary>Stands in for a gameplay scene whose level file is broken: it leaves for the level selection at once.</summary>
+public sealed class ReturnToLevelSelection : Behaviour
+{
+    /// <summary>What the level selection tells the player.</summary>
+    public string message = "";
+
+    protected override void Start()
+    {
+        LevelRefusal.pending = message;
+        Time.timeScale = 1f;
+        SceneManager.LoadScene("Mainmenu");
+    }
+}
