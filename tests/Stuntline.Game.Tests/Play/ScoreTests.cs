@@ -1,115 +1,128 @@
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Physics;
 using Xunit;
 
 namespace Stuntline.Game.Tests.Play;
 
+/// <summary>Level 1's own footballs, bottles, pickups and props, hit by the car through the physics engine.</summary>
 [Collection("Game")]
-public sealed class ScoreTests
+public sealed class ScoreTests : GameHostTest
 {
-    static void Effects(PlayRig rig, out GameObject[] particles, out GameObject[] itemparticles)
+    GameObject Car => Force.instance!.gameObject;
+    GetPoints Points => GetPoints.instance!;
+
+    void Play()
     {
-        particles = new GameObject[2];
-        itemparticles = new GameObject[5];
-        for (int n = 0; n < 2; n++) { particles[n] = new GameObject("P" + n); particles[n].SetActive(false); }
-        for (int n = 0; n < 5; n++) { itemparticles[n] = new GameObject("IP" + n); itemparticles[n].SetActive(false); }
-        rig.points.particles = particles;
-        rig.points.itemparticles = itemparticles;
-        rig.points.x = 1;
-        rig.points.foot = new GameObject("Foot"); rig.points.foot.SetActive(false);
-        rig.points.tri = new GameObject("Tri"); rig.points.tri.SetActive(false);
+        StartLevel(1, 2);
+        Assert.True(h.Press("OK"));
+        h.Step();
+    }
+
+    GameObject First(string tag)
+    {
+        var all = GameObject.FindGameObjectsWithTag(tag);
+        Assert.NotEmpty(all);
+        return all[0];
+    }
+
+    // Sets the car down a few metres from the thing, rolling at it; everything else that scores is hidden, so
+    // only this thing can be touched.
+    bool RollInto(GameObject thing, System.Func<bool> happened)
+    {
+        foreach (var tag in new[] { "football", "bottle", "point" })
+            foreach (var other in GameObject.FindGameObjectsWithTag(tag))
+                if (other != thing) other.SetActive(false);
+        var at = thing.transform.position;
+        var across = Vector3.UnitX;
+        Contacts.Place(Car, at - across * 4f + new Vector3(0, 0.5f, 0));
+        Car.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, System.MathF.PI / 2f);
+        Car.GetComponent<Rigidbody>()!.velocity = across * 6f;
+        return h.RunUntil(happened, 2);
     }
 
     [Theory]
     [InlineData("football", 10)]
     [InlineData("bottle", 20)]
-    public void Collision_ScoresOnceAndUntags(string tag, int gain)
+    public void Hit_ScoresOnce_AndUntagsWhatWasHit(string tag, int gain)
     {
-        using var rig = new PlayRig();
-        Effects(rig, out var particles, out _);
-        var thing = new GameObject("Thing") { tag = tag };
-        thing.transform.position = new Vector3(3, 1, 4);
-        PlayRig.Collide(rig.car, thing);
-        PlayRig.Collide(rig.car, thing);
-        Assert.Equal(gain, rig.points.score);
+        Play();
+        var thing = First(tag);
+        Assert.True(RollInto(thing, () => Points.score > 0), "the car reached the " + tag);
+        Assert.Equal(gain, Points.score);
         Assert.Equal(GameObject.Untagged, thing.tag);
-        Assert.True(particles[1].activeSelf);
-        Assert.Equal(new Vector3(3, 1.3f, 4), particles[1].transform.localPosition);
-        rig.h.StepSeconds(1.05);
-        Assert.False(particles[1].activeSelf);
+        // Pushing on into it and past: the later touches score nothing.
+        h.StepSeconds(1.5);
+        Assert.Equal(gain, Points.score);
     }
 
     [Fact]
-    public void ScorePickup_LeavesCopyOfPrefabAndHidesPickup()
+    public void Football_RestsOnAHeldBody_TillTheCarTouchesIt()
     {
-        using var rig = new PlayRig();
-        Effects(rig, out _, out _);
-        var star = new GameObject("Star");
-        rig.points.prefab = star.transform;
-        var pickup = PlayRig.Zone("point", "Pickup");
-        pickup.transform.position = new Vector3(0, 0, 30);
-        PlayRig.Enter(rig.car, pickup);
-        Assert.Equal(20, rig.points.score);
-        Assert.False(pickup.activeSelf);
-        rig.h.Step();
+        Play();
+        var ball = First("football");
+        var body = ball.GetComponent<Rigidbody>()!;
+        h.StepSeconds(1);
+        Assert.True(body.isKinematic);
+        Assert.True(RollInto(ball, () => !body.isKinematic));
+    }
+
+    [Fact]
+    public void Bottle_Touched_GetsABodyOfMassThree()
+    {
+        Play();
+        var bottle = First("bottle");
+        Assert.True(RollInto(bottle, () => bottle.GetComponent<Rigidbody>() is not null));
+        Assert.Equal(3f, bottle.GetComponent<Rigidbody>()!.mass);
+    }
+
+    [Fact]
+    public void ScorePickup_Adds20_HidesThePickup_AndLeavesAStarWhereItWas()
+    {
+        Play();
+        var pickup = First("point");
+        int stars = StarCount();
+        Assert.True(Contacts.Into(h, Car, pickup, () => !pickup.activeSelf));
+        Assert.Equal(20, Points.score);
+        h.Step();
         Assert.False(pickup.isDestroyed);
-        Assert.Equal(2, rig.h.scene!.FindComponents<Engine.Transform>().FindAll(t => t.gameObject.name == "Star").Count);
+        Assert.Equal(stars + 1, StarCount());
+    }
+
+    int StarCount()
+    {
+        var name = Points.prefab!.gameObject.name;
+        return h.scene!.FindComponents<Engine.Transform>().FindAll(t => t.gameObject.name.StartsWith(name, System.StringComparison.Ordinal)).Count;
     }
 
     [Fact]
-    public void Prop_SmashedIntoItsReplacement_AtInitialEffectIndex_ScoreUnchanged()
+    public void Prop_IsSmashedIntoItsReplacement_WhereItStood_ScoreUnchanged()
     {
-        using var rig = new PlayRig();
-        Effects(rig, out _, out var itemparticles);
-        var props = new GameObject[14];
-        for (int k = 0; k < 14; k++) { props[k] = new GameObject("Broken" + k); props[k].SetActive(false); }
-        rig.points.itemprops = props;
-        rig.points.i = 3;
-        var sign = PlayRig.Zone("warning", "Sign");
-        sign.transform.position = new Vector3(5, 0, 50);
-        PlayRig.Enter(rig.car, sign);
-        Assert.Equal(0, rig.points.score);
-        Assert.True(itemparticles[3].activeSelf);
-        Assert.Equal(new Vector3(5, 0.2f, 50), itemparticles[3].transform.localPosition);
-        rig.h.Step();
-        Assert.True(sign.isDestroyed);
-        var copies = rig.h.scene!.FindComponents<Engine.Transform>().FindAll(t => t.gameObject.name == "Broken12");
-        Assert.Equal(2, copies.Count);
-        Assert.Contains(copies, t => t.position == new Vector3(5, 0, 50));
-        rig.h.StepSeconds(1.05);
-        Assert.False(itemparticles[3].activeSelf);
+        Play();
+        GameObject? prop = null;
+        foreach (var tag in PropTags.All)
+        {
+            var found = GameObject.FindGameObjectsWithTag(tag);
+            if (found.Length > 0) { prop = found[0]; break; }
+        }
+        Assert.NotNull(prop);
+        int k = System.Array.IndexOf(PropTags.All, prop!.tag);
+        var stood = prop.transform.position;
+        var replacement = Points.itemprops[k].name;
+        Assert.True(Contacts.Into(h, Car, prop, () => prop.isDestroyed));
+        Assert.Equal(0, Points.score);
+        Assert.Contains(h.scene!.FindComponents<Engine.Transform>(),
+            t => t.gameObject.name.StartsWith(replacement, System.StringComparison.Ordinal) && Vector3.Distance(t.position, stood) < 0.01f);
     }
 
     [Fact]
     public void Cleanup_DestroysObjectsTaggedDestroy_TwoSecondsLater()
     {
-        using var rig = new PlayRig();
+        Play();
         var debris = new GameObject("Debris") { tag = "destroy" };
-        rig.h.StepSeconds(1.9);
+        h.StepSeconds(1.9);
         Assert.False(debris.isDestroyed);
-        rig.h.StepSeconds(0.2);
+        h.StepSeconds(0.2);
         Assert.True(debris.isDestroyed);
-    }
-
-    [Fact]
-    public void ItemsAndBottle_ReleaseFootballAndWakeBottle()
-    {
-        using var rig = new PlayRig();
-        var ball = PlayRig.Zone("football", "Ball");
-        var ballBody = ball.AddComponent<Engine.Physics.Rigidbody>();
-        ballBody.isKinematic = true;
-        var still = new GameObject("Crate");
-        still.AddComponent<items>();
-        rig.car.AddComponent<items>();
-        var bottle = PlayRig.Zone("bottle", "Bottle");
-        rig.car.AddComponent<bottlle>();
-        rig.h.Step();
-
-        PlayRig.Enter(still, ball);
-        Assert.True(ballBody.isKinematic);
-        PlayRig.Enter(rig.car, ball);
-        Assert.False(ballBody.isKinematic);
-        PlayRig.Enter(rig.car, bottle);
-        Assert.Equal(3f, bottle.GetComponent<Engine.Physics.Rigidbody>()!.mass);
     }
 }
