@@ -223,7 +223,8 @@ internal sealed class PlayWorld
         var points = car.AddComponent<GetPoints>();
         points.foot = fx.foot; points.tri = fx.tri; points.prefab = fx.prefab;
         points.particles = fx.particles; points.itemparticles = fx.itemparticles; points.itemprops = fx.itemprops;
-        // Bottles stand loose without a body until the car's touch wakes them.
+        // Footballs rest on held bodies and bottles stand without one until the car's touch lets them go.
+        car.AddComponent<items>();
         car.AddComponent<bottlle>();
 
         // The car releases the footballs and wakes the bottles it touches, or they would stand as fixed posts.
