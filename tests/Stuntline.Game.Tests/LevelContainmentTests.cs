@@ -210,11 +210,12 @@ public sealed class BrokenLevelFileTests : GameHostTest
     }
 
     [Fact]
-    public void OtherLevels_StillPlay_WhileTheBrokenFileIsNamedInOneLine()
+    public void EveryOtherLevel_StillPlays_WhileTheBrokenFileIsNamedInOneLine()
     {
         string expected = $"level07.level line {BrokenLine}, field 'length'";
-        foreach (int n in new[] { 1, 6, 8, 15 })
+        for (int n = 1; n <= 15; n++)
         {
+            if (n == 7) continue;
             h.log.Clear();
             StartLevel(n, 1);
             Assert.Equal("Gameplay", h.scene!.name);
