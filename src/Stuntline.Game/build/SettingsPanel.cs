@@ -14,7 +14,8 @@ namespace Stuntline.Game.Build;
 /// </summary>
 internal static class SettingsPanel
 {
-    const float CardW = 1180f, CardH = 660f, RowTop = 130f, RowStep = 52f;
+    // Rows start well below the tabs, so the focus moving right along a row reaches the row's + before any tab.
+    const float CardW = 1180f, CardH = 660f, RowTop = 180f, RowStep = 46f, BindStep = 44f;
 
     /// <summary>The screen, hidden; <paramref name="covers"/> are hidden while it is open.</summary>
     public static SettingsScreen Build(params GameObject[] covers)
@@ -60,7 +61,7 @@ internal static class SettingsPanel
             {
                 if ((int)r.page != p) continue;
                 var first = p == (int)SettingsScreen.Page.Controls
-                    ? StepRow(screen, page.transform, r, new Vector2(40f + 570f * row, RowTop + 8 * 48f + 16f), 200f)
+                    ? StepRow(screen, page.transform, r, new Vector2(40f + 570f * row, RowTop + 8 * BindStep + 12f), 200f)
                     : StepRow(screen, page.transform, r, new Vector2(80f, RowTop + row * RowStep), 420f);
                 screen.firstButtons[p] ??= first;
                 row++;
@@ -87,11 +88,11 @@ internal static class SettingsPanel
     /// <summary>Caption, −, value (with a bar for volumes), +. Returns the − button.</summary>
     static Button StepRow(SettingsScreen screen, Transform page, SettingsScreen.Row r, Vector2 at, float captionWidth)
     {
-        Ui.Label(page, r.name + "Caption", r.caption, Ui.TopLeft, at, new Vector2(captionWidth, 44f), 28f, Color.white, TextAlign.Left, bold: false);
+        Ui.Label(page, r.name + "Caption", r.caption, Ui.TopLeft, at, new Vector2(captionWidth, 40f), 28f, Color.white, TextAlign.Left, bold: false);
         float x = at.X + captionWidth + 20f;
         string name = r.name;
-        var minus = Ui.Button(page, name + "Minus", "-", Icon.None, Ui.Slate, () => screen.Step(name, -1), Ui.TopLeft, new Vector2(x, at.Y), new Vector2(56f, 44f), 30f);
-        var valueBox = Ui.Panel(page, name + "Box", Ui.TopLeft, new Vector2(x + 66f, at.Y), new Vector2(200f, 44f), Ui.NavyLight, 12f, outline: false);
+        var minus = Ui.Button(page, name + "Minus", "-", Icon.None, Ui.Slate, () => screen.Step(name, -1), Ui.TopLeft, new Vector2(x, at.Y), new Vector2(56f, 40f), 30f);
+        var valueBox = Ui.Panel(page, name + "Box", Ui.TopLeft, new Vector2(x + 66f, at.Y), new Vector2(200f, 40f), Ui.NavyLight, 12f, outline: false);
         valueBox.GetComponent<Image>()!.raycastTarget = false;
         if (r.bar is not null)
         {
@@ -101,9 +102,9 @@ internal static class SettingsPanel
             fill.raycastTarget = false;
             screen.bars[name] = fill;
         }
-        var value = Ui.Label(valueBox.transform, "Value", "", Ui.Center, Vector2.Zero, new Vector2(196f, 44f), 26f, Color.white);
+        var value = Ui.Label(valueBox.transform, "Value", "", Ui.Center, Vector2.Zero, new Vector2(196f, 40f), 26f, Color.white);
         screen.values[name] = value;
-        Ui.Button(page, name + "Plus", "+", Icon.None, Ui.Slate, () => screen.Step(name, +1), Ui.TopLeft, new Vector2(x + 276f, at.Y), new Vector2(56f, 44f), 30f);
+        Ui.Button(page, name + "Plus", "+", Icon.None, Ui.Slate, () => screen.Step(name, +1), Ui.TopLeft, new Vector2(x + 276f, at.Y), new Vector2(56f, 40f), 30f);
         return minus;
     }
 
@@ -124,8 +125,8 @@ internal static class SettingsPanel
             bool isMenu = InputBindings.IsMenuAction(a);
             int row = isMenu ? menu++ : driving++;
             int col = isMenu || row >= 8 ? 1 : 0;
-            var at = new Vector2(40f + col * 570f, RowTop + Line(isMenu, row) * 48f);
-            Ui.Label(page, "Bind" + a + "Caption", SettingsScreen.ActionName(a), Ui.TopLeft, at, new Vector2(170f, 42f), 24f, Color.white, TextAlign.Left, bold: false);
+            var at = new Vector2(40f + col * 570f, RowTop + Line(isMenu, row) * BindStep);
+            Ui.Label(page, "Bind" + a + "Caption", SettingsScreen.ActionName(a), Ui.TopLeft, at, new Vector2(170f, 40f), 24f, Color.white, TextAlign.Left, bold: false);
             var k1 = BindButton(screen, page, a, false, 0, new Vector2(at.X + 180f, at.Y), 110f);
             BindButton(screen, page, a, false, 1, new Vector2(at.X + 300f, at.Y), 110f);
             BindButton(screen, page, a, true, 0, new Vector2(at.X + 420f, at.Y), 130f);
@@ -140,7 +141,7 @@ internal static class SettingsPanel
     static Button BindButton(SettingsScreen screen, Transform page, InputAction a, bool pad, int slot, Vector2 at, float width)
     {
         string name = SettingsScreen.BindName(a, pad, slot);
-        var b = Ui.Button(page, name, "-", Icon.None, pad ? Ui.Purple : Ui.Blue, () => screen.Listen(a, pad, slot), Ui.TopLeft, at, new Vector2(width, 42f), 20f);
+        var b = Ui.Button(page, name, "-", Icon.None, pad ? Ui.Purple : Ui.Blue, () => screen.Listen(a, pad, slot), Ui.TopLeft, at, new Vector2(width, 40f), 20f);
         screen.bindLabels[name] = b.transform.Find("Caption")!.GetComponent<Text>()!;
         return b;
     }
