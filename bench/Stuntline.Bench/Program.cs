@@ -18,6 +18,7 @@ public static class BenchMain
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames") return FrameBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "switches") return SwitchProfile.Run(args[1..]);
         Console.WriteLine($"Stuntline benchmarks ({Environment.ProcessorCount} cores, {(Debugger.IsAttached ? "debugger" : "no debugger")})");
         bool ok = true;
         bool physicsOnly = args.Length > 0 && args[0] == "physics";

@@ -12,10 +12,13 @@ public static class DesktopApp
 {
     /// <summary>Frames left out of <c>--stats</c> while meshes upload and code warms up.</summary>
     const int WarmUpFrames = 10;
+    /// <summary>Game-thread milliseconds a frame for building a scene in the background, and for uploading its meshes.</summary>
+    const double SliceBudgetMs = 6, UploadBudgetMs = 5;
 
     /// <summary>Runs the game in a window with the given options; returns the process exit code.</summary>
     public static int Run(GameOptions o)
     {
+        Warmup.Start();
         var settings = Boot.LoadSettings(o);
 
         PlayScript? script = null;
@@ -85,6 +88,10 @@ public static class DesktopApp
 
         // Meshes of a new scene go to the GPU while it loads, not at the first frame that shows them.
         host.host.SceneSwitched += world.Preload;
+        // Background loads build and upload a slice a frame, so the scene on screen keeps its pace while they run.
+        host.host.scenes.sliceBudgetMs = SliceBudgetMs;
+        host.host.scenes.realTimeMs = () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+        host.host.scenes.readyToSwitch = scene => world.PreloadStep(scene, UploadBudgetMs);
         if (host.scene is { } first) world.Preload(first);
         var ui = new UiRenderer();
         // Font atlases before the first frame, so it shows the game's own type rather than a blank.

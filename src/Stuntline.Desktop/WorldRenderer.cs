@@ -403,10 +403,38 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>Uploads the meshes of every renderer in <paramref name="scene"/>, shown or hidden, so revealing one later costs no upload.</summary>
     /// <remarks>Call on the window's thread when a scene has been switched to.</remarks>
-    public void Preload(Scene scene)
+    public void Preload(Scene scene) => PreloadStep(scene, double.PositiveInfinity);
+
+    Scene? _preloading;
+    readonly List<EMesh> _preloadQueue = new();
+    int _preloadNext;
+
+    /// <summary>
+    /// Uploads the meshes of <paramref name="scene"/> and of its <see cref="Scene.preloadObjects"/> for about
+    /// <paramref name="budgetMs"/> milliseconds; true once all are on the GPU. Call each frame before the switch, so the
+    /// uploads spread over frames the current scene still draws.
+    /// </summary>
+    public bool PreloadStep(Scene scene, double budgetMs)
     {
-        foreach (var r in scene.FindComponents<MeshRenderer>(includeInactive: true))
-            if (r.mesh is not null) Upload(r.mesh);
+        if (!ReferenceEquals(_preloading, scene))
+        {
+            _preloading = scene;
+            _preloadQueue.Clear(); _preloadNext = 0;
+            foreach (var r in scene.FindComponents<MeshRenderer>(includeInactive: true))
+                if (r.mesh is not null) _preloadQueue.Add(r.mesh);
+            foreach (var root in scene.preloadObjects)
+                foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                    if (r.mesh is not null) _preloadQueue.Add(r.mesh);
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_preloadNext < _preloadQueue.Count)
+        {
+            Upload(_preloadQueue[_preloadNext++]);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
+        }
+        if (_preloadNext < _preloadQueue.Count) return false;
+        _preloadQueue.Clear();
+        return true;
     }
 
     GpuMesh Upload(EMesh mesh)

@@ -33,6 +33,8 @@ public static class SceneManager
     public static AsyncOperation LoadSceneAsync(string name) => GameHost.current.scenes.LoadSceneAsync(name);
     /// <summary>The running scene; null before the first one.</summary>
     public static Scene? GetActiveScene() => GameHost.current.activeScene;
+    /// <summary>Builds a scene ahead, a little each frame, so that loading it later costs no build.</summary>
+    public static void PrepareScene(string name) => GameHost.current.scenes.Prepare(name);
 }
 
 /// <summary>Stored templates by name.</summary>

@@ -312,6 +312,7 @@ public sealed class GameHost : IDisposable
         next.isLive = true;
         foreach (var root in next.roots.ToArray())
             if (!root.isDestroyed) Lifecycle.Refresh(root);
+        scenes.OnSwitched(next);
         SceneSwitched?.Invoke(next);
     }
 

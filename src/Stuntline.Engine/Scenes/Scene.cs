@@ -14,6 +14,8 @@ public sealed class Scene
 
     /// <summary>Light, fog and sky of the scene; builders set it.</summary>
     public Rendering.SceneEnvironment environment = new();
+    /// <summary>Objects outside the scene (templates it will spawn) whose meshes a renderer should have ready when it goes live.</summary>
+    public readonly List<GameObject> preloadObjects = new();
 
     internal Scene(string name) { this.name = name; }
 

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
@@ -19,10 +20,17 @@ public static class GameplayScene
 
     public static void Register(GameHost host)
     {
-        foreach (var name in Names) host.scenes.Register(name, Build);
+        foreach (var name in Names) host.scenes.RegisterSliced(name, BuildSteps);
     }
 
+    /// <summary>Builds the whole scene at once.</summary>
     public static void Build(Scene scene)
+    {
+        foreach (var _ in BuildSteps(scene)) { }
+    }
+
+    /// <summary>The build in steps, so a background load can spread it over frames the current scene still draws.</summary>
+    public static IEnumerable<object?> BuildSteps(Scene scene)
     {
         // The builders learn the chosen level here and only here; the controller and the level triggers
         // read the key themselves, as their rules say, and clamp it by this same rule.
@@ -33,7 +41,7 @@ public static class GameplayScene
             Debug.LogError(problem);
             new GameObject("LevelRefused").AddComponent<ReturnToLevelSelection>().message =
                 $"Level {level} cannot be played: its file is damaged ({problem}).";
-            return;
+            yield break;
         }
 
         var controllerObject = new GameObject("HudCamera");
@@ -90,12 +98,22 @@ public static class GameplayScene
         var levelParent = new GameObject("LevelParent");
         hud.LevelParent = levelParent.transform;
 
+        yield return null;
         var world = new PlayWorld(hud, fuel, damage, controls, left, right, throttle, brake);
         world.BuildLevels(scene, objectiveText);
+        yield return null;
         world.BuildVehicles(level);
+        yield return null;
         world.BuildCamera();
         world.BuildWeather();
         TrackDressing.Dress(scene, hud, controls, level);
+        yield return null;
+        // The level's template is built with the scene rather than in its first frame, which then only copies it;
+        // its meshes go to the GPU before the switch.
+        if (Resources.Load("Level" + level) is { } template) scene.preloadObjects.Add(template);
+        yield return null;
+        // The results screen reads nothing at build time: it is built while the level plays, ready for the finish.
+        SceneManager.PrepareScene(GameOverScene.Name);
     }
 
     static GameObject BuildControls(Transform canvas, out Button left, out Button right, out Button throttle, out Button brake)

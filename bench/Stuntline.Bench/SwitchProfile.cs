@@ -1,0 +1,67 @@
+using System;
+using System.Diagnostics;
+using Stuntline.Engine;
+using Stuntline.Engine.Storage;
+
+namespace Stuntline.Bench;
+
+/// <summary>
+/// Headless timing of the frames around a scene switch (no drawing): the build frames, the switch frame and the
+/// first frames of the new scene, for the level selection into a level and a level into its results.
+/// </summary>
+public static class SwitchProfile
+{
+    public static int Run(string[] args)
+    {
+        int level = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 3;
+        if (args.Length > 1 && args[1] == "prepare")
+        {
+            long t = Stopwatch.GetTimestamp();
+            int n = 0;
+            foreach (var asm in new[] { typeof(Stuntline.Game.GameSetup).Assembly, typeof(GameHost).Assembly, typeof(Jitter2.World).Assembly })
+                foreach (var type in asm.GetTypes())
+                {
+                    if (type.ContainsGenericParameters) continue;
+                    foreach (var m in type.GetMethods(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                    {
+                        if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                        try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); n++; } catch (Exception) { }
+                    }
+                }
+            Console.WriteLine($"prepared {n} methods in {Stopwatch.GetElapsedTime(t).TotalMilliseconds:F0} ms");
+        }
+        using var h = new HeadlessHost(new MemoryKeyValueStore());
+        Stuntline.Game.GameSetup.Register(h.host);
+        h.store.SetInt("Level", level);
+        h.store.SetInt("Vehicle", 2);
+        h.host.scenes.sliceBudgetMs = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : double.PositiveInfinity;
+        h.StartScene("Mainmenu");
+        h.Step(30);
+        for (int round = 0; round < 2; round++)
+        {
+            if (round == 1) h.store.SetInt("Level", level % 15 + 1);
+            h.host.scenes.LoadSceneAsync("Gameplay");
+            Time(h, "menu -> level " + h.store.GetInt("Level") + (round == 0 ? " (cold)" : " (code warm)"), 12);
+            h.Step(30);
+            h.host.scenes.LoadSceneAsync("Game Over");
+            Time(h, "level -> results", 6);
+            h.Step(30);
+            h.host.scenes.LoadSceneAsync("Mainmenu");
+            Time(h, "results -> menu", 6);
+            h.Step(30);
+        }
+        return 0;
+    }
+
+    static void Time(HeadlessHost h, string label, int frames)
+    {
+        Console.Write($"{label,-28}");
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            h.Step();
+            Console.Write($" {Stopwatch.GetElapsedTime(t0).TotalMilliseconds,7:F1}");
+        }
+        Console.WriteLine($"   ms a frame; scene {h.scene?.name}");
+    }
+}

@@ -1,0 +1,50 @@
+using System;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Threading;
+
+namespace Stuntline.Desktop;
+
+/// <summary>
+/// Compiles the game's, the engine's and the physics library's methods on a background thread while the window
+/// opens and the splash shows, so the first build of a level or of the results screen does not stop the game
+/// thread to compile code it has never run.
+/// </summary>
+/// <remarks>Only compiles (no method runs), so it touches none of the game's state.</remarks>
+public static class Warmup
+{
+    const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>Starts the background compilation; returns at once.</summary>
+    public static Thread Start()
+    {
+        var t = new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm-up" };
+        t.Start();
+        return t;
+    }
+
+    static void Run()
+    {
+        foreach (var asm in new[] { typeof(Stuntline.Game.GameSetup).Assembly, typeof(Stuntline.Engine.GameHost).Assembly, typeof(Jitter2.World).Assembly, typeof(Warmup).Assembly })
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t is not null)!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(All)) Prepare(m);
+                foreach (var c in type.GetConstructors(All)) Prepare(c);
+            }
+        }
+    }
+
+    static void Prepare(MethodBase m)
+    {
+        if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) return;
+        if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) return;
+        try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+        // A method the runtime will not compile ahead of its first call is simply left to that call.
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException or InvalidProgramException) { }
+    }
+}
