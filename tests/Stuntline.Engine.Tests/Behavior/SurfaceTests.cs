@@ -3,7 +3,7 @@ using System.Numerics;
 using Stuntline.Engine.Vehicles;
 using Xunit;
 
-namespace Stuntline.Engine.Tests;
+namespace Stuntline.Engine.Tests.Behavior;
 
 /// <summary>The ground a wheel stands on sets its grip and drag.</summary>
 public class SurfaceTests
