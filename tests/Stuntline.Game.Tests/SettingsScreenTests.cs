@@ -85,6 +85,21 @@ public sealed class SettingsScreenTests
     public void WindowFit_HoldsTheSizeWithinTheMonitor(int w, int h, int mw, int mh, int ew, int eh)
         => Assert.Equal((ew, eh), WindowControl.Fit(w, h, mw, mh));
 
+    [Theory]
+    [InlineData(new[] { Key.F11 }, true)]
+    [InlineData(new[] { Key.LeftAlt, Key.Enter }, true)]
+    [InlineData(new[] { Key.RightAlt, Key.Enter }, true)]
+    [InlineData(new[] { Key.Enter }, false)]
+    [InlineData(new[] { Key.LeftControl, Key.Enter }, false)]
+    [InlineData(new[] { Key.F10 }, false)]
+    public void FullScreenChord_IsF11OrAltEnter(Key[] held, bool toggles)
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        foreach (var k in held) input.SetKey(k, true);
+        Assert.Equal(toggles, WindowControl.ToggleRequested(input));
+    }
+
     [Fact]
     public void CommittedIcons_AreTheGamesOwnDrawing()
     {
