@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Stuntline.Engine;
 
 /// <summary>Keyboard keys. The numbers match the desktop library's key codes so the host can copy them straight over.</summary>
-#pragma warning disable CS1591 // each member is the key or button it names
+#pragma warning disable CS1591 // each member is the key it names
 public enum Key
 {
     None = 0,
@@ -19,16 +19,45 @@ public enum Key
 #pragma warning restore CS1591
 
 /// <summary>Gamepad buttons, in the desktop library's numbering.</summary>
-#pragma warning disable CS1591 // each member is the key or button it names
 public enum PadButton
 {
+    /// <summary>No button.</summary>
     None = 0,
-    DPadUp = 1, DPadRight = 2, DPadDown = 3, DPadLeft = 4,
-    Y = 5, B = 6, A = 7, X = 8,
-    LeftBumper = 9, LeftTrigger = 10, RightBumper = 11, RightTrigger = 12,
-    Back = 13, Guide = 14, Start = 15, LeftStick = 16, RightStick = 17,
+    /// <summary>D-pad up.</summary>
+    DPadUp = 1,
+    /// <summary>D-pad right.</summary>
+    DPadRight = 2,
+    /// <summary>D-pad down.</summary>
+    DPadDown = 3,
+    /// <summary>D-pad left.</summary>
+    DPadLeft = 4,
+    /// <summary>The top face button (Y on an Xbox pad, triangle on a PlayStation one).</summary>
+    Y = 5,
+    /// <summary>The right face button (B, circle).</summary>
+    B = 6,
+    /// <summary>The bottom face button (A, cross).</summary>
+    A = 7,
+    /// <summary>The left face button (X, square).</summary>
+    X = 8,
+    /// <summary>The left shoulder button.</summary>
+    LeftBumper = 9,
+    /// <summary>The left trigger, as a button (its travel is <see cref="InputState.leftTrigger"/>).</summary>
+    LeftTrigger = 10,
+    /// <summary>The right shoulder button.</summary>
+    RightBumper = 11,
+    /// <summary>The right trigger, as a button (its travel is <see cref="InputState.rightTrigger"/>).</summary>
+    RightTrigger = 12,
+    /// <summary>The left middle button (Back, Select, Share).</summary>
+    Back = 13,
+    /// <summary>The centre button (Guide, Home).</summary>
+    Guide = 14,
+    /// <summary>The right middle button (Start, Menu, Options).</summary>
+    Start = 15,
+    /// <summary>Pressing the left stick in.</summary>
+    LeftStick = 16,
+    /// <summary>Pressing the right stick in.</summary>
+    RightStick = 17,
 }
-#pragma warning restore CS1591
 
 /// <summary>The kinds of device a player uses.</summary>
 public enum InputDevice

@@ -87,9 +87,61 @@ public enum FillMethod
 }
 
 /// <summary>Built-in vector icons an image can show over its colour.</summary>
-#pragma warning disable CS1591 // each member is the picture it names
-public enum Icon { None, Lock, ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Pause, Play, Coin, Star, Fuel, Wrench, Camera, Reset, Close, Check, Gear, Home, Retry, Next, Menu, Car, Trophy, Heart, Sound, Globe }
-#pragma warning restore CS1591
+public enum Icon
+{
+    /// <summary>No icon: the panel alone.</summary>
+    None,
+    /// <summary>A padlock: not yet unlocked.</summary>
+    Lock,
+    /// <summary>An arrow pointing left.</summary>
+    ArrowLeft,
+    /// <summary>An arrow pointing right.</summary>
+    ArrowRight,
+    /// <summary>An arrow pointing up.</summary>
+    ArrowUp,
+    /// <summary>An arrow pointing down.</summary>
+    ArrowDown,
+    /// <summary>Two bars: pause.</summary>
+    Pause,
+    /// <summary>A triangle pointing right: play or resume.</summary>
+    Play,
+    /// <summary>A coin: money.</summary>
+    Coin,
+    /// <summary>A five-pointed star.</summary>
+    Star,
+    /// <summary>A fuel can.</summary>
+    Fuel,
+    /// <summary>A wrench: damage and repair.</summary>
+    Wrench,
+    /// <summary>A camera: change the view.</summary>
+    Camera,
+    /// <summary>An arrow turning round a dot: put the car back.</summary>
+    Reset,
+    /// <summary>A circular arrow: try again.</summary>
+    Retry,
+    /// <summary>A cross: close.</summary>
+    Close,
+    /// <summary>A tick: done or accepted.</summary>
+    Check,
+    /// <summary>A cog: settings.</summary>
+    Gear,
+    /// <summary>A house: the main menu.</summary>
+    Home,
+    /// <summary>A double triangle: the next one.</summary>
+    Next,
+    /// <summary>Three bars: a menu.</summary>
+    Menu,
+    /// <summary>A car.</summary>
+    Car,
+    /// <summary>A cup: a record or a win.</summary>
+    Trophy,
+    /// <summary>A heart.</summary>
+    Heart,
+    /// <summary>A loudspeaker: sound.</summary>
+    Sound,
+    /// <summary>A globe: a web link.</summary>
+    Globe,
+}
 
 /// <summary>An image: a coloured panel with rounded corners and an optional icon; its fill amount is held within 0..1.</summary>
 public class Image : Behaviour
