@@ -1,53 +1,103 @@
+using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Physics;
 using Xunit;
 
 namespace Stuntline.Game.Tests.Play;
 
+/// <summary>The car's fuel, damage and finish in level 1's real gameplay scene, every contact from the physics engine.</summary>
 [Collection("Game")]
-public sealed class VehicleConditionTests
+public sealed class VehicleConditionTests : GameHostTest
 {
-    [Fact]
-    public void Fuel_DrainsAtOneFortiethPerSecond_OnlyAfterFuelCheckZone()
-    {
-        using var rig = new PlayRig();
-        rig.h.StepSeconds(5);
-        Assert.Equal(1f, rig.fuel.fillAmount);
+    GameObject Car => Force.instance!.gameObject;
+    Force Condition => Force.instance!;
+    string Outcome => h.store.GetString("GameOver");
 
-        PlayRig.Enter(rig.car, PlayRig.Zone("FuelCheck"));
-        rig.h.StepSeconds(10);
-        Assert.Equal(0.75f, rig.fuel.fillAmount, 3);
+    void Play()
+    {
+        StartLevel(1, 2);
+        Assert.True(h.Press("OK"));
+        h.Step();
+    }
+
+    GameObject Tagged(string tag)
+    {
+        var found = GameObject.FindWithTag(tag);
+        Assert.NotNull(found);
+        return found!;
+    }
+
+    void PassFuelStart() => Assert.True(Contacts.Into(h, Car, Tagged("FuelCheck"), () => Condition.CheckSpeed));
+
+    // A solid block set down in front of the car, which rolls into it; the block goes once the car has hit it.
+    void HitBlock(string tag, System.Func<bool> hit)
+    {
+        var block = new GameObject("Block") { tag = tag };
+        var box = block.AddComponent<BoxCollider>();
+        box.size = new Vector3(4f, 2f, 0.5f);
+        box.center = new Vector3(0, 1f, 0);
+        var car = Car.transform;
+        block.transform.position = car.position + car.forward * 4f;
+        block.transform.rotation = car.rotation;
+        var rb = Car.GetComponent<Rigidbody>()!;
+        rb.angularVelocity = Vector3.Zero;
+        rb.velocity = car.forward * 5f;
+        Assert.True(h.RunUntil(hit, 2), "the car hit the block");
+        EngineObject.Destroy(block);
+        rb.velocity = Vector3.Zero;
+        h.Step();
+    }
+
+    [Fact]
+    public void Fuel_DrainsAtOneFortiethPerSecond_OnlyAfterTheFuelStartZone()
+    {
+        Play();
+        h.StepSeconds(5);
+        Assert.Equal(1f, Condition.fuelimage!.fillAmount);
+
+        PassFuelStart();
+        float atEntry = Condition.fuelimage.fillAmount;
+        h.StepSeconds(10);
+        Assert.Equal(atEntry - 0.25f, Condition.fuelimage.fillAmount, 3);
     }
 
     [Fact]
     public void Fuel_EmptiedByDrain_EndsLevelWithFuelOut()
     {
-        using var rig = new PlayRig(fuelStart: 0.05f);
-        PlayRig.Enter(rig.car, PlayRig.Zone("FuelCheck"));
-        rig.h.StepSeconds(1.9);
-        Assert.Equal("", rig.Outcome);
-        rig.h.StepSeconds(0.3);
-        Assert.Equal("FuelOut", rig.Outcome);
+        Play();
+        Condition.fuelimage!.fillAmount = 0.05f;
+        PassFuelStart();
+        h.StepSeconds(1.8);
+        Assert.Equal("", Outcome);
+        h.StepSeconds(0.3);
+        Assert.Equal("FuelOut", Outcome);
     }
 
     [Fact]
-    public void Refuel_FillsGaugeToOneAndDestroysPickup_PushEndsAfterFirstRoutine()
+    public void Refuel_FillsGaugeToOneAndDestroysTheCan_PushEndsWithTheFirstPushRoutine()
     {
-        using var rig = new PlayRig(fuelStart: 0.3f);
-        var first = PlayRig.Zone("Force", "Can1");
-        PlayRig.Enter(rig.car, first);
-        Assert.Equal(1f, rig.fuel.fillAmount);
-        Assert.True(rig.force.forceenter);
-        Assert.True(rig.refuel.activeSelf && rig.refuel1.activeSelf);
-        Assert.True(rig.h.log.Contains("enter"));
+        Play();
+        var cans = GameObject.FindGameObjectsWithTag("Force");
+        Assert.True(cans.Length >= 2);
+        Condition.fuelimage!.fillAmount = 0.3f;
+        Assert.True(Contacts.Into(h, Car, cans[0], () => Condition.forceenter));
+        double first = h.realTime;
+        Assert.Equal(1f, Condition.fuelimage.fillAmount, 2);
+        Assert.True(Condition.FuelParticle!.activeSelf && Condition.FuelParticle1!.activeSelf);
+        Assert.True(h.log.Contains("enter"));
+        h.Step();
+        Assert.True(cans[0].isDestroyed);
 
-        rig.h.StepSeconds(0.3);
-        Assert.True(first.isDestroyed);
-        PlayRig.Enter(rig.car, PlayRig.Zone("Force", "Can2"));
-        rig.h.StepSeconds(0.3);   // 0.6 s after the first pickup
-        Assert.False(rig.force.forceenter);
-        rig.h.StepSeconds(1.95);  // 2.55 s after the first
-        Assert.False(rig.refuel.activeSelf);
-        Assert.False(rig.refuel1.activeSelf);
+        h.StepSeconds(0.25);
+        Assert.True(Contacts.Into(h, Car, cans[1], () => cans[1].isDestroyed));
+        Assert.True(h.realTime - first < 0.55);
+        h.StepSeconds(first + 0.6 - h.realTime);
+        Assert.False(Condition.forceenter);
+        h.StepSeconds(first + 2.45 - h.realTime);
+        Assert.True(Condition.FuelParticle.activeSelf);
+        h.StepSeconds(0.1);
+        Assert.False(Condition.FuelParticle.activeSelf);
+        Assert.False(Condition.FuelParticle1.activeSelf);
     }
 
     [Theory]
@@ -55,39 +105,55 @@ public sealed class VehicleConditionTests
     [InlineData(0.5f, 3)]
     public void Damage_UntaggedCollisions_WreckOnTheNextOne(float start, int survived)
     {
-        using var rig = new PlayRig(damageStart: start);
-        var wall = new GameObject("Wall");
-        for (int n = 0; n < survived; n++) PlayRig.Collide(rig.car, wall);
-        Assert.True(rig.damage.fillAmount > 0.2f);
-        rig.h.StepSeconds(3);
-        Assert.Equal("", rig.Outcome);
+        Play();
+        var damage = Condition.DamageFill!;
+        damage.fillAmount = start;
+        for (int n = 0; n < survived; n++)
+        {
+            float before = damage.fillAmount;
+            HitBlock(GameObject.Untagged, () => damage.fillAmount < before);
+            Assert.Equal(before - 0.1f, damage.fillAmount, 4);
+        }
+        Assert.True(damage.fillAmount > 0.2f);
+        h.StepSeconds(3);
+        Assert.Equal("", Outcome);
 
-        PlayRig.Collide(rig.car, wall);
-        Assert.True(rig.damage.fillAmount <= 0.2f);
-        rig.h.Step();
-        Assert.Equal(Color.black, rig.body.color);
-        Assert.Equal(Color.black, rig.tyres2.color);
-        Assert.True(rig.fire.activeSelf);
-        Assert.False(rig.controls.activeSelf);
-        rig.h.StepSeconds(2.05);
-        Assert.Equal("Crash", rig.Outcome);
+        HitBlock(GameObject.Untagged, () => damage.fillAmount <= 0.2f);
+        Assert.Equal(Color.black, Condition.CarBody!.color);
+        Assert.Equal(Color.black, Condition.Tyres2!.color);
+        Assert.True(Condition.FireParticle!.activeSelf);
+        Assert.False(HudCameraScript.instance!.controls!.activeSelf);
+        h.StepSeconds(2.05);
+        Assert.Equal("Crash", Outcome);
     }
 
     [Fact]
     public void Damage_CollisionsWithTaggedObjects_LeaveGaugeAlone()
     {
-        using var rig = new PlayRig();
-        var sign = new GameObject("Sign") { tag = "warning" };
-        var cone = new GameObject("Cone") { tag = "untagged" };
-        for (int n = 0; n < 10; n++) { PlayRig.Collide(rig.car, sign); PlayRig.Collide(rig.car, cone); }
-        Assert.Equal(1f, rig.damage.fillAmount);
+        Play();
+        var damage = Condition.DamageFill!;
+        HitBlock("warning", () => Car.GetComponent<Rigidbody>()!.velocity.Length() < 4f);
+        HitBlock("untagged", () => Car.GetComponent<Rigidbody>()!.velocity.Length() < 4f);
+        Assert.Equal(1f, damage.fillAmount);
 
-        // A football scores once and is untagged by the score component, so a second hit is scenery.
+        // What scores is untagged by the score component, so hitting it again is hitting scenery.
+        int score = GetPoints.instance!.score;
         var ball = new GameObject("Ball") { tag = "football" };
-        PlayRig.Collide(rig.car, ball);
-        Assert.Equal(1f, rig.damage.fillAmount);
-        PlayRig.Collide(rig.car, ball);
-        Assert.Equal(0.9f, rig.damage.fillAmount, 5);
+        var box = ball.AddComponent<BoxCollider>();
+        box.size = new Vector3(4f, 2f, 0.5f);
+        box.center = new Vector3(0, 1f, 0);
+        ball.transform.position = Car.transform.position + Car.transform.forward * 4f;
+        ball.transform.rotation = Car.transform.rotation;
+        Car.GetComponent<Rigidbody>()!.velocity = Car.transform.forward * 5f;
+        Assert.True(h.RunUntil(() => GetPoints.instance.score > score, 2));
+        Assert.Equal(1f, damage.fillAmount);
+        Assert.Equal(GameObject.Untagged, ball.tag);
+        Car.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        Contacts.Place(Car, Car.transform.position - Car.transform.forward * 3f + new Vector3(0, 0.3f, 0));
+        h.StepSeconds(0.5);
+        Car.GetComponent<Rigidbody>()!.velocity = Car.transform.forward * 5f;
+        Assert.True(h.RunUntil(() => damage.fillAmount < 1f, 2));
+        Assert.Equal(0.9f, damage.fillAmount, 5);
     }
 
     [Fact]
@@ -104,45 +170,52 @@ public sealed class VehicleConditionTests
     [Fact]
     public void FinishTrigger_StopsDrainUntagsVehicleAndFreezesAfter1point5Seconds()
     {
-        using var rig = new PlayRig();
-        rig.controls.SetActive(true);
-        PlayRig.Enter(rig.car, PlayRig.Zone("FuelCheck"));
-        PlayRig.Enter(rig.car, PlayRig.Zone("complete"));
-        Assert.Equal(GameObject.Untagged, rig.car.tag);
-        Assert.False(rig.controls.activeSelf);
-        Assert.True(rig.complete.activeSelf);
-        float fuel = rig.fuel.fillAmount;
-        rig.h.StepSeconds(1.4);
-        Assert.False(rig.car.GetComponent<Engine.Physics.Rigidbody>()!.isKinematic);
-        rig.h.StepSeconds(0.2);
-        Assert.True(rig.car.GetComponent<Engine.Physics.Rigidbody>()!.isKinematic);
-        Assert.Equal(fuel, rig.fuel.fillAmount);
+        Play();
+        PassFuelStart();
+        var finish = Build.PropLibrary.CompleteTrigger(14f);
+        finish.transform.position = Car.transform.position + Car.transform.forward * 30f;
+        h.Step();
+        Assert.True(Contacts.Into(h, Car, finish, () => Car.tag == GameObject.Untagged));
+        var controls = HudCameraScript.instance!.controls!;
+        Assert.False(controls.activeSelf);
+        Assert.True(Condition.CompleteParticle!.activeSelf);
+        float fuel = Condition.fuelimage!.fillAmount;
+        var rb = Car.GetComponent<Rigidbody>()!;
+        h.StepSeconds(1.4);
+        Assert.False(rb.isKinematic);
+        h.StepSeconds(0.2);
+        Assert.True(rb.isKinematic);
+        Assert.Equal(fuel, Condition.fuelimage.fillAmount);
 
         // An untagged vehicle no longer sets off fail zones.
-        var zone = PlayRig.Zone("Untagged", "FailZone");
-        zone.AddComponent<FailLevel>();
-        PlayRig.Enter(zone, rig.car);
-        Assert.NotEqual(Color.black, rig.body.color);
+        rb.isKinematic = false;
+        var pit = h.Find("Water Pit")!;
+        Contacts.Place(Car, Contacts.Centre(pit));
+        h.StepSeconds(0.5);
+        Assert.NotEqual(Color.black, Condition.CarBody!.color);
+        Assert.False(Condition.FireParticle!.activeSelf);
     }
 
     [Fact]
     public void FailZone_WrecksOnlyForPlayerTag_AndResultsFollowTwoSecondsLater()
     {
-        using var rig = new PlayRig();
-        var zone = PlayRig.Zone("Untagged", "FailZone");
-        zone.AddComponent<FailLevel>();
-        rig.h.Step();
-        PlayRig.Enter(zone, new GameObject("Crate") { tag = "football" });
-        Assert.NotEqual(Color.black, rig.body.color);
+        Play();
+        var pit = h.Find("Water Pit")!;
+        Assert.NotNull(pit.GetComponent<FailLevel>());
+        var crate = new GameObject("Crate") { tag = "football" };
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        crate.transform.position = Contacts.Centre(pit);
+        h.StepSeconds(0.5);
+        Assert.NotEqual(Color.black, Condition.CarBody!.color);
 
-        PlayRig.Enter(rig.car, PlayRig.Zone("FuelCheck"));
-        PlayRig.Enter(zone, rig.car);
-        Assert.Equal(Color.black, rig.body.color);
-        Assert.True(rig.fire.activeSelf);
-        Assert.False(rig.force.CheckSpeed);
-        rig.h.StepSeconds(1.9);
-        Assert.Equal("", rig.Outcome);
-        rig.h.StepSeconds(0.2);
-        Assert.Equal("Crash", rig.Outcome);
+        PassFuelStart();
+        Assert.True(Contacts.Into(h, Car, pit, () => Condition.FireParticle!.activeSelf));
+        Assert.Equal(Color.black, Condition.CarBody.color);
+        Assert.False(Condition.CheckSpeed);
+        h.StepSeconds(1.9);
+        Assert.Equal("", Outcome);
+        h.StepSeconds(0.2);
+        Assert.Equal("Crash", Outcome);
     }
 }
