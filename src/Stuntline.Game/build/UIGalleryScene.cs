@@ -27,9 +27,9 @@ public static class UIGalleryScene
         // Laid out for 16:9: fit the width, so narrower windows shrink it rather than overlap the cards.
         canvas.AddComponent<Canvas>().matchWidthOrHeight = 0f;
         canvas.AddComponent<UIRect>().Stretch();
-        var bg = Img(canvas, "Background", Vector2.Zero, Vector2.Zero, Vector2.Zero, Navy);
+        var bg = Ui.Panel(canvas.transform, "Background", Vector2.Zero, Vector2.Zero, Vector2.Zero, Navy, 0f, outline: false);
         bg.GetComponent<UIRect>()!.Stretch();
-        var band = Img(canvas, "Band", Vector2.Zero, Vector2.Zero, new Vector2(0, 92), Color.FromHex("#1a2440"));
+        var band = Ui.Panel(canvas.transform, "Band", Vector2.Zero, Vector2.Zero, new Vector2(0, 92), Color.FromHex("#1a2440"), 0f, outline: false);
         var bandRect = band.GetComponent<UIRect>()!;
         bandRect.anchorMin = Vector2.Zero; bandRect.anchorMax = new Vector2(1, 0); bandRect.pivot = Vector2.Zero;
 
@@ -44,17 +44,17 @@ public static class UIGalleryScene
 
     static void TopBar(GameObject canvas)
     {
-        Label(canvas, "Title", new Vector2(0, 0), new Vector2(40, 18), new Vector2(500, 56), "UI GALLERY", 42, Color.white, TextAlign.Left, bold: true, shadow: true);
-        Label(canvas, "Subtitle", new Vector2(0, 0), new Vector2(42, 62), new Vector2(500, 24), "Stuntline interface kit", 18, Muted, TextAlign.Left);
+        Ui.Label(canvas.transform, "Title", "UI GALLERY", new Vector2(0, 0), new Vector2(40, 18), new Vector2(500, 56), 42, Color.white, TextAlign.Left, bold: true, shadow: true);
+        Ui.Label(canvas.transform, "Subtitle", "Stuntline interface kit", new Vector2(0, 0), new Vector2(42, 62), new Vector2(500, 24), 18, Muted, TextAlign.Left, bold: false, shadow: false);
 
-        var pill = Img(canvas, "Coins", new Vector2(1, 0), new Vector2(-110, 18), new Vector2(230, 56), Well.WithAlpha(0.9f), 28);
+        var pill = Ui.Panel(canvas.transform, "Coins", new Vector2(1, 0), new Vector2(-110, 18), new Vector2(230, 56), Well.WithAlpha(0.9f), 28, outline: false);
         var pi = pill.GetComponent<Image>()!;
         pi.outlineWidth = 2; pi.outlineColor = Gold.WithAlpha(0.8f);
-        var coin = Img(pill, "Icon", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(44, 44), Color.clear);
+        var coin = Ui.Panel(pill.transform, "Icon", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(44, 44), Color.clear, 0f, outline: false);
         coin.GetComponent<Image>()!.icon = Icon.Coin;
         coin.GetComponent<Image>()!.iconColor = Gold;
         coin.GetComponent<Image>()!.iconSize = 0.9f;
-        Label(pill, "Amount", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(160, 50), "12,450", 30, Color.white, TextAlign.Right, bold: true);
+        Ui.Label(pill.transform, "Amount", "12,450", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(160, 50), 30, Color.white, TextAlign.Right, bold: true, shadow: false);
 
         var pause = RoundButton(canvas, "Pause", new Vector2(1, 0), new Vector2(-24, 14), 64, Color.FromHex("#ff5a5f"), Icon.Pause);
         pause.GetComponent<Image>()!.iconSize = 0.45f;
@@ -62,13 +62,13 @@ public static class UIGalleryScene
 
     static Button LevelCard(GameObject canvas)
     {
-        var card = Img(canvas, "LevelCard", Vector2.Zero, new Vector2(40, 116), new Vector2(360, 570), Card, 26);
+        var card = Ui.Panel(canvas.transform, "LevelCard", Vector2.Zero, new Vector2(40, 116), new Vector2(360, 570), Card, 26, outline: false);
         card.GetComponent<Image>()!.shadow = true;
-        Label(card, "Level", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(320, 44), "LEVEL 7", 36, Color.white, TextAlign.Center, bold: true, shadow: true);
-        Label(card, "Name", new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(320, 26), "Desert Canyon", 20, Muted, TextAlign.Center);
+        Ui.Label(card.transform, "Level", "LEVEL 7", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(320, 44), 36, Color.white, TextAlign.Center, bold: true, shadow: true);
+        Ui.Label(card.transform, "Name", "Desert Canyon", new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(320, 26), 20, Muted, TextAlign.Center, bold: false, shadow: false);
         for (int i = 0; i < 3; i++)
         {
-            var star = Img(card, "Star" + (i + 1), new Vector2(0.5f, 0), new Vector2((i - 1) * 66, i == 1 ? 100 : 110), new Vector2(i == 1 ? 64 : 54, i == 1 ? 64 : 54), Color.clear);
+            var star = Ui.Panel(card.transform, "Star" + (i + 1), new Vector2(0.5f, 0), new Vector2((i - 1) * 66, i == 1 ? 100 : 110), new Vector2(i == 1 ? 64 : 54, i == 1 ? 64 : 54), Color.clear, 0f, outline: false);
             var si = star.GetComponent<Image>()!;
             si.icon = Icon.Star; si.iconSize = 1f;
             si.iconColor = i < 2 ? Gold : Color.FromHex("#3a4868");
@@ -83,21 +83,21 @@ public static class UIGalleryScene
 
     static void HudCard(GameObject canvas)
     {
-        var card = Img(canvas, "Hud", new Vector2(0.5f, 0), new Vector2(0, 116), new Vector2(420, 270), Card, 26);
+        var card = Ui.Panel(canvas.transform, "Hud", new Vector2(0.5f, 0), new Vector2(0, 116), new Vector2(420, 270), Card, 26, outline: false);
         card.GetComponent<Image>()!.shadow = true;
         Gauge(card, "Fuel", new Vector2(24, 28), Icon.Fuel, "FUEL", Color.FromHex("#ffb020"), 0.65f);
         Gauge(card, "Damage", new Vector2(24, 98), Icon.Wrench, "DAMAGE", Color.FromHex("#ff4d4d"), 0.3f);
 
-        var dial = Img(card, "Speed", Vector2.Zero, new Vector2(24, 160), new Vector2(96, 96), Well, 48);
-        var fill = Img(dial, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), Color.FromHex("#35d0ff"), 48);
+        var dial = Ui.Panel(card.transform, "Speed", Vector2.Zero, new Vector2(24, 160), new Vector2(96, 96), Well, 48, outline: false);
+        var fill = Ui.Panel(dial.transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), Color.FromHex("#35d0ff"), 48, outline: false);
         var fi = fill.GetComponent<Image>()!;
         fi.fillMethod = FillMethod.Radial; fi.fillAmount = 0.72f;
-        Img(dial, "Hub", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70), Well, 35);
-        Label(dial, "Value", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(70, 30), "128", 26, Color.white, TextAlign.Center, bold: true);
-        Label(dial, "Unit", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(70, 16), "KM/H", 12, Muted, TextAlign.Center);
+        Ui.Panel(dial.transform, "Hub", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70), Well, 35, outline: false);
+        Ui.Label(dial.transform, "Value", "128", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(70, 30), 26, Color.white, TextAlign.Center, bold: true, shadow: false);
+        Ui.Label(dial.transform, "Unit", "KM/H", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(70, 16), 12, Muted, TextAlign.Center, bold: false, shadow: false);
 
-        var vbar = Img(card, "Boost", Vector2.Zero, new Vector2(140, 160), new Vector2(26, 96), Well, 13);
-        var vf = Img(vbar, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 96), Color.FromHex("#2ecc71"), 13).GetComponent<Image>()!;
+        var vbar = Ui.Panel(card.transform, "Boost", Vector2.Zero, new Vector2(140, 160), new Vector2(26, 96), Well, 13, outline: false);
+        var vf = Ui.Panel(vbar.transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 96), Color.FromHex("#2ecc71"), 13, outline: false).GetComponent<Image>()!;
         vf.fillMethod = FillMethod.Vertical; vf.fillAmount = 0.45f;
 
         // Hold-to-drive pedals as the touch HUD shows them.
@@ -109,99 +109,78 @@ public static class UIGalleryScene
 
     static void Gauge(GameObject card, string name, Vector2 at, Icon icon, string label, Color color, float value)
     {
-        var ic = Img(card, name + "Icon", Vector2.Zero, at, new Vector2(40, 40), color.WithAlpha(0.18f), 12);
+        var ic = Ui.Panel(card.transform, name + "Icon", Vector2.Zero, at, new Vector2(40, 40), color.WithAlpha(0.18f), 12, outline: false);
         var ii = ic.GetComponent<Image>()!;
         ii.icon = icon; ii.iconColor = color; ii.iconSize = 0.62f;
-        Label(card, name + "Label", Vector2.Zero, at + new Vector2(52, -4), new Vector2(200, 20), label, 15, Muted, TextAlign.Left, bold: true);
-        Label(card, name + "Percent", Vector2.Zero, at + new Vector2(252, -4), new Vector2(120, 20), (int)MathF.Round(value * 100) + "%", 15, Color.white, TextAlign.Right, bold: true);
-        var bar = Img(card, name + "Bar", Vector2.Zero, at + new Vector2(52, 18), new Vector2(320, 20), Well, 10);
-        var fill = Img(bar, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 20), color, 10).GetComponent<Image>()!;
+        Ui.Label(card.transform, name + "Label", label, Vector2.Zero, at + new Vector2(52, -4), new Vector2(200, 20), 15, Muted, TextAlign.Left, bold: true, shadow: false);
+        Ui.Label(card.transform, name + "Percent", (int)MathF.Round(value * 100) + "%", Vector2.Zero, at + new Vector2(252, -4), new Vector2(120, 20), 15, Color.white, TextAlign.Right, bold: true, shadow: false);
+        var bar = Ui.Panel(card.transform, name + "Bar", Vector2.Zero, at + new Vector2(52, 18), new Vector2(320, 20), Well, 10, outline: false);
+        var fill = Ui.Panel(bar.transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 20), color, 10, outline: false).GetComponent<Image>()!;
         fill.fillMethod = FillMethod.Horizontal; fill.fillAmount = value; fill.gloss = 0.6f;
     }
 
     static void Dialog(GameObject canvas)
     {
-        var dlg = Img(canvas, "Dialog", new Vector2(0.5f, 0), new Vector2(0, 408), new Vector2(420, 278), Color.FromHex("#f4f6fb"), 26);
+        var dlg = Ui.Panel(canvas.transform, "Dialog", new Vector2(0.5f, 0), new Vector2(0, 408), new Vector2(420, 278), Color.FromHex("#f4f6fb"), 26, outline: false);
         dlg.GetComponent<Image>()!.shadow = true;
-        var ribbon = Img(dlg, "Ribbon", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(300, 52), Gold, 26);
+        var ribbon = Ui.Panel(dlg.transform, "Ribbon", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(300, 52), Gold, 26, outline: false);
         ribbon.GetComponent<Image>()!.gloss = 0.8f;
         ribbon.GetComponent<Image>()!.shadow = true;
-        Label(ribbon, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 52), "LEVEL COMPLETE!", 26, Color.FromHex("#5a3a00"), TextAlign.Center, bold: true);
-        var body = Label(dlg, "Body", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(360, 110),
-            "You reached the finish with 1,250 points in 1:42. Your earning of 150 coins has been added to your balance, and level 8 is now open.",
-            19, Color.FromHex("#38425a"), TextAlign.Top);
+        Ui.Label(ribbon.transform, "Caption", "LEVEL COMPLETE!", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 52), 26, Color.FromHex("#5a3a00"), TextAlign.Center, bold: true, shadow: false);
+        var body = Ui.Label(dlg.transform, "Body", "You reached the finish with 1,250 points in 1:42. Your earning of 150 coins has been added to your balance, and level 8 is now open.", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(360, 110), 19, Color.FromHex("#38425a"), TextAlign.Top, bold: false, shadow: false);
         body.wrap = true;
         RoundButton(dlg, "Home", new Vector2(0, 1), new Vector2(28, -24), 72, Color.FromHex("#3d8bff"), Icon.Home);
         RoundButton(dlg, "Retry", new Vector2(0, 1), new Vector2(114, -24), 72, Color.FromHex("#8e6cff"), Icon.Retry);
-        var next = Img(dlg, "Next", new Vector2(1, 1), new Vector2(-28, -24), new Vector2(190, 72), Color.FromHex("#2ecc71"), 22);
+        var next = Ui.Panel(dlg.transform, "Next", new Vector2(1, 1), new Vector2(-28, -24), new Vector2(190, 72), Color.FromHex("#2ecc71"), 22, outline: false);
         var ni = next.GetComponent<Image>()!;
         ni.gloss = 1f; ni.shadow = true;
         next.AddComponent<Button>();
-        Label(next, "Text", new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(110, 60), "NEXT", 28, Color.white, TextAlign.Left, bold: true, shadow: true);
-        var nic = Img(next, "Icon", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(44, 44), Color.clear);
+        Ui.Label(next.transform, "Text", "NEXT", new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(110, 60), 28, Color.white, TextAlign.Left, bold: true, shadow: true);
+        var nic = Ui.Panel(next.transform, "Icon", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(44, 44), Color.clear, 0f, outline: false);
         nic.GetComponent<Image>()!.icon = Icon.Next;
         nic.GetComponent<Image>()!.raycastTarget = false;
     }
 
     static void IconGrid(GameObject canvas)
     {
-        var card = Img(canvas, "Icons", new Vector2(1, 0), new Vector2(-40, 116), new Vector2(360, 570), Card, 26);
+        var card = Ui.Panel(canvas.transform, "Icons", new Vector2(1, 0), new Vector2(-40, 116), new Vector2(360, 570), Card, 26, outline: false);
         card.GetComponent<Image>()!.shadow = true;
-        Label(card, "Header", new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(320, 34), "ICONS", 26, Color.white, TextAlign.Center, bold: true);
+        Ui.Label(card.transform, "Header", "ICONS", new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(320, 34), 26, Color.white, TextAlign.Center, bold: true, shadow: false);
         var icons = Enum.GetValues<Icon>();
         int n = 0;
         foreach (var icon in icons)
         {
             if (icon == Icon.None) continue;
             int col = n % 5, row = n / 5;
-            var tile = Img(card, icon.ToString(), Vector2.Zero, new Vector2(22 + col * 66, 64 + row * 100), new Vector2(54, 54), Tile, 14);
+            var tile = Ui.Panel(card.transform, icon.ToString(), Vector2.Zero, new Vector2(22 + col * 66, 64 + row * 100), new Vector2(54, 54), Tile, 14, outline: false);
             var ti = tile.GetComponent<Image>()!;
             ti.icon = icon; ti.iconSize = 0.62f;
             ti.iconColor = icon switch { Icon.Coin or Icon.Star or Icon.Trophy => Gold, Icon.Heart => Color.FromHex("#ff5a7a"), Icon.Fuel => Color.FromHex("#ffb020"), _ => Color.white };
-            Label(tile, "Name", new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(66, 18), icon.ToString(), 12, Muted, TextAlign.Center);
+            Ui.Label(tile.transform, "Name", icon.ToString(), new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(66, 18), 12, Muted, TextAlign.Center, bold: false, shadow: false);
             n++;
         }
     }
 
     static Button WideButton(GameObject parent, string name, Vector2 at, string text, Color color, Icon icon)
     {
-        var go = Img(parent, name, new Vector2(0.5f, 0), at, new Vector2(300, 72), color, 22);
+        var go = Ui.Panel(parent.transform, name, new Vector2(0.5f, 0), at, new Vector2(300, 72), color, 22, outline: false);
         var img = go.GetComponent<Image>()!;
         img.gloss = 1f; img.shadow = true;
         var b = go.AddComponent<Button>();
-        var ic = Img(go, "Icon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(48, 48), Color.black.WithAlpha(0.18f), 14);
+        var ic = Ui.Panel(go.transform, "Icon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(48, 48), Color.black.WithAlpha(0.18f), 14, outline: false);
         var ii = ic.GetComponent<Image>()!;
         ii.icon = icon; ii.iconSize = 0.6f; ii.raycastTarget = false;
-        Label(go, "Text", new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(220, 60), text, 30, Color.white, TextAlign.Center, bold: true, shadow: true);
+        Ui.Label(go.transform, "Text", text, new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(220, 60), 30, Color.white, TextAlign.Center, bold: true, shadow: true);
         return b;
     }
 
     static Button RoundButton(GameObject parent, string name, Vector2 anchor, Vector2 at, float size, Color color, Icon icon)
     {
-        var go = Img(parent, name, anchor, at, new Vector2(size, size), color, size / 2);
+        var go = Ui.Panel(parent.transform, name, anchor, at, new Vector2(size, size), color, size / 2, outline: false);
         var img = go.GetComponent<Image>()!;
         img.icon = icon; img.iconSize = 0.5f; img.gloss = 0.9f; img.shadow = true;
         return go.AddComponent<Button>();
     }
 
-    static GameObject Img(GameObject parent, string name, Vector2 anchor, Vector2 at, Vector2 size, Color color, float radius = 0f)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.AddComponent<UIRect>().Place(anchor, at, size);
-        var img = go.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
-        return go;
-    }
 
-    static Text Label(GameObject parent, string name, Vector2 anchor, Vector2 at, Vector2 size, string text, float fontSize, Color color, TextAlign align, bool bold = false, bool shadow = false)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.AddComponent<UIRect>().Place(anchor, at, size);
-        var t = go.AddComponent<Text>();
-        t.text = text; t.fontSize = fontSize; t.color = color; t.alignment = align; t.bold = bold; t.shadow = shadow;
-        return t;
-    }
 }
