@@ -21,12 +21,21 @@ static class ContentLayoutCheck
 
     public static List<(Vector2 point, float s)> DrivingLine(LevelData level, TrackPath path)
     {
-        var line = new List<(Vector2, float)> { (Plan(path.At(level.startAt).position), level.startAt) };
-        foreach (var p in level.All(PlacementKind.CheckPoint)) line.Add((Plan(path.PointAt(p.at, p.x, 0)), p.at));
+        var targets = new List<(Vector2, float)>();
+        foreach (var p in level.All(PlacementKind.CheckPoint)) targets.Add((Plan(path.PointAt(p.at, p.x, 0)), p.at));
         var end = level.All(PlacementKind.EndPoint)[0];
-        line.Add((Plan(path.PointAt(end.at, end.x, 0)), end.at));
+        targets.Add((Plan(path.PointAt(end.at, end.x, 0)), end.at));
+        // Through a stunt the autopilot follows its guide points along the centre line, not the line to the target.
+        foreach (var (from, to) in StuntBuilder.GuideSpans(level, path))
+            for (float s = from; s <= to; s += StuntBuilder.GuideSpacing) targets.Add((Plan(path.At(s).position), s));
+        targets.Sort((a, b) => a.Item2.CompareTo(b.Item2));
+        var line = new List<(Vector2, float)> { (Plan(path.At(level.startAt).position), level.startAt) };
+        line.AddRange(targets);
         return line;
     }
+
+    /// <summary>The slowest a car leaves a kicker's lip, m/s: jumps must land it.</summary>
+    public const float SlowestLaunch = 18f;
 
     public static float DistanceToLine(List<(Vector2 point, float s)> line, Vector2 q, out float along)
     {
@@ -66,6 +75,9 @@ static class ContentLayoutCheck
             if (value == 0 || p.at > endAt) continue;
             if (DistanceToLine(line, Plan(path.PointAt(p.at, p.x, 0)), out _) <= PickupReach) sum += value;
         }
+        // Each ring holds a star that the flight through it collects.
+        foreach (var r in level.All(PlacementKind.Ring))
+            if (r.at <= endAt && DistanceToLine(line, Plan(path.PointAt(r.at, r.x, 0)), out _) <= PickupReach) sum += LevelData.ScoreOf(PlacementKind.Point);
         return sum;
     }
 
@@ -118,14 +130,21 @@ static class ContentLayoutCheck
             if (piece.kind != PieceKind.Gap) continue;
             if (i == 0 || level.pieces[i - 1].kind != PieceKind.Kicker) Fail($"gap on line {piece.line} is not launched by a kicker");
             if (i + 1 >= level.pieces.Count || level.pieces[i + 1].kind != PieceKind.Landing) Fail($"gap on line {piece.line} has no landing after it");
-            if (piece.length > 12f) Fail($"gap on line {piece.line} is longer than 12 m");
-            if (piece.rise > 0f) Fail($"gap on line {piece.line} climbs");
+            // The slowest car still clears the gap onto the landing, rather than into its face.
+            var kicker = level.pieces[Math.Max(i - 1, 0)];
+            float lipSlope = 2f * kicker.rise / MathF.Max(kicker.length, 1e-3f);
+            // A mega ramp's gap is sized for its own launch speed, which the roll-in gives.
+            float launch = piece.designSpeed > 0f ? piece.designSpeed : SlowestLaunch;
+            if (StuntPieces.FlightHeight(piece.length, launch, lipSlope) < piece.rise)
+                Fail($"gap on line {piece.line}: a car leaving the lip at {launch} m/s falls short of the landing");
         }
         var samples = path.samples;
         for (int i = 0; i < samples.Count; i += 3)
             for (int j = i + 3; j < samples.Count; j += 3)
             {
                 if (samples[j].s - samples[i].s < level.width * 3f) continue;
+                // A loop or roll passes over its own entry by design, beside it.
+                if (samples[i].piece == samples[j].piece && StuntPieces.LaysItsOwnFrames(level.pieces[samples[i].piece].kind)) continue;
                 float d = Vector2.Distance(Plan(samples[i].position), Plan(samples[j].position));
                 if (d < level.width + 4f && MathF.Abs(samples[i].position.Y - samples[j].position.Y) < 6f)
                 {

@@ -37,14 +37,18 @@ public sealed class ContentTemplateTests : IDisposable
         Assert.Equal("Level" + n, root!.name);
         var level = LevelLibrary.Load(n);
 
-        // The drivable surface faces up everywhere: back faces do not collide.
+        // The drivable surface faces the driving side everywhere (up, or into a loop): back faces do not collide.
         var surface = root.transform.Find("Track/Road Surface")!.gameObject.GetComponent<MeshCollider>()!;
         Assert.True(surface.indices.Length >= 3 * 2 * 100);
+        var samples = new TrackPath(level).samples;
         for (int t = 0; t < surface.indices.Length; t += 3)
         {
             var a = surface.vertices[surface.indices[t]]; var b = surface.vertices[surface.indices[t + 1]]; var c = surface.vertices[surface.indices[t + 2]];
             var normal = Vector3.Cross(b - a, c - a);
-            Assert.True(normal.Y > 0f, $"level {n}: surface triangle {t / 3} faces down");
+            var centre = (a + b + c) / 3f;
+            var up = Vector3.UnitY; float best = float.MaxValue;
+            foreach (var sm in samples) { float d = Vector3.DistanceSquared(sm.position, centre); if (d < best) { best = d; up = sm.up; } }
+            Assert.True(Vector3.Dot(normal, up) > 0f, $"level {n}: surface triangle {t / 3} faces away from the road's driving side");
         }
 
         int renderers = 0;
@@ -65,7 +69,8 @@ public sealed class ContentTemplateTests : IDisposable
         Assert.InRange(renderers, 5, 400);
 
         int Count(PlacementKind k) => level.All(k).Count;
-        Assert.Equal(Count(PlacementKind.Point), tags.GetValueOrDefault("point"));
+        // Every ring holds a star of its own.
+        Assert.Equal(Count(PlacementKind.Point) + Count(PlacementKind.Ring), tags.GetValueOrDefault("point"));
         Assert.Equal(Count(PlacementKind.Fuel), tags.GetValueOrDefault("Force"));
         Assert.Equal(Count(PlacementKind.Football), tags.GetValueOrDefault("football"));
         Assert.Equal(Count(PlacementKind.Bottle), tags.GetValueOrDefault("bottle"));

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
@@ -50,11 +51,8 @@ internal static class StuntBuilder
                 case PieceKind.Tunnel: Tunnel(path, start, end, road, stunts.transform); break;
                 case PieceKind.Sky: SkyLights(path, start, end, road); break;
             }
-            if (StuntPieces.LaysItsOwnFrames(piece.kind)) Guides(path, start - GuideLeadIn, end, stunts.transform);
-            else if (piece.kind == PieceKind.Wallride) Guides(path, start - 5f, end, stunts.transform);
-            // A mega ramp's roll-in and kicker: straight and flat out to the lip.
-            else if (piece.designSpeed > 0f && piece.kind is PieceKind.Ramp or PieceKind.Straight or PieceKind.Kicker) Guides(path, start, end, stunts.transform);
         }
+        foreach (var (from, to) in GuideSpans(level, path)) Guides(path, from, to, stunts.transform);
         foreach (var p in level.placements)
         {
             if (p.kind == PlacementKind.Ring) Ring(path, p, stunts.transform);
@@ -62,9 +60,25 @@ internal static class StuntBuilder
         }
     }
 
+    /// <summary>The stretches of track the autopilot follows by guide points: loops and rolls with their lead-in, walls, a mega ramp's roll-in and kicker.</summary>
+    public static List<(float from, float to)> GuideSpans(LevelData level, TrackPath path)
+    {
+        var spans = new List<(float, float)>();
+        for (int i = 0; i < level.pieces.Count; i++)
+        {
+            var piece = level.pieces[i];
+            var (start, end) = path.pieceSpans[i];
+            if (StuntPieces.LaysItsOwnFrames(piece.kind)) spans.Add((MathF.Max(start - GuideLeadIn, 0f), end));
+            else if (piece.kind == PieceKind.Wallride) spans.Add((MathF.Max(start - 5f, 0f), end));
+            // A mega ramp's roll-in and kicker: straight and flat out to the lip.
+            else if (piece.designSpeed > 0f && piece.kind is PieceKind.Ramp or PieceKind.Straight or PieceKind.Kicker) spans.Add((start, end));
+        }
+        return spans;
+    }
+
     static void Guides(TrackPath path, float from, float to, Transform parent)
     {
-        for (float s = MathF.Max(from, 0f); s <= to; s += GuideSpacing)
+        for (float s = from; s <= to; s += GuideSpacing)
         {
             var f = path.At(s);
             var g = new GameObject("Guide") { tag = GuideTag };
