@@ -168,23 +168,28 @@ public static class KeyDriver
         }
 
         /// <summary>
-        /// The speed to be going now so that every bend within <paramref name="reach"/> can be taken, braking at an
-        /// ordinary 6 m/s² for the ones further off.
+        /// The speed to be going now so that every bend within <paramref name="reach"/> can be taken at the grip a
+        /// driver trusts (<see cref="TrustedGrip"/> g), braking at <see cref="Braking"/> for the ones further off.
         /// </summary>
         public float BendSpeed(float reach)
         {
-            float h0 = path.At(s).heading, allowed = float.MaxValue;
-            for (float q = 4f; q <= reach; q += 4f)
+            float allowed = float.MaxValue;
+            for (float q = 0f; q <= reach; q += 4f)
             {
-                float turn = MathF.Abs(Mathf.DeltaAngle(h0, path.At(s + q).heading));
-                float at = turn > 75f ? 11f : turn > 50f ? 15f : turn > 30f ? 21f : float.MaxValue;
-                if (at == float.MaxValue) continue;
-                float d = MathF.Max(q - 12f, 0f);
-                allowed = MathF.Min(allowed, MathF.Sqrt(at * at + 2f * 6f * d));
+                // How sharply the road turns here: heading change over the next 8 m.
+                float turn = MathF.Abs(Mathf.DeltaAngle(path.At(s + q).heading, path.At(s + q + 8f).heading)) * (MathF.PI / 180f);
+                if (turn < 1e-3f) continue;
+                float radius = 8f / turn;
+                float at = MathF.Sqrt(TrustedGrip * 9.81f * radius);
+                float d = MathF.Max(q - 6f, 0f);
+                allowed = MathF.Min(allowed, MathF.Sqrt(at * at + 2f * Braking * d));
             }
             return allowed;
         }
     }
+
+    /// <summary>The cornering a driver dares, in g, and the braking counted on, m/s².</summary>
+    const float TrustedGrip = 0.75f, Braking = 3.5f;
 
     static Keys Decide(Scene scene, Road road, Transform car, VehicleController vc, float dt, ref float stuckTime, ref float reverseTime, Keys applied)
     {
@@ -200,7 +205,7 @@ public static class KeyDriver
             float look = 8f + MathF.Max(speed, 0f) * 0.6f;
             if (toGate > look) target = road.path.At(road.s + look).position;
             // The bends seen coming within braking reach set the speed.
-            bendSpeed = road.BendSpeed(30f + speed * speed / 12f);
+            bendSpeed = road.BendSpeed(30f + speed * speed / (2f * Braking));
         }
         var fwd = car.forward; fwd.Y = 0f;
         var to = target - car.position; to.Y = 0f;
@@ -226,7 +231,7 @@ public static class KeyDriver
         float a = MathF.Abs(angle);
         // The sharper the turn still to make, the slower a driver takes it.
         float comfortable = MathF.Min(bendSpeed, a > 60f ? 7f : a > 35f ? 12f : a > 20f ? 20f : float.MaxValue);
-        if (vc.isGrounded && speed > comfortable + 3f) k |= Keys.Brake;
+        if (vc.isGrounded && speed > comfortable + 2f) k |= Keys.Brake;
         else if (!vc.isGrounded || speed < comfortable) k |= Keys.Gas;
         return k;
     }
