@@ -173,15 +173,18 @@ public static class KeyDriver
         /// </summary>
         public float BendSpeed(float reach)
         {
-            float allowed = float.MaxValue;
+            float allowed = float.MaxValue, brakable = 0f;
             for (float q = 0f; q <= reach; q += 4f)
             {
+                // Over a gap or down a slope steep enough to leave the ground the brakes do nothing.
+                var here = path.At(s + q);
+                if (here.surface && here.slope > -0.05f) brakable += 4f;
                 // How sharply the road turns here: heading change over the next 8 m.
                 float turn = MathF.Abs(Mathf.DeltaAngle(path.At(s + q).heading, path.At(s + q + 8f).heading)) * (MathF.PI / 180f);
                 if (turn < 1e-3f) continue;
                 float radius = 8f / turn;
                 float at = MathF.Sqrt(TrustedGrip * 9.81f * radius);
-                float d = MathF.Max(q - 6f, 0f);
+                float d = MathF.Max(brakable - 6f, 0f);
                 allowed = MathF.Min(allowed, MathF.Sqrt(at * at + 2f * Braking * d));
             }
             return allowed;
@@ -189,21 +192,27 @@ public static class KeyDriver
     }
 
     /// <summary>The cornering a driver dares, in g, and the braking counted on, m/s².</summary>
-    const float TrustedGrip = 0.75f, Braking = 3.5f;
+    const float TrustedGrip = 0.75f, Braking = 4f;
 
     static Keys Decide(Scene scene, Road road, Transform car, VehicleController vc, float dt, ref float stuckTime, ref float reverseTime, Keys applied)
     {
         var gate = Target(scene, car.position);
         if (gate is null) return Keys.None;
         float speed = vc.forwardSpeed;
-        // Off the road (fallen off, or well beside it) the eyes go back to the gate itself.
         float off = road.Follow(car.position, 15f, 40f);
         var target = gate.Value;
         float bendSpeed = float.MaxValue;
-        if (off < 12f && road.Ahead(gate.Value, 250f) is { } toGate)
+        var toGate = road.Ahead(gate.Value, 250f);
+        // Off the road (fallen off, or well beside it) a driver heads back onto it a little way on, slowly.
+        if (off >= 12f && toGate is not null)
+        {
+            target = road.path.At(road.s + 20f).position;
+            bendSpeed = 12f;
+        }
+        else if (toGate is not null)
         {
             float look = 8f + MathF.Max(speed, 0f) * 0.6f;
-            if (toGate > look) target = road.path.At(road.s + look).position;
+            if (toGate.Value > look) target = road.path.At(road.s + look).position;
             // The bends seen coming within braking reach set the speed.
             bendSpeed = road.BendSpeed(30f + speed * speed / (2f * Braking));
         }
