@@ -328,16 +328,19 @@ public sealed class VehicleController : Behaviour
             AirControl(rb, p, pos, vel, up, fwd, right, str, dt);
             for (int i = 0; i < 4; i++) _spin[i] += (thr * 20f) * dt * Mathf.Rad2Deg;
         }
-        else _landingTimer = 0f;
+        else { _landingTimer = 0f; _airTime = 0f; }
 
         UpdateVisuals();
     }
 
     const float MaxAirSpin = 2.2f; // rad/s
     // Auto-levelling turns at most this fast (rad/s) and asks this much turn rate per radian of error.
-    const float LevelSpin = 1.6f, LevelGain = 2.5f;
+    const float LevelSpin = 2.4f, LevelGain = 3f;
 
-    float _landingTimer;
+    // Levelling waits for a real flight: a wheel lifting over a bump or round a loop must not turn the car.
+    const float LevelAfter = 0.12f;
+
+    float _landingTimer, _airTime;
     Vector3 _landingUp = Vector3.UnitY;
 
     /// <summary>The attitude the car should land in, in the air: which way up it should be.</summary>
@@ -352,8 +355,9 @@ public sealed class VehicleController : Behaviour
             _landingTimer = 0.1f;
             _landingUp = LandingNormal(rb, pos + up * (p.bodySize.Y * 0.5f), vel);
         }
+        _airTime += dt;
         float a = p.airControl * Mathf.Deg2Rad * dt;
-        float level = p.autoLevel * Mathf.Deg2Rad * dt;
+        float level = _airTime >= LevelAfter ? p.autoLevel * Mathf.Deg2Rad * dt : 0f;
         var w = rb.angularVelocity;
         float wPitch = Vector3.Dot(w, right), wRoll = Vector3.Dot(w, fwd), wYaw = Vector3.Dot(w, up);
 

@@ -81,7 +81,7 @@ public sealed class VehicleParams
     /// <summary>Angular acceleration from the pitch and roll inputs while airborne, degrees/s².</summary>
     public float airControl = 120f;
     /// <summary>Angular acceleration, degrees/s², with which the car eases toward its landing attitude in the air when no pitch or roll is given.</summary>
-    public float autoLevel = 200f;
+    public float autoLevel = 400f;
     /// <summary>Air drag: force per (m/s)², N, against the motion.</summary>
     public float aerodynamicDrag = 0.38f;
 

@@ -45,7 +45,7 @@ public class GoldenDriveTests
     public void GoldenHash_OfPoseAfterFixedInputScript_IsUnchanged()
     {
         // Changing the vehicle, the physics settings or this script changes the hash: update it on purpose only.
-        const string expected = "fb6ac799011a965b";
+        const string expected = "2d19a15fe624f596";
         string first = DriveScript();
         Assert.Equal(first, DriveScript());
         Assert.Equal(expected, first);
