@@ -13,7 +13,8 @@ namespace Stuntline.Game.Tests;
 /// full volume, and the game's own scenes and templates registered. Every other fixture is built on it:
 /// <see cref="PlayRig"/> (the real gameplay scene), <see cref="MenuHost"/> (the real main menu),
 /// <see cref="GameHostTest"/> (a test class's base) and <see cref="TrackFixture"/> (a scene the test builds
-/// from the real builders). Contacts can be raised by hand, as the physics step would.
+/// from the real builders). Contacts can be raised by hand, as the physics step would; <see cref="Contacts"/>
+/// instead puts a body in a zone and lets the physics step report it.
 /// </summary>
 public class GameFixture : IDisposable
 {

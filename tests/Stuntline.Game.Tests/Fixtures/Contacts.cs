@@ -3,7 +3,7 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 
-namespace Stuntline.Game.Tests.Play;
+namespace Stuntline.Game.Tests;
 
 /// <summary>Puts a body where a zone is, so that the physics engine itself reports the contact.</summary>
 static class Contacts
