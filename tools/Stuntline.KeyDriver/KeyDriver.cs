@@ -100,7 +100,9 @@ public static class KeyDriver
                 if (airTime > 0.3f)
                 {
                     landings++;
-                    if (up.Y < 0.25f)
+                    // Wheels first is a landing on the wheels, even upside down at the top of a loop; the body
+                    // first with the car over on its side or roof is the landing this counts.
+                    if (vc.groundedWheels == 0 && up.Y < 0.25f)
                     {
                         roof++;
                         if ((applied & Keys.Gas) != 0) roofOnGas++;
@@ -153,6 +155,14 @@ public static class KeyDriver
             }
             s = bestS;
             return MathF.Sqrt(best);
+        }
+
+        /// <summary>True when the road within <paramref name="ahead"/> metres climbs or falls steeply, as in a loop.</summary>
+        public bool Steep(float ahead)
+        {
+            for (float q = 0f; q <= ahead; q += 2f)
+                if (MathF.Abs(path.At(s + q).slope) > 0.8f) return true;
+            return false;
         }
 
         /// <summary>Distance along the road to a point ahead (within <paramref name="range"/>), or null when it is not near the road there.</summary>
@@ -235,6 +245,8 @@ public static class KeyDriver
         if (stuckTime > 2.5f) { stuckTime = 0f; reverseTime = 1.5f; }
 
         Keys k = Keys.None;
+        // Up a loop or a wall the road itself turns the car: hands still, foot down.
+        if (car.up.Y < 0.7f || road.Steep(12f + MathF.Max(speed, 0f) * 0.4f)) return Keys.Gas;
         if (lead > 4f) k |= Keys.Left;
         else if (lead < -4f) k |= Keys.Right;
         float a = MathF.Abs(angle);
