@@ -71,7 +71,7 @@ public static class Boot
 
     /// <summary>
     /// Reads the host's "settings.json" from the configuration folder (or, before the first save there, from the
-    /// folder older builds kept it in) into <see cref="Settings.current"/>, and the game's own switches beside it;
+    /// folder older builds kept it in), and the game's own switches beside it into <see cref="GameSettings.current"/>;
     /// a malformed file prints one line and gives the defaults.
     /// </summary>
     public static Settings LoadSettings(GameOptions o)
@@ -85,7 +85,6 @@ public static class Boot
         }
         var settings = Settings.Load(Path.Combine(folder, Settings.FileName), out var problem);
         if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
-        Settings.current = settings;
         GameSettings.current = GameSettings.Load(File.Exists(Path.Combine(folders.config, GameSettings.FileName)) ? folders.config : folder, out problem);
         if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
         return settings;

@@ -45,6 +45,8 @@ public sealed class AudioSource : Behaviour
     public float volume = 1f;
     /// <summary>Which of the player's volume controls this source follows.</summary>
     public AudioGroup group = AudioGroup.Effects;
+    /// <summary>Sounds even while the listener volume is 0 (a paused game): for the settings screen's samples.</summary>
+    public bool bypassListenerVolume;
     /// <summary>Playback rate: 2 plays an octave up and twice as fast. Held at 0 or more.</summary>
     public float pitch = 1f;
     /// <summary>Silences the source without stopping it.</summary>

@@ -23,6 +23,7 @@ public sealed class AudioSystem
         public int clipRate;
         public double position;
         public bool loop;
+        public bool bypassListener;
         public float volumeScale;
         // Written by the game thread, read by the mixer.
         public float gain;
@@ -40,6 +41,7 @@ public sealed class AudioSystem
     volatile bool _outputAttached;
     float _listenerVolume = 1f;
     float _mixedListener = 1f;
+    float[] _bypass = Array.Empty<float>();
 
     internal AudioSystem(GameHost host) { _host = host; }
     internal GameHost host => _host;
@@ -92,7 +94,7 @@ public sealed class AudioSystem
             _voices[slot] = new Voice
             {
                 active = true, id = id, source = source, samples = clip.samples, clipRate = clip.sampleRate,
-                position = 0, loop = loop,
+                position = 0, loop = loop, bypassListener = source.bypassListenerVolume,
                 volumeScale = volumeScale, gain = g, pitch = ClampPitch(source.pitch), mixedGain = g,
                 started = _startCounter++,
             };
@@ -170,6 +172,7 @@ public sealed class AudioSystem
                 if (s is null || s.isDestroyed) { Release(ref v); continue; }
                 v.gain = TargetGain(s, v.volumeScale);
                 v.pitch = ClampPitch(s.pitch);
+                v.bypassListener = s.bypassListenerVolume;
                 if (!advance) continue;
                 v.position += realDt * v.clipRate * v.pitch;
                 if (v.position >= v.samples.Length)
@@ -193,13 +196,23 @@ public sealed class AudioSystem
         int frames = buffer.Length / channels;
         if (frames == 0) return;
         float listenerTarget = _listenerVolume;
+        // Voices that ignore the listener volume mix apart and join after it (grown once, then reused).
+        if (_bypass.Length < buffer.Length) _bypass = new float[buffer.Length];
+        var bypass = _bypass.AsSpan(0, buffer.Length);
+        bool anyBypass = false;
         lock (_lock)
         {
             for (int vi = 0; vi < MaxVoices; vi++)
             {
                 ref var v = ref _voices[vi];
                 if (!v.active) continue;
-                MixVoice(ref v, buffer, frames, channels, sampleRate);
+                if (v.bypassListener)
+                {
+                    if (!anyBypass) bypass.Clear();
+                    anyBypass = true;
+                    MixVoice(ref v, bypass, frames, channels, sampleRate);
+                }
+                else MixVoice(ref v, buffer, frames, channels, sampleRate);
             }
         }
         // Ramp the listener too, so pausing does not click.
@@ -210,7 +223,7 @@ public sealed class AudioSystem
             for (int c = 0; c < channels; c++)
             {
                 int k = f * channels + c;
-                buffer[k] = SoftClip(buffer[k] * g);
+                buffer[k] = SoftClip(buffer[k] * g + (anyBypass ? bypass[k] : 0f));
             }
         }
         _mixedListener = listenerTarget;

@@ -92,9 +92,6 @@ public sealed class Settings
     /// <summary>The key and pad bindings and the pad's feel.</summary>
     public ControlSettings controls = new();
 
-    /// <summary>The settings of this run (defaults until a host loads the file).</summary>
-    public static Settings current { get; set; } = new();
-
     static readonly JsonSerializerOptions _json = new()
     {
         IncludeFields = true,

@@ -82,6 +82,8 @@ internal static class SettingsPanel
         go.transform.SetParent(on.transform, false);
         var src = go.AddComponent<AudioSource>();
         src.group = group;
+        // The pause menu mutes the game; a volume's sample must still be heard there.
+        src.bypassListenerVolume = true;
         return src;
     }
 

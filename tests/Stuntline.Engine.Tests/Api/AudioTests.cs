@@ -88,6 +88,21 @@ public class AudioMixerTests
         Assert.Equal(0.7f, Last(r.Mix()), 3);
     }
 
+    [Fact]
+    public void ListenerVolumeZero_LeavesASourceThatBypassesIt_AudibleAtItsGroupsVolume()
+    {
+        using var r = new Rig();
+        r.a.clip = Constant(0.4f); r.a.loop = true; r.a.Play();
+        r.b.bypassListenerVolume = true;
+        r.b.group = AudioGroup.Engine;
+        r.audio.groupVolumes[(int)AudioGroup.Engine] = 0.5f;
+        r.b.PlayOneShot(Constant(0.3f, Rate * 4));
+        AudioListener.volume = 0f;
+        r.h.Step();
+        r.Mix();
+        Assert.All(r.Mix(), x => Assert.Equal(0.15f, x, 3));
+    }
+
     [Theory]
     [InlineData(1f, 1000)]
     [InlineData(2f, 500)]
