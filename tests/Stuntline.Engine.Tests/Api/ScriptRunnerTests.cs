@@ -45,6 +45,23 @@ public class ScriptRunnerTests
     [InlineData("until scene Mainmenu", 1, "expected: until scene NAME SECONDS")]
     [InlineData("until time 3 4", 1, "not 'time'")]
     [InlineData("press Play Now", 1, "expected: press NAME")]
+    [InlineData("hold Up", 1, "expected: hold KEY SECONDS")]
+    [InlineData("hold Up soon", 1, "not 'soon'")]
+    [InlineData("frames", 1, "expected: frames N")]
+    [InlineData("key down", 1, "expected: key down KEY or key up KEY")]
+    [InlineData("set-int Level", 1, "expected: set-int KEY N")]
+    [InlineData("set-text GameOver", 1, "expected: set-text KEY TEXT")]
+    [InlineData("until log Entered", 1, "expected: until log TEXT SECONDS")]
+    [InlineData("until", 1, "until needs")]
+    [InlineData("screenshot", 1, "expected: screenshot FILE")]
+    [InlineData("expect", 1, "expect needs what to check")]
+    [InlineData("expect scene", 1, "expected: expect scene NAME")]
+    [InlineData("expect int Level", 1, "expected: expect int KEY N")]
+    [InlineData("expect int Level 2.5", 1, "32-bit whole number")]
+    [InlineData("expect text GameOver", 1, "expected: expect text KEY TEXT")]
+    [InlineData("expect active", 1, "expected: expect active PATH")]
+    [InlineData("expect label HUD/Score", 1, "expected: expect label PATH TEXT")]
+    [InlineData("expect log", 1, "expected: expect log TEXT")]
     [InlineData("expect label a\"b c", 1, "quote inside a word")]
     public void Parse_RefusesMalformedLine_NamingItAndTheFault(string text, int line, string fault)
     {
@@ -121,11 +138,14 @@ public class ScriptRunnerTests
             "expect text GameOver Crash",
             "key down Up",
             "frames 2",
+            "expect int UpFrames 32",
             "key up Up",
             "frames 2",
-            "expect int UpFrames 32"));
+            "expect int UpFrames 32",
+            "wait 0",
+            "expect label HUD/Panel \"Level Complete\""));
         Assert.True(result.passed, output);
-        Assert.Equal(15, result.stepsRun);
+        Assert.Equal(18, result.stepsRun);
     }
 
     [Theory]
@@ -222,5 +242,27 @@ public class ScriptRunnerTests
         Debug.Log("Door opened at one second");
         var (result, output) = Run(h, "frames 1\n" + expectation);
         Assert.True(holds == result.passed, $"{expectation}: {(result.passed ? "held" : output)}");
+    }
+
+    [Fact]
+    public void Run_ReleasesKeysStillHeldWhenTheScriptEnds()
+    {
+        using var h = Door(out _);
+        var (result, output) = Run(h, "key down Up\nframes 3\nexpect int UpFrames 3");
+        Assert.True(result.passed, output);
+        h.Step(3);
+        Assert.Equal(3, h.store.GetInt("UpFrames"));
+    }
+
+    [Fact]
+    public void Run_UntilScene_WaitsForTheSceneToChange()
+    {
+        using var h = Door(out _);
+        h.host.scenes.Register("Shed", _ => { });
+        h.host.scenes.LoadSceneAsync("Shed");
+        double start = h.realTime;
+        var (result, output) = Run(h, "until scene Shed 2\nexpect scene Shed");
+        Assert.True(result.passed, output);
+        Assert.InRange(h.realTime - start, 0.0, 0.1);
     }
 }

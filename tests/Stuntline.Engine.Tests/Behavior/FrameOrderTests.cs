@@ -183,6 +183,154 @@ public class FrameOrderTests
         h.Step();
         Assert.Equal(new[] { "FixedUpdate", "FixedUpdate", "Update", "Routine", "LateUpdate", "Update", "Routine", "LateUpdate" }, order);
     }
+
+    // Many behaviours each get one Update a frame, in the order they were shown, while some are hidden and
+    // destroyed in the middle of the walk.
+    [Fact]
+    public void ManyBehaviours_UpdateOnceAFrameInOrder_WhileOthersAreHiddenOrDestroyedMidFrame()
+    {
+        var seen = new List<int>();
+        var all = new List<Counter>();
+        using var h = Host(() =>
+        {
+            for (int k = 0; k < 150; k++)
+            {
+                var c = new GameObject("C" + k).AddComponent<Counter>();
+                c.index = k;
+                c.seen = seen;
+                all.Add(c);
+            }
+        });
+        h.Step(2);
+        seen.Clear();
+        all[10].hideOther = all[20].gameObject;
+        all[40].destroyOther = all[30].gameObject;
+        all[60].hideOther = all[70].gameObject;
+        h.Step();
+        var expected = new List<int>();
+        for (int k = 0; k < 150; k++) if (k != 20 && k != 70) expected.Add(k);
+        Assert.Equal(expected, seen);
+
+        seen.Clear();
+        h.Step();
+        expected.Remove(30);
+        Assert.Equal(expected, seen);
+
+        // Shown again, an object's behaviour goes to the end of the order.
+        seen.Clear();
+        all[20].gameObject.SetActive(true);
+        h.Step();
+        expected.Add(20);
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void ShownHiddenAndShownAgainBeforeAFrame_StartsOnce_AndHiddenBeforeItsFirstFrame_StartsOnlyOnceShown()
+    {
+        Journal? j = null, k = null;
+        using var h = Host(() =>
+        {
+            var a = new GameObject("A");
+            j = a.AddComponent<Journal>();
+            a.SetActive(false);
+            var b = new GameObject("B");
+            k = b.AddComponent<Journal>();
+            b.SetActive(false);
+        });
+        h.Step();
+        j!.gameObject.SetActive(true);
+        j.gameObject.SetActive(false);
+        j.gameObject.SetActive(true);
+        k!.gameObject.SetActive(true);
+        k.gameObject.SetActive(false);
+        h.Step(3);
+        Assert.Single(j.log, e => e.StartsWith("Start@", StringComparison.Ordinal));
+        Assert.DoesNotContain(k.log, e => e.StartsWith("Start@", StringComparison.Ordinal) || e.StartsWith("Update@", StringComparison.Ordinal));
+
+        k.gameObject.SetActive(true);
+        h.Step();
+        Assert.Equal("Start@5", k.log.Find(e => e.StartsWith("Start@", StringComparison.Ordinal)));
+    }
+
+    // Fixed steps catch up with a long frame, at most eight in one frame; the rest of a long frame is dropped
+    // but for one step, so play slows down rather than spiralling.
+    [Theory]
+    [InlineData(new[] { 1f, 1f, 1f }, new[] { 1, 1, 1 })]
+    [InlineData(new[] { 2.5f, 0.5f, 1f }, new[] { 2, 1, 1 })]
+    [InlineData(new[] { 8f, 1f, 1f }, new[] { 8, 1, 1 })]
+    [InlineData(new[] { 18f, 1f, 1f }, new[] { 8, 2, 1 })]
+    [InlineData(new[] { 0.4f, 0.4f, 0.4f }, new[] { 0, 0, 1 })]
+    public void FixedSteps_FollowGameTime_AtMostEightAFrame(float[] frames, int[] steps)
+    {
+        Stepper? s = null;
+        using var h = Host(() => s = new GameObject("S").AddComponent<Stepper>());
+        h.Step();
+        var counted = new List<int>();
+        foreach (var f in frames)
+        {
+            int before = s!.fixedSteps;
+            h.frameDuration = f / 60f;
+            h.Step();
+            counted.Add(s.fixedSteps - before);
+        }
+        Assert.Equal(steps, counted);
+    }
+
+    [Fact]
+    public void SpawnedCopy_IsFoundByTag_TillItIsDestroyed_AndADestroyedComponentIsGone()
+    {
+        using var h = Host(() => { });
+        h.host.templates.Register("Crate", () =>
+        {
+            var t = new GameObject("Crate");
+            var lid = new GameObject("Lid") { tag = "lid" };
+            lid.transform.SetParent(t.transform, false);
+            t.AddComponent<Journal>();
+            return t;
+        });
+        Assert.Null(GameObject.FindWithTag("lid"));
+        var copy = EngineObject.Instantiate(Resources.Load("Crate")!);
+        var lidCopy = GameObject.FindWithTag("lid");
+        Assert.NotNull(lidCopy);
+        Assert.Same(copy.transform, lidCopy!.transform.parent);
+
+        EngineObject.Destroy(copy.GetComponent<Journal>()!);
+        h.Step();
+        Assert.Null(copy.GetComponent<Journal>());
+        Assert.False(copy.isDestroyed);
+        EngineObject.Destroy(copy);
+        h.Step();
+        Assert.Null(GameObject.FindWithTag("lid"));
+    }
+
+    [Fact]
+    public void SceneSwitch_IsAnnouncedOnceWithTheNewScene()
+    {
+        using var h = Host(() => new GameObject("A"));
+        h.host.scenes.Register("B", _ => new GameObject("InB"));
+        var announced = new List<string>();
+        h.host.SceneSwitched += sc => announced.Add(sc.name);
+        SceneManager.LoadScene("B");
+        h.Step(2);
+        Assert.Equal(new[] { "B" }, announced);
+        Assert.NotNull(h.Find("InB"));
+        Assert.Null(h.Find("Revealer"));
+    }
+}
+
+/// <summary>Notes its number in a shared list at every Update; the one named by <see cref="hides"/> hides or destroys others.</summary>
+sealed class Counter : Behaviour
+{
+    public int index;
+    public List<int> seen = null!;
+    public GameObject? hideOther, destroyOther;
+    protected override void Update()
+    {
+        seen.Add(index);
+        hideOther?.SetActive(false);
+        if (destroyOther is not null) Destroy(destroyOther);
+        hideOther = destroyOther = null;
+    }
 }
 
 sealed class Ordered : Behaviour

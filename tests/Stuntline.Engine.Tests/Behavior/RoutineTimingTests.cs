@@ -133,4 +133,71 @@ public class RoutineTimingTests
         Assert.Equal(ticks + 2, s.frames.Count);
         Assert.Equal(fixedSteps + 60, s.fixedSteps);
     }
+
+    public enum Hold { Until, Nested, Inner }
+
+    // Every kind of wait holds the routine exactly until its condition is met, then lets it run to its end.
+    [Theory]
+    [InlineData(Hold.Until)]
+    [InlineData(Hold.Nested)]
+    [InlineData(Hold.Inner)]
+    public void EachKindOfWait_ResumesOnceItsConditionHolds_AndTheRoutineThenEnds(Hold kind)
+    {
+        bool open = false;
+        Coroutine? outer = null;
+        IEnumerator Gate(Stepper s)
+        {
+            while (!open) yield return null;
+        }
+        IEnumerator Body(Stepper s)
+        {
+            s.Mark();
+            switch (kind)
+            {
+                case Hold.Until: yield return new WaitUntil(() => open); break;
+                case Hold.Nested: yield return Gate(s); break;
+                case Hold.Inner: yield return s.StartCoroutine(Gate(s)); break;
+            }
+            s.Mark();
+        }
+        using var h = Host(1f / 60f, s => Body(s), out var st);
+        h.Step(3);
+        outer = st.coroutines.Count > 0 ? st.coroutines[0] : null;
+        Assert.NotNull(outer);
+        Assert.True(outer!.isRunning);
+        h.Step(10);
+        Assert.Single(st.frames);
+        open = true;
+        h.Step();
+        Assert.Equal(2, st.frames.Count);
+        Assert.False(outer.isRunning);
+        h.Step();
+        Assert.Empty(st.coroutines);
+        Assert.Equal(0, h.host.routines.count);
+    }
+
+    [Fact]
+    public void WaitForZeroSeconds_ResumesInTheNextFrame_NotTheOneItStartedIn()
+    {
+        using var h = Host(1f / 60f, s => Wait(s, 0f, real: false), out var s);
+        h.Step(5);
+        Assert.Equal(1, s.frames[1] - s.frames[0]);
+    }
+
+    [Fact]
+    public void StoppedAndFinishedRoutines_LeaveTheScheduler()
+    {
+        using var h = Host(1f / 60f, Ticks, out var s);
+        h.Step(2);
+        var c = s.StartCoroutine(Ticks(s))!;
+        Assert.Equal(2, h.host.routines.count);
+        s.StopCoroutine(c);
+        h.Step();
+        Assert.False(c.isRunning);
+        Assert.Equal(1, h.host.routines.count);
+        s.StopAllCoroutines();
+        h.Step();
+        Assert.Equal(0, h.host.routines.count);
+        Assert.Empty(s.coroutines);
+    }
 }
