@@ -242,6 +242,11 @@ public class Button : Behaviour
     public bool isHovered { get; internal set; }
     /// <summary>True while the button is held down by the pointer (or the focus key).</summary>
     public bool isHeld { get; internal set; }
+    /// <summary>
+    /// Whether the button is held as this frame's pointer stands, for readers in the fixed steps, which run before
+    /// this frame's UI step sets <see cref="isHeld"/>: a press that began this frame already counts, a release already ends it.
+    /// </summary>
+    public bool isHeldNow => GameHost.current.ui.IsHeldNow(this);
     /// <summary>Whether keyboard/gamepad focus can land on this button.</summary>
     public bool focusable = true;
 

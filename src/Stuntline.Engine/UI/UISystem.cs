@@ -53,6 +53,19 @@ public sealed class UISystem
     /// <summary>True while <see cref="suspendNavigationWhileShown"/> is shown; checked in this frame's UI input step.</summary>
     public bool navigationSuspended => suspendNavigationWhileShown is { isDestroyed: false, activeInHierarchy: true };
 
+    // The pointer as this frame's input has it, judged on the last layout: the UI step that sets isHeld comes
+    // after the fixed steps, and a driving control read there would lag a frame.
+    internal bool IsHeldNow(Button b)
+    {
+        var input = _host.input;
+        if (b == _pressed) return input.GetMouseButton(0) && b.interactable;
+        if (b.isHeld) return true; // held by the focus key
+        if (!input.GetMouseButtonDown(0) || !b.isActiveAndEnabled || !b.interactable || _layout.count == 0) return false;
+        int hit = _layout.Raycast(input.pointerPosition);
+        int bi = hit >= 0 ? _layout.ButtonOwner(hit) : -1;
+        return bi >= 0 && _layout[bi].button == b;
+    }
+
     internal void ProcessInput()
     {
         var input = _host.input;

@@ -14,7 +14,7 @@ namespace Stuntline.Engine.Vehicles;
 /// </summary>
 /// <remarks>
 /// Drives only as the <see cref="VehicleController.driver"/> of a vehicle, which reads it at the start of each
-/// fixed step: a key that is down in this frame's input already drives this frame's first step.
+/// fixed step: a key or on-screen button that is down in this frame's input already drives this frame's first step.
 /// </remarks>
 public sealed class VehicleInput : Behaviour, IVehicleDriver
 {
@@ -62,5 +62,5 @@ public sealed class VehicleInput : Behaviour, IVehicleDriver
         command.roll = command.handbrake && target != 0f ? target : (MathF.Abs(padRoll) > 0.2f ? Math.Clamp(padRoll, -1f, 1f) : 0f);
     }
 
-    static bool Held(Button? b) => b is not null && b.isActiveAndEnabled && b.interactable && b.isHeld;
+    static bool Held(Button? b) => b is not null && b.isActiveAndEnabled && b.interactable && b.isHeldNow;
 }

@@ -319,6 +319,47 @@ public class VehicleTests
     }
 
     [Fact]
+    public void OnScreenThrottle_DrivesFromTheFirstFixedStepItIsPressedIn_AndStopsInTheStepItIsReleased()
+    {
+        Button? gas = null;
+        using var h = Track(out var car, () =>
+        {
+            var canvas = new GameObject("Controls");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<UIRect>().Stretch();
+            var go = new GameObject("Gas");
+            go.transform.SetParent(canvas.transform, false);
+            go.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(1100, 560), new Vector2(120, 120));
+            go.AddComponent<Image>();
+            gas = go.AddComponent<Button>();
+            gas.focusable = false;
+        });
+        var input = car.gameObject.AddComponent<VehicleInput>();
+        input.throttleButton = gas;
+        car.driver = input;
+        h.input.MovePointer(new Vector2(1160, 620));
+        h.Step(30);
+
+        h.input.SetMouseButton(0, true);
+        h.Step();
+        float ahead = Vector3.Dot(car.body!.velocity, car.transform.forward);
+        Assert.Equal(1f, car.command.throttle);
+        Assert.True(ahead > 0.02f, $"forward speed {ahead}");
+        h.Step(10);
+        Assert.True(gas!.isHeld);
+
+        h.input.SetMouseButton(0, false);
+        h.Step();
+        Assert.Equal(0f, car.command.throttle);
+
+        // Pressed beside it, the button stays up.
+        h.input.MovePointer(new Vector2(600, 300));
+        h.input.SetMouseButton(0, true);
+        h.Step();
+        Assert.Equal(0f, car.command.throttle);
+    }
+
+    [Fact]
     public void CopiedVehicle_IsDrivenByItsOwnCopyOfTheDriver()
     {
         using var h = Track(out var car);
