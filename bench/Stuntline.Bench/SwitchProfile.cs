@@ -65,3 +65,20 @@ public static class SwitchProfile
         Console.WriteLine($"   ms a frame; scene {h.scene?.name}");
     }
 }
+
+/// <summary>Every level's heaviest chase-camera view, as the level budget counts it.</summary>
+public static class BudgetReport
+{
+    public static int Run()
+    {
+        using var h = new HeadlessHost(new MemoryKeyValueStore());
+        Stuntline.Game.GameSetup.Register(h.host);
+        h.StartScene("Mainmenu");
+        for (int n = 1; n <= Stuntline.Game.Build.LevelLibrary.Count; n++)
+        {
+            var load = Stuntline.Game.Build.LevelBudget.Measure(n, out float at);
+            Console.WriteLine($"level {n,2}: {load.triangles,6} triangles, {load.drawCalls,4} draw calls at {at,5:F0} m");
+        }
+        return 0;
+    }
+}
