@@ -42,4 +42,6 @@ public static class Resources
 {
     /// <summary>The template called <paramref name="name"/>; null (and logged) when there is none.</summary>
     public static GameObject? Load(string name) => GameHost.current.templates.Load(name);
+    /// <summary>Builds the template in steps, for a scene builder that yields between them; <see cref="Load"/> then finds it.</summary>
+    public static System.Collections.Generic.IEnumerable<object?> LoadSteps(string name) => GameHost.current.templates.LoadSteps(name);
 }

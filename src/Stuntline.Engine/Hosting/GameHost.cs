@@ -313,6 +313,7 @@ public sealed class GameHost : IDisposable
         foreach (var root in next.roots.ToArray())
             if (!root.isDestroyed) Lifecycle.Refresh(root);
         scenes.OnSwitched(next);
+        templates.OnSwitched(old, next);
         SceneSwitched?.Invoke(next);
     }
 

@@ -112,34 +112,79 @@ public sealed class Spawner
     }
 }
 
-/// <summary>Stored templates by name, built on first use and kept for the life of the host.</summary>
+/// <summary>
+/// Stored templates by name, built on first use. A template is kept while the scene that last loaded it runs
+/// and through the next switch (a level's results screen may restart it); after that it is let go, so the
+/// levels played in a session are not all held at once.
+/// </summary>
 public sealed class TemplateRegistry
 {
     readonly GameHost _host;
-    readonly Dictionary<string, Func<GameObject>> _builders = new(StringComparer.Ordinal);
-    readonly Dictionary<string, GameObject> _built = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<Action<GameObject>, IEnumerable<object?>>> _builders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (GameObject template, Scene? owner)> _built = new(StringComparer.Ordinal);
+    readonly List<string> _drop = new();
 
     internal TemplateRegistry(GameHost host) { _host = host; }
 
     /// <summary>Registers a template builder. Objects it creates belong to no scene.</summary>
-    public void Register(string name, Func<GameObject> build) { _builders[name] = build; _built.Remove(name); }
+    public void Register(string name, Func<GameObject> build) => RegisterSliced(name, done => Whole(build, done));
+
+    /// <summary>Registers a template builder in steps: it hands out the root, then yields between steps.</summary>
+    public void RegisterSliced(string name, Func<Action<GameObject>, IEnumerable<object?>> build) { _builders[name] = build; _built.Remove(name); }
+
+    static IEnumerable<object?> Whole(Func<GameObject> build, Action<GameObject> done)
+    {
+        done(build());
+        yield break;
+    }
 
     /// <summary>True when a template of that name is registered.</summary>
     public bool Contains(string name) => _builders.ContainsKey(name);
 
+    /// <summary>True while the template is built and kept.</summary>
+    public bool IsBuilt(string name) => _built.ContainsKey(name);
+
     /// <summary>The stored template, or null (logged) when there is none of that name.</summary>
     public GameObject? Load(string name)
     {
-        if (_built.TryGetValue(name, out var t)) return t;
+        foreach (var _ in LoadSteps(name)) { }
+        return _built.TryGetValue(name, out var t) ? t.template : null;
+    }
+
+    /// <summary>Builds the template in steps (nothing when it is kept already); <see cref="Load"/> then finds it.</summary>
+    public IEnumerable<object?> LoadSteps(string name)
+    {
+        var owner = _host.creationScene;
+        if (_built.TryGetValue(name, out var kept)) { _built[name] = (kept.template, owner); yield break; }
         if (!_builders.TryGetValue(name, out var build))
         {
             Debug.LogError($"Template '{name}' not found");
-            return null;
+            yield break;
         }
-        _host.PushCreation(null);
-        try { t = build(); }
-        finally { _host.PopCreation(); }
-        _built[name] = t;
-        return t;
+        GameObject? root = null;
+        var steps = build(r => root = r).GetEnumerator();
+        try
+        {
+            while (true)
+            {
+                bool more;
+                _host.PushCreation(null);
+                try { more = steps.MoveNext(); }
+                finally { _host.PopCreation(); }
+                if (!more) break;
+                yield return null;
+            }
+        }
+        finally { steps.Dispose(); }
+        if (root is not null) _built[name] = (root, owner);
+    }
+
+    /// <summary>After a switch from <paramref name="left"/> to <paramref name="next"/>: templates neither loaded for these two nor outside any scene are let go.</summary>
+    internal void OnSwitched(Scene? left, Scene next)
+    {
+        foreach (var (name, t) in _built)
+            if (t.owner is not null && t.owner != next && t.owner != left) _drop.Add(name);
+        foreach (var name in _drop) _built.Remove(name);
+        _drop.Clear();
     }
 }

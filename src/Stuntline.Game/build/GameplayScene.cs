@@ -110,6 +110,7 @@ public static class GameplayScene
         yield return null;
         // The level's template is built with the scene rather than in its first frame, which then only copies it;
         // its meshes go to the GPU before the switch.
+        foreach (var step in Resources.LoadSteps("Level" + level)) yield return step;
         if (Resources.Load("Level" + level) is { } template) scene.preloadObjects.Add(template);
         yield return null;
         // The results screen reads nothing at build time: it is built while the level plays, ready for the finish.

@@ -24,7 +24,7 @@ public static class LevelTemplates
         for (int n = 1; n <= LevelLibrary.Count; n++)
         {
             int level = n;
-            host.templates.Register("Level" + level, () => BuildTemplate(level));
+            host.templates.RegisterSliced("Level" + level, done => BuildSteps(LevelLibrary.Load(level), done));
         }
     }
 
@@ -33,8 +33,17 @@ public static class LevelTemplates
 
     public static GameObject Build(LevelData level)
     {
+        GameObject? root = null;
+        foreach (var _ in BuildSteps(level, r => root = r)) { }
+        return root!;
+    }
+
+    /// <summary>The build in steps (handing out the root first), so a background load can spread it over frames.</summary>
+    public static IEnumerable<object?> BuildSteps(LevelData level, Action<GameObject> done)
+    {
         var path = new TrackPath(level);
         var root = new GameObject("Level" + level.number);
+        done(root);
         var env = root.AddComponent<LevelEnvironment>();
         Apply(env, level.environment);
 
@@ -49,6 +58,7 @@ public static class LevelTemplates
         var stuntParts = new MeshBuilder();
         StuntBuilder.Build(level, path, track.transform, stuntParts);
         AddRenderers(track.transform, stuntParts, "Stunt Parts", TrackMaterial);
+        yield return null;
 
         var ground = Child(root.transform, "Ground");
         ground.tag = GroundTag;
@@ -60,12 +70,14 @@ public static class LevelTemplates
         floor.size = new Vector3(max.X - min.X, 2f, max.Y - min.Y);
         floor.center = new Vector3((min.X + max.X) * 0.5f, -1.05f, (min.Y + max.Y) * 0.5f);
         Surfaces.Ground(ground, level.environment.theme);
+        yield return null;
 
         var scenery = Child(root.transform, "Scenery");
         var colliders = Child(scenery.transform, "Colliders");
         var sb = new MeshBuilder();
         SceneryBuilder.Scatter(level, path, sb, colliders.transform);
         DecorateCurves(level, path, sb);
+        yield return null;
         var rnd = new System.Random(level.scenerySeed + 101);
         int flags = 0;
         foreach (var p in level.placements)
@@ -96,6 +108,7 @@ public static class LevelTemplates
             }
         }
         AddRenderers(scenery.transform, sb, "Scenery", SceneryMaterial);
+        yield return null;
 
         var pickups = Child(root.transform, "Pickups");
         var props = Child(root.transform, "Props");
@@ -127,7 +140,6 @@ public static class LevelTemplates
             go.transform.SetParent(parent.transform, false);
             Place(go.transform, level, path, p);
         }
-        return root;
     }
 
     /// <summary>Puts a placement where its line says: on the road surface when within the road, else on the ground.</summary>
