@@ -16,7 +16,8 @@ public readonly record struct RenderLoad(int triangles, int drawCalls, int view)
 public static class RenderBudget
 {
     /// <summary>Triangles a frame a level may send at most (the renderer's own count, after culling and detail).</summary>
-    public const int MaxTriangles = 60_000;
+    /// <remarks>On the software renderer at 1280×720 about 60,000 triangles took 9–10 ms a frame on a quiet machine: this keeps a level's heaviest view near 12.</remarks>
+    public const int MaxTriangles = 70_000;
     /// <summary>Mesh draw calls a frame a level may issue at most.</summary>
     public const int MaxDrawCalls = 300;
 
