@@ -41,6 +41,19 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void Opened_WithTheKeys_PutsTheFocusOnTheFirstRow()
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        m.h.Step();
+        m.h.host.ui.SetFocus(m.Comp<Button>("SettingsButton"));
+        Tap(m, Key.Enter);
+        Assert.True(m.Shown("SettingsPanel"));
+        m.h.Step();
+        Assert.Same(m.Comp<Button>("WindowSizeMinus"), m.h.host.ui.focused);
+        Assert.True(m.h.host.ui.focusVisible);
+    }
+
+    [Fact]
     public void Reset_PutsEveryRowAndBindingBack()
     {
         using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));

@@ -167,8 +167,12 @@ public sealed class SettingsScreen : Behaviour
         for (int i = 0; i < tabs.Length; i++)
             if (tabs[i] is { } t) t.color = i == (int)p ? TabOn : TabOff;
         Refresh();
-        if ((int)p < firstButtons.Length && firstButtons[(int)p] is { } first && GameHost.current.ui.focusVisible) GameHost.current.ui.SetFocus(first);
+        // A page just shown is in the UI's layout only from the next frame: the focus moves there then.
+        if (GameHost.current.ui.focusVisible && (int)p < firstButtons.Length) { _focusNext = firstButtons[(int)p]; _focusAfter = Time.frameCount; }
     }
+
+    Button? _focusNext;
+    long _focusAfter;
 
     static readonly Color TabOn = Color.FromHex("#FF8A1F"), TabOff = Color.FromHex("#4A5572");
 
@@ -214,6 +218,7 @@ public sealed class SettingsScreen : Behaviour
     protected override void Update()
     {
         if (panel is not { activeInHierarchy: true }) { _backArmed = false; return; }
+        if (_focusNext is { } f && Time.frameCount > _focusAfter) { _focusNext = null; GameHost.current.ui.SetFocus(f); }
         var input = GameHost.current.input;
         if (_listening)
         {
