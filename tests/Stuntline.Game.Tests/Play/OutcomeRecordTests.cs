@@ -5,7 +5,7 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 [Collection("Game")]
-public sealed class OutcomeRecordTests
+public sealed class OutcomeRecordTests : GameHostTest
 {
     // One row for each writer of the outcome record; "seconds" is how long the outcome takes to be written.
     [Theory]
@@ -19,46 +19,75 @@ public sealed class OutcomeRecordTests
     [InlineData("CrashStop", 0.0, "Crash", 0, 0)]
     public void Outcome_WritesRecordAndRequestsResults_ForEachWriter(string writer, double seconds, string outcome, int earning, int time)
     {
-        using var rig = new PlayRig(withResults: writer == "CrashStop");
-        rig.h.store.SetInt("Earning", 99); rig.h.store.SetInt("Time", 99); rig.h.store.SetString("GameOver", "stale");
-        rig.hud.mytime = 37.9f;
-        rig.force.mytime = 12.7f;
+        StartLevel(1, 2);
+        Assert.True(h.Press("OK"));
+        h.Step();
+        var hud = HudCameraScript.instance!;
+        var force = Force.instance!;
+        var car = force.gameObject;
+        if (writer == "CrashStop")
+        {
+            // A results screen controller in this scene, with its crash panel to freeze behind.
+            var results = new GameObject("Results");
+            var panel = new GameObject("CrashPanel");
+            panel.transform.SetParent(results.transform);
+            panel.SetActive(false);
+            results.AddComponent<FinalGameOver>().crash = panel;
+            h.Step();
+        }
+        h.store.SetInt("Earning", 99); h.store.SetInt("Time", 99); h.store.SetString("GameOver", "stale");
+        hud.mytime = 37.9f;
+        force.mytime = 12.7f;
         switch (writer)
         {
-            case "LevelComplete": rig.hud.LevelComplete(); break;
-            case "LevelFailed": rig.hud.LevelFailed(); break;
-            case "TimeOver": typeof(HudCameraScript).GetMethod("TimeOver", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(rig.hud, null); break;
-            case "OutOfFuel": rig.force.OutOfFuel(); break;
-            case "Wreck": rig.force.StartCoroutine(rig.force.Failed()); break;
-            case "FinishTrigger": PlayRig.Enter(rig.car, PlayRig.Zone("complete")); break;
+            case "LevelComplete": hud.LevelComplete(); break;
+            case "LevelFailed": hud.LevelFailed(); break;
+            case "TimeOver": typeof(HudCameraScript).GetMethod("TimeOver", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(hud, null); break;
+            case "OutOfFuel": force.OutOfFuel(); break;
+            case "Wreck": force.StartCoroutine(force.Failed()); break;
+            case "FinishTrigger":
+                var finish = Build.PropLibrary.CompleteTrigger(14f);
+                finish.transform.position = car.transform.position + car.transform.forward * 30f;
+                h.Step();
+                Assert.True(Contacts.Into(h, car, finish, () => car.tag == GameObject.Untagged));
+                break;
             case "ControllerCrashZone":
                 var twin = new GameObject("TwinCar") { tag = "Player" };
+                twin.transform.position = car.transform.position + new System.Numerics.Vector3(0, 0, -20);
+                twin.AddComponent<Engine.Physics.BoxCollider>().size = new System.Numerics.Vector3(1.8f, 1.2f, 4f);
+                twin.AddComponent<Engine.Physics.Rigidbody>();
                 twin.AddComponent<PlayerTriggerController>();
-                rig.h.Step();
-                PlayRig.Enter(twin, PlayRig.Zone("GameOver")); break;
-            case "CrashStop": PlayRig.Enter(rig.car, PlayRig.Zone("gameover")); break;
+                h.Step();
+                var crashZone = GameObject.FindWithTag("GameOver") ?? Build.PropLibrary.CrashZone("GameOver", 6f, 8f);
+                Assert.True(Contacts.Into(h, twin, crashZone, () => h.store.GetString("GameOver") != "stale"));
+                break;
+            case "CrashStop":
+                var zone = h.Find("Crash Zone")!;
+                Assert.Equal("gameover", zone.tag);
+                Assert.True(Contacts.Into(h, car, zone, () => h.store.GetString("GameOver") != "stale"));
+                break;
         }
         if (seconds > 0)
         {
-            rig.h.StepSeconds(seconds - 0.1);
-            Assert.Equal("stale", rig.Outcome);
-            rig.h.StepSeconds(0.15);
+            h.StepSeconds(seconds - 0.1);
+            Assert.Equal("stale", h.store.GetString("GameOver"));
+            h.StepSeconds(0.15);
         }
 
-        Assert.Equal(outcome, rig.Outcome);
-        Assert.Equal(earning, rig.Earning);
-        Assert.Equal(time, rig.TimeKey);
+        Assert.Equal(outcome, h.store.GetString("GameOver"));
+        Assert.Equal(earning, h.store.GetInt("Earning"));
+        Assert.Equal(time, h.store.GetInt("Time"));
         if (writer == "CrashStop")
         {
             // Frozen behind the crash panel: nothing is loaded.
             Assert.Equal(0f, Time.timeScale);
-            Assert.False(rig.h.host.scenes.isLoading);
+            Assert.False(h.host.scenes.isLoading);
         }
         else
         {
-            Assert.True(seconds > 0 || rig.h.host.scenes.isLoading);
-            rig.h.Step(2);
-            Assert.Equal("Game Over", rig.SceneName);
+            Assert.True(seconds > 0 || h.host.scenes.isLoading);
+            h.Step(2);
+            Assert.Equal("Game Over", h.scene!.name);
         }
     }
 }
