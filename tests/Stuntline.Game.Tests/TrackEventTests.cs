@@ -14,19 +14,21 @@ public class TrackEventTests
     {
         public playertriggercontroller zone = null!;
         public Rigidbody? body;
-        public Collider cube = null!;
+        public GameObject cube = null!;
     }
 
     static HeadlessHost PushScene(PushRig rig, bool withBody)
     {
-        return Run(() =>
+        return Live(() =>
         {
             rig.zone = new GameObject("Push Zone").AddComponent<playertriggercontroller>();
+            Zone(rig.zone.gameObject);
             rig.zone.transform.eulerAngles = new Vector3(0, 90, 0);
             var target = new GameObject("Target");
             if (withBody) { rig.body = target.AddComponent<Rigidbody>(); rig.body.mass = 2f; rig.body.useGravity = false; }
             rig.zone.targert = target.transform;
-            rig.cube = Body("cube");
+            target.transform.position = new Vector3(0, 0, 50);
+            rig.cube = Mover("cube");
         });
     }
 
@@ -37,12 +39,14 @@ public class TrackEventTests
         using var h = PushScene(rig, withBody: true);
         h.Step(5);
         Assert.Equal(0, h.log.Count("Adding Force"));
-        TriggerEnter(h, rig.zone, rig.cube);
-        TriggerExit(h, rig.zone, rig.cube);
+        MoveTo(h, rig.cube, Vector3.Zero);
+        MoveTo(h, rig.cube, new Vector3(0, 0, -50));
         Assert.True(h.log.Contains("enter"));
         Assert.True(h.log.Contains("exit"));
         Assert.True(rig.zone.check);
-        h.Step(20);
+        int pushes = h.log.Count("Adding Force");
+        Assert.Equal(2, pushes);
+        h.Step(18);
         Assert.Equal(20, h.log.Count("Adding Force"));
         // Twenty impulses of 500 along the zone's forward (+x after its 90-degree turn) on a 2 kg body.
         Near(new Vector3(20 * 500f / 2f, 0, 0), rig.body!.velocity, 1f);
@@ -54,10 +58,10 @@ public class TrackEventTests
         var rig = new PushRig();
         using var h = PushScene(rig, withBody: false);
         h.Step();
-        TriggerEnter(h, rig.zone, Body("Player"));
+        MoveTo(h, Mover("Player"), Vector3.Zero);
         h.Step(3);
         Assert.False(rig.zone.check);
-        TriggerEnter(h, rig.zone, rig.cube);
+        MoveTo(h, rig.cube, new Vector3(0, 1, 0));
         h.Step(3);
         Assert.True(rig.zone.check);
         Assert.Equal(0, h.log.Count("Adding Force"));
@@ -77,10 +81,10 @@ public class TrackEventTests
         public GameObject maincam = null!, helecam = null!, fadein = null!, fadeout = null!, show = null!, controls = null!;
         public GameObject t1 = null!, t2 = null!, t3 = null!, t4 = null!;
         public AudioSource rotor = null!;
-        public Collider car = null!;
+        public GameObject car = null!;
     }
 
-    static HeadlessHost HeliScene(HeliRig r) => Run(() =>
+    static HeadlessHost HeliScene(HeliRig r) => Live(() =>
     {
         GameObject Make(string name, bool shown)
         {
@@ -98,10 +102,11 @@ public class TrackEventTests
         var heli = new GameObject("Helicopter");
         r.rotor = heli.AddComponent<AudioSource>();
         r.logic = new GameObject("Heli Zone").AddComponent<HelecopterLogic>();
+        Zone(r.logic.gameObject);
         r.logic.maincam = r.maincam; r.logic.helecam = r.helecam; r.logic.fadeinimage = r.fadein; r.logic.fadeoutimage = r.fadeout;
         r.logic.camerashow = r.show; r.logic.controols = r.controls; r.logic.hele = heli;
         r.logic.text1 = r.t1; r.logic.text2 = r.t2; r.logic.text3 = r.t3; r.logic.text4 = r.t4;
-        r.car = Body("Untagged");
+        r.car = Mover("Untagged");
     });
 
     const double Frame = 1.0 / 60.0;
@@ -114,7 +119,7 @@ public class TrackEventTests
         h.StepSeconds(5);
         Assert.False(r.maincam.activeSelf);
         Assert.False(r.controls.activeSelf);
-        TriggerEnter(h, r.logic, r.car);
+        MoveTo(h, r.car, Vector3.Zero);
         Assert.True(h.log.Contains("Entered"));
 
         h.StepSeconds(3 + Frame);
@@ -151,7 +156,7 @@ public class TrackEventTests
         var r = new HeliRig();
         using var h = HeliScene(r);
         h.Step();
-        TriggerEnter(h, r.logic, r.car);
+        MoveTo(h, r.car, Vector3.Zero);
         double entry = h.realTime;
         h.StepSeconds(10);
         h.host.clock.timeScale = 0f;
@@ -170,9 +175,11 @@ public class TrackEventTests
         var r = new HeliRig();
         using var h = HeliScene(r);
         h.Step();
-        TriggerEnter(h, r.logic, r.car);
-        h.StepSeconds(6);
-        TriggerEnter(h, r.logic, r.car);
+        MoveTo(h, r.car, Vector3.Zero);
+        h.StepSeconds(6 - 2 * Frame);
+        // Out of the zone and back in: a second entry.
+        MoveTo(h, r.car, new Vector3(0, 0, -50));
+        MoveTo(h, r.car, Vector3.Zero);
         Assert.Equal(2, h.log.Count("Entered"));
 
         h.StepSeconds(3 + Frame);   // 9 s after the first entry

@@ -101,17 +101,18 @@ public class TrackGuidanceTests
     {
         chkpointsenable? gate = null;
         GameObject? marker = null;
-        Engine.Physics.Collider? other = null;
-        using var h = Run(() =>
+        GameObject? other = null;
+        using var h = Live(() =>
         {
             marker = new GameObject("Marker");
             marker.SetActive(false);
             gate = new GameObject("Gate").AddComponent<chkpointsenable>();
+            Zone(gate.gameObject);
             gate.chkpoint = marker;
-            other = Body(tag);
+            other = Mover(tag);
         });
         h.Step();
-        TriggerEnter(h, gate!, other!);
+        MoveTo(h, other!, Vector3.Zero);
         h.Step();
         Assert.Equal(fires, marker!.activeSelf);
         Assert.Equal(!fires, gate!.gameObject.activeSelf);
