@@ -62,6 +62,13 @@ public sealed class StuntPieceTests
         }
     }
 
+    /// <summary>A player holding the accelerator with the wheel straight.</summary>
+    sealed class HeldThrottle : Behaviour, IVehicleDriver
+    {
+        public VehicleController? vc;
+        public void Read(ref VehicleCommand command) { command = default; command.throttle = 1f; }
+    }
+
     sealed record Drive(bool finished, int passed, int checkpoints, float lowestUp, int knocks, Vector3 at, Vector3 up, int wheels, float entrySpeed, string log)
     {
         public int score;
@@ -70,7 +77,7 @@ public sealed class StuntPieceTests
     }
 
     /// <summary>Drives a level with the autopilot until it reaches the end point or the time runs out.</summary>
-    static Drive Run(LevelData level, int vehicle, float seconds, float measureAt = -1f, ITestOutputHelper? trace = null)
+    static Drive Run(LevelData level, int vehicle, float seconds, float measureAt = -1f, ITestOutputHelper? trace = null, bool keys = false)
     {
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         Watch? watch = null;
@@ -89,7 +96,7 @@ public sealed class StuntPieceTests
             pilot.checkpointTag = "CheckPoint";
             pilot.endTag = "EndPoint";
             pilot.guideTag = StuntBuilder.GuideTag;
-            vc.driver = pilot;
+            if (keys) { var held = vc.gameObject.AddComponent<HeldThrottle>(); held.vc = vc; vc.driver = held; } else vc.driver = pilot;
         });
         h.StartScene("Drive");
         var car = h.Find("Car")!;
@@ -261,6 +268,28 @@ public sealed class StuntPieceTests
         var (body, rode) = Pieces[piece];
         var d = Run(Parse(body), vehicle, 60f);
         Report(piece, vehicle, d);
+        Assert.True(d.finished, $"stopped at {d.at} after {d.passed} checkpoints");
+        Assert.Null(rode(d));
+        Assert.True(d.up.Y > 0.9f && d.wheels == 4, $"came out with up {d.up} on {d.wheels} wheels");
+        Assert.Equal(0, d.knocks);
+    }
+
+    public static IEnumerable<object[]> StraightPieceDrives()
+    {
+        // The pieces a player takes straight on, the accelerator held and the wheel left alone (a moving deck
+        // or a loop wants steering).
+        foreach (var piece in new[] { "megaramp", "ring", "sky" })
+            foreach (var v in new[] { 0, 3, 6 })
+                yield return new object[] { piece, v };
+    }
+
+    [Theory]
+    [MemberData(nameof(StraightPieceDrives))]
+    public void StraightPiece_IsRiddenThrough_WithTheAcceleratorHeld(string piece, int vehicle)
+    {
+        var (body, rode) = Pieces[piece];
+        var d = Run(Parse(body), vehicle, 60f, -1f, null, keys: true);
+        Report(piece + " by keys", vehicle, d);
         Assert.True(d.finished, $"stopped at {d.at} after {d.passed} checkpoints");
         Assert.Null(rode(d));
         Assert.True(d.up.Y > 0.9f && d.wheels == 4, $"came out with up {d.up} on {d.wheels} wheels");

@@ -77,9 +77,9 @@ public static class StuntPieces
         var right = new Vector3(MathF.Cos(h), 0f, -MathF.Sin(h));
         var start = pos;
         var last = pos;
-        // Both run round a cylinder lying on the ground: unrolled, the centre line is straight, so a car follows it with
-        // the wheel straight. A loop's axis lies nearly square to the road, so the exit lands beside the entry; a
-        // corkscrew's lies nearly along it, so the road rolls over about its own line while running on.
+        // Both run round a cylinder lying on the ground: unrolled, the centre line is straight, so the road never turns
+        // under the car, it only climbs and rolls. A loop's axis lies nearly square to the road, so the exit lands
+        // beside the entry; a corkscrew's is turned toward the road, so the road rolls over while running on.
         float length = LoopProfileLength(p.radius);
         int n = (int)MathF.Ceiling(length / FrameStep);
         var prof = LoopProfile(length, n);
