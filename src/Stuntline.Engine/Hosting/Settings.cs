@@ -92,14 +92,7 @@ public sealed class Settings
     /// <summary>The key and pad bindings and the pad's feel.</summary>
     public ControlSettings controls = new();
 
-    static readonly JsonSerializerOptions _json = new()
-    {
-        IncludeFields = true,
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
+    static JsonSerializerOptions _json => SettingsFile.jsonOptions;
 
     /// <summary>Reads <paramref name="path"/>. A missing file gives the defaults quietly; an unreadable or malformed one gives
     /// the defaults and a <paramref name="problem"/> line that names the file and what is wrong.</summary>
@@ -165,6 +158,17 @@ public sealed class Settings
 /// <summary>Reading and writing a JSON settings file: defaults and one line on a fault, atomic replacement on save.</summary>
 public static class SettingsFile
 {
+    /// <summary>How settings files are read and written: public fields, indented, comments and trailing commas allowed,
+    /// numbers only as numbers.</summary>
+    public static readonly JsonSerializerOptions jsonOptions = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
     /// <summary>Reads <paramref name="path"/>; a missing file gives <c>new T()</c> quietly, an unreadable or malformed one
     /// gives <c>new T()</c> and a one-line <paramref name="problem"/> naming the file.</summary>
     public static T Load<T>(string path, JsonSerializerOptions options, Action<T> sanitise, out string? problem) where T : class, new()

@@ -101,57 +101,43 @@ public sealed class InputBindings
 
     /// <summary>Binds <paramref name="key"/> to a slot of <paramref name="a"/> (None clears it). The key leaves any
     /// other action of the same group, which is returned so the screen can say what lost it.</summary>
-    public InputAction? BindKey(InputAction a, int slot, Key key)
-    {
-        var conflict = key == Key.None ? null : KeyConflict(a, key);
-        if (conflict is { } c) Clear(_keys, c, key);
-        _keys[Index(a, slot)] = key;
-        // The same key twice on one action says nothing new.
-        if (key != Key.None && _keys[Index(a, 1 - slot)] == key) _keys[Index(a, 1 - slot)] = Key.None;
-        return conflict;
-    }
+    public InputAction? BindKey(InputAction a, int slot, Key key) => Bind(_keys, a, slot, key);
 
     /// <summary>As <see cref="BindKey"/>, for a pad button.</summary>
-    public InputAction? BindPad(InputAction a, int slot, PadButton button)
-    {
-        var conflict = button == PadButton.None ? null : PadConflict(a, button);
-        if (conflict is { } c) Clear(_pad, c, button);
-        _pad[Index(a, slot)] = button;
-        if (button != PadButton.None && _pad[Index(a, 1 - slot)] == button) _pad[Index(a, 1 - slot)] = PadButton.None;
-        return conflict;
-    }
+    public InputAction? BindPad(InputAction a, int slot, PadButton button) => Bind(_pad, a, slot, button);
 
-    static void Clear<T>(T[] table, InputAction a, T value) where T : struct, Enum
+    static InputAction? Bind<T>(T[] table, InputAction a, int slot, T value) where T : struct, Enum
     {
-        for (int s = 0; s < Slots; s++)
-            if (EqualityComparer<T>.Default.Equals(table[Index(a, s)], value)) table[Index(a, s)] = default;
+        var conflict = Conflict(table, a, value);
+        if (conflict is { } c)
+            for (int s = 0; s < Slots; s++)
+                if (Same(table[Index(c, s)], value)) table[Index(c, s)] = default;
+        table[Index(a, slot)] = value;
+        // The same key twice on one action says nothing new.
+        if (!Same(value, default(T)) && Same(table[Index(a, 1 - slot)], value)) table[Index(a, 1 - slot)] = default;
+        return conflict;
     }
 
     /// <summary>The other action of <paramref name="a"/>'s group that <paramref name="key"/> triggers, if any.</summary>
-    public InputAction? KeyConflict(InputAction a, Key key)
+    public InputAction? KeyConflict(InputAction a, Key key) => Conflict(_keys, a, key);
+
+    /// <summary>The other action of <paramref name="a"/>'s group that <paramref name="button"/> triggers, if any.</summary>
+    public InputAction? PadConflict(InputAction a, PadButton button) => Conflict(_pad, a, button);
+
+    static InputAction? Conflict<T>(T[] table, InputAction a, T value) where T : struct, Enum
     {
-        if (key == Key.None) return null;
+        // None (the default of both enums) is never a conflict.
+        if (Same(value, default(T))) return null;
         for (int i = 0; i < actionCount; i++)
         {
             var other = (InputAction)i;
             if (other == a || IsMenuAction(other) != IsMenuAction(a)) continue;
-            for (int s = 0; s < Slots; s++) if (_keys[Index(other, s)] == key) return other;
+            for (int s = 0; s < Slots; s++) if (Same(table[Index(other, s)], value)) return other;
         }
         return null;
     }
 
-    /// <summary>The other action of <paramref name="a"/>'s group that <paramref name="button"/> triggers, if any.</summary>
-    public InputAction? PadConflict(InputAction a, PadButton button)
-    {
-        if (button == PadButton.None) return null;
-        for (int i = 0; i < actionCount; i++)
-        {
-            var other = (InputAction)i;
-            if (other == a || IsMenuAction(other) != IsMenuAction(a)) continue;
-            for (int s = 0; s < Slots; s++) if (_pad[Index(other, s)] == button) return other;
-        }
-        return null;
-    }
+    static bool Same<T>(T x, T y) where T : struct, Enum => EqualityComparer<T>.Default.Equals(x, y);
 
     /// <summary>True when <paramref name="key"/> is bound to <paramref name="a"/>.</summary>
     public bool Has(InputAction a, Key key)

@@ -245,24 +245,17 @@ public sealed class SettingsScreen : Behaviour
         }
     }
 
-    void Bind(Key k)
-    {
-        var b = Service.bindings.Clone();
-        var lost = b.BindKey(_listenAction, _listenSlot, k);
-        Service.SetBindings(b);
-        StopListening(lost is { } other
-            ? $"{InputBindings.KeyName(k)} was on {ActionName(other)}: now {ActionName(_listenAction)} only"
-            : $"{ActionName(_listenAction)}: {InputBindings.KeyName(k)}");
-    }
+    void Bind(Key k) => Bind(b => b.BindKey(_listenAction, _listenSlot, k), InputBindings.KeyName(k));
+    void Bind(PadButton p) => Bind(b => b.BindPad(_listenAction, _listenSlot, p), "Pad " + InputBindings.PadName(p));
 
-    void Bind(PadButton p)
+    void Bind(Func<InputBindings, InputAction?> bind, string what)
     {
         var b = Service.bindings.Clone();
-        var lost = b.BindPad(_listenAction, _listenSlot, p);
+        var lost = bind(b);
         Service.SetBindings(b);
         StopListening(lost is { } other
-            ? $"Pad {InputBindings.PadName(p)} was on {ActionName(other)}: now {ActionName(_listenAction)} only"
-            : $"{ActionName(_listenAction)}: pad {InputBindings.PadName(p)}");
+            ? $"{what} was on {ActionName(other)}: now {ActionName(_listenAction)} only"
+            : $"{ActionName(_listenAction)}: {what}");
     }
 
     void StopListening(string? message)

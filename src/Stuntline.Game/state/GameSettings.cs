@@ -1,6 +1,5 @@
 using System.IO;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Stuntline.Engine;
 
 namespace Stuntline.Game.State;
@@ -36,14 +35,7 @@ public sealed class GameSettings
     /// <summary>The switches of this run (defaults until the host loads the file).</summary>
     public static GameSettings current = new();
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        IncludeFields = true,
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
+    static JsonSerializerOptions Json => SettingsFile.jsonOptions;
 
     /// <summary>
     /// Reads "game.json" of <paramref name="folder"/> (before there is one, the same keys of the host's settings
