@@ -47,7 +47,14 @@ Console.WriteLine($"vehicle {vehicle} ({VehicleCatalog.Get(vehicle - 1).name}), 
 int finished = 0;
 foreach (int n in levels)
 {
-    var r = KeyDriver.Drive(n, vehicle);
+    DriveResult r;
+    // A level that cannot be built or driven counts as not finished; the rest still run.
+    try { r = KeyDriver.Drive(n, vehicle); }
+    catch (Exception e) when (e is not OutOfMemoryException)
+    {
+        Console.WriteLine($"level {n,2} -> error: {e.GetType().Name}: {e.Message}");
+        continue;
+    }
     if (r.finished) finished++;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"level {n,2} -> {r.outcome,-13} {r.seconds,6:0.0} s  score {r.score,4} / {r.required,-4} landings {r.landings,2}  roof {r.roofLandings} (throttle held {r.roofLandingsOnThrottle})"));
