@@ -199,6 +199,7 @@ internal sealed class PlayWorld
         engine.loop = true;
         engine.playOnAwake = true;
         engine.volume = 0.5f;
+        engine.group = AudioGroup.Engine;
         vc.engineAudio = engine;
 
         var input = car.AddComponent<VehicleInput>();

@@ -295,6 +295,7 @@ public static class TrackDecor
         sound.loop = true;
         sound.playOnAwake = true;
         sound.volume = 0.6f;
+        sound.group = AudioGroup.Ambient;
         var hover = hele.AddComponent<Rulemovement>();
         hover.x_length = 0.3f; hover.x_speed = 0.15f;
         hover.y_length = 0.6f; hover.y_speed = 0.5f;

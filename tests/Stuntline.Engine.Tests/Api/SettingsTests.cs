@@ -95,6 +95,23 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Change_ReachesTheHostsInputAndMixer()
+    {
+        using var h = new HeadlessHost(new Storage.MemoryKeyValueStore());
+        h.host.settings.Change(s =>
+        {
+            s.controls.stickDeadZone = 0.3f; s.controls.triggerDeadZone = 0.2f; s.engineVolume = 0.25f; s.ambientVolume = 0.5f;
+            s.controls.keys["Throttle"] = "T";
+        });
+
+        Assert.Equal((0.3f, 0.2f), (h.input.stickDeadZone, h.input.triggerDeadZone));
+        Assert.Equal(Key.T, h.input.bindings.GetKey(InputAction.Throttle, 0));
+        Assert.Equal(0.25f, h.host.audio.groupVolumes[(int)Audio.AudioGroup.Engine]);
+        Assert.Equal(0.5f, h.host.audio.groupVolumes[(int)Audio.AudioGroup.Ambient]);
+        Assert.Equal(1f, h.host.audio.groupVolumes[(int)Audio.AudioGroup.Effects]);
+    }
+
+    [Fact]
     public void Change_ReportsOneLineAndKeepsTheChange_WhenTheFileCannotBeWritten()
     {
         // A folder where the file should be: the rename over it fails.

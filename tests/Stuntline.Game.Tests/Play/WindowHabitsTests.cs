@@ -58,6 +58,49 @@ public sealed class WindowHabitsTests : GameHostTest
     }
 
     [Fact]
+    public void EngineVolume_ReachesTheCarsEngineSound_WhileTheLevelRuns()
+    {
+        StartLevel(1, 1);
+        h.Press("OK");
+        h.host.audio.outputAttached = true;
+        h.host.settings.Change(s => { s.effectsVolume = 0f; s.ambientVolume = 0f; });
+        h.Step(3);
+        float Loudness()
+        {
+            var buf = new float[2048];
+            h.host.audio.Mix(buf, 44100);
+            h.host.audio.Mix(buf, 44100);   // past the gain ramp
+            float e = 0f;
+            foreach (var x in buf) e += x * x;
+            return e;
+        }
+        Assert.True(Loudness() > 1e-3f, "the engine is silent at full engine volume");
+
+        h.host.settings.Change(s => s.engineVolume = 0f);
+        h.Step();
+        Assert.Equal(0f, Loudness());
+    }
+
+    [Fact]
+    public void CameraSettings_MoveTheChaseCamera_WhileTheLevelRuns()
+    {
+        StartLevel(1, 1);
+        h.Press("OK");
+        h.StepSeconds(1.0);
+        var cam = h.Find("Main Camera")!;
+        var car = HudCameraScript.instance!.target!;
+        float Behind() => (cam.transform.position - car.position).Length();
+        float near = Behind();
+        float fov = cam.GetComponent<Engine.Rendering.Camera>()!.fieldOfView;
+
+        h.host.settings.Change(s => { s.chaseDistance = Settings.MaxChaseDistance; s.fieldOfView = 80f; });
+        h.StepSeconds(2.0);
+
+        Assert.True(Behind() > near + 3f, $"the camera stayed at {Behind():F1} m (was {near:F1} m)");
+        Assert.True(cam.GetComponent<Engine.Rendering.Camera>()!.fieldOfView >= fov + 19f);
+    }
+
+    [Fact]
     public void BindingAKeyOfAnotherAction_SaysWhichLostIt_AndEscapeCancelsListening()
     {
         StartLevel(1, 1);
