@@ -18,7 +18,7 @@ public static class DesktopApp
     /// <summary>Runs the game in a window with the given options; returns the process exit code.</summary>
     public static int Run(GameOptions o)
     {
-        Warmup.Start();
+        Warmup.StartStore();
         var settings = Boot.LoadSettings(o);
 
         PlayScript? script = null;
@@ -109,8 +109,6 @@ public static class DesktopApp
 
         var stats = new FrameStats();
         var capture = o.capture is null ? null : new FrameCapture(o.capture);
-        // A bare loop of the same window first: on a shared or software-rendered machine the ratio says more than the time.
-        if (o.stats) stats.MeasureBaseline(120);
         long last = Stopwatch.GetTimestamp();
         int presented = 0;
         bool shotFailed = false;
@@ -132,7 +130,12 @@ public static class DesktopApp
 
             long now = Stopwatch.GetTimestamp();
             double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
-            if (presented == 0) stats.firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            if (presented == 0)
+            {
+                stats.firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                // Compiling ahead waits for the first frame, so it takes nothing from the start.
+                Warmup.Start();
+            }
             else stats.Classify(ms, world.drawCalls + uiCalls, world.triangles, host.scene?.name, host.host.scenes.isLoading);
             if (++presented > WarmUpFrames) stats.Add(ms, world.drawCalls + uiCalls, world.meshesDrawn, world.triangles);
             last = now;
@@ -178,7 +181,13 @@ public static class DesktopApp
                     if (o.frames is int limit && presented >= limit) break;
                 }
             }
-            if (o.stats) stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (o.stats)
+            {
+                // A bare loop of the same window after the run (before it, it would delay the first frame): on a shared
+                // or software-rendered machine the ratio says more than the time.
+                stats.MeasureBaseline(120);
+                stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
             if (capture is not null && !capture.Write(Console.Error) && exit == 0) exit = 1;
             // Size and place as the player left them, dragged or not; the file already holds every other change.
             if (normalRun && !o.windowSizeGiven && !o.fullscreen && !Raylib.IsWindowFullscreen())
