@@ -278,13 +278,31 @@ public sealed partial class UiRenderer : IDisposable
         return Encoding.UTF8.GetBytes(span, _utf8);
     }
 
+    // Advances of Latin-1 by font atlas: raylib finds a glyph by walking the font's whole glyph table, and every
+    // label is measured every frame.
+    readonly System.Collections.Generic.Dictionary<uint, float[]> _advances = new();
+
     unsafe float Advance(Font font, int codepoint, float scale)
+    {
+        if ((uint)codepoint < 256u)
+        {
+            if (!_advances.TryGetValue(font.Texture.Id, out var table))
+            {
+                table = new float[256];
+                for (int c = 0; c < 256; c++) table[c] = GlyphAdvance(font, c);
+                _advances[font.Texture.Id] = table;
+            }
+            return table[codepoint] * scale;
+        }
+        return GlyphAdvance(font, codepoint) * scale;
+    }
+
+    static unsafe float GlyphAdvance(Font font, int codepoint)
     {
         int gi = Raylib.GetGlyphIndex(font, codepoint);
         if (gi < 0 || gi >= font.GlyphCount) return 0f;
         float adv = font.Glyphs[gi].AdvanceX;
-        if (adv == 0f) adv = font.Recs[gi].Width;
-        return adv * scale;
+        return adv == 0f ? font.Recs[gi].Width : adv;
     }
 
     /// <summary>Splits the text into lines at newlines and, within <paramref name="maxWidth"/>, at spaces; returns the line count.</summary>
@@ -354,5 +372,6 @@ public sealed partial class UiRenderer : IDisposable
     {
         _fonts?.Dispose();
         _fonts = null;
+        _advances.Clear();
     }
 }
