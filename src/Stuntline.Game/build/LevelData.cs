@@ -75,7 +75,7 @@ public sealed class LevelEnvironmentData
     public Color ground = new(0.36f, 0.58f, 0.28f);
     public Color sun = new(1f, 0.96f, 0.88f);
     public Color ambient = new(0.42f, 0.45f, 0.52f);
-    /// <summary>Scenery set: "park", "desert", "snow", "night", "forest", "city".</summary>
+    /// <summary>Scenery set, one of <see cref="ThemeScenery.All"/>.</summary>
     public string theme = "park";
 }
 

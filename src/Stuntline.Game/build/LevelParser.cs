@@ -92,8 +92,6 @@ public static class LevelParser
         ["boost"] = PlacementKind.Boost,
     };
 
-    static readonly string[] _themes = { "park", "desert", "snow", "night", "forest", "city" };
-
     public static LevelData Parse(string text, string file, int number = 0)
     {
         var level = new LevelData { number = number, file = file };
@@ -335,7 +333,7 @@ public static class LevelParser
             case PlacementKind.Fail:
                 p.width = f.Float("w", 8f); p.length = f.Float("l", 8f);
                 p.style = f.Text("style", "water");
-                if (p.style != "water" && p.style != "lava") throw f.Error("style", "must be water or lava");
+                if (p.style is not ("water" or "lava" or "chasm")) throw f.Error("style", "must be water, lava or chasm");
                 break;
             case PlacementKind.Crash:
                 p.width = f.Float("w", 6f); p.length = f.Float("l", 4f);
@@ -397,7 +395,7 @@ public static class LevelParser
         env.sun = f.Colour("sun", env.sun);
         env.ambient = f.Colour("ambient", env.ambient);
         env.theme = f.Text("theme", env.theme);
-        if (Array.IndexOf(_themes, env.theme) < 0) throw f.Error("theme", $"'{env.theme}' is not one of {string.Join(", ", _themes)}");
+        if (Array.IndexOf(ThemeScenery.All, env.theme) < 0) throw f.Error("theme", $"'{env.theme}' is not one of {string.Join(", ", ThemeScenery.All)}");
         if (env.fogDensity < 0f || env.fogDensity > 0.1f) throw f.Error("density", "must lie in 0..0.1");
     }
 

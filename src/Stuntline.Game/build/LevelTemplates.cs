@@ -70,12 +70,14 @@ public static class LevelTemplates
         floor.size = new Vector3(max.X - min.X, 2f, max.Y - min.Y);
         floor.center = new Vector3((min.X + max.X) * 0.5f, -1.05f, (min.Y + max.Y) * 0.5f);
         Surfaces.Ground(ground, level.environment.theme);
+        OutOfBounds.Build(root.transform, min, max);
         yield return null;
 
         var scenery = Child(root.transform, "Scenery");
         var colliders = Child(scenery.transform, "Colliders");
         var sb = new MeshBuilder();
         SceneryBuilder.Scatter(level, path, sb, colliders.transform);
+        ThemeScenery.Build(level, path, sb, colliders.transform, scenery.transform);
         DecorateCurves(level, path, sb);
         yield return null;
         var rnd = new System.Random(level.scenerySeed + 101);

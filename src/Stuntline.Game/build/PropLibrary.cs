@@ -418,11 +418,11 @@ public static class PropLibrary
     /// <summary>A fail zone: a water or lava pit that wrecks the vehicle.</summary>
     public static GameObject FailZone(string style, float w, float l)
     {
-        var go = new GameObject(style == "lava" ? "Lava Pit" : "Water Pit");
+        var go = new GameObject(style switch { "lava" => "Lava Pit", "chasm" => "Chasm", _ => "Water Pit" });
         Collider<BoxCollider>(go, true, new Vector3(0, 0.5f, 0)).size = new Vector3(w, 1.6f, l);
         go.AddComponent<FailLevel>();
-        var liquid = style == "lava" ? new Color(0.95f, 0.35f, 0.05f) : new Color(0.12f, 0.42f, 0.75f);
-        var edge = style == "lava" ? new Color(0.2f, 0.12f, 0.1f) : new Color(0.6f, 0.55f, 0.45f);
+        var liquid = style switch { "lava" => new Color(0.95f, 0.35f, 0.05f), "chasm" => new Color(0.05f, 0.04f, 0.04f), _ => new Color(0.12f, 0.42f, 0.75f) };
+        var edge = style switch { "lava" => new Color(0.2f, 0.12f, 0.1f), "chasm" => new Color(0.45f, 0.22f, 0.14f), _ => new Color(0.6f, 0.55f, 0.45f) };
         Visual(go.transform, "Model", Cached($"pit {style} {w} {l}", b =>
         {
             b.AddBox(new(0, 0.02f, 0), new(w, 0.04f, l), liquid);
@@ -430,6 +430,14 @@ public static class PropLibrary
             b.AddBox(new(0, 0.08f, l * 0.5f), new(w + 0.6f, 0.16f, 0.3f), edge);
             b.AddBox(new(-w * 0.5f, 0.08f, 0), new(0.3f, 0.16f, l), edge);
             b.AddBox(new(w * 0.5f, 0.08f, 0), new(0.3f, 0.16f, l), edge);
+            // A chasm's walls fall away in darkening bands, so the flat floor reads as depth.
+            if (style == "chasm")
+                for (int k = 1; k <= 3; k++)
+                {
+                    float iw = w * (1f - k * 0.08f), il = l * (1f - k * 0.08f);
+                    b.AddBox(new(0, 0.03f + k * 0.002f, 0), new(iw, 0.02f, il), new Color(0.30f - k * 0.08f, 0.16f - k * 0.04f, 0.10f - k * 0.025f));
+                }
+            if (style == "chasm") b.AddBox(new(0, 0.04f, 0), new(w * 0.7f, 0.02f, l * 0.7f), liquid);
             if (style == "lava")
                 for (int p = 0; p < 5; p++)
                     b.AddSphere(new(-w * 0.3f + p * w * 0.15f, 0.05f, (p % 2 - 0.5f) * l * 0.4f), 0.25f, Yellow, null, 6, 4);

@@ -24,6 +24,11 @@ internal static class SceneryBuilder
     static readonly Color SandStone = new(0.72f, 0.48f, 0.30f);
     static readonly Color Steel = new(0.55f, 0.57f, 0.60f);
     static readonly Color Lamp = new(1.0f, 0.92f, 0.55f);
+    static readonly Color Charred = new(0.16f, 0.13f, 0.12f);
+    static readonly Color Basalt = new(0.22f, 0.19f, 0.18f);
+    static readonly Color Birch = new(0.90f, 0.88f, 0.82f);
+    static readonly Color CanyonRock = new(0.72f, 0.36f, 0.22f);
+    static readonly Color[] AutumnLeaves = { new(0.86f, 0.42f, 0.10f), new(0.80f, 0.20f, 0.12f), new(0.92f, 0.70f, 0.16f), new(0.62f, 0.30f, 0.12f) };
 
     /// <summary>The playing field's extent on the ground plan: the track's bounds plus a margin.</summary>
     public static (Vector2 min, Vector2 max) Bounds(TrackPath path, float margin)
@@ -112,6 +117,31 @@ internal static class SceneryBuilder
                     b.AddBox(p + new Vector3(-0.3f * s, 1.6f * s, 0), new Vector3(0.45f * s, 0.28f * s, 0.28f * s), Cactus);
                 }
                 break;
+            case "harbour":
+                // Stacked shipping containers stand where trees would.
+                for (int k = 0, n = 1 + rnd.Next(3); k < n; k++)
+                    b.AddBox(p + new Vector3(0, 1.3f + k * 2.6f, 0), new Vector3(2.5f, 2.6f, 6f), Color.FromBytes((byte)rnd.Next(60, 230), (byte)rnd.Next(40, 170), (byte)rnd.Next(30, 160)));
+                break;
+            case "volcano":
+                b.AddCylinder(p + new Vector3(0, 1.6f * s, 0), 0.22f * s, 3.2f * s, Charred, null, 6);
+                b.AddBox(p + new Vector3(0.5f * s, 2.4f * s, 0), new Vector3(1.2f * s, 0.16f * s, 0.16f * s), Charred, Rotations.Euler(0, 0, 30));
+                b.AddBox(p + new Vector3(-0.4f * s, 2.0f * s, 0), new Vector3(1.0f * s, 0.14f * s, 0.14f * s), Charred, Rotations.Euler(0, 0, -35));
+                break;
+            case "canyon":
+                // Hoodoos: tall stacks of weathered rock.
+                b.AddTaperedCylinder(p + new Vector3(0, 2.5f * s, 0), 1.2f * s, 0.6f * s, 5f * s, CanyonRock, null, 7);
+                b.AddSphere(p + new Vector3(0, 5.3f * s, 0), 0.9f * s, CanyonRock * 0.85f, null, 7, 4);
+                break;
+            case "autumn":
+                b.AddCylinder(p + new Vector3(0, 1.2f * s, 0), 0.3f * s, 2.4f * s, Trunk, null, 7);
+                b.AddSphere(p + new Vector3(0, 3.4f * s, 0), 1.8f * s, AutumnLeaves[rnd.Next(AutumnLeaves.Length)], null, 9, 6);
+                b.AddSphere(p + new Vector3(0.8f * s, 3.0f * s, 0.4f * s), 1.2f * s, AutumnLeaves[rnd.Next(AutumnLeaves.Length)], null, 8, 5);
+                break;
+            case "lake":
+                if (rnd.NextDouble() < 0.5) goto case "forest";
+                b.AddCylinder(p + new Vector3(0, 2f * s, 0), 0.18f * s, 4f * s, Birch, null, 6);
+                b.AddSphere(p + new Vector3(0, 4.4f * s, 0), 1.3f * s, LeafLight, null, 8, 5);
+                break;
             case "snow":
             case "forest":
             case "night":
@@ -135,7 +165,7 @@ internal static class SceneryBuilder
 
     static void Rock(MeshBuilder b, string theme, Vector3 p, float s, System.Random rnd)
     {
-        var col = theme == "desert" ? SandStone : Stone;
+        var col = theme switch { "desert" => SandStone, "canyon" => CanyonRock, "volcano" => Basalt, _ => Stone };
         var q = Rotations.Euler((float)rnd.NextDouble() * 20f, (float)rnd.NextDouble() * 360f, (float)rnd.NextDouble() * 20f);
         b.AddBox(p + new Vector3(0, 0.5f * s, 0), new Vector3(2.2f, 1.3f, 1.9f) * s, col, q);
         b.AddBox(p + new Vector3(0.5f * s, 0.9f * s, 0.2f * s), new Vector3(1.2f, 1.0f, 1.1f) * s, col * 1.08f, q * Rotations.Euler(12, 30, 8));
