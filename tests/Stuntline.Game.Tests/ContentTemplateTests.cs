@@ -75,7 +75,9 @@ public sealed class ContentTemplateTests : IDisposable
         Assert.Equal(Count(PlacementKind.Football), tags.GetValueOrDefault("football"));
         Assert.Equal(Count(PlacementKind.Bottle), tags.GetValueOrDefault("bottle"));
         Assert.Equal(Count(PlacementKind.FuelStart), tags.GetValueOrDefault("FuelCheck"));
-        Assert.Equal(Count(PlacementKind.Fail), root.GetComponentsInChildren<FailLevel>(true).Length);
+        Assert.Equal(Count(PlacementKind.Fail), root.transform.Find("Zones")!.gameObject.GetComponentsInChildren<FailLevel>(true).Length);
+        // The world's edge on four sides and under the ground.
+        Assert.Equal(5, root.transform.Find("Out Of Bounds")!.gameObject.GetComponentsInChildren<FailLevel>(true).Length);
         Assert.Equal(Count(PlacementKind.Obstacle), root.GetComponentsInChildren<GameOver>(true).Length);
         // Markers live in the gameplay scene, not in the template.
         Assert.False(tags.ContainsKey("CheckPoint"));
