@@ -43,7 +43,7 @@ public sealed class ScriptStep
 /// start SCENE             build and switch to a scene now
 /// set-int KEY N / set-text KEY TEXT
 /// expect scene NAME | int KEY N | text KEY TEXT | active PATH | inactive PATH
-///        label PATH TEXT | fill PATH VALUE [TOLERANCE] | log TEXT
+///        label PATH TEXT | label-has PATH TEXT | fill PATH VALUE [TOLERANCE] | log TEXT
 /// until scene NAME SECONDS / until log TEXT SECONDS
 /// screenshot FILE         needs a window
 /// # a comment; "texts with spaces" in double quotes
@@ -202,6 +202,7 @@ public sealed class PlayScript
             case "active": return Count(w, 3, "expect active PATH");
             case "inactive": return Count(w, 3, "expect inactive PATH");
             case "label": return Count(w, 4, "expect label PATH TEXT");
+            case "label-has": return Count(w, 4, "expect label-has PATH TEXT");
             case "log": return Count(w, 3, "expect log TEXT");
             case "fill":
                 if (w.Length != 4 && w.Length != 5) return $"wrong number of words ({w.Length}); expected: expect fill PATH VALUE [TOLERANCE]";
@@ -376,12 +377,14 @@ public sealed class ScriptRunner
                 return go.activeInHierarchy == want ? null : $"found it {(go.activeInHierarchy ? "active" : "inactive")}";
             }
             case "label":
+            case "label-has":
             {
                 var go = h.Find(w[2]);
                 if (go is null) return $"no object '{w[2]}' in scene '{h.scene?.name ?? "(none)"}'";
                 var t = go.GetComponent<UI.Text>() ?? go.GetComponentInChildren<UI.Text>(includeInactive: true);
                 if (t is null) return $"'{w[2]}' has no text label";
-                return t.text == w[3] ? null : $"found \"{t.text}\"";
+                bool match = w[1] == "label" ? t.text == w[3] : t.text.Contains(w[3], StringComparison.Ordinal);
+                return match ? null : $"found \"{t.text}\"";
             }
             case "fill":
             {

@@ -42,6 +42,8 @@ public static class GameOverScene
         fgo.timeTxt = Ui.Label(card.transform, "TimeText", "", new Vector2(0.5f, 0f), new Vector2(-110f, 215f), new Vector2(220f, 56f), 44f, Color.white, bold: true).gameObject;
         fgo.earningTxt = Ui.Label(card.transform, "EarningText", "", new Vector2(0.5f, 0f), new Vector2(110f, 215f), new Vector2(220f, 56f), 44f, Ui.Accent, bold: true).gameObject;
 
+        // The record sits between the specified labels and the buttons, leaving both as they are.
+        controller.AddComponent<RecordLine>().text = Ui.Label(card.transform, "RecordText", "", new Vector2(0.5f, 0f), new Vector2(0f, 292f), new Vector2(580f, 44f), 30f, Ui.Accent, bold: true);
         Ui.FlatButton(card.transform, "Retry", "RETRY", Icon.Retry, Ui.Calm, fgo.Restart, new Vector2(0.5f, 1f), new Vector2(-200f, -36f), new Vector2(180f, 72f));
         Ui.FlatButton(card.transform, "MainMenu", "MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), fgo.mainMenu, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(180f, 72f));
         fgo.NextButtonSkip = Ui.FlatButton(card.transform, "NextLevel", "NEXT", Icon.Next, Ui.Good, fgo.Next, new Vector2(0.5f, 1f), new Vector2(200f, -36f), new Vector2(180f, 72f)).gameObject;

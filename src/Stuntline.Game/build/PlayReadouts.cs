@@ -22,6 +22,13 @@ internal static class PlayReadouts
         r.checkpoints = Cell(band.transform, "Checkpoints", 0f, "CHECKPOINTS", out _, out _);
         r.time = Cell(band.transform, "Time", 170f, "TIME", out _, out _);
 
+        // The split against the record shows under the band for a moment at each checkpoint.
+        var split = canvas.gameObject.AddComponent<SplitReadout>();
+        split.plate = Ui.Node(canvas, "Split", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(200f, 52f));
+        Ui.Paint(split.plate, Plate, 14f);
+        split.text = Ui.Label(split.plate.transform, "Value", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 48f), 34f, Color.white, bold: true);
+        split.plate.SetActive(false);
+
         var speed = Ui.Node(canvas, "Speed", new Vector2(0f, 0f), new Vector2(36f, 104f), new Vector2(190f, 52f));
         Ui.Paint(speed, Plate, 14f);
         r.speed = Ui.Label(speed.transform, "Value", "0 km/h", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180f, 48f), 32f, Color.white, bold: true);

@@ -139,14 +139,18 @@ internal sealed class PlayWorld
     /// The one place a vehicle's driver is chosen: the autopilot when the command line asks for it, else the
     /// player's input, whose driving controls then keep the arrows and Space from the UI's focus.
     /// </summary>
-    internal static void ChooseDriver(VehicleController vc, VehicleInput input)
+    internal static void ChooseDriver(VehicleController vc, VehicleInput input, int vehicle = 1)
     {
+        // The run recorder stands between every driver and the vehicle, so any run can become a record.
+        var recorder = vc.gameObject.AddComponent<RunRecorder>();
+        recorder.vehicle = vehicle;
+        vc.driver = recorder;
         if (Autopilot.enabledByDefault)
         {
-            vc.driver = vc.gameObject.AddComponent<Autopilot>();
+            recorder.inner = vc.gameObject.AddComponent<Autopilot>();
             return;
         }
-        vc.driver = input;
+        recorder.inner = input;
         GameHost.current.ui.suspendNavigationWhileShown = input.controlsObject ?? vc.gameObject;
     }
 
@@ -205,7 +209,7 @@ internal sealed class PlayWorld
         var input = car.AddComponent<VehicleInput>();
         input.controlsObject = controls;
         input.leftButton = left; input.rightButton = right; input.throttleButton = throttle; input.brakeButton = brake;
-        ChooseDriver(vc, input);
+        ChooseDriver(vc, input, k + 1);
 
         var force = car.AddComponent<Force>();
         force.fuelimage = fuel;

@@ -7,6 +7,7 @@ internal static class OutcomeRecord
 {
     public static void Write(int earning, int time, string outcome)
     {
+        RunRecorder.instance?.End(outcome);
         PlayerPrefs.SetInt("Earning", earning);
         PlayerPrefs.SetInt("Time", time);
         PlayerPrefs.SetString("GameOver", outcome);

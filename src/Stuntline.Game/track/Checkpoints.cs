@@ -20,6 +20,7 @@ internal static class Checkpoints
     {
         checkpoint.SetActive(false);
         count++;
+        RunRecorder.instance?.PassedCheckpoint();
         var hud = HudCameraScript.instance;
         if (hud is null) return;
         hud.mytime += 25f;

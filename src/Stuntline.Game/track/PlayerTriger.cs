@@ -67,6 +67,7 @@ public sealed class PlayerTriger : Behaviour
 
     void CrashStop()
     {
+        RunRecorder.instance?.End("Crash");
         PlayerPrefs.SetInt("Earning", 0);
         PlayerPrefs.SetInt("Time", 0);
         PlayerPrefs.SetString("GameOver", "Crash");

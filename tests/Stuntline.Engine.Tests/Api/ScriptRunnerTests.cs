@@ -133,6 +133,7 @@ public class ScriptRunnerTests
             "until log \"Door opened\" 2",
             "expect active Door",
             "expect label HUD/Score \"Score 0\"",
+            "expect label-has HUD/Score \"ore 0\"",
             "expect fill HUD/Fuel 0.7 0.06",
             "set-text GameOver Crash",
             "expect text GameOver Crash",
@@ -145,7 +146,7 @@ public class ScriptRunnerTests
             "wait 0",
             "expect label HUD/Panel \"Level Complete\""));
         Assert.True(result.passed, output);
-        Assert.Equal(18, result.stepsRun);
+        Assert.Equal(19, result.stepsRun);
     }
 
     [Theory]
@@ -155,6 +156,8 @@ public class ScriptRunnerTests
     [InlineData("expect active Door", "found it inactive")]
     [InlineData("expect active Gate", "no object 'Gate'")]
     [InlineData("expect label HUD/Score \"Score 10\"", "found \"Score 0\"")]
+    [InlineData("expect label HUD/Score Score", "found \"Score 0\"")]
+    [InlineData("expect label-has HUD/Score \"Score 1\"", "found \"Score 0\"")]
     [InlineData("expect fill HUD/Fuel 0.5", "found 0.75")]
     [InlineData("expect label HUD/Fuel x", "has no text label")]
     [InlineData("expect log \"Door opened\"", "no log line contains \"Door opened\"")]

@@ -40,6 +40,7 @@ public class GameFixture : IDisposable
     public static void ClearInstances()
     {
         HudCameraScript.instance = null; Force.instance = null; GetPoints.instance = null; FinalGameOver.instance = null;
+        RunRecorder.instance = null; Records.lastRun = null;
     }
 
     /// <summary>Starts the real gameplay scene on a level with a vehicle and runs <paramref name="frames"/> frames.</summary>

@@ -21,7 +21,7 @@ public sealed class VehicleDriverTests
         f.h.frameDuration = f.h.host.clock.fixedDeltaTime; // one fixed step a frame
         f.h.Step(90);
         var car = Car();
-        Assert.IsType<VehicleInput>(car.driver);
+        Assert.IsType<VehicleInput>(Assert.IsType<RunRecorder>(car.driver).inner);
         Assert.Null(car.GetComponent<Autopilot>());
         // The arrows drive while the driving controls are shown; they do not walk the focus over the HUD.
         Assert.True(f.h.host.ui.navigationSuspended);
@@ -43,7 +43,7 @@ public sealed class VehicleDriverTests
             using var f = new GameFixture();
             f.StartLevel(1, 2);
             var car = Car();
-            Assert.IsType<Autopilot>(car.driver);
+            Assert.IsType<Autopilot>(Assert.IsType<RunRecorder>(car.driver).inner);
             Assert.False(f.h.host.ui.navigationSuspended);
             // Held brake from the first frame: the autopilot drives on regardless.
             f.h.KeyDown(Key.Down);

@@ -1,0 +1,34 @@
+using Stuntline.Engine;
+using Stuntline.Engine.UI;
+using Stuntline.Game.State;
+
+namespace Stuntline.Game.Play;
+
+/// <summary>
+/// The results screen's record line beside the time and earning: "Best 0:31.42 — new record!" after a record run,
+/// else the level's best and this run's time; empty before the level has a record.
+/// </summary>
+public sealed class RecordLine : Behaviour
+{
+    public Text? text;
+
+    protected override void Start()
+    {
+        if (text is null) return;
+        // The level as the gameplay scene brought it into range (an unset key plays level 1); it has warned already.
+        int level = PlayerPrefs.GetInt("Level");
+        if (level < 1 || level > Build.LevelLibrary.Count) level = 1;
+        text.text = Line(level, Records.lastRun, Records.Get(level));
+    }
+
+    /// <summary>The line for <paramref name="level"/>, given the session's last run and the stored record.</summary>
+    public static string Line(int level, RunOutcome? last, LevelRecord best)
+    {
+        bool thisLevel = last is not null && last.level == level;
+        if (thisLevel && last!.newRecord) return "Best " + Records.FormatTime(last.best.timeMs) + " — new record!";
+        if (best.isEmpty) return "";
+        string line = "Best " + Records.FormatTime(best.timeMs);
+        if (thisLevel && last!.completed) line += "   This run " + Records.FormatTime(last.timeMs);
+        return line;
+    }
+}
