@@ -22,6 +22,10 @@ public sealed class SceneService
     AsyncOperation? _pendingAsync;
     Job? _async;
     readonly List<Job> _prepared = new();
+    int _framesSinceSwitch;
+
+    /// <summary>Frames a new scene runs before scenes prepared for it are built: its start (spawns, uploads) comes first.</summary>
+    public int prepareAfterFrames = 30;
 
     /// <summary>A scene under construction: its steps run inside its creation context.</summary>
     sealed class Job
@@ -203,7 +207,8 @@ public sealed class SceneService
             op.progress = 1f; op.isDone = true;
             return;
         }
-        // Nothing loading: go on with a scene prepared for this one.
+        // Nothing loading: go on with a scene prepared for this one, once the scene's own first frames are past.
+        if (++_framesSinceSwitch <= prepareAfterFrames) return;
         foreach (var p in _prepared)
         {
             if (p.forScene != _host.activeScene || (p.built && p.ready)) continue;
@@ -214,7 +219,11 @@ public sealed class SceneService
     }
 
     /// <summary>After a switch to <paramref name="next"/>: scenes prepared for any other scene are dropped.</summary>
-    internal void OnSwitched(Scene next) => _prepared.RemoveAll(p => p.forScene != next);
+    internal void OnSwitched(Scene next)
+    {
+        _prepared.RemoveAll(p => p.forScene != next);
+        _framesSinceSwitch = 0;
+    }
 
     internal void Reset() { _pendingNow = null; _pendingAsync = null; _async = null; _prepared.Clear(); }
 }

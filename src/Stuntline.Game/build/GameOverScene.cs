@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
@@ -12,9 +13,16 @@ public static class GameOverScene
 {
     public const string Name = "Game Over";
 
-    public static void Register(GameHost host) => host.scenes.Register(Name, Build);
+    public static void Register(GameHost host) => host.scenes.RegisterSliced(Name, BuildSteps);
 
+    /// <summary>Builds the whole scene at once.</summary>
     public static void Build(Scene scene)
+    {
+        foreach (var _ in BuildSteps(scene)) { }
+    }
+
+    /// <summary>The build in steps; it is prepared while a level plays, a step a frame.</summary>
+    public static IEnumerable<object?> BuildSteps(Scene scene)
     {
         var env = scene.environment;
         env.skyTop = new Color(0.16f, 0.22f, 0.42f);
@@ -23,6 +31,7 @@ public static class GameOverScene
         env.sunDirection = Vector3.Normalize(new Vector3(-0.6f, -0.7f, 0.4f));
         env.sunColor = new Color(1f, 0.86f, 0.70f);
         BuildBackdrop();
+        yield return null;
 
         var controller = new GameObject("GameOverController");
         controller.AddComponent<AudioSource>();
@@ -48,6 +57,7 @@ public static class GameOverScene
         Ui.FlatButton(card.transform, "MainMenu", "MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), fgo.mainMenu, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(180f, 72f));
         fgo.NextButtonSkip = Ui.FlatButton(card.transform, "NextLevel", "NEXT", Icon.Next, Ui.Good, fgo.Next, new Vector2(0.5f, 1f), new Vector2(200f, -36f), new Vector2(180f, 72f)).gameObject;
 
+        yield return null;
         var rate = Ui.Cover(canvas.transform, "RateUsDialog", new Color(0f, 0f, 0f, 0.6f));
         var box = Ui.Node(rate.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 280f));
         Ui.Paint(box, new Color(0.12f, 0.14f, 0.22f, 0.97f), 22f);

@@ -14,6 +14,7 @@ public class SceneBuildSlicingTests
         h.host.scenes.Register("A", _ => p = new GameObject("P").AddComponent<Probe>());
         h.host.scenes.Register("Other", _ => new GameObject("O"));
         h.host.scenes.RegisterSliced("Big", scene => Steps(scene, steps, log));
+        h.host.scenes.prepareAfterFrames = 0;
         h.StartScene("A");
         h.Step();
         running = p!;
@@ -125,6 +126,23 @@ public class SceneBuildSlicingTests
         Assert.Equal(3, log.Count);
         Assert.Equal(loads + 1, h.host.scenes.loadsStarted);
         Assert.True(running.isDestroyed);
+    }
+
+    [Fact]
+    public void PreparedScene_WaitsForTheNewScenesFirstFrames_BeforeItsFirstStep()
+    {
+        var log = new List<string>();
+        using var h = NewHost(2, log, out _);
+        h.host.scenes.sliceBudgetMs = 0;
+        h.host.scenes.prepareAfterFrames = 5;
+        SceneManager.LoadScene("Other");
+        SceneManager.PrepareScene("Big");   // asked while "A" runs: dropped by the switch
+        h.Step();
+        SceneManager.PrepareScene("Big");
+        h.Step(5);
+        Assert.Empty(log);
+        h.Step();
+        Assert.Single(log);
     }
 
     [Fact]
