@@ -136,14 +136,16 @@ internal static class StuntBuilder
 
         if (p.fire)
         {
-            for (int k = 0; k < 8; k++)
+            // Flames big enough to read from the approach, licking up from all round the tube.
+            for (int k = 0; k < 14; k++)
             {
-                float a = k * MathF.Tau / 8f;
+                float a = k * MathF.Tau / 14f;
                 var fire = new GameObject("Flame");
                 fire.transform.SetParent(go.transform, false);
                 fire.transform.localPosition = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * p.size;
                 var ps = fire.AddComponent<ParticleSystem>().Apply(ParticlePreset.Fire);
-                ps.emitBox = new Vector3(0.5f, 0.3f, 0.5f);
+                ps.emitBox = new Vector3(0.9f, 0.5f, 0.9f);
+                ps.startSize = 1.4f; ps.endSize = 0.3f; ps.lifetime = 0.8f; ps.speed = 2.2f;
                 ps.seed = 0x51u + (uint)k * 977u;
             }
         }
