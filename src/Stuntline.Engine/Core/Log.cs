@@ -87,13 +87,7 @@ public sealed class LogService : IDisposable
     {
         if (_repeats == 0) return;
         Span<char> buf = stackalloc char[48];
-        "(repeated ".AsSpan().CopyTo(buf);
-        int n = 10;
-        _repeats.TryFormat(buf[n..], out int w, default, CultureInfo.InvariantCulture);
-        n += w;
-        var tail = _repeats == 1 ? " time)" : " times)";
-        tail.AsSpan().CopyTo(buf[n..]);
-        n += tail.Length;
+        int n = LogFile.FormatRepeats(buf, _repeats);
         Console.Error.WriteLine(buf[..n]);
         _repeats = 0;
     }

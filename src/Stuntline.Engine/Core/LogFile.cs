@@ -133,17 +133,23 @@ sealed class LogFile : IDisposable
         _writer.Write(' ');
     }
 
+    /// <summary>Writes "(repeated N time[s])" into <paramref name="buf"/> (48 chars suffice) without allocating.</summary>
+    internal static int FormatRepeats(Span<char> buf, int repeats)
+    {
+        "(repeated ".AsSpan().CopyTo(buf);
+        int n = 10;
+        repeats.TryFormat(buf[n..], out int w, default, CultureInfo.InvariantCulture);
+        n += w;
+        var tail = repeats == 1 ? " time)" : " times)";
+        tail.AsSpan().CopyTo(buf[n..]);
+        return n + tail.Length;
+    }
+
     void WriteRepeats()
     {
         if (_repeats == 0) return;
         Span<char> buf = stackalloc char[48];
-        "(repeated ".AsSpan().CopyTo(buf);
-        int n = 10;
-        _repeats.TryFormat(buf[n..], out int w, default, CultureInfo.InvariantCulture);
-        n += w;
-        var tail = _repeats == 1 ? " time)" : " times)";
-        tail.AsSpan().CopyTo(buf[n..]);
-        n += tail.Length;
+        int n = FormatRepeats(buf, _repeats);
         WriteTime(_lastTime);
         _writer!.WriteLine(buf[..n]);
         _bytes += 11 + n;
