@@ -223,7 +223,7 @@ public static class KeyDriver
         }
         else if (toGate is not null)
         {
-            float look = 8f + MathF.Max(speed, 0f) * 0.6f;
+            float look = 6f + MathF.Max(speed, 0f) * 0.45f;
             if (toGate.Value > look) target = road.path.At(road.s + look).position;
             // The bends seen coming within braking reach set the speed.
             bendSpeed = road.BendSpeed(30f + speed * speed / (2f * Braking));
@@ -249,8 +249,8 @@ public static class KeyDriver
         Keys k = Keys.None;
         // Up a loop or a wall the road itself turns the car: hands still, foot down.
         if (car.up.Y < 0.7f || road.Steep(12f + MathF.Max(speed, 0f) * 0.4f)) return Keys.Gas;
-        if (lead > 4f) k |= Keys.Left;
-        else if (lead < -4f) k |= Keys.Right;
+        if (lead > 2.5f) k |= Keys.Left;
+        else if (lead < -2.5f) k |= Keys.Right;
         float a = MathF.Abs(angle);
         // The sharper the turn still to make, the slower a driver takes it.
         float comfortable = MathF.Min(MathF.Min(bendSpeed, CruiseSpeed), a > 60f ? 7f : a > 35f ? 12f : a > 20f ? 20f : float.MaxValue);
