@@ -204,7 +204,7 @@ public static class KeyDriver
     /// <summary>The cornering a driver dares, in g, and the braking counted on, m/s².</summary>
     const float TrustedGrip = 0.75f, Braking = 4f;
     /// <summary>The speed a newcomer lifts off at on an open road, m/s (about 95 km/h): fast enough for the jumps, slow enough to see what comes.</summary>
-    const float CruiseSpeed = 26f;
+    const float CruiseSpeed = 24f;
 
     static Keys Decide(Scene scene, Road road, Transform car, VehicleController vc, float dt, ref float stuckTime, ref float reverseTime, Keys applied)
     {
@@ -253,9 +253,10 @@ public static class KeyDriver
         else if (lead < -2.5f) k |= Keys.Right;
         float a = MathF.Abs(angle);
         // The sharper the turn still to make, the slower a driver takes it.
-        float comfortable = MathF.Min(MathF.Min(bendSpeed, CruiseSpeed), a > 60f ? 7f : a > 35f ? 12f : a > 20f ? 20f : float.MaxValue);
-        if (vc.isGrounded && speed > comfortable + 2f) k |= Keys.Brake;
-        else if (!vc.isGrounded || speed < comfortable) k |= Keys.Gas;
+        float careful = MathF.Min(bendSpeed, a > 60f ? 7f : a > 35f ? 12f : a > 20f ? 20f : float.MaxValue);
+        // Above the cruising speed it only lifts off (a boost pad's push is kept); it brakes for what it sees.
+        if (vc.isGrounded && speed > careful + 2f) k |= Keys.Brake;
+        else if (!vc.isGrounded || speed < MathF.Min(careful, CruiseSpeed)) k |= Keys.Gas;
         return k;
     }
 
