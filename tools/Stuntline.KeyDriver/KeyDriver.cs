@@ -63,6 +63,8 @@ public static class KeyDriver
         int score = 0, landings = 0, roof = 0, roofOnGas = 0;
         float airTime = 0f, stuckTime = 0f, reverseTime = 0f;
         int contactsAtTakeOff = 0;
+        double roofCheckAt = 0;
+        bool roofGas = false;
         string outcome = "timeout";
         bool trace = Environment.GetEnvironmentVariable("KEY_DRIVER_TRACE") == "1";
         double nextTrace = 0;
@@ -94,18 +96,24 @@ public static class KeyDriver
 
             // Touchdowns: the first contact after a real flight, on the wheels or on the body.
             var up = car.up;
+            if (roofCheckAt > 0 && h.realTime >= roofCheckAt)
+            {
+                roofCheckAt = 0;
+                if (vc.groundedWheels == 0 && up.Y < 0.25f) { roof++; if (roofGas) roofOnGas++; }
+            }
             if (vc.groundedWheels == 0 && probe.contacts == contactsAtTakeOff) airTime += dt;
             else
             {
                 if (airTime > 0.3f)
                 {
                     landings++;
-                    // Wheels first is a landing on the wheels, even upside down at the top of a loop; the body
-                    // first with the car over on its side or roof is the landing this counts.
+                    // Wheels first is a landing on the wheels, even upside down at the top of a loop. The body
+                    // first with the car over is a roof landing if it still lies so a second later (a scrape
+                    // round a loop or along a wall is not).
                     if (vc.groundedWheels == 0 && up.Y < 0.25f)
                     {
-                        roof++;
-                        if ((applied & Keys.Gas) != 0) roofOnGas++;
+                        roofCheckAt = h.realTime + 1.0;
+                        roofGas = (applied & Keys.Gas) != 0;
                     }
                 }
                 airTime = 0f;
@@ -228,13 +236,13 @@ public static class KeyDriver
             // The bends seen coming within braking reach set the speed.
             bendSpeed = road.BendSpeed(30f + speed * speed / (2f * Braking));
         }
-        var fwd = car.forward; fwd.Y = 0f;
-        var to = target - car.position; to.Y = 0f;
-        if (fwd.LengthSquared() < 1e-4f || to.LengthSquared() < 1e-4f) return Keys.Gas;
-        fwd = Vector3.Normalize(fwd);
-        float angle = MathF.Atan2(fwd.X * to.Z - fwd.Z * to.X, Vector3.Dot(fwd, to)) * (180f / MathF.PI);
+        // Seen in the car's own frame, so the aim holds up a wall or round a loop as on the flat.
+        var to = target - car.position;
+        float ahead = Vector3.Dot(to, car.forward), side = Vector3.Dot(to, car.right);
+        if (ahead * ahead + side * side < 1e-4f) return Keys.Gas;
         // Positive: the target lies to the left. A positive yaw rate turns the nose right, raising the angle.
-        float yawRate = vc.body?.angularVelocity.Y ?? 0f;
+        float angle = -MathF.Atan2(side, ahead) * (180f / MathF.PI);
+        float yawRate = vc.body is { } rb ? Vector3.Dot(rb.angularVelocity, car.up) : 0f;
         // A driver looks a moment ahead of the car's own turning.
         float lead = angle + yawRate * (180f / MathF.PI) * 0.3f;
 
@@ -247,15 +255,16 @@ public static class KeyDriver
         if (stuckTime > 2.5f) { stuckTime = 0f; reverseTime = 1.5f; }
 
         Keys k = Keys.None;
-        // Up a loop or a wall the road itself turns the car: hands still, foot down.
-        if (car.up.Y < 0.7f || road.Steep(12f + MathF.Max(speed, 0f) * 0.4f)) return Keys.Gas;
+        // Up a loop or a wall, foot down whatever the bends say.
+        bool stunt = car.up.Y < 0.7f || road.Steep(12f + MathF.Max(speed, 0f) * 0.4f);
         if (lead > 2.5f) k |= Keys.Left;
         else if (lead < -2.5f) k |= Keys.Right;
         float a = MathF.Abs(angle);
         // The sharper the turn still to make, the slower a driver takes it.
         float careful = MathF.Min(bendSpeed, a > 60f ? 7f : a > 35f ? 12f : a > 20f ? 20f : float.MaxValue);
         // Above the cruising speed it only lifts off (a boost pad's push is kept); it brakes for what it sees.
-        if (vc.isGrounded && speed > careful + 2f) k |= Keys.Brake;
+        if (stunt) k |= Keys.Gas;
+        else if (vc.isGrounded && speed > careful + 2f) k |= Keys.Brake;
         else if (!vc.isGrounded || speed < MathF.Min(careful, CruiseSpeed)) k |= Keys.Gas;
         return k;
     }
