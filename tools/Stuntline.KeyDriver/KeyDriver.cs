@@ -165,11 +165,11 @@ public static class KeyDriver
             return MathF.Sqrt(best);
         }
 
-        /// <summary>True when the road within <paramref name="ahead"/> metres climbs or falls steeply, as in a loop.</summary>
+        /// <summary>True when the road within <paramref name="ahead"/> metres is a stunt (a loop, a wall, a corkscrew) or climbs or falls steeply.</summary>
         public bool Steep(float ahead)
         {
             for (float q = 0f; q <= ahead; q += 2f)
-                if (MathF.Abs(path.At(s + q).slope) > 0.8f) return true;
+                if (path.At(s + q) is var f && (f.framed || MathF.Abs(f.slope) > 0.8f || f.up.Y < 0.7f)) return true;
             return false;
         }
 
@@ -197,6 +197,8 @@ public static class KeyDriver
                 // Over a gap or down a slope steep enough to leave the ground the brakes do nothing.
                 var here = path.At(s + q);
                 if (here.surface && here.slope > -0.05f) brakable += 4f;
+                // Loops, corkscrews and the like are taken at the speed they were built for, not braked for.
+                if (here.framed) continue;
                 // How sharply the road turns here: heading change over the next 8 m.
                 float turn = MathF.Abs(Mathf.DeltaAngle(path.At(s + q).heading, path.At(s + q + 8f).heading)) * (MathF.PI / 180f);
                 if (turn < 1e-3f) continue;
@@ -257,7 +259,17 @@ public static class KeyDriver
         Keys k = Keys.None;
         // Up a loop or a wall, foot down whatever the bends say.
         bool stunt = car.up.Y < 0.7f || road.Steep(12f + MathF.Max(speed, 0f) * 0.4f);
-        if (lead > 2.5f) k |= Keys.Left;
+        if (stunt && off < 12f)
+        {
+            // On a stunt the road's own frame says where to go: line up with it and keep to its middle.
+            var f = road.path.At(road.s + 2f);
+            float psi = MathF.Atan2(Vector3.Dot(f.forward, car.right), Vector3.Dot(f.forward, car.forward)) * (180f / MathF.PI);
+            float e = Vector3.Dot(car.position - f.position, f.right);
+            float wanted = psi + MathF.Atan2(-e, MathF.Max(speed, 5f) * 0.5f) * (180f / MathF.PI) - yawRate * (180f / MathF.PI) * 0.3f;
+            if (wanted > 3f) k |= Keys.Right;
+            else if (wanted < -3f) k |= Keys.Left;
+        }
+        else if (lead > 2.5f) k |= Keys.Left;
         else if (lead < -2.5f) k |= Keys.Right;
         float a = MathF.Abs(angle);
         // The sharper the turn still to make, the slower a driver takes it.
@@ -265,7 +277,8 @@ public static class KeyDriver
         // Above the cruising speed it only lifts off (a boost pad's push is kept); it brakes for what it sees.
         if (stunt) k |= Keys.Gas;
         else if (vc.isGrounded && speed > careful + 2f) k |= Keys.Brake;
-        else if (!vc.isGrounded || speed < MathF.Min(careful, CruiseSpeed)) k |= Keys.Gas;
+        // With a loop or a wall coming up it keeps the foot down instead of cruising: they need the speed.
+        else if (!vc.isGrounded || speed < MathF.Min(careful, road.Steep(20f + MathF.Max(speed, 0f) * 3f) ? float.MaxValue : CruiseSpeed)) k |= Keys.Gas;
         return k;
     }
 
