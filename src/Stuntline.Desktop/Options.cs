@@ -42,6 +42,8 @@ public sealed class GameOptions
     public int? seed;
     public bool help;
     public bool version;
+    /// <summary>Check these level files (empty: the shipped levels) and exit; null: not asked.</summary>
+    public List<string>? validate;
 
     /// <summary>True when the run needs a window: not headless, and a script only when it is to be shown.</summary>
     public bool wantsWindow => !headless && (play is null || show);
@@ -73,6 +75,8 @@ $@"Usage: Stuntline [options]
   --stats             print frame-time statistics at the end
   --capture FILE      write a frame's meshes, UI and camera path for bench/frames
   --seed N            seed of the random generator
+  --validate [FILE...] check level files (no FILE: the shipped levels) without a window:
+                      one line per fault, exit 0 when all pass, 1 on any fault
   --version           print the version and exit
   --help              show this text";
 
@@ -99,6 +103,12 @@ $@"Usage: Stuntline [options]
             switch (a)
             {
                 case "--help": case "-h": o.help = true; break;
+                case "--validate":
+                    o.validate ??= new List<string>();
+                    if (inline is not null) o.validate.Add(inline);
+                    // Every plain argument after it is a file to check.
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith('-')) o.validate.Add(args[++i]);
+                    break;
                 case "--version": o.version = true; break;
                 case "--headless": o.headless = true; break;
                 case "--show": o.show = true; break;
@@ -195,7 +205,7 @@ $@"Usage: Stuntline [options]
         return o;
     }
 
-    static bool TakesValue(string option) => option is "--data-dir" or "--scene" or "--capture" or "--play" or "--screenshot"
+    static bool TakesValue(string option) => option is "--validate" or "--data-dir" or "--scene" or "--capture" or "--play" or "--screenshot"
         or "--level" or "--vehicle" or "--frames" or "--seed" or "--after" or "--window" or "--monkey";
 
     static bool Text(string option, string? value, out string? result, out string? error)

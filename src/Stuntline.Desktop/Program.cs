@@ -25,6 +25,7 @@ public static class Program
             Console.Out.WriteLine(About.versionLine);
             return 0;
         }
+        if (o.validate is not null) return Validate.Run(o.validate, Console.Out);
         if (o.wantsWindow) return DesktopApp.Run(o);
 
         // A malformed script is refused before anything runs.

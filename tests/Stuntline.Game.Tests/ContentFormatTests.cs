@@ -123,17 +123,17 @@ public sealed class ContentFormatTests
     }
 
     [Theory]
-    [InlineData("straight length=60\ncurve angle=90 radius=30\nstraight length=60\ncheckpoint at=30\nend at=130\n", "leaves the road")]
-    [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=50 x=4\n", "exceeds the 0 points")]
-    [InlineData("straight length=120\ncheckpoint at=30\ncheckpoint at=32\nend at=100\npoint at=50\n", "not well after")]
-    [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=50\nfail at=60 x=2\n", "Fail on line")]
-    [InlineData("straight length=40\ngap length=8 drop=1\nstraight length=60\ncheckpoint at=20\nend at=90\npoint at=10\n", "not launched by a kicker")]
-    [InlineData("straight length=60\ncurve angle=-270 radius=15\nstraight length=60\ncheckpoint at=20\nend at=120\npoint at=10\n", "runs into itself")]
-    public void LayoutCheck_ReportsTheFault_WhenALayoutCannotBeDrivenOrScored(string body, string expected)
+    [InlineData("straight length=60\ncurve angle=90 radius=30\nstraight length=60\ncheckpoint at=30\nend at=130\n", LevelValidator.Line)]
+    [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=50 x=4\n", LevelValidator.Score)]
+    [InlineData("straight length=120\ncheckpoint at=30\ncheckpoint at=32\nend at=100\npoint at=50 count=2\n", LevelValidator.Checkpoints)]
+    [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=50 count=2\nfail at=60 x=2\n", LevelValidator.Hazard)]
+    [InlineData("straight length=40\ngap length=8 drop=0\nstraight length=60\ncheckpoint at=20\nend at=90\npoint at=10 count=2\n", LevelValidator.Joins)]
+    [InlineData("straight length=60\ncurve angle=-270 radius=15\nstraight length=60\ncheckpoint at=20\nend at=120\npoint at=10 count=2\n", LevelValidator.Joins)]
+    public void Validator_NamesTheRule_WhenALayoutCannotBeDrivenOrScored(string body, string rule)
     {
         var level = LevelParser.Parse("score 20\ntrack width=12\n" + body, "bad.level");
-        var problems = ContentLayoutCheck.Problems(level);
-        Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
+        var faults = LevelValidator.Check(level);
+        Assert.Contains(faults, f => f.rule == rule);
     }
 
     [Fact]

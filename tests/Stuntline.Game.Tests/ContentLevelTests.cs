@@ -19,7 +19,7 @@ public sealed class ContentLevelTests
         var level = LevelLibrary.Load(n);
         Assert.Equal(n, level.number);
         Assert.False(string.IsNullOrWhiteSpace(level.objective));
-        var problems = ContentLayoutCheck.Problems(level);
-        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+        var faults = LevelValidator.Check(level);
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
     }
 }

@@ -87,6 +87,8 @@ public sealed class LevelData
     public string name = "";
     public string objective = "";
     public int requiredScore;
+    /// <summary>The file's line that sets <see cref="requiredScore"/>.</summary>
+    public int scoreLine;
     public float levelTime = 120f;
     public float startX, startY, startZ, startHeading;
     public float width = 10f;

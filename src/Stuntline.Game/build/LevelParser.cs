@@ -11,11 +11,13 @@ public sealed class LevelFormatException : FormatException
     public string file { get; }
     public int line { get; }
     public string field { get; }
+    /// <summary>What is wrong, without the file, line and field.</summary>
+    public string problem { get; }
 
     public LevelFormatException(string file, int line, string field, string problem)
         : base(line > 0 ? $"{file} line {line}, field '{field}': {problem}" : $"{file}, field '{field}': {problem}")
     {
-        this.file = file; this.line = line; this.field = field;
+        this.file = file; this.line = line; this.field = field; this.problem = problem;
     }
 }
 
@@ -120,7 +122,7 @@ public static class LevelParser
                 if (!int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out level.requiredScore))
                     throw new LevelFormatException(file, lineNo, "score", $"'{rest}' is not a whole number");
                 if (level.requiredScore < 0 || level.requiredScore > LevelBounds.Score) throw new LevelFormatException(file, lineNo, "score", $"must lie in 0..{LevelBounds.Score}");
-                sawScore = true;
+                sawScore = true; level.scoreLine = lineNo;
                 continue;
             }
             if (keyword == "time" && !rest.Contains('='))
@@ -137,7 +139,7 @@ public static class LevelParser
                 case "score":
                     level.requiredScore = fields.Int("value", null);
                     if (level.requiredScore < 0 || level.requiredScore > LevelBounds.Score) throw fields.Error("value", $"must lie in 0..{LevelBounds.Score}");
-                    sawScore = true;
+                    sawScore = true; level.scoreLine = lineNo;
                     break;
                 case "time":
                     level.levelTime = fields.Within("value", 120f, 0.001f, LevelBounds.Time);

@@ -1,0 +1,29 @@
+using System.Collections.Generic;
+using System.IO;
+using Stuntline.Game.Build;
+
+namespace Stuntline.Desktop;
+
+/// <summary>The --validate run: level files checked without a window, one line per fault.</summary>
+public static class Validate
+{
+    public const int AllPass = 0, Faults = 1;
+
+    /// <param name="files">Level files to check; empty: every shipped level.</param>
+    public static int Run(IReadOnlyList<string> files, TextWriter output)
+    {
+        int checkedFiles = 0, faults = 0;
+        void Report(List<LevelFault> found)
+        {
+            checkedFiles++;
+            faults += found.Count;
+            foreach (var f in found) output.WriteLine(f.ToString());
+        }
+        if (files.Count == 0)
+            for (int n = 1; n <= LevelLibrary.Count; n++) Report(LevelValidator.CheckText(LevelLibrary.ReadText(n), LevelLibrary.FileName(n)));
+        else
+            foreach (var file in files) Report(LevelValidator.CheckFile(file));
+        output.WriteLine(faults == 0 ? $"{checkedFiles} of {checkedFiles} level files pass" : $"{faults} faults in {checkedFiles} level files");
+        return faults == 0 ? AllPass : Faults;
+    }
+}
