@@ -117,4 +117,28 @@ public class AirControlTests
         var up = UpAtTouchdown(h, car);
         Assert.True(up.Y > 0.97f, $"landed with up {up}");
     }
+
+    public static TheoryData<Key[], float, float> AirKeys => new()
+    {
+        // keys held, pitch and roll the player's controls give
+        { new[] { Key.Q }, 1f, 0f },
+        { new[] { Key.E }, -1f, 0f },
+        { new[] { Key.Up }, 0f, 0f },
+        { new[] { Key.Down, Key.Left }, 0f, 0f },
+        { new[] { Key.Space, Key.Right }, 0f, 1f },
+        { new[] { Key.Space, Key.Left, Key.Q }, 1f, -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(AirKeys))]
+    public void PlayerControls_PitchOnlyOnThePitchKeys_AndRollOnlyWithTheHandbrake(Key[] keys, float pitch, float roll)
+    {
+        using var h = Throw(out var car, 25f, 0f, 0f, 10f);
+        car.driver = car.gameObject.AddComponent<VehicleInput>();
+        foreach (var k in keys) h.KeyDown(k);
+        h.StepSeconds(0.3);
+        Assert.Equal(pitch, car.command.pitch);
+        // Digital steering eases in, so the roll it gives is read by its sign.
+        Assert.Equal(MathF.Sign(roll), MathF.Sign(car.command.roll));
+    }
 }
