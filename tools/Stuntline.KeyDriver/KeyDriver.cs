@@ -203,7 +203,10 @@ public static class KeyDriver
                 float turn = MathF.Abs(Mathf.DeltaAngle(path.At(s + q).heading, path.At(s + q + 8f).heading)) * (MathF.PI / 180f);
                 if (turn < 1e-3f) continue;
                 float radius = 8f / turn;
-                float at = MathF.Sqrt(TrustedGrip * 9.81f * radius);
+                // A banked turn holds the car up: the bank's slope adds to the grip it dares.
+                float tan = MathF.Min(MathF.Tan(MathF.Abs(here.bank) * (MathF.PI / 180f)), 1f);
+                float grip = MathF.Min((TrustedGrip + tan) / MathF.Max(1f - TrustedGrip * tan, 0.2f), 3f);
+                float at = MathF.Sqrt(grip * 9.81f * radius);
                 float d = MathF.Max(brakable - 6f, 0f);
                 allowed = MathF.Min(allowed, MathF.Sqrt(at * at + 2f * Braking * d));
             }
