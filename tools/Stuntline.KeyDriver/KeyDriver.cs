@@ -68,6 +68,7 @@ public static class KeyDriver
         string outcome = "timeout";
         bool trace = Environment.GetEnvironmentVariable("KEY_DRIVER_TRACE") == "1";
         double nextTrace = 0;
+        double TraceStep = double.TryParse(Environment.GetEnvironmentVariable("KEY_DRIVER_TRACE_STEP"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ts) ? ts : 1.0;
 
         while (h.realTime - start < timeoutSeconds)
         {
@@ -87,10 +88,10 @@ public static class KeyDriver
             if (GetPoints.instance is { } gp) score = gp.score;
             if (trace && h.realTime - start >= nextTrace)
             {
-                nextTrace += 1.0;
+                nextTrace += TraceStep;
                 var tp = Target(scene, car.position);
                 Console.Error.WriteLine(FormattableString.Invariant(
-                    $"  t={h.realTime - start:0} pos=({car.position.X:0},{car.position.Y:0.0},{car.position.Z:0}) v={vc.forwardSpeed:0.0} up={car.up.Y:0.00} wheels={vc.groundedWheels} keys={applied} target={(tp is { } q ? Vector3.Distance(q, car.position).ToString("0", System.Globalization.CultureInfo.InvariantCulture) : "-")} fuel={force.fuelimage?.fillAmount:0.00} dmg={force.DamageFill?.fillAmount:0.00} ground={vc.WheelSurface(2)?.kind ?? "-"}"));
+                    $"  t={h.realTime - start:0} pos=({car.position.X:0},{car.position.Y:0.0},{car.position.Z:0}) v={vc.forwardSpeed:0.0} up={car.up.Y:0.00} wheels={vc.groundedWheels} keys={applied} target={(tp is { } q ? Vector3.Distance(q, car.position).ToString("0", System.Globalization.CultureInfo.InvariantCulture) : "-")} fuel={force.fuelimage?.fillAmount:0.00} dmg={force.DamageFill?.fillAmount:0.00} ground={vc.WheelSurface(2)?.kind ?? "-"} cmd=({vc.command.throttle:0.0},{vc.command.brake:0.0},{vc.command.steer:0.00}) gear={vc.gear} rpm={vc.rpm:0}"));
             }
             float dt = h.frameDuration;
 
@@ -121,7 +122,7 @@ public static class KeyDriver
             }
 
             if (pilot) { h.Step(); continue; }
-            Keys wanted = Decide(scene, road, car, vc, dt, ref stuckTime, ref reverseTime, applied);
+            Keys wanted = Decide(scene, road, car, vc, dt, ref stuckTime, ref reverseTime, applied, h.realTime - start);
             pending.Enqueue((h.realTime + ReactionSeconds, wanted));
             while (pending.Count > 0 && pending.Peek().at <= h.realTime + 1e-9) applied = pending.Dequeue().keys;
             Set(h, Key.Up, (applied & Keys.Gas) != 0);
@@ -216,10 +217,12 @@ public static class KeyDriver
 
     /// <summary>The cornering a driver dares, in g, and the braking counted on, m/s².</summary>
     const float TrustedGrip = 0.75f, Braking = 4f;
+    /// <summary>How often a driver taps a steering key for a small correction, s.</summary>
+    const double TapPeriod = 0.25;
     /// <summary>The speed a newcomer lifts off at on an open road, m/s (about 95 km/h): fast enough for the jumps, slow enough to see what comes.</summary>
     const float CruiseSpeed = 24f;
 
-    static Keys Decide(Scene scene, Road road, Transform car, VehicleController vc, float dt, ref float stuckTime, ref float reverseTime, Keys applied)
+    static Keys Decide(Scene scene, Road road, Transform car, VehicleController vc, float dt, ref float stuckTime, ref float reverseTime, Keys applied, double now)
     {
         var gate = Target(scene, car.position);
         if (gate is null) return Keys.None;
@@ -272,8 +275,12 @@ public static class KeyDriver
             if (wanted > 3f) k |= Keys.Right;
             else if (wanted < -3f) k |= Keys.Left;
         }
-        else if (lead > 2.5f) k |= Keys.Left;
-        else if (lead < -2.5f) k |= Keys.Right;
+        else if (MathF.Abs(lead) > 2.5f)
+        {
+            // Small corrections are taps, held longer the further off it is; a big one is held down.
+            float duty = Math.Clamp((MathF.Abs(lead) - 2.5f) / 10f, 0.25f, 1f);
+            if ((now % TapPeriod) < duty * TapPeriod) k |= lead > 0f ? Keys.Left : Keys.Right;
+        }
         float a = MathF.Abs(angle);
         // The sharper the turn still to make, the slower a driver takes it.
         float careful = MathF.Min(bendSpeed, a > 60f ? 7f : a > 35f ? 12f : a > 20f ? 20f : float.MaxValue);
