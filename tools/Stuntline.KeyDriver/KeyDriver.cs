@@ -218,7 +218,7 @@ public static class KeyDriver
     /// <summary>The cornering a driver dares, in g, and the braking counted on, m/s².</summary>
     const float TrustedGrip = 0.75f, Braking = 4f;
     /// <summary>How often a driver taps a steering key for a small correction, s.</summary>
-    const double TapPeriod = 0.25;
+    const double TapPeriod = 0.2;
     /// <summary>The speed a newcomer lifts off at on an open road, m/s (about 95 km/h): fast enough for the jumps, slow enough to see what comes.</summary>
     const float CruiseSpeed = 24f;
 
