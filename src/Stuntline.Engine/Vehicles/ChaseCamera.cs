@@ -9,6 +9,11 @@ namespace Stuntline.Engine.Vehicles;
 /// view of the <see cref="Rendering.Camera"/> on the same object widens with speed. The camera pulls in
 /// rather than ending up behind a wall. After <see cref="DropTarget"/> it stays where it is.
 /// </summary>
+/// <remarks>
+/// On a steep or upside-down road (a loop, a corkscrew, a wall ride) the rig turns its "up" smoothly to the car's
+/// while the wheels hold the road, so it stays above the car on the road's open side; in the air and on ordinary
+/// slopes it keeps the world's up.
+/// </remarks>
 /// <remarks>Moves in LateUpdate on scaled game time, after the vehicle has moved.</remarks>
 public sealed class ChaseCamera : Behaviour
 {
@@ -34,11 +39,24 @@ public sealed class ChaseCamera : Behaviour
     public float fovFullSpeed = 45f;
     /// <summary>Gap kept from geometry between the target and the camera.</summary>
     public float wallMargin = 0.35f;
+    /// <summary>How quickly the point looked at follows a change in the target's velocity (1/s).</summary>
+    public float lookDamping = 10f;
+    /// <summary>How quickly the rig's up turns towards the car's on a steep road, or back to the world's (1/s).</summary>
+    public float upDamping = 5f;
+    /// <summary>Tilt of the car (degrees from upright) below which the rig keeps the world's up.</summary>
+    public float tiltStart = 20f;
+    /// <summary>Tilt of the car (degrees) from which the rig takes the car's up in full.</summary>
+    public float tiltFull = 45f;
+    /// <summary>Seconds after the wheels lose the road that the car still counts as on it (a wheel lifting in a loop).</summary>
+    public float groundGrace = 0.35f;
+    /// <summary>Closest the camera comes to the car's origin when geometry pulls it in, metres.</summary>
+    public float minDistance = 2.8f;
 
     const float DefaultDistance = 7.5f, DefaultHeight = 2.6f, DefaultFieldOfView = 60f;
 
     Rendering.Camera? _camera;
-    Vector3 _heading;
+    Vector3 _heading, _up = Vector3.UnitY, _lookVel;
+    float _offRoad = float.MaxValue;
     bool _placed;
 
     /// <inheritdoc/>
@@ -63,23 +81,46 @@ public sealed class ChaseCamera : Behaviour
         var rb = t.gameObject.GetComponent<Rigidbody>();
         var vel = rb is not null && rb.body is not null ? rb.velocity : Vector3.Zero;
         var tp = t.position;
+        bool snap = !_placed || dt <= 0f;
 
-        // Heading: the target's forward on the ground plane, leaning to its motion when it moves fast.
-        var fwd = t.forward; fwd.Y = 0f;
-        var flatVel = new Vector3(vel.X, 0f, vel.Z);
-        if (flatVel.LengthSquared() > 25f && Vector3.Dot(flatVel, fwd) > 0f) fwd = Vector3.Normalize(fwd) + Vector3.Normalize(flatVel) * 0.5f;
-        if (fwd.LengthSquared() < 1e-6f) fwd = _heading.LengthSquared() > 0f ? _heading : Vector3.UnitZ;
+        // Up: the world's, turned towards the car's while it rides a steep road.
+        var vc = t.gameObject.GetComponent<VehicleController>();
+        _offRoad = vc is null || vc.groundedWheels >= 2 ? 0f : _offRoad + dt;
+        var carUp = t.up;
+        float tilt = MathF.Acos(Math.Clamp(carUp.Y, -1f, 1f)) * (180f / MathF.PI);
+        float w = _offRoad <= groundGrace ? SmoothStep(tiltStart, tiltFull, tilt) : 0f;
+        var wantUp = w <= 0f ? Vector3.UnitY : w >= 1f ? carUp : Vector3.Normalize(Vector3.Lerp(Vector3.UnitY, carUp, w));
+        _up = snap ? wantUp : TurnTowards(_up, wantUp, 1f - MathF.Exp(-upDamping * dt), _heading);
+
+        // Heading: the target's forward across the rig's up, leaning to its motion when it moves fast.
+        var fwd = Flatten(t.forward, _up);
+        var flatVel = Flatten(vel, _up);
+        if (flatVel.LengthSquared() > 25f && fwd.LengthSquared() > 1e-6f && Vector3.Dot(flatVel, fwd) > 0f) fwd = Vector3.Normalize(fwd) + Vector3.Normalize(flatVel) * 0.5f;
+        if (fwd.LengthSquared() < 1e-6f) fwd = _heading.LengthSquared() > 0f ? Flatten(_heading, _up) : Vector3.UnitZ;
+        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
         fwd = Vector3.Normalize(fwd);
-        _heading = !_placed || dt <= 0f ? fwd : Vector3.Normalize(Vector3.Lerp(_heading, fwd, 1f - MathF.Exp(-rotationDamping * dt)));
+        if (snap || _heading.LengthSquared() < 1e-6f) _heading = fwd;
+        else
+        {
+            // The last heading, brought across into the new up, eases round to the new one.
+            var last = Flatten(_heading, _up);
+            float share = 1f - MathF.Exp(-rotationDamping * dt);
+            if (last.LengthSquared() < 1e-6f) _heading = fwd;
+            else
+            {
+                last = Vector3.Normalize(last);
+                _heading = Vector3.Dot(last, fwd) > -0.95f ? Vector3.Normalize(Vector3.Lerp(last, fwd, share)) : TurnTowards(last, fwd, share, _up);
+            }
+        }
 
         // The player's camera settings scale this rig's own tuning, so default settings change nothing.
         var prefs = GameHost.current.settings.current;
         float dist = distance * prefs.chaseDistance / DefaultDistance, up = height * prefs.chaseHeight / DefaultHeight;
         float fovShift = prefs.fieldOfView - DefaultFieldOfView;
 
-        var pivot = tp + Vector3.UnitY * lookHeight;
-        var desired = tp - _heading * dist + Vector3.UnitY * up;
-        var pos = !_placed || dt <= 0f ? desired : Vector3.Lerp(transform.position, desired, 1f - MathF.Exp(-positionDamping * dt));
+        var pivot = tp + _up * lookHeight;
+        var desired = tp - _heading * dist + _up * up;
+        var pos = snap ? desired : Vector3.Lerp(transform.position, desired, 1f - MathF.Exp(-positionDamping * dt));
 
         // Pull in in front of geometry between the target and the camera.
         var toCam = pos - pivot;
@@ -88,11 +129,50 @@ public sealed class ChaseCamera : Behaviour
         if (len > 1e-3f && world.Raycast(pivot, toCam, out var hit, len + wallMargin, rb))
             pos = pivot + toCam / len * MathF.Max(hit.distance - wallMargin, 0.5f);
 
+        // Pulled in hard (a tight loop, a wall at the back), rise over the car on the rig's up instead of sitting in it.
+        var fromCar = pos - tp;
+        float near = fromCar.Length();
+        if (near < minDistance)
+        {
+            var dir = near > 1e-3f ? fromCar / near : _up;
+            if (Vector3.Dot(dir, _up) < 0.5f) dir = Vector3.Normalize(dir + _up);
+            float room = world.Raycast(tp + _up * 0.5f, dir, out var over, minDistance + wallMargin, rb) ? MathF.Max(over.distance - wallMargin, 0.5f) : minDistance;
+            pos = tp + _up * 0.5f + dir * room;
+        }
+
         transform.position = pos;
-        var look = pivot + vel * lookAhead;
-        if ((look - pos).LengthSquared() > 1e-6f) transform.rotation = Rotations.LookRotation(look - pos, Vector3.UnitY);
+        // A landing stops the fall in one step; easing the look-ahead keeps that from jerking the view.
+        _lookVel = snap ? vel : Vector3.Lerp(_lookVel, vel, 1f - MathF.Exp(-lookDamping * dt));
+        var look = pivot + _lookVel * lookAhead;
+        if ((look - pos).LengthSquared() > 1e-6f) transform.rotation = Rotations.LookRotation(look - pos, _up);
         if (_camera is not null)
             _camera.fieldOfView = fovShift + baseFieldOfView + (maxFieldOfView - baseFieldOfView) * Math.Clamp(vel.Length() / MathF.Max(fovFullSpeed, 1f), 0f, 1f);
         _placed = true;
+    }
+
+    static Vector3 Flatten(Vector3 v, Vector3 up) => v - up * Vector3.Dot(v, up);
+
+    static float SmoothStep(float a, float b, float x)
+    {
+        float u = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return u * u * (3f - 2f * u);
+    }
+
+    /// <summary>
+    /// Turns unit vector <paramref name="from"/> the given share of the way to <paramref name="to"/> on the great circle;
+    /// straight opposite, about an axis square to <paramref name="side"/> so it never passes through zero.
+    /// </summary>
+    static Vector3 TurnTowards(Vector3 from, Vector3 to, float share, Vector3 side)
+    {
+        float cos = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        if (cos > 0.99999f) return to;
+        var axis = Vector3.Cross(from, to);
+        if (axis.LengthSquared() < 1e-8f)
+        {
+            axis = Vector3.Cross(from, side);
+            if (axis.LengthSquared() < 1e-8f) axis = Vector3.Cross(from, MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ);
+        }
+        var turned = Vector3.Transform(from, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(cos) * share));
+        return Vector3.Normalize(turned);
     }
 }

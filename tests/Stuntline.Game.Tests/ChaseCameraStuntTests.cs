@@ -1,0 +1,177 @@
+using System;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Physics;
+using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Vehicles;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Stuntline.Game.Tests;
+
+/// <summary>
+/// The chase camera ridden through the stunt pieces on the real physics: it stays on the road's open side above the
+/// car, keeps clear of the track and the car, and turns smoothly from frame to frame.
+/// </summary>
+[Collection("Game")]
+public sealed class ChaseCameraStuntTests
+{
+    readonly ITestOutputHelper _out;
+    public ChaseCameraStuntTests(ITestOutputHelper output) => _out = output;
+
+    const string Head = "name Camera Test\nscore 0\ntrack x=0 y=0 z=0 heading=0 width=10 start=4\n";
+
+    /// <summary>Opens the checkpoints in order as the level's own components do, so the autopilot finds its way.</summary>
+    sealed class Gates : Behaviour
+    {
+        public LevelMarkerSet markers = null!;
+        public int passed;
+        public bool finished;
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            var go = other.gameObject;
+            if (go.CompareTag("CheckPoint"))
+            {
+                go.SetActive(false);
+                if (++passed == markers.checkPoints.Length) markers.EndPoint.gameObject.SetActive(true);
+                else if (passed < markers.checkPoints.Length) markers.checkPoints[passed].gameObject.SetActive(true);
+            }
+            else if (go.CompareTag("EndPoint")) finished = true;
+        }
+    }
+
+    public static TheoryData<string, string> Pieces => new()
+    {
+        { "loop", """
+            straight length=70
+            loop radius=9
+            straight length=70
+            boost at=30 speed=26
+            checkpoint at=66
+            checkpoint at=205
+            end at=240
+            """ },
+        { "corkscrew", """
+            straight length=70
+            corkscrew length=70 radius=11
+            straight length=70
+            boost at=30 speed=28
+            checkpoint at=66
+            checkpoint at=250
+            end at=280
+            """ },
+        { "wallride", """
+            straight length=60
+            wallride angle=180 radius=30 bank=75
+            straight length=80
+            boost at=30 speed=24
+            checkpoint at=55
+            checkpoint at=175
+            end at=215
+            """ },
+        { "megaramp", """
+            straight length=30
+            ramp length=80 rise=16
+            straight length=20
+            megaramp drop=16 length=40 lip=3 gap=44 speed=28
+            straight length=80
+            boost at=120 speed=24
+            checkpoint at=125
+            checkpoint at=320
+            end at=350
+            """ },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void Camera_StaysAboveTheCarOutsideTheTrack_AndTurnsSmoothly(string piece, string body)
+    {
+        var level = LevelParser.Parse(Head + body, "camera.level");
+        using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
+        Gates? gates = null;
+        h.host.scenes.Register("Ride", _ =>
+        {
+            LevelTemplates.Build(level);
+            var markers = LevelMarkers.Build(level, null);
+            markers.LevelNo.SetActive(true);
+            var start = markers.startPoint;
+            var vc = VehicleController.CreateVehicle("Car", VehicleCatalog.Parameters(0), start.position + Vector3.UnitY * 0.6f, start.rotation);
+            vc.gameObject.tag = "Player";
+            gates = vc.gameObject.AddComponent<Gates>();
+            gates.markers = markers;
+            var pilot = vc.gameObject.AddComponent<Autopilot>();
+            pilot.checkpointTag = "CheckPoint";
+            pilot.endTag = "EndPoint";
+            pilot.guideTag = StuntBuilder.GuideTag;
+            vc.driver = pilot;
+            var cam = new GameObject("Main Camera");
+            cam.AddComponent<Camera>();
+            cam.AddComponent<ChaseCamera>().target = vc.transform;
+        });
+        h.StartScene("Ride");
+        var car = h.Find("Car")!;
+        var vc = car.GetComponent<VehicleController>()!;
+        var cam = h.Find("Main Camera")!.transform;
+        var physics = GameHost.current.physics;
+
+        int steep = 0, flying = 0, frames = 0;
+        float lowestUp = 1f, worstAbove = float.MaxValue, nearest = float.MaxValue, worstTurn = 0f, worstRoll = 0f, flightRoll = 0f;
+        string? blocked = null;
+        Vector3 lastFwd = cam.forward, lastUp = cam.up;
+        double airSince = -1;
+        bool reached = h.RunUntil(() =>
+        {
+            // The first frames place the rig behind the car at the start line.
+            if (++frames <= 5) { lastFwd = cam.forward; lastUp = cam.up; return false; }
+            var p = car.transform.position;
+            var up = car.transform.up;
+            var c = cam.position;
+            lowestUp = MathF.Min(lowestUp, up.Y);
+            nearest = MathF.Min(nearest, Vector3.Distance(c, p));
+            // Nothing solid between the car and the camera: not the road, not a wall, not the car itself.
+            var eye = p + up * 1f;
+            var toCam = c - eye;
+            if (blocked is null && toCam.Length() > 0.1f && physics.Raycast(eye, toCam, out var hit, toCam.Length(), vc.body))
+                blocked = $"{hit.collider?.gameObject.name} between car and camera at t={h.realTime:0.00} car {p} camera {c}";
+            if (vc.groundedWheels >= 2 && up.Y < 0.5f)
+            {
+                steep++;
+                worstAbove = MathF.Min(worstAbove, Vector3.Dot(c - p, up));
+            }
+            if (vc.groundedWheels == 0) { if (airSince < 0) airSince = h.realTime; } else airSince = -1;
+            // Well into a flight the camera's up is the world's again.
+            if (airSince >= 0 && h.realTime - airSince > 0.6)
+            {
+                flying++;
+                flightRoll = MathF.Max(flightRoll, MathF.Asin(MathF.Min(MathF.Abs(cam.right.Y), 1f)) * (180f / MathF.PI));
+            }
+            worstTurn = MathF.Max(worstTurn, Angle(lastFwd, cam.forward));
+            worstRoll = MathF.Max(worstRoll, Angle(lastUp, cam.up));
+            lastFwd = cam.forward; lastUp = cam.up;
+            // Ridden from the line to the end gate; what a car does after it is no stunt.
+            return gates!.finished;
+        }, 30);
+        _out.WriteLine($"{piece}: frames={frames} lowestUp={lowestUp:0.00} steep={steep} above>={worstAbove:0.00} nearest={nearest:0.00} turn<={worstTurn:0.0} roll<={worstRoll:0.0} flying={flying} flightRoll<={flightRoll:0.0} {blocked}");
+
+        Assert.True(reached, $"the car never reached the end gate; it stopped at {car.transform.position}");
+        Assert.Null(blocked);
+        Assert.True(nearest > 2.5f, $"the camera came {nearest:0.00} m from the car's middle");
+        // One frame at 60 Hz: a chase camera that turns more than this has jumped, not followed.
+        Assert.True(worstTurn < 4f, $"the view turned {worstTurn:0.0} degrees in one frame");
+        Assert.True(worstRoll < 4f, $"the view rolled {worstRoll:0.0} degrees in one frame");
+        if (piece == "megaramp")
+        {
+            Assert.True(flying > 20, "the car never flew: the ramp was not jumped");
+            Assert.True(flightRoll < 10f, $"in the air the camera leaned {flightRoll:0.0} degrees off the world's up");
+        }
+        else
+        {
+            Assert.True(steep > 20 && lowestUp < 0.5f, $"the car never rode the steep part (lowest up.Y {lowestUp:0.00})");
+            Assert.True(worstAbove > 0.8f, $"on the steep road the camera sank to {worstAbove:0.00} m above the car on its up");
+        }
+    }
+
+    static float Angle(Vector3 a, Vector3 b)
+        => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * (180f / MathF.PI);
+}
