@@ -283,12 +283,14 @@ public static class KeyDriver
         }
         float a = MathF.Abs(angle);
         // The sharper the turn still to make, the slower a driver takes it.
-        float careful = MathF.Min(bendSpeed, a > 60f ? 7f : a > 35f ? 12f : a > 20f ? 20f : float.MaxValue);
+        // Before a wall or a loop the road swings far off the nose and turns hard: they are ridden at speed, not braked for.
+        bool stuntAhead = road.Steep(20f + MathF.Max(speed, 0f) * 3f);
+        float careful = stuntAhead ? float.MaxValue : MathF.Min(bendSpeed, a > 60f ? 7f : a > 35f ? 12f : a > 20f ? 20f : float.MaxValue);
         // Above the cruising speed it only lifts off (a boost pad's push is kept); it brakes for what it sees.
         if (stunt) k |= Keys.Gas;
         else if (vc.isGrounded && speed > careful + 2f) k |= Keys.Brake;
         // With a loop or a wall coming up it keeps the foot down instead of cruising: they need the speed.
-        else if (!vc.isGrounded || speed < MathF.Min(careful, road.Steep(20f + MathF.Max(speed, 0f) * 3f) ? float.MaxValue : CruiseSpeed)) k |= Keys.Gas;
+        else if (!vc.isGrounded || speed < MathF.Min(careful, stuntAhead ? float.MaxValue : CruiseSpeed)) k |= Keys.Gas;
         return k;
     }
 
