@@ -260,7 +260,7 @@ public static class KeyDriver
             return Keys.Brake | (lead > 0f ? Keys.Right : Keys.Left);
         }
         if ((applied & Keys.Gas) != 0 && MathF.Abs(speed) < 1f && vc.isGrounded) stuckTime += dt; else stuckTime = 0f;
-        if (stuckTime > 2.5f) { stuckTime = 0f; reverseTime = 1.5f; }
+        if (stuckTime > 2.5f) { stuckTime = 0f; reverseTime = 2.5f; }
 
         Keys k = Keys.None;
         // Up a loop or a wall, foot down whatever the bends say.
