@@ -37,7 +37,8 @@ public static class Boot
         IKeyValueStore store;
         try
         {
-            store = StoreFactory.OpenInDirectory(dir, null);
+            // A replay being checked leaves the player's progress alone.
+            store = o.replay is not null ? new MemoryKeyValueStore() : StoreFactory.OpenInDirectory(dir, null);
         }
         catch (StoreUnavailableException e)
         {
@@ -49,6 +50,7 @@ public static class Boot
             settings: service, logDirectory: folders.state, logHeader: About.LogHeader(renderer));
 
         ApplyAutopilot(o);
+        ReplayFiles.folder = o.replay is null ? Path.Combine(dir, "replays") : null;
         GameSetup.Register(host.host);
         string first = o.scene ?? GameSetup.FirstScene;
         if (!host.host.scenes.IsRegistered(first))

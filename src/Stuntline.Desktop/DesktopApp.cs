@@ -16,7 +16,7 @@ public static class DesktopApp
     const double SliceBudgetMs = 6, UploadBudgetMs = 5;
 
     /// <summary>Runs the game in a window with the given options; returns the process exit code.</summary>
-    public static int Run(GameOptions o)
+    public static int Run(GameOptions o, Game.State.ReplayRun? replay = null)
     {
         Warmup.StartStore();
         var settings = Boot.LoadSettings(o);
@@ -163,7 +163,8 @@ public static class DesktopApp
             else
             {
                 var poller = new InputPoller();
-                normalRun = o.screenshot is null && o.frames is null;
+                normalRun = o.screenshot is null && o.frames is null && replay is null;
+                double? replayVerdictAt = null;
                 while (!Raylib.WindowShouldClose() && !platform.quitRequested)
                 {
                     poller.Poll(host.input);
@@ -179,6 +180,14 @@ public static class DesktopApp
                     Present(shoot ? o.screenshot : null);
                     if (shoot) { exit = shotFailed ? 1 : 0; break; }
                     if (o.frames is int limit && presented >= limit) break;
+                    // A replay shown in the window: its verdict once the run ends, then a moment to see the finish.
+                    if (replay is not null && replayVerdictAt is null && replay.Poll() is { } verdict)
+                    {
+                        Console.Out.WriteLine(verdict.line);
+                        exit = verdict.code;
+                        replayVerdictAt = host.host.clock.unscaledTimeAsDouble;
+                    }
+                    if (replayVerdictAt is double at && host.host.clock.unscaledTimeAsDouble > at + 2.0) break;
                 }
             }
             if (o.stats)

@@ -19,6 +19,8 @@ public sealed class GameOptions
     public bool headless;
     /// <summary>A play-through script to run.</summary>
     public string? play;
+    /// <summary>A replay file to play and check (in a window unless headless).</summary>
+    public string? replay;
     /// <summary>Run the script in a window.</summary>
     public bool show;
     /// <summary>Frames to run, then exit; null: until the game quits.</summary>
@@ -63,6 +65,8 @@ $@"Usage: Stuntline [options]
   --headless          run without a window or sound
   --play FILE         run a play-through script (headless unless --show); exit 0 when every expectation held
   --show              run the --play script in a window
+  --replay FILE       play a recorded run (in a window, or --headless) and check it ends as recorded:
+                      exit 0 same, 1 diverges, 2 damaged or of another level or game version
   --frames N          run N frames (in a window: presented frames), then exit
   --monkey SEED       random play (presses, keys, pad, scene jumps) for --frames frames
                       (default {DefaultMonkeyFrames}); exit 1 and print a replaying script at the
@@ -123,6 +127,9 @@ $@"Usage: Stuntline [options]
                     break;
                 case "--play":
                     if (!Text(a, Value(), out o.play, out error)) return null;
+                    break;
+                case "--replay":
+                    if (!Text(a, Value(), out o.replay, out error)) return null;
                     break;
                 case "--capture":
                     if (!Text(a, Value(), out o.capture, out error)) return null;
@@ -192,6 +199,11 @@ $@"Usage: Stuntline [options]
             error = "--monkey cannot be combined with --play or --screenshot";
             return null;
         }
+        if (o.replay is not null && (o.play is not null || o.monkey is not null || o.autopilot || o.level is not null || o.vehicle is not null || o.scene is not null))
+        {
+            error = "--replay cannot be combined with --play, --monkey, --autopilot, --level, --vehicle or --scene";
+            return null;
+        }
         if (o.show && o.play is null)
         {
             error = "--show needs --play FILE";
@@ -206,7 +218,7 @@ $@"Usage: Stuntline [options]
     }
 
     static bool TakesValue(string option) => option is "--validate" or "--data-dir" or "--scene" or "--capture" or "--play" or "--screenshot"
-        or "--level" or "--vehicle" or "--frames" or "--seed" or "--after" or "--window" or "--monkey";
+        or "--level" or "--vehicle" or "--frames" or "--seed" or "--after" or "--window" or "--monkey" or "--replay";
 
     static bool Text(string option, string? value, out string? result, out string? error)
     {

@@ -26,7 +26,19 @@ public static class Program
             return 0;
         }
         if (o.validate is not null) return Validate.Run(o.validate, Console.Out);
-        if (o.wantsWindow) return DesktopApp.Run(o);
+        Game.State.ReplayFiles.gameVersion = About.version;
+        Game.State.ReplayRun? replay = null;
+        if (o.replay is not null)
+        {
+            replay = Game.State.ReplayRun.Prepare(o.replay, out var refusal);
+            if (replay is null)
+            {
+                Console.Out.WriteLine(refusal);
+                return Game.State.ReplayRun.Refused;
+            }
+            o.scene = "Gameplay"; o.level = replay.level; o.vehicle = replay.replay.vehicle;
+        }
+        if (o.wantsWindow) return DesktopApp.Run(o, replay);
 
         // A malformed script is refused before anything runs.
         PlayScript? script = null;
@@ -43,6 +55,12 @@ public static class Program
         }
         using (host)
         {
+            if (replay is not null)
+            {
+                var (code, line) = replay.RunToEnd(() => host.Step());
+                Console.Out.WriteLine(line);
+                return code;
+            }
             if (o.monkey is int seed) return Boot.RunMonkey(host, o, seed);
             if (script is not null) return Boot.RunScript(host, script, null);
             return Boot.RunFrames(host, o);

@@ -33,7 +33,7 @@ public class TrackEventTests
     }
 
     [Fact]
-    public void PushZone_KeepsPushingEveryFrame_AfterTheCubeLeaves()
+    public void PushZone_KeepsPushingEveryFixedStep_AfterTheCubeLeaves()
     {
         var rig = new PushRig();
         using var h = PushScene(rig, withBody: true);
@@ -44,12 +44,17 @@ public class TrackEventTests
         Assert.True(h.log.Contains("enter"));
         Assert.True(h.log.Contains("exit"));
         Assert.True(rig.zone.check);
+        // The cube entered after the fixed step of its frame, so the pushing starts with the next step, one a step.
         int pushes = h.log.Count("Adding Force");
-        Assert.Equal(2, pushes);
+        Assert.Equal(1, pushes);
         h.Step(18);
-        Assert.Equal(20, h.log.Count("Adding Force"));
-        // Twenty impulses of 500 along the zone's forward (+x after its 90-degree turn) on a 2 kg body.
-        Near(new Vector3(20 * 500f / 2f, 0, 0), rig.body!.velocity, 1f);
+        Assert.Equal(19, h.log.Count("Adding Force"));
+        // Nineteen impulses of 500 along the zone's forward (+x after its 90-degree turn) on a 2 kg body.
+        Near(new Vector3(19 * 500f / 2f, 0, 0), rig.body!.velocity, 1f);
+        // Frames twice as long run two steps each: two pushes a frame, the same push a second of game time.
+        h.frameDuration = 2f / 60f;
+        h.Step(5);
+        Assert.Equal(29, h.log.Count("Adding Force"));
     }
 
     [Fact]

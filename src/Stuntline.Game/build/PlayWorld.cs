@@ -7,6 +7,7 @@ using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Play;
+using Stuntline.Game.State;
 using Stuntline.Game.Track;
 
 namespace Stuntline.Game.Build;
@@ -79,6 +80,7 @@ internal sealed class PlayWorld
             cars[k].transform.SetPositionAndRotation(start.position + start.up * (p.wheelRadius + p.suspensionTravel), start.rotation);
         }
         hud.Cars = cars;
+        ReplayFiles.pendingPlayback = null;
     }
 
     /// <summary>What every vehicle's score component shares: HUD popups, pickup and prop effects, templates.</summary>
@@ -145,6 +147,13 @@ internal sealed class PlayWorld
         var recorder = vc.gameObject.AddComponent<RunRecorder>();
         recorder.vehicle = vehicle;
         vc.driver = recorder;
+        if (ReplayFiles.pendingPlayback is { } replay)
+        {
+            // A replay drives; the player's controls reach nothing and the run keeps no record.
+            recorder.playback = replay;
+            recorder.keepRecords = false;
+            return;
+        }
         if (Autopilot.enabledByDefault)
         {
             recorder.inner = vc.gameObject.AddComponent<Autopilot>();

@@ -49,10 +49,21 @@ public sealed class Force : Behaviour
             if (CheckSpeed) fuelimage.fillAmount -= 0.025f * Time.deltaTime;
         }
 
-        if (forceenter && rb is not null) rb.AddForce(transform.forward * ForcePulse, ForceMode.Acceleration);
-
         if (damaged) ApplyWreckLook();
     }
+
+    // Pushed once a fixed step rather than once a frame, so the push is the same at any frame rate and a replay
+    // meets it as the recorded run did.
+    protected override void FixedUpdate()
+    {
+        if (forceenter && rb is not null) rb.AddForce(transform.forward * ForcePulse, ForceMode.Acceleration);
+        _fixedSteps++;
+        for (int i = _pushEnds.Count - 1; i >= 0; i--)
+            if (_pushEnds[i] <= _fixedSteps) { forceenter = false; _pushEnds.RemoveAt(i); }
+    }
+
+    long _fixedSteps;
+    readonly System.Collections.Generic.List<long> _pushEnds = new(4);
 
     void SetBodyColour(Color c)
     {
@@ -84,7 +95,9 @@ public sealed class Force : Behaviour
             Destroy(go);
             FuelParticle?.SetActive(true);
             FuelParticle1?.SetActive(true);
-            StartCoroutine(pushEnd());
+            // Each can's push ends 0.55 s after it, counted in fixed steps rather than frames, so it ends in the
+            // same step at any frame rate; as with a timed wait per can, the first to end stops the push.
+            _pushEnds.Add(_fixedSteps + System.Math.Max(1, (int)System.MathF.Round(0.55f / Time.fixedDeltaTime)));
             StartCoroutine(refuelEffectEnd());
         }
         if (go.CompareTag("PlayerRB") && rb is not null) rb.isKinematic = true;
@@ -125,12 +138,6 @@ public sealed class Force : Behaviour
     public void OutOfFuel()
     {
         OutcomeRecord.Write(0, 0, "FuelOut");
-    }
-
-    IEnumerator pushEnd()
-    {
-        yield return new WaitForSeconds(0.55f);
-        forceenter = false;
     }
 
     IEnumerator refuelEffectEnd()

@@ -155,6 +155,8 @@ public sealed class HudCameraScript : Behaviour
     {
         PlayClick();
         if (target is null) return;
+        // A recorded run lifts the car in its next fixed step, so a replay repeats it exactly.
+        if (target.gameObject.GetComponent<RunRecorder>() is { ended: false } run) { run.QueueReset(); return; }
         // The controller stands where the vehicle stood at the last frame, so only the height changes.
         target.position = transform.position + new System.Numerics.Vector3(0f, 2f, 0f);
     }

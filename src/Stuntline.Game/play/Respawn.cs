@@ -55,7 +55,12 @@ public sealed class Respawn : Behaviour
         _overTime = over ? _overTime + Time.deltaTime : 0f;
         Show(_overTime >= promptSeconds);
 
-        if (GameHost.current.input.GetActionDown(InputAction.Respawn)) RespawnNow();
+        // A recorded run carries the press out in its next fixed step, so a replay repeats it exactly.
+        if (GameHost.current.input.GetActionDown(InputAction.Respawn))
+        {
+            if (car.GetComponent<RunRecorder>() is { ended: false } run && ReferenceEquals(vc!.driver, run)) run.QueueRespawn();
+            else RespawnNow();
+        }
     }
 
     /// <summary>Puts the vehicle back at the last checkpoint passed, as the key does.</summary>

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.State;
@@ -8,9 +9,12 @@ using Stuntline.Game.Track;
 namespace Stuntline.Game.Play;
 
 /// <summary>
-/// Stands between a vehicle and its driver and keeps the run: it counts fixed steps, so the driving time (from OK to
-/// the finish) is the same at any frame rate and leaves out pauses, which run no steps. At the end of the run it
-/// offers the time, score and checkpoint splits to the level's record.
+/// Stands between a vehicle and its driver and keeps the run. It counts fixed steps, so the driving time (from OK
+/// to the finish) is the same at any frame rate and leaves out pauses, which run no steps. It records every step's
+/// command (quantised as the replay stores it, and the car is driven with exactly that) and the respawn and reset
+/// presses, which it carries out in the step they are recorded in rather than in the frame they came. At the end
+/// of the run it offers the time, score and splits to the level's record and saves the run as a replay.
+/// With <see cref="playback"/> set it drives a recorded run instead, pressing OK in its step, and keeps nothing.
 /// </summary>
 public sealed class RunRecorder : Behaviour, IVehicleDriver
 {
@@ -21,8 +25,10 @@ public sealed class RunRecorder : Behaviour, IVehicleDriver
     public IVehicleDriver? inner;
     /// <summary>The vehicle's number (1..8).</summary>
     public int vehicle = 1;
-    /// <summary>False for a run that must leave no record (a replay being played back).</summary>
+    /// <summary>False for a run that must leave no record and no replay.</summary>
     public bool keepRecords = true;
+    /// <summary>A recorded run to drive instead of <see cref="inner"/>.</summary>
+    public Replay? playback;
 
     /// <summary>Fixed steps driven so far, counting the ones before OK.</summary>
     public int step { get; private set; }
@@ -31,27 +37,77 @@ public sealed class RunRecorder : Behaviour, IVehicleDriver
     /// <summary>Milliseconds from OK to each checkpoint passed so far.</summary>
     public IReadOnlyList<int> splitsMs => _splits;
     public bool ended { get; private set; }
+    /// <summary>How the run ended (the outcome, score, steps and final pose); null until it has.</summary>
+    public Replay? result { get; private set; }
 
     readonly List<int> _splits = new();
+    readonly List<ReplayStep> _steps = new();
+    readonly List<ReplayPose> _poses = new();
+    bool _respawnQueued, _resetQueued;
 
     /// <summary>Milliseconds driven since OK.</summary>
     public int drivenMs => startStep < 0 ? 0 : StepsToMs(step - startStep);
 
     public static int StepsToMs(int steps) => (int)Math.Round(steps * (double)Time.fixedDeltaTime * 1000.0);
 
-    protected override void OnEnable() => instance = this;
+    protected override void OnEnable()
+    {
+        instance = this;
+        // Ten minutes of driving without growing the lists mid-run, so a frame of driving allocates nothing; only
+        // the car shown gets them.
+        if (_steps.Capacity < 36000) _steps.Capacity = 36000;
+        if (_poses.Capacity < 36000 / Replay.PoseEvery + 2) _poses.Capacity = 36000 / Replay.PoseEvery + 2;
+    }
 
     protected override void OnDisable()
     {
         if (instance == this) instance = null;
     }
 
+    /// <summary>The respawn key was pressed: carried out (and recorded) in the next fixed step.</summary>
+    public void QueueRespawn() { if (playback is null) _respawnQueued = true; }
+
+    /// <summary>The HUD's reset button was pressed: carried out (and recorded) in the next fixed step.</summary>
+    public void QueueReset() { if (playback is null) _resetQueued = true; }
+
     public void Read(ref VehicleCommand command)
     {
-        inner?.Read(ref command);
+        ReplayStep s;
+        if (playback is not null)
+        {
+            if (!ended && startStep < 0 && step >= playback.startStep)
+            {
+                if (HudCameraScript.instance is { ObjectivePanel.activeInHierarchy: true } hud) hud.ObjectiveOK();
+                startStep = step;
+            }
+            s = step < playback.steps.Count ? playback.steps[step] : default;
+        }
+        else
+        {
+            if (!ended && startStep < 0 && HudCameraScript.instance?.controls is { activeInHierarchy: true }) startStep = step;
+            inner?.Read(ref command);
+            s = new ReplayStep
+            {
+                throttle = ReplayStep.Unit(command.throttle), brake = ReplayStep.Unit(command.brake),
+                steer = ReplayStep.Signed(command.steer), pitch = ReplayStep.Signed(command.pitch), roll = ReplayStep.Signed(command.roll),
+                flags = (byte)((command.handbrake ? ReplayStep.Handbrake : 0) | (_respawnQueued ? ReplayStep.RespawnPress : 0) | (_resetQueued ? ReplayStep.ResetPress : 0)),
+            };
+            _respawnQueued = _resetQueued = false;
+        }
+        // The car drives with what the replay keeps, so playing it back drives the very same steps.
+        command.throttle = ReplayStep.FromUnit(s.throttle);
+        command.brake = ReplayStep.FromUnit(s.brake);
+        command.steer = ReplayStep.FromSigned(s.steer);
+        command.pitch = ReplayStep.FromSigned(s.pitch);
+        command.roll = ReplayStep.FromSigned(s.roll);
+        command.handbrake = (s.flags & ReplayStep.Handbrake) != 0;
         if (ended) return;
-        if (startStep < 0 && HudCameraScript.instance?.controls is { activeInHierarchy: true }) startStep = step;
+
+        if (step % Replay.PoseEvery == 0) _poses.Add(new ReplayPose(transform.position, transform.rotation));
+        _steps.Add(s);
         step++;
+        if ((s.flags & ReplayStep.RespawnPress) != 0) HudCameraScript.instance?.GetComponent<Respawn>()?.RespawnNow();
+        if ((s.flags & ReplayStep.ResetPress) != 0) transform.position += new Vector3(0f, 2f, 0f);
     }
 
     /// <summary>Called as a checkpoint is passed (in the step that passed it).</summary>
@@ -60,18 +116,64 @@ public sealed class RunRecorder : Behaviour, IVehicleDriver
         if (!ended && startStep >= 0) _splits.Add(drivenMs);
     }
 
+    /// <summary>The car's pose, bit for bit: what a replay must end on.</summary>
+    public static ulong PoseHash(Vector3 p, Quaternion q)
+    {
+        ulong h = 14695981039346656037UL;
+        Span<float> v = stackalloc float[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W };
+        foreach (var f in v)
+        {
+            uint bits = (uint)BitConverter.SingleToInt32Bits(f);
+            for (int k = 0; k < 4; k++) { h ^= (bits >> (8 * k)) & 0xFF; h *= 1099511628211UL; }
+        }
+        return h;
+    }
+
     /// <summary>The run is over with this outcome; a completed run may become the record. Once per run.</summary>
     public void End(string outcome)
     {
         if (ended) return;
         ended = true;
-        if (!keepRecords) return;
         var hud = HudCameraScript.instance;
         int level = hud?.levelpref ?? PlayerPrefs.GetInt("Level");
         int score = GetPoints.instance?.score ?? 0;
+        var run = new Replay
+        {
+            gameVersion = ReplayFiles.gameVersion,
+            level = level,
+            levelHash = ReplayFiles.LevelHash(level) ?? "",
+            vehicle = vehicle,
+            fixedDeltaTime = Time.fixedDeltaTime,
+            driver = playback?.driver ?? (inner is Autopilot ? "autopilot" : "player"),
+            startStep = Math.Max(startStep, 0),
+            endStep = step,
+            outcome = outcome,
+            score = score,
+            poseHash = PoseHash(transform.position, transform.rotation),
+            timeMs = drivenMs,
+            splitsMs = _splits.ToArray(),
+        };
+        run.steps.AddRange(_steps);
+        run.poses.AddRange(_poses);
+        run.poses.Add(new ReplayPose(transform.position, transform.rotation));
+        result = run;
+        if (playback is not null) { ReplayFiles.playbackResult = run; return; }
+        if (!keepRecords) return;
+
         bool completed = outcome == "LevelComplete" && startStep >= 0;
-        var run = Records.Offer(level, drivenMs, score, vehicle, _splits.ToArray(), completed);
+        var offer = Records.Offer(level, drivenMs, score, vehicle, run.splitsMs, completed);
         Debug.Log($"run: level {level} {outcome} in {Records.FormatTime(drivenMs)} after {step} steps, score {score}"
-            + (run.best.isEmpty ? "" : $", best {Records.FormatTime(run.best.timeMs)}{(run.newRecord ? " (new record)" : "")}"));
+            + (offer.best.isEmpty ? "" : $", best {Records.FormatTime(offer.best.timeMs)}{(offer.newRecord ? " (new record)" : "")}"));
+        ReplayFiles.last = run;
+        if (ReplayFiles.folder is not { } dir) return;
+        try
+        {
+            run.Save(ReplayFiles.LastPath(dir, level));
+            if (offer.newRecord) run.Save(ReplayFiles.BestPath(dir, level));
+        }
+        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("replay not saved: " + e.Message);
+        }
     }
 }

@@ -5,7 +5,8 @@ namespace Stuntline.Game.Track;
 
 /// <summary>
 /// A push zone: once a "cube" enters, it shoves <see cref="targert"/> along the zone's forward axis
-/// with one impulse every frame for the rest of the scene.
+/// with one impulse every fixed step for the rest of the scene (a step rather than a frame, so the shove is the same at
+/// any frame rate and a replay meets it as the recorded run did).
 /// </summary>
 public sealed class playertriggercontroller : Behaviour
 {
@@ -22,7 +23,7 @@ public sealed class playertriggercontroller : Behaviour
 
     protected override void OnTriggerExit(Collider other) => Debug.Log("exit");
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
         if (!check || !IsAlive(targert)) return;
         // A target without a body has nothing to push: stay quiet rather than fail every frame.

@@ -41,6 +41,7 @@ public class GameFixture : IDisposable
     {
         HudCameraScript.instance = null; Force.instance = null; GetPoints.instance = null; FinalGameOver.instance = null;
         RunRecorder.instance = null; Records.lastRun = null;
+        ReplayFiles.last = null; ReplayFiles.pendingPlayback = null; ReplayFiles.playbackResult = null;
     }
 
     /// <summary>Starts the real gameplay scene on a level with a vehicle and runs <paramref name="frames"/> frames.</summary>

@@ -44,9 +44,15 @@ public sealed class LevelControllerTests
         rig.car.transform.SetPositionAndRotation(new System.Numerics.Vector3(4, 1, 9), Rotations.Euler(0, 30, 0));
         rig.h.Step();
         Assert.Equal(rig.car.transform.position, rig.hud.transform.position);
+        var before = rig.car.transform.position;
         rig.hud.ResetCar1();
-        Assert.Equal(new System.Numerics.Vector3(4, 3, 9), rig.car.transform.position);
-        Assert.Equal(30f, rig.car.transform.eulerAngles.Y, 3);
+        // Carried out in the next fixed step, so a replay repeats it: two units up from where the car stands then.
+        rig.h.Step();
+        var after = rig.car.transform.position;
+        Assert.Equal(before.Y + 2f, after.Y, 0.05f);
+        Assert.Equal(before.X, after.X, 0.05f);
+        Assert.Equal(before.Z, after.Z, 0.05f);
+        Assert.Equal(30f, rig.car.transform.eulerAngles.Y, 1);
     }
 
     [Fact]

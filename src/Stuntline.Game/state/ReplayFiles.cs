@@ -1,0 +1,62 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Reflection;
+using Stuntline.Game.Build;
+
+namespace Stuntline.Game.State;
+
+/// <summary>Where replays live, what they are checked against, and the one waiting to be played.</summary>
+public static class ReplayFiles
+{
+    /// <summary>The data folder's "replays" folder; null: runs are kept in memory only (tests, no data folder).</summary>
+    public static string? folder;
+
+    /// <summary>The game's version as replays record it; the host sets the program's own.</summary>
+    public static string gameVersion = DefaultVersion();
+
+    /// <summary>The replay the next gameplay scene drives instead of a player; taken by that scene.</summary>
+    public static Replay? pendingPlayback;
+
+    /// <summary>How the last replay driven ended; null until one has.</summary>
+    public static Replay? playbackResult;
+
+    /// <summary>The last run recorded in this session (whether or not it was saved to a file).</summary>
+    public static Replay? last;
+
+    public static string LastPath(string dir, int level) => Path.Combine(dir, $"level{level:00}-last{Replay.Extension}");
+    public static string BestPath(string dir, int level) => Path.Combine(dir, $"level{level:00}-best{Replay.Extension}");
+
+    /// <summary>
+    /// The hash of a level file's track: every line but comments, blank lines and the author line, so a new author
+    /// time or a reworded comment keeps its replays, and any change to what is driven refuses them.
+    /// </summary>
+    public static string TrackHash(string text)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var line in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            var t = line.Trim();
+            if (t.Length == 0 || t[0] == '#' || t.StartsWith("author ", StringComparison.Ordinal)) continue;
+            foreach (char c in t) { h ^= c; h *= 1099511628211UL; }
+            h ^= '\n'; h *= 1099511628211UL;
+        }
+        return h.ToString("x16", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Level <paramref name="n"/>'s track hash; null when there is no such level or its file cannot be read.</summary>
+    public static string? LevelHash(int n)
+    {
+        if (n < 1 || n > LevelLibrary.Count) return null;
+        try { return TrackHash(LevelLibrary.ReadText(n)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    static string DefaultVersion()
+    {
+        var asm = typeof(ReplayFiles).Assembly;
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+        int plus = info.IndexOf('+');
+        return plus < 0 ? info : info[..plus];
+    }
+}

@@ -1,0 +1,75 @@
+using System;
+using Stuntline.Engine;
+using Stuntline.Engine.Vehicles;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Stuntline.Game.Tests.Runs;
+
+/// <summary>
+/// A recorded run drives again to the same end, bit for bit, in the real gameplay scene: on three levels (the park,
+/// the wall rides and loops, the moving decks), and played back at other frame rates than it was recorded at.
+/// </summary>
+[Collection("Game")]
+public sealed class ReplayDeterminismTests
+{
+    readonly ITestOutputHelper _out;
+    public ReplayDeterminismTests(ITestOutputHelper output) => _out = output;
+
+    static Replay Record(int level, int vehicle, float frame)
+    {
+        Autopilot.enabledByDefault = true;
+        try
+        {
+            using var f = new GameFixture(frameDuration: frame);
+            f.StartLevel(level, vehicle);
+            Assert.True(f.h.RunUntil(() => ReplayFiles.last is not null, 240), $"level {level} never ended");
+            return Replay.FromBytes(ReplayFiles.last!.ToBytes());
+        }
+        finally { Autopilot.enabledByDefault = false; ReplayFiles.last = null; }
+    }
+
+    /// <summary>The played-back run's end; null when it never ended.</summary>
+    static Replay? Play(Replay recorded, float frame)
+    {
+        using var f = new GameFixture(frameDuration: frame);
+        ReplayFiles.pendingPlayback = recorded;
+        ReplayFiles.playbackResult = null;
+        try
+        {
+            f.StartLevel(recorded.level, recorded.vehicle);
+            Assert.True(f.h.RunUntil(() => ReplayFiles.playbackResult is not null || (RunRecorder.instance?.step ?? 0) > recorded.endStep + 600, 300));
+            // A played-back run keeps no record.
+            Assert.True(Records.Get(recorded.level).isEmpty);
+            return ReplayFiles.playbackResult;
+        }
+        finally { ReplayFiles.pendingPlayback = null; ReplayFiles.playbackResult = null; }
+    }
+
+    [Theory]
+    [InlineData(1, 2, 1f / 60f, 1f / 60f)]
+    [InlineData(1, 2, 1f / 60f, 1f / 23f)]
+    [InlineData(5, 3, 1f / 144f, 1f / 60f)]
+    [InlineData(13, 1, 1f / 60f, 1f / 37f)]
+    [InlineData(13, 1, 1f / 30f, 1f / 60f)]
+    public void RecordedRun_DrivesAgainToTheSamePose_AtAnyFrameRate(int level, int vehicle, float recordFrame, float playFrame)
+    {
+        var rec = Record(level, vehicle, recordFrame);
+        _out.WriteLine($"level {level}: {rec.outcome} after {rec.endStep} steps, score {rec.score}, pose {rec.poseHash:x16}, {rec.ToBytes().Length} bytes");
+        Assert.Equal("LevelComplete", rec.outcome);
+        var again = Play(rec, playFrame);
+        Assert.NotNull(again);
+        Assert.Equal((rec.outcome, rec.endStep, rec.score, rec.poseHash), (again.outcome, again.endStep, again.score, again.poseHash));
+    }
+
+    [Fact]
+    public void AnEditedCommand_Diverges()
+    {
+        var rec = Record(1, 2, 1f / 60f);
+        // A tap of the brake a third of the way in: the run must no longer end where it did.
+        int k = rec.endStep / 3;
+        for (int i = k; i < k + 20; i++) { var s = rec.steps[i]; s.brake = 65535; s.throttle = 0; rec.steps[i] = s; }
+        var again = Play(rec, 1f / 60f);
+        if (again is not null) Assert.NotEqual((rec.endStep, rec.poseHash), (again.endStep, again.poseHash));
+    }
+}
