@@ -1,0 +1,80 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Stuntline.Engine;
+using Stuntline.Engine.Vehicles;
+using Stuntline.Game;
+using Stuntline.Game.Build;
+using Stuntline.Game.Play;
+using Stuntline.Game.Track;
+
+// One line per autopilot run, for scripts/prove-levels to gather into its table:
+// "LEVEL VEHICLE OUTCOME SECONDS SCORE REQUIRED".
+static int Usage()
+{
+    Console.Error.WriteLine("usage: prove VEHICLE [LEVEL...]   (VEHICLE 1-8; no LEVEL: every level)");
+    return 2;
+}
+
+if (args.Length == 1 && args[0] == "--names")
+{
+    var names = new List<string>();
+    for (int i = 0; i < VehicleCatalog.Count; i++) names.Add(VehicleCatalog.Get(i).name);
+    Console.WriteLine(string.Join(",", names));
+    return 0;
+}
+if (args.Length == 0 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int vehicle)
+    || vehicle < 1 || vehicle > VehicleCatalog.Count) return Usage();
+var levels = new List<int>();
+for (int i = 1; i < args.Length; i++)
+{
+    if (!int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1 || n > LevelLibrary.Count) return Usage();
+    levels.Add(n);
+}
+if (levels.Count == 0) for (int n = 1; n <= LevelLibrary.Count; n++) levels.Add(n);
+
+foreach (int level in levels)
+{
+    string outcome;
+    double seconds = 0;
+    int score = 0, required = 0;
+    // A level that cannot be built or driven is a run that did not complete; the rest still run.
+    try { (outcome, seconds, score, required) = Run(level, vehicle); }
+    catch (Exception e) when (e is not OutOfMemoryException) { outcome = "error:" + e.GetType().Name; }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level} {vehicle} {outcome} {seconds:0.0} {score} {required}"));
+}
+return 0;
+
+// The real gameplay scene, headless and as fast as it steps, the autopilot driving from the objective's OK to
+// the results; the level's own components record the outcome.
+static (string outcome, double seconds, int score, int required) Run(int level, int vehicle)
+{
+    HudCameraScript.instance = null; Force.instance = null; GetPoints.instance = null; FinalGameOver.instance = null;
+    using var h = new HeadlessHost(new Stuntline.Engine.Storage.MemoryKeyValueStore());
+    h.host.MakeCurrent();
+    Time.timeScale = 1f;
+    Autopilot.enabledByDefault = true;
+    GameSetup.Register(h.host);
+    h.store.SetInt("Level", level);
+    h.store.SetInt("Vehicle", vehicle);
+    h.StartScene("Gameplay");
+    h.Step(2);
+    int required = HudCameraScript.instance?.levels is { Length: > 0 } ls && level <= ls.Length ? ls[level - 1].levelscore : 0;
+    if (!h.Press("OK")) return ("no-objective", 0, 0, required);
+    double start = h.realTime;
+    int score = 0;
+    // Longer than any level's own time, so the level's clock, not this one, ends a slow run.
+    double limit = LevelLibrary.Load(level).levelTime + 60;
+    while (h.realTime - start < limit)
+    {
+        var scene = h.scene;
+        if (scene is null) return ("no-scene", h.realTime - start, score, required);
+        if (GetPoints.instance is { } gp) score = gp.score;
+        string recorded = h.store.GetString("GameOver");
+        // The results follow a finish or a wreck after a pause; the outcome is written when it happens.
+        if (scene.name != "Gameplay" || Time.timeScale == 0f)
+            return (recorded.Length > 0 ? recorded : "left-for-" + scene.name.Replace(' ', '-'), h.realTime - start, score, required);
+        h.Step();
+    }
+    return ("timeout", h.realTime - start, score, required);
+}
