@@ -65,8 +65,16 @@ static (string outcome, double seconds, int score, int required) Run(int level, 
     int score = 0;
     // Longer than any level's own time, so the level's clock, not this one, ends a slow run.
     double limit = LevelLibrary.Load(level).levelTime + 60;
+    bool trace = Environment.GetEnvironmentVariable("PROVE_TRACE") == "1";
+    double nextTrace = 0;
     while (h.realTime - start < limit)
     {
+        if (trace && h.realTime - start >= nextTrace && Force.instance is { } car)
+        {
+            nextTrace += 1;
+            var at = car.transform.position;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t={h.realTime - start:0} ({at.X:0},{at.Y:0.0},{at.Z:0}) outcome={h.store.GetString("GameOver")}"));
+        }
         var scene = h.scene;
         if (scene is null) return ("no-scene", h.realTime - start, score, required);
         if (GetPoints.instance is { } gp) score = gp.score;

@@ -148,7 +148,7 @@ public static class LevelTemplates
     internal static void Place(Transform t, LevelData level, TrackPath path, Placement p)
     {
         var f = path.At(p.at);
-        if (OnRoad(level, p))
+        if (StandsOnRoad(level, path, p))
         {
             t.localPosition = f.position + f.right * p.x + f.up * p.y;
             t.localRotation = f.rotation * Rotations.Euler(0f, p.yaw, 0f);
@@ -161,6 +161,13 @@ public static class LevelTemplates
             t.localRotation = Rotations.Euler(0f, f.heading + p.yaw, 0f);
         }
     }
+
+    /// <summary>
+    /// True when a placement stands on the road rather than the ground: within the road's width, and for a fail
+    /// zone only where the road runs on the ground, so a lake under a bridge or a chasm under a jump lies below it.
+    /// </summary>
+    internal static bool StandsOnRoad(LevelData level, TrackPath path, Placement p)
+        => OnRoad(level, p) && (p.kind != PlacementKind.Fail || path.At(p.at) is { surface: true } f && f.position.Y < TrackBuilder.RaisedAbove);
 
     /// <summary>True when a placement stands on the road (or its curbs) rather than the ground beside it.</summary>
     public static bool OnRoad(LevelData level, Placement p) => MathF.Abs(p.x) <= level.width * 0.5f + TrackBuilder.CurbWidth + 0.01f;

@@ -42,6 +42,8 @@ public static class LevelValidator
     /// this leaves room for a driver slower than the autopilot.
     /// </summary>
     public const float SlowestAverage = 12f;
+    /// <summary>A flight this far over the road still passes through a checkpoint's 6 m gate, m.</summary>
+    public const float CheckpointGateClearance = 5f;
     /// <summary>The slowest and fastest a car leaves an ordinary kicker's lip, m/s.</summary>
     public const float SlowestLaunch = 18f, FastestLaunch = 30f;
 
@@ -282,18 +284,47 @@ public static class LevelValidator
         foreach (var p in level.placements)
         {
             if (p.kind is not (PlacementKind.Fail or PlacementKind.Crash or PlacementKind.Obstacle)) continue;
-            var centre = path.PointAt(p.at, p.x, 0);
-            float d = DistanceToLine(line, Plan(centre), out float along);
-            float reach = MathF.Max(p.width, p.length) * 0.5f + HazardRoom;
-            if (d >= reach) continue;
+            var f = path.At(p.at);
+            var centre = Plan(path.PointAt(p.at, p.x, 0));
+            // The zone's footprint: w across and l along the road's heading there, turned by its yaw.
+            float yaw = (f.heading + p.yaw) * Mathf.Deg2Rad;
+            var along = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+            var across = new Vector2(along.Y, -along.X);
+            float d = DistanceToBox(line, centre, along, across, p.width * 0.5f, p.length * 0.5f, out float from, out float to);
+            if (d >= HazardRoom) continue;
             // Zones stand on the ground beside the road, on the road within it; their top is where a car meets them.
-            float bottom = LevelTemplates.OnRoad(level, p) ? path.At(p.at).position.Y + p.y : p.y;
+            float bottom = LevelTemplates.StandsOnRoad(level, path, p) ? f.position.Y + p.y : p.y;
             float top = bottom + p.kind switch { PlacementKind.Fail => 1.3f, PlacementKind.Crash => 2f, _ => p.height };
-            float lineHeight = LowestRoad(path, along - reach, along + reach);
-            if (lineHeight - top >= HazardHeadroom) continue;
+            // Where the line runs over the zone (or within a metre of it), it must stay clear above it.
+            if (to >= from && LowestRoad(path, from, to) - top >= HazardHeadroom) continue;
             string what = p.kind switch { PlacementKind.Fail => "fail zone", PlacementKind.Crash => "crash zone", _ => "obstacle" };
-            fault(p.line, Hazard, $"the {what} is {d:0.0} m from the driving line (it needs {reach:0.0} m, or {HazardHeadroom} m of headroom over it)");
+            fault(p.line, Hazard, $"the {what} comes within {MathF.Max(d, 0f):0.0} m of the driving line (it needs {HazardRoom} m, or {HazardHeadroom} m of headroom over it)");
         }
+    }
+
+    /// <summary>
+    /// The least distance on the plan from the driving line to a box (0 inside it), and the stretch of the line
+    /// (<paramref name="from"/>..<paramref name="to"/>, empty when to &lt; from) that runs within a metre of it.
+    /// </summary>
+    static float DistanceToBox(List<(Vector2 point, float s)> line, Vector2 centre, Vector2 along, Vector2 across, float halfW, float halfL, out float from, out float to)
+    {
+        float best = float.MaxValue; from = float.MaxValue; to = float.MinValue;
+        for (int i = 0; i + 1 < line.Count; i++)
+        {
+            var (a, sa) = line[i]; var (b, sb) = line[i + 1];
+            float len = Vector2.Distance(a, b);
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.5f));
+            for (int k = 0; k <= steps; k++)
+            {
+                float t = (float)k / steps;
+                var q = a + (b - a) * t - centre;
+                float dx = MathF.Max(MathF.Abs(Vector2.Dot(q, across)) - halfW, 0f), dz = MathF.Max(MathF.Abs(Vector2.Dot(q, along)) - halfL, 0f);
+                float d = MathF.Sqrt(dx * dx + dz * dz);
+                best = MathF.Min(best, d);
+                if (d <= 1f) { float at = sa + (sb - sa) * t; from = MathF.Min(from, at); to = MathF.Max(to, at); }
+            }
+        }
+        return best;
     }
 
     /// <summary>The lowest the driving line runs between two distances: over a gap, the straight line from lip to landing.</summary>
@@ -329,6 +360,19 @@ public static class LevelValidator
             float? touchFast = Touchdown(path, lipAt, fast, lipSlope);
             if (touchFast is null || !path.At(touchFast.Value).surface)
                 fault(level.pieces[i + 1].line, Landing, $"a car leaving the lip at {fast:0} m/s does not come down on road");
+            // A checkpoint under the flight is flown over when the flight passes higher than its gate there.
+            float lipY = path.At(lipAt).position.Y;
+            foreach (var cp in level.All(PlacementKind.CheckPoint))
+            {
+                if (cp.at <= lipAt) continue;
+                float x = cp.at - lipAt, road = path.At(cp.at).position.Y;
+                foreach (var (v, touch) in new[] { (slow, touchSlow), (fast, touchFast) })
+                    if (touch is { } t && cp.at < t && lipY + StuntPieces.FlightHeight(x, v, lipSlope) - road > CheckpointGateClearance)
+                    {
+                        fault(cp.line, Checkpoints, $"a car leaving the lip of the jump on line {gap.line} at {v:0} m/s flies over the checkpoint's gate");
+                        break;
+                    }
+            }
         }
     }
 
