@@ -29,6 +29,31 @@ public sealed class ContentTemplateTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void FailZones_UnderRaisedRoadOrAGap_LieOnTheGround_AndBesideTheRoadOnIt(int n)
+    {
+        // The harbour's channels, the lake under the bridges and the canyon's chasm: water and chasms below the
+        // road a car flies or drives over, not on its deck.
+        var root = _h.host.templates.Load("Level" + n)!;
+        var level = LevelLibrary.Load(n);
+        var path = new TrackPath(level);
+        var zones = root.GetComponentsInChildren<FailLevel>(true);
+        int below = 0;
+        foreach (var p in level.All(PlacementKind.Fail))
+        {
+            var f = path.At(p.at);
+            var expected = f.position + f.flatRight * p.x;
+            var zone = Array.Find(zones, z => Vector2.Distance(new Vector2(z.transform.position.X, z.transform.position.Z), new Vector2(expected.X, expected.Z)) < 0.1f);
+            Assert.NotNull(zone);
+            Assert.Equal(0f, zone!.transform.position.Y, 3);
+            if (!f.surface || f.position.Y > TrackBuilder.RaisedAbove) below++;
+        }
+        Assert.True(below > 0, $"level {n} has no fail zone under its road");
+    }
+
+    [Theory]
     [MemberData(nameof(AllLevels))]
     public void Template_HoldsUpFacingRoadDrawableMeshesAndEveryPlacement_ForEveryLevel(int n)
     {

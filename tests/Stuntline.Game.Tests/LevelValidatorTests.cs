@@ -24,6 +24,7 @@ public sealed class LevelValidatorTests
     [InlineData("gap-without-kicker.level", 6, LevelValidator.Joins)]
     [InlineData("track-overlaps-itself.level", 7, LevelValidator.Joins)]
     [InlineData("checkpoints-backwards.level", 8, LevelValidator.Checkpoints)]
+    [InlineData("checkpoint-flown-over.level", 13, LevelValidator.Checkpoints)]
     [InlineData("line-cuts-the-corner.level", 10, LevelValidator.Line)]
     [InlineData("score-without-margin.level", 3, LevelValidator.Score)]
     [InlineData("fuel-runs-dry.level", 11, LevelValidator.Fuel)]
