@@ -39,6 +39,10 @@ public sealed class ChaseCamera : Behaviour
     public float fovFullSpeed = 45f;
     /// <summary>Gap kept from geometry between the target and the camera.</summary>
     public float wallMargin = 0.35f;
+    /// <summary>Metres the camera rises per metre a vehicle stands taller than the usual car.</summary>
+    public float tallRise = 1.6f;
+    /// <summary>Metres the point looked at rises per metre a vehicle stands taller than the usual car.</summary>
+    public float tallLook = 0.5f;
     /// <summary>How quickly the point looked at follows a change in the target's velocity (1/s).</summary>
     public float lookDamping = 10f;
     /// <summary>How quickly the rig's up turns towards the car's on a steep road, or back to the world's (1/s).</summary>
@@ -118,7 +122,10 @@ public sealed class ChaseCamera : Behaviour
         float dist = distance * prefs.chaseDistance / DefaultDistance, up = height * prefs.chaseHeight / DefaultHeight;
         float fovShift = prefs.fieldOfView - DefaultFieldOfView;
 
-        var pivot = tp + _up * lookHeight;
+        // A vehicle standing taller than the usual car would hide the road ahead: the rig rises over its roof.
+        float tall = vc is null ? 0f : MathF.Max(0f, Stature(vc.parameters) - Stature(VehicleParams.standard));
+        up += tall * tallRise;
+        var pivot = tp + _up * (lookHeight + tall * tallLook);
         var desired = tp - _heading * dist + _up * up;
         var pos = snap ? desired : Vector3.Lerp(transform.position, desired, 1f - MathF.Exp(-positionDamping * dt));
 
@@ -149,6 +156,8 @@ public sealed class ChaseCamera : Behaviour
             _camera.fieldOfView = fovShift + baseFieldOfView + (maxFieldOfView - baseFieldOfView) * Math.Clamp(vel.Length() / MathF.Max(fovFullSpeed, 1f), 0f, 1f);
         _placed = true;
     }
+
+    static float Stature(VehicleParams p) => 2f * p.wheelRadius + p.bodySize.Y;
 
     static Vector3 Flatten(Vector3 v, Vector3 up) => v - up * Vector3.Dot(v, up);
 
