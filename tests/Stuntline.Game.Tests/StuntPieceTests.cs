@@ -69,6 +69,38 @@ public sealed class StuntPieceTests
         public void Read(ref VehicleCommand command) { command = default; command.throttle = 1f; }
     }
 
+    /// <summary>
+    /// A newcomer on the keys: accelerator held, steering full left, right or straight toward the road a little way
+    /// ahead (further the faster), seen in the car's own frame and acted on 0.2 s late.
+    /// </summary>
+    sealed class RoughSteer : Behaviour, IVehicleDriver
+    {
+        public TrackPath path = null!;
+        float _s;
+        readonly Queue<float> _late = new();
+
+        public void Read(ref VehicleCommand command)
+        {
+            var t = transform;
+            float best = float.MaxValue;
+            for (float q = MathF.Max(0f, _s - 5f); q <= _s + 10f; q += 0.5f)
+            {
+                float d = Vector3.DistanceSquared(path.At(q).position, t.position);
+                if (d < best) { best = d; _s = q; }
+            }
+            var rb = GetComponent<Rigidbody>()!;
+            var to = path.At(_s + 6f + Vector3.Dot(rb.velocity, t.forward) * 0.45f).position - t.position;
+            float angle = MathF.Atan2(Vector3.Dot(to, t.right), Vector3.Dot(to, t.forward)) * Mathf.Rad2Deg;
+            // A driver looks a moment ahead of the car's own turning.
+            angle -= Vector3.Dot(rb.angularVelocity, t.up) * Mathf.Rad2Deg * 0.3f;
+            _late.Enqueue(angle > 3f ? 1f : angle < -3f ? -1f : 0f);
+            float steer = _late.Count > (int)MathF.Round(0.2f / Time.fixedDeltaTime) ? _late.Dequeue() : 0f;
+            command = default;
+            command.throttle = 1f;
+            command.steer = steer;
+        }
+    }
+
     sealed record Drive(bool finished, int passed, int checkpoints, float lowestUp, int knocks, Vector3 at, Vector3 up, int wheels, float entrySpeed, string log)
     {
         public int score;
@@ -77,7 +109,7 @@ public sealed class StuntPieceTests
     }
 
     /// <summary>Drives a level with the autopilot until it reaches the end point or the time runs out.</summary>
-    static Drive Run(LevelData level, int vehicle, float seconds, float measureAt = -1f, ITestOutputHelper? trace = null, bool keys = false)
+    static Drive Run(LevelData level, int vehicle, float seconds, float measureAt = -1f, ITestOutputHelper? trace = null, bool keys = false, bool assist = true, bool steer = false)
     {
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         Watch? watch = null;
@@ -96,9 +128,13 @@ public sealed class StuntPieceTests
             pilot.checkpointTag = "CheckPoint";
             pilot.endTag = "EndPoint";
             pilot.guideTag = StuntBuilder.GuideTag;
-            if (keys) { var held = vc.gameObject.AddComponent<HeldThrottle>(); held.vc = vc; vc.driver = held; } else vc.driver = pilot;
+            if (steer) { var rough = vc.gameObject.AddComponent<RoughSteer>(); rough.path = new TrackPath(level); vc.driver = rough; }
+            else if (keys) { var held = vc.gameObject.AddComponent<HeldThrottle>(); held.vc = vc; vc.driver = held; } else vc.driver = pilot;
         });
         h.StartScene("Drive");
+        if (!assist)
+            foreach (var name in new[] { "Roll Assist", "Wall Assist" })
+                while (h.scene!.Find(name, false) is { } a) a.SetActive(false);
         var car = h.Find("Car")!;
         var vc = car.GetComponent<VehicleController>()!;
         var path = new TrackPath(level);
@@ -294,6 +330,55 @@ public sealed class StuntPieceTests
         Assert.Null(rode(d));
         Assert.True(d.up.Y > 0.9f && d.wheels == 4, $"came out with up {d.up} on {d.wheels} wheels");
         Assert.Equal(0, d.knocks);
+    }
+
+    public static IEnumerable<object[]> AssistedDrives()
+    {
+        foreach (var piece in new[] { "loop", "corkscrew" })
+            foreach (var v in new[] { 0, 3, 6 })
+                yield return new object[] { piece, v };
+    }
+
+    static (string body, Func<Drive, string?> rode) Piece(string piece)
+        => piece == "loop" ? (LoopLevel, d => d.lowestUp < -0.95f ? null : "never went upside down") : Pieces[piece];
+
+    [Theory]
+    [MemberData(nameof(AssistedDrives))]
+    public void Stunt_IsRiddenRound_WithTheAcceleratorHeldAndTheWheelLeftAlone(string piece, int vehicle)
+    {
+        var (body, rode) = Piece(piece);
+        var d = Run(Parse(body), vehicle, 60f, keys: true);
+        Report(piece + " by keys", vehicle, d);
+        Assert.True(d.finished, $"stopped at {d.at} after {d.passed} checkpoints");
+        Assert.Null(rode(d));
+        Assert.True(d.longestAir < 0.3f, $"left the road for {d.longestAir:0.0} s");
+        Assert.True(d.up.Y > 0.9f && d.wheels == 4, $"came out with up {d.up} on {d.wheels} wheels");
+        Assert.Equal(0, d.knocks);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void WallRide_IsRiddenAlong_WithTheAcceleratorHeldAndRoughSteering(int vehicle)
+    {
+        var (body, rode) = Pieces["wallride"];
+        var d = Run(Parse(body), vehicle, 60f, steer: true);
+        Report("wallride by keys", vehicle, d);
+        Assert.True(d.finished, $"stopped at {d.at} after {d.passed} checkpoints");
+        Assert.Null(rode(d));
+        Assert.True(d.up.Y > 0.9f && d.wheels == 4, $"came out with up {d.up} on {d.wheels} wheels");
+        Assert.Equal(0, d.knocks);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void Loop_WithoutTheAssist_IsNotRiddenRound_WithTheAcceleratorHeld(int vehicle)
+    {
+        var d = Run(Parse(LoopLevel), vehicle, 60f, -1f, null, keys: true, assist: false);
+        Report("loop by keys, no assist", vehicle, d);
+        Assert.False(d.finished && d.up.Y > 0.9f && d.longestAir < 0.3f, "went round the loop on its own: the assist is not what carries it");
     }
 
     [Fact]

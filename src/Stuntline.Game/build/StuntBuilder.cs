@@ -53,6 +53,7 @@ internal static class StuntBuilder
             }
         }
         foreach (var (from, to) in GuideSpans(level, path)) Guides(path, from, to, stunts.transform);
+        for (int i = 0; i < level.pieces.Count; i++) Assist(level.pieces[i], path, path.pieceSpans[i], stunts.transform);
         foreach (var p in level.placements)
         {
             if (p.kind == PlacementKind.Ring) Ring(path, p, stunts.transform);
@@ -74,6 +75,35 @@ internal static class StuntBuilder
             else if (piece.designSpeed > 0f && piece.kind is PieceKind.Ramp or PieceKind.Straight or PieceKind.Kicker) spans.Add((start, end));
         }
         return spans;
+    }
+
+    /// <summary>Round the roll a car is kept above this, m/s: enough to carry it over the top with the press held.</summary>
+    public const float AssistFloor = 9f;
+
+    /// <summary>The stunt assist on a loop, corkscrew or wall ride, from its lead-in to its exit.</summary>
+    static void Assist(TrackPiece piece, TrackPath path, (float start, float end) span, Transform parent)
+    {
+        bool roll = StuntPieces.LaysItsOwnFrames(piece.kind);
+        if (!roll && piece.kind != PieceKind.Wallride) return;
+        float from = MathF.Max(span.start - (roll ? GuideLeadIn : 5f), 0f), to = span.end;
+        var frames = new List<AssistFrame>();
+        for (float s = from; s <= to; s += 1f)
+        {
+            var f = path.At(s);
+            var a = path.At(s - 0.5f); var b = path.At(s + 0.5f);
+            var dF = b.forward - a.forward; var dU = b.up - a.up;
+            frames.Add(new AssistFrame
+            {
+                position = f.position, forward = f.forward, up = f.up, right = f.right, halfWidth = f.halfWidth,
+                bend = Vector3.Dot(dF, f.up), turn = Vector3.Dot(dF, f.right), twist = -Vector3.Dot(dU, f.right),
+                floor = roll && s >= span.start ? AssistFloor : 0f,
+            });
+        }
+        var go = new GameObject(roll ? "Roll Assist" : "Wall Assist");
+        go.transform.SetParent(parent, false);
+        var assist = go.AddComponent<StuntAssist>();
+        assist.frames = frames.ToArray();
+        assist.gentle = !roll;
     }
 
     static void Guides(TrackPath path, float from, float to, Transform parent)
