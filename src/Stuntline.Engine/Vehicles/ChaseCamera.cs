@@ -123,7 +123,7 @@ public sealed class ChaseCamera : Behaviour
         float fovShift = prefs.fieldOfView - DefaultFieldOfView;
 
         // A vehicle standing taller than the usual car would hide the road ahead: the rig rises over its roof.
-        float tall = vc is null ? 0f : MathF.Max(0f, Stature(vc.parameters) - Stature(VehicleParams.standard));
+        float tall = vc is null ? 0f : MathF.Max(0f, Stature(vc.parameters) - _standardStature);
         up += tall * tallRise;
         var pivot = tp + _up * (lookHeight + tall * tallLook);
         var desired = tp - _heading * dist + _up * up;
@@ -156,6 +156,9 @@ public sealed class ChaseCamera : Behaviour
             _camera.fieldOfView = fovShift + baseFieldOfView + (maxFieldOfView - baseFieldOfView) * Math.Clamp(vel.Length() / MathF.Max(fovFullSpeed, 1f), 0f, 1f);
         _placed = true;
     }
+
+    // Read once: the standard parameters are a fresh object on every read.
+    static readonly float _standardStature = Stature(VehicleParams.standard);
 
     static float Stature(VehicleParams p) => 2f * p.wheelRadius + p.bodySize.Y;
 
