@@ -13,11 +13,13 @@ public sealed class GroundSurface : Component
     public float grip = 1f;
     /// <summary>Rolling resistance this ground adds to the tyres' own, as a share of the load on the wheel.</summary>
     public float rollingResistance;
+    /// <summary>How rough ground holds a car back the faster it goes: deceleration per m/s of speed, 1/s (0 on a smooth road).</summary>
+    public float drag;
 
-    /// <summary>Sets all three at once; returns this surface.</summary>
-    public GroundSurface Set(string kindName, float gripShare, float rolling)
+    /// <summary>Sets them all at once; returns this surface.</summary>
+    public GroundSurface Set(string kindName, float gripShare, float rolling, float roughness = 0f)
     {
-        kind = kindName; grip = gripShare; rollingResistance = rolling;
+        kind = kindName; grip = gripShare; rollingResistance = rolling; drag = roughness;
         return this;
     }
 }

@@ -294,6 +294,8 @@ public sealed class VehicleController : Behaviour
             float brakeImpulse = brakeIn * p.brakeTorque / MathF.Max(p.wheelRadius, 0.05f) * dt;
             if (rear && handbrake) brakeImpulse = MathF.Max(brakeImpulse, limit * 2f);
             brakeImpulse += (p.rollingResistance + (surf?.rollingResistance ?? 0f)) * _load[i] * dt;
+            // Rough ground: a drag that grows with speed, so off the road the car cannot run flat out.
+            if (surf is { drag: > 0f } rough) brakeImpulse += rough.drag * MathF.Abs(vLong) * _load[i] / 9.81f * dt;
             if (driveIn < 0.05f && brakeIn < 0.05f && MathF.Abs(vLong) < 1.5f) brakeImpulse += limit;
             float stopJ = -vLong * mLong;
             jLong += Math.Clamp(stopJ - jLong, -brakeImpulse, brakeImpulse);

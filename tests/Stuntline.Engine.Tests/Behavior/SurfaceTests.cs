@@ -17,7 +17,7 @@ public class SurfaceTests
         var h = PhysicsTestKit.Run(() =>
         {
             var ground = PhysicsTestKit.Ground(800f, 0f, cells: 16);
-            if (surface is not null) ground.AddComponent<GroundSurface>().Set(surface.kind, surface.grip, surface.rollingResistance);
+            if (surface is not null) ground.AddComponent<GroundSurface>().Set(surface.kind, surface.grip, surface.rollingResistance, surface.drag);
             c = VehicleController.CreateVehicle("Car", VehicleParams.sedan, new Vector3(0, 0.6f, -700f), Quaternion.Identity);
         });
         car = c!;
@@ -46,10 +46,13 @@ public class SurfaceTests
         var asphalt = Run(null);
         var grass = Run(new GroundSurface { kind = "grass", grip = 0.75f, rollingResistance = 0.14f });
         var snow = Run(new GroundSurface { kind = "snow", grip = 0.5f, rollingResistance = 0.02f });
-        foreach (var r in new[] { asphalt, grass, snow }) _out.WriteLine($"{r.kind}: {r.speed * 3.6f:0} km/h after 12 s, stops from 72 km/h in {r.stopping:0.0} m");
+        var rough = Run(new GroundSurface { kind = "rough grass", grip = 0.75f, rollingResistance = 0.14f, drag = 0.015f });
+        foreach (var r in new[] { asphalt, grass, snow, rough }) _out.WriteLine($"{r.kind}: {r.speed * 3.6f:0} km/h after 12 s, stops from 72 km/h in {r.stopping:0.0} m");
         Assert.Equal("none", asphalt.kind);
         Assert.Equal("grass", grass.kind);
         Assert.True(grass.speed < asphalt.speed * 0.8f, $"grass {grass.speed} vs asphalt {asphalt.speed} m/s");
         Assert.True(snow.stopping > asphalt.stopping * 1.4f, $"snow stops in {snow.stopping} m, asphalt in {asphalt.stopping} m");
+        // Roughness holds back more the faster the car goes, on top of the rolling resistance.
+        Assert.True(rough.speed < grass.speed - 1.5f, $"rough {rough.speed} vs smooth grass {grass.speed} m/s");
     }
 }
