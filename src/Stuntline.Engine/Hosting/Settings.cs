@@ -72,6 +72,8 @@ public sealed class Settings
     public bool shadows = true;
     /// <summary>Dust, sparks, snow and confetti.</summary>
     public bool particles = true;
+    /// <summary>Shows the ghost of a level's best run while the level is driven again.</summary>
+    public bool ghost = true;
     /// <summary>How far the camera sees, in metres (fog closes in with it).</summary>
     public float drawDistance = 800f;
 

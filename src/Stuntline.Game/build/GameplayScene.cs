@@ -102,7 +102,9 @@ public static class GameplayScene
         var world = new PlayWorld(hud, fuel, damage, controls, left, right, throttle, brake);
         world.BuildLevels(scene, objectiveText);
         yield return null;
+        bool playingBack = ReplayFiles.pendingPlayback is not null;
         world.BuildVehicles(level);
+        if (!playingBack) PlayWorld.BuildGhost(level);
         yield return null;
         world.BuildCamera();
         world.BuildWeather();

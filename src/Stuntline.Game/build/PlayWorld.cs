@@ -251,6 +251,33 @@ internal sealed class PlayWorld
         return car;
     }
 
+    /// <summary>
+    /// The ghost of the level's best run, when the setting shows it and the run was recorded on this level and game
+    /// version; a refused file costs one log line and no ghost.
+    /// </summary>
+    public static GameObject? BuildGhost(int level)
+    {
+        if (!GameHost.current.settings.current.ghost) return null;
+        var replay = ReplayFiles.Ghost(level, out var refusal);
+        if (refusal is not null) Debug.LogWarning(refusal);
+        if (replay is null) return null;
+        var ghost = new GameObject("Ghost");
+        int k = Math.Clamp(replay.vehicle, 1, VehicleCatalog.Count) - 1;
+        var model = VehicleModels.Build(k, VehicleMaterials.For(k));
+        model.transform.SetParent(ghost.transform, false);
+        // One see-through tint over the whole model; it has no collider and no body, so nothing meets it.
+        var look = new Material("Ghost", new Color(0.75f, 0.95f, 1f, 0.5f));
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            r.material = look;
+            r.blobShadow = false;
+        }
+        var pose = replay.PoseAt(0f);
+        ghost.transform.SetPositionAndRotation(pose.position, pose.rotation);
+        ghost.AddComponent<Ghost>().replay = replay;
+        return ghost;
+    }
+
     // ---------------------------------------------------------------- camera and weather
 
     public void BuildCamera()

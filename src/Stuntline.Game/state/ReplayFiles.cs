@@ -24,6 +24,32 @@ public static class ReplayFiles
     /// <summary>The last run recorded in this session (whether or not it was saved to a file).</summary>
     public static Replay? last;
 
+    /// <summary>
+    /// Level <paramref name="level"/>'s best run to race as a ghost: null when there is none, and null with one
+    /// line in <paramref name="refusal"/> when the file is damaged or was recorded on another level or game version.
+    /// </summary>
+    public static Replay? Ghost(int level, out string? refusal)
+    {
+        refusal = null;
+        if (folder is null) return null;
+        string path = BestPath(folder, level);
+        if (!File.Exists(path)) return null;
+        string name = Path.GetFileName(path);
+        try
+        {
+            var rp = Replay.Load(path);
+            if (rp.level != level) refusal = $"ghost refused: {name}: it is a run of level {rp.level}";
+            else if (rp.Mismatch(gameVersion, LevelHash) is { } why) refusal = $"ghost refused: {name}: {why}";
+            else if (rp.poses.Count == 0) refusal = $"ghost refused: {name}: it holds no poses";
+            return refusal is null ? rp : null;
+        }
+        catch (ReplayRefusedException e)
+        {
+            refusal = $"ghost refused: {name}: {e.Message}";
+            return null;
+        }
+    }
+
     public static string LastPath(string dir, int level) => Path.Combine(dir, $"level{level:00}-last{Replay.Extension}");
     public static string BestPath(string dir, int level) => Path.Combine(dir, $"level{level:00}-best{Replay.Extension}");
 

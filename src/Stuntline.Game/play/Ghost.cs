@@ -1,0 +1,25 @@
+using Stuntline.Engine;
+using Stuntline.Game.State;
+
+namespace Stuntline.Game.Play;
+
+/// <summary>
+/// The level's best run drawn beside the car: a see-through model with no collider and no body, placed at each
+/// frame on the recorded pose as many steps into its run as the car is into this one, counted from OK, so both
+/// start together. Before OK it waits on the start; after its finish it stays there.
+/// </summary>
+public sealed class Ghost : Behaviour
+{
+    public Replay? replay;
+
+    protected override void LateUpdate()
+    {
+        if (replay is null) return;
+        var run = RunRecorder.instance;
+        float step = 0f;
+        if (run is not null)
+            step = run.startStep < 0 ? System.Math.Min(run.step, replay.startStep) : replay.startStep + (run.step - run.startStep);
+        var pose = replay.PoseAt(step);
+        transform.SetPositionAndRotation(pose.position, pose.rotation);
+    }
+}
