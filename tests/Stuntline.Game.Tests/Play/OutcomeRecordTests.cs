@@ -80,6 +80,7 @@ public sealed class OutcomeRecordTests : GameHostTest
         if (writer == "CrashStop")
         {
             // Frozen behind the crash panel: nothing is loaded.
+            Assert.True(FinalGameOver.instance!.crash!.activeSelf);
             Assert.Equal(0f, Time.timeScale);
             Assert.False(h.host.scenes.isLoading);
         }

@@ -48,9 +48,17 @@ public sealed class ScoreTests : GameHostTest
     {
         Play();
         var thing = First(tag);
+        var stood = thing.transform.position;
         Assert.True(RollInto(thing, () => Points.score > 0), "the car reached the " + tag);
         Assert.Equal(gain, Points.score);
         Assert.Equal(GameObject.Untagged, thing.tag);
+        // The pickup effect shows just above what was hit, with the football or bottle sign, for a second.
+        var fx = Points.particles[Points.x];
+        var sign = tag == "football" ? Points.foot! : Points.tri!;
+        Assert.True(fx.activeSelf && sign.activeSelf);
+        Assert.True(System.MathF.Abs(fx.transform.localPosition.Y - (stood.Y + 0.3f)) < 0.05f, $"effect at {fx.transform.localPosition}, {tag} at {stood}");
+        h.StepSeconds(1.05);
+        Assert.False(fx.activeSelf || sign.activeSelf);
         // Pushing on into it and past: the later touches score nothing.
         h.StepSeconds(1.5);
         Assert.Equal(gain, Points.score);
@@ -84,6 +92,10 @@ public sealed class ScoreTests : GameHostTest
         int stars = StarCount();
         Assert.True(Contacts.Into(h, Car, pickup, () => !pickup.activeSelf));
         Assert.Equal(20, Points.score);
+        Assert.True(Points.tri!.activeSelf);
+        Assert.Equal(pickup.transform.position + new Vector3(0, 0.3f, 0), Points.particles[Points.x].transform.localPosition);
+        // Only bottles are woken by the touch: the pickup gets no body.
+        Assert.Null(pickup.GetComponent<Rigidbody>());
         h.Step();
         Assert.False(pickup.isDestroyed);
         Assert.Equal(stars + 1, StarCount());
@@ -111,6 +123,11 @@ public sealed class ScoreTests : GameHostTest
         var replacement = Points.itemprops[k].name;
         Assert.True(Contacts.Into(h, Car, prop, () => prop.isDestroyed));
         Assert.Equal(0, Points.score);
+        var smashFx = Points.itemparticles[Points.i];
+        Assert.True(smashFx.activeSelf);
+        Assert.Equal(stood + new Vector3(0, 0.2f, 0), smashFx.transform.localPosition);
+        h.StepSeconds(1.05);
+        Assert.False(smashFx.activeSelf);
         Assert.Contains(h.scene!.FindComponents<Engine.Transform>(),
             t => t.gameObject.name.StartsWith(replacement, System.StringComparison.Ordinal) && Vector3.Distance(t.position, stood) < 0.01f);
     }

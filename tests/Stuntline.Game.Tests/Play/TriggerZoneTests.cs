@@ -42,6 +42,8 @@ public sealed class TriggerZoneTests : GameHostTest
         if (completes)
         {
             Assert.True(h.log.Contains("ok ho gya"));
+            // The finish effect under the car's model shows.
+            Assert.True(Car.transform.Find("gadi")!.GetChild(0).gameObject.activeSelf);
             Assert.True(Car.GetComponent<Rigidbody>()!.isKinematic);
             Assert.Equal("LevelComplete", h.store.GetString("GameOver"));
             Assert.Equal(150, h.store.GetInt("Earning"));

@@ -54,6 +54,12 @@ public sealed class VehicleConditionTests : GameHostTest
         Play();
         h.StepSeconds(5);
         Assert.Equal(1f, Condition.fuelimage!.fillAmount);
+        // Other zones do not start the drain: the first checkpoint is passed, the fuel stays full.
+        var first = HudCameraScript.instance!.levels[0].checkPoints[0].gameObject;
+        Assert.True(Contacts.Into(h, Car, first, () => !first.activeSelf));
+        h.StepSeconds(2);
+        Assert.False(Condition.CheckSpeed);
+        Assert.Equal(1f, Condition.fuelimage.fillAmount);
 
         PassFuelStart();
         float atEntry = Condition.fuelimage.fillAmount;
@@ -84,6 +90,10 @@ public sealed class VehicleConditionTests : GameHostTest
         double first = h.realTime;
         Assert.Equal(1f, Condition.fuelimage.fillAmount, 2);
         Assert.True(Condition.FuelParticle!.activeSelf && Condition.FuelParticle1!.activeSelf);
+        // The can pushes the car along its heading while the push lasts.
+        var heading = Car.transform.forward;
+        var rb = Car.GetComponent<Rigidbody>()!;
+        float before = Vector3.Dot(rb.velocity, heading);
         Assert.True(h.log.Contains("enter"));
         h.Step();
         Assert.True(cans[0].isDestroyed);
@@ -91,6 +101,8 @@ public sealed class VehicleConditionTests : GameHostTest
         h.StepSeconds(0.25);
         Assert.True(Contacts.Into(h, Car, cans[1], () => cans[1].isDestroyed));
         Assert.True(h.realTime - first < 0.55);
+        h.StepSeconds(first + 0.5 - h.realTime);
+        Assert.True(Vector3.Dot(rb.velocity, heading) - before > 3f, $"pushed to {rb.velocity}");
         h.StepSeconds(first + 0.6 - h.realTime);
         Assert.False(Condition.forceenter);
         h.StepSeconds(first + 2.45 - h.realTime);
@@ -118,7 +130,12 @@ public sealed class VehicleConditionTests : GameHostTest
         h.StepSeconds(3);
         Assert.Equal("", Outcome);
 
+        Condition.FuelParticle!.SetActive(true);
+        Condition.FuelParticle1!.SetActive(true);
+        Condition.CompleteParticle!.SetActive(true);
         HitBlock(GameObject.Untagged, () => damage.fillAmount <= 0.2f);
+        // The wreck look: refuel and finish effects off.
+        Assert.False(Condition.FuelParticle.activeSelf || Condition.FuelParticle1.activeSelf || Condition.CompleteParticle.activeSelf);
         Assert.Equal(Color.black, Condition.CarBody!.color);
         Assert.Equal(Color.black, Condition.Tyres2!.color);
         Assert.True(Condition.FireParticle!.activeSelf);
@@ -175,10 +192,13 @@ public sealed class VehicleConditionTests : GameHostTest
         var finish = Build.PropLibrary.CompleteTrigger(14f);
         finish.transform.position = Car.transform.position + Car.transform.forward * 30f;
         h.Step();
+        Condition.FireParticle!.SetActive(true);
         Assert.True(Contacts.Into(h, Car, finish, () => Car.tag == GameObject.Untagged));
         var controls = HudCameraScript.instance!.controls!;
         Assert.False(controls.activeSelf);
         Assert.True(Condition.CompleteParticle!.activeSelf);
+        Assert.True(Condition.FuelParticle1!.activeSelf);
+        Assert.False(Condition.FireParticle!.activeSelf);
         float fuel = Condition.fuelimage!.fillAmount;
         var rb = Car.GetComponent<Rigidbody>()!;
         h.StepSeconds(1.4);
