@@ -18,7 +18,7 @@ public static class GameSetup
         host.scenes.Register(SplashScene.Name, SplashScene.Build);
         GameOverScene.Register(host);
         GameplayScene.Register(host);
-        host.scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        host.scenes.RegisterSliced(MainMenuScene.Name, MainMenuScene.BuildSteps);
         LevelTemplates.Register(host);
         host.scenes.Register(RenderTestScene.Name, RenderTestScene.Build);
         host.scenes.Register(RenderTestScene.MergedName, RenderTestScene.BuildMerged);

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System;
 using System.Globalization;
 using System.Numerics;
@@ -34,14 +35,23 @@ public static class MainMenuScene
     /// <summary>Offset of the five-vehicle showroom's camera from the shown vehicle.</summary>
     public static readonly Vector3 BayCameraOffset = new(0f, 2.1f, -7.2f);
 
+    /// <summary>Builds the whole scene at once.</summary>
     public static void Build(Scene scene)
+    {
+        foreach (var _ in BuildSteps(scene)) { }
+    }
+
+    /// <summary>The build in steps, so the splash keeps its pace while the menu loads behind it.</summary>
+    public static IEnumerable<object?> BuildSteps(Scene scene)
     {
         bool five = GameSettings.current.fiveVehicleShowroom;
         var click = Sounds.Click;
 
         var camera = BuildCamera(five);
         GarageBackdrop.Build(scene);
+        yield return null;
         GameObject[] vehicles = five ? GarageBackdrop.BuildBays(5) : GarageBackdrop.BuildTurntable(8);
+        yield return null;
 
         // Controller objects: the main menu's is live from the start, the other two wait for their handover.
         var mainMenuScript = new GameObject("MainMenuScript");
@@ -74,10 +84,12 @@ public static class MainMenuScene
         Ui.Button(rateCard, "RateLater", "LATER", Icon.None, Ui.Slate, menu.RateusLater, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f), 30f);
         var menuLoading = Ui.Loading(overlays.transform, "MenuLoading", "Tip: land on all four wheels to keep your car in one piece.", true, out var menuFill);
 
+        yield return null;
         // --- Vehicle showroom panel ---
         var showroomPanel = Ui.Fill(canvas.transform, "VehicleSelectionPanel");
         var view = BuildShowroomPanel(showroomPanel.transform, overlays.transform, five ? 5 : 8, five);
 
+        yield return null;
         // --- Level selection panel ---
         var levelPanel = Ui.Fill(canvas.transform, "LevelSelectionPanel");
         var levelButtons = BuildLevelPanel(levelPanel.transform, levels);
