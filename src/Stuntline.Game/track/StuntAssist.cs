@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
@@ -41,49 +40,37 @@ public sealed class StuntAssist : Behaviour
     const float Reach = 3.5f;
     const int RefreshSteps = 25;
 
-    sealed class Rider
-    {
-        public VehicleController vc = null!;
-        public int index = -1;
-    }
-
-    readonly List<Rider> _riders = new();
-    int _untilRefresh;
+    VehicleController? _vc;
+    int _index = -1, _untilRefresh;
 
     protected override void FixedUpdate()
     {
         if (frames.Length < 2) return;
-        if (--_untilRefresh <= 0) Refresh();
-        foreach (var r in _riders) Assist(r);
-    }
-
-    /// <summary>Picks up the vehicles in play: a respawned or swapped car joins within half a second.</summary>
-    void Refresh()
-    {
-        _untilRefresh = RefreshSteps;
-        _riders.RemoveAll(r => !IsAlive(r.vc) || !r.vc.gameObject.activeInHierarchy);
-        foreach (var go in GameObject.FindGameObjectsWithTag("Player"))
+        // The player's car, looked up again now and then (without allocating) so a respawned or swapped one is found.
+        if (--_untilRefresh <= 0 || !IsAlive(_vc))
         {
-            if (!go.activeInHierarchy || go.GetComponent<VehicleController>() is not { } vc) continue;
-            if (_riders.Exists(r => ReferenceEquals(r.vc, vc))) continue;
-            _riders.Add(new Rider { vc = vc });
+            _untilRefresh = RefreshSteps;
+            var go = GameObject.FindWithTag("Player");
+            var vc = go?.GetComponent<VehicleController>();
+            if (!ReferenceEquals(vc, _vc)) { _vc = vc; _index = -1; }
         }
+        if (_vc is not null) Assist(_vc);
     }
 
-    void Assist(Rider r)
+    void Assist(VehicleController vc)
     {
-        if (!IsAlive(r.vc) || r.vc.body is not { isDestroyed: false, isKinematic: false } rb) { r.index = -1; return; }
-        var t = r.vc.transform;
+        if (vc.body is not { isDestroyed: false, isKinematic: false } rb || !vc.gameObject.activeInHierarchy) { _index = -1; return; }
+        var t = vc.transform;
         var pos = t.position;
-        r.index = Nearest(pos, r.index);
-        var f = frames[r.index];
+        _index = Nearest(pos, _index);
+        var f = frames[_index];
         var d = pos - f.position;
         float side = Vector3.Dot(d, f.right), height = Vector3.Dot(d, f.up), along = Vector3.Dot(d, f.forward);
         var carUp = t.up;
         // Only a car on the piece, wheels toward the road: one flying over it or thrown off is left alone.
         if (MathF.Abs(along) > 1.5f || MathF.Abs(side) > f.halfWidth + 1.5f || height < -1f || height > Reach || Vector3.Dot(carUp, f.up) < 0.5f)
         {
-            if (MathF.Abs(along) > 1.5f) r.index = -1;
+            if (MathF.Abs(along) > 1.5f) _index = -1;
             return;
         }
         float dt = Time.fixedDeltaTime;
@@ -104,7 +91,7 @@ public sealed class StuntAssist : Behaviour
         var w = rb.angularVelocity;
         float yawRate = Vector3.Dot(w, f.up);
         // A player steering on a wall ride takes the wheel back from the assist.
-        float hand = gentle ? 1f - 0.8f * (1f - edge) * MathF.Min(MathF.Abs(r.vc.command.steer), 1f) : 1f;
+        float hand = gentle ? 1f - 0.8f * (1f - edge) * MathF.Min(MathF.Abs(vc.command.steer), 1f) : 1f;
         // The turn rate wanted, and the car's own taken toward it each step: firm enough to outweigh tyres loaded
         // at several g round a loop, which a torque would not.
         float yawWanted = f.turn * vAlong + Math.Clamp(-(heading - aim) * 4f, -1.5f, 1.5f);
