@@ -20,7 +20,13 @@ public static class Validate
             foreach (var f in found) output.WriteLine(f.ToString());
         }
         if (files.Count == 0)
-            for (int n = 1; n <= LevelLibrary.Count; n++) Report(LevelValidator.CheckText(LevelLibrary.ReadText(n), LevelLibrary.FileName(n)));
+            for (int n = 1; n <= LevelLibrary.Count; n++)
+            {
+                string text = LevelLibrary.ReadText(n), name = LevelLibrary.FileName(n);
+                var found = LevelValidator.CheckText(text, name);
+                found.AddRange(LevelValidator.CheckAuthor(text, name));
+                Report(found);
+            }
         else
             foreach (var file in files) Report(LevelValidator.CheckFile(file));
         output.WriteLine(faults == 0 ? $"{checkedFiles} of {checkedFiles} level files pass" : $"{faults} faults in {checkedFiles} level files");

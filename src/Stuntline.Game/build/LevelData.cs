@@ -94,6 +94,10 @@ public sealed class LevelData
     public float width = 10f;
     /// <summary>Where the vehicle starts, as a distance along the track.</summary>
     public float startAt = 4f;
+    /// <summary>The autopilot's best driving time over the eight vehicles, seconds; 0 before the tool has set it.</summary>
+    public float authorTime;
+    /// <summary>The track hash the author time was set on; a different hash means the track changed since.</summary>
+    public string authorTrack = "";
     public int scenerySeed = 1;
     public int trees = 60;
     public int rocks = 20;

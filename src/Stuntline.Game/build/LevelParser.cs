@@ -154,6 +154,11 @@ public static class LevelParser
                     if (level.width < 4f || level.width > 40f) throw fields.Error("width", "must lie in 4..40");
                     sawTrack = true;
                     break;
+                case "author":
+                    // Written by scripts/author-times: the autopilot's best time and the track it was driven on.
+                    level.authorTime = fields.Within("time", null, 1f, LevelBounds.Time * 10f);
+                    level.authorTrack = fields.Text("track", "");
+                    break;
                 case "scenery":
                     level.scenerySeed = fields.Int("seed", 1);
                     level.trees = fields.IntWithin("trees", 60, 0, LevelBounds.Trees);

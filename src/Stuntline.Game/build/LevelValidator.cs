@@ -23,7 +23,7 @@ public static class LevelValidator
 {
     /// <summary>The rules, as the fault lines name them.</summary>
     public const string Format = "format", Joins = "joins", Checkpoints = "checkpoints", Line = "racing line",
-        Score = "score", Fuel = "fuel", Hazard = "hazard", Landing = "landing";
+        Score = "score", Fuel = "fuel", Hazard = "hazard", Landing = "landing", Author = "author";
 
     /// <summary>Half the width of a car plus a margin: the driving line must stay this far inside the road edge.</summary>
     public const float CarHalfWidth = 1.6f;
@@ -71,6 +71,23 @@ public static class LevelValidator
             return new List<LevelFault> { new(name, 0, Format, "cannot be read: " + e.Message) };
         }
         return CheckText(text, name);
+    }
+
+    /// <summary>
+    /// A shipped level's author time: present, and set on the track as it is now (the hash of its track lines), so a
+    /// changed track asks for the time again.
+    /// </summary>
+    public static List<LevelFault> CheckAuthor(string text, string file)
+    {
+        var faults = new List<LevelFault>();
+        LevelData level;
+        try { level = LevelParser.Parse(text, file); }
+        catch (LevelFormatException) { return faults; }
+        string hash = State.ReplayFiles.TrackHash(text);
+        if (level.authorTime <= 0f) faults.Add(new(file, 0, Author, "no author time: run scripts/author-times"));
+        else if (level.authorTrack != hash)
+            faults.Add(new(file, 0, Author, $"the author time was set on another track ({level.authorTrack}, now {hash}): run scripts/author-times"));
+        return faults;
     }
 
     /// <summary>Parses and checks level text named <paramref name="file"/>.</summary>

@@ -313,6 +313,7 @@ public static class MainMenuScene
         var board = Ui.Panel(panel, "Board", Ui.Center, new Vector2(0f, 50f), new Vector2(1040f, 520f), Ui.Navy.WithAlpha(0.88f), 36f);
         var buttons = new Button[LevelLibrary.Count];
         var bestLabels = new Text[buttons.Length];
+        var stars = new Image[buttons.Length * 3];
         // Five to a row; rows beyond three shrink to keep the board's height.
         int rows = Math.Max(3, (buttons.Length + 4) / 5);
         const float w = 168f, gapX = 30f, gapY = 28f;
@@ -333,13 +334,15 @@ public static class MainMenuScene
             badgeImg.raycastTarget = false;
             Ui.Label(go.transform, "Number", number, Ui.Center, new Vector2(0f, -8f), new Vector2(w, h - 20f), 64f, Color.white);
             for (int s = 0; s < 3; s++)
-                Ui.IconImage(go.transform, "Star" + (s + 1), Icon.Star, Ui.Bottom, new Vector2(-30f + s * 30f, -12f), new Vector2(24f, 24f), Ui.Gold.WithAlpha(0.55f));
+                stars[k * 3 + s] = Ui.IconImage(go.transform, "Star" + (s + 1), Icon.Star, Ui.Bottom, new Vector2(-30f + s * 30f, -12f), new Vector2(24f, 24f), Ui.Gold.WithAlpha(0.55f));
             bestLabels[k] = Ui.Label(go.transform, "Best", "", Ui.Top, new Vector2(0f, 4f), new Vector2(w - 12f, 26f), 21f, Ui.Cream);
             var b = go.AddComponent<Button>();
             b.onClick = () => levels.LoadLevel(number);
             buttons[k] = b;
         }
-        panel.gameObject.AddComponent<LevelRecords>().bestLabels = bestLabels;
+        var records = panel.gameObject.AddComponent<LevelRecords>();
+        records.bestLabels = bestLabels;
+        records.stars = stars;
         return buttons;
     }
 

@@ -11,6 +11,8 @@ namespace Stuntline.Game.Play;
 public sealed class RecordLine : Behaviour
 {
     public Text? text;
+    /// <summary>The medal line under it: the medal the level's best has won, or what the next asks for.</summary>
+    public Text? medal;
 
     protected override void Start()
     {
@@ -18,7 +20,10 @@ public sealed class RecordLine : Behaviour
         // The level as the gameplay scene brought it into range (an unset key plays level 1); it has warned already.
         int level = PlayerPrefs.GetInt("Level");
         if (level < 1 || level > Build.LevelLibrary.Count) level = 1;
-        text.text = Line(level, Records.lastRun, Records.Get(level));
+        var best = Records.Get(level);
+        text.text = Line(level, Records.lastRun, best);
+        if (medal is not null)
+            medal.text = !best.isEmpty && Build.LevelLibrary.TryLoad(level, out var data, out _) ? Medals.Line(best.timeMs, data!.authorTime) : "";
     }
 
     /// <summary>The line for <paramref name="level"/>, given the session's last run and the stored record.</summary>

@@ -1,0 +1,87 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using Stuntline.Engine;
+using Stuntline.Engine.Vehicles;
+using Stuntline.Game;
+using Stuntline.Game.Build;
+using Stuntline.Game.Play;
+using Stuntline.Game.State;
+using Stuntline.Game.Track;
+
+// Sets each level's author time: the autopilot drives the level with every vehicle, and the best driving time
+// (from OK to the finish, in fixed steps) goes into the level file as "author time=S track=HASH", the hash of the
+// track it was driven on. One line per level: "LEVEL SECONDS VEHICLE" (or "LEVEL none" when no vehicle finished).
+static int Usage()
+{
+    Console.Error.WriteLine("usage: author-times LEVELS-FOLDER [LEVEL...]   (no LEVEL: every level)");
+    return 2;
+}
+
+if (args.Length < 1 || !Directory.Exists(args[0])) return Usage();
+string folder = Path.GetFullPath(args[0]);
+using var levelsOnDisk = LevelLibrary.UseFolder(folder);
+var levels = new List<int>();
+for (int i = 1; i < args.Length; i++)
+{
+    if (!int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1 || n > LevelLibrary.Count) return Usage();
+    levels.Add(n);
+}
+if (levels.Count == 0) for (int n = 1; n <= LevelLibrary.Count; n++) levels.Add(n);
+
+int failed = 0;
+foreach (int level in levels)
+{
+    int bestMs = int.MaxValue, bestVehicle = 0;
+    for (int v = 1; v <= VehicleCatalog.Count; v++)
+    {
+        var (outcome, ms) = Run(level, v);
+        Console.Error.WriteLine($"level {level} vehicle {v}: {outcome} {Records.FormatTime(ms)}");
+        if (outcome == "LevelComplete" && ms > 0 && ms < bestMs) { bestMs = ms; bestVehicle = v; }
+    }
+    if (bestVehicle == 0) { Console.WriteLine($"{level} none"); failed++; continue; }
+    string path = Path.Combine(folder, LevelLibrary.FileName(level));
+    File.WriteAllText(path, WithAuthor(File.ReadAllText(path), bestMs / 1000.0));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level} {bestMs / 1000.0:0.00} {bestVehicle}"));
+}
+return failed == 0 ? 0 : 1;
+
+// The level text with its author line set: replaced where it stands, else put after the "time" line.
+static string WithAuthor(string text, double seconds)
+{
+    string hash = ReplayFiles.TrackHash(text);
+    string line = string.Create(CultureInfo.InvariantCulture, $"author time={seconds:0.00} track={hash}");
+    string nl = text.Contains("\r\n", StringComparison.Ordinal) ? "\r\n" : "\n";
+    var lines = new List<string>(text.Replace("\r\n", "\n").Split('\n'));
+    int at = lines.FindIndex(l => l.TrimStart().StartsWith("author ", StringComparison.Ordinal));
+    if (at >= 0) lines[at] = line;
+    else
+    {
+        int time = lines.FindIndex(l => l.TrimStart().StartsWith("time ", StringComparison.Ordinal));
+        lines.Insert(time >= 0 ? time + 1 : Math.Min(1, lines.Count), line);
+    }
+    return string.Join(nl, lines);
+}
+
+// The real gameplay scene, headless, the autopilot driving from the objective's OK to the end of the run; the run
+// recorder times it as it times a player.
+static (string outcome, int ms) Run(int level, int vehicle)
+{
+    HudCameraScript.instance = null; Force.instance = null; GetPoints.instance = null; FinalGameOver.instance = null;
+    RunRecorder.instance = null; ReplayFiles.last = null; ReplayFiles.folder = null;
+    using var h = new HeadlessHost(new Stuntline.Engine.Storage.MemoryKeyValueStore());
+    h.host.MakeCurrent();
+    Time.timeScale = 1f;
+    Autopilot.enabledByDefault = true;
+    GameSetup.Register(h.host);
+    h.store.SetInt("Level", level);
+    h.store.SetInt("Vehicle", vehicle);
+    h.StartScene("Gameplay");
+    h.Step(2);
+    if (!h.Press("OK")) return ("no-objective", 0);
+    double limit = LevelLibrary.Load(level).levelTime + 60;
+    double start = h.realTime;
+    while (h.realTime - start < limit && ReplayFiles.last is null) h.Step();
+    return ReplayFiles.last is { } run ? (run.outcome, run.timeMs) : ("timeout", 0);
+}
