@@ -61,7 +61,8 @@ internal static class SettingsPanel
             {
                 if ((int)r.page != p) continue;
                 var first = p == (int)SettingsScreen.Page.Controls
-                    ? StepRow(screen, page.transform, r, new Vector2(40f + 570f * row, RowTop + 8 * BindStep + 12f), 200f)
+                    // Half a page each: a narrower value box leaves the caption room at every window size.
+                    ? StepRow(screen, page.transform, r, new Vector2(40f + 570f * row, RowTop + 8 * BindStep + 12f), 260f, 140f)
                     : StepRow(screen, page.transform, r, new Vector2(80f, RowTop + row * RowStep), 420f);
                 screen.firstButtons[p] ??= first;
                 row++;
@@ -88,13 +89,13 @@ internal static class SettingsPanel
     }
 
     /// <summary>Caption, −, value (with a bar for volumes), +. Returns the − button.</summary>
-    static Button StepRow(SettingsScreen screen, Transform page, SettingsScreen.Row r, Vector2 at, float captionWidth)
+    static Button StepRow(SettingsScreen screen, Transform page, SettingsScreen.Row r, Vector2 at, float captionWidth, float valueWidth = 200f)
     {
         Ui.Label(page, r.name + "Caption", r.caption, Ui.TopLeft, at, new Vector2(captionWidth, 40f), 28f, Color.white, TextAlign.Left, bold: false);
         float x = at.X + captionWidth + 20f;
         string name = r.name;
         var minus = Ui.Button(page, name + "Minus", "-", Icon.None, Ui.Slate, () => screen.Step(name, -1), Ui.TopLeft, new Vector2(x, at.Y), new Vector2(56f, 40f), 30f);
-        var valueBox = Ui.Panel(page, name + "Box", Ui.TopLeft, new Vector2(x + 66f, at.Y), new Vector2(200f, 40f), Ui.NavyLight, 12f, outline: false);
+        var valueBox = Ui.Panel(page, name + "Box", Ui.TopLeft, new Vector2(x + 66f, at.Y), new Vector2(valueWidth, 40f), Ui.NavyLight, 12f, outline: false);
         valueBox.GetComponent<Image>()!.raycastTarget = false;
         if (r.bar is not null)
         {
@@ -104,9 +105,9 @@ internal static class SettingsPanel
             fill.raycastTarget = false;
             screen.bars[name] = fill;
         }
-        var value = Ui.Label(valueBox.transform, "Value", "", Ui.Center, Vector2.Zero, new Vector2(196f, 40f), 26f, Color.white);
+        var value = Ui.Label(valueBox.transform, "Value", "", Ui.Center, Vector2.Zero, new Vector2(valueWidth - 4f, 40f), 26f, Color.white);
         screen.values[name] = value;
-        Ui.Button(page, name + "Plus", "+", Icon.None, Ui.Slate, () => screen.Step(name, +1), Ui.TopLeft, new Vector2(x + 276f, at.Y), new Vector2(56f, 40f), 30f);
+        Ui.Button(page, name + "Plus", "+", Icon.None, Ui.Slate, () => screen.Step(name, +1), Ui.TopLeft, new Vector2(x + valueWidth + 76f, at.Y), new Vector2(56f, 40f), 30f);
         return minus;
     }
 
