@@ -71,6 +71,26 @@ public sealed class SettingsScreenTests
         Assert.Equal(Key.Up, m.h.host.settings.bindings.GetKey(InputAction.Throttle, 0));
     }
 
+    [Theory]
+    [InlineData("TabAudio", "MasterVolumeMinus", "TabCamera")]
+    [InlineData("TabControls", "StickDeadZonePlus", "TabDisplay")]
+    [InlineData("TabCamera", "FieldOfViewPlus", "TabControls")]
+    public void StatusLine_IsCleared_WhenAnotherPageOpens(string tab, string button, string nextTab)
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        m.Press("SettingsButton");
+        m.Press(tab);
+        m.Press(button);
+        Assert.NotEqual("", m.Comp<Text>("SettingsStatus").text);
+        // The same tab again leaves what was just said.
+        m.Press(tab);
+        Assert.NotEqual("", m.Comp<Text>("SettingsStatus").text);
+
+        m.Press(nextTab);
+
+        Assert.Equal("", m.Comp<Text>("SettingsStatus").text);
+    }
+
     static InputBindings Rebound()
     {
         var b = InputBindings.Defaults();

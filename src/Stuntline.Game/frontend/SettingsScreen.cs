@@ -163,6 +163,8 @@ public sealed class SettingsScreen : Behaviour
 
     public void ShowPage(Page p)
     {
+        // The status line speaks of the page it was written on; another page must not inherit it.
+        if (p != _page) SetStatus("");
         _page = p;
         for (int i = 0; i < pages.Length; i++) pages[i]?.SetActive(i == (int)p);
         for (int i = 0; i < tabs.Length; i++)
