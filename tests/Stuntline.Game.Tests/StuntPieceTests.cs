@@ -334,13 +334,18 @@ public sealed class StuntPieceTests
 
     public static IEnumerable<object[]> AssistedDrives()
     {
-        foreach (var piece in new[] { "loop", "corkscrew" })
+        foreach (var piece in new[] { "loop", "fast loop", "corkscrew" })
             foreach (var v in new[] { 0, 3, 6 })
                 yield return new object[] { piece, v };
     }
 
-    static (string body, Func<Drive, string?> rode) Piece(string piece)
-        => piece == "loop" ? (LoopLevel, d => d.lowestUp < -0.95f ? null : "never went upside down") : Pieces[piece];
+    static (string body, Func<Drive, string?> rode) Piece(string piece) => piece switch
+    {
+        "loop" => (LoopLevel, d => d.lowestUp < -0.95f ? null : "never went upside down"),
+        // Boosted far past what the loop was built for: the bottom must not crush the car onto its body.
+        "fast loop" => (LoopLevel.Replace("speed=26", "speed=38"), d => d.lowestUp < -0.95f ? null : "never went upside down"),
+        _ => Pieces[piece],
+    };
 
     [Theory]
     [MemberData(nameof(AssistedDrives))]

@@ -87,6 +87,8 @@ internal static class StuntBuilder
         if (!roll && piece.kind != PieceKind.Wallride) return;
         float from = MathF.Max(span.start - (roll ? GuideLeadIn : 5f), 0f), to = span.end;
         var frames = new List<AssistFrame>();
+        // Fast enough to press on the road at the top with four times gravity to spare, as if the climb cost nothing.
+        float ceiling = roll ? StuntPieces.LoopEntrySpeed(piece.radius, 4f) : 0f;
         for (float s = from; s <= to; s += 1f)
         {
             var f = path.At(s);
@@ -97,6 +99,7 @@ internal static class StuntBuilder
                 position = f.position, forward = f.forward, up = f.up, right = f.right, halfWidth = f.halfWidth,
                 bend = Vector3.Dot(dF, f.up), turn = Vector3.Dot(dF, f.right), twist = -Vector3.Dot(dU, f.right),
                 floor = roll && s >= span.start ? AssistFloor : 0f,
+                ceiling = ceiling,
             });
         }
         var go = new GameObject(roll ? "Roll Assist" : "Wall Assist");

@@ -17,6 +17,8 @@ public struct AssistFrame
     public float twist, turn;
     /// <summary>Speed along the road the car is kept to at least here, m/s; 0 for none.</summary>
     public float floor;
+    /// <summary>Speed along the road the car is held to at most here, m/s; 0 for none.</summary>
+    public float ceiling;
 }
 
 /// <summary>
@@ -115,6 +117,8 @@ public sealed class StuntAssist : Behaviour
 
         float push = 0f;
         if (f.floor > 0f && vAlong < f.floor) push = MathF.Min((f.floor - vAlong) / dt, 8f);
+        // Much faster than the roll was built for, the bottom crushes the springs and the car leaves too fast to steer.
+        else if (f.ceiling > 0f && vAlong > f.ceiling) push = -MathF.Min((vAlong - f.ceiling) / dt, 6f);
 
         rb.AddForce(f.up * normal + f.right * lateral + f.forward * push, ForceMode.Acceleration);
     }
