@@ -41,17 +41,19 @@ public sealed class ChaseCameraStuntTests
         }
     }
 
+    const string LoopBody = """
+        straight length=70
+        loop radius=9
+        straight length=70
+        boost at=30 speed=26
+        checkpoint at=66
+        checkpoint at=205
+        end at=240
+        """;
+
     public static TheoryData<string, string> Pieces => new()
     {
-        { "loop", """
-            straight length=70
-            loop radius=9
-            straight length=70
-            boost at=30 speed=26
-            checkpoint at=66
-            checkpoint at=205
-            end at=240
-            """ },
+        { "loop", LoopBody },
         { "corkscrew", """
             straight length=70
             corkscrew length=70 radius=11
@@ -87,32 +89,7 @@ public sealed class ChaseCameraStuntTests
     [MemberData(nameof(Pieces))]
     public void Camera_StaysAboveTheCarOutsideTheTrack_AndTurnsSmoothly(string piece, string body)
     {
-        var level = LevelParser.Parse(Head + body, "camera.level");
-        using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
-        Gates? gates = null;
-        h.host.scenes.Register("Ride", _ =>
-        {
-            LevelTemplates.Build(level);
-            var markers = LevelMarkers.Build(level, null);
-            markers.LevelNo.SetActive(true);
-            var start = markers.startPoint;
-            var vc = VehicleController.CreateVehicle("Car", VehicleCatalog.Parameters(0), start.position + Vector3.UnitY * 0.6f, start.rotation);
-            vc.gameObject.tag = "Player";
-            gates = vc.gameObject.AddComponent<Gates>();
-            gates.markers = markers;
-            var pilot = vc.gameObject.AddComponent<Autopilot>();
-            pilot.checkpointTag = "CheckPoint";
-            pilot.endTag = "EndPoint";
-            pilot.guideTag = StuntBuilder.GuideTag;
-            vc.driver = pilot;
-            var cam = new GameObject("Main Camera");
-            cam.AddComponent<Camera>();
-            cam.AddComponent<ChaseCamera>().target = vc.transform;
-        });
-        h.StartScene("Ride");
-        var car = h.Find("Car")!;
-        var vc = car.GetComponent<VehicleController>()!;
-        var cam = h.Find("Main Camera")!.transform;
+        using var h = Ride(body, out var car, out var vc, out var cam, out var gates);
         var physics = GameHost.current.physics;
 
         int steep = 0, flying = 0, frames = 0;
@@ -150,7 +127,7 @@ public sealed class ChaseCameraStuntTests
             worstRoll = MathF.Max(worstRoll, Angle(lastUp, cam.up));
             lastFwd = cam.forward; lastUp = cam.up;
             // Ridden from the line to the end gate; what a car does after it is no stunt.
-            return gates!.finished;
+            return gates.finished;
         }, 30);
         _out.WriteLine($"{piece}: frames={frames} lowestUp={lowestUp:0.00} steep={steep} above>={worstAbove:0.00} nearest={nearest:0.00} turn<={worstTurn:0.0} roll<={worstRoll:0.0} flying={flying} flightRoll<={flightRoll:0.0} {blocked}");
 
@@ -170,6 +147,54 @@ public sealed class ChaseCameraStuntTests
             Assert.True(steep > 20 && lowestUp < 0.5f, $"the car never rode the steep part (lowest up.Y {lowestUp:0.00})");
             Assert.True(worstAbove > 0.8f, $"on the steep road the camera sank to {worstAbove:0.00} m above the car on its up");
         }
+    }
+
+    /// <summary>A level of <paramref name="body"/> with the autopilot at the wheel and the chase camera on the car.</summary>
+    static HeadlessHost Ride(string body, out GameObject car, out VehicleController vc, out Transform cam, out Gates gates)
+    {
+        var level = LevelParser.Parse(Head + body, "camera.level");
+        var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
+        Gates? made = null;
+        h.host.scenes.Register("Ride", _ =>
+        {
+            LevelTemplates.Build(level);
+            var markers = LevelMarkers.Build(level, null);
+            markers.LevelNo.SetActive(true);
+            var start = markers.startPoint;
+            var v = VehicleController.CreateVehicle("Car", VehicleCatalog.Parameters(0), start.position + Vector3.UnitY * 0.6f, start.rotation);
+            v.gameObject.tag = "Player";
+            made = v.gameObject.AddComponent<Gates>();
+            made.markers = markers;
+            var pilot = v.gameObject.AddComponent<Autopilot>();
+            pilot.checkpointTag = "CheckPoint";
+            pilot.endTag = "EndPoint";
+            pilot.guideTag = StuntBuilder.GuideTag;
+            v.driver = pilot;
+            var go = new GameObject("Main Camera");
+            go.AddComponent<Camera>();
+            go.AddComponent<ChaseCamera>().target = v.transform;
+        });
+        h.StartScene("Ride");
+        car = h.Find("Car")!;
+        vc = car.GetComponent<VehicleController>()!;
+        cam = h.Find("Main Camera")!.transform;
+        gates = made!;
+        return h;
+    }
+
+    [Fact]
+    public void Respawn_FromTheTopOfALoop_MeetsTheCarUprightBehindIt_InTheSameFrame()
+    {
+        using var h = Ride(LoopBody, out var car, out var vc, out var cam, out _);
+        Assert.True(h.RunUntil(() => car.transform.up.Y < -0.8f, 20), "the car never went over the top of the loop");
+        Assert.True(Vector3.Dot(cam.up, Vector3.UnitY) < 0f, "upside down in the loop the camera should ride with the car");
+
+        // Put back at the start as the respawn key does: on its wheels, facing down the road.
+        vc.PlaceOnWheels(new Vector3(0f, 0f, 4f), Quaternion.Identity);
+        h.Step(1);
+        var rel = cam.position - car.transform.position;
+        Assert.True(Vector3.Dot(rel, car.transform.forward) < -4f && rel.Y > 1f, $"camera at {rel} from the car, not behind and above it");
+        Assert.True(MathF.Abs(cam.right.Y) < 0.05f, $"the view is still rolled ({cam.right.Y:0.00})");
     }
 
     static float Angle(Vector3 a, Vector3 b)

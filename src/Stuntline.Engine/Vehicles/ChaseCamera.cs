@@ -53,13 +53,16 @@ public sealed class ChaseCamera : Behaviour
     public float tiltFull = 45f;
     /// <summary>Seconds after the wheels lose the road that the car still counts as on it (a wheel lifting in a loop).</summary>
     public float groundGrace = 0.35f;
+    /// <summary>A target moving further than this in one frame has been put there (respawn, reset): the camera snaps.</summary>
+    public float teleportDistance = 20f;
     /// <summary>Closest the camera comes to the car's origin when geometry pulls it in, metres.</summary>
     public float minDistance = 2.8f;
 
     const float DefaultDistance = 7.5f, DefaultHeight = 2.6f, DefaultFieldOfView = 60f;
 
     Rendering.Camera? _camera;
-    Vector3 _heading, _up = Vector3.UnitY, _lookVel;
+    Vector3 _heading, _up = Vector3.UnitY, _lookVel, _lastPos;
+    Quaternion _lastRot = Quaternion.Identity;
     float _offRoad = float.MaxValue;
     bool _placed;
 
@@ -85,7 +88,12 @@ public sealed class ChaseCamera : Behaviour
         var rb = t.gameObject.GetComponent<Rigidbody>();
         var vel = rb is not null && rb.body is not null ? rb.velocity : Vector3.Zero;
         var tp = t.position;
-        bool snap = !_placed || dt <= 0f;
+        var tr = t.rotation;
+        // A target put somewhere else in one frame (a respawn, a reset) is met there, not flown to through the world.
+        bool jumped = _placed && (Vector3.DistanceSquared(tp, _lastPos) > teleportDistance * teleportDistance
+            || MathF.Abs(Quaternion.Dot(tr, _lastRot)) < 0.7f);
+        _lastPos = tp; _lastRot = tr;
+        bool snap = !_placed || dt <= 0f || jumped;
 
         // Up: the world's, turned towards the car's while it rides a steep road.
         var vc = t.gameObject.GetComponent<VehicleController>();
