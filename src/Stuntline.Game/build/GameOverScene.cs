@@ -46,7 +46,8 @@ public static class GameOverScene
         fgo.FuelOut = OutcomePanel(card.transform, "FuelOutPanel", "OUT OF FUEL", Ui.Bad, Icon.Fuel);
         fgo.timeUp = OutcomePanel(card.transform, "TimeUpPanel", "TIME UP", Ui.Bad, Icon.Star);
 
-        Ui.Label(card.transform, "TimeCaption", "TIME", new Vector2(0.5f, 0f), new Vector2(-110f, 170f), new Vector2(200f, 40f), 26f, new Color(0.7f, 0.75f, 0.85f), bold: false);
+        // The time value is what the checkpoints earned (25 s each), not the driving time the record line shows.
+        Ui.Label(card.transform, "TimeCaption", "TIME BONUS", new Vector2(0.5f, 0f), new Vector2(-110f, 170f), new Vector2(200f, 40f), 26f, new Color(0.7f, 0.75f, 0.85f), bold: false);
         Ui.Label(card.transform, "EarningCaption", "EARNED", new Vector2(0.5f, 0f), new Vector2(110f, 170f), new Vector2(200f, 40f), 26f, new Color(0.7f, 0.75f, 0.85f), bold: false);
         fgo.timeTxt = Ui.Label(card.transform, "TimeText", "", new Vector2(0.5f, 0f), new Vector2(-110f, 215f), new Vector2(220f, 56f), 44f, Color.white, bold: true).gameObject;
         fgo.earningTxt = Ui.Label(card.transform, "EarningText", "", new Vector2(0.5f, 0f), new Vector2(110f, 215f), new Vector2(220f, 56f), 44f, Ui.Accent, bold: true).gameObject;
