@@ -43,27 +43,39 @@ public sealed class Force : Behaviour
 
     protected override void Update()
     {
-        if (fuelimage is not null)
-        {
-            if (fuelimage.fillAmount == 0f) OutOfFuel();
-            if (CheckSpeed) fuelimage.fillAmount -= 0.025f * Time.deltaTime;
-        }
-
         if (damaged) ApplyWreckLook();
     }
 
-    // Pushed once a fixed step rather than once a frame, so the push is the same at any frame rate and a replay
-    // meets it as the recorded run did.
+    // The fuel, the cans' push and the waits before an outcome run in fixed steps rather than frames, at the same
+    // rate a second of game time: the run then ends in the same step with the car in the same place at any frame
+    // rate, and a replay ends where the recorded run did.
     protected override void FixedUpdate()
     {
+        if (fuelimage is not null)
+        {
+            if (fuelimage.fillAmount == 0f) OutOfFuel();
+            if (CheckSpeed) fuelimage.fillAmount -= 0.025f * Time.fixedDeltaTime;
+        }
         if (forceenter && rb is not null) rb.AddForce(transform.forward * ForcePulse, ForceMode.Acceleration);
         _fixedSteps++;
         for (int i = _pushEnds.Count - 1; i >= 0; i--)
             if (_pushEnds[i] <= _fixedSteps) { forceenter = false; _pushEnds.RemoveAt(i); }
+        for (int i = 0; i < _due.Count; i++)
+        {
+            if (_due[i].step > _fixedSteps) continue;
+            var act = _due[i].act;
+            _due.RemoveAt(i--);
+            act();
+        }
     }
 
     long _fixedSteps;
     readonly System.Collections.Generic.List<long> _pushEnds = new(4);
+    readonly System.Collections.Generic.List<(long step, System.Action act)> _due = new(4);
+
+    /// <summary>Runs <paramref name="act"/> after <paramref name="seconds"/> of game time, counted in fixed steps.</summary>
+    void After(float seconds, System.Action act)
+        => _due.Add((_fixedSteps + System.Math.Max(1, (int)System.MathF.Round(seconds / Time.fixedDeltaTime)), act));
 
     void SetBodyColour(Color c)
     {
@@ -111,7 +123,9 @@ public sealed class Force : Behaviour
             CompleteParticle?.SetActive(true);
             FuelParticle1?.SetActive(true);
             HudCameraScript.instance?.controls?.SetActive(false);
-            StartCoroutine(finish());
+            // Frozen 1.5 s on, the results 2.3 s after that.
+            After(1.5f, () => { if (rb is not null) rb.isKinematic = true; });
+            After(3.8f, () => OutcomeRecord.Write(150, (int)mytime, "LevelComplete"));
         }
     }
 
@@ -122,18 +136,15 @@ public sealed class Force : Behaviour
         if ((double)DamageFill.fillAmount <= 0.2)
         {
             damaged = true;
-            StartCoroutine(Failed());
+            Failed();
             PlayBlastAudio();
         }
     }
 
-    public void PlayBlastAudio() => GetComponent<AudioSource>()?.PlayOneShot(BlastCar);
+    /// <summary>The wreck's outcome: "Crash" on the results 2 s of game time on (counted in fixed steps).</summary>
+    public void Failed() => After(2f, () => OutcomeRecord.Write(0, 0, "Crash"));
 
-    public IEnumerator Failed()
-    {
-        yield return new WaitForSeconds(2f);
-        OutcomeRecord.Write(0, 0, "Crash");
-    }
+    public void PlayBlastAudio() => GetComponent<AudioSource>()?.PlayOneShot(BlastCar);
 
     public void OutOfFuel()
     {
@@ -145,13 +156,5 @@ public sealed class Force : Behaviour
         yield return new WaitForSeconds(2.5f);
         FuelParticle?.SetActive(false);
         FuelParticle1?.SetActive(false);
-    }
-
-    IEnumerator finish()
-    {
-        yield return new WaitForSeconds(1.5f);
-        if (rb is not null) rb.isKinematic = true;
-        yield return new WaitForSeconds(2.3f);
-        OutcomeRecord.Write(150, (int)mytime, "LevelComplete");
     }
 }

@@ -15,6 +15,6 @@ public sealed class FailLevel : Behaviour
         f.PlayBlastAudio();
         f.CheckSpeed = false;
         f.ApplyWreckLook();
-        f.StartCoroutine(f.Failed());
+        f.Failed();
     }
 }

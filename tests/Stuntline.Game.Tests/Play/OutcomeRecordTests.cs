@@ -44,7 +44,7 @@ public sealed class OutcomeRecordTests : GameHostTest
             case "LevelFailed": hud.LevelFailed(); break;
             case "TimeOver": typeof(HudCameraScript).GetMethod("TimeOver", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(hud, null); break;
             case "OutOfFuel": force.OutOfFuel(); break;
-            case "Wreck": force.StartCoroutine(force.Failed()); break;
+            case "Wreck": force.Failed(); break;
             case "FinishTrigger":
                 var finish = Build.PropLibrary.CompleteTrigger(14f);
                 finish.transform.position = car.transform.position + car.transform.forward * 30f;

@@ -63,6 +63,28 @@ public sealed class ReplayDeterminismTests
     }
 
     [Fact]
+    public void KeyRunThatEndsOutOfFuel_ReplaysToTheSameEnd_AtAnotherFrameRate()
+    {
+        // Throttle and right lock held: the car circles on the grass until its tank runs dry, so the level ends on
+        // the fuel gauge (drained in fixed steps, not frames) rather than on a trigger.
+        Replay rec;
+        using (var f = new GameFixture(frameDuration: 1f / 60f))
+        {
+            f.StartLevel(1, 5);
+            Assert.True(f.h.Press("OK"));
+            f.h.KeyDown(Key.Up);
+            f.h.KeyDown(Key.Right);
+            Assert.True(f.h.RunUntil(() => ReplayFiles.last is not null, 120), "the run never ended");
+            rec = Replay.FromBytes(ReplayFiles.last!.ToBytes());
+        }
+        _out.WriteLine($"{rec.outcome} after {rec.endStep} steps, score {rec.score}");
+        Assert.NotEqual("LevelComplete", rec.outcome);
+        var again = Play(rec, 1f / 29f);
+        Assert.NotNull(again);
+        Assert.Equal((rec.outcome, rec.endStep, rec.score, rec.poseHash), (again!.outcome, again.endStep, again.score, again.poseHash));
+    }
+
+    [Fact]
     public void AnEditedCommand_Diverges()
     {
         var rec = Record(1, 2, 1f / 60f);
