@@ -85,10 +85,13 @@ internal static class StuntBuilder
     {
         bool roll = StuntPieces.LaysItsOwnFrames(piece.kind);
         if (!roll && piece.kind != PieceKind.Wallride) return;
-        float from = MathF.Max(span.start - (roll ? GuideLeadIn : 5f), 0f), to = span.end;
+        // A wall's lead-in is long enough to shed a few m/s before it.
+        float from = MathF.Max(span.start - (roll ? GuideLeadIn : 20f), 0f), to = span.end;
         var frames = new List<AssistFrame>();
-        // Fast enough to press on the road at the top with four times gravity to spare, as if the climb cost nothing.
-        float ceiling = roll ? StuntPieces.LoopEntrySpeed(piece.radius, 4f) : 0f;
+        // A roll: fast enough to press on the road at the top with four times gravity to spare, as if the climb cost
+        // nothing. A wall: a little under the speed its bank holds a car at without grip, above which it climbs off.
+        float ceiling = roll ? StuntPieces.LoopEntrySpeed(piece.radius, 4f)
+            : 0.95f * MathF.Sqrt(9.81f * piece.radius * MathF.Tan(Math.Clamp(piece.bank, 0f, 85f) * Mathf.Deg2Rad));
         for (float s = from; s <= to; s += 1f)
         {
             var f = path.At(s);

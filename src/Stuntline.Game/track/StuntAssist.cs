@@ -84,8 +84,9 @@ public sealed class StuntAssist : Behaviour
         // Steering: the nose turned a little toward the line, as a driver would aim, through the body's turn rate,
         // since the tyres would cancel a sideways push anyway.
         float speed = MathF.Max(vAlong, 5f);
-        // On a wall the middle is the driver's own; only nearing an edge does the hand firm up.
-        float edge = gentle ? Math.Clamp((MathF.Abs(side) / MathF.Max(f.halfWidth, 1f) - 0.4f) / 0.5f, 0f, 1f) : 1f;
+        // On a wall the middle is the driver's own; only a car nearing an edge, or heading for one, is taken in hand.
+        float drift = MathF.Max(MathF.Abs(side), MathF.Abs(side + vSide * 0.5f));
+        float edge = gentle ? Math.Clamp((drift / MathF.Max(f.halfWidth, 1f) - 0.4f) / 0.5f, 0f, 1f) : 1f;
         float aim = MathF.Atan2(-side * (gentle ? 0.3f + 0.9f * edge : 1.2f), speed);
         aim = Math.Clamp(aim, -0.2f, 0.2f);
         var carFwd = t.forward;
@@ -105,7 +106,9 @@ public sealed class StuntAssist : Behaviour
         float rollChange = gentle ? 0f : (f.twist * vAlong + Math.Clamp(lean * 4f, -1.5f, 1.5f) - rollRate) * MathF.Min(20f * dt, 1f);
         rb.angularVelocity = w + f.up * yawChange + f.forward * rollChange;
         // With the wheels light at the top the tyres hold little: a spring toward the line there.
-        float lateral = Math.Clamp(-side * (gentle ? 0.5f + 2.5f * edge : 3f) - vSide * (gentle ? 0.5f + 2f * edge : 2.5f), -4f, 4f) * hand;
+        // Where a wall's bank eases out under a car still going round, the hold at its edge has to be firm.
+        float lateralCap = gentle ? 4f + 8f * edge : 4f;
+        float lateral = Math.Clamp(-side * (gentle ? 0.5f + 2.5f * edge : 3f) - vSide * (gentle ? 0.5f + 2f * edge : 2.5f), -lateralCap, lateralCap) * hand;
 
         // Press: what the road must push for the car to follow its bend at this speed, less what gravity does.
         var g = GameHost.current.physics.gravity;
