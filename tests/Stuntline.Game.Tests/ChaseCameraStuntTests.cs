@@ -150,7 +150,7 @@ public sealed class ChaseCameraStuntTests
     }
 
     /// <summary>A level of <paramref name="body"/> with the autopilot at the wheel and the chase camera on the car.</summary>
-    static HeadlessHost Ride(string body, out GameObject car, out VehicleController vc, out Transform cam, out Gates gates)
+    static HeadlessHost Ride(string body, out GameObject car, out VehicleController vc, out Transform cam, out Gates gates, int vehicle = 0)
     {
         var level = LevelParser.Parse(Head + body, "camera.level");
         var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
@@ -161,8 +161,9 @@ public sealed class ChaseCameraStuntTests
             var markers = LevelMarkers.Build(level, null);
             markers.LevelNo.SetActive(true);
             var start = markers.startPoint;
-            var v = VehicleController.CreateVehicle("Car", VehicleCatalog.Parameters(0), start.position + Vector3.UnitY * 0.6f, start.rotation);
+            var v = VehicleController.CreateVehicle("Car", VehicleCatalog.Parameters(vehicle), start.position + Vector3.UnitY * 0.6f, start.rotation);
             v.gameObject.tag = "Player";
+            VehicleModels.Build(vehicle, VehicleMaterials.For(vehicle)).transform.SetParent(v.transform, false);
             made = v.gameObject.AddComponent<Gates>();
             made.markers = markers;
             var pilot = v.gameObject.AddComponent<Autopilot>();
@@ -195,6 +196,32 @@ public sealed class ChaseCameraStuntTests
         var rel = cam.position - car.transform.position;
         Assert.True(Vector3.Dot(rel, car.transform.forward) < -4f && rel.Y > 1f, $"camera at {rel} from the car, not behind and above it");
         Assert.True(MathF.Abs(cam.right.Y) < 0.05f, $"the view is still rolled ({cam.right.Y:0.00})");
+    }
+
+    public static TheoryData<int> Vehicles()
+    {
+        var d = new TheoryData<int>();
+        for (int v = 0; v < VehicleCatalog.Count; v++) d.Add(v);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void Camera_LooksOverTheRoof_OfEveryVehicle(int vehicle)
+    {
+        using var h = Ride("straight length=300\ncheckpoint at=150\nend at=280\n", out var car, out _, out var cam, out _, vehicle);
+        h.StepSeconds(2);
+        float roof = float.MinValue;
+        foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.mesh is null) continue;
+            var m = r.transform.localToWorldMatrix;
+            foreach (var v in r.mesh.vertices) roof = MathF.Max(roof, Vector3.Transform(v, m).Y);
+        }
+        float clear = cam.position.Y - roof;
+        _out.WriteLine($"{VehicleCatalog.Get(vehicle).name}: camera {clear:0.00} m over the roof");
+        // Lower than this the roof covers the road just ahead, where the next turn or jump shows first.
+        Assert.True(clear > 0.9f, $"{VehicleCatalog.Get(vehicle).name}: the camera is only {clear:0.00} m over the roof");
     }
 
     static float Angle(Vector3 a, Vector3 b)
