@@ -42,6 +42,8 @@ public class GameFixture : IDisposable
         HudCameraScript.instance = null; Force.instance = null; GetPoints.instance = null; FinalGameOver.instance = null;
         RunRecorder.instance = null; Records.lastRun = null;
         ReplayFiles.last = null; ReplayFiles.pendingPlayback = null; ReplayFiles.playbackResult = null;
+        // No replay files unless a test asks for them (a host booted from the command line leaves its folder set).
+        ReplayFiles.folder = null;
     }
 
     /// <summary>Starts the real gameplay scene on a level with a vehicle and runs <paramref name="frames"/> frames.</summary>

@@ -15,7 +15,13 @@ public sealed class GhostTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-ghost-" + Guid.NewGuid().ToString("N"));
 
-    public GhostTests() => ReplayFiles.folder = _dir;
+    /// <summary>A host whose runs keep their replays in this test's folder.</summary>
+    GameFixture Fixture()
+    {
+        var f = new GameFixture();
+        ReplayFiles.folder = _dir;
+        return f;
+    }
 
     public void Dispose()
     {
@@ -24,10 +30,10 @@ public sealed class GhostTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    static void RecordBest()
+    void RecordBest()
     {
         Autopilot.enabledByDefault = true;
-        using var f = new GameFixture();
+        using var f = Fixture();
         f.StartLevel(1, 4);
         Assert.True(f.h.RunUntil(() => ReplayFiles.last is not null, 240));
         Autopilot.enabledByDefault = false;
@@ -38,7 +44,7 @@ public sealed class GhostTests : IDisposable
     {
         RecordBest();
         var best = Replay.Load(ReplayFiles.BestPath(_dir, 1));
-        using var f = new GameFixture();
+        using var f = Fixture();
         f.StartLevel(1, 2);
         var ghost = f.h.Find("Ghost");
         Assert.NotNull(ghost);
@@ -65,7 +71,7 @@ public sealed class GhostTests : IDisposable
     public void SettingOff_LeavesNoGhost()
     {
         RecordBest();
-        using var f = new GameFixture();
+        using var f = Fixture();
         f.h.host.settings.Change(s => s.ghost = false);
         f.StartLevel(1, 2);
         Assert.Null(f.h.Find("Ghost"));
@@ -91,7 +97,7 @@ public sealed class GhostTests : IDisposable
             if (edit == "hash") r.levelHash = "ffffffffffffffff"; else r.gameVersion = "0.0.1";
             r.Save(path);
         }
-        using var f = new GameFixture();
+        using var f = Fixture();
         f.StartLevel(1, 2);
         Assert.Null(f.h.Find("Ghost"));
         int lines = 0;
