@@ -96,9 +96,10 @@ internal sealed class PlayWorld
     {
         var fx = new ScoreEffects();
         var canvas = hud.controls!.transform.parent!;
-        fx.foot = Ui.Label(canvas, "FootballPopup", "+10", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(300f, 70f), 60f, Ui.Accent, bold: true).gameObject;
+        // Under the SCORE cell (clear of the split in the middle): in mid-view they covered the next hoop.
+        fx.foot = Ui.Label(canvas, "FootballPopup", "+10", new Vector2(0.5f, 0f), new Vector2(-170f, 140f), new Vector2(150f, 44f), 38f, Ui.Accent, bold: true).gameObject;
         fx.foot.SetActive(false);
-        fx.tri = Ui.Label(canvas, "BonusPopup", "+20", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(300f, 70f), 60f, Ui.Good, bold: true).gameObject;
+        fx.tri = Ui.Label(canvas, "BonusPopup", "+20", new Vector2(0.5f, 0f), new Vector2(-170f, 96f), new Vector2(150f, 44f), 38f, Ui.Good, bold: true).gameObject;
         fx.tri.SetActive(false);
 
         // Each score pickup leaves a burst behind; the score component's cleanup removes it 2 s later.
