@@ -30,6 +30,13 @@ public static class SwitchProfile
                 }
             Console.WriteLine($"prepared {n} methods in {Stopwatch.GetElapsedTime(t).TotalMilliseconds:F0} ms");
         }
+        if (args.Length > 3 && args[3] == "rehearse")
+        {
+            long t = Stopwatch.GetTimestamp();
+            var th = new System.Threading.Thread(() => Stuntline.Game.Build.Rehearsal.Run(level % 15 + 1, 3));
+            th.Start(); th.Join();
+            Console.WriteLine($"rehearsed in {Stopwatch.GetElapsedTime(t).TotalMilliseconds:F0} ms");
+        }
         using var h = new HeadlessHost(new MemoryKeyValueStore());
         Stuntline.Game.GameSetup.Register(h.host);
         h.store.SetInt("Level", level);
@@ -59,8 +66,10 @@ public static class SwitchProfile
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
             h.Step();
-            Console.Write($" {Stopwatch.GetElapsedTime(t0).TotalMilliseconds,7:F1}");
+            // Beside each frame: the methods compiled in it, the cold cost a warm-up removes.
+            Console.Write($" {Stopwatch.GetElapsedTime(t0).TotalMilliseconds,7:F1}/{System.Runtime.JitInfo.GetCompiledMethodCount() - compiled,-4}");
         }
         Console.WriteLine($"   ms a frame; scene {h.scene?.name}");
     }

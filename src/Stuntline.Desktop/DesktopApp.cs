@@ -4,6 +4,7 @@ using System.IO;
 using Raylib_cs;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.Game.Build;
 
 namespace Stuntline.Desktop;
 
@@ -107,6 +108,8 @@ public static class DesktopApp
         }
         var awake = new ScreenSaver();
 
+        bool rehearse = replay is null && host.scene?.name is GameSetup.FirstScene or MainMenuScene.Name;
+        System.Threading.Thread? rehearsal = null;
         var stats = new FrameStats();
         var capture = o.capture is null ? null : new FrameCapture(o.capture);
         long last = Stopwatch.GetTimestamp();
@@ -135,7 +138,12 @@ public static class DesktopApp
                 stats.firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 // Compiling ahead waits for the first frame, so it takes nothing from the start.
                 Warmup.Start();
+                // From the menus, the level last chosen is played once out of sight, so choosing one does not stall.
+                if (rehearse) rehearsal = Warmup.StartRehearsal(Math.Clamp(host.store.GetInt("Level"), 1, LevelLibrary.Count), host.store.GetInt("Vehicle"));
             }
+            // The game's singletons (the car, the score, the HUD) are shared with the run out of sight: no scene past
+            // the splash starts building until it is over. It is nearly always over long before.
+            if (rehearsal is { IsAlive: true } && host.host.scenes.isLoading && host.scene?.name != GameSetup.FirstScene) rehearsal.Join();
             else stats.Classify(ms, world.drawCalls + uiCalls, world.triangles, host.scene?.name, host.host.scenes.isLoading);
             if (++presented > WarmUpFrames) stats.Add(ms, world.drawCalls + uiCalls, world.meshesDrawn, world.triangles);
             last = now;

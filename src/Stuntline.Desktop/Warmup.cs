@@ -41,6 +41,23 @@ public static class Warmup
         return t;
     }
 
+    /// <summary>
+    /// Plays the opening frames of a level in a throwaway host on a background thread (see
+    /// <see cref="Stuntline.Game.Build.Rehearsal"/>), so the menu's first switch into a level finds its code ready.
+    /// </summary>
+    public static Thread StartRehearsal(int level, int vehicle)
+    {
+        var t = new Thread(() =>
+        {
+            try { Stuntline.Game.Build.Rehearsal.Run(level, vehicle); }
+            // Only a head start: whatever stops it, the real switch simply pays the cost itself.
+            catch (Exception e) { Console.Error.WriteLine($"stuntline: warm-up run stopped: {e.GetType().Name}: {e.Message}"); }
+        // At normal priority: it is short, and on a busy machine a lower one can leave it unfinished when a level is chosen.
+        }) { IsBackground = true, Name = "warm-up run" };
+        t.Start();
+        return t;
+    }
+
     static void Run()
     {
         foreach (var asm in new[] { typeof(Stuntline.Game.GameSetup).Assembly, typeof(Stuntline.Engine.GameHost).Assembly, typeof(Jitter2.World).Assembly, typeof(Warmup).Assembly })
