@@ -141,12 +141,14 @@ public static class DesktopApp
                 // From the menus, the level last chosen is played once out of sight, so choosing one does not stall.
                 if (rehearse) rehearsal = Warmup.StartRehearsal(Math.Clamp(host.store.GetInt("Level"), 1, LevelLibrary.Count), host.store.GetInt("Vehicle"));
             }
-            // The game's singletons (the car, the score, the HUD) are shared with the run out of sight: no scene past
-            // the splash starts building until it is over. It is nearly always over long before.
-            if (rehearsal is { IsAlive: true } && host.host.scenes.isLoading && host.scene?.name != GameSetup.FirstScene) rehearsal.Join();
             else stats.Classify(ms, world.drawCalls + uiCalls, world.triangles, host.scene?.name, host.host.scenes.isLoading);
             if (++presented > WarmUpFrames) stats.Add(ms, world.drawCalls + uiCalls, world.meshesDrawn, world.triangles);
             last = now;
+            // Counted in the next frame's time, as it delays it.
+            ui.LoadMoreFonts();
+            // The game's singletons (the car, the score, the HUD) are shared with the run out of sight: no scene past
+            // the splash starts building until it is over. It is nearly always over long before.
+            if (rehearsal is { IsAlive: true } && host.host.scenes.isLoading && host.scene?.name != GameSetup.FirstScene) rehearsal.Join();
         }
 
         int exit = 0;

@@ -18,6 +18,10 @@ public sealed class Fonts : IDisposable
     public const string RegularName = "DejaVuSans.ttf", BoldName = "DejaVuSans-Bold.ttf";
 
     readonly Font[] _regular, _bold;
+    // Atlases are rasterised when first drawn with, or one a frame after the first frame: the first screen waits
+    // only for the sizes it shows.
+    readonly bool[] _regularLoaded, _boldLoaded;
+    readonly int[] _codepoints;
     readonly bool _owned;
 
     /// <summary>True when the shipped faces loaded; false when raylib's built-in bitmap font stands in.</summary>
@@ -26,10 +30,16 @@ public sealed class Fonts : IDisposable
     public string? regularFile { get; }
     public string? boldFile { get; }
 
-    Fonts(Font[] regular, Font[] bold, bool owned, string? regularFile, string? boldFile)
+    Fonts(Font[] regular, Font[] bold, bool owned, string? regularFile, string? boldFile, int[] codepoints)
     {
         _regular = regular; _bold = bold; _owned = owned;
         this.regularFile = regularFile; this.boldFile = boldFile;
+        _codepoints = codepoints;
+        _regularLoaded = new bool[regular.Length];
+        _boldLoaded = new bool[bold.Length];
+        // The built-in font and each face's smallest atlas (which proved the file readable) are there already.
+        _regularLoaded[0] = _boldLoaded[0] = true;
+        if (!owned) { Array.Fill(_regularLoaded, true); Array.Fill(_boldLoaded, true); }
     }
 
     /// <summary>The program's own font folder.</summary>
@@ -40,16 +50,27 @@ public sealed class Fonts : IDisposable
     {
         string regular = Path.Combine(folder, RegularName), bold = Path.Combine(folder, BoldName);
         var codepoints = Codepoints();
-        var r = LoadSet(regular, codepoints);
-        var b = r is null ? null : LoadSet(bold, codepoints);
+        var r = LoadSmallest(regular, codepoints);
+        var b = r is null ? null : LoadSmallest(bold, codepoints);
         if (r is null || b is null)
         {
-            if (r is not null) Unload(r);
+            if (r is not null) Raylib.UnloadFont(r[0]);
             Console.Error.WriteLine($"stuntline: the program's own fonts ({folder}) could not be loaded; using the built-in font");
             var d = new[] { Raylib.GetFontDefault() };
-            return new Fonts(d, d, false, null, null);
+            return new Fonts(d, d, false, null, null, codepoints);
         }
-        return new Fonts(r, b, true, regular, bold);
+        return new Fonts(r, b, true, regular, bold, codepoints);
+    }
+
+    /// <summary>Rasterises one atlas not yet drawn with; false once all are loaded.</summary>
+    public bool LoadOne()
+    {
+        for (int i = 0; i < _atlasSizes.Length; i++)
+        {
+            if (!_regularLoaded[i]) { Ensure(false, i); return true; }
+            if (!_boldLoaded[i]) { Ensure(true, i); return true; }
+        }
+        return false;
     }
 
     /// <summary>The font to draw <paramref name="pixelSize"/>-pixel text with: the smallest atlas at least that large.</summary>
@@ -58,29 +79,41 @@ public sealed class Fonts : IDisposable
         var set = bold ? _bold : _regular;
         if (set.Length == 1) return set[0];
         for (int i = 0; i < set.Length; i++)
-            if (_atlasSizes[i] >= pixelSize * 0.95f) return set[i];
-        return set[^1];
+            if (_atlasSizes[i] >= pixelSize * 0.95f) return Ensure(bold, i);
+        return Ensure(bold, set.Length - 1);
     }
 
-    static Font[]? LoadSet(string file, int[] codepoints)
+    Font Ensure(bool bold, int i)
+    {
+        var set = bold ? _bold : _regular;
+        var loaded = bold ? _boldLoaded : _regularLoaded;
+        if (loaded[i]) return set[i];
+        loaded[i] = true;
+        var f = LoadAtlas(bold ? boldFile! : regularFile!, _atlasSizes[i], _codepoints);
+        // The face read at its smallest size; should a larger one fail after all, the next smaller one stands in.
+        set[i] = f ?? Ensure(bold, i - 1);
+        return set[i];
+    }
+
+    static Font[]? LoadSmallest(string file, int[] codepoints)
     {
         // raylib would log and hand back an empty font; say nothing twice.
         if (!File.Exists(file)) return null;
+        var f = LoadAtlas(file, _atlasSizes[0], codepoints);
+        if (f is null) return null;
         var set = new Font[_atlasSizes.Length];
-        for (int i = 0; i < _atlasSizes.Length; i++)
-        {
-            var f = Raylib.LoadFontEx(file, _atlasSizes[i], codepoints, codepoints.Length);
-            // A face that cannot be read gives an empty font, not the default one.
-            if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
-            {
-                for (int k = 0; k < i; k++) Raylib.UnloadFont(set[k]);
-                return null;
-            }
-            // Text is drawn at or just below an atlas size, so bilinear is enough; mipmaps only cost start-up time.
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            set[i] = f;
-        }
+        set[0] = f.Value;
         return set;
+    }
+
+    static Font? LoadAtlas(string file, int size, int[] codepoints)
+    {
+        var f = Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
+        // A face that cannot be read gives an empty font, not the default one.
+        if (!Raylib.IsFontValid(f) || f.GlyphCount == 0) return null;
+        // Text is drawn at or just below an atlas size, so bilinear is enough; mipmaps only cost start-up time.
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
     }
 
     // Latin-1 plus the punctuation and symbols menus use.
@@ -95,12 +128,17 @@ public sealed class Fonts : IDisposable
         return cps;
     }
 
-    static void Unload(Font[] set) { foreach (var f in set) Raylib.UnloadFont(f); }
+    static void Unload(Font[] set, bool[] loaded)
+    {
+        // A stand-in for a failed atlas is the smaller one itself: each texture is released once.
+        for (int i = 0; i < set.Length; i++)
+            if (loaded[i] && (i == 0 || set[i].Texture.Id != set[i - 1].Texture.Id)) Raylib.UnloadFont(set[i]);
+    }
 
     public void Dispose()
     {
         if (!_owned) return;
-        Unload(_regular);
-        Unload(_bold);
+        Unload(_regular, _regularLoaded);
+        Unload(_bold, _boldLoaded);
     }
 }

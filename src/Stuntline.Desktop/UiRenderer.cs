@@ -35,6 +35,9 @@ public sealed partial class UiRenderer : IDisposable
     /// <summary>Loads the fonts now rather than at the first draw (call once the window exists).</summary>
     public void LoadFonts() => _fonts ??= Fonts.Load();
 
+    /// <summary>Rasterises one more font atlas not yet drawn with, so none has to wait for the frame that first shows it.</summary>
+    public void LoadMoreFonts() => _fonts?.LoadOne();
+
     /// <summary>Draws the UI of <paramref name="scene"/> for a window of the given size.</summary>
     public void Draw(Scene? scene, int screenWidth, int screenHeight)
     {
