@@ -12,9 +12,8 @@ namespace Stuntline.Engine.Vehicles;
 /// <remarks>
 /// On a steep or upside-down road (a loop, a corkscrew, a wall ride) the rig turns its "up" smoothly to the car's
 /// while the wheels hold the road, so it stays above the car on the road's open side; in the air and on ordinary
-/// slopes it keeps the world's up.
+/// slopes it keeps the world's up. Moves in LateUpdate on scaled game time, after the vehicle has moved.
 /// </remarks>
-/// <remarks>Moves in LateUpdate on scaled game time, after the vehicle has moved.</remarks>
 public sealed class ChaseCamera : Behaviour
 {
     /// <summary>What it follows; null leaves the camera where it is.</summary>
