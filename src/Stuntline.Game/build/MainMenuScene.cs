@@ -252,12 +252,13 @@ public static class MainMenuScene
         v.backB = Ui.Button(panel, "ShowroomBack", "", Icon.ArrowLeft, Ui.Slate, none, Ui.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
         Ui.Label(panel, "Title", "GARAGE", Ui.Top, new Vector2(0f, 34f), new Vector2(600f, 90f), 72f, Ui.Gold);
         var pill = Ui.Panel(panel, "BalancePill", Ui.TopRight, new Vector2(-36f, 40f), new Vector2(290f, 76f), Ui.Navy.WithAlpha(0.9f), 38f);
-        Ui.IconImage(pill.transform, "Coin", Icon.Coin, Ui.Left, new Vector2(14f, 0f), new Vector2(56f, 56f), Ui.Gold);
-        v.balance = Ui.Label(pill.transform, "Balance", " $ 0", Ui.Left, new Vector2(80f, 0f), new Vector2(196f, 70f), 38f, Color.white, TextAlign.Left);
+        // The balance text carries its own "$": a coin beside it said the same thing twice.
+        v.balance = Ui.Label(pill.transform, "Balance", " $ 0", Ui.Center, Vector2.Zero, new Vector2(270f, 70f), 38f, Color.white);
 
-        // Arrows either side of the vehicle, clear of the figures card.
-        v.leftB = Ui.Button(panel, "Left", "", Icon.ArrowLeft, Ui.Orange, none, Ui.Center, new Vector2(-290f, 10f), new Vector2(100f, 100f));
-        v.rightB = Ui.Button(panel, "Right", "", Icon.ArrowRight, Ui.Orange, none, Ui.Center, new Vector2(250f, 10f), new Vector2(100f, 100f));
+        // Arrows either side of the turntable's front edge, below the vehicle (at its height they covered a wheel)
+        // and clear of the figures card.
+        v.leftB = Ui.Button(panel, "Left", "", Icon.ArrowLeft, Ui.Orange, none, Ui.Center, new Vector2(-290f, 175f), new Vector2(100f, 100f));
+        v.rightB = Ui.Button(panel, "Right", "", Icon.ArrowRight, Ui.Orange, none, Ui.Center, new Vector2(250f, 175f), new Vector2(100f, 100f));
         v.left = v.leftB.gameObject;
         v.right = v.rightB.gameObject;
 
