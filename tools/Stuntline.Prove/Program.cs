@@ -66,6 +66,7 @@ static (string outcome, double seconds, int score, int required) Run(int level, 
     // Longer than any level's own time, so the level's clock, not this one, ends a slow run.
     double limit = LevelLibrary.Load(level).levelTime + 60;
     bool trace = Environment.GetEnvironmentVariable("PROVE_TRACE") == "1";
+    var path = trace ? new TrackPath(LevelLibrary.Load(level)) : null;
     double nextTrace = 0;
     while (h.realTime - start < limit)
     {
@@ -73,7 +74,8 @@ static (string outcome, double seconds, int score, int required) Run(int level, 
         {
             nextTrace += 1;
             var at = car.transform.position;
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t={h.realTime - start:0} ({at.X:0},{at.Y:0.0},{at.Z:0}) outcome={h.store.GetString("GameOver")}"));
+            path!.NearestOnPlan(at, out var near);
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t={h.realTime - start:0} s={near.s:0} ({at.X:0},{at.Y:0.0},{at.Z:0}) outcome={h.store.GetString("GameOver")}"));
         }
         var scene = h.scene;
         if (scene is null) return ("no-scene", h.realTime - start, score, required);
