@@ -12,7 +12,9 @@ namespace Stuntline.Game.Play;
 /// The way back onto the track: the respawn action (R, Backspace or the pad's Y unless rebound) stands the driven vehicle on its wheels on the road
 /// at the last checkpoint passed (the start before the first), facing along the track, at rest; fuel and damage
 /// stay as they are. After the vehicle has lain on its side or roof for <see cref="promptSeconds"/> a prompt
-/// names the key. Beside the reset button, which keeps its own rule.
+/// names the key. A gentler hint names it too when the vehicle has run on the ground beside the road for
+/// <see cref="offRoadSeconds"/> or sat still with the throttle held for <see cref="stuckSeconds"/>, so a newcomer
+/// learns the way back before ever landing on the roof. Beside the reset button, which keeps its own rule.
 /// </summary>
 public sealed class Respawn : Behaviour
 {
@@ -21,22 +23,38 @@ public sealed class Respawn : Behaviour
     /// <summary>The prompt; hidden until the vehicle has lain over long enough.</summary>
     public GameObject? prompt;
 
+    /// <summary>Seconds with every wheel on the level's ground (off the road) before the hint shows.</summary>
+    public float offRoadSeconds = 3f;
+    /// <summary>Seconds at a standstill with the throttle held before the hint shows.</summary>
+    public float stuckSeconds = 2f;
+
     /// <summary>The prompt's label; it names the keys bound to respawn when it shows.</summary>
     public Text? promptText;
 
     /// <summary>What the prompt says, naming the keys and pad button bound to the respawn action.</summary>
     public static string PromptText(InputBindings b)
+        => "On your roof? Press " + KeyNames(b) + " to respawn at the last checkpoint";
+
+    /// <summary>What the hint says off the road or stuck, naming the same keys.</summary>
+    public static string HintText(InputBindings b) => "Press " + KeyNames(b) + " to get back on the road";
+
+    static string KeyNames(InputBindings b)
     {
         var names = new System.Collections.Generic.List<string>();
         for (int s = 0; s < InputBindings.Slots; s++)
             if (b.GetKey(InputAction.Respawn, s) is var k && k != Key.None) names.Add(InputBindings.KeyName(k));
         for (int s = 0; s < InputBindings.Slots; s++)
             if (b.GetPad(InputAction.Respawn, s) is var p && p != PadButton.None) names.Add("pad " + p);
-        string keys = names.Count == 0 ? "the respawn key" : string.Join(" / ", names);
-        return "On your roof? Press " + keys + " to respawn at the last checkpoint";
+        return names.Count == 0 ? "the respawn key" : string.Join(" / ", names);
     }
 
-    float _overTime;
+    // The level template's ground object: beside the road, where every wheel off the road stands.
+    const string GroundName = "Ground";
+
+    enum Shown { None, Roof, Road }
+
+    float _overTime, _offRoadTime, _stuckTime;
+    Shown _shown;
 
     /// <summary>True while driving: the controls are shown and the vehicle is not frozen by the finish.</summary>
     static bool Live(HudCameraScript hud, VehicleController? vc)
@@ -48,12 +66,20 @@ public sealed class Respawn : Behaviour
         var car = hud?.target;
         if (hud is null || car is null) { Show(false); return; }
         var vc = car.GetComponent<VehicleController>();
-        if (!Live(hud, vc)) { _overTime = 0f; Show(false); return; }
+        if (!Live(hud, vc)) { ResetTimes(); Show(false); return; }
 
         // On its side or roof and no longer tumbling.
         bool over = car.up.Y < 0.5f && vc!.speed < 2f;
-        _overTime = over ? _overTime + Time.deltaTime : 0f;
-        Show(_overTime >= promptSeconds);
+        float dt = Time.deltaTime;
+        _overTime = over ? _overTime + dt : 0f;
+        // In the air the off-road time holds: a bounce over rough grass is still off the road.
+        var ground = OnGround(vc!);
+        if (ground != null) _offRoadTime = ground.Value ? _offRoadTime + dt : 0f;
+        bool stuck = vc!.speed < 0.5f && GameHost.current.input.GetAction(InputAction.Throttle);
+        _stuckTime = stuck ? _stuckTime + dt : 0f;
+        Show(_overTime >= promptSeconds ? Shown.Roof
+            : _offRoadTime >= offRoadSeconds || _stuckTime >= stuckSeconds ? Shown.Road
+            : Shown.None);
 
         // A recorded run carries the press out in its next fixed step, so a replay repeats it exactly.
         if (GameHost.current.input.GetActionDown(InputAction.Respawn))
@@ -91,8 +117,24 @@ public sealed class Respawn : Behaviour
         if (PhysicsQuery.Raycast(anchor.position + Vector3.UnitY * 4f, -Vector3.UnitY, out var hit, 12f, vc.body) && hit.normal.Y > 0.5f)
             ground = hit.point;
         vc.PlaceOnWheels(ground, Rotations.Euler(0f, yaw, 0f));
-        _overTime = 0f;
+        ResetTimes();
         Show(false);
+    }
+
+    void ResetTimes() { _overTime = 0f; _offRoadTime = 0f; _stuckTime = 0f; }
+
+    /// <summary>True when every wheel that touches stands on the level's ground, false when one is on the road
+    /// or a stunt piece, null in the air.</summary>
+    static bool? OnGround(VehicleController vc)
+    {
+        bool any = false;
+        for (int i = 0; i < 4; i++)
+        {
+            if (vc.WheelSurface(i) is not { } s) continue;
+            any = true;
+            if (s.gameObject.name != GroundName) return false;
+        }
+        return any ? true : null;
     }
 
     /// <summary>Checkpoints passed so far: those before the one shown, or all once the end point shows.</summary>
@@ -104,11 +146,19 @@ public sealed class Respawn : Behaviour
         return record.EndPoint is { } end && end.gameObject.activeSelf ? points.Length : 0;
     }
 
-    void Show(bool on)
+    void Show(bool on) => Show(on ? Shown.Roof : Shown.None);
+
+    void Show(Shown what)
     {
-        if (prompt is null || prompt.activeSelf == on) return;
+        if (prompt is null) return;
+        if (what == _shown && prompt.activeSelf == (what != Shown.None)) return;
+        _shown = what;
         // Named afresh each time it shows, so a key rebound in the settings is the one it names.
-        if (on && promptText is not null) promptText.text = PromptText(GameHost.current.input.bindings);
-        prompt.SetActive(on);
+        if (what != Shown.None && promptText is not null)
+        {
+            var b = GameHost.current.input.bindings;
+            promptText.text = what == Shown.Roof ? PromptText(b) : HintText(b);
+        }
+        prompt.SetActive(what != Shown.None);
     }
 }

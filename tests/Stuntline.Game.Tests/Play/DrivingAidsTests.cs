@@ -79,6 +79,32 @@ public sealed class DrivingAidsTests : GameHostTest
         Assert.Equal("Gameplay", h.scene!.name);
     }
 
+    [Theory]
+    [InlineData(14f, false, true)]   // upright on the grass beside the road: the hint after 3 s there
+    [InlineData(0f, false, false)]   // at rest on the road, nothing held: no hint
+    [InlineData(0f, true, true)]     // throttle held against the brake, going nowhere: the hint after 2 s
+    public void RoadHint_NamesTheRespawnKeys_OffTheRoadOrStuck_NotOnTheRoad(float side, bool stuck, bool hinted)
+    {
+        var car = Drive(1, 2);
+        var anchor = HudCameraScript.instance!.levels[0].startPoint!;
+        var t = car.transform;
+        t.SetPositionAndRotation(anchor.position + anchor.right * side + anchor.forward * 25f + Vector3.UnitY * 0.6f, anchor.rotation);
+        car.body!.velocity = Vector3.Zero;
+        car.body.angularVelocity = Vector3.Zero;
+        if (stuck) { h.KeyDown(Key.Up); h.KeyDown(Key.Down); }
+        var prompt = h.Find("RespawnPrompt")!;
+        h.StepSeconds(1.5);
+        Assert.False(prompt.activeSelf, "too soon for the hint");
+        h.StepSeconds(3.0);
+        Assert.True(car.speed < 1f, $"moving at {car.speed}");
+        Assert.Equal(hinted, prompt.activeSelf);
+        if (!hinted) return;
+        Assert.Equal("Press Backspace / R / pad Y to get back on the road", prompt.GetComponentInChildren<Text>()!.text);
+        Tap(Key.R);
+        h.StepSeconds(0.5);
+        Assert.False(prompt.activeSelf, "the hint goes once the car is back on the road");
+    }
+
     [Fact]
     public void RespawnKey_DoesNothing_WhilePausedOrBeforeTheObjectiveIsAcknowledged()
     {
