@@ -191,7 +191,13 @@ public static class TrackDecor
         {
             b.AddCylinder(new Vector3(0, 1.5f, 0), 0.08f, 3f, Grey, null, 8);
             b.AddBox(new Vector3(0, 3.3f, 0), new Vector3(2.2f, 1f, 0.12f), Blue);
-            b.AddBox(new Vector3(0, 3.3f, -0.07f), new Vector3(1.8f, 0.25f, 0.02f), White);
+            // An arrow on both faces: the sign turns, and a bare blue back read as a blank sign.
+            foreach (float z in stackalloc[] { -0.07f, 0.07f })
+            {
+                b.AddBox(new Vector3(-0.2f, 3.3f, z), new Vector3(1.3f, 0.22f, 0.02f), White);
+                b.AddBox(new Vector3(0.42f, 3.45f, z), new Vector3(0.5f, 0.2f, 0.02f), White, Rotations.Euler(0f, 0f, -40f));
+                b.AddBox(new Vector3(0.42f, 3.15f, z), new Vector3(0.5f, 0.2f, 0.02f), White, Rotations.Euler(0f, 0f, 40f));
+            }
         }), localPosition);
         var r = go.AddComponent<Rotator>();
         r.speed = 1.5f;
