@@ -19,8 +19,6 @@ public sealed class ChaseCameraStuntTests
     readonly ITestOutputHelper _out;
     public ChaseCameraStuntTests(ITestOutputHelper output) => _out = output;
 
-    const string Head = "name Camera Test\nscore 0\ntrack x=0 y=0 z=0 heading=0 width=10 start=4\n";
-
     /// <summary>Opens the checkpoints in order as the level's own components do, so the autopilot finds its way.</summary>
     sealed class Gates : Behaviour
     {
@@ -41,48 +39,12 @@ public sealed class ChaseCameraStuntTests
         }
     }
 
-    const string LoopBody = """
-        straight length=70
-        loop radius=9
-        straight length=70
-        boost at=30 speed=26
-        checkpoint at=66
-        checkpoint at=205
-        end at=240
-        """;
-
     public static TheoryData<string, string> Pieces => new()
     {
-        { "loop", LoopBody },
-        { "corkscrew", """
-            straight length=70
-            corkscrew length=70 radius=11
-            straight length=70
-            boost at=30 speed=28
-            checkpoint at=66
-            checkpoint at=250
-            end at=280
-            """ },
-        { "wallride", """
-            straight length=60
-            wallride angle=180 radius=30 bank=75
-            straight length=80
-            boost at=30 speed=24
-            checkpoint at=55
-            checkpoint at=175
-            end at=215
-            """ },
-        { "megaramp", """
-            straight length=30
-            ramp length=80 rise=16
-            straight length=20
-            megaramp drop=16 length=40 lip=3 gap=44 speed=28
-            straight length=80
-            boost at=120 speed=24
-            checkpoint at=125
-            checkpoint at=320
-            end at=350
-            """ },
+        { "loop", StuntTrack.Loop },
+        { "corkscrew", StuntTrack.Corkscrew },
+        { "wallride", StuntTrack.Wallride },
+        { "megaramp", StuntTrack.Megaramp },
     };
 
     [Theory]
@@ -152,24 +114,15 @@ public sealed class ChaseCameraStuntTests
     /// <summary>A level of <paramref name="body"/> with the autopilot at the wheel and the chase camera on the car.</summary>
     static HeadlessHost Ride(string body, out GameObject car, out VehicleController vc, out Transform cam, out Gates gates, int vehicle = 0)
     {
-        var level = LevelParser.Parse(Head + body, "camera.level");
+        var level = StuntTrack.Parse(body, "camera.level");
         var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         Gates? made = null;
         h.host.scenes.Register("Ride", _ =>
         {
-            LevelTemplates.Build(level);
-            var markers = LevelMarkers.Build(level, null);
-            markers.LevelNo.SetActive(true);
-            var start = markers.startPoint;
-            var v = VehicleController.CreateVehicle("Car", VehicleCatalog.Parameters(vehicle), start.position + Vector3.UnitY * 0.6f, start.rotation);
-            v.gameObject.tag = "Player";
+            var v = StuntTrack.Place(level, vehicle, out var markers, out var pilot);
             VehicleModels.Build(vehicle, VehicleMaterials.For(vehicle)).transform.SetParent(v.transform, false);
             made = v.gameObject.AddComponent<Gates>();
             made.markers = markers;
-            var pilot = v.gameObject.AddComponent<Autopilot>();
-            pilot.checkpointTag = "CheckPoint";
-            pilot.endTag = "EndPoint";
-            pilot.guideTag = StuntBuilder.GuideTag;
             v.driver = pilot;
             var go = new GameObject("Main Camera");
             go.AddComponent<Camera>();
@@ -186,7 +139,7 @@ public sealed class ChaseCameraStuntTests
     [Fact]
     public void Respawn_FromTheTopOfALoop_MeetsTheCarUprightBehindIt_InTheSameFrame()
     {
-        using var h = Ride(LoopBody, out var car, out var vc, out var cam, out _);
+        using var h = Ride(StuntTrack.Loop, out var car, out var vc, out var cam, out _);
         Assert.True(h.RunUntil(() => car.transform.up.Y < -0.8f, 20), "the car never went over the top of the loop");
         Assert.True(Vector3.Dot(cam.up, Vector3.UnitY) < 0f, "upside down in the loop the camera should ride with the car");
 

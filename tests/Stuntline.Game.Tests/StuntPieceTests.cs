@@ -19,9 +19,7 @@ public sealed class StuntPieceTests
     readonly ITestOutputHelper _out;
     public StuntPieceTests(ITestOutputHelper output) => _out = output;
 
-    const string Head = "name Stunt Test\nscore 0\ntrack x=0 y=0 z=0 heading=0 width=10 start=4\n";
-
-    static LevelData Parse(string body) => LevelParser.Parse(Head + body, "stunt.level");
+    static LevelData Parse(string body) => StuntTrack.Parse(body);
 
     /// <summary>Reveals the checkpoints in order, the way the level's own components do, and watches the car.</summary>
     sealed class Watch : Behaviour
@@ -115,19 +113,10 @@ public sealed class StuntPieceTests
         Watch? watch = null;
         h.host.scenes.Register("Drive", _ =>
         {
-            LevelTemplates.Build(level);
-            var markers = LevelMarkers.Build(level, null);
-            markers.LevelNo.SetActive(true);
-            var start = markers.startPoint;
-            var vc = VehicleController.CreateVehicle("Car", VehicleCatalog.Parameters(vehicle), start.position + Vector3.UnitY * 0.6f, start.rotation);
-            vc.gameObject.tag = "Player";
+            var vc = StuntTrack.Place(level, vehicle, out var markers, out var pilot);
             watch = vc.gameObject.AddComponent<Watch>();
             watch.markers = markers;
             watch.vehicle = vc;
-            var pilot = vc.gameObject.AddComponent<Autopilot>();
-            pilot.checkpointTag = "CheckPoint";
-            pilot.endTag = "EndPoint";
-            pilot.guideTag = StuntBuilder.GuideTag;
             if (steer) { var rough = vc.gameObject.AddComponent<RoughSteer>(); rough.path = new TrackPath(level); vc.driver = rough; }
             else if (keys) { var held = vc.gameObject.AddComponent<HeldThrottle>(); held.vc = vc; vc.driver = held; } else vc.driver = pilot;
         });
@@ -175,16 +164,6 @@ public sealed class StuntPieceTests
     void Report(string what, int vehicle, Drive d)
         => _out.WriteLine($"{what} {VehicleCatalog.Get(vehicle).name}: finished={d.finished} cps={d.passed}/{d.checkpoints} lowestUp={d.lowestUp:0.00} knocks={d.knocks} entry={d.entrySpeed:0.0} m/s air={d.longestAir:0.0}s score={d.score} mover={d.moverTravel} at={d.at} up={d.up} wheels={d.wheels}\n{d.log}");
 
-    const string LoopLevel = """
-        straight length=70
-        loop radius=9
-        straight length=70
-        boost at=30 speed=26
-        checkpoint at=66
-        checkpoint at=205
-        end at=240
-        """;
-
     public static IEnumerable<object[]> AllVehicles()
     {
         for (int v = 0; v < VehicleCatalog.Count; v++) yield return new object[] { v };
@@ -194,7 +173,7 @@ public sealed class StuntPieceTests
     [MemberData(nameof(AllVehicles))]
     public void Loop_IsDrivenRoundAndLeftOnFourWheels_ByEveryVehicleAtTheSpeedTheBoostGives(int vehicle)
     {
-        var level = Parse(LoopLevel);
+        var level = Parse(StuntTrack.Loop);
         var d = Run(level, vehicle, 40f, 55f);
         Report("loop", vehicle, d);
         Assert.True(d.finished, $"stopped at {d.at}");
@@ -209,35 +188,9 @@ public sealed class StuntPieceTests
     /// <summary>One level per piece, with the check that proves the car really rode it.</summary>
     static readonly Dictionary<string, (string body, Func<Drive, string?> rode)> Pieces = new()
     {
-        ["corkscrew"] = ("""
-            straight length=70
-            corkscrew length=70 radius=11
-            straight length=70
-            boost at=30 speed=28
-            checkpoint at=66
-            checkpoint at=250
-            end at=280
-            """, d => d.lowestUp < -0.9f && d.longestAir < 0.3f ? null : $"rolled to up.Y {d.lowestUp:0.00}, off the road for {d.longestAir:0.0} s"),
-        ["wallride"] = ("""
-            straight length=60
-            wallride angle=180 radius=30 bank=75
-            straight length=80
-            boost at=30 speed=24
-            checkpoint at=55
-            checkpoint at=175
-            end at=215
-            """, d => d.lowestUp < 0.5f ? null : "never leaned past 60° on the wall"),
-        ["megaramp"] = ("""
-            straight length=30
-            ramp length=80 rise=16
-            straight length=20
-            megaramp drop=16 length=40 lip=3 gap=44 speed=28
-            straight length=80
-            boost at=120 speed=24
-            checkpoint at=125
-            checkpoint at=320
-            end at=350
-            """, d => d.longestAir > 1.2f ? null : $"flew only {d.longestAir:0.0} s"),
+        ["corkscrew"] = (StuntTrack.Corkscrew, d => d.lowestUp < -0.9f && d.longestAir < 0.3f ? null : $"rolled to up.Y {d.lowestUp:0.00}, off the road for {d.longestAir:0.0} s"),
+        ["wallride"] = (StuntTrack.Wallride, d => d.lowestUp < 0.5f ? null : "never leaned past 60° on the wall"),
+        ["megaramp"] = (StuntTrack.Megaramp, d => d.longestAir > 1.2f ? null : $"flew only {d.longestAir:0.0} s"),
         ["sky"] = ("""
             straight length=40
             ramp length=60 rise=12
@@ -341,9 +294,9 @@ public sealed class StuntPieceTests
 
     static (string body, Func<Drive, string?> rode) Piece(string piece) => piece switch
     {
-        "loop" => (LoopLevel, d => d.lowestUp < -0.95f ? null : "never went upside down"),
+        "loop" => (StuntTrack.Loop, d => d.lowestUp < -0.95f ? null : "never went upside down"),
         // Boosted far past what the loop was built for: the bottom must not crush the car onto its body.
-        "fast loop" => (LoopLevel.Replace("speed=26", "speed=38"), d => d.lowestUp < -0.95f ? null : "never went upside down"),
+        "fast loop" => (StuntTrack.Loop.Replace("speed=26", "speed=38"), d => d.lowestUp < -0.95f ? null : "never went upside down"),
         _ => Pieces[piece],
     };
 
@@ -381,7 +334,7 @@ public sealed class StuntPieceTests
     [InlineData(6)]
     public void Loop_WithoutTheAssist_IsNotRiddenRound_WithTheAcceleratorHeld(int vehicle)
     {
-        var d = Run(Parse(LoopLevel), vehicle, 60f, -1f, null, keys: true, assist: false);
+        var d = Run(Parse(StuntTrack.Loop), vehicle, 60f, -1f, null, keys: true, assist: false);
         Report("loop by keys, no assist", vehicle, d);
         Assert.False(d.finished && d.up.Y > 0.9f && d.longestAir < 0.3f, "went round the loop on its own: the assist is not what carries it");
     }
