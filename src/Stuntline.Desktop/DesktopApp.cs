@@ -20,6 +20,7 @@ public static class DesktopApp
     public static int Run(GameOptions o, Game.State.ReplayRun? replay = null)
     {
         Warmup.StartStore();
+        Warmup.StartSounds();
         var settings = Boot.LoadSettings(o);
 
         PlayScript? script = null;
@@ -141,7 +142,7 @@ public static class DesktopApp
                 // From the menus, the level last chosen is played once out of sight, so choosing one does not stall.
                 if (rehearse) rehearsal = Warmup.StartRehearsal(Math.Clamp(host.store.GetInt("Level"), 1, LevelLibrary.Count), host.store.GetInt("Vehicle"));
             }
-            else stats.Classify(ms, world.drawCalls + uiCalls, world.triangles, host.scene?.name, host.host.scenes.isLoading);
+            else stats.Classify(ms, world.drawCalls + uiCalls, world.triangles, host.scene?.name, host.host.scenes.isLoading, warmUp: presented < WarmUpFrames);
             if (++presented > WarmUpFrames) stats.Add(ms, world.drawCalls + uiCalls, world.meshesDrawn, world.triangles);
             last = now;
             // Counted in the next frame's time, as it delays it.

@@ -78,11 +78,12 @@ public sealed class FrameStats
     }
 
     /// <summary>
-    /// Sorts every presented frame (warm-up included) into its scene or its scene switch. A switch runs from the
-    /// first frame that ends with a load pending (or with another scene shown) to <see cref="SwitchTail"/> frames
-    /// after the new scene is shown with nothing pending.
+    /// Sorts every presented frame into its scene or its scene switch. A switch runs from the first frame that ends
+    /// with a load pending (or with another scene shown) to <see cref="SwitchTail"/> frames after the new scene is
+    /// shown with nothing pending. The process's own warm-up frames (<paramref name="warmUp"/>) count to a switch
+    /// but not to a scene's figures: the bare program leaves out the same first frames, so both time the same steady state.
     /// </summary>
-    public void Classify(double frameMs, int drawCalls, int triangles, string? scene, bool loading)
+    public void Classify(double frameMs, int drawCalls, int triangles, string? scene, bool loading, bool warmUp = false)
     {
         scene ??= "(none)";
         bool changed = _lastScene is not null && scene != _lastScene;
@@ -102,6 +103,7 @@ public sealed class FrameStats
             _switchFrom = null;
             return;
         }
+        if (warmUp) return;
         if (!_scenes.TryGetValue(scene, out var f))
         {
             f = new SceneFigures();

@@ -33,6 +33,9 @@ public static class Warmup
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or DllNotFoundException or TypeInitializationException) { }
     }, null);
 
+    /// <summary>Synthesises every sound on a background thread while the window opens, so no frame makes one on first use.</summary>
+    public static void StartSounds() => ThreadPool.UnsafeQueueUserWorkItem(_ => Stuntline.Engine.Audio.Synth.MakeAll(), null);
+
     /// <summary>Starts the background compilation; returns at once.</summary>
     public static Thread Start()
     {

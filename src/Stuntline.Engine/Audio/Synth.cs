@@ -39,6 +39,15 @@ public static partial class Synth
     /// <summary>Air rushing past, for boosts and transitions.</summary>
     public static AudioClip Whoosh() => _whoosh ?? Keep(ref _whoosh, Make("Whoosh", MakeWhoosh(), 0.75f, loop: false));
 
+    /// <summary>
+    /// Makes every clip now. Clips are otherwise made on first use, and the longer ones take tens of milliseconds:
+    /// called on a background thread at start, no frame waits for one.
+    /// </summary>
+    public static void MakeAll()
+    {
+        Click(); Blast(); Crash(); LevelComplete(); EngineLoop(); TyreSqueal(); Rotor(); Pickup(); Refuel(); Coin(); Whoosh();
+    }
+
     /// <summary>Stores the first clip made; a thread that made one at the same time gets the stored one too.</summary>
     static AudioClip Keep(ref AudioClip? slot, AudioClip made) => Interlocked.CompareExchange(ref slot, made, null) ?? made;
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Stuntline.Engine.Audio;
 using Xunit;
 
@@ -222,5 +223,18 @@ public class SynthTests
             // One-shots start and end at rest, so they never click.
             Assert.True(MathF.Abs(c.samples[0]) < 0.01f && MathF.Abs(c.samples[^1]) < 0.01f);
         }
+    }
+
+    [Fact]
+    public void MakeAll_MakesEveryClip_SoNoneIsLeftForAFrameToSynthesise()
+    {
+        var slots = typeof(Synth).GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)
+            .Where(f => f.FieldType == typeof(AudioClip)).ToList();
+        var clips = typeof(Synth).GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public)
+            .Where(m => m.ReturnType == typeof(AudioClip) && m.GetParameters().Length == 0).ToList();
+        Assert.Equal(clips.Count, slots.Count);
+        foreach (var f in slots) f.SetValue(null, null);
+        Synth.MakeAll();
+        Assert.All(slots, f => Assert.NotNull(f.GetValue(null)));
     }
 }
