@@ -58,76 +58,118 @@ internal static class TrackBuilder
         return new Mesh { name = "Road Surface", vertices = verts.ToArray(), indices = indices.ToArray(), normals = normals, colors = new Color[verts.Count] };
     }
 
+    /// <summary>Steps a layer laid along a straight may span at most: long enough to save most vertices, short enough for culling.</summary>
+    const int MaxRunSteps = 48;
+
     /// <summary>Appends the drawn road to <paramref name="b"/>.</summary>
+    /// <remarks>
+    /// The centre line is sampled a metre apart, which curves need but straights do not: each layer (top and curbs by
+    /// colour band, centre dashes by dash, lines and slab by piece) is laid in runs of steps that share its look and
+    /// lie on one straight, flat line, so a straight costs a few quads where it cost a few a metre.
+    /// </remarks>
     public static void Build(LevelData level, TrackPath path, MeshBuilder b)
     {
         var samples = path.samples;
-        for (int i = 0; i + 1 < samples.Count; i++)
+        bool Stunt(int k)
         {
-            var s0 = samples[i]; var s1 = samples[i + 1];
-            if (!s1.surface) continue;
-            var piece = level.pieces[s1.piece];
-            float hw0 = s0.halfWidth, hw1 = s1.halfWidth;
-            float outer = MathF.Max(hw0, hw1) + CurbWidth;
-            var r0 = s0.right; var r1 = s1.right;
-            var u0 = s0.up; var u1 = s1.up;
-            var p0 = s0.position; var p1 = s1.position;
-            bool stunt = piece.kind is PieceKind.Kicker or PieceKind.Landing || StuntPieces.LaysItsOwnFrames(piece.kind) || piece.kind == PieceKind.Wallride;
-            int band = (int)(s1.s / 4f);
-            var road = stunt ? (band % 2 == 0 ? RampYellow : Asphalt) : (band % 2 == 0 ? Asphalt : AsphaltLight);
+            var kind = level.pieces[samples[k + 1].piece].kind;
+            return kind is PieceKind.Kicker or PieceKind.Landing || StuntPieces.LaysItsOwnFrames(kind) || kind == PieceKind.Wallride;
+        }
+        int Band(int k) => (int)(samples[k + 1].s / 4f);
+        long PieceKey(int k) => samples[k + 1].surface ? samples[k + 1].piece : -1;
+        long BandKey(int k) => samples[k + 1].surface ? ((long)samples[k + 1].piece << 32) | (uint)Band(k) : -1;
+        long DashKey(int k)
+        {
+            int dash = (int)(samples[k + 1].s / 3f);
+            return samples[k + 1].surface && !Stunt(k) && dash % 2 == 0 ? ((long)samples[k + 1].piece << 32) | (uint)dash : -1;
+        }
+        bool Raised(int k) => MathF.Min(samples[k].position.Y, samples[k + 1].position.Y) - SlabDepth >= RaisedAbove;
+        long KerbKey(int k)
+        {
+            var kind = level.pieces[samples[k + 1].piece].kind;
+            return kind != PieceKind.Bridge && kind != PieceKind.Sky && Raised(k) ? BandKey(k) : -1;
+        }
 
+        // Road top and curbs, in colour bands; curbs at road height, so the surface stays smooth to drive over.
+        Runs(samples, BandKey, MaxRunSteps, (i, j, k) =>
+        {
+            Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
+            bool stunt = Stunt(k);
+            int band = Band(k);
+            var road = stunt ? (band % 2 == 0 ? RampYellow : Asphalt) : (band % 2 == 0 ? Asphalt : AsphaltLight);
             // Road top, wound counter-clockwise seen from above the road.
             var l0 = p0 - r0 * hw0; var rr0 = p0 + r0 * hw0; var l1 = p1 - r1 * hw1; var rr1 = p1 + r1 * hw1;
             b.AddQuad(l0, l1, rr1, rr0, road);
-            // Curbs at road height, so the surface stays smooth to drive over.
             var curb = band % 2 == 0 ? CurbRed : CurbWhite;
             float o0 = hw0 + CurbWidth, o1 = hw1 + CurbWidth;
             var lo0 = p0 - r0 * o0; var lo1 = p1 - r1 * o1; var ro0 = p0 + r0 * o0; var ro1 = p1 + r1 * o1;
             var lift0 = u0 * 0.01f; var lift1 = u1 * 0.01f;
             b.AddQuad(lo0 + lift0, lo1 + lift1, l1 + lift1, l0 + lift0, curb);
             b.AddQuad(rr0 + lift0, rr1 + lift1, ro1 + lift1, ro0 + lift0, curb);
+        });
 
-            // Centre dashes on plain road.
-            if (!stunt && ((int)(s1.s / 3f) % 2 == 0))
-            {
-                var d0 = p0 + u0 * 0.015f; var d1 = p1 + u1 * 0.015f;
-                b.AddQuad(d0 - r0 * 0.12f, d1 - r1 * 0.12f, d1 + r1 * 0.12f, d0 + r0 * 0.12f, LineWhite);
-            }
-            // Edge lines.
+        // Centre dashes on plain road.
+        Runs(samples, DashKey, MaxRunSteps, (i, j, first) =>
+        {
+            Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out _, out var p1, out var r1, out var u1, out _);
+            var d0 = p0 + u0 * 0.015f; var d1 = p1 + u1 * 0.015f;
+            b.AddQuad(d0 - r0 * 0.12f, d1 - r1 * 0.12f, d1 + r1 * 0.12f, d0 + r0 * 0.12f, LineWhite);
+        });
+
+        // Edge lines, and slab sides and underside, so raised road reads as a solid deck.
+        Runs(samples, PieceKey, MaxRunSteps, (i, j, first) =>
+        {
+            Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
+            var l0 = p0 - r0 * hw0; var rr0 = p0 + r0 * hw0; var l1 = p1 - r1 * hw1; var rr1 = p1 + r1 * hw1;
             var e0 = u0 * 0.015f; var e1 = u1 * 0.015f;
             b.AddQuad(l0 + r0 * 0.3f + e0, l1 + r1 * 0.3f + e1, l1 + r1 * 0.45f + e1, l0 + r0 * 0.45f + e0, LineWhite);
             b.AddQuad(rr0 - r0 * 0.45f + e0, rr1 - r1 * 0.45f + e1, rr1 - r1 * 0.3f + e1, rr0 - r0 * 0.3f + e0, LineWhite);
-
-            // Slab sides and underside, so raised road reads as a solid deck.
+            float o0 = hw0 + CurbWidth, o1 = hw1 + CurbWidth;
+            var lo0 = p0 - r0 * o0; var lo1 = p1 - r1 * o1; var ro0 = p0 + r0 * o0; var ro1 = p1 + r1 * o1;
             var dn0 = -u0 * SlabDepth; var dn1 = -u1 * SlabDepth;
             b.AddQuad(lo0 + dn0, lo1 + dn1, lo1, lo0, Concrete);
             b.AddQuad(ro0, ro1, ro1 + dn1, ro0 + dn0, Concrete);
             b.AddQuad(lo0 + dn0, ro0 + dn0, ro1 + dn1, lo1 + dn1, ConcreteDark);
+        });
 
-            // Railings on bridges.
-            if (piece.kind == PieceKind.Bridge)
+        // A low kerb along raised road other than bridges, so a deck in the air reads as one; drawn only, so it never
+        // catches a wheel or the driving line.
+        Runs(samples, KerbKey, MaxRunSteps, (i, j, k) =>
+        {
+            Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
+            var color = Band(k) % 2 == 0 ? CurbRed : CurbWhite;
+            // Open ends only where the kerb stops; between runs the next one closes it.
+            bool capBack = i == 0 || KerbKey(i - 1) < 0, capFront = j >= samples.Count - 1 || KerbKey(j) < 0;
+            float o0 = hw0 + CurbWidth, o1 = hw1 + CurbWidth;
+            foreach (var side in Sides)
             {
-                foreach (var side in new[] { -1f, 1f })
-                {
-                    var a = p0 + r0 * side * (o0 - 0.15f);
-                    var c = p1 + r1 * side * (o1 - 0.15f);
-                    var mid = (a + c) * 0.5f + Vector3.UnitY * 1.0f;
-                    var dir = c - a;
-                    b.AddBox(mid, new Vector3(0.12f, 0.12f, dir.Length() + 0.02f), Rail, Rotations.LookRotation(dir, Vector3.UnitY));
-                    if (i % 3 == 0) b.AddBox(a + Vector3.UnitY * 0.5f, new Vector3(0.12f, 1.0f, 0.12f), Rail);
-                }
+                // Across the road from its left: on the left side the outer face comes first.
+                float nearOff0 = side * (o0 - KerbWidth), farOff0 = side * o0, nearOff1 = side * (o1 - KerbWidth), farOff1 = side * o1;
+                var left0 = p0 + r0 * MathF.Min(nearOff0, farOff0); var right0 = p0 + r0 * MathF.Max(nearOff0, farOff0);
+                var left1 = p1 + r1 * MathF.Min(nearOff1, farOff1); var right1 = p1 + r1 * MathF.Max(nearOff1, farOff1);
+                var h0 = u0 * KerbHeight; var h1 = u1 * KerbHeight;
+                b.AddQuad(left0 + h0, left1 + h1, right1 + h1, right0 + h0, color);            // top
+                b.AddQuad(right0 + h0, right1 + h1, right1, right0, color);                    // faces right
+                b.AddQuad(left0, left1, left1 + h1, left0 + h0, color);                        // faces left
+                if (capBack) b.AddQuad(left0, left0 + h0, right0 + h0, right0, color);
+                if (capFront) b.AddQuad(right1, right1 + h1, left1 + h1, left1, color);
             }
-            // A low kerb along other raised road, so a deck in the air reads as one; drawn only, so it never
-            // catches a wheel or the driving line.
-            else if (MathF.Min(p0.Y, p1.Y) - SlabDepth >= RaisedAbove && piece.kind != PieceKind.Sky)
+        });
+
+        // Railings on bridges, a post every third sample.
+        for (int i = 0; i + 1 < samples.Count; i++)
+        {
+            var s0 = samples[i]; var s1 = samples[i + 1];
+            if (!s1.surface || level.pieces[s1.piece].kind != PieceKind.Bridge) continue;
+            float o0 = s0.halfWidth + CurbWidth, o1 = s1.halfWidth + CurbWidth;
+            foreach (var side in Sides)
             {
-                foreach (var side in new[] { -1f, 1f })
-                {
-                    var a = p0 + r0 * side * (o0 - KerbWidth * 0.5f) + u0 * KerbHeight * 0.5f;
-                    var c = p1 + r1 * side * (o1 - KerbWidth * 0.5f) + u1 * KerbHeight * 0.5f;
-                    var dir = c - a;
-                    b.AddBox((a + c) * 0.5f, new Vector3(KerbWidth, KerbHeight, dir.Length() + 0.02f), band % 2 == 0 ? CurbRed : CurbWhite, Rotations.LookRotation(dir, (u0 + u1) * 0.5f));
-                }
+                var a = s0.position + s0.right * side * (o0 - 0.15f);
+                var c = s1.position + s1.right * side * (o1 - 0.15f);
+                var mid = (a + c) * 0.5f + Vector3.UnitY * 1.0f;
+                var dir = c - a;
+                b.AddBox(mid, new Vector3(0.12f, 0.12f, dir.Length() + 0.02f), Rail, Rotations.LookRotation(dir, Vector3.UnitY));
+                if (i % 3 == 0) b.AddBox(a + Vector3.UnitY * 0.5f, new Vector3(0.12f, 1.0f, 0.12f), Rail);
             }
         }
 
@@ -161,5 +203,60 @@ internal static class TrackBuilder
                 b.AddBox(new Vector3(foot.X, bottom * 0.5f, foot.Z), new Vector3(0.9f, bottom, 0.9f), Concrete);
             }
         }
+    }
+    static readonly float[] Sides = { -1f, 1f };
+
+    static void Ends(in TrackSample a, in TrackSample c, out Vector3 p0, out Vector3 r0, out Vector3 u0, out float hw0, out Vector3 p1, out Vector3 r1, out Vector3 u1, out float hw1)
+    {
+        p0 = a.position; r0 = a.right; u0 = a.up; hw0 = a.halfWidth;
+        p1 = c.position; r1 = c.right; u1 = c.up; hw1 = c.halfWidth;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="lay"/>(first sample, last sample, first step) for each run of steps (step k joins samples k
+    /// and k + 1) that share a key of at least 0 and lie straight; steps keyed below 0 are not laid.
+    /// </summary>
+    internal static void Runs(IReadOnlyList<TrackSample> samples, Func<int, long> key, int maxSteps, Action<int, int, int> lay)
+    {
+        int steps = samples.Count - 1;
+        for (int k = 0; k < steps; k++)
+        {
+            long kk = key(k);
+            if (kk < 0) continue;
+            int end = k + 1;
+            while (end < steps && end - k < maxSteps && key(end) == kk && Straight(samples, k, end + 1)) end++;
+            lay(k, end, k);
+            k = end - 1;
+        }
+    }
+
+    /// <summary>How far a run's flat quads may stray from the sampled road: hardly at all up or down, where it would sink a line into the road, a little across it.</summary>
+    public const float RunHeightTolerance = 0.002f, RunSideTolerance = 0.015f;
+
+    /// <summary>
+    /// True when the road from sample <paramref name="from"/> to <paramref name="to"/> can be laid as one quad a layer:
+    /// every sample in between has both edges within <see cref="RunHeightTolerance"/> of that quad's height and
+    /// <see cref="RunSideTolerance"/> of its sides. Straights pass whole; gentle bends pass in short runs.
+    /// </summary>
+    internal static bool Straight(IReadOnlyList<TrackSample> samples, int from, int to)
+    {
+        var a = samples[from]; var c = samples[to];
+        float span = c.s - a.s;
+        if (span < 1e-4f) return false;
+        for (int k = from + 1; k < to; k++)
+        {
+            var m = samples[k];
+            float t = (m.s - a.s) / span;
+            var up = m.up;
+            foreach (var side in Sides)
+            {
+                var edge = m.position + m.right * side * (m.halfWidth + CurbWidth);
+                var laid = Vector3.Lerp(a.position + a.right * side * (a.halfWidth + CurbWidth), c.position + c.right * side * (c.halfWidth + CurbWidth), t);
+                var e = edge - laid;
+                float height = Vector3.Dot(e, up);
+                if (MathF.Abs(height) > RunHeightTolerance || (e - up * height).Length() > RunSideTolerance) return false;
+            }
+        }
+        return true;
     }
 }
