@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using Stuntline.Game.Build;
@@ -25,11 +26,30 @@ public static class Validate
                 string text = LevelLibrary.ReadText(n), name = LevelLibrary.FileName(n);
                 var found = LevelValidator.CheckText(text, name);
                 found.AddRange(LevelValidator.CheckAuthor(text, name));
-                Report(found);
+                Report(WithBudget(found, text, name));
             }
         else
-            foreach (var file in files) Report(LevelValidator.CheckFile(file));
+            foreach (var file in files)
+            {
+                var found = LevelValidator.CheckFile(file);
+                string? text = found.Count == 0 ? ReadOrNull(file) : null;
+                Report(text is null ? found : WithBudget(found, text, Path.GetFileName(file)));
+            }
         output.WriteLine(faults == 0 ? $"{checkedFiles} of {checkedFiles} level files pass" : $"{faults} faults in {checkedFiles} level files");
         return faults == 0 ? AllPass : Faults;
+    }
+
+    /// <summary>The budget is measured on a built level, so only once the file passes the rules that say it builds sound.</summary>
+    static List<LevelFault> WithBudget(List<LevelFault> found, string text, string name)
+    {
+        if (found.Exists(f => f.rule != LevelValidator.Author)) return found;
+        found.AddRange(LevelValidator.CheckBudget(LevelParser.Parse(text, name)));
+        return found;
+    }
+
+    static string? ReadOrNull(string file)
+    {
+        try { return File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 }

@@ -55,6 +55,27 @@ public sealed class LevelValidatorTests
     }
 
     [Fact]
+    public void Budget_MeasuresTheBuiltLevel_AndFaultsAViewOverIt()
+    {
+        var level = LevelParser.Parse(File.ReadAllText(Fixture("good.level")), "good.level");
+        Assert.Empty(LevelValidator.CheckBudget(level));
+        // The same level held to a tenth of what its heaviest view sends.
+        var load = LevelBudgetProbe(level);
+        var faults = LevelValidator.CheckBudget(level, maxTriangles: load / 10);
+        var fault = Assert.Single(faults);
+        Assert.Equal(LevelValidator.Budget, fault.rule);
+        Assert.StartsWith("good.level, rule 'budget': the view ", fault.ToString(), StringComparison.Ordinal);
+        Assert.Contains($"sends {load} triangles", fault.message, StringComparison.Ordinal);
+    }
+
+    static int LevelBudgetProbe(LevelData level)
+    {
+        using var h = new Engine.HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
+        var template = LevelTemplates.Build(level);
+        return LevelBudget.Measure(level, template, out _).triangles;
+    }
+
+    [Fact]
     public void ManglingTheShippedLevels_GivesFaults_NeverAnException()
     {
         // Each shipped level with words swapped, numbers blown up, signs flipped and lines cut, many times over.

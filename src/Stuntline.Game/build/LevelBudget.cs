@@ -20,7 +20,14 @@ public static class LevelBudget
         atMetres = 0f;
         var template = Resources.Load("Level" + level);
         if (template is null) return new RenderLoad(0, 0, -1);
-        var path = new TrackPath(LevelLibrary.Load(level));
+        return Measure(LevelLibrary.Load(level), template, out atMetres);
+    }
+
+    /// <summary>The heaviest view along <paramref name="level"/>'s track of its built <paramref name="template"/>.</summary>
+    public static RenderLoad Measure(LevelData level, GameObject template, out float atMetres)
+    {
+        atMetres = 0f;
+        var path = new TrackPath(level);
         var views = new List<ViewPose>();
         var along = new List<float>();
         for (float s = 0f; s <= path.length; s += ViewSpacing)
@@ -37,10 +44,29 @@ public static class LevelBudget
     }
 
     /// <summary>Null when level <paramref name="level"/> keeps within the budget, else what it exceeds and where.</summary>
-    public static string? Check(int level)
+    public static string? Check(int level) => Describe(Measure(level, out float at), at);
+
+    /// <summary>
+    /// Builds <paramref name="level"/> on a host of its own and measures it against the budget (a lower one may be
+    /// given); null when it keeps within it.
+    /// </summary>
+    public static string? Check(LevelData level, int maxTriangles = RenderBudget.MaxTriangles, int maxDrawCalls = RenderBudget.MaxDrawCalls)
     {
-        var load = Measure(level, out float at);
-        if (load.triangles <= RenderBudget.MaxTriangles && load.drawCalls <= RenderBudget.MaxDrawCalls) return null;
-        return $"level {level}: the view {at:F0} m along the track sends {load.triangles} triangles in {load.drawCalls} draw calls (budget {RenderBudget.MaxTriangles} triangles, {RenderBudget.MaxDrawCalls} draw calls)";
+        var previous = GameHost.currentOrNull;
+        try
+        {
+            using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
+            const string Name = "Level under budget check";
+            h.host.templates.Register(Name, () => LevelTemplates.Build(level));
+            var template = Resources.Load(Name);
+            return template is null ? null : Describe(Measure(level, template, out float at), at, maxTriangles, maxDrawCalls);
+        }
+        finally { previous?.MakeCurrent(); }
+    }
+
+    static string? Describe(RenderLoad load, float at, int maxTriangles = RenderBudget.MaxTriangles, int maxDrawCalls = RenderBudget.MaxDrawCalls)
+    {
+        if (load.triangles <= maxTriangles && load.drawCalls <= maxDrawCalls) return null;
+        return $"the view {at:F0} m along the track sends {load.triangles} triangles in {load.drawCalls} draw calls (budget {maxTriangles} triangles, {maxDrawCalls} draw calls)";
     }
 }

@@ -23,7 +23,7 @@ public static class LevelValidator
 {
     /// <summary>The rules, as the fault lines name them.</summary>
     public const string Format = "format", Joins = "joins", Checkpoints = "checkpoints", Line = "racing line",
-        Score = "score", Fuel = "fuel", Hazard = "hazard", Landing = "landing", Author = "author";
+        Score = "score", Fuel = "fuel", Hazard = "hazard", Landing = "landing", Author = "author", Budget = "budget";
 
     /// <summary>Half the width of a car plus a margin: the driving line must stay this far inside the road edge.</summary>
     public const float CarHalfWidth = 1.6f;
@@ -87,6 +87,18 @@ public static class LevelValidator
         if (level.authorTime <= 0f) faults.Add(new(file, 0, Author, "no author time: run scripts/author-times"));
         else if (level.authorTrack != hash)
             faults.Add(new(file, 0, Author, $"the author time was set on another track ({level.authorTrack}, now {hash}): run scripts/author-times"));
+        return faults;
+    }
+
+    /// <summary>
+    /// The renderer's budget: the heaviest view a chase camera has along the track, with the renderer's own culling,
+    /// sends no more triangles and draw calls than it allows. The level is built to be measured, so this runs apart
+    /// from the other rules, on a level that passes them.
+    /// </summary>
+    public static List<LevelFault> CheckBudget(LevelData level, int maxTriangles = Engine.Rendering.RenderBudget.MaxTriangles, int maxDrawCalls = Engine.Rendering.RenderBudget.MaxDrawCalls)
+    {
+        var faults = new List<LevelFault>();
+        if (LevelBudget.Check(level, maxTriangles, maxDrawCalls) is { } over) faults.Add(new(level.file, 0, Budget, over));
         return faults;
     }
 
