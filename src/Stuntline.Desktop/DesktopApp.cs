@@ -19,6 +19,7 @@ public static class DesktopApp
     /// <summary>Runs the game in a window with the given options; returns the process exit code.</summary>
     public static int Run(GameOptions o, Game.State.ReplayRun? replay = null)
     {
+        Warmup.StartOptimised();
         Warmup.StartStore();
         Warmup.StartSounds();
         var settings = Boot.LoadSettings(o);

@@ -36,6 +36,30 @@ public static class Warmup
     /// <summary>Synthesises every sound on a background thread while the window opens, so no frame makes one on first use.</summary>
     public static void StartSounds() => ThreadPool.UnsafeQueueUserWorkItem(_ => Stuntline.Engine.Audio.Synth.MakeAll(), null);
 
+    /// <summary>
+    /// Compiles, from process start on a background thread, the methods marked to be optimised from their first call
+    /// (the mesh and track builders, which a scene build runs too few times for tiering to reach): optimised code takes
+    /// longer to compile, and the splash and the first level would otherwise wait for it on the game thread.
+    /// </summary>
+    public static void StartOptimised() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        foreach (var asm in new[] { typeof(Stuntline.Engine.GameHost).Assembly, typeof(Stuntline.Game.GameSetup).Assembly, typeof(Warmup).Assembly })
+            foreach (var type in TypesOf(asm))
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(All))
+                    if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0) Prepare(m);
+                foreach (var c in type.GetConstructors(All))
+                    if ((c.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0) Prepare(c);
+            }
+    }, null);
+
+    static Type[] TypesOf(Assembly asm)
+    {
+        try { return asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return Array.FindAll(e.Types, t => t is not null)!; }
+    }
+
     /// <summary>Starts the background compilation; returns at once.</summary>
     public static Thread Start()
     {
@@ -65,10 +89,7 @@ public static class Warmup
     {
         foreach (var asm in new[] { typeof(Stuntline.Game.GameSetup).Assembly, typeof(Stuntline.Engine.GameHost).Assembly, typeof(Jitter2.World).Assembly, typeof(Warmup).Assembly })
         {
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t is not null)!; }
-            foreach (var type in types)
+            foreach (var type in TypesOf(asm))
             {
                 if (type.ContainsGenericParameters) continue;
                 foreach (var m in type.GetMethods(All)) Prepare(m);

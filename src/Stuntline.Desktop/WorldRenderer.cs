@@ -9,6 +9,7 @@ using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 using EMesh = Stuntline.Engine.Rendering.Mesh;
 using ECamera = Stuntline.Engine.Rendering.Camera;
+using System.Runtime.CompilerServices;
 
 namespace Stuntline.Desktop;
 
@@ -437,6 +438,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     GpuMesh Upload(EMesh mesh)
     {
         if (_cache.TryGetValue(mesh, out var gpu) && gpu.version == mesh.version)
@@ -478,6 +480,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bounds(EMesh mesh, GpuMesh gpu)
     {
         if (mesh.vertices.Length == 0) { gpu.boundsMin = gpu.boundsMax = Vector3.Zero; return; }
@@ -486,6 +489,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         gpu.boundsMin = lo; gpu.boundsMax = hi;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static RMesh ToRaylib(EMesh m)
     {
         int vc = m.vertices.Length;

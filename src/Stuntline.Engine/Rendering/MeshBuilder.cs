@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Stuntline.Engine.Rendering;
 
@@ -46,6 +47,7 @@ public sealed class MeshBuilder
         _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear(); _pieces.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Begin(Vector3 center, Quaternion? rotation)
     {
         _pieces.Add((_positions.Count, _indices.Count));
@@ -53,6 +55,7 @@ public sealed class MeshBuilder
         SetPlacement(local * transform);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SetPlacement(Matrix4x4 m)
     {
         _place = m;
@@ -60,6 +63,7 @@ public sealed class MeshBuilder
         _placeFlips = m.GetDeterminant() < 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Vertex(Vector3 localPos, Vector3 localNormal, Color color)
     {
         _positions.Add(Vector3.Transform(localPos, _place));
@@ -70,6 +74,7 @@ public sealed class MeshBuilder
         return _positions.Count - 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Tri(int a, int b, int c)
     {
         _indices.Add(a);
@@ -78,6 +83,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat polygon (3 or 4 local points) facing <paramref name="outward"/>; the order is fixed up if it faces the other way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Face(Vector3 outward, Color color, Vector3 p0, Vector3 p1, Vector3 p2, Vector3? p3 = null)
     {
         var n = Vector3.Cross(p1 - p0, p2 - p0);
@@ -104,6 +110,7 @@ public sealed class MeshBuilder
     };
 
     /// <summary>A box of full extents <paramref name="size"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
     {
         Begin(center, rotation);
@@ -121,6 +128,7 @@ public sealed class MeshBuilder
     /// A ramp over a footprint of size.X × size.Z, rising from nothing at its −Z edge to size.Y at its +Z edge
     /// (drive up it along +Z). The box of <paramref name="size"/> around <paramref name="center"/> bounds it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddWedge(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
     {
         Begin(center, rotation);
@@ -149,6 +157,7 @@ public sealed class MeshBuilder
         => AddTaperedCylinder(center, radius, 0f, height, color, rotation, segments);
 
     /// <summary>A cylinder along the local Y axis whose radius goes from <paramref name="bottomRadius"/> to <paramref name="topRadius"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddTaperedCylinder(Vector3 center, float bottomRadius, float topRadius, float height, Color color, Quaternion? rotation = null, int segments = 16)
     {
         Begin(center, rotation);
@@ -175,6 +184,7 @@ public sealed class MeshBuilder
         return this;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Cap(float y, float radius, Vector3 n, int segments, Color color)
     {
         int c = Vertex(new Vector3(0, y, 0), n, color);
@@ -192,6 +202,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A smooth sphere.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddSphere(Vector3 center, float radius, Color color, Quaternion? rotation = null, int segments = 16, int rings = 10)
     {
         Begin(center, rotation);
@@ -220,6 +231,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat rectangle of size.X × size.Y lying in the local XZ plane, facing up (+Y); size.Y runs along Z.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddPlane(Vector3 center, Vector2 size, Color color, Quaternion? rotation = null)
     {
         Begin(center, rotation);
@@ -229,6 +241,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat quad through four points given in order round its edge; it faces where cross(b − a, c − a) points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
         Begin(Vector3.Zero, null);
@@ -239,6 +252,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>One triangle; it faces where cross(b − a, c − a) points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
         Begin(Vector3.Zero, null);
@@ -249,6 +263,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A box with rounded edges and corners of <paramref name="radius"/> (held within half the smallest extent).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddRoundedBox(Vector3 center, Vector3 size, float radius, Color color, Quaternion? rotation = null, int segments = 3)
     {
         Begin(center, rotation);
@@ -300,6 +315,7 @@ public sealed class MeshBuilder
     /// A torus (ring) lying in the local XY plane, so its hole faces ±Z: a checkpoint ring that a car drives through
     /// along +Z. <paramref name="radius"/> is to the middle of the tube, <paramref name="thickness"/> the tube's radius.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddTorus(Vector3 center, float radius, float thickness, Color color, Quaternion? rotation = null, int segments = 32, int sides = 10)
     {
         Begin(center, rotation);
@@ -327,6 +343,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Appends a mesh placed by <paramref name="placement"/> (then <see cref="transform"/>), its colours multiplied by <paramref name="tint"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddMesh(Mesh mesh, Matrix4x4 placement, Color? tint = null)
     {
         _pieces.Add((_positions.Count, _indices.Count));
@@ -347,6 +364,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Appends everything another builder holds, placed by <paramref name="placement"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder Append(MeshBuilder other, Matrix4x4 placement)
     {
         if (other._positions.Count == 0) return this;
@@ -364,6 +382,7 @@ public sealed class MeshBuilder
         pieceStarts = PieceStarts(0, _indices.Count),
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int[] PieceStarts(int i0, int i1)
     {
         var starts = new List<int>();
@@ -373,6 +392,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Meshes of at most <paramref name="maxVertices"/> vertices each, cut between primitives where possible.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<Mesh> ToMeshes(string name = "Mesh", int maxVertices = MaxVerticesPerMesh)
     {
         var result = new List<Mesh>();
@@ -396,6 +416,7 @@ public sealed class MeshBuilder
         int PieceEnd(int k) => k + 1 < _pieces.Count ? _pieces[k + 1].vertex : _positions.Count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Mesh Slice(string name, int v0, int v1, int i0, int i1)
     {
         var m = new Mesh { name = name, vertices = new Vector3[v1 - v0], normals = new Vector3[v1 - v0], colors = new Color[v1 - v0], indices = new int[i1 - i0] };
@@ -415,6 +436,7 @@ public static class MeshSplitter
     /// The mesh itself when it has at most <paramref name="maxVertices"/> vertices, else pieces that each do,
     /// with every triangle whole in exactly one piece.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Mesh> Split(Mesh mesh, int maxVertices = MeshBuilder.MaxVerticesPerMesh)
     {
         if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices), "a piece must hold at least one triangle");

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Stuntline.Engine.Rendering;
 
@@ -58,6 +59,7 @@ public static class MeshClusters
     }
 
     /// <summary>The clusters of <paramref name="mesh"/>; every triangle is in exactly one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<MeshCluster> Build(Mesh mesh, float cellSize = CellSize, int maxVertices = MeshBuilder.MaxVerticesPerMesh)
     {
         var result = new List<MeshCluster>();
@@ -91,6 +93,7 @@ public static class MeshClusters
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static List<Piece> Pieces(Mesh mesh, int triEnd)
     {
         var starts = new List<int>();
@@ -127,6 +130,7 @@ public static class MeshClusters
     }
 
     // remap[v] holds v's index in the cluster being filled while stamp[v] equals that cluster's number (result count + 1).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Emit(Mesh src, List<(Piece p, int order)> ordered, int maxVertices, List<MeshCluster> result, int[] remap, int[] stamp)
     {
         bool hasNormals = src.normals.Length == src.vertices.Length, hasColors = src.colors.Length == src.vertices.Length;

@@ -46,15 +46,19 @@ public static class LevelTemplates
         done(root);
         var env = root.AddComponent<LevelEnvironment>();
         Apply(env, level.environment);
+        // Steps of a few milliseconds each: a background load runs as many a frame as its budget allows.
+        yield return null;
 
         var track = Child(root.transform, "Track");
         var road = new MeshBuilder();
         TrackBuilder.Build(level, path, road);
         AddRenderers(track.transform, road, "Road", TrackMaterial);
+        yield return null;
         var surface = Child(track.transform, "Road Surface");
         surface.tag = GroundTag;
         surface.AddComponent<MeshCollider>().SetMesh(TrackBuilder.Surface(level, path));
         Surfaces.Road(surface, level.environment.theme);
+        yield return null;
         var stuntParts = new MeshBuilder();
         StuntBuilder.Build(level, path, track.transform, stuntParts);
         AddRenderers(track.transform, stuntParts, "Stunt Parts", TrackMaterial);
@@ -77,7 +81,9 @@ public static class LevelTemplates
         var colliders = Child(scenery.transform, "Colliders");
         var sb = new MeshBuilder();
         SceneryBuilder.Scatter(level, path, sb, colliders.transform);
+        yield return null;
         ThemeScenery.Build(level, path, sb, colliders.transform, scenery.transform);
+        yield return null;
         DecorateCurves(level, path, sb);
         yield return null;
         var rnd = new System.Random(level.scenerySeed + 101);
@@ -109,6 +115,7 @@ public static class LevelTemplates
                     }
             }
         }
+        yield return null;
         AddRenderers(scenery.transform, sb, "Scenery", SceneryMaterial);
         yield return null;
 

@@ -5,6 +5,7 @@ using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Rendering;
 using Stuntline.Game.Track;
+using System.Runtime.CompilerServices;
 
 namespace Stuntline.Game.Build;
 
@@ -46,6 +47,7 @@ internal static class SceneryBuilder
     public const float GroundLevel = -0.05f;
 
     /// <summary>The terrain: a coloured grid with gentle colour noise, drawn just below road level.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Ground(LevelData level, TrackPath path, MeshBuilder b)
     {
         var (min, max) = Bounds(path, 160f);
@@ -63,6 +65,7 @@ internal static class SceneryBuilder
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scatter(LevelData level, TrackPath path, MeshBuilder b, Transform colliders)
     {
         var env = level.environment;
@@ -213,6 +216,7 @@ internal static class SceneryBuilder
     }
 
     /// <summary>A grandstand with a crowd, facing the road, <paramref name="length"/> long.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Grandstand(MeshBuilder b, Vector3 foot, Quaternion facing, float length, System.Random rnd)
     {
         var fwd = Vector3.Transform(Vector3.UnitZ, facing);

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
+using System.Runtime.CompilerServices;
 
 namespace Stuntline.Game.Build;
 
@@ -29,6 +30,7 @@ internal static class TrackBuilder
     /// The drivable top surface (road and curbs) as one indexed strip per run of road: neighbouring triangles share
     /// their vertices, so the physics sees one smooth surface without seams.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh Surface(LevelData level, TrackPath path)
     {
         var verts = new List<Vector3>();
@@ -67,9 +69,11 @@ internal static class TrackBuilder
     /// colour band, centre dashes by dash, lines and slab by piece) is laid in runs of steps that share its look and
     /// lie on one straight, flat line, so a straight costs a few quads where it cost a few a metre.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Build(LevelData level, TrackPath path, MeshBuilder b)
     {
         var samples = path.samples;
+        var edges = new RoadEdges(samples);
         bool Stunt(int k)
         {
             var kind = level.pieces[samples[k + 1].piece].kind;
@@ -91,7 +95,7 @@ internal static class TrackBuilder
         }
 
         // Road top and curbs, in colour bands; curbs at road height, so the surface stays smooth to drive over.
-        Runs(samples, BandKey, MaxRunSteps, (i, j, k) =>
+        Runs(edges, BandKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j, k) =>
         {
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
             bool stunt = Stunt(k);
@@ -109,7 +113,7 @@ internal static class TrackBuilder
         });
 
         // Centre dashes on plain road.
-        Runs(samples, DashKey, MaxRunSteps, (i, j, first) =>
+        Runs(edges, DashKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j, first) =>
         {
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out _, out var p1, out var r1, out var u1, out _);
             var d0 = p0 + u0 * 0.015f; var d1 = p1 + u1 * 0.015f;
@@ -117,7 +121,7 @@ internal static class TrackBuilder
         });
 
         // Edge lines, and slab sides and underside, so raised road reads as a solid deck.
-        Runs(samples, PieceKey, MaxRunSteps, (i, j, first) =>
+        Runs(edges, PieceKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j, first) =>
         {
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
             var l0 = p0 - r0 * hw0; var rr0 = p0 + r0 * hw0; var l1 = p1 - r1 * hw1; var rr1 = p1 + r1 * hw1;
@@ -134,7 +138,7 @@ internal static class TrackBuilder
 
         // A low kerb along raised road other than bridges, so a deck in the air reads as one; drawn only, so it never
         // catches a wheel or the driving line.
-        Runs(samples, KerbKey, MaxRunSteps, (i, j, k) =>
+        Runs(edges, KerbKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j, k) =>
         {
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
             var color = Band(k) % 2 == 0 ? CurbRed : CurbWhite;
@@ -216,15 +220,19 @@ internal static class TrackBuilder
     /// Calls <paramref name="lay"/>(first sample, last sample, first step) for each run of steps (step k joins samples k
     /// and k + 1) that share a key of at least 0 and lie straight; steps keyed below 0 are not laid.
     /// </summary>
-    internal static void Runs(IReadOnlyList<TrackSample> samples, Func<int, long> key, int maxSteps, Action<int, int, int> lay)
+    internal static void Runs(IReadOnlyList<TrackSample> samples, Func<int, long> key, int maxSteps, Action<int, int, int> lay) =>
+        Runs(new RoadEdges(samples), key, maxSteps, lay);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Runs(RoadEdges edges, Func<int, long> key, int maxSteps, Action<int, int, int> lay)
     {
-        int steps = samples.Count - 1;
+        int steps = edges.count - 1;
         for (int k = 0; k < steps; k++)
         {
             long kk = key(k);
             if (kk < 0) continue;
             int end = k + 1;
-            while (end < steps && end - k < maxSteps && key(end) == kk && Straight(samples, k, end + 1)) end++;
+            while (end < steps && end - k < maxSteps && key(end) == kk && edges.Straight(k, end + 1)) end++;
             lay(k, end, k);
             k = end - 1;
         }
@@ -233,30 +241,52 @@ internal static class TrackBuilder
     /// <summary>How far a run's flat quads may stray from the sampled road: hardly at all up or down, where it would sink a line into the road, a little across it.</summary>
     public const float RunHeightTolerance = 0.002f, RunSideTolerance = 0.015f;
 
-    /// <summary>
-    /// True when the road from sample <paramref name="from"/> to <paramref name="to"/> can be laid as one quad a layer:
-    /// every sample in between has both edges within <see cref="RunHeightTolerance"/> of that quad's height and
-    /// <see cref="RunSideTolerance"/> of its sides. Straights pass whole; gentle bends pass in short runs.
-    /// </summary>
-    internal static bool Straight(IReadOnlyList<TrackSample> samples, int from, int to)
+    /// <summary>True when samples <paramref name="from"/> to <paramref name="to"/> can be laid as one quad a layer (see <see cref="RoadEdges.Straight"/>).</summary>
+    internal static bool Straight(IReadOnlyList<TrackSample> samples, int from, int to) => new RoadEdges(samples).Straight(from, to);
+
+    /// <summary>The road's outer edges and up at each sample, worked out once for all the runs of a build.</summary>
+    sealed class RoadEdges
     {
-        var a = samples[from]; var c = samples[to];
-        float span = c.s - a.s;
-        if (span < 1e-4f) return false;
-        for (int k = from + 1; k < to; k++)
+        readonly Vector3[] _left, _right, _up;
+        readonly float[] _s;
+        public readonly int count;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public RoadEdges(IReadOnlyList<TrackSample> samples)
         {
-            var m = samples[k];
-            float t = (m.s - a.s) / span;
-            var up = m.up;
-            foreach (var side in Sides)
+            count = samples.Count;
+            _left = new Vector3[count]; _right = new Vector3[count]; _up = new Vector3[count]; _s = new float[count];
+            for (int k = 0; k < count; k++)
             {
-                var edge = m.position + m.right * side * (m.halfWidth + CurbWidth);
-                var laid = Vector3.Lerp(a.position + a.right * side * (a.halfWidth + CurbWidth), c.position + c.right * side * (c.halfWidth + CurbWidth), t);
-                var e = edge - laid;
-                float height = Vector3.Dot(e, up);
-                if (MathF.Abs(height) > RunHeightTolerance || (e - up * height).Length() > RunSideTolerance) return false;
+                var m = samples[k];
+                var r = m.right * (m.halfWidth + CurbWidth);
+                _left[k] = m.position - r; _right[k] = m.position + r; _up[k] = m.up; _s[k] = m.s;
             }
         }
-        return true;
+
+        /// <summary>
+        /// True when every sample between <paramref name="from"/> and <paramref name="to"/> has both edges within
+        /// <see cref="RunHeightTolerance"/> of the quad between the end samples' height and <see cref="RunSideTolerance"/>
+        /// of its sides. Straights pass whole; gentle bends pass in short runs.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public bool Straight(int from, int to)
+        {
+            float span = _s[to] - _s[from];
+            if (span < 1e-4f) return false;
+            for (int k = from + 1; k < to; k++)
+            {
+                float t = (_s[k] - _s[from]) / span;
+                if (!Near(_left[k] - Vector3.Lerp(_left[from], _left[to], t), _up[k]) || !Near(_right[k] - Vector3.Lerp(_right[from], _right[to], t), _up[k])) return false;
+            }
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        static bool Near(Vector3 e, Vector3 up)
+        {
+            float height = Vector3.Dot(e, up);
+            return MathF.Abs(height) <= RunHeightTolerance && (e - up * height).LengthSquared() <= RunSideTolerance * RunSideTolerance;
+        }
     }
 }

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
+using System.Runtime.CompilerServices;
 
 namespace Stuntline.Game.Build;
 
@@ -66,6 +67,7 @@ public sealed class TrackPath
     /// <summary>Where each piece starts and ends along the line.</summary>
     public readonly List<(float start, float end)> pieceSpans = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TrackPath(LevelData level)
     {
         width = level.width;
