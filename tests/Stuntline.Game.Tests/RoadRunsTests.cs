@@ -106,4 +106,30 @@ public class RoadRunsTests
         float perStep = b.ToMesh("road").indices.Length / 3f / surfaceSteps;
         Assert.True(perStep < 15f, $"level {n}: {perStep:F1} triangles a step");
     }
+
+    public static IEnumerable<object[]> AllLevels()
+    {
+        for (int n = 1; n <= LevelLibrary.Count; n++) yield return new object[] { n };
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Pillars_StayUnderTheDeck_OnBankedRoadToo(int n)
+    {
+        var level = LevelLibrary.Load(n);
+        var path = new TrackPath(level);
+        foreach (var (centre, size, at) in TrackBuilder.Pillars(level, path))
+        {
+            var f = path.At(at);
+            var underside = f.position - f.up * TrackBuilder.SlabDepth;
+            float topY = centre.Y + size.Y * 0.5f;
+            foreach (var (dx, dz) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+            {
+                var corner = new Vector3(centre.X + dx * size.X * 0.5f, topY, centre.Z + dz * size.Z * 0.5f);
+                // Above the deck's underside plane a corner would show through the road.
+                float above = Vector3.Dot(corner - underside, f.up);
+                Assert.True(above <= 0.01f, $"level {n}: the pillar at {at:F0} m rises {above:F2} m into the deck");
+            }
+        }
+    }
 }

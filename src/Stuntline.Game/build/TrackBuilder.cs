@@ -192,22 +192,38 @@ internal static class TrackBuilder
             else b.AddQuad(ro, ro + dn, lo + dn, lo, Concrete);
         }
 
-        // Pillars under raised road.
+        foreach (var (centre, size, _) in Pillars(level, path)) b.AddBox(centre, size, Concrete);
+    }
+
+    /// <summary>Pillars under raised road, each under its own edge of the deck: centre, size and where along the track.</summary>
+    internal static List<(Vector3 centre, Vector3 size, float at)> Pillars(LevelData level, TrackPath path)
+    {
+        var pillars = new List<(Vector3, Vector3, float)>();
         for (float s = 4f; s < path.length; s += 9f)
         {
             var f = path.At(s);
             if (!f.surface) continue;
             // Loops and rolls stand on their own frames, and a sky section's drops are open.
             if (f.framed || level.pieces[f.piece].kind == PieceKind.Sky) continue;
-            float bottom = f.position.Y - SlabDepth;
-            if (bottom < RaisedAbove) continue;
-            foreach (var side in new[] { -1f, 1f })
+            var up = f.up;
+            // A flat pillar top under a tilted deck is lowered by the rise across its corners, so none pokes through.
+            float tilt = MathF.Sqrt(MathF.Max(0f, 1f - up.Y * up.Y)) / MathF.Max(up.Y, 0.05f);
+            foreach (var side in Sides)
             {
-                var foot = f.position + f.flatRight * side * (f.halfWidth - 0.8f);
-                b.AddBox(new Vector3(foot.X, bottom * 0.5f, foot.Z), new Vector3(0.9f, bottom, 0.9f), Concrete);
+                var across = f.right * side;
+                // A steep wall stands on its low edge; a post under its high edge would climb through the deck.
+                if (up.Y < 0.8f && across.Y > 0f) continue;
+                var under = f.position + across * (f.halfWidth - 0.8f) - up * SlabDepth;
+                float top = under.Y - PillarSide * 0.5f * MathF.Sqrt(2f) * tilt;
+                if (top < RaisedAbove) continue;
+                pillars.Add((new Vector3(under.X, top * 0.5f, under.Z), new Vector3(PillarSide, top, PillarSide), s));
             }
         }
+        return pillars;
     }
+
+    const float PillarSide = 0.9f;
+
     static readonly float[] Sides = { -1f, 1f };
 
     static void Ends(in TrackSample a, in TrackSample c, out Vector3 p0, out Vector3 r0, out Vector3 u0, out float hw0, out Vector3 p1, out Vector3 r1, out Vector3 u1, out float hw1)
