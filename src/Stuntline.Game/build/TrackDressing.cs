@@ -25,12 +25,18 @@ public static class TrackDressing
         "Collect 160 points to open the finish gate. The oasis camp is waiting - drive!",
     };
 
+    /// <summary>Metres the guidance arrow floats over the car.</summary>
+    const float ArrowHeight = 2.6f;
+
     /// <param name="hud">The level play controller; its object follows the vehicle, so the arrow rides above the car.</param>
     /// <param name="controls">The driving controls; they are put under a gate that the helicopter sequence can hide.</param>
     /// <param name="level">The level that will be played, in range, or 0 to build no helicopter sequence.</param>
     public static void Dress(Scene scene, HudCameraScript hud, GameObject controls, int level)
     {
-        TrackDecor.GuidanceArrow(hud.transform, new Vector3(0f, 2.6f, 0f));
+        var guidance = TrackDecor.GuidanceArrow(hud.transform, new Vector3(0f, ArrowHeight, 0f));
+        var ride = guidance.AddComponent<RideAboveRoof>();
+        ride.hud = hud;
+        ride.height = ArrowHeight;
         for (int i = 0; i < hud.levels.Length; i++) DressLevel(hud.levels[i]);
 
         if (level != HelicopterLevel || level > hud.levels.Length) return;
