@@ -168,6 +168,8 @@ public sealed class FrameCapture
             list.Collect(scene);
             foreach (var r in list.renderers)
             {
+                // A far copy stands in for its full-detail mesh at a distance; the bare program draws that mesh whole.
+                if (r.farFrom > 0f) continue;
                 var t = r.material?.color ?? Stuntline.Engine.Color.white;
                 foreach (int part in Parts(r.mesh!))
                     _instances.Add((part, r.transform.localToWorldMatrix, new Vector4(t.r, t.g, t.b, t.a)));

@@ -227,6 +227,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             bool any = false;
             for (int k = 0; k < gpu.clusters.Length; k++)
             {
+                if (!view.InDetailRange(r, gpu.clusters[k], world)) continue;
                 int count = view.Select(gpu.clusters[k], world, scale, out float dist);
                 if (count == 0) continue;
                 any = true;

@@ -20,6 +20,13 @@ public sealed class Mesh
     /// one); empty: the mesh is one piece. The renderer groups and drops detail by piece, never inside one.
     /// </summary>
     public int[] pieceStarts = System.Array.Empty<int>();
+    /// <summary>
+    /// Each piece's anchor, one a <see cref="pieceStarts"/> entry (empty: their bounds' centres): the point that puts
+    /// it in a ground cell. A far copy's pieces carry their near pieces' anchors, so both copies cut alike.
+    /// </summary>
+    public System.Numerics.Vector3[] pieceAnchors = System.Array.Empty<System.Numerics.Vector3>();
+    /// <summary>Cut into ground cells whatever its size: a mesh drawn with a far copy, whose parts must match cell for cell.</summary>
+    public bool byCells;
     /// <summary>Bumped when the data changes, so a renderer re-uploads it.</summary>
     public int version;
 }
@@ -33,4 +40,13 @@ public sealed class MeshRenderer : Behaviour
     public Material? material;
     /// <summary>Draw a soft blob shadow under this object (for moving things: cars, balls).</summary>
     public bool blobShadow;
+    /// <summary>
+    /// Ground range, metres from the camera, in which each part of the mesh is drawn: a mesh and its coarser far copy
+    /// (<see cref="MeshBuilder.far"/>) split the distance at one value, part by part (<see cref="MeshCluster.lodCentre"/>),
+    /// so every part is drawn by exactly one of them. By default, everywhere.
+    /// </summary>
+    public float farFrom, nearUntil = float.PositiveInfinity;
+
+    /// <summary>True when the part whose level-of-detail centre lies <paramref name="groundDistance"/> from the camera is this renderer's to draw.</summary>
+    public bool DrawsAt(float groundDistance) => groundDistance >= farFrom && groundDistance < nearUntil;
 }

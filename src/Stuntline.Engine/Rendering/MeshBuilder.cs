@@ -25,9 +25,61 @@ public sealed class MeshBuilder
     readonly List<int> _indices = new();
     // Where each appended primitive starts, so splitting never cuts through one.
     readonly List<(int vertex, int index)> _pieces = new();
+    // A far copy's piece takes its anchor from the near piece it copies, so both fall in the same ground cell.
+    readonly List<(MeshBuilder? from, int piece)> _anchorFrom = new();
 
     /// <summary>Applied to every primitive after its own centre and rotation (place a model or a track section).</summary>
     public Matrix4x4 transform = Matrix4x4.Identity;
+
+    /// <summary>
+    /// A coarser copy built alongside, for drawing at a distance (see <see cref="MeshRenderer.nearUntil"/>): every
+    /// primitive added here is added to it too, round ones with about half their segments. Null: none.
+    /// </summary>
+    public MeshBuilder? far;
+
+    /// <summary>The far copy placed as this builder is, or null.</summary>
+    MeshBuilder? Far()
+    {
+        if (far is null) return null;
+        far.transform = transform;
+        return far;
+    }
+
+    void Follow(int mark, MeshBuilder from, int piece)
+    {
+        for (int k = mark; k < _pieces.Count; k++) _anchorFrom[k] = (from, piece);
+    }
+
+    /// <summary>The centre of piece <paramref name="k"/>'s bounds, or of the near piece it copies.</summary>
+    Vector3 Anchor(int k)
+    {
+        if (_anchorFrom[k].from is { } near && _anchorFrom[k].piece < near._pieces.Count) return near.Anchor(_anchorFrom[k].piece);
+        int v0 = _pieces[k].vertex, v1 = k + 1 < _pieces.Count ? _pieces[k + 1].vertex : _positions.Count;
+        if (v1 <= v0) return Vector3.Zero;
+        var lo = _positions[v0]; var hi = lo;
+        for (int v = v0 + 1; v < v1; v++) { lo = Vector3.Min(lo, _positions[v]); hi = Vector3.Max(hi, _positions[v]); }
+        return (lo + hi) * 0.5f;
+    }
+
+    /// <summary>
+    /// How far, metres, a far copy's outline may stray from the full one: a round primitive is copied with about half
+    /// its segments only where that moves its outline by no more than this; a mountain keeps all of its own.
+    /// </summary>
+    public float farTolerance = 0.3f;
+
+    /// <summary>Segments of a round primitive's far copy: about half, never fewer than <paramref name="least"/>.</summary>
+    public static int Coarse(int segments, int least = 4) => Math.Max(Math.Min(segments, least), (segments + 1) / 2);
+
+    /// <summary>The far copy's segments for a circle of <paramref name="radius"/>: coarse where that strays within <see cref="farTolerance"/>.</summary>
+    int FarSegments(int segments, float radius, int least = 4)
+    {
+        int n = Coarse(segments, least);
+        float scale = MathF.Sqrt(MathF.Max(transform.M11 * transform.M11 + transform.M12 * transform.M12 + transform.M13 * transform.M13,
+            MathF.Max(transform.M21 * transform.M21 + transform.M22 * transform.M22 + transform.M23 * transform.M23,
+                transform.M31 * transform.M31 + transform.M32 * transform.M32 + transform.M33 * transform.M33)));
+        // A regular n-gon's sides come within r·cos(π/n) of the centre: that is how far in the outline moves.
+        return MathF.Abs(radius) * scale * (1f - MathF.Cos(MathF.PI / n)) <= farTolerance ? n : segments;
+    }
 
     // Placement of the primitive being appended.
     Matrix4x4 _place;
@@ -44,13 +96,14 @@ public sealed class MeshBuilder
     /// <summary>Empties the builder to start another mesh.</summary>
     public void Clear()
     {
-        _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear(); _pieces.Clear();
+        _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear(); _pieces.Clear(); _anchorFrom.Clear();
+        far?.Clear();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Begin(Vector3 center, Quaternion? rotation)
     {
-        _pieces.Add((_positions.Count, _indices.Count));
+        _pieces.Add((_positions.Count, _indices.Count)); _anchorFrom.Add((null, -1));
         var local = Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(center);
         SetPlacement(local * transform);
     }
@@ -113,6 +166,7 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
     {
+        if (far is not null) { int mark = far._pieces.Count; Far()!.AddBox(center, size, color, rotation); far.Follow(mark, this, _pieces.Count); }
         Begin(center, rotation);
         var h = size * 0.5f;
         foreach (var (n, u, v) in _boxFaces)
@@ -131,6 +185,7 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddWedge(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
     {
+        if (far is not null) { int mark = far._pieces.Count; Far()!.AddWedge(center, size, color, rotation); far.Follow(mark, this, _pieces.Count); }
         Begin(center, rotation);
         var h = size * 0.5f;
         var a = new Vector3(-h.X, -h.Y, -h.Z); var b = new Vector3(h.X, -h.Y, -h.Z);
@@ -160,6 +215,7 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddTaperedCylinder(Vector3 center, float bottomRadius, float topRadius, float height, Color color, Quaternion? rotation = null, int segments = 16)
     {
+        if (far is not null) { int mark = far._pieces.Count; Far()!.AddTaperedCylinder(center, bottomRadius, topRadius, height, color, rotation, FarSegments(segments, MathF.Max(bottomRadius, topRadius), 3)); far.Follow(mark, this, _pieces.Count); }
         Begin(center, rotation);
         segments = Math.Max(segments, 3);
         float hy = height * 0.5f;
@@ -205,6 +261,7 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddSphere(Vector3 center, float radius, Color color, Quaternion? rotation = null, int segments = 16, int rings = 10)
     {
+        if (far is not null) { int mark = far._pieces.Count; Far()!.AddSphere(center, radius, color, rotation, FarSegments(segments, radius), FarSegments(rings, radius, 3)); far.Follow(mark, this, _pieces.Count); }
         Begin(center, rotation);
         segments = Math.Max(segments, 3); rings = Math.Max(rings, 2);
         int start = _positions.Count;
@@ -234,6 +291,7 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddPlane(Vector3 center, Vector2 size, Color color, Quaternion? rotation = null)
     {
+        if (far is not null) { int mark = far._pieces.Count; Far()!.AddPlane(center, size, color, rotation); far.Follow(mark, this, _pieces.Count); }
         Begin(center, rotation);
         float hx = size.X * 0.5f, hz = size.Y * 0.5f;
         Face(Vector3.UnitY, color, new(-hx, 0, -hz), new(-hx, 0, hz), new(hx, 0, hz), new(hx, 0, -hz));
@@ -244,6 +302,7 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
+        if (far is not null) { int mark = far._pieces.Count; Far()!.AddQuad(a, b, c, d, color); far.Follow(mark, this, _pieces.Count); }
         Begin(Vector3.Zero, null);
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-20f) n = Vector3.UnitY;
@@ -255,6 +314,7 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
+        if (far is not null) { int mark = far._pieces.Count; Far()!.AddTriangle(a, b, c, color); far.Follow(mark, this, _pieces.Count); }
         Begin(Vector3.Zero, null);
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-20f) n = Vector3.UnitY;
@@ -266,6 +326,7 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddRoundedBox(Vector3 center, Vector3 size, float radius, Color color, Quaternion? rotation = null, int segments = 3)
     {
+        if (far is not null) { int mark = far._pieces.Count; Far()!.AddRoundedBox(center, size, radius, color, rotation, FarSegments(segments, radius, 1)); far.Follow(mark, this, _pieces.Count); }
         Begin(center, rotation);
         var h = size * 0.5f;
         radius = Mathf.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
@@ -318,6 +379,7 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddTorus(Vector3 center, float radius, float thickness, Color color, Quaternion? rotation = null, int segments = 32, int sides = 10)
     {
+        if (far is not null) { int mark = far._pieces.Count; Far()!.AddTorus(center, radius, thickness, color, rotation, FarSegments(segments, radius + thickness), FarSegments(sides, thickness, 3)); far.Follow(mark, this, _pieces.Count); }
         Begin(center, rotation);
         segments = Math.Max(segments, 3); sides = Math.Max(sides, 3);
         int start = _positions.Count;
@@ -346,7 +408,14 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddMesh(Mesh mesh, Matrix4x4 placement, Color? tint = null)
     {
-        _pieces.Add((_positions.Count, _indices.Count));
+        if (far is not null) { int mark = far._pieces.Count; Far()!.AddMesh(mesh, placement, tint); far.Follow(mark, this, _pieces.Count); }
+        return AddMeshHere(mesh, placement, tint);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    MeshBuilder AddMeshHere(Mesh mesh, Matrix4x4 placement, Color? tint)
+    {
+        _pieces.Add((_positions.Count, _indices.Count)); _anchorFrom.Add((null, -1));
         SetPlacement(placement * transform);
         int baseVertex = _positions.Count;
         bool hasNormals = mesh.normals.Length == mesh.vertices.Length;
@@ -367,8 +436,9 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder Append(MeshBuilder other, Matrix4x4 placement)
     {
+        if (far is not null) { int mark = far._pieces.Count; Far()!.Append(other.far ?? other, placement); far.Follow(mark, this, _pieces.Count); }
         if (other._positions.Count == 0) return this;
-        return AddMesh(other.ToMesh(), placement);
+        return AddMeshHere(other.ToMesh(), placement, null);
     }
 
     /// <summary>One mesh of everything appended (it may exceed <see cref="MaxVerticesPerMesh"/>; the renderer splits it).</summary>
@@ -379,15 +449,26 @@ public sealed class MeshBuilder
         normals = _normals.ToArray(),
         colors = _colors.ToArray(),
         indices = _indices.ToArray(),
-        pieceStarts = PieceStarts(0, _indices.Count),
+        pieceStarts = Pieces(0, _indices.Count, out var anchors),
+        pieceAnchors = anchors,
     };
 
+    /// <summary>Where each piece with triangles in [<paramref name="i0"/>, <paramref name="i1"/>) starts, and its anchor.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int[] PieceStarts(int i0, int i1)
+    int[] Pieces(int i0, int i1, out Vector3[] anchors)
     {
         var starts = new List<int>();
-        foreach (var (_, index) in _pieces)
-            if (index >= i0 && index < i1 && (starts.Count == 0 || starts[^1] != index - i0)) starts.Add(index - i0);
+        var at = new List<Vector3>();
+        for (int k = 0; k < _pieces.Count; k++)
+        {
+            int index = _pieces[k].index;
+            if (index < i0 || index >= i1) continue;
+            // An empty piece shares its start with the next; the one with triangles gives the anchor.
+            if (starts.Count > 0 && starts[^1] == index - i0) { at[^1] = Anchor(k); continue; }
+            starts.Add(index - i0);
+            at.Add(Anchor(k));
+        }
+        anchors = at.ToArray();
         return starts.ToArray();
     }
 
@@ -424,7 +505,8 @@ public sealed class MeshBuilder
         _normals.CopyTo(v0, m.normals, 0, v1 - v0);
         _colors.CopyTo(v0, m.colors, 0, v1 - v0);
         for (int i = i0; i < i1; i++) m.indices[i - i0] = _indices[i] - v0;
-        m.pieceStarts = PieceStarts(i0, i1);
+        m.pieceStarts = Pieces(i0, i1, out var anchors);
+        m.pieceAnchors = anchors;
         return m;
     }
 }

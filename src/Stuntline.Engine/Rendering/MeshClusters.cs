@@ -17,6 +17,11 @@ public sealed class MeshCluster
     public Vector3 center;
     /// <summary>Bounding sphere's radius, in the mesh's own space.</summary>
     public float radius;
+    /// <summary>
+    /// Where the cluster's distance is taken for choosing near or far detail, in the mesh's own space: the centre of its
+    /// ground cell when the mesh is cut by cells, so a mesh and its far copy choose alike for every cell; else its centre.
+    /// </summary>
+    public Vector3 lodCentre;
     /// <summary>Bounding radius of each piece, in drawing order (never increasing).</summary>
     public float[] pieceRadius = Array.Empty<float>();
     /// <summary>Indices drawn when pieces 0 to k are drawn.</summary>
@@ -53,9 +58,9 @@ public static class MeshClusters
     readonly struct Piece
     {
         public readonly int start, end;
-        public readonly Vector3 center;
+        public readonly Vector3 center, anchor;
         public readonly float radius;
-        public Piece(int start, int end, Vector3 center, float radius) { this.start = start; this.end = end; this.center = center; this.radius = radius; }
+        public Piece(int start, int end, Vector3 center, float radius, Vector3 anchor) { this.start = start; this.end = end; this.center = center; this.radius = radius; this.anchor = anchor; }
     }
 
     /// <summary>The clusters of <paramref name="mesh"/>; every triangle is in exactly one.</summary>
@@ -69,26 +74,27 @@ public static class MeshClusters
 
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
         foreach (var v in mesh.vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
-        bool byCell = MathF.Max(hi.X - lo.X, hi.Z - lo.Z) > cellSize * 1.5f;
+        bool byCell = mesh.byCells || MathF.Max(hi.X - lo.X, hi.Z - lo.Z) > cellSize * 1.5f;
 
         // Cells in a fixed order (by first appearance), so the result does not depend on hashing.
         var cellOf = new Dictionary<(int, int), List<Piece>>();
-        var cells = new List<List<Piece>>();
+        var cells = new List<((int x, int z) key, List<Piece> pieces)>();
         foreach (var p in pieces)
         {
-            var key = byCell ? ((int)MathF.Floor(p.center.X / cellSize), (int)MathF.Floor(p.center.Z / cellSize)) : (0, 0);
-            if (!cellOf.TryGetValue(key, out var list)) { list = new List<Piece>(); cellOf[key] = list; cells.Add(list); }
+            var key = byCell ? ((int)MathF.Floor(p.anchor.X / cellSize), (int)MathF.Floor(p.anchor.Z / cellSize)) : (0, 0);
+            if (!cellOf.TryGetValue(key, out var list)) { list = new List<Piece>(); cellOf[key] = list; cells.Add((key, list)); }
             list.Add(p);
         }
         var remap = new int[mesh.vertices.Length];
         var stamp = new int[mesh.vertices.Length];
-        foreach (var cell in cells)
+        foreach (var (key, cell) in cells)
         {
             // Largest first; equal sizes keep the order they were built in.
             var ordered = new List<(Piece p, int order)>(cell.Count);
             for (int i = 0; i < cell.Count; i++) ordered.Add((cell[i], i));
             ordered.Sort((a, b) => a.p.radius != b.p.radius ? b.p.radius.CompareTo(a.p.radius) : a.order.CompareTo(b.order));
-            Emit(mesh, ordered, maxVertices, result, remap, stamp);
+            Vector3? cellCentre = byCell ? new Vector3((key.x + 0.5f) * cellSize, 0f, (key.z + 0.5f) * cellSize) : null;
+            Emit(mesh, ordered, maxVertices, result, remap, stamp, cellCentre);
         }
         return result;
     }
@@ -97,18 +103,25 @@ public static class MeshClusters
     static List<Piece> Pieces(Mesh mesh, int triEnd)
     {
         var starts = new List<int>();
+        var anchors = new List<Vector3?>();
         bool valid = mesh.pieceStarts.Length > 0;
         for (int i = 0; i < mesh.pieceStarts.Length && valid; i++)
         {
             int s = mesh.pieceStarts[i];
             valid = s >= 0 && s % 3 == 0 && s <= triEnd && (i == 0 || s > mesh.pieceStarts[i - 1]);
         }
+        bool anchored = valid && mesh.pieceAnchors.Length == mesh.pieceStarts.Length;
         if (valid)
         {
-            if (mesh.pieceStarts[0] != 0) starts.Add(0);
-            foreach (int s in mesh.pieceStarts) if (s < triEnd) starts.Add(s);
+            if (mesh.pieceStarts[0] != 0) { starts.Add(0); anchors.Add(null); }
+            for (int i = 0; i < mesh.pieceStarts.Length; i++)
+            {
+                if (mesh.pieceStarts[i] >= triEnd) continue;
+                starts.Add(mesh.pieceStarts[i]);
+                anchors.Add(anchored ? mesh.pieceAnchors[i] : null);
+            }
         }
-        else starts.Add(0);
+        else { starts.Add(0); anchors.Add(null); }
 
         var pieces = new List<Piece>(starts.Count);
         for (int k = 0; k < starts.Count; k++)
@@ -123,7 +136,10 @@ public static class MeshClusters
                     var v = mesh.vertices[mesh.indices[i]];
                     lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v);
                 }
-                pieces.Add(new Piece(s, e, (lo + hi) * 0.5f, ((hi - lo) * 0.5f).Length()));
+                var centre = (lo + hi) * 0.5f;
+                // A piece cut into runs is placed run by run; a far copy cuts the same piece into the same runs.
+                bool whole = end - starts[k] <= MaxPieceTriangles * 3;
+                pieces.Add(new Piece(s, e, centre, ((hi - lo) * 0.5f).Length(), whole ? anchors[k] ?? centre : centre));
             }
         }
         return pieces;
@@ -131,7 +147,7 @@ public static class MeshClusters
 
     // remap[v] holds v's index in the cluster being filled while stamp[v] equals that cluster's number (result count + 1).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Emit(Mesh src, List<(Piece p, int order)> ordered, int maxVertices, List<MeshCluster> result, int[] remap, int[] stamp)
+    static void Emit(Mesh src, List<(Piece p, int order)> ordered, int maxVertices, List<MeshCluster> result, int[] remap, int[] stamp, Vector3? cellCentre)
     {
         bool hasNormals = src.normals.Length == src.vertices.Length, hasColors = src.colors.Length == src.vertices.Length;
         var verts = new List<int>();
@@ -176,7 +192,7 @@ public static class MeshClusters
             }
             result.Add(new MeshCluster
             {
-                mesh = m, center = (lo + hi) * 0.5f, radius = ((hi - lo) * 0.5f).Length(),
+                mesh = m, center = (lo + hi) * 0.5f, radius = ((hi - lo) * 0.5f).Length(), lodCentre = cellCentre ?? (lo + hi) * 0.5f,
                 pieceRadius = radii.ToArray(), indexEnd = ends.ToArray(), indexCount = idx.Count,
             });
             verts.Clear(); idx.Clear(); radii.Clear(); ends.Clear();
@@ -236,6 +252,18 @@ public readonly struct ViewVolume
         if (_radiusPerDistance <= 0f || scale <= 0f) return cluster.indexCount;
         float nearest = MathF.Max(MathF.Sqrt(distanceSquared) - r, _near);
         return cluster.IndexCountFor(nearest * _radiusPerDistance / scale);
+    }
+
+    /// <summary>
+    /// True when <paramref name="cluster"/> is <paramref name="renderer"/>'s to draw at this distance: a mesh with a far
+    /// copy hands each cell over to the copy at one ground distance from the camera (<see cref="MeshRenderer.DrawsAt"/>).
+    /// </summary>
+    public bool InDetailRange(MeshRenderer renderer, MeshCluster cluster, in Matrix4x4 world)
+    {
+        if (renderer.farFrom <= 0f && float.IsPositiveInfinity(renderer.nearUntil)) return true;
+        var c = Vector3.Transform(cluster.lodCentre, world);
+        float dx = c.X - _eye.X, dz = c.Z - _eye.Z;
+        return renderer.DrawsAt(MathF.Sqrt(dx * dx + dz * dz));
     }
 
     /// <summary>The largest axis scale of a world matrix, for scaling bounding spheres.</summary>

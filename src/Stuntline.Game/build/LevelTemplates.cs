@@ -79,7 +79,8 @@ public static class LevelTemplates
 
         var scenery = Child(root.transform, "Scenery");
         var colliders = Child(scenery.transform, "Colliders");
-        var sb = new MeshBuilder();
+        // Scenery is built with a far copy, round things with half their segments, drawn past FarScenery metres.
+        var sb = new MeshBuilder { far = new MeshBuilder(), farTolerance = FarScenery * PixelAngle };
         SceneryBuilder.Scatter(level, path, sb, colliders.transform);
         yield return null;
         ThemeScenery.Build(level, path, sb, colliders.transform, scenery.transform);
@@ -116,7 +117,8 @@ public static class LevelTemplates
             }
         }
         yield return null;
-        AddRenderers(scenery.transform, sb, "Scenery", SceneryMaterial);
+        AddRenderers(scenery.transform, sb, "Scenery", SceneryMaterial, nearUntil: FarScenery);
+        AddRenderers(scenery.transform, sb.far!, "Scenery Far", SceneryMaterial, farFrom: FarScenery);
         yield return null;
 
         var pickups = Child(root.transform, "Pickups");
@@ -206,13 +208,26 @@ public static class LevelTemplates
         return go;
     }
 
-    static void AddRenderers(Transform parent, MeshBuilder b, string name, Material material)
+    /// <summary>
+    /// Ground distance, metres, past which scenery is drawn from its far copy; there a far copy's outline strays by
+    /// at most a pixel at 1280×720 (a tree's leaves, 2 m across, lose half their segments; a mountain keeps its own).
+    /// </summary>
+    public const float FarScenery = 280f;
+
+    /// <summary>One pixel's angle at 1280×720 with the chase camera's 60° field of view, radians.</summary>
+    const float PixelAngle = 2f * 0.57735f / 720f;
+
+    static void AddRenderers(Transform parent, MeshBuilder b, string name, Material material, float farFrom = 0f, float nearUntil = float.PositiveInfinity)
     {
+        bool ranged = farFrom > 0f || !float.IsPositiveInfinity(nearUntil);
         foreach (var mesh in b.ToMeshes(name))
         {
+            // A mesh and its far copy must cut into the same ground cells to hand each cell over whole.
+            mesh.byCells = ranged;
             var go = Child(parent, mesh.name);
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = mesh; r.material = material;
+            r.farFrom = farFrom; r.nearUntil = nearUntil;
         }
     }
 

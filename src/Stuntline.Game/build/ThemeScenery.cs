@@ -141,7 +141,8 @@ internal static class ThemeScenery
             float h = 70f + (float)rnd.NextDouble() * 80f, r = h * (0.9f + (float)rnd.NextDouble() * 0.5f);
             var p = new Vector3(centre.X + MathF.Sin(a) * reach, 0f, centre.Y + MathF.Cos(a) * reach);
             b.AddCone(p + new Vector3(0f, h * 0.5f, 0f), r, h, Mountain, null, 10);
-            b.AddCone(p + new Vector3(0f, h * 0.85f, 0f), r * 0.3f, h * 0.3f, Snowcap, null, 10);
+            // The cap stands a little proud of the slope everywhere: laid on it, the two fought for the same pixels.
+            b.AddCone(p + new Vector3(0f, h * 0.86f, 0f), r * 0.32f, h * 0.3f, Snowcap, null, 10);
         }
     }
 

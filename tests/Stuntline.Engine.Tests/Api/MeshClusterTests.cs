@@ -123,4 +123,54 @@ public class MeshClusterTests
             Assert.Equal(m.indices.Length / 36, m.pieceStarts.Length);
         }
     }
+
+    // Per ground cell: how many pieces, keyed by the cell's centre.
+    static Dictionary<Vector3, int> PiecesByCell(Mesh mesh)
+    {
+        var cells = new Dictionary<Vector3, int>();
+        foreach (var c in MeshClusters.Build(mesh))
+            cells[c.lodCentre] = cells.GetValueOrDefault(c.lodCentre) + c.pieceRadius.Length;
+        return cells;
+    }
+
+    [Fact]
+    public void FarCopy_CoarsensSmallRoundThings_KeepsBigOnes_AndCutsIntoTheSameCells()
+    {
+        // Outlines may stray 0.45 m: a pixel at 280 m.
+        var near = new MeshBuilder { far = new MeshBuilder(), farTolerance = 0.45f };
+        // Trees astride a cell boundary (x = 96): a coarse sphere's bounds may move its centre across it.
+        for (int k = 0; k < 12; k++)
+        {
+            var at = new Vector3(96f - 0.15f + k * 0.025f, 3f, k * 40f);
+            near.AddSphere(at, 1.8f, Color.white, null, 9, 6);
+            near.AddCylinder(at - new Vector3(0f, 2f, 0f), 0.3f, 2.4f, Color.white, null, 7);
+        }
+        near.AddCone(new Vector3(300f, 50f, 300f), 120f, 100f, Color.white, null, 10);
+        var nearMesh = near.ToMesh("near"); nearMesh.byCells = true;
+        var farMesh = near.far!.ToMesh("far"); farMesh.byCells = true;
+
+        Assert.Equal(PiecesByCell(nearMesh), PiecesByCell(farMesh));
+        Assert.True(farMesh.indices.Length < nearMesh.indices.Length * 0.7f, $"far {farMesh.indices.Length / 3} triangles, near {nearMesh.indices.Length / 3}");
+        // The mountain's outline would move by metres: it keeps its ten sides.
+        var cone = new MeshBuilder().AddCone(new Vector3(300f, 50f, 300f), 120f, 100f, Color.white, null, 10).ToMesh();
+        int lastPiece = farMesh.pieceStarts[^1];
+        Assert.Equal(cone.indices.Length, farMesh.indices.Length - lastPiece);
+    }
+
+    [Theory]
+    [InlineData(99.9f, true)]
+    [InlineData(100f, false)]
+    [InlineData(150f, false)]
+    public void NearAndFarRenderers_SplitTheDistance_SoEachCellIsDrawnByExactlyOne(float distance, bool nearDraws)
+    {
+        var mesh = new MeshBuilder().AddBox(new Vector3(distance, 0f, 0f), Vector3.One, Color.white).ToMesh();
+        var cluster = MeshClusters.Build(mesh)[0];
+        var go = new GameObject("r", null);
+        var nearR = new MeshRenderer { nearUntil = 100f };
+        var farR = new MeshRenderer { farFrom = 100f };
+        var view = new ViewVolume(new Vector3(0f, 5f, 0f), Vector3.UnitX, Vector3.UnitY, 1f, 16f / 9f, 0.1f, 900f, 720f);
+        Assert.Equal(nearDraws, view.InDetailRange(nearR, cluster, Matrix4x4.Identity));
+        Assert.Equal(!nearDraws, view.InDetailRange(farR, cluster, Matrix4x4.Identity));
+        GC.KeepAlive(go);
+    }
 }
