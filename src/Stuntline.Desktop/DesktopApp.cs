@@ -22,6 +22,8 @@ public static class DesktopApp
         Warmup.StartOptimised();
         Warmup.StartStore();
         Warmup.StartSounds();
+        // The splash is built once out of sight while the window opens, so its real build finds its code compiled.
+        var firstScene = replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene ? Warmup.StartFirstScene() : null;
         var settings = Boot.LoadSettings(o);
 
         PlayScript? script = null;
@@ -77,6 +79,8 @@ public static class DesktopApp
         window.Start(settings, width, height, fullscreen);
 
         var platform = new DesktopPlatform();
+        // The game's singletons are shared with the run out of sight: it ends before the real host starts.
+        firstScene?.Join();
         var host = Boot.CreateHost(o, out var error, platform, renderer, settings);
         if (host is null)
         {

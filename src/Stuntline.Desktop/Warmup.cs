@@ -69,6 +69,22 @@ public static class Warmup
     }
 
     /// <summary>
+    /// Builds and runs the first scene in a throwaway host on a background thread while the window opens (see
+    /// <see cref="Stuntline.Game.Build.Rehearsal.RunFirstScene"/>); join it before the game's own host starts.
+    /// </summary>
+    public static Thread StartFirstScene()
+    {
+        var t = new Thread(() =>
+        {
+            try { Stuntline.Game.Build.Rehearsal.RunFirstScene(); }
+            // Only a head start: whatever stops it, the real first scene simply compiles its own code.
+            catch (Exception e) { Console.Error.WriteLine($"stuntline: warm-up of the first scene stopped: {e.GetType().Name}: {e.Message}"); }
+        }) { IsBackground = true, Name = "warm-up first scene" };
+        t.Start();
+        return t;
+    }
+
+    /// <summary>
     /// Plays the opening frames of a level in a throwaway host on a background thread (see
     /// <see cref="Stuntline.Game.Build.Rehearsal"/>), so the menu's first switch into a level finds its code ready.
     /// </summary>

@@ -32,9 +32,26 @@ public static class Rehearsal
         host.scenes.Register(Empty, _ => { });
         host.store.SetInt("Level", level);
         host.store.SetInt("Vehicle", vehicle);
-        host.StartScene(GameplayScene.Names[0]);
-        for (int i = 0; i < Frames; i++) host.Frame(1f / 60f);
-        // Left as the game leaves a level: its objects destroyed, the singletons they set pointing at destroyed ones.
+        Play(host, GameplayScene.Names[0], Frames);
+    }
+
+    /// <summary>
+    /// Builds and runs the first scene for a few frames in a throwaway host: started at process start while the window
+    /// opens, so the real first scene is built and started with its code compiled. Joined before the real host starts.
+    /// </summary>
+    public static void RunFirstScene()
+    {
+        using var host = new GameHost(new HostOptions { store = new MemoryKeyValueStore(), echoLogToStderr = false, logToFile = false });
+        GameSetup.Register(host);
+        host.scenes.Register(Empty, _ => { });
+        Play(host, GameSetup.FirstScene, 3);
+    }
+
+    static void Play(GameHost host, string scene, int frames)
+    {
+        host.StartScene(scene);
+        for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+        // Left as the game leaves a scene: its objects destroyed, the singletons they set pointing at destroyed ones.
         host.StartScene(Empty);
     }
 }
