@@ -311,5 +311,23 @@ internal static class StuntBuilder
             foreach (var side in new[] { -1f, 1f })
                 road.AddBox(f.position + f.right * side * (f.halfWidth + TrackBuilder.CurbWidth - 0.15f) + f.up * 0.08f, new Vector3(0.25f, 0.16f, 0.6f), SkyLamp, f.rotation);
         }
+        // And a lit line along each edge between them, so the deck's width reads at night and in fog.
+        for (float s = start; s < end - 0.01f; s += 1f)
+        {
+            var a = path.At(s); var b = path.At(MathF.Min(s + 1f, end));
+            float oa = a.halfWidth + TrackBuilder.CurbWidth, ob = b.halfWidth + TrackBuilder.CurbWidth;
+            var la = a.up * 0.02f; var lb = b.up * 0.02f;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                // Across the road from its left, so the quad faces up whichever edge it is on.
+                float inA = side * (oa - SkyLine), outA = side * oa, inB = side * (ob - SkyLine), outB = side * ob;
+                var l0 = a.position + a.right * MathF.Min(inA, outA) + la; var r0 = a.position + a.right * MathF.Max(inA, outA) + la;
+                var l1 = b.position + b.right * MathF.Min(inB, outB) + lb; var r1 = b.position + b.right * MathF.Max(inB, outB) + lb;
+                road.AddQuad(l0, l1, r1, r0, SkyLamp);
+            }
+        }
     }
+
+    /// <summary>Width of the lit line along a sky section's edges, m.</summary>
+    const float SkyLine = 0.18f;
 }
