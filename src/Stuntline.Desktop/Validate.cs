@@ -1,4 +1,3 @@
-using System;
 using System.Collections.Generic;
 using System.IO;
 using Stuntline.Game.Build;
@@ -31,8 +30,7 @@ public static class Validate
         else
             foreach (var file in files)
             {
-                var found = LevelValidator.CheckFile(file);
-                string? text = found.Count == 0 ? ReadOrNull(file) : null;
+                var found = LevelValidator.CheckFile(file, out var text);
                 Report(text is null ? found : WithBudget(found, text, Path.GetFileName(file)));
             }
         output.WriteLine(faults == 0 ? $"{checkedFiles} of {checkedFiles} level files pass" : $"{faults} faults in {checkedFiles} level files");
@@ -45,11 +43,5 @@ public static class Validate
         if (found.Exists(f => f.rule != LevelValidator.Author)) return found;
         found.AddRange(LevelValidator.CheckBudget(LevelParser.Parse(text, name)));
         return found;
-    }
-
-    static string? ReadOrNull(string file)
-    {
-        try { return File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 }

@@ -15,13 +15,8 @@ public sealed class LevelBudgetTests : IDisposable
     public LevelBudgetTests() => LevelTemplates.Register(_h.host);
     public void Dispose() => _h.Dispose();
 
-    public static IEnumerable<object[]> AllLevels()
-    {
-        for (int n = 1; n <= LevelLibrary.Count; n++) yield return new object[] { n };
-    }
-
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(ContentLevelTests.AllLevels), MemberType = typeof(ContentLevelTests))]
     public void EveryLevel_KeepsItsHeaviestChaseView_WithinTheRendererBudget(int n)
     {
         Assert.Null(LevelBudget.Check(n));
@@ -31,7 +26,7 @@ public sealed class LevelBudgetTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(ContentLevelTests.AllLevels), MemberType = typeof(ContentLevelTests))]
     public void Scenery_AndItsFarCopy_CutIntoTheSameCells_PieceForPiece(int n)
     {
         var template = Resources.Load("Level" + n)!;

@@ -31,7 +31,7 @@ public class RoadRunsTests
     static string Lay(List<TrackSample> samples, Func<int, long> key, int max = 48)
     {
         var runs = new List<string>();
-        TrackBuilder.Runs(samples, key, max, (i, j, first) => runs.Add($"{i}-{j}"));
+        TrackBuilder.Runs(samples, key, max, (i, j) => runs.Add($"{i}-{j}"));
         return string.Join(" ", runs);
     }
 
@@ -83,7 +83,7 @@ public class RoadRunsTests
         var path = new TrackPath(level);
         var samples = path.samples;
         var covered = new int[samples.Count - 1];
-        TrackBuilder.Runs(samples, k => samples[k + 1].surface ? samples[k + 1].piece : -1, 48, (i, j, first) =>
+        TrackBuilder.Runs(samples, k => samples[k + 1].surface ? samples[k + 1].piece : -1, 48, (i, j) =>
         {
             for (int k = i; k < j; k++) covered[k]++;
             // The centre line inside a run stays on the run's quad: no corner is cut, no line sunk into the road.
@@ -107,13 +107,8 @@ public class RoadRunsTests
         Assert.True(perStep < 15f, $"level {n}: {perStep:F1} triangles a step");
     }
 
-    public static IEnumerable<object[]> AllLevels()
-    {
-        for (int n = 1; n <= LevelLibrary.Count; n++) yield return new object[] { n };
-    }
-
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(ContentLevelTests.AllLevels), MemberType = typeof(ContentLevelTests))]
     public void Pillars_StayUnderTheDeck_OnBankedRoadToo(int n)
     {
         var level = LevelLibrary.Load(n);

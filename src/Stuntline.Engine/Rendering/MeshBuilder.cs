@@ -74,9 +74,7 @@ public sealed class MeshBuilder
     int FarSegments(int segments, float radius, int least = 4)
     {
         int n = Coarse(segments, least);
-        float scale = MathF.Sqrt(MathF.Max(transform.M11 * transform.M11 + transform.M12 * transform.M12 + transform.M13 * transform.M13,
-            MathF.Max(transform.M21 * transform.M21 + transform.M22 * transform.M22 + transform.M23 * transform.M23,
-                transform.M31 * transform.M31 + transform.M32 * transform.M32 + transform.M33 * transform.M33)));
+        float scale = ViewVolume.MaxScale(transform);
         // A regular n-gon's sides come within r·cos(π/n) of the centre: that is how far in the outline moves.
         return MathF.Abs(radius) * scale * (1f - MathF.Cos(MathF.PI / n)) <= farTolerance ? n : segments;
     }

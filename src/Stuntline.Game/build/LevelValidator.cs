@@ -54,10 +54,13 @@ public static class LevelValidator
     public static int ScoreNeeded(int target) => target + Math.Max(Star, (int)MathF.Ceiling(target * ScoreMarginShare));
 
     /// <summary>Reads and checks a level file; a file that cannot be read is one fault, never an exception.</summary>
-    public static List<LevelFault> CheckFile(string path)
+    public static List<LevelFault> CheckFile(string path) => CheckFile(path, out _);
+
+    /// <summary>As <see cref="CheckFile(string)"/>, handing out the text read (null when it could not be).</summary>
+    public static List<LevelFault> CheckFile(string path, out string? text)
     {
+        text = null;
         string name = Path.GetFileName(path);
-        string text;
         try
         {
             var info = new FileInfo(path);

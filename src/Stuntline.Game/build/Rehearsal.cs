@@ -26,10 +26,7 @@ public static class Rehearsal
     {
         // A damaged level is refused when chosen, with its message; played here it would leave that message pending.
         if (!LevelLibrary.TryLoad(level, out _, out _)) return;
-        // Nothing on disk: a store in memory, no log file, no folder of its own that an early exit would leave behind.
-        using var host = new GameHost(new HostOptions { store = new MemoryKeyValueStore(), echoLogToStderr = false, logToFile = false });
-        GameSetup.Register(host);
-        host.scenes.Register(Empty, _ => { });
+        using var host = Throwaway();
         host.store.SetInt("Level", level);
         host.store.SetInt("Vehicle", vehicle);
         Play(host, GameplayScene.Names[0], Frames);
@@ -41,10 +38,17 @@ public static class Rehearsal
     /// </summary>
     public static void RunFirstScene()
     {
-        using var host = new GameHost(new HostOptions { store = new MemoryKeyValueStore(), echoLogToStderr = false, logToFile = false });
+        using var host = Throwaway();
+        Play(host, GameSetup.FirstScene, 3);
+    }
+
+    /// <summary>The game on a host with nothing on disk: a store in memory, no log file, no folder an early exit would leave behind.</summary>
+    static GameHost Throwaway()
+    {
+        var host = new GameHost(new HostOptions { store = new MemoryKeyValueStore(), echoLogToStderr = false, logToFile = false });
         GameSetup.Register(host);
         host.scenes.Register(Empty, _ => { });
-        Play(host, GameSetup.FirstScene, 3);
+        return host;
     }
 
     static void Play(GameHost host, string scene, int frames)

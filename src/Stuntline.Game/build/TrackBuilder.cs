@@ -95,11 +95,11 @@ internal static class TrackBuilder
         }
 
         // Road top and curbs, in colour bands; curbs at road height, so the surface stays smooth to drive over.
-        Runs(edges, BandKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j, k) =>
+        Runs(edges, BandKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
         {
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
-            bool stunt = Stunt(k);
-            int band = Band(k);
+            bool stunt = Stunt(i);
+            int band = Band(i);
             var road = stunt ? (band % 2 == 0 ? RampYellow : Asphalt) : (band % 2 == 0 ? Asphalt : AsphaltLight);
             // Road top, wound counter-clockwise seen from above the road.
             var l0 = p0 - r0 * hw0; var rr0 = p0 + r0 * hw0; var l1 = p1 - r1 * hw1; var rr1 = p1 + r1 * hw1;
@@ -113,7 +113,7 @@ internal static class TrackBuilder
         });
 
         // Centre dashes on plain road.
-        Runs(edges, DashKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j, first) =>
+        Runs(edges, DashKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
         {
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out _, out var p1, out var r1, out var u1, out _);
             var d0 = p0 + u0 * 0.015f; var d1 = p1 + u1 * 0.015f;
@@ -121,7 +121,7 @@ internal static class TrackBuilder
         });
 
         // Edge lines, and slab sides and underside, so raised road reads as a solid deck.
-        Runs(edges, PieceKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j, first) =>
+        Runs(edges, PieceKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
         {
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
             var l0 = p0 - r0 * hw0; var rr0 = p0 + r0 * hw0; var l1 = p1 - r1 * hw1; var rr1 = p1 + r1 * hw1;
@@ -138,10 +138,10 @@ internal static class TrackBuilder
 
         // A low kerb along raised road other than bridges, so a deck in the air reads as one; drawn only, so it never
         // catches a wheel or the driving line.
-        Runs(edges, KerbKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j, k) =>
+        Runs(edges, KerbKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
         {
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
-            var color = Band(k) % 2 == 0 ? CurbRed : CurbWhite;
+            var color = Band(i) % 2 == 0 ? CurbRed : CurbWhite;
             // Open ends only where the kerb stops; between runs the next one closes it.
             bool capBack = i == 0 || KerbKey(i - 1) < 0, capFront = j >= samples.Count - 1 || KerbKey(j) < 0;
             float o0 = hw0 + CurbWidth, o1 = hw1 + CurbWidth;
@@ -233,14 +233,14 @@ internal static class TrackBuilder
     }
 
     /// <summary>
-    /// Calls <paramref name="lay"/>(first sample, last sample, first step) for each run of steps (step k joins samples k
+    /// Calls <paramref name="lay"/>(first sample, last sample) for each run of steps (step k joins samples k
     /// and k + 1) that share a key of at least 0 and lie straight; steps keyed below 0 are not laid.
     /// </summary>
-    internal static void Runs(IReadOnlyList<TrackSample> samples, Func<int, long> key, int maxSteps, Action<int, int, int> lay) =>
+    internal static void Runs(IReadOnlyList<TrackSample> samples, Func<int, long> key, int maxSteps, Action<int, int> lay) =>
         Runs(new RoadEdges(samples), key, maxSteps, lay);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Runs(RoadEdges edges, Func<int, long> key, int maxSteps, Action<int, int, int> lay)
+    static void Runs(RoadEdges edges, Func<int, long> key, int maxSteps, Action<int, int> lay)
     {
         int steps = edges.count - 1;
         for (int k = 0; k < steps; k++)
@@ -249,16 +249,13 @@ internal static class TrackBuilder
             if (kk < 0) continue;
             int end = k + 1;
             while (end < steps && end - k < maxSteps && key(end) == kk && edges.Straight(k, end + 1)) end++;
-            lay(k, end, k);
+            lay(k, end);
             k = end - 1;
         }
     }
 
     /// <summary>How far a run's flat quads may stray from the sampled road: hardly at all up or down, where it would sink a line into the road, a little across it.</summary>
     public const float RunHeightTolerance = 0.002f, RunSideTolerance = 0.015f;
-
-    /// <summary>True when samples <paramref name="from"/> to <paramref name="to"/> can be laid as one quad a layer (see <see cref="RoadEdges.Straight"/>).</summary>
-    internal static bool Straight(IReadOnlyList<TrackSample> samples, int from, int to) => new RoadEdges(samples).Straight(from, to);
 
     /// <summary>The road's outer edges and up at each sample, worked out once for all the runs of a build.</summary>
     sealed class RoadEdges
