@@ -33,7 +33,7 @@ public static class SwitchProfile
         if (args.Length > 3 && args[3] == "rehearse")
         {
             long t = Stopwatch.GetTimestamp();
-            var th = new System.Threading.Thread(() => Stuntline.Game.Build.Rehearsal.Run(level % 15 + 1, 3));
+            var th = new System.Threading.Thread(() => Stuntline.Game.Scenes.Rehearsal.Run(level % 15 + 1, 3));
             th.Start(); th.Join();
             Console.WriteLine($"rehearsed in {Stopwatch.GetElapsedTime(t).TotalMilliseconds:F0} ms");
         }
@@ -83,9 +83,9 @@ public static class BudgetReport
         using var h = new HeadlessHost(new MemoryKeyValueStore());
         Stuntline.Game.GameSetup.Register(h.host);
         h.StartScene("Mainmenu");
-        for (int n = 1; n <= Stuntline.Game.Build.LevelLibrary.Count; n++)
+        for (int n = 1; n <= Stuntline.Game.Content.LevelLibrary.Count; n++)
         {
-            var load = Stuntline.Game.Build.LevelBudget.Measure(n, out float at);
+            var load = Stuntline.Game.Scenes.LevelBudget.Measure(n, out float at);
             Console.WriteLine($"level {n,2}: {load.triangles,6} triangles, {load.drawCalls,4} draw calls at {at,5:F0} m");
         }
         return 0;

@@ -4,7 +4,8 @@ using System.IO;
 using Raylib_cs;
 using Stuntline.Engine;
 using Stuntline.Game;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
+using Stuntline.Game.Scenes;
 
 namespace Stuntline.Desktop;
 

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
 
 namespace Stuntline.Desktop;
 

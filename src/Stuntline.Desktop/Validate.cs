@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.IO;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
+using Stuntline.Game.Scenes;
 
 namespace Stuntline.Desktop;
 
@@ -41,7 +42,7 @@ public static class Validate
     static List<LevelFault> WithBudget(List<LevelFault> found, string text, string name)
     {
         if (found.Exists(f => f.rule != LevelValidator.Author)) return found;
-        found.AddRange(LevelValidator.CheckBudget(LevelParser.Parse(text, name)));
+        found.AddRange(LevelBudget.Faults(LevelParser.Parse(text, name)));
         return found;
     }
 }

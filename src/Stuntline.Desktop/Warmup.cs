@@ -70,13 +70,13 @@ public static class Warmup
 
     /// <summary>
     /// Builds and runs the first scene in a throwaway host on a background thread while the window opens (see
-    /// <see cref="Stuntline.Game.Build.Rehearsal.RunFirstScene"/>); join it before the game's own host starts.
+    /// <see cref="Stuntline.Game.Scenes.Rehearsal.RunFirstScene"/>); join it before the game's own host starts.
     /// </summary>
     public static Thread StartFirstScene()
     {
         var t = new Thread(() =>
         {
-            try { Stuntline.Game.Build.Rehearsal.RunFirstScene(); }
+            try { Stuntline.Game.Scenes.Rehearsal.RunFirstScene(); }
             // Only a head start: whatever stops it, the real first scene simply compiles its own code.
             catch (Exception e) { Console.Error.WriteLine($"stuntline: warm-up of the first scene stopped: {e.GetType().Name}: {e.Message}"); }
         }) { IsBackground = true, Name = "warm-up first scene" };
@@ -86,13 +86,13 @@ public static class Warmup
 
     /// <summary>
     /// Plays the opening frames of a level in a throwaway host on a background thread (see
-    /// <see cref="Stuntline.Game.Build.Rehearsal"/>), so the menu's first switch into a level finds its code ready.
+    /// <see cref="Stuntline.Game.Scenes.Rehearsal"/>), so the menu's first switch into a level finds its code ready.
     /// </summary>
     public static Thread StartRehearsal(int level, int vehicle)
     {
         var t = new Thread(() =>
         {
-            try { Stuntline.Game.Build.Rehearsal.Run(level, vehicle); }
+            try { Stuntline.Game.Scenes.Rehearsal.Run(level, vehicle); }
             // Only a head start: whatever stops it, the real switch simply pays the cost itself.
             catch (Exception e) { Console.Error.WriteLine($"stuntline: warm-up run stopped: {e.GetType().Name}: {e.Message}"); }
         // At normal priority: it is short, and on a busy machine a lower one can leave it unfinished when a level is chosen.

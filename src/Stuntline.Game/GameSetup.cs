@@ -1,5 +1,6 @@
 using Stuntline.Engine;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
+using Stuntline.Game.Scenes;
 
 namespace Stuntline.Game;
 

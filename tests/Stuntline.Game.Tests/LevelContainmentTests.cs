@@ -80,7 +80,7 @@ public sealed class LevelBoundsTests
 
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var root = Build.LevelTemplates.Build(level);
+        var root = Scenes.LevelTemplates.Build(level);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.NotNull(root);
         // Everything it allocated on the way, garbage included: the live size is smaller still.
@@ -142,16 +142,16 @@ public sealed class LevelFuzzTests
         var rnd = new System.Random(1606);
         int refused = 0, accepted = 0;
         var failures = new List<string>();
-        for (int n = 1; n <= Build.LevelLibrary.Count; n++)
+        for (int n = 1; n <= Content.LevelLibrary.Count; n++)
         {
-            string original = Build.LevelLibrary.ReadText(n);
+            string original = Content.LevelLibrary.ReadText(n);
             for (int k = 0; k < 400; k++)
             {
                 string text = Mutate(original, rnd);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 try
                 {
-                    var level = LevelParser.Parse(text, Build.LevelLibrary.FileName(n), n);
+                    var level = LevelParser.Parse(text, Content.LevelLibrary.FileName(n), n);
                     accepted++;
                     // What a level costs to build grows with these; an accepted level stays inside them all.
                     float length = level.pieces.Sum(p => p.length);
@@ -163,7 +163,7 @@ public sealed class LevelFuzzTests
                 catch (LevelFormatException e)
                 {
                     refused++;
-                    if (!e.Message.StartsWith(Build.LevelLibrary.FileName(n), StringComparison.Ordinal) || e.Message.Contains('\n'))
+                    if (!e.Message.StartsWith(Content.LevelLibrary.FileName(n), StringComparison.Ordinal) || e.Message.Contains('\n'))
                         failures.Add($"level {n}, edit {k}: the refusal is not one line naming the file: {e.Message}");
                 }
                 catch (Exception e)
@@ -189,15 +189,15 @@ public sealed class BrokenLevelFileTests : GameHostTest
     public BrokenLevelFileTests()
     {
         for (int n = 1; n <= 15; n++)
-            File.WriteAllText(Path.Combine(_dir, Build.LevelLibrary.FileName(n)), Build.LevelLibrary.ReadText(n));
+            File.WriteAllText(Path.Combine(_dir, Content.LevelLibrary.FileName(n)), Content.LevelLibrary.ReadText(n));
         // Level 7's first straight becomes a kilometre-scale typo.
-        var seven = Path.Combine(_dir, Build.LevelLibrary.FileName(7));
+        var seven = Path.Combine(_dir, Content.LevelLibrary.FileName(7));
         var lines = File.ReadAllLines(seven);
         int bad = Array.FindIndex(lines, l => l.StartsWith("straight length=", StringComparison.Ordinal));
         lines[bad] = "straight length=1e6";
         File.WriteAllLines(seven, lines);
         BrokenLine = bad + 1;
-        _folder = Build.LevelLibrary.UseFolder(_dir);
+        _folder = Content.LevelLibrary.UseFolder(_dir);
     }
 
     int BrokenLine { get; }

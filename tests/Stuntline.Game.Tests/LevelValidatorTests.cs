@@ -58,10 +58,10 @@ public sealed class LevelValidatorTests
     public void Budget_MeasuresTheBuiltLevel_AndFaultsAViewOverIt()
     {
         var level = LevelParser.Parse(File.ReadAllText(Fixture("good.level")), "good.level");
-        Assert.Empty(LevelValidator.CheckBudget(level));
+        Assert.Empty(LevelBudget.Faults(level));
         // The same level held to a tenth of what its heaviest view sends.
         var load = LevelBudgetProbe(level);
-        var faults = LevelValidator.CheckBudget(level, maxTriangles: load / 10);
+        var faults = LevelBudget.Faults(level, maxTriangles: load / 10);
         var fault = Assert.Single(faults);
         Assert.Equal(LevelValidator.Budget, fault.rule);
         Assert.StartsWith("good.level, rule 'budget': the view ", fault.ToString(), StringComparison.Ordinal);

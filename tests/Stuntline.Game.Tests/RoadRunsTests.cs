@@ -3,7 +3,8 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Stuntline.Engine.Rendering;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
+using Stuntline.Game.Scenes;
 using Xunit;
 
 namespace Stuntline.Game.Tests;

@@ -1,6 +1,6 @@
 using System;
 using Stuntline.Engine.Vehicles;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
 using Xunit;
 using Xunit.Abstractions;
 

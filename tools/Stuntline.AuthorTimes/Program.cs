@@ -5,7 +5,7 @@ using System.IO;
 using Stuntline.Engine;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
 using Stuntline.Game.Play;
 using Stuntline.Game.State;
 using Stuntline.Game.Track;

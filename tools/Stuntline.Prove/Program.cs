@@ -4,7 +4,7 @@ using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
 using Stuntline.Game.Play;
 using Stuntline.Game.Track;
 

@@ -19,11 +19,11 @@ public sealed class RecordLine : Behaviour
         if (text is null) return;
         // The level as the gameplay scene brought it into range (an unset key plays level 1); it has warned already.
         int level = PlayerPrefs.GetInt("Level");
-        if (level < 1 || level > Build.LevelLibrary.Count) level = 1;
+        if (level < 1 || level > Content.LevelLibrary.Count) level = 1;
         var best = Records.Get(level);
         text.text = Line(level, Records.lastRun, best);
         if (medal is not null)
-            medal.text = !best.isEmpty && Build.LevelLibrary.TryLoad(level, out var data, out _) ? Medals.Line(best.timeMs, data!.authorTime) : "";
+            medal.text = !best.isEmpty && Content.LevelLibrary.TryLoad(level, out var data, out _) ? Medals.Line(best.timeMs, data!.authorTime) : "";
     }
 
     /// <summary>The line for <paramref name="level"/>, given the session's last run and the stored record.</summary>

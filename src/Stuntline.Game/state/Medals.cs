@@ -1,5 +1,5 @@
 using System.Globalization;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
 
 namespace Stuntline.Game.State;
 

@@ -2,7 +2,7 @@ using System;
 using System.Globalization;
 using System.IO;
 using System.Reflection;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
 
 namespace Stuntline.Game.State;
 
@@ -53,22 +53,8 @@ public static class ReplayFiles
     public static string LastPath(string dir, int level) => Path.Combine(dir, $"level{level:00}-last{Replay.Extension}");
     public static string BestPath(string dir, int level) => Path.Combine(dir, $"level{level:00}-best{Replay.Extension}");
 
-    /// <summary>
-    /// The hash of a level file's track: every line but comments, blank lines and the author line, so a new author
-    /// time or a reworded comment keeps its replays, and any change to what is driven refuses them.
-    /// </summary>
-    public static string TrackHash(string text)
-    {
-        ulong h = 14695981039346656037UL;
-        foreach (var line in text.Replace("\r\n", "\n").Split('\n'))
-        {
-            var t = line.Trim();
-            if (t.Length == 0 || t[0] == '#' || t.StartsWith("author ", StringComparison.Ordinal)) continue;
-            foreach (char c in t) { h ^= c; h *= 1099511628211UL; }
-            h ^= '\n'; h *= 1099511628211UL;
-        }
-        return h.ToString("x16", CultureInfo.InvariantCulture);
-    }
+    /// <summary>The hash of a level file's track (<see cref="LevelLibrary.TrackHash"/>).</summary>
+    public static string TrackHash(string text) => LevelLibrary.TrackHash(text);
 
     /// <summary>Level <paramref name="n"/>'s track hash; null when there is no such level or its file cannot be read.</summary>
     public static string? LevelHash(int n)

@@ -1,6 +1,6 @@
 using System;
 using System.Globalization;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
 using Stuntline.Game.Play;
 
 namespace Stuntline.Game.State;

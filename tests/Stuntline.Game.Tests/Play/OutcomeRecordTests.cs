@@ -46,7 +46,7 @@ public sealed class OutcomeRecordTests : GameHostTest
             case "OutOfFuel": force.OutOfFuel(); break;
             case "Wreck": force.Failed(); break;
             case "FinishTrigger":
-                var finish = Build.PropLibrary.CompleteTrigger(14f);
+                var finish = Scenes.PropLibrary.CompleteTrigger(14f);
                 finish.transform.position = car.transform.position + car.transform.forward * 30f;
                 h.Step();
                 Assert.True(Contacts.Into(h, car, finish, () => car.tag == GameObject.Untagged));
@@ -58,7 +58,7 @@ public sealed class OutcomeRecordTests : GameHostTest
                 twin.AddComponent<Engine.Physics.Rigidbody>();
                 twin.AddComponent<PlayerTriggerController>();
                 h.Step();
-                var crashZone = GameObject.FindWithTag("GameOver") ?? Build.PropLibrary.CrashZone("GameOver", 6f, 8f);
+                var crashZone = GameObject.FindWithTag("GameOver") ?? Scenes.PropLibrary.CrashZone("GameOver", 6f, 8f);
                 Assert.True(Contacts.Into(h, twin, crashZone, () => h.store.GetString("GameOver") != "stale"));
                 break;
             case "CrashStop":

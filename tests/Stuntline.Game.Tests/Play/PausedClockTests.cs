@@ -66,7 +66,7 @@ public sealed class PausedClockTests : GameHostTest
     public void FinishWaits_StandStillWhilePaused_ThenFreezeAndRecordOnTime()
     {
         Play();
-        var finish = Build.PropLibrary.CompleteTrigger(14f);
+        var finish = Scenes.PropLibrary.CompleteTrigger(14f);
         finish.transform.position = Car.transform.position + Car.transform.forward * 30f;
         h.Step();
         DriveInto(finish, () => Car.tag == GameObject.Untagged);

@@ -2,7 +2,7 @@ using System;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Vehicles;
-using Stuntline.Game.Build;
+using Stuntline.Game.Content;
 using Stuntline.Game.Play;
 using Xunit;
 

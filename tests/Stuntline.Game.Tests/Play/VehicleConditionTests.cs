@@ -189,7 +189,7 @@ public sealed class VehicleConditionTests : GameHostTest
     {
         Play();
         PassFuelStart();
-        var finish = Build.PropLibrary.CompleteTrigger(14f);
+        var finish = Scenes.PropLibrary.CompleteTrigger(14f);
         finish.transform.position = Car.transform.position + Car.transform.forward * 30f;
         h.Step();
         Condition.FireParticle!.SetActive(true);

@@ -1,0 +1,123 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Audio;
+using Stuntline.Engine.Rendering;
+using Stuntline.Engine.UI;
+using Stuntline.Game.Play;
+using Stuntline.Game.Content;
+
+namespace Stuntline.Game.Scenes;
+
+/// <summary>Builds "Game Over": the results screen over a podium backdrop.</summary>
+public static class GameOverScene
+{
+    public const string Name = "Game Over";
+
+    public static void Register(GameHost host) => host.scenes.RegisterSliced(Name, BuildSteps);
+
+    /// <summary>Builds the whole scene at once.</summary>
+    public static void Build(Scene scene)
+    {
+        foreach (var _ in BuildSteps(scene)) { }
+    }
+
+    /// <summary>The build in steps; it is prepared while a level plays, a step a frame.</summary>
+    public static IEnumerable<object?> BuildSteps(Scene scene)
+    {
+        var env = scene.environment;
+        env.skyTop = new Color(0.16f, 0.22f, 0.42f);
+        env.skyHorizon = new Color(0.95f, 0.62f, 0.42f);
+        env.fogColor = new Color(0.78f, 0.60f, 0.52f);
+        env.sunDirection = Vector3.Normalize(new Vector3(-0.6f, -0.7f, 0.4f));
+        env.sunColor = new Color(1f, 0.86f, 0.70f);
+        BuildBackdrop();
+        yield return null;
+
+        var controller = new GameObject("GameOverController");
+        controller.AddComponent<AudioSource>();
+        var fgo = controller.AddComponent<FinalGameOver>();
+
+        var canvas = Ui.Canvas("Canvas");
+        var card = Ui.Node(canvas.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(620f, 470f));
+        Ui.Paint(card, Ui.HudPanel, 24f);
+
+        fgo.levelComplete = OutcomePanel(card.transform, "LevelCompletePanel", "LEVEL COMPLETE", Ui.Good, Icon.Trophy);
+        fgo.crash = OutcomePanel(card.transform, "CrashPanel", "CRASHED", Ui.Bad, Icon.Close);
+        fgo.FuelOut = OutcomePanel(card.transform, "FuelOutPanel", "OUT OF FUEL", Ui.Bad, Icon.Fuel);
+        fgo.timeUp = OutcomePanel(card.transform, "TimeUpPanel", "TIME UP", Ui.Bad, Icon.Star);
+
+        // The time value is what the checkpoints earned (25 s each), not the driving time the record line shows.
+        Ui.Label(card.transform, "TimeCaption", "TIME BONUS", new Vector2(0.5f, 0f), new Vector2(-110f, 170f), new Vector2(200f, 40f), 26f, new Color(0.7f, 0.75f, 0.85f), bold: false);
+        Ui.Label(card.transform, "EarningCaption", "EARNED", new Vector2(0.5f, 0f), new Vector2(110f, 170f), new Vector2(200f, 40f), 26f, new Color(0.7f, 0.75f, 0.85f), bold: false);
+        fgo.timeTxt = Ui.Label(card.transform, "TimeText", "", new Vector2(0.5f, 0f), new Vector2(-110f, 215f), new Vector2(220f, 56f), 44f, Color.white, bold: true).gameObject;
+        fgo.earningTxt = Ui.Label(card.transform, "EarningText", "", new Vector2(0.5f, 0f), new Vector2(110f, 215f), new Vector2(220f, 56f), 44f, Ui.Accent, bold: true).gameObject;
+
+        // The record sits between the specified labels and the buttons, leaving both as they are.
+        var record = controller.AddComponent<RecordLine>();
+        record.text = Ui.Label(card.transform, "RecordText", "", new Vector2(0.5f, 0f), new Vector2(0f, 282f), new Vector2(580f, 40f), 30f, Ui.Accent, bold: true);
+        record.medal = Ui.Label(card.transform, "MedalText", "", new Vector2(0.5f, 0f), new Vector2(0f, 322f), new Vector2(580f, 32f), 22f, new Color(0.85f, 0.88f, 0.95f), bold: true);
+        Ui.FlatButton(card.transform, "Retry", "RETRY", Icon.Retry, Ui.Calm, fgo.Restart, new Vector2(0.5f, 1f), new Vector2(-200f, -36f), new Vector2(180f, 72f));
+        Ui.FlatButton(card.transform, "MainMenu", "MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), fgo.mainMenu, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(180f, 72f));
+        fgo.NextButtonSkip = Ui.FlatButton(card.transform, "NextLevel", "NEXT", Icon.Next, Ui.Good, fgo.Next, new Vector2(0.5f, 1f), new Vector2(200f, -36f), new Vector2(180f, 72f)).gameObject;
+
+        yield return null;
+        var rate = Ui.Cover(canvas.transform, "RateUsDialog", new Color(0f, 0f, 0f, 0.6f));
+        var box = Ui.Node(rate.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 280f));
+        Ui.Paint(box, new Color(0.12f, 0.14f, 0.22f, 0.97f), 22f);
+        Ui.Label(box.transform, "Question", "Enjoying Stuntline?\nRate it in the store!", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(480f, 110f), 32f, Color.white, bold: true).wrap = true;
+        Ui.FlatButton(box.transform, "RateNow", "RATE NOW", Icon.Star, Ui.Accent, fgo.rateusnow, new Vector2(0.5f, 1f), new Vector2(-115f, -30f), new Vector2(200f, 70f));
+        Ui.FlatButton(box.transform, "RateLater", "LATER", Icon.None, new Color(0.35f, 0.38f, 0.46f), fgo.rateuslater, new Vector2(0.5f, 1f), new Vector2(115f, -30f), new Vector2(200f, 70f));
+        rate.SetActive(false);
+        fgo.RateUSDialog = rate;
+
+        var (loading, fill) = Ui.Loading(canvas.transform);
+        fgo.loading = loading;
+        fgo.LoadingFill = fill;
+
+        fgo.levelCompleteClip = Sounds.LevelComplete;
+        fgo.CrashClip = Sounds.Crash;
+    }
+
+    static GameObject OutcomePanel(Transform parent, string name, string title, Color color, Icon icon)
+    {
+        var panel = Ui.Node(parent, name, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(560f, 120f));
+        var badge = Ui.Node(panel.transform, "Badge", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(72f, 72f));
+        Ui.Paint(badge, color, 36f).icon = icon;
+        Ui.Label(panel.transform, "Title", title, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(560f, 56f), 46f, color, bold: true);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static void BuildBackdrop()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().fieldOfView = 50f;
+        cam.transform.position = new Vector3(0f, 3.2f, -11f);
+        cam.transform.LookAt(new Vector3(0f, 1.2f, 0f));
+        CameraRigs.OrbitUnderDrags(cam, new Vector3(0f, 1.2f, 0f));
+
+        var mb = new MeshBuilder();
+        mb.AddPlane(Vector3.Zero, new Vector2(200f, 200f), new Color(0.36f, 0.52f, 0.30f));
+        mb.AddCylinder(new Vector3(0f, 0.25f, 0f), 4.2f, 0.5f, new Color(0.85f, 0.82f, 0.76f), segments: 40);
+        mb.AddCylinder(new Vector3(0f, 0.6f, 0f), 3.6f, 0.2f, new Color(0.95f, 0.70f, 0.15f), segments: 40);
+        // Stunt ramps and flags around the podium.
+        mb.AddRamp(new Vector3(-9f, 1f, 6f), new Vector3(5f, 2f, 7f), new Color(0.90f, 0.30f, 0.20f), Rotations.Euler(0f, 30f, 0f));
+        mb.AddRamp(new Vector3(9f, 1f, 6f), new Vector3(5f, 2f, 7f), new Color(0.20f, 0.45f, 0.90f), Rotations.Euler(0f, -30f, 0f));
+        for (int k = -3; k <= 3; k++)
+        {
+            float x = k * 4f;
+            mb.AddCylinder(new Vector3(x, 2.5f, 14f), 0.08f, 5f, new Color(0.9f, 0.9f, 0.9f));
+            mb.AddBox(new Vector3(x + 0.6f, 4.6f, 14f), new Vector3(1.2f, 0.7f, 0.05f), k % 2 == 0 ? Ui.Accent : new Color(0.95f, 0.95f, 0.95f));
+        }
+        var ground = new GameObject("Backdrop");
+        ground.AddComponent<MeshRenderer>().mesh = mb.ToMesh("GameOverBackdrop");
+
+        var fx = new GameObject("Confetti");
+        fx.transform.position = new Vector3(0f, 6f, 2f);
+        var ps = fx.AddComponent<ParticleSystem>().Apply(ParticlePreset.Confetti);
+        ps.looping = true;
+        ps.playOnEnable = false;
+        fx.AddComponent<OutcomeConfetti>().confetti = ps;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Audio;
+using Stuntline.Engine.Rendering;
+using Stuntline.Engine.UI;
+using Stuntline.Game.Play;
+using Stuntline.Game.State;
+using Stuntline.Game.Content;
+
+namespace Stuntline.Game.Scenes;
+
+/// <summary>
+/// Builds the gameplay scene: the level play controller with its HUD, the eight hidden vehicles,
+/// every level's own objects and the chase camera. The chosen vehicle and level come from the store.
+/// </summary>
+public static class GameplayScene
+{
+    /// <summary>Every name the game loads the gameplay scene by.</summary>
+    public static readonly string[] Names = { "Gameplay", "GamePlay", "Game_Play", "Game Play", "Game Play 1" };
+
+    public static void Register(GameHost host)
+    {
+        foreach (var name in Names) host.scenes.RegisterSliced(name, BuildSteps);
+    }
+
+    /// <summary>Builds the whole scene at once.</summary>
+    public static void Build(Scene scene)
+    {
+        foreach (var _ in BuildSteps(scene)) { }
+    }
+
+    /// <summary>The build in steps, so a background load can spread it over frames the current scene still draws.</summary>
+    public static IEnumerable<object?> BuildSteps(Scene scene)
+    {
+        // The builders learn the chosen level here and only here; the controller and the level triggers
+        // read the key themselves, as their rules say, and clamp it by this same rule.
+        int level = LevelInfo.ClampNumber(PlayerPrefs.GetInt("Level"), LevelLibrary.Count, "Level");
+        if (!LevelLibrary.TryLoad(level, out _, out var problem))
+        {
+            // The other levels still play; this one sends the player back to choose again.
+            Debug.LogError(problem);
+            new GameObject("LevelRefused").AddComponent<ReturnToLevelSelection>().message =
+                $"Level {level} cannot be played: its file is damaged ({problem}).";
+            yield break;
+        }
+
+        var controllerObject = new GameObject("HudCamera");
+        controllerObject.AddComponent<AudioSource>();
+        var hud = controllerObject.AddComponent<HudCameraScript>();
+        hud.click = Sounds.Click;
+
+        var canvas = Ui.Canvas("HUD");
+        var fuel = Ui.Gauge(canvas.transform, "FuelGauge", new Vector2(0f, 0f), new Vector2(70f, 24f), new Vector2(260f, 28f), Ui.Accent, Icon.Fuel);
+        fuel.gameObject.name = "FuelFill";
+        var damage = Ui.Gauge(canvas.transform, "DamageGauge", new Vector2(0f, 0f), new Vector2(70f, 64f), new Vector2(260f, 28f), Ui.Good, Icon.Wrench);
+        damage.gameObject.name = "DamageFill";
+        PlayReadouts.Build(controllerObject, canvas.transform);
+
+        Ui.FlatButton(canvas.transform, "Pause", "", Icon.Pause, new Color(0f, 0f, 0f, 0.55f), hud.pauseFunction, new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(72f, 72f));
+        Ui.FlatButton(canvas.transform, "CameraButton", "", Icon.Camera, new Color(0f, 0f, 0f, 0.55f), hud.switchCameraFunction, new Vector2(1f, 0f), new Vector2(-104f, 20f), new Vector2(72f, 72f));
+        Ui.FlatButton(canvas.transform, "ResetCar", "", Icon.Reset, new Color(0f, 0f, 0f, 0.55f), hud.ResetCar1, new Vector2(1f, 0f), new Vector2(-188f, 20f), new Vector2(72f, 72f));
+
+        var controls = BuildControls(canvas.transform, out var left, out var right, out var throttle, out var brake);
+        hud.controls = controls;
+
+        var pause = Ui.Cover(canvas.transform, "PauseMenu", new Color(0f, 0f, 0f, 0.6f));
+        var pbox = Ui.Node(pause.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 485f));
+        Ui.Paint(pbox, Ui.HudPanel, 24f);
+        Ui.Label(pbox.transform, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(380f, 60f), 48f, Ui.Accent, bold: true);
+        Ui.FlatButton(pbox.transform, "Resume", "RESUME", Icon.Play, Ui.Good, hud.resumeFunction, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(300f, 70f));
+        Ui.FlatButton(pbox.transform, "Restart", "RESTART", Icon.Retry, Ui.Calm, hud.restart, new Vector2(0.5f, 0f), new Vector2(0f, 205f), new Vector2(300f, 70f));
+        Ui.FlatButton(pbox.transform, "Menu", "MAIN MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), hud.Menu, new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(300f, 70f));
+        var settings = SettingsPanel.Build(pause);
+        Ui.FlatButton(pbox.transform, "PauseSettings", "SETTINGS", Icon.Gear, new Color(0.35f, 0.38f, 0.46f), settings.Open, new Vector2(0.5f, 0f), new Vector2(0f, 375f), new Vector2(300f, 70f));
+        pause.SetActive(false);
+        hud.pauseMenu = pause;
+
+        var objective = Ui.Cover(canvas.transform, "ObjectivePanel", new Color(0f, 0f, 0f, 0.45f));
+        var obox = Ui.Node(objective.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 380f));
+        Ui.Paint(obox, Ui.HudPanel, 24f);
+        var otitle = Ui.Label(obox.transform, "Title", "LEVEL", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(600f, 64f), 50f, Ui.Accent, bold: true);
+        var ogoal = Ui.Label(obox.transform, "Goal", "", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(580f, 160f), 28f, Color.white, bold: false);
+        ogoal.wrap = true;
+        Ui.FlatButton(obox.transform, "OK", "OK", Icon.Check, Ui.Good, hud.ObjectiveOK, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(220f, 76f));
+        hud.ObjectivePanel = objective;
+        var objectiveText = objective.AddComponent<LevelObjective>();
+        objectiveText.title = otitle;
+        objectiveText.goal = ogoal;
+        objective.AddComponent<AutopilotStart>().hud = hud;
+        controllerObject.AddComponent<PauseKey>().hud = hud;
+        controllerObject.AddComponent<FocusPause>().hud = hud;
+        PlayReadouts.BuildRespawn(controllerObject, canvas.transform);
+
+        var (loading, loadingFill) = Ui.Loading(canvas.transform);
+        hud.Loading = loading;
+        hud.LoadingFill = loadingFill;
+
+        var levelParent = new GameObject("LevelParent");
+        hud.LevelParent = levelParent.transform;
+
+        yield return null;
+        var world = new PlayWorld(hud, fuel, damage, controls, left, right, throttle, brake);
+        world.BuildLevels(scene, objectiveText);
+        yield return null;
+        bool playingBack = ReplayFiles.pendingPlayback is not null;
+        world.BuildVehicles(level);
+        if (!playingBack) PlayWorld.BuildGhost(level);
+        yield return null;
+        world.BuildCamera();
+        world.BuildWeather();
+        TrackDressing.Dress(scene, hud, controls, level);
+        yield return null;
+        // The level's template is built with the scene rather than in its first frame, which then only copies it;
+        // its meshes go to the GPU before the switch.
+        foreach (var step in Resources.LoadSteps("Level" + level)) yield return step;
+        if (Resources.Load("Level" + level) is { } template) scene.preloadObjects.Add(template);
+        yield return null;
+        // The results screen reads nothing at build time: it is built while the level plays, ready for the finish.
+        SceneManager.PrepareScene(GameOverScene.Name);
+    }
+
+    static GameObject BuildControls(Transform canvas, out Button left, out Button right, out Button throttle, out Button brake)
+    {
+        var controls = new GameObject("controls");
+        controls.transform.SetParent(canvas, false);
+        controls.AddComponent<UIRect>().Stretch();
+        // Dark glass, so the white arrows read over snow and sky alike.
+        var pad = new Color(0.08f, 0.1f, 0.16f, 0.45f);
+        left = Ui.FlatButton(controls.transform, "Left", "", Icon.ArrowLeft, pad, Nothing, new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(130f, 130f));
+        right = Ui.FlatButton(controls.transform, "Right", "", Icon.ArrowRight, pad, Nothing, new Vector2(0f, 1f), new Vector2(180f, -30f), new Vector2(130f, 130f));
+        brake = Ui.FlatButton(controls.transform, "Brake", "", Icon.ArrowDown, new Color(0.9f, 0.25f, 0.2f, 0.4f), Nothing, new Vector2(1f, 1f), new Vector2(-180f, -30f), new Vector2(130f, 130f));
+        throttle = Ui.FlatButton(controls.transform, "Throttle", "", Icon.ArrowUp, new Color(0.2f, 0.8f, 0.3f, 0.4f), Nothing, new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(130f, 160f));
+        controls.AddComponent<TouchArrows>().arrows = new[] { left.gameObject, right.gameObject, brake.gameObject, throttle.gameObject };
+        controls.SetActive(false);
+        return controls;
+    }
+
+    // The driving buttons act while held; the vehicle input reads their held state.
+    static void Nothing() { }
+}

@@ -1,0 +1,240 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Engine.Physics;
+using Stuntline.Engine.Rendering;
+using Stuntline.Game.Ambient;
+using Stuntline.Game.Track;
+using Stuntline.Game.Content;
+
+namespace Stuntline.Game.Scenes;
+
+/// <summary>The stored level templates "Level1", "Level2" …, one per level file.</summary>
+public static class LevelTemplates
+{
+    public static readonly Material TrackMaterial = new("Track");
+    public static readonly Material GroundMaterial = new("Ground");
+    public static readonly Material SceneryMaterial = new("Scenery");
+
+    /// <summary>Tag of the road and terrain: driving on them is not a crash into scenery.</summary>
+    public const string GroundTag = "Ground";
+
+    public static void Register(GameHost host)
+    {
+        for (int n = 1; n <= LevelLibrary.Count; n++)
+        {
+            int level = n;
+            host.templates.RegisterSliced("Level" + level, done => BuildSteps(LevelLibrary.Load(level), done));
+        }
+    }
+
+    /// <summary>Builds level <paramref name="n"/>'s template: track, terrain, scenery, pickups, props and zones.</summary>
+    public static GameObject BuildTemplate(int n) => Build(LevelLibrary.Load(n));
+
+    public static GameObject Build(LevelData level)
+    {
+        GameObject? root = null;
+        foreach (var _ in BuildSteps(level, r => root = r)) { }
+        return root!;
+    }
+
+    /// <summary>The build in steps (handing out the root first), so a background load can spread it over frames.</summary>
+    public static IEnumerable<object?> BuildSteps(LevelData level, Action<GameObject> done)
+    {
+        var path = new TrackPath(level);
+        var root = new GameObject("Level" + level.number);
+        done(root);
+        var env = root.AddComponent<LevelEnvironment>();
+        Apply(env, level.environment);
+        // Steps of a few milliseconds each: a background load runs as many a frame as its budget allows.
+        yield return null;
+
+        var track = Child(root.transform, "Track");
+        var road = new MeshBuilder();
+        TrackBuilder.Build(level, path, road);
+        AddRenderers(track.transform, road, "Road", TrackMaterial);
+        yield return null;
+        var surface = Child(track.transform, "Road Surface");
+        surface.tag = GroundTag;
+        surface.AddComponent<MeshCollider>().SetMesh(TrackBuilder.Surface(level, path));
+        Surfaces.Road(surface, level.environment.theme);
+        yield return null;
+        var stuntParts = new MeshBuilder();
+        StuntBuilder.Build(level, path, track.transform, stuntParts);
+        AddRenderers(track.transform, stuntParts, "Stunt Parts", TrackMaterial);
+        yield return null;
+
+        var ground = Child(root.transform, "Ground");
+        ground.tag = GroundTag;
+        var gb = new MeshBuilder();
+        SceneryBuilder.Ground(level, path, gb);
+        AddRenderers(ground.transform, gb, "Terrain", GroundMaterial);
+        var (min, max) = SceneryBuilder.Bounds(path, 160f);
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.size = new Vector3(max.X - min.X, 2f, max.Y - min.Y);
+        floor.center = new Vector3((min.X + max.X) * 0.5f, -1.05f, (min.Y + max.Y) * 0.5f);
+        Surfaces.Ground(ground, level.environment.theme);
+        OutOfBounds.Build(root.transform, min, max);
+        yield return null;
+
+        var scenery = Child(root.transform, "Scenery");
+        var colliders = Child(scenery.transform, "Colliders");
+        // Scenery is built with a far copy, round things with half their segments, drawn past FarScenery metres.
+        var sb = new MeshBuilder { far = new MeshBuilder(), farTolerance = FarScenery * PixelAngle };
+        SceneryBuilder.Scatter(level, path, sb, colliders.transform);
+        yield return null;
+        ThemeScenery.Build(level, path, sb, colliders.transform, scenery.transform);
+        yield return null;
+        DecorateCurves(level, path, sb);
+        yield return null;
+        var rnd = new System.Random(level.scenerySeed + 101);
+        int flags = 0;
+        foreach (var p in level.placements)
+        {
+            switch (p.kind)
+            {
+                case PlacementKind.Stand:
+                    {
+                        var f = path.At(p.at);
+                        float side = p.x >= 0 ? 1f : -1f;
+                        var foot = f.position + f.flatRight * p.x; foot.Y = 0f;
+                        // Face the road.
+                        var facing = Rotations.Euler(0f, f.heading + (side > 0 ? -90f : 90f) + p.yaw, 0f);
+                        SceneryBuilder.Grandstand(sb, foot, facing, p.length, rnd);
+                        var c = Child(colliders.transform, "Stand");
+                        c.transform.localPosition = foot + Vector3.Transform(new Vector3(0, 3f, -2.5f), facing);
+                        c.transform.localRotation = facing;
+                        c.AddComponent<BoxCollider>().size = new Vector3(p.length, 6f, 6f);
+                        break;
+                    }
+                case PlacementKind.Flag:
+                    {
+                        var f = path.At(p.at);
+                        var foot = f.position + f.flatRight * p.x; foot.Y = 0f;
+                        SceneryBuilder.Flag(sb, foot, Rotations.Euler(0f, f.heading + p.yaw, 0f), flags++);
+                        break;
+                    }
+            }
+        }
+        yield return null;
+        AddRenderers(scenery.transform, sb, "Scenery", SceneryMaterial, nearUntil: FarScenery);
+        AddRenderers(scenery.transform, sb.far!, "Scenery Far", SceneryMaterial, farFrom: FarScenery);
+        yield return null;
+
+        var pickups = Child(root.transform, "Pickups");
+        var props = Child(root.transform, "Props");
+        var zones = Child(root.transform, "Zones");
+        foreach (var p in level.placements)
+        {
+            GameObject? go = p.kind switch
+            {
+                PlacementKind.Point => PropLibrary.ScorePickup(),
+                PlacementKind.Fuel => PropLibrary.FuelCan(),
+                PlacementKind.Football => PropLibrary.Football(),
+                PlacementKind.Bottle => PropLibrary.Bottle(),
+                PlacementKind.Prop => PropLibrary.Prop(p.style),
+                PlacementKind.FuelStart => PropLibrary.FuelStartZone(level.width + 2f * TrackBuilder.CurbWidth),
+                PlacementKind.Freeze => PropLibrary.FreezeZone(p.width, p.length),
+                PlacementKind.Fail => PropLibrary.FailZone(p.style, p.width, p.length),
+                PlacementKind.Crash => PropLibrary.CrashZone(p.style, p.width, p.length),
+                PlacementKind.Obstacle => PropLibrary.Obstacle(p.width, p.length, p.height),
+                PlacementKind.Complete => PropLibrary.CompleteTrigger(level.width + 2f * TrackBuilder.CurbWidth),
+                _ => null,
+            };
+            if (go is null) continue;
+            var parent = p.kind switch
+            {
+                PlacementKind.Prop => props,
+                PlacementKind.Point or PlacementKind.Fuel or PlacementKind.Football or PlacementKind.Bottle => pickups,
+                _ => zones,
+            };
+            go.transform.SetParent(parent.transform, false);
+            Place(go.transform, level, path, p);
+        }
+    }
+
+    /// <summary>Puts a placement where its line says: on the road surface when within the road, else on the ground.</summary>
+    internal static void Place(Transform t, LevelData level, TrackPath path, Placement p)
+    {
+        var f = path.At(p.at);
+        if (StandsOnRoad(level, path, p))
+        {
+            t.localPosition = f.position + f.right * p.x + f.up * p.y;
+            t.localRotation = f.rotation * Rotations.Euler(0f, p.yaw, 0f);
+        }
+        else
+        {
+            var pos = f.position + f.flatRight * p.x;
+            pos.Y = p.y;
+            t.localPosition = pos;
+            t.localRotation = Rotations.Euler(0f, f.heading + p.yaw, 0f);
+        }
+    }
+
+    internal static bool StandsOnRoad(LevelData level, TrackPath path, Placement p) => TrackLayout.StandsOnRoad(level, path, p);
+
+    /// <summary>True when a placement stands on the road (or its curbs) rather than the ground beside it.</summary>
+    public static bool OnRoad(LevelData level, Placement p) => TrackLayout.OnRoad(level, p);
+
+    static void DecorateCurves(LevelData level, TrackPath path, MeshBuilder b)
+    {
+        // Tyre stacks round the outside of every turn, where a car that runs wide would go.
+        for (int i = 0; i < level.pieces.Count; i++)
+        {
+            var piece = level.pieces[i];
+            if (piece.kind is not (PieceKind.Curve or PieceKind.Banked)) continue;
+            var (start, end) = path.pieceSpans[i];
+            float side = piece.angle > 0 ? -1f : 1f;
+            for (float s = start + 2f; s < end; s += 3f)
+            {
+                var f = path.At(s);
+                if (f.position.Y > 0.6f) continue;
+                var foot = f.position + f.flatRight * side * (level.width * 0.5f + TrackBuilder.CurbWidth + 1.2f);
+                foot.Y = 0f;
+                SceneryBuilder.TyreStack(b, foot);
+            }
+        }
+    }
+
+    static GameObject Child(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+
+    /// <summary>
+    /// Ground distance, metres, past which scenery is drawn from its far copy; there a far copy's outline strays by
+    /// at most a pixel at 1280×720 (a tree's leaves, 2 m across, lose half their segments; a mountain keeps its own).
+    /// </summary>
+    public const float FarScenery = 280f;
+
+    /// <summary>One pixel's angle at 1280×720 with the chase camera's 60° field of view, radians.</summary>
+    const float PixelAngle = 2f * 0.57735f / 720f;
+
+    static void AddRenderers(Transform parent, MeshBuilder b, string name, Material material, float farFrom = 0f, float nearUntil = float.PositiveInfinity)
+    {
+        bool ranged = farFrom > 0f || !float.IsPositiveInfinity(nearUntil);
+        foreach (var mesh in b.ToMeshes(name))
+        {
+            // A mesh and its far copy must cut into the same ground cells to hand each cell over whole.
+            mesh.byCells = ranged;
+            var go = Child(parent, mesh.name);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = mesh; r.material = material;
+            r.farFrom = farFrom; r.nearUntil = nearUntil;
+        }
+    }
+
+    static void Apply(LevelEnvironment env, LevelEnvironmentData d)
+    {
+        env.look.skyTop = d.skyTop;
+        env.look.skyHorizon = d.skyHorizon;
+        env.look.fogColor = d.fog;
+        env.look.fogDensity = d.fogDensity;
+        env.look.sunColor = d.sun;
+        env.look.ambientColor = d.ambient;
+        env.theme = d.theme;
+    }
+}
