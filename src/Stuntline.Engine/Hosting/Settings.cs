@@ -74,6 +74,8 @@ public sealed class Settings
     public bool particles = true;
     /// <summary>Shows the ghost of a level's best run while the level is driven again.</summary>
     public bool ghost = true;
+    /// <summary>Puts a car that is lost off the road, stuck or fallen below the world back at its last checkpoint by itself.</summary>
+    public bool autoRecover = true;
     /// <summary>How far the camera sees, in metres (fog closes in with it).</summary>
     public float drawDistance = 800f;
 

@@ -13,6 +13,9 @@ namespace Stuntline.Game.Tests.Play;
 [Collection("Game")]
 public sealed class DrivingAidsTests : GameHostTest
 {
+    // The prompts and the key as they are with the recovery off; the recovery has tests of its own.
+    public DrivingAidsTests() => h.host.settings.Change(s => s.autoRecover = false);
+
     VehicleController Drive(int level, int vehicle)
     {
         StartLevel(level, vehicle);

@@ -66,13 +66,17 @@ public sealed class ReplayDeterminismTests
     public void KeyRunThatEndsOutOfFuel_ReplaysToTheSameEnd_AtAnotherFrameRate()
     {
         // Throttle and right lock held: the car circles on the grass until its tank runs dry, so the level ends on
-        // the fuel gauge (drained in fixed steps, not frames) rather than on a trigger.
+        // the fuel gauge (drained in fixed steps, not frames) rather than on a trigger. Only with the recovery off:
+        // on, the car would be put back on the road.
         Replay rec;
         using (var f = new GameFixture(frameDuration: 1f / 60f))
         {
+            f.h.host.settings.Change(s => s.autoRecover = false);
             f.StartLevel(1, 5);
             Assert.True(f.h.Press("OK"));
             f.h.KeyDown(Key.Up);
+            // Through the fuel-start zone first: the grass holds a circling car too slow to reach it.
+            f.h.StepSeconds(2.5);
             f.h.KeyDown(Key.Right);
             Assert.True(f.h.RunUntil(() => ReplayFiles.last is not null, 120), "the run never ended");
             rec = Replay.FromBytes(ReplayFiles.last!.ToBytes());
