@@ -3,6 +3,7 @@ using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Frontend;
 
@@ -168,7 +169,10 @@ public abstract class Showroom : Behaviour
             && PlayerPrefs.GetInt("TotalEarning") > prices[idx - 1])
             unlockDialog.SetActive(true);
         else
+        {
             insuficientCash.SetActive(true);
+            Cue.Play(Sfx.TooFewCoins);
+        }
     }
 
     private protected void unlockFunction()
@@ -181,6 +185,7 @@ public abstract class Showroom : Behaviour
         if (balance < cost) return;
         PlayerPrefs.SetInt("TotalEarning", balance - cost);
         PlayerPrefs.SetInt(OwnershipKeys[idx], 1);
+        Cue.Play(Sfx.Purchase);
     }
 
     /// <summary>The index one step on, wrapping at both ends.</summary>

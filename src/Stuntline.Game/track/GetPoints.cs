@@ -3,6 +3,7 @@ using System.Collections;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Track;
 
@@ -41,6 +42,7 @@ public sealed class GetPoints : Behaviour
             foot?.SetActive(true);
             RandomPick();
             PickupEffect(go.transform.position);
+            Cue.At(Sfx.Football, go.transform.position);
             go.tag = GameObject.Untagged;
             score += 10;
             StartCoroutine(off());
@@ -50,6 +52,7 @@ public sealed class GetPoints : Behaviour
             tri?.SetActive(true);
             RandomPick();
             PickupEffect(go.transform.position);
+            Cue.At(Sfx.Bottle, go.transform.position);
             go.tag = GameObject.Untagged;
             score += 20;
             StartCoroutine(off());
@@ -68,6 +71,7 @@ public sealed class GetPoints : Behaviour
                 Instantiate(prefab.gameObject, go.transform.position, prefab.rotation);
             }
             go.SetActive(false);
+            Cue.At(Sfx.Star, go.transform.position);
             score += 20;
             RandomPick();
             PickupEffect(go.transform.position);
@@ -80,6 +84,7 @@ public sealed class GetPoints : Behaviour
         // Read before the end of the frame, when the prop's destruction takes effect.
         var pos = go.transform.position;
         var rot = go.transform.rotation;
+        Cue.At(Sfx.PropSmash, pos);
         Destroy(go);
         if (k == 0)
         {
