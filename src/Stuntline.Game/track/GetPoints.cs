@@ -3,6 +3,7 @@ using System.Collections;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
+using Stuntline.Game.Content.Placements;
 
 namespace Stuntline.Game.Track;
 
@@ -42,7 +43,7 @@ public sealed class GetPoints : Behaviour
             RandomPick();
             PickupEffect(go.transform.position);
             go.tag = GameObject.Untagged;
-            score += 10;
+            score += Pickups.Football.value;
             StartCoroutine(off());
         }
         if (go.CompareTag("bottle"))
@@ -51,7 +52,7 @@ public sealed class GetPoints : Behaviour
             RandomPick();
             PickupEffect(go.transform.position);
             go.tag = GameObject.Untagged;
-            score += 20;
+            score += Pickups.Bottle.value;
             StartCoroutine(off());
         }
     }
@@ -68,7 +69,7 @@ public sealed class GetPoints : Behaviour
                 Instantiate(prefab.gameObject, go.transform.position, prefab.rotation);
             }
             go.SetActive(false);
-            score += 20;
+            score += Pickups.Point.value;
             RandomPick();
             PickupEffect(go.transform.position);
             StartCoroutine(off());
