@@ -272,22 +272,62 @@ public sealed class ScriptRunner
     /// <summary>A runner that drives <paramref name="host"/>.</summary>
     public ScriptRunner(HeadlessHost host) { _host = host; }
 
-    /// <summary>Runs every step. An unmet expectation is reported and the script goes on; a step that could not act (a missing button, a timed-out wait, a failed screenshot) ends it.</summary>
+    /// <summary>
+    /// Runs every step. An unmet expectation is reported and the script goes on; a step that could not act (a missing
+    /// button, a timed-out wait, a failed screenshot) or threw ends it. An error line logged while it runs fails the
+    /// script too, unless one of its <c>expect log</c> or <c>until log</c> steps names text in that line.
+    /// </summary>
     public ScriptResult Run(PlayScript script)
     {
         var result = new ScriptResult();
-        foreach (var step in script.steps)
+        var errors = new List<string>();
+        void OnLine(LogLine l) { if (l.level == LogLevel.Error) errors.Add(l.text); }
+        _host.log.LineWritten += OnLine;
+        try
         {
-            result.stepsRun++;
-            var found = RunStep(step, out bool fatal);
-            if (found is null) continue;
-            string msg = $"{script.name}:{step.line}: {step.source}: {found}";
+            foreach (var step in script.steps)
+            {
+                result.stepsRun++;
+                string? found;
+                bool fatal;
+                try { found = RunStep(step, out fatal); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    found = $"threw {e.GetType().Name}: {e.Message}";
+                    fatal = true;
+                }
+                if (found is null) continue;
+                string msg = $"{script.name}:{step.line}: {step.source}: {found}";
+                result.failures.Add(msg);
+                output.WriteLine(msg);
+                if (fatal) break;
+            }
+        }
+        finally
+        {
+            _host.log.LineWritten -= OnLine;
+            _host.input.ReleaseAll();
+        }
+        foreach (var text in errors)
+        {
+            if (Expected(script, text)) continue;
+            string msg = $"{script.name}: an error line was logged: {text}";
             result.failures.Add(msg);
             output.WriteLine(msg);
-            if (fatal) break;
         }
-        _host.input.ReleaseAll();
         return result;
+    }
+
+    /// <summary>True when a log expectation of <paramref name="script"/> names text that <paramref name="line"/> holds.</summary>
+    static bool Expected(PlayScript script, string line)
+    {
+        foreach (var step in script.steps)
+        {
+            var w = step.words;
+            bool logStep = (w.Length >= 3 && w[0] == "expect" && w[1] == "log") || (w.Length >= 3 && w[0] == "until" && w[1] == "log");
+            if (logStep && line.Contains(w[2], StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     /// <summary>Runs one step; null when it held, else what was found.</summary>
