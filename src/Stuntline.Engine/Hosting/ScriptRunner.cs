@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Stuntline.Engine;
 
@@ -203,6 +204,7 @@ public sealed class PlayScript
             case "inactive": return Count(w, 3, "expect inactive PATH");
             case "label": return Count(w, 4, "expect label PATH TEXT");
             case "label-has": return Count(w, 4, "expect label-has PATH TEXT");
+            case "label-matches": return Count(w, 4, "expect label-matches PATH PATTERN") ?? Pattern(w[3]);
             case "log": return Count(w, 3, "expect log TEXT");
             case "fill":
                 if (w.Length != 4 && w.Length != 5) return $"wrong number of words ({w.Length}); expected: expect fill PATH VALUE [TOLERANCE]";
@@ -215,6 +217,13 @@ public sealed class PlayScript
             default:
                 return $"expect knows scene, int, text, active, inactive, label, fill and log, not '{w[1]}'";
         }
+    }
+
+    /// <summary>Null when <paramref name="pattern"/> is a regular expression a label can be matched against whole.</summary>
+    static string? Pattern(string pattern)
+    {
+        try { _ = new Regex(pattern, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1)); return null; }
+        catch (ArgumentException e) { return $"not a pattern: {e.Message}"; }
     }
 
     static string? Count(string[] w, int n, string usage)
@@ -418,12 +427,18 @@ public sealed class ScriptRunner
             }
             case "label":
             case "label-has":
+            case "label-matches":
             {
                 var go = h.Find(w[2]);
                 if (go is null) return $"no object '{w[2]}' in scene '{h.scene?.name ?? "(none)"}'";
                 var t = go.GetComponent<UI.Text>() ?? go.GetComponentInChildren<UI.Text>(includeInactive: true);
                 if (t is null) return $"'{w[2]}' has no text label";
-                bool match = w[1] == "label" ? t.text == w[3] : t.text.Contains(w[3], StringComparison.Ordinal);
+                bool match = w[1] switch
+                {
+                    "label" => t.text == w[3],
+                    "label-has" => t.text.Contains(w[3], StringComparison.Ordinal),
+                    _ => Regex.IsMatch(t.text, "^(?:" + w[3] + ")$", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1)),
+                };
                 return match ? null : $"found \"{t.text}\"";
             }
             case "fill":
