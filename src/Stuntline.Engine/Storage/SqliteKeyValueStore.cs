@@ -44,6 +44,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     SqliteConnection? _db;
     SqliteCommand? _putInt, _putText, _putSectionInt, _putSectionText;
     double _nextRetry;
+    readonly HashSet<string> _holds = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Called before each statement that writes to the file: the seam where fault-injection tests take the files
+    /// as a kill at that moment would leave them.
+    /// </summary>
+    public Action? beforeFileWrite { get; set; }
     string? _lastLoggedProblem;
 
     /// <summary>The file this store lives in.</summary>
@@ -64,8 +70,34 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     /// <inheritdoc/>
     public int pendingWrites => _pending.Count;
 
-    /// <summary>Receives a line when a damaged file is set aside, a value is unusable or a save fails or recovers.</summary>
-    public Action<string>? log { get; set; }
+    /// <summary>
+    /// Receives a line when a damaged file is set aside, a value is unusable or a save fails or recovers. Lines
+    /// from before one is attached (while the store opened) are kept and handed to it when it is.
+    /// </summary>
+    public Action<string>? log
+    {
+        get => _log;
+        set
+        {
+            _log = value;
+            if (value is null || _early.Count == 0) return;
+            var early = _early.ToArray();
+            _early.Clear();
+            foreach (var line in early) value(line);
+        }
+    }
+
+    // Lines a store opened without a log would otherwise lose; a few are enough to say what went wrong.
+    const int EarlyLinesKept = 64;
+    readonly List<string> _early = new();
+    Action<string>? _log;
+
+    void Log(string line)
+    {
+        if (_log is not null) { _log(line); return; }
+        if (_early.Count < EarlyLinesKept) _early.Add(line);
+        else if (_early.Count == EarlyLinesKept) _early.Add("(more lines about the store were left out)");
+    }
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>; see the remarks of the class for what it survives.</summary>
     /// <param name="path">The database file.</param>
@@ -115,21 +147,43 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     {
         var p = new Pending(section, key, text);
         if (_pendingSet.Add(p)) _pending.Add(p);
+        if (_holds.Count == 0) Flush();
+    }
+
+    /// <inheritdoc/>
+    public void Hold(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _holds.Add(name);
+    }
+
+    /// <inheritdoc/>
+    public void Release(string name)
+    {
+        if (!_holds.Remove(name) || _holds.Count > 0) return;
         Flush();
     }
 
     /// <inheritdoc/>
+    public bool IsHeld(string name) => _holds.Contains(name);
+
+    /// <inheritdoc/>
     public void Tick(double unscaledTime)
     {
-        if (_pending.Count == 0 || unscaledTime < _nextRetry) return;
+        if ((_pending.Count == 0 && saveProblem is null) || _holds.Count > 0 || unscaledTime < _nextRetry) return;
         _nextRetry = unscaledTime + RetryInterval;
-        Flush();
+        if (_pending.Count > 0) { Flush(); return; }
+        // Nothing waits, but the file could not be opened: try again, so the notice goes once it can.
+        if (_db is not null) return;
+        if (TryOpen(initial: false, out var problem)) Recovered();
+        else NoteProblem(problem!);
     }
 
     /// <summary>Tries to save every pending write now; true when none is left.</summary>
     public bool Flush()
     {
         if (_pending.Count == 0) return true;
+        if (_holds.Count > 0) return false;
         if (_db is null)
         {
             if (!TryOpen(initial: false, out var problem)) { NoteProblem(problem!); return false; }
@@ -139,8 +193,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         try
         {
             // One write is one statement; several (a retry) are one transaction, all or nothing.
-            if (_pending.Count > 1) tx = _db!.BeginTransaction();
-            foreach (var p in _pending) Bind(p, tx).ExecuteNonQuery();
+            if (_pending.Count > 1)
+            {
+                beforeFileWrite?.Invoke();
+                tx = _db!.BeginTransaction();
+            }
+            foreach (var p in _pending)
+            {
+                beforeFileWrite?.Invoke();
+                Bind(p, tx).ExecuteNonQuery();
+            }
+            beforeFileWrite?.Invoke();
             tx?.Commit();
         }
         catch (SqliteException e)
@@ -160,13 +223,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         }
         _pending.Clear();
         _pendingSet.Clear();
-        if (saveProblem is not null)
-        {
-            saveProblem = null;
-            _lastLoggedProblem = null;
-            log?.Invoke($"Progress is saved again to {path}");
-        }
+        Recovered();
         return true;
+    }
+
+    void Recovered()
+    {
+        if (saveProblem is null) return;
+        saveProblem = null;
+        _lastLoggedProblem = null;
+        Log($"Progress is saved again to {path}");
     }
 
     SqliteCommand Bind(Pending p, SqliteTransaction? tx)
@@ -189,7 +255,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         saveProblem = problem;
         if (problem == _lastLoggedProblem) return;
         _lastLoggedProblem = problem;
-        log?.Invoke(_pending.Count == 0
+        Log(_pending.Count == 0
             ? $"Progress is not being saved to {path}: {problem}; changes are kept and retried"
             : $"Progress is not being saved to {path}: {problem}; {_pending.Count.ToString(CultureInfo.InvariantCulture)} change(s) kept and retried");
     }
@@ -432,7 +498,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         _ => "a value of another kind",
     };
 
-    void Warn(string line) => log?.Invoke($"In {path}, {line}");
+    void Warn(string line) => Log($"In {path}, {line}");
 
     /// <summary>Makes <paramref name="found"/> the memory copy, except where a write made meanwhile is still pending.</summary>
     void Adopt(Found found, bool pendingAll)
@@ -474,13 +540,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = "the damaged store cannot be moved aside (" + StoreProblems.Describe(System.IO.Path.GetDirectoryName(path)!, path, e) + ")";
-            log?.Invoke($"The store {path} is damaged ({reason.TrimEnd('.')}) and cannot be moved aside: {e.Message}");
+            Log($"The store {path} is damaged ({reason.TrimEnd('.')}) and cannot be moved aside: {e.Message}");
             return false;
         }
         setAsidePath = target;
         int kept = found.ints.Count + found.texts.Count;
         recoveryNote = $"The store {path} was damaged ({reason.TrimEnd('.')}); moved it to {target} and started a new store with the {kept.ToString(CultureInfo.InvariantCulture)} entries that could be read";
-        log?.Invoke(recoveryNote);
+        Log(recoveryNote);
         return true;
     }
 
@@ -510,7 +576,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         }
         catch (Exception e) when (e is SqliteException or DamagedFileException or InvalidOperationException or ArgumentException or UriFormatException)
         {
-            log?.Invoke($"The store {path} could not be read either: {e.Message}");
+            Log($"The store {path} could not be read either: {e.Message}");
             return null;
         }
     }
@@ -541,8 +607,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     /// <summary>Makes a last attempt at pending writes, then closes the file and releases the folder.</summary>
     public void Dispose()
     {
+        if (_holds.Count > 0 && _pending.Count > 0)
+        {
+            // Half a change must not reach the file: what the holds kept back is given up whole.
+            Log($"{_pending.Count.ToString(CultureInfo.InvariantCulture)} change(s) held for '{string.Join("', '", _holds)}' were not saved to {path}: the game closed before they were complete");
+            _pending.Clear();
+            _pendingSet.Clear();
+            _holds.Clear();
+        }
         if (_pending.Count > 0 && !Flush())
-            log?.Invoke($"{_pending.Count.ToString(CultureInfo.InvariantCulture)} change(s) could not be saved to {path}: {saveProblem}");
+            Log($"{_pending.Count.ToString(CultureInfo.InvariantCulture)} change(s) could not be saved to {path}: {saveProblem}");
         CloseDb();
         _folderLock?.Dispose();
         _folderLock = null;
@@ -596,6 +670,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         }
 
         public IKeyValueStore Section(string sectionName) => _store.SectionNamed(sectionName);
+        public void Hold(string holdName) => _store.Hold(holdName);
+        public void Release(string holdName) => _store.Release(holdName);
+        public bool IsHeld(string holdName) => _store.IsHeld(holdName);
 
         public void Dispose() { }
     }
