@@ -116,6 +116,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         var cam = _list.activeCamera;
         DrawSky(env, cam, width, height);
         lastView.valid = false;
+        var host = GameHost.currentOrNull;
+        if (host is not null) host.drawnView = null;
         if (cam is null || width <= 0 || height <= 0) { _planner.Clear(); EvictUnused(); return; }
 
         var ct = cam.transform;
@@ -138,7 +140,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetCullFace(CullFaceFront);
 
         SetUniforms(env, eye);
-        _planner.Plan(DrawPlanner.VolumeFor(eye, fwd, up, projection, height));
+        var volume = DrawPlanner.VolumeFor(eye, fwd, up, projection, height);
+        _planner.Plan(volume);
+        if (host is not null) host.drawnView = volume;
         DrawMeshes(viewRl, projRl);
         if (shadows) DrawShadows();
         if (particles) DrawParticles(eye, fwd, up);

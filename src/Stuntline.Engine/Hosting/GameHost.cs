@@ -82,6 +82,12 @@ public sealed class GameHost : IDisposable
     /// <summary>Objects and components whose destruction has taken effect since the host started (diagnostics).</summary>
     public long destroyedCount { get; private set; }
 
+    /// <summary>
+    /// The view the last frame was drawn through (set by whoever draws or plans the frame); null when nothing was drawn.
+    /// Effects nobody could see there sleep.
+    /// </summary>
+    public Rendering.ViewVolume? drawnView;
+
     /// <summary>The running scene, or null before the first switch.</summary>
     public Scene? activeScene { get; private set; }
 
@@ -302,6 +308,7 @@ public sealed class GameHost : IDisposable
     {
         // A new scene asks again for the screen to stay awake if it wants it.
         keepAwake = false;
+        drawnView = null;
         var old = activeScene;
         if (old is not null)
         {

@@ -60,7 +60,7 @@ public sealed class DrawPlanner
 
     /// <summary>The shown renderers, particle systems and cameras the last plan was made from.</summary>
     public readonly RenderList list = new();
-    /// <summary>Particle systems with live particles near enough to the view to draw, in list order.</summary>
+    /// <summary>Particle systems with live particles in the view, in list order.</summary>
     public readonly List<ParticleSystem> visibleParticles = new(16);
 
     /// <summary>Called with an entry whose clusters are about to be replaced or dropped, so the back end frees its copy.</summary>
@@ -179,7 +179,11 @@ public sealed class DrawPlanner
         visibleParticles.Clear();
         var systems = list.particleSystems;
         for (int s = 0; s < systems.Count; s++)
-            if (systems[s].particleCount > 0) visibleParticles.Add(systems[s]);
+        {
+            // One that slept holds stale particles until its next Update catches it up.
+            var ps = systems[s];
+            if (ps.sleptTime <= 0f && ps.TryGetBounds(out var pc, out float pr) && view.Intersects(pc, pr)) visibleParticles.Add(ps);
+        }
     }
 
     /// <summary>Empties the plan (no camera this frame).</summary>
