@@ -3,6 +3,7 @@ using System.Collections;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
+using Stuntline.Game.Content.Placements;
 using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Track;
@@ -44,7 +45,7 @@ public sealed class GetPoints : Behaviour
             PickupEffect(go.transform.position);
             Cue.At(Sfx.Football, go.transform.position);
             go.tag = GameObject.Untagged;
-            score += 10;
+            score += Pickups.Football.value;
             StartCoroutine(off());
         }
         if (go.CompareTag("bottle"))
@@ -54,7 +55,7 @@ public sealed class GetPoints : Behaviour
             PickupEffect(go.transform.position);
             Cue.At(Sfx.Bottle, go.transform.position);
             go.tag = GameObject.Untagged;
-            score += 20;
+            score += Pickups.Bottle.value;
             StartCoroutine(off());
         }
     }
@@ -72,7 +73,7 @@ public sealed class GetPoints : Behaviour
             }
             go.SetActive(false);
             Cue.At(Sfx.Star, go.transform.position);
-            score += 20;
+            score += Pickups.Point.value;
             RandomPick();
             PickupEffect(go.transform.position);
             StartCoroutine(off());
