@@ -150,6 +150,7 @@ public sealed class GameHost : IDisposable
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Effects] = s.effectsVolume;
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Engine] = s.engineVolume;
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Ambient] = s.ambientVolume;
+        audio.groupVolumes[(int)Engine.Audio.AudioGroup.Music] = s.musicVolume;
     }
 
     /// <summary>The notice id shown while writes to the store are pending.</summary>
@@ -159,12 +160,20 @@ public sealed class GameHost : IDisposable
     /// <summary>Unscaled seconds the store-reset notice stays.</summary>
     public const double StoreResetNoticeSeconds = 30;
 
-    string? _noticedProblem;
+    /// <summary>The notice id shown for a while after the store's file was removed or replaced behind its back.</summary>
+    public const string StoreFileNotice = "store.file";
+
+    string? _noticedProblem, _noticedFile;
 
     void UpdateStoreNotice()
     {
         if (store is not IStoreHealth health) return;
         health.Tick(clock.unscaledTimeAsDouble);
+        if (!ReferenceEquals(health.fileNote, _noticedFile))
+        {
+            _noticedFile = health.fileNote;
+            notices.Set(StoreFileNotice, _noticedFile, StoreResetNoticeSeconds);
+        }
         // Shown from the start when the file cannot be written (a full disk), not only once a change waits.
         var problem = health.saveProblem;
         // The problem's text only changes with the problem; the line is made once per change, not per frame.
