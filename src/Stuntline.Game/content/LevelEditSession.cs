@@ -13,6 +13,9 @@ namespace Stuntline.Game.Content;
 /// </summary>
 public sealed class LevelEditSession
 {
+    /// <summary>An end point this close to the track's end keeps its distance to it as the road changes, m.</summary>
+    public const float EndFollows = 30f;
+
     /// <summary>Undo steps kept; the oldest go first.</summary>
     public const int HistoryLimit = 500;
 
@@ -22,10 +25,12 @@ public sealed class LevelEditSession
     public LevelDocument document { get; private set; }
     /// <summary>What the track builders lay: the document read, or the last state that read when it does not.</summary>
     public LevelData level { get; private set; } = null!;
+    /// <summary>False when the document does not read even as a level without checkpoints; <see cref="level"/> is then an older state.</summary>
+    public bool laysTrack { get; private set; }
     /// <summary>The reader's complaint about the document, or null when it reads.</summary>
     public LevelFormatException? formatProblem { get; private set; }
     /// <summary>The level file this session saves to; null keeps it in memory only.</summary>
-    public string? path { get; }
+    public string? path { get; private set; }
     /// <summary>The file name faults are reported under ("my-track.level").</summary>
     public string fileName => path is null ? "unsaved.level" : Path.GetFileName(path);
     /// <summary>Counts changes (edits, undos, redos): a view rebuilds when it moves.</summary>
@@ -98,17 +103,20 @@ public sealed class LevelEditSession
     /// <summary>
     /// Makes <paramref name="edit"/> the current document: recorded for undo, laid, saved. Refused (false, with
     /// <see cref="lastRefusal"/>) when it changes nothing or when the current document reads and the edit would
-    /// make it unreadable, so the track on screen always is the file.
+    /// leave nothing to lay, so the track on screen always is the file.
     /// </summary>
-    public bool Apply(LevelDocument edit, bool allowUnreadable = false)
+    public bool Apply(LevelDocument edit)
     {
         lastRefusal = null;
         string text = edit.Text;
         if (text == document.Text) { lastRefusal = "nothing changed"; return false; }
-        if (!allowUnreadable && formatProblem is null)
+        // The track on screen is always the file's: an edit that would leave nothing to lay is refused, unless the
+        // file already lays nothing (one broken by hand), where any edit may be the mend.
+        if (laysTrack && Lay(text) is null)
         {
-            try { Read(text); }
-            catch (LevelFormatException e) { lastRefusal = e.Message; return false; }
+            try { Read(text); lastRefusal = "the level would not read"; }
+            catch (LevelFormatException e) { lastRefusal = e.Message; }
+            return false;
         }
         _undo.Add(document);
         if (_undo.Count > HistoryLimit) _undo.RemoveAt(0);
@@ -152,23 +160,36 @@ public sealed class LevelEditSession
         {
             level = Read(document.Text);
             formatProblem = null;
+            laysTrack = true;
         }
         catch (LevelFormatException e)
         {
             formatProblem = e;
-            // A new level has no checkpoint yet: lay it all the same, without the stand-in gate.
-            if (e.line == 0 && e.field == "checkpoint")
-            {
-                try
-                {
-                    var laid = Read(document.Text + "\ncheckpoint at=0\n");
-                    laid.placements.RemoveAll(p => p.kind == PlacementKind.CheckPoint);
-                    level = laid;
-                }
-                catch (LevelFormatException) { }
-            }
-            level ??= Read(NewLevel("Level", "park").Text);
+            var laid = Lay(document.Text);
+            laysTrack = laid is not null;
+            level = laid ?? level ?? Read(NewLevel("Level", "park").Text);
+            return;
         }
+    }
+
+    /// <summary>
+    /// What <paramref name="text"/> lays: the level it reads as, or, when its only fault is that it has no checkpoint
+    /// yet (a new level), the same without the stand-in gate; null when it does not read.
+    /// </summary>
+    LevelData? Lay(string text)
+    {
+        try { return Read(text); }
+        catch (LevelFormatException e) when (e.line == 0 && e.field == "checkpoint")
+        {
+            try
+            {
+                var laid = Read(text + "\ncheckpoint at=0\n");
+                laid.placements.RemoveAll(p => p.kind == PlacementKind.CheckPoint);
+                return laid;
+            }
+            catch (LevelFormatException) { return null; }
+        }
+        catch (LevelFormatException) { return null; }
     }
 
     LevelData Read(string text) => LevelParser.Parse(text, fileName);
@@ -186,6 +207,13 @@ public sealed class LevelEditSession
         {
             saveProblem = $"could not save {fileName}: {e.Message}";
         }
+    }
+
+    /// <summary>Saves to <paramref name="newPath"/> from now on (the history stays); the old file is left as it is.</summary>
+    public void SaveAs(string newPath)
+    {
+        path = newPath;
+        Save();
     }
 
     // ------------------------------------------------------------------ edits
@@ -222,7 +250,7 @@ public sealed class LevelEditSession
 
     /// <summary>
     /// Lays a piece after the piece on line <paramref name="afterLine"/> (-1: at the track's end). What stands past
-    /// the join moves on with the road; the end point keeps its place before the track's end when the piece is joined there.
+    /// the join moves on with the road; the end point near the track's end keeps its distance to it.
     /// </summary>
     public bool AddPiece(string word, IReadOnlyList<KeyValuePair<string, string>> fields, int afterLine = -1)
     {
@@ -383,12 +411,10 @@ public sealed class LevelEditSession
     bool ApplyShifted(LevelDocument edit, float join, int insertedLine, bool appended, float cut = float.NaN)
     {
         float before = TrackLength;
-        LevelData laid;
-        try { laid = LevelParser.Parse(edit.Text, fileName); }
-        catch (LevelFormatException e)
+        var laid = Lay(edit.Text);
+        if (laid is null)
         {
-            if (formatProblem is null && !(e.line == 0 && e.field == "checkpoint")) { lastRefusal = e.Message; return false; }
-            return Apply(edit, allowUnreadable: true);
+            return Apply(edit);
         }
         float delta = new TrackPath(laid).length - before;
         if (MathF.Abs(delta) < 0.0005f) return Apply(edit);
@@ -396,8 +422,9 @@ public sealed class LevelEditSession
         {
             if (i == insertedLine || !EditorPalette.IsPlacement(l.keyword) || l.Get("at") is null) return l;
             float at = l.GetFloat("at", 0f);
-            if (appended)
-                return l.keyword == "end" && at >= before - 30f ? l.With("at", MathF.Max(0f, at + delta)) : l;
+            // The end point near the track's end stays as near it, however the road before it changes.
+            if (l.keyword == "end" && at >= before - EndFollows) return l.With("at", MathF.Max(0f, at + delta));
+            if (appended) return l;
             if (!float.IsNaN(cut) && at >= cut && at < join) return l.With("at", cut);
             return at >= join - 0.0005f ? l.With("at", MathF.Max(0f, at + delta)) : l;
         });
