@@ -51,7 +51,7 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(_h.Press("Add straight"));
         Assert.True(_h.Press("Add curve"));
         _h.Step();
-        Assert.Equal(new[] { PieceKind.Straight, PieceKind.Straight, PieceKind.Curve }, Session.level.pieces.Select(p => p.kind));
+        Assert.Equal(new[] { Straight.Kind, Straight.Kind, Curve.Kind }, Session.level.pieces.Select(p => p.kind));
         Assert.Equal(Session.document.Text, File.ReadAllText(Session.path!));
         // The laid track is the file's: the road's own collider spans the new curve.
         var road = _h.Find("Edited Level")!.GetComponentsInChildren<Engine.Physics.MeshCollider>().Length;
@@ -171,10 +171,10 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(Session.path, saved);
         Assert.Empty(LevelValidator.CheckFile(saved));
         var level = LevelParser.Parse(File.ReadAllText(saved), "kicker-loop.level");
-        Assert.Contains(level.pieces, p => p.kind == PieceKind.Kicker);
-        Assert.Contains(level.pieces, p => p.kind == PieceKind.Loop);
-        Assert.Equal(3, level.All(PlacementKind.CheckPoint).Count);
-        Assert.Single(level.All(PlacementKind.Boost));
+        Assert.Contains(level.pieces, p => p.kind == Kicker.Kind);
+        Assert.Contains(level.pieces, p => p.kind == Loop.Kind);
+        Assert.Equal(3, level.All(Markers.CheckPoint).Count);
+        Assert.Single(level.All(Boost.Kind));
     }
 
     static string RepoRoot()

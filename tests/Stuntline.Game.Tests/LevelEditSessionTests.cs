@@ -59,7 +59,7 @@ public sealed class LevelEditSessionTests : IDisposable
         Assert.True(File.Exists(s.path));
         Assert.Equal("checkpoint", s.formatProblem?.field);
         Assert.Single(s.level.pieces);
-        Assert.Empty(s.level.All(PlacementKind.CheckPoint));
+        Assert.Empty(s.level.All(Markers.CheckPoint));
         Assert.Equal("snow", s.level.environment.theme);
         Assert.True(s.AddPlacement("checkpoint", NoFields, 20f));
         Assert.Null(s.formatProblem);
@@ -73,19 +73,19 @@ public sealed class LevelEditSessionTests : IDisposable
         s.AddPlacement("checkpoint", NoFields, 10f);
         Assert.True(s.AddPiece("straight", Fields("length=50")));
         Assert.Equal(90f, s.TrackLength, 2);
-        Assert.Equal(84f, s.level.All(PlacementKind.EndPoint)[0].at, 2);
+        Assert.Equal(84f, s.level.All(Markers.EndPoint)[0].at, 2);
         Assert.True(s.AddPlacement("point", NoFields, 60f));
         // A 20 m straight between the first and second pieces: the star past the join moves 20 m on, the gate before it stays.
         int first = s.document.PieceLines()[0];
         Assert.True(s.AddPiece("straight", Fields("length=20"), first));
         Assert.Equal(3, s.level.pieces.Count);
-        Assert.Equal(80f, s.level.All(PlacementKind.Point)[0].at, 2);
-        Assert.Equal(10f, s.level.All(PlacementKind.CheckPoint)[0].at, 2);
-        Assert.Equal(104f, s.level.All(PlacementKind.EndPoint)[0].at, 2);
+        Assert.Equal(80f, s.level.All(Pickups.Point)[0].at, 2);
+        Assert.Equal(10f, s.level.All(Markers.CheckPoint)[0].at, 2);
+        Assert.Equal(104f, s.level.All(Markers.EndPoint)[0].at, 2);
         // Deleting it brings them back.
         Assert.True(s.Delete(s.document.PieceLines()[1]));
-        Assert.Equal(60f, s.level.All(PlacementKind.Point)[0].at, 2);
-        Assert.Equal(84f, s.level.All(PlacementKind.EndPoint)[0].at, 2);
+        Assert.Equal(60f, s.level.All(Pickups.Point)[0].at, 2);
+        Assert.Equal(84f, s.level.All(Markers.EndPoint)[0].at, 2);
     }
 
     [Theory]
@@ -111,7 +111,7 @@ public sealed class LevelEditSessionTests : IDisposable
         var s = NewSession();
         s.AddPiece("straight", Fields("length=100"));
         foreach (float at in new[] { 50f, 10f, 30f }) Assert.True(s.AddPlacement("checkpoint", NoFields, at));
-        float[] Order() => s.level.All(PlacementKind.CheckPoint).Select(p => p.at).ToArray();
+        float[] Order() => s.level.All(Markers.CheckPoint).Select(p => p.at).ToArray();
         Assert.Equal(new[] { 10f, 30f, 50f }, Order());
         // The first gate moved past the last takes the last place in the chain.
         Assert.True(s.SetField(s.document.Lines("checkpoint")[0], "at", 70f));
@@ -119,7 +119,7 @@ public sealed class LevelEditSessionTests : IDisposable
         // Reordering trades places: the gate at 30 (off to the side) becomes the second.
         Assert.True(s.SetField(s.document.Lines("checkpoint")[0], "x", 2f));
         Assert.True(s.ReorderCheckpoint(s.document.Lines("checkpoint")[0], +1));
-        var cps = s.level.All(PlacementKind.CheckPoint);
+        var cps = s.level.All(Markers.CheckPoint);
         Assert.Equal(new[] { 30f, 50f, 70f }, cps.Select(p => p.at).ToArray());
         Assert.Equal(new[] { 0f, 2f, 0f }, cps.Select(p => p.x).ToArray());
     }

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
+using Stuntline.Game.Content.Placements;
 
 namespace Stuntline.Game.Content;
 
@@ -184,7 +185,7 @@ public sealed class LevelEditSession
             try
             {
                 var laid = Read(text + "\ncheckpoint at=0\n");
-                laid.placements.RemoveAll(p => p.kind == PlacementKind.CheckPoint);
+                laid.placements.RemoveAll(p => p.kind == Markers.CheckPoint);
                 return laid;
             }
             catch (LevelFormatException) { return null; }

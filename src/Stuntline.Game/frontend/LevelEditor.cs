@@ -8,6 +8,7 @@ using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Content;
+using Stuntline.Game.Content.Placements;
 
 namespace Stuntline.Game.Frontend;
 
@@ -456,7 +457,7 @@ public sealed class LevelEditor : Behaviour
         for (int i = 0; i < cps.Length; i++)
         {
             // Gates already behind the start are passed.
-            var cp = session.level.All(PlacementKind.CheckPoint);
+            var cp = session.level.All(Markers.CheckPoint);
             if (i < cp.Count && cp[i].at < s) _nextGate = i + 1;
         }
         ShowGates();

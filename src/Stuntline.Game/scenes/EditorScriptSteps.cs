@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Linq;
 using Stuntline.Engine;
 using Stuntline.Game.Content;
+using Stuntline.Game.Content.Placements;
 using Stuntline.Game.Frontend;
 
 namespace Stuntline.Game.Scenes;
@@ -126,7 +127,7 @@ public static class EditorScriptSteps
                 {
                     "faults" => faults.Count,
                     "pieces" => s!.document.PieceLines().Count,
-                    _ => s!.level.All(PlacementKind.CheckPoint).Count,
+                    _ => s!.level.All(Markers.CheckPoint).Count,
                 };
                 return found == want ? null : $"found {found}";
             }
