@@ -132,7 +132,10 @@ public sealed class PlayScript
 
     /// <summary>Reads and parses a script file.</summary>
     public static PlayScript Load(string path, out List<ScriptError> errors)
-        => Parse(File.ReadAllText(path), out errors, Path.GetFileName(path));
+        => Parse(Storage.BoundedFile.ReadAllText(path, MaxScriptBytes), out errors, Path.GetFileName(path));
+
+    /// <summary>The largest script file read.</summary>
+    public const long MaxScriptBytes = 4 << 20;
 
     static bool Tokenize(string line, out List<string> words, out string source, out string error)
     {
