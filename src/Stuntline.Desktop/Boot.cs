@@ -51,6 +51,9 @@ public static class Boot
 
         ApplyAutopilot(o);
         ReplayFiles.folder = o.replay is null ? Path.Combine(dir, "replays") : null;
+        // A save interrupted by a kill leaves its temporary file; the real one beside it is whole.
+        if (ReplayFiles.folder is { } replays) BoundedFile.RemoveLeftovers(replays);
+        BoundedFile.RemoveLeftovers(folders.config);
         GameSetup.Register(host.host);
         string first = o.scene ?? GameSetup.FirstScene;
         if (!host.host.scenes.IsRegistered(first))
@@ -101,6 +104,7 @@ public static class Boot
     {
         PlayScript script;
         System.Collections.Generic.List<ScriptError> errors;
+        GameSetup.RegisterScriptSteps();
         try
         {
             script = PlayScript.Load(path, out errors);

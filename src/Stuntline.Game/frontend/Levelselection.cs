@@ -5,6 +5,7 @@ using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Content;
 using Stuntline.Game.State;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Frontend;
 
@@ -66,6 +67,7 @@ public sealed class Levelselection : Behaviour
             loading.SetActive(false);
             FillAmount = false;
             lockDialog.SetActive(true);
+            Cue.Play(Sfx.Locked);
             return;
         }
         loading.SetActive(true);
@@ -136,6 +138,7 @@ public sealed class Levelselection : Behaviour
     public void BackButton()
     {
         playClickSound();
+        Cue.Play(Sfx.Back);
         loading.SetActive(true);
         FillAmount = true;
         LoadingFill.fillAmount = 0f;

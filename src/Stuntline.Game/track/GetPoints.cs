@@ -4,6 +4,7 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 using Stuntline.Game.Content.Placements;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Track;
 
@@ -42,6 +43,7 @@ public sealed class GetPoints : Behaviour
             foot?.SetActive(true);
             RandomPick();
             PickupEffect(go.transform.position);
+            Cue.At(Sfx.Football, go.transform.position);
             go.tag = GameObject.Untagged;
             score += Pickups.Football.value;
             StartCoroutine(off());
@@ -51,6 +53,7 @@ public sealed class GetPoints : Behaviour
             tri?.SetActive(true);
             RandomPick();
             PickupEffect(go.transform.position);
+            Cue.At(Sfx.Bottle, go.transform.position);
             go.tag = GameObject.Untagged;
             score += Pickups.Bottle.value;
             StartCoroutine(off());
@@ -69,6 +72,7 @@ public sealed class GetPoints : Behaviour
                 Instantiate(prefab.gameObject, go.transform.position, prefab.rotation);
             }
             go.SetActive(false);
+            Cue.At(Sfx.Star, go.transform.position);
             score += Pickups.Point.value;
             RandomPick();
             PickupEffect(go.transform.position);
@@ -81,6 +85,7 @@ public sealed class GetPoints : Behaviour
         // Read before the end of the frame, when the prop's destruction takes effect.
         var pos = go.transform.position;
         var rot = go.transform.rotation;
+        Cue.At(Sfx.PropSmash, pos);
         Destroy(go);
         if (k == 0)
         {
