@@ -104,6 +104,7 @@ public static class Boot
     {
         PlayScript script;
         System.Collections.Generic.List<ScriptError> errors;
+        GameSetup.RegisterScriptSteps();
         try
         {
             script = PlayScript.Load(path, out errors);

@@ -224,7 +224,7 @@ public sealed class BrokenLevelFileTests : GameHostTest
 
     public BrokenLevelFileTests()
     {
-        for (int n = 1; n <= 15; n++)
+        for (int n = 1; n <= LevelLibrary.Count; n++)
             File.WriteAllText(Path.Combine(_dir, Content.LevelLibrary.FileName(n)), Content.LevelLibrary.ReadText(n));
         // Level 7's first straight becomes a kilometre-scale typo.
         var seven = Path.Combine(_dir, Content.LevelLibrary.FileName(7));
@@ -249,7 +249,7 @@ public sealed class BrokenLevelFileTests : GameHostTest
     public void EveryOtherLevel_StillPlays_WhileTheBrokenFileIsNamedInOneLine()
     {
         string expected = $"level07.level line {BrokenLine}, field 'length'";
-        for (int n = 1; n <= 15; n++)
+        for (int n = 1; n <= LevelLibrary.Count; n++)
         {
             if (n == 7) continue;
             h.log.Clear();
