@@ -51,6 +51,9 @@ public static class Boot
 
         ApplyAutopilot(o);
         ReplayFiles.folder = o.replay is null ? Path.Combine(dir, "replays") : null;
+        // A save interrupted by a kill leaves its temporary file; the real one beside it is whole.
+        if (ReplayFiles.folder is { } replays) BoundedFile.RemoveLeftovers(replays);
+        BoundedFile.RemoveLeftovers(folders.config);
         GameSetup.Register(host.host);
         string first = o.scene ?? GameSetup.FirstScene;
         if (!host.host.scenes.IsRegistered(first))
@@ -87,7 +90,11 @@ public static class Boot
         }
         var settings = Settings.Load(Path.Combine(folder, Settings.FileName), out var problem);
         if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
-        GameSettings.current = GameSettings.Load(File.Exists(Path.Combine(folders.config, GameSettings.FileName)) ? folders.config : folder, out problem);
+        // A game file in the older folder is read where it is; without one anywhere, the switches move into the
+        // configuration folder's own.
+        string gameFolder = !File.Exists(Path.Combine(folders.config, GameSettings.FileName)) && File.Exists(Path.Combine(folder, GameSettings.FileName))
+            ? folder : folders.config;
+        GameSettings.current = GameSettings.Load(gameFolder, out problem, olderFolder: folder);
         if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
         return settings;
     }
@@ -97,6 +104,7 @@ public static class Boot
     {
         PlayScript script;
         System.Collections.Generic.List<ScriptError> errors;
+        GameSetup.RegisterScriptSteps();
         try
         {
             script = PlayScript.Load(path, out errors);

@@ -42,6 +42,8 @@ public sealed class GameOptions
     /// <summary>Write one frame's meshes, UI and the camera path to this file for the frame benchmark's bare program.</summary>
     public string? capture;
     public int? seed;
+    /// <summary>Write what the mixer sends to the device to this WAV file (48 kHz stereo, 16-bit).</summary>
+    public string? audioOut;
     public bool help;
     public bool version;
     /// <summary>Check these level files (empty: the shipped levels) and exit; null: not asked.</summary>
@@ -50,7 +52,9 @@ public sealed class GameOptions
     /// <summary>True when the run needs a window: not headless, and a script only when it is to be shown.</summary>
     public bool wantsWindow => !headless && (play is null || show);
 
-    public const int MinLevel = 1, MinVehicle = 1, MaxVehicle = 8;
+    public const int MinLevel = 1, MinVehicle = 1;
+    /// <summary>The last vehicle there is, from the vehicle catalogue.</summary>
+    public static int maxVehicle => VehicleCatalog.Count;
     /// <summary>The last level there is, from the level library, so a new level file widens the range.</summary>
     public static int maxLevel => LevelLibrary.Count;
 
@@ -61,7 +65,7 @@ $@"Usage: Stuntline [options]
                       usual folders; see the README)
   --scene NAME        start in scene NAME instead of the splash
   --level N           set the chosen level (1-{maxLevel}) before the first scene
-  --vehicle N         set the chosen vehicle (1-8) before the first scene
+  --vehicle N         set the chosen vehicle (1-{maxVehicle}) before the first scene
   --headless          run without a window or sound
   --play FILE         run a play-through script (headless unless --show); exit 0 when every expectation held
   --show              run the --play script in a window
@@ -79,6 +83,8 @@ $@"Usage: Stuntline [options]
   --stats             print frame-time statistics at the end
   --capture FILE      write a frame's meshes, UI and camera path for bench/frames
   --seed N            seed of the random generator
+  --audio-out FILE    write the sound the game makes to FILE (WAV, 48 kHz stereo, 16-bit);
+                      with --headless the mix runs in game time, the same every run
   --validate [FILE...] check level files (no FILE: the shipped levels) without a window:
                       one line per fault, exit 0 when all pass, 1 on any fault
   --version           print the version and exit
@@ -131,6 +137,9 @@ $@"Usage: Stuntline [options]
                 case "--replay":
                     if (!Text(a, Value(), out o.replay, out error)) return null;
                     break;
+                case "--audio-out":
+                    if (!Text(a, Value(), out o.audioOut, out error)) return null;
+                    break;
                 case "--capture":
                     if (!Text(a, Value(), out o.capture, out error)) return null;
                     break;
@@ -142,7 +151,7 @@ $@"Usage: Stuntline [options]
                     o.level = lv;
                     break;
                 case "--vehicle":
-                    if (!Int(a, Value(), MinVehicle, MaxVehicle, out int vh, out error)) return null;
+                    if (!Int(a, Value(), MinVehicle, maxVehicle, out int vh, out error)) return null;
                     o.vehicle = vh;
                     break;
                 case "--frames":
@@ -217,7 +226,7 @@ $@"Usage: Stuntline [options]
         return o;
     }
 
-    static bool TakesValue(string option) => option is "--validate" or "--data-dir" or "--scene" or "--capture" or "--play" or "--screenshot"
+    static bool TakesValue(string option) => option is "--validate" or "--data-dir" or "--scene" or "--capture" or "--audio-out" or "--play" or "--screenshot"
         or "--level" or "--vehicle" or "--frames" or "--seed" or "--after" or "--window" or "--monkey" or "--replay";
 
     static bool Text(string option, string? value, out string? result, out string? error)

@@ -46,6 +46,29 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal("https://example.org/s", s.links.socialPage);
     }
 
+    /// <summary>
+    /// Earlier builds kept the switches in the host's file, which the host rewrites without them on any change (a
+    /// volume moved): they must have moved into the game's own file by then.
+    /// </summary>
+    [Fact]
+    public void Boot_MovesTheSwitchesIntoTheGameFile_SoAHostSettingsChangeLosesNothing()
+    {
+        string hostFile = Path.Combine(_dir, Settings.FileName);
+        File.WriteAllText(hostFile, "{ \"volume\": 0.5, \"fiveVehicleShowroom\": true, \"links\": { \"storeHost\": \"https://store.example\", \"packageId\": \"a.b\" } }");
+        var options = GameOptions.Parse(new[] { "--headless", "--data-dir", _dir }, out _)!;
+
+        var host = Boot.LoadSettings(options);
+        Assert.True(File.Exists(Path.Combine(_dir, GameSettings.FileName)));
+        host.volume = 0.25f;
+        host.Save(hostFile);
+        Assert.DoesNotContain("fiveVehicleShowroom", File.ReadAllText(hostFile));
+
+        GameSettings.current = new GameSettings();
+        Boot.LoadSettings(options);
+        Assert.True(GameSettings.current.fiveVehicleShowroom);
+        Assert.Equal("https://store.example/store/apps/details?id=a.b", StoreLinks.GamePage());
+    }
+
     [Fact]
     public void Load_GivesDefaultsAndOneLine_WhenTheGameFileIsMalformed()
     {
@@ -56,6 +79,30 @@ public sealed class GameSettingsTests : IDisposable
         Assert.False(s.fiveVehicleShowroom);
         Assert.NotNull(problem);
         Assert.Contains(GameSettings.FileName, problem);
+        Assert.DoesNotContain('\n', problem);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to a device")]
+    [InlineData("too big")]
+    public async System.Threading.Tasks.Task Load_GivesDefaultsAndOneLine_WithoutReading_WhenTheFileIsNoBoundedFile(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = Path.Combine(_dir, GameSettings.FileName);
+        switch (kind)
+        {
+            case "pipe": using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit(); break;
+            case "link to a device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: File.WriteAllText(path, "{ \"fiveVehicleShowroom\": true," + new string(' ', (int)SettingsFile.MaxBytes) + "}"); break;
+        }
+        // A pipe nobody writes to would block this read for ever: the test runs it aside and gives up after a while.
+        var load = System.Threading.Tasks.Task.Run(() => (GameSettings.Load(_dir, out var problem), problem));
+        Assert.True(await System.Threading.Tasks.Task.WhenAny(load, System.Threading.Tasks.Task.Delay(TimeSpan.FromSeconds(10))) == load, "the settings read did not return");
+        var (s, problem) = await load;
+        Assert.False(s.fiveVehicleShowroom);
+        Assert.NotNull(problem);
+        Assert.Contains("cannot read the settings (it is ", problem);
         Assert.DoesNotContain('\n', problem);
     }
 }

@@ -57,6 +57,32 @@ public sealed class LevelBoundsTests
         Assert.Equal(4 + times, e.line);
     }
 
+    /// <summary>
+    /// The piece bound is exact, for a plain piece and for a mega ramp that lays five at once: a level of exactly
+    /// the most pieces reads, one more is refused on the line that passes the bound.
+    /// </summary>
+    [Theory]
+    [InlineData("", 1, "")]                                         // the fillers and the body's straight make the bound
+    [InlineData("", 0, "straight")]                                 // the body's straight is one past it
+    [InlineData("MEGA", 5, "")]                                     // the ramp's five pieces end exactly on the bound
+    [InlineData("MEGA", 4, "megaramp")]                             // one of its five is past it
+    public void Parse_HoldsThePieceBoundExactly(string last, int short_, string refusedField)
+    {
+        var text = new StringBuilder(Header);
+        int fillers = LevelBounds.Pieces - short_;
+        for (int i = 0; i < fillers; i++) text.Append("straight length=10\n");
+        // The ramp is the last piece, so the bound it meets is its own check's.
+        if (last == "MEGA") text.Append("megaramp drop=18 length=70 lip=3 gap=44 speed=28\ncheckpoint at=40\nend at=90\n");
+        else text.Append(last).Append(Body);
+        if (refusedField == "")
+        {
+            Assert.Equal(LevelBounds.Pieces, LevelParser.Parse(text.ToString(), "edge.level").pieces.Count);
+            return;
+        }
+        var e = Assert.Throws<LevelFormatException>(() => LevelParser.Parse(text.ToString(), "edge.level"));
+        Assert.Equal((refusedField, 5 + fillers), (e.field, e.line));
+    }
+
     /// <summary>A level at every bound at once: the largest one the game must be able to build.</summary>
     static string LargestAllowedLevel()
     {
@@ -157,7 +183,7 @@ public sealed class LevelFuzzTests
                     float length = level.pieces.Sum(p => p.length);
                     if (length > LevelBounds.TrackLength || level.pieces.Count > LevelBounds.Pieces || level.placements.Count > LevelBounds.Placements
                         || level.trees > LevelBounds.Trees || level.rocks > LevelBounds.Rocks
-                        || level.placements.Any(p => p.at > LevelBounds.At || p.width > LevelBounds.Size || p.length > LevelBounds.Size || p.height > LevelBounds.Height))
+                        || level.placements.Any(p => p.at > LevelBounds.At || Footprint(p).w > LevelBounds.Size || Footprint(p).l > LevelBounds.Size || Footprint(p).h > LevelBounds.Height))
                         failures.Add($"level {n}, edit {k}: accepted beyond a bound");
                 }
                 catch (LevelFormatException e)
@@ -178,6 +204,16 @@ public sealed class LevelFuzzTests
         // Both outcomes were exercised in earnest.
         Assert.True(refused > 1000 && accepted > 500, $"{refused} refused, {accepted} accepted");
     }
+
+    /// <summary>A placement's footprint across and along the road and its height, 0 where its kind has none.</summary>
+    static (float w, float l, float h) Footprint(Placement p) => p switch
+    {
+        Obstacle o => (o.width, o.length, o.height),
+        IHazard z => (z.width, z.length, 0f),
+        FreezeArea f => (f.width, f.length, 0f),
+        Stand s => (0f, s.length, 0f),
+        _ => (0f, 0f, 0f),
+    };
 }
 
 [Collection("Game")]
@@ -188,7 +224,7 @@ public sealed class BrokenLevelFileTests : GameHostTest
 
     public BrokenLevelFileTests()
     {
-        for (int n = 1; n <= 15; n++)
+        for (int n = 1; n <= LevelLibrary.Count; n++)
             File.WriteAllText(Path.Combine(_dir, Content.LevelLibrary.FileName(n)), Content.LevelLibrary.ReadText(n));
         // Level 7's first straight becomes a kilometre-scale typo.
         var seven = Path.Combine(_dir, Content.LevelLibrary.FileName(7));
@@ -213,7 +249,7 @@ public sealed class BrokenLevelFileTests : GameHostTest
     public void EveryOtherLevel_StillPlays_WhileTheBrokenFileIsNamedInOneLine()
     {
         string expected = $"level07.level line {BrokenLine}, field 'length'";
-        for (int n = 1; n <= 15; n++)
+        for (int n = 1; n <= LevelLibrary.Count; n++)
         {
             if (n == 7) continue;
             h.log.Clear();
@@ -242,5 +278,47 @@ public sealed class BrokenLevelFileTests : GameHostTest
         // The level selection works as ever: another level starts.
         Assert.True(h.Press("Level1"));
         Assert.True(h.RunUntil(() => h.scene?.name == "Gameplay", 10));
+    }
+}
+
+/// <summary>A level that reads but cannot be driven through: refused when chosen, never built and restarted.</summary>
+[Collection("Game")]
+public sealed class UnplayableLevelTests : GameHostTest
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("stuntline-unplayable-levels").FullName;
+    readonly IDisposable _folder;
+
+    public UnplayableLevelTests()
+    {
+        for (int n = 1; n <= 15; n++)
+            File.WriteAllText(Path.Combine(_dir, Content.LevelLibrary.FileName(n)), Content.LevelLibrary.ReadText(n));
+        // A crate on the start line of level 3: every start would hit it at once.
+        File.AppendAllText(Path.Combine(_dir, Content.LevelLibrary.FileName(3)), "obstacle at=6 x=0 w=3 l=3 h=2\n");
+        _folder = Content.LevelLibrary.UseFolder(_dir);
+    }
+
+    public override void Dispose()
+    {
+        _folder.Dispose();
+        base.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void ChoosingIt_ReturnsToTheLevelSelection_WithTheRuleItBreaks_AndTheOthersStillPlay()
+    {
+        StartLevel(3, 1);
+        Assert.True(h.RunUntil(() => h.scene?.name == "Mainmenu", 2));
+        h.Step(2);
+        var dialog = h.Find("LevelRefused")!;
+        Assert.True(dialog.activeInHierarchy);
+        var message = dialog.transform.Find("Card/Message")!.gameObject.GetComponent<Text>()!.text;
+        Assert.Contains("level03.level line ", message);
+        Assert.Contains("rule 'hazard'", message);
+        Assert.True(h.Press("LevelRefusedOK"));
+        h.Step();
+        Assert.True(h.Press("Level2"));
+        Assert.True(h.RunUntil(() => h.scene?.name == "Gameplay", 10));
+        Assert.NotNull(HudCameraScript.instance!.spawnedLevel);
     }
 }

@@ -12,7 +12,7 @@ using Stuntline.Game.Track;
 // "LEVEL VEHICLE OUTCOME SECONDS SCORE REQUIRED".
 static int Usage()
 {
-    Console.Error.WriteLine("usage: prove VEHICLE [LEVEL...]   (VEHICLE 1-8; no LEVEL: every level)");
+    Console.Error.WriteLine($"usage: prove VEHICLE [LEVEL...]   (VEHICLE 1-{VehicleCatalog.Count}; no LEVEL: every level)");
     return 2;
 }
 
@@ -21,6 +21,11 @@ if (args.Length == 1 && args[0] == "--names")
     var names = new List<string>();
     for (int i = 0; i < VehicleCatalog.Count; i++) names.Add(VehicleCatalog.Get(i).name);
     Console.WriteLine(string.Join(",", names));
+    return 0;
+}
+if (args.Length == 1 && args[0] == "--level-count")
+{
+    Console.WriteLine(LevelLibrary.Count.ToString(CultureInfo.InvariantCulture));
     return 0;
 }
 if (args.Length == 0 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int vehicle)

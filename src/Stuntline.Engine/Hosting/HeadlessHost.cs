@@ -97,12 +97,15 @@ public sealed class HeadlessHost : IDisposable
 
     void PlanFrame(Rendering.DrawPlanner p)
     {
+        p.poses = host.poses;
         p.list.Collect(host.activeScene);
         var cam = p.list.activeCamera;
-        if (cam is null) { p.Clear(); return; }
+        if (cam is null) { p.Clear(); host.drawnView = null; return; }
         var t = cam.transform;
         var projection = Rendering.DrawPlanner.ProjectionFor(cam, planWidth, planHeight, host.settings.current.drawDistance);
-        p.Plan(Rendering.DrawPlanner.VolumeFor(t.position, t.forward, t.up, projection, planHeight));
+        var volume = Rendering.DrawPlanner.VolumeFor(t.position, t.forward, t.up, projection, planHeight);
+        p.Plan(volume);
+        host.drawnView = volume;
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time (game time follows the time scale).</summary>

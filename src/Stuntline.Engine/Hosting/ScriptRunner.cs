@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Stuntline.Engine;
 
@@ -11,6 +12,51 @@ public readonly record struct ScriptError(int line, string message)
 {
     /// <summary>"line N: message".</summary>
     public override string ToString() => $"line {line}: {message}";
+}
+
+/// <summary>Runs one step a game added to the script language; returns null when it held, else what was found.</summary>
+/// <param name="host">The host the script drives.</param>
+/// <param name="step">The step, already checked by its own checker.</param>
+/// <param name="fatal">Set when the script cannot go on (a step that could not act).</param>
+public delegate string? ScriptStepAction(HeadlessHost host, ScriptStep step, out bool fatal);
+
+/// <summary>
+/// Steps a game adds to the script language under a first word of its own (the engine knows none of them):
+/// each has a checker, run when the script is read, and an action, run in turn with the built-in steps.
+/// </summary>
+public static class ScriptSteps
+{
+    static readonly Dictionary<string, (Func<string[], string?> check, ScriptStepAction run, string usage)> _steps = new(StringComparer.Ordinal);
+    static readonly object _lock = new();
+
+    /// <summary>
+    /// Adds (or replaces) the step named <paramref name="word"/>. <paramref name="check"/> gets the step's words and
+    /// returns null when they are sound, else the problem; <paramref name="usage"/> is listed with the built-in steps.
+    /// </summary>
+    public static void Register(string word, Func<string[], string?> check, ScriptStepAction run, string usage)
+    {
+        lock (_lock) _steps[word] = (check, run, usage);
+    }
+
+    internal static bool TryGet(string word, out Func<string[], string?> check, out ScriptStepAction run)
+    {
+        lock (_lock)
+        {
+            if (_steps.TryGetValue(word, out var s)) { check = s.check; run = s.run; return true; }
+        }
+        check = null!; run = null!;
+        return false;
+    }
+
+    internal static string Usages()
+    {
+        lock (_lock)
+        {
+            var names = new List<string>(_steps.Keys);
+            names.Sort(StringComparer.Ordinal);
+            return names.Count == 0 ? "" : ", " + string.Join(", ", names);
+        }
+    }
 }
 
 /// <summary>One parsed step of a play-through script.</summary>
@@ -46,6 +92,7 @@ public sealed class ScriptStep
 ///        label PATH TEXT | label-has PATH TEXT | fill PATH VALUE [TOLERANCE] | log TEXT
 /// until scene NAME SECONDS / until log TEXT SECONDS
 /// screenshot FILE         needs a window
+/// (and the steps a game adds through <see cref="ScriptSteps"/>)
 /// # a comment; "texts with spaces" in double quotes
 /// </code>
 /// </summary>
@@ -85,7 +132,10 @@ public sealed class PlayScript
 
     /// <summary>Reads and parses a script file.</summary>
     public static PlayScript Load(string path, out List<ScriptError> errors)
-        => Parse(File.ReadAllText(path), out errors, Path.GetFileName(path));
+        => Parse(Storage.BoundedFile.ReadAllText(path, MaxScriptBytes), out errors, Path.GetFileName(path));
+
+    /// <summary>The largest script file read.</summary>
+    public const long MaxScriptBytes = 4 << 20;
 
     static bool Tokenize(string line, out List<string> words, out string source, out string error)
     {
@@ -186,7 +236,8 @@ public sealed class PlayScript
             case "screenshot":
                 return Count(w, 2, "screenshot FILE");
             default:
-                return $"unknown step '{cmd}' (steps: wait, frames, press, hold, key, pad, sticks, start, set-int, set-text, expect, until, screenshot)";
+                if (ScriptSteps.TryGet(cmd, out var check, out _)) return check(w);
+                return $"unknown step '{cmd}' (steps: wait, frames, press, hold, key, pad, sticks, start, set-int, set-text, expect, until, screenshot{ScriptSteps.Usages()})";
         }
     }
 
@@ -203,6 +254,7 @@ public sealed class PlayScript
             case "inactive": return Count(w, 3, "expect inactive PATH");
             case "label": return Count(w, 4, "expect label PATH TEXT");
             case "label-has": return Count(w, 4, "expect label-has PATH TEXT");
+            case "label-matches": return Count(w, 4, "expect label-matches PATH PATTERN") ?? Pattern(w[3]);
             case "log": return Count(w, 3, "expect log TEXT");
             case "fill":
                 if (w.Length != 4 && w.Length != 5) return $"wrong number of words ({w.Length}); expected: expect fill PATH VALUE [TOLERANCE]";
@@ -215,6 +267,13 @@ public sealed class PlayScript
             default:
                 return $"expect knows scene, int, text, active, inactive, label, fill and log, not '{w[1]}'";
         }
+    }
+
+    /// <summary>Null when <paramref name="pattern"/> is a regular expression a label can be matched against whole.</summary>
+    static string? Pattern(string pattern)
+    {
+        try { _ = new Regex(pattern, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1)); return null; }
+        catch (ArgumentException e) { return $"not a pattern: {e.Message}"; }
     }
 
     static string? Count(string[] w, int n, string usage)
@@ -272,22 +331,62 @@ public sealed class ScriptRunner
     /// <summary>A runner that drives <paramref name="host"/>.</summary>
     public ScriptRunner(HeadlessHost host) { _host = host; }
 
-    /// <summary>Runs every step. An unmet expectation is reported and the script goes on; a step that could not act (a missing button, a timed-out wait, a failed screenshot) ends it.</summary>
+    /// <summary>
+    /// Runs every step. An unmet expectation is reported and the script goes on; a step that could not act (a missing
+    /// button, a timed-out wait, a failed screenshot) or threw ends it. An error line logged while it runs fails the
+    /// script too, unless one of its <c>expect log</c> or <c>until log</c> steps names text in that line.
+    /// </summary>
     public ScriptResult Run(PlayScript script)
     {
         var result = new ScriptResult();
-        foreach (var step in script.steps)
+        var errors = new List<string>();
+        void OnLine(LogLine l) { if (l.level == LogLevel.Error) errors.Add(l.text); }
+        _host.log.LineWritten += OnLine;
+        try
         {
-            result.stepsRun++;
-            var found = RunStep(step, out bool fatal);
-            if (found is null) continue;
-            string msg = $"{script.name}:{step.line}: {step.source}: {found}";
+            foreach (var step in script.steps)
+            {
+                result.stepsRun++;
+                string? found;
+                bool fatal;
+                try { found = RunStep(step, out fatal); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    found = $"threw {e.GetType().Name}: {e.Message}";
+                    fatal = true;
+                }
+                if (found is null) continue;
+                string msg = $"{script.name}:{step.line}: {step.source}: {found}";
+                result.failures.Add(msg);
+                output.WriteLine(msg);
+                if (fatal) break;
+            }
+        }
+        finally
+        {
+            _host.log.LineWritten -= OnLine;
+            _host.input.ReleaseAll();
+        }
+        foreach (var text in errors)
+        {
+            if (Expected(script, text)) continue;
+            string msg = $"{script.name}: an error line was logged: {text}";
             result.failures.Add(msg);
             output.WriteLine(msg);
-            if (fatal) break;
         }
-        _host.input.ReleaseAll();
         return result;
+    }
+
+    /// <summary>True when a log expectation of <paramref name="script"/> names text that <paramref name="line"/> holds.</summary>
+    static bool Expected(PlayScript script, string line)
+    {
+        foreach (var step in script.steps)
+        {
+            var w = step.words;
+            bool logStep = (w.Length >= 3 && w[0] == "expect" && w[1] == "log") || (w.Length >= 3 && w[0] == "until" && w[1] == "log");
+            if (logStep && line.Contains(w[2], StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     /// <summary>Runs one step; null when it held, else what was found.</summary>
@@ -343,7 +442,10 @@ public sealed class ScriptRunner
                     fatal = true;
                     return $"could not write the screenshot: {e.Message}";
                 }
-            default: fatal = true; return "unknown step";
+            default:
+                if (ScriptSteps.TryGet(w[0], out _, out var run)) return run(h, s, out fatal);
+                fatal = true;
+                return "unknown step";
         }
     }
 
@@ -378,12 +480,18 @@ public sealed class ScriptRunner
             }
             case "label":
             case "label-has":
+            case "label-matches":
             {
                 var go = h.Find(w[2]);
                 if (go is null) return $"no object '{w[2]}' in scene '{h.scene?.name ?? "(none)"}'";
                 var t = go.GetComponent<UI.Text>() ?? go.GetComponentInChildren<UI.Text>(includeInactive: true);
                 if (t is null) return $"'{w[2]}' has no text label";
-                bool match = w[1] == "label" ? t.text == w[3] : t.text.Contains(w[3], StringComparison.Ordinal);
+                bool match = w[1] switch
+                {
+                    "label" => t.text == w[3],
+                    "label-has" => t.text.Contains(w[3], StringComparison.Ordinal),
+                    _ => Regex.IsMatch(t.text, "^(?:" + w[3] + ")$", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1)),
+                };
                 return match ? null : $"found \"{t.text}\"";
             }
             case "fill":

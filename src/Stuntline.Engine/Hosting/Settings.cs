@@ -84,6 +84,8 @@ public sealed class Settings
     public float volume = 1f;
     /// <summary>Volumes of the sound groups (effects, engine, ambient), 0..1.</summary>
     public float effectsVolume = 1f, engineVolume = 1f, ambientVolume = 1f;
+    /// <summary>Volume of the menu and level music, 0..1.</summary>
+    public float musicVolume = 0.8f;
 
     // Camera.
     /// <summary>The camera's vertical field of view, degrees.</summary>
@@ -107,7 +109,7 @@ public sealed class Settings
     {
         windowWidth = Math.Clamp(windowWidth, MinWidth, MaxSize);
         windowHeight = Math.Clamp(windowHeight, MinHeight, MaxSize);
-        volume = Unit(volume); effectsVolume = Unit(effectsVolume); engineVolume = Unit(engineVolume); ambientVolume = Unit(ambientVolume);
+        volume = Unit(volume); effectsVolume = Unit(effectsVolume); engineVolume = Unit(engineVolume); ambientVolume = Unit(ambientVolume); musicVolume = Unit(musicVolume);
         frameCap = frameCap <= 0 ? 0 : Math.Clamp(frameCap, 15, 1000);
         if (Array.IndexOf(qualityPresets, quality) < 0) quality = "custom";
         drawDistance = Range(drawDistance, MinDrawDistance, MaxDrawDistance, 800f);
@@ -173,6 +175,9 @@ public static class SettingsFile
         NumberHandling = JsonNumberHandling.Strict,
     };
 
+    /// <summary>The largest settings file read; a real one is a few kilobytes.</summary>
+    public const long MaxBytes = 1 << 20;
+
     /// <summary>Reads <paramref name="path"/>; a missing file gives <c>new T()</c> quietly, an unreadable or malformed one
     /// gives <c>new T()</c> and a one-line <paramref name="problem"/> naming the file.</summary>
     public static T Load<T>(string path, JsonSerializerOptions options, Action<T> sanitise, out string? problem) where T : class, new()
@@ -181,7 +186,7 @@ public static class SettingsFile
         if (!File.Exists(path)) return Fresh(sanitise);
         try
         {
-            var s = JsonSerializer.Deserialize<T>(File.ReadAllText(path), options);
+            var s = JsonSerializer.Deserialize<T>(Storage.BoundedFile.ReadAllText(path, MaxBytes), options);
             if (s is null) { problem = $"{path}: the settings are empty (null); using the defaults"; return Fresh(sanitise); }
             sanitise(s);
             return s;

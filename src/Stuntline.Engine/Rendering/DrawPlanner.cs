@@ -60,8 +60,11 @@ public sealed class DrawPlanner
 
     /// <summary>The shown renderers, particle systems and cameras the last plan was made from.</summary>
     public readonly RenderList list = new();
-    /// <summary>Particle systems with live particles near enough to the view to draw, in list order.</summary>
+    /// <summary>Particle systems with live particles in the view, in list order.</summary>
     public readonly List<ParticleSystem> visibleParticles = new(16);
+
+    /// <summary>Where moving things are drawn between fixed steps; null draws every transform where it is.</summary>
+    public PoseInterpolation? poses;
 
     /// <summary>Called with an entry whose clusters are about to be replaced or dropped, so the back end frees its copy.</summary>
     public Action<MeshEntry>? released;
@@ -147,7 +150,7 @@ public sealed class DrawPlanner
             var r = renderers[i];
             var e = _entries[r.mesh!];
             if (e.clusters.Length == 0) continue;
-            var world = r.transform.localToWorldMatrix;
+            var world = poses is null ? r.transform.localToWorldMatrix : poses.DrawnWorld(r.transform);
             float scale = ViewVolume.MaxScale(world);
             var c = r.material?.color ?? Color.white;
             var tint = new Vector4(c.r, c.g, c.b, c.a);
@@ -179,7 +182,11 @@ public sealed class DrawPlanner
         visibleParticles.Clear();
         var systems = list.particleSystems;
         for (int s = 0; s < systems.Count; s++)
-            if (systems[s].particleCount > 0) visibleParticles.Add(systems[s]);
+        {
+            // One that slept holds stale particles until its next Update catches it up.
+            var ps = systems[s];
+            if (ps.sleptTime <= 0f && ps.TryGetBounds(out var pc, out float pr) && view.Intersects(pc, pr)) visibleParticles.Add(ps);
+        }
     }
 
     /// <summary>Empties the plan (no camera this frame).</summary>

@@ -72,6 +72,11 @@ public interface IStoreHealth
     string? setAsidePath { get; }
     /// <summary>Entries read from a damaged file and carried into its replacement.</summary>
     int salvagedEntries { get; }
+    /// <summary>
+    /// The last thing that happened to the file behind the game's back (removed, replaced) and what the store did
+    /// about it, in words; null while nothing has. A new event is a new text.
+    /// </summary>
+    string? fileNote => null;
     /// <summary>Retries pending writes when a retry is due; called once a frame with the host's unscaled time.</summary>
     void Tick(double unscaledTime);
 }

@@ -39,7 +39,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     readonly List<Pending> _pending = new();
     readonly HashSet<Pending> _pendingSet = new();
     readonly bool _fullSync;
-    readonly Func<IDisposable?>? _lockFolder;
+    readonly Func<Action<string>, IDisposable?>? _lockFolder;
+    FileIdentity _opened;
     IDisposable? _folderLock;
     SqliteConnection? _db;
     SqliteCommand? _putInt, _putText, _putSectionInt, _putSectionText;
@@ -66,6 +67,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
 
     /// <inheritdoc/>
     public string? saveProblem { get; private set; }
+
+    /// <inheritdoc/>
+    public string? fileNote { get; private set; }
+
+    /// <summary>Milliseconds a statement waits for another program's lock before the write is kept pending instead.</summary>
+    public const int BusyWaitMs = 20;
 
     /// <inheritdoc/>
     public int pendingWrites => _pending.Count;
@@ -112,7 +119,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     /// <param name="fullSync">Sync on every commit, as above.</param>
     /// <param name="lockFolder">Takes the folder's writer lock, null when the folder cannot hold one; throws
     /// <see cref="StoreUnavailableException"/> when another copy has it.</param>
-    internal SqliteKeyValueStore(string path, Action<string>? log, bool fullSync, Func<IDisposable?>? lockFolder)
+    internal SqliteKeyValueStore(string path, Action<string>? log, bool fullSync, Func<Action<string>, IDisposable?>? lockFolder)
     {
         this.path = System.IO.Path.GetFullPath(path);
         this.log = log;
@@ -184,6 +191,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     {
         if (_pending.Count == 0) return true;
         if (_holds.Count > 0) return false;
+        if (_db is not null && !FileIdentity.Of(path).SameAs(_opened)) FileLost();
         if (_db is null)
         {
             if (!TryOpen(initial: false, out var problem)) { NoteProblem(problem!); return false; }
@@ -225,6 +233,54 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         _pendingSet.Clear();
         Recovered();
         return true;
+    }
+
+    /// <summary>
+    /// The open file is no longer the one at the path (the file or its folder was removed, or another file put in
+    /// its place): writing on would go nowhere, so the store starts a new file there from what it holds.
+    /// </summary>
+    void FileLost()
+    {
+        bool replaced = FileIdentity.Of(path).exists;
+        CloseDb();
+        // The lock went with a removed folder; it is taken again with the new file.
+        _folderLock?.Dispose();
+        _folderLock = null;
+        string? aside = null;
+        if (replaced)
+        {
+            aside = path + ".replaced-" + Stamp();
+            try { File.Move(path, aside); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = null; }
+        }
+        PendAll();
+        fileNote = replaced
+            ? $"The progress file {path} was replaced while the game ran; " + (aside is null ? "" : $"that file is now {aside}, and ") + "progress is written anew from what the game holds"
+            : $"The progress file {path} was removed while the game ran; it is written anew from what the game holds";
+        Log(fileNote);
+    }
+
+    /// <summary>Every entry in memory becomes a pending write (a new file gets the whole store).</summary>
+    void PendAll()
+    {
+        foreach (var space in AllSpaces())
+        {
+            foreach (var key in space.ints.Keys) { var p = new Pending(space, key, false); if (_pendingSet.Add(p)) _pending.Add(p); }
+            foreach (var key in space.texts.Keys) { var p = new Pending(space, key, true); if (_pendingSet.Add(p)) _pending.Add(p); }
+        }
+    }
+
+    IEnumerable<KeySpace> AllSpaces()
+    {
+        yield return _main;
+        foreach (var s in _sections.Values) yield return s;
+    }
+
+    static string Stamp()
+    {
+#pragma warning disable RS0030 // a set-aside file is named for when it happened, for the player to find
+        return DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
     }
 
     void Recovered()
@@ -286,7 +342,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         {
             try
             {
-                _folderLock = _lockFolder();
+                _folderLock = _lockFolder(Log);
             }
             catch (StoreUnavailableException) when (!initial)
             {
@@ -348,14 +404,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
             Mode = SqliteOpenMode.ReadWriteCreate,
             // The pool would keep the file open after Dispose; a reopened or set-aside file must really be closed.
             Pooling = false,
+            // A backstop only: the lock is taken below without the library's own retries, which wait whole seconds.
+            DefaultTimeout = 1,
         }.ToString();
         _db = new SqliteConnection(cs);
         try
         {
             _db.Open();
-            // One writer holds the file, so the log's index lives in memory: no shared-memory file to create,
-            // which a full disk may refuse.
-            Exec("PRAGMA locking_mode=EXCLUSIVE;");
+            TakeFileLock();
+            // One writer holds the file (taken above), so the log's index lives in memory: no shared-memory file
+            // to create, which a full disk may refuse.
             Exec("PRAGMA journal_mode=WAL;");
             Exec(_fullSync ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
             Exec("CREATE TABLE IF NOT EXISTS ints (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
@@ -381,6 +439,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
             // A file SQLite cannot make sense of, or whose tables are not ours, reads as damaged with nothing in it.
             throw new DamagedFileException(e.Message);
         }
+    }
+
+    /// <summary>
+    /// Takes the file for this connection alone, waiting <see cref="BusyWaitMs"/> at most for another program
+    /// that holds it; once taken no other program can lock it, so no later write waits either.
+    /// </summary>
+    void TakeFileLock()
+    {
+        var handle = _db!.Handle!;
+        SQLitePCL.raw.sqlite3_busy_timeout(handle, BusyWaitMs);
+        int rc = SQLitePCL.raw.sqlite3_exec(handle, "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; COMMIT;");
+        if (rc == 0) { _opened = FileIdentity.Of(path); return; }
+        string message = SQLitePCL.raw.sqlite3_errmsg(handle).utf8_to_string() ?? "";
+        if ((rc & 0xff) is SqliteBusy or SqliteLocked) throw new SqliteException(message, rc);
+        if (StoreProblems.IsContentError(rc)) throw new DamagedFileException(message);
+        throw new SqliteException(message, rc);
     }
 
     SqliteCommand Prepare(string sql, SqliteType valueType, bool sectioned)
@@ -525,9 +599,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     bool SetAside(string reason, Found found, out string? problem)
     {
         problem = null;
-#pragma warning disable RS0030 // a set-aside file is named for when it happened, for the player to find
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
+        string stamp = Stamp();
         string target = path + ".damaged-" + stamp;
         for (int n = 2; File.Exists(target); n++) target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try

@@ -3,7 +3,9 @@ using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
+using Stuntline.Game.Content;
 using Stuntline.Game.State;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Frontend;
 
@@ -37,7 +39,7 @@ public sealed class Levelselection : Behaviour
     protected override void OnEnable()
     {
         // Every level is open whenever this screen is shown.
-        PlayerPrefs.SetInt("UnlockedLevel", 15);
+        PlayerPrefs.SetInt("UnlockedLevel", LevelLibrary.Count);
         unlockLevelNum = PlayerPrefs.GetInt("UnlockedLevel");
         levelNum = 1;
         unlockLevels(unlockLevelNum);
@@ -65,6 +67,7 @@ public sealed class Levelselection : Behaviour
             loading.SetActive(false);
             FillAmount = false;
             lockDialog.SetActive(true);
+            Cue.Play(Sfx.Locked);
             return;
         }
         loading.SetActive(true);
@@ -135,6 +138,7 @@ public sealed class Levelselection : Behaviour
     public void BackButton()
     {
         playClickSound();
+        Cue.Play(Sfx.Back);
         loading.SetActive(true);
         FillAmount = true;
         LoadingFill.fillAmount = 0f;

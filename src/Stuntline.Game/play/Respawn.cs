@@ -5,6 +5,7 @@ using Stuntline.Engine.Physics;
 using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Track;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Play;
 
@@ -170,6 +171,7 @@ public sealed class Respawn : Behaviour
         if ((_lostTime > 0f || _offRoad) && car!.GetComponent<Force>()?.fuelimage is { } fuel && _fuelOnRoad > fuel.fillAmount)
             fuel.fillAmount = _fuelOnRoad;
         _lostTime = 0f; _goingNowhere = 0f; _offRoad = false;
+        Cue.Play(Sfx.Respawn);
         ResetTimes();
         Show(false);
     }

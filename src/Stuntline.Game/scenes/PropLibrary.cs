@@ -302,6 +302,7 @@ public static class PropLibrary
         var go = new GameObject("Football") { tag = "football" };
         var solid = Collider<SphereCollider>(go, false, new Vector3(0, 0.35f, 0));
         solid.radius = 0.35f;
+        solid.givesWay = true;
         // The touch reaches just past the ball: it is released only by a car about to hit it, not one passing by.
         var touch = Collider<SphereCollider>(go, true, new Vector3(0, 0.35f, 0));
         touch.radius = 0.7f;
@@ -329,6 +330,7 @@ public static class PropLibrary
         var go = new GameObject("Bottle") { tag = "bottle" };
         var solid = Collider<BoxCollider>(go, false, new Vector3(0, 0.45f, 0));
         solid.size = new Vector3(0.3f, 0.9f, 0.3f);
+        solid.givesWay = true;
         var touch = Collider<SphereCollider>(go, true, new Vector3(0, 0.45f, 0));
         touch.radius = 0.8f;
         go.AddComponent<KnockAside>();
@@ -372,6 +374,26 @@ public static class PropLibrary
             b.AddTriangle(v0, front, v1, rim);
             b.AddTriangle(v1, back, v0, rim);
         }
+    }
+
+    /// <summary>A pickup built from its kind's look: coloured parts turning over a trigger, scoring its value.</summary>
+    public static GameObject LookPickup(string word, PickupLook look, int value)
+    {
+        var go = new GameObject(word);
+        var touch = Collider<BoxCollider>(go, true, new Vector3(0, look.hover, 0));
+        touch.size = new Vector3(look.reach, look.reach, look.reach);
+        var model = Visual(go.transform, "Model", Cached("look " + word, b =>
+        {
+            foreach (var part in look.parts)
+            {
+                var turn = Rotations.Euler(part.tilt, part.yaw, 0f);
+                if (part.cylinder) b.AddCylinder(part.centre, part.size.X * 0.5f, part.size.Y, part.colour, turn, 12);
+                else b.AddBox(part.centre, part.size, part.colour, turn);
+            }
+        }), PropMaterial, new Vector3(0, look.hover, 0));
+        model.AddComponent<AutoRotary>().vector = new Vector3(0f, look.spin, 0f);
+        go.AddComponent<BonusPickup>().value = value;
+        return go;
     }
 
     /// <summary>A fuel can: refuels the vehicle and gives it a push.</summary>

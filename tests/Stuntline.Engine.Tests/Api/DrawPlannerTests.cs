@@ -198,4 +198,65 @@ public class DrawPlannerTests
         Assert.Equal(new[] { "Fine" }, Names(h.planner!.opaque));
         Assert.Contains(h.log.lines, l => l.text.Contains("Mesh 'Broken' is not drawn: index 3 at 2"));
     }
+
+    static ParticleSystem Effect(string name, Vector3 at, ParticlePreset preset)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        return go.AddComponent<ParticleSystem>().Apply(preset);
+    }
+
+    static void LookAlong(Camera cam, Vector3 forward) =>
+        cam.transform.rotation = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateLookAt(Vector3.Zero, -forward, Vector3.UnitY));
+
+    [Fact]
+    public void Particles_OutOfView_Sleep_AndOnWakingShowWhatTheirOwnClockSays()
+    {
+        ParticleSystem ahead = null!, behind = null!, burst = null!;
+        Camera cam = null!;
+        using var h = NewHost(_ =>
+        {
+            ahead = Effect("Ahead", new Vector3(0, 0, 30), ParticlePreset.Smoke);
+            behind = Effect("Behind", new Vector3(0, 0, -30), ParticlePreset.Smoke);
+            burst = Effect("Burst", new Vector3(3, 0, -30), ParticlePreset.Sparks);
+            cam = CameraAt(Vector3.Zero, Vector3.UnitZ);
+        });
+        h.Step(2);
+        int frozen = behind.particleCount;
+        h.StepSeconds(4);
+        var p = h.planner!;
+        Assert.Equal(new[] { ahead }, p.visibleParticles);
+        Assert.Equal(frozen, behind.particleCount);
+        Assert.True(behind.sleptTime > 3.9f, $"slept {behind.sleptTime}");
+        Assert.Equal(0f, ahead.sleptTime);
+        int steady = ahead.particleCount;
+        Assert.InRange(steady, 20, 45);
+
+        LookAlong(cam, -Vector3.UnitZ);
+        h.Step(2);
+        Assert.Equal(0f, behind.sleptTime);
+        Assert.Contains(behind, p.visibleParticles);
+        Assert.DoesNotContain(ahead, p.visibleParticles);
+        // Caught up: as full as a loop that ran all along, nothing older than its life, and the spent burst gone.
+        Assert.InRange(behind.particleCount, steady * 2 / 3, steady * 3 / 2);
+        foreach (var q in behind.particles) Assert.True(q.age < q.lifetime);
+        Assert.Equal(0, burst.particleCount);
+        Assert.False(burst.isPlaying);
+    }
+
+    [Fact]
+    public void Particles_WithoutADrawnView_NeverSleep()
+    {
+        using var h = new HeadlessHost(new Storage.MemoryKeyValueStore());
+        ParticleSystem behind = null!;
+        h.host.scenes.Register("R", _ =>
+        {
+            behind = Effect("Behind", new Vector3(0, 0, -30), ParticlePreset.Smoke);
+            CameraAt(Vector3.Zero, Vector3.UnitZ);
+        });
+        h.StartScene("R");
+        h.StepSeconds(2);
+        Assert.Equal(0f, behind.sleptTime);
+        Assert.InRange(behind.particleCount, 20, 45);
+    }
 }
