@@ -13,9 +13,8 @@ public static class GameSetup
     public static void Register(GameHost host)
     {
         // Each subsystem adds its scenes and templates here.
-        Engine.Vehicles.Autopilot.defaultCheckpointTag = "CheckPoint";
-        Engine.Vehicles.Autopilot.defaultGuideTag = StuntBuilder.GuideTag;
-        Engine.Vehicles.Autopilot.defaultEndTag = "EndPoint";
+        State.GameSession.Attach(host);
+        State.GameSwitches.Seed(host.settings.current);
         host.scenes.Register(SplashScene.Name, SplashScene.Build);
         GameOverScene.Register(host);
         GameplayScene.Register(host);

@@ -11,13 +11,11 @@ namespace Stuntline.Game.Tests;
 public sealed class GameSettingsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-gamesettings-" + Guid.NewGuid().ToString("N"));
-    readonly GameSettings _saved = GameSettings.current;
 
     public GameSettingsTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        GameSettings.current = _saved;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -26,9 +24,10 @@ public sealed class GameSettingsTests : IDisposable
     {
         new GameSettings { fiveVehicleShowroom = true, links = { storeHost = "https://store.example", packageId = "a.b" } }.Save(_dir);
 
-        Boot.LoadSettings(GameOptions.Parse(new[] { "--headless", "--data-dir", _dir }, out _)!);
+        using var host = Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", _dir }, out _)!, out var error)
+            ?? throw new InvalidOperationException(error);
 
-        Assert.True(GameSettings.current.fiveVehicleShowroom);
+        Assert.True(GameSession.Of(host.host).settings.fiveVehicleShowroom);
         Assert.Equal("https://store.example/store/apps/details?id=a.b", StoreLinks.GamePage());
         // The host's file knows nothing of them.
         Assert.DoesNotContain("fiveVehicleShowroom", File.Exists(Path.Combine(_dir, Settings.FileName)) ? File.ReadAllText(Path.Combine(_dir, Settings.FileName)) : "");

@@ -21,7 +21,7 @@ public sealed class RecordLine : Behaviour
         int level = PlayerPrefs.GetInt("Level");
         if (level < 1 || level > Content.LevelLibrary.Count) level = 1;
         var best = Records.Get(level);
-        text.text = Line(level, Records.lastRun, best);
+        text.text = Line(level, LevelRun.current.outcome, best);
         if (medal is not null)
             medal.text = !best.isEmpty && Content.LevelLibrary.TryLoad(level, out var data, out _) ? Medals.Line(best.timeMs, data!.authorTime) : "";
     }

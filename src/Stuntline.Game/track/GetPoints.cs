@@ -3,6 +3,7 @@ using System.Collections;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
+using Stuntline.Game.Play;
 
 namespace Stuntline.Game.Track;
 
@@ -13,7 +14,8 @@ namespace Stuntline.Game.Track;
 public sealed class GetPoints : Behaviour
 {
     public int score;
-    public static GetPoints? instance;
+    /// <summary>Set when created; kept in the host's level run, so each host has its own.</summary>
+    public static GetPoints? instance { get => LevelRun.currentOrNull?.score; set => LevelRun.current.score = value; }
     public GameObject? foot;
     public GameObject? tri;
     public Transform? prefab;
