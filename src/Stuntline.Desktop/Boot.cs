@@ -80,6 +80,7 @@ public static class Boot
     {
         var settings = Settings.Load(Path.Combine(SettingsFolder(o), Settings.FileName), out var problem);
         if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
+        GameSwitches.Seed(settings);
         return settings;
     }
 
@@ -87,7 +88,12 @@ public static class Boot
     public static GameSettings LoadGameSettings(GameOptions o)
     {
         var folders = Folders(o);
-        var game = GameSettings.Load(File.Exists(Path.Combine(folders.config, GameSettings.FileName)) ? folders.config : SettingsFolder(o), out var problem);
+        string folder = SettingsFolder(o);
+        // A game file in the older folder is read where it is; without one anywhere, the switches move into the
+        // configuration folder's own.
+        string gameFolder = !File.Exists(Path.Combine(folders.config, GameSettings.FileName)) && File.Exists(Path.Combine(folder, GameSettings.FileName))
+            ? folder : folders.config;
+        var game = GameSettings.Load(gameFolder, out var problem, olderFolder: folder);
         if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
         return game;
     }

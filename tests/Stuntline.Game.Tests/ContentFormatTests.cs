@@ -125,6 +125,8 @@ public sealed class ContentFormatTests
     [Theory]
     [InlineData("straight length=60\ncurve angle=90 radius=30\nstraight length=60\ncheckpoint at=30\nend at=130\n", LevelValidator.Line)]
     [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=50 x=4\n", LevelValidator.Score)]
+    // Plenty of stars, but 40 m off the road where no driving line passes: they cannot make the score.
+    [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=40 count=6 x=40\n", LevelValidator.Score)]
     [InlineData("straight length=120\ncheckpoint at=30\ncheckpoint at=32\nend at=100\npoint at=50 count=2\n", LevelValidator.Checkpoints)]
     [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=50 count=2\nfail at=60 x=2\n", LevelValidator.Hazard)]
     [InlineData("straight length=40\ngap length=8 drop=0\nstraight length=60\ncheckpoint at=20\nend at=90\npoint at=10 count=2\n", LevelValidator.Joins)]

@@ -45,6 +45,30 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal("https://example.org/s", s.links.socialPage);
     }
 
+    /// <summary>
+    /// Earlier builds kept the switches in the host's file, which the host rewrites without them on any change (a
+    /// volume moved): they must have moved into the game's own file by then.
+    /// </summary>
+    [Fact]
+    public void Boot_MovesTheSwitchesIntoTheGameFile_SoAHostSettingsChangeLosesNothing()
+    {
+        string hostFile = Path.Combine(_dir, Settings.FileName);
+        File.WriteAllText(hostFile, "{ \"volume\": 0.5, \"fiveVehicleShowroom\": true, \"links\": { \"storeHost\": \"https://store.example\", \"packageId\": \"a.b\" } }");
+        var options = GameOptions.Parse(new[] { "--headless", "--data-dir", _dir }, out _)!;
+
+        var host = Boot.LoadSettings(options);
+        Boot.LoadGameSettings(options);
+        Assert.True(File.Exists(Path.Combine(_dir, GameSettings.FileName)));
+        host.volume = 0.25f;
+        host.Save(hostFile);
+        Assert.DoesNotContain("fiveVehicleShowroom", File.ReadAllText(hostFile));
+        Assert.DoesNotContain("links", File.ReadAllText(hostFile));
+
+        using var booted = Boot.CreateHost(options, out var error) ?? throw new InvalidOperationException(error);
+        Assert.True(GameSession.Of(booted.host).settings.fiveVehicleShowroom);
+        Assert.Equal("https://store.example/store/apps/details?id=a.b", StoreLinks.GamePage());
+    }
+
     [Fact]
     public void Load_GivesDefaultsAndOneLine_WhenTheGameFileIsMalformed()
     {

@@ -67,6 +67,21 @@ public sealed class StuntPieceTests
         public void Read(ref VehicleCommand command) { command = default; command.throttle = 1f; }
     }
 
+    /// <summary>A player who lets the accelerator go once the car is past <see cref="coastAt"/> metres of track.</summary>
+    sealed class CoastFrom : Behaviour, IVehicleDriver
+    {
+        public TrackPath path = null!;
+        public float coastAt;
+        bool _coasting;
+
+        public void Read(ref VehicleCommand command)
+        {
+            command = default;
+            if (!_coasting && path.NearestOnPlan(transform.position, out var near) < 6f && near.s >= coastAt) _coasting = true;
+            command.throttle = _coasting ? 0f : 1f;
+        }
+    }
+
     /// <summary>
     /// A newcomer on the keys: accelerator held, steering full left, right or straight toward the road a little way
     /// ahead (further the faster), seen in the car's own frame and acted on 0.2 s late.
@@ -107,7 +122,7 @@ public sealed class StuntPieceTests
     }
 
     /// <summary>Drives a level with the autopilot until it reaches the end point or the time runs out.</summary>
-    static Drive Run(LevelData level, int vehicle, float seconds, float measureAt = -1f, ITestOutputHelper? trace = null, bool keys = false, bool assist = true, bool steer = false)
+    static Drive Run(LevelData level, int vehicle, float seconds, float measureAt = -1f, ITestOutputHelper? trace = null, bool keys = false, bool assist = true, bool steer = false, float coastAt = -1f)
     {
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         Watch? watch = null;
@@ -117,7 +132,8 @@ public sealed class StuntPieceTests
             watch = vc.gameObject.AddComponent<Watch>();
             watch.markers = markers;
             watch.vehicle = vc;
-            if (steer) { var rough = vc.gameObject.AddComponent<RoughSteer>(); rough.path = new TrackPath(level); vc.driver = rough; }
+            if (coastAt >= 0f) { var coast = vc.gameObject.AddComponent<CoastFrom>(); coast.path = new TrackPath(level); coast.coastAt = coastAt; vc.driver = coast; }
+            else if (steer) { var rough = vc.gameObject.AddComponent<RoughSteer>(); rough.path = new TrackPath(level); vc.driver = rough; }
             else if (keys) { var held = vc.gameObject.AddComponent<HeldThrottle>(); held.vc = vc; vc.driver = held; } else vc.driver = pilot;
         });
         h.StartScene("Drive");
@@ -326,6 +342,30 @@ public sealed class StuntPieceTests
         Assert.Null(rode(d));
         Assert.True(d.up.Y > 0.9f && d.wheels == 4, $"came out with up {d.up} on {d.wheels} wheels");
         Assert.Equal(0, d.knocks);
+    }
+
+    /// <summary>
+    /// A loop met at a crawl and coasted, with no boost and a short run-up: the assist keeps the car above its floor
+    /// round the roll and carries it over the top, where on its own it would roll back.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Loop_MetAtACrawl_IsStillCarriedRound_WithTheAcceleratorLetGo(int vehicle)
+    {
+        const string crawl = """
+            straight length=16
+            loop radius=9
+            straight length=70
+            checkpoint at=12
+            checkpoint at=150
+            end at=185
+            """;
+        var d = Run(Parse(crawl), vehicle, 40f, 10f, null, coastAt: 14f);
+        Report("loop at a crawl", vehicle, d);
+        Assert.True(d.entrySpeed < StuntBuilder.AssistFloor + 4f, $"entered at {d.entrySpeed:0.0} m/s: not a crawl, the floor is not what is tested");
+        Assert.True(d.finished, $"stopped at {d.at} after {d.passed} checkpoints");
+        Assert.True(d.lowestUp < -0.95f, "never went upside down: it did not go round the loop");
     }
 
     [Theory]

@@ -84,6 +84,12 @@ public sealed class GameHost : IDisposable
     /// <summary>Objects and components whose destruction has taken effect since the host started (diagnostics).</summary>
     public long destroyedCount { get; private set; }
 
+    /// <summary>
+    /// The view the last frame was drawn through (set by whoever draws or plans the frame); null when nothing was drawn.
+    /// Effects nobody could see there sleep.
+    /// </summary>
+    public Rendering.ViewVolume? drawnView;
+
     /// <summary>The running scene, or null before the first switch.</summary>
     public Scene? activeScene { get; private set; }
 
@@ -116,8 +122,7 @@ public sealed class GameHost : IDisposable
         store = options.store ?? new MemoryKeyValueStore();
         if (store is SqliteKeyValueStore file)
         {
-            if (file.recoveryNote is { } note) log.Write(LogLevel.Warning, note);
-            if (file.saveProblem is { } problem) log.Write(LogLevel.Warning, $"Progress is not being saved to {file.path}: {problem}");
+            // What the store found while it opened (a set-aside file, unusable values, a save problem) was kept for this.
             file.log = line => log.Write(LogLevel.Warning, line);
         }
         if (store is IStoreHealth health && health.setAsidePath is { } aside)
@@ -155,13 +160,22 @@ public sealed class GameHost : IDisposable
     /// <summary>Unscaled seconds the store-reset notice stays.</summary>
     public const double StoreResetNoticeSeconds = 30;
 
-    string? _noticedProblem;
+    /// <summary>The notice id shown for a while after the store's file was removed or replaced behind its back.</summary>
+    public const string StoreFileNotice = "store.file";
+
+    string? _noticedProblem, _noticedFile;
 
     void UpdateStoreNotice()
     {
         if (store is not IStoreHealth health) return;
         health.Tick(clock.unscaledTimeAsDouble);
-        var problem = health.pendingWrites > 0 ? health.saveProblem : null;
+        if (!ReferenceEquals(health.fileNote, _noticedFile))
+        {
+            _noticedFile = health.fileNote;
+            notices.Set(StoreFileNotice, _noticedFile, StoreResetNoticeSeconds);
+        }
+        // Shown from the start when the file cannot be written (a full disk), not only once a change waits.
+        var problem = health.saveProblem;
         // The problem's text only changes with the problem; the line is made once per change, not per frame.
         if (ReferenceEquals(problem, _noticedProblem)) return;
         _noticedProblem = problem;
@@ -301,6 +315,7 @@ public sealed class GameHost : IDisposable
     {
         // A new scene asks again for the screen to stay awake if it wants it.
         keepAwake = false;
+        drawnView = null;
         var old = activeScene;
         if (old is not null)
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Stuntline.Engine;
+using Stuntline.Game.State;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
 
@@ -179,6 +180,7 @@ public abstract class Showroom : Behaviour
         int balance = PlayerPrefs.GetInt("TotalEarning");
         int cost = prices[idx - 1];
         if (balance < cost) return;
+        using var purchase = ProgressChange.BeginPurchase();
         PlayerPrefs.SetInt("TotalEarning", balance - cost);
         PlayerPrefs.SetInt(OwnershipKeys[idx], 1);
     }

@@ -16,6 +16,14 @@ public static class GameSwitches
 
     public static void SetGhost(Settings s, bool on) => s.SetSwitch(GhostKey, on);
 
-    /// <summary>Writes each switch's value in, so a settings file saved from now on lists it for the player to edit.</summary>
-    public static void Seed(Settings s) => SetGhost(s, Ghost(s));
+    /// <summary>
+    /// Writes each switch's value in, so a settings file saved from now on lists it for the player to edit, and
+    /// drops every other key the host does not know (the switches earlier builds kept there now live in "game.json").
+    /// </summary>
+    public static void Seed(Settings s)
+    {
+        bool ghost = Ghost(s);
+        s.extra?.Clear();
+        SetGhost(s, ghost);
+    }
 }

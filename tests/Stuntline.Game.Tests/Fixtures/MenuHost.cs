@@ -11,8 +11,8 @@ namespace Stuntline.Game.Tests;
 sealed class MenuHost : GameFixture
 {
     /// <param name="settings">Sets the game's switches (links) before the menu is built.</param>
-    public MenuHost(bool fiveVehicleShowroom = false, Action<IKeyValueStore>? seed = null, Action<GameSettings>? settings = null)
-        : base(new MemoryKeyValueStore())
+    public MenuHost(bool fiveVehicleShowroom = false, Action<IKeyValueStore>? seed = null, IKeyValueStore? store = null, Action<GameSettings>? settings = null)
+        : base(store ?? new MemoryKeyValueStore())
     {
         session.settings.fiveVehicleShowroom = fiveVehicleShowroom;
         settings?.Invoke(session.settings);
