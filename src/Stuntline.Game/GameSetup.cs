@@ -15,6 +15,7 @@ public static class GameSetup
         // Each subsystem adds its scenes and templates here.
         State.GameSession.Attach(host);
         State.GameSwitches.Seed(host.settings.current);
+        host.ui.focusMoved = () => Sound.Cue.Play(Sound.Sfx.Focus);
         host.scenes.Register(SplashScene.Name, SplashScene.Build);
         GameOverScene.Register(host);
         GameplayScene.Register(host);

@@ -183,7 +183,7 @@ public sealed class LevelFuzzTests
                     float length = level.pieces.Sum(p => p.length);
                     if (length > LevelBounds.TrackLength || level.pieces.Count > LevelBounds.Pieces || level.placements.Count > LevelBounds.Placements
                         || level.trees > LevelBounds.Trees || level.rocks > LevelBounds.Rocks
-                        || level.placements.Any(p => p.at > LevelBounds.At || p.width > LevelBounds.Size || p.length > LevelBounds.Size || p.height > LevelBounds.Height))
+                        || level.placements.Any(p => p.at > LevelBounds.At || Footprint(p).w > LevelBounds.Size || Footprint(p).l > LevelBounds.Size || Footprint(p).h > LevelBounds.Height))
                         failures.Add($"level {n}, edit {k}: accepted beyond a bound");
                 }
                 catch (LevelFormatException e)
@@ -204,6 +204,16 @@ public sealed class LevelFuzzTests
         // Both outcomes were exercised in earnest.
         Assert.True(refused > 1000 && accepted > 500, $"{refused} refused, {accepted} accepted");
     }
+
+    /// <summary>A placement's footprint across and along the road and its height, 0 where its kind has none.</summary>
+    static (float w, float l, float h) Footprint(Placement p) => p switch
+    {
+        Obstacle o => (o.width, o.length, o.height),
+        IHazard z => (z.width, z.length, 0f),
+        FreezeArea f => (f.width, f.length, 0f),
+        Stand s => (0f, s.length, 0f),
+        _ => (0f, 0f, 0f),
+    };
 }
 
 [Collection("Game")]

@@ -415,17 +415,17 @@ public sealed class StuntPieceTests
         for (int pi = 0; pi < level.pieces.Count; pi++)
         {
             var kind = level.pieces[pi].kind;
-            if (!StuntPieces.LaysItsOwnFrames(kind)) continue;
+            if (!level.pieces[pi].laysItsOwnFrames) continue;
             var (start, end) = path.pieceSpans[pi];
             var entry = path.At(start); var exit = path.At(end);
             Assert.True(exit.up.Y > 0.999f, $"{kind} hands on a tilted road: up {exit.up}");
             Assert.True(MathF.Abs(exit.position.Y - entry.position.Y) < 0.05f, $"{kind} exits at {exit.position.Y:0.00} m for an entry at {entry.position.Y:0.00} m");
-            if (kind == PieceKind.Corkscrew)
+            if (kind == Corkscrew.Kind)
             {
                 float side = Vector3.Dot(exit.position - entry.position, entry.flatRight);
-                Assert.Equal(-StuntPieces.CorkscrewShift(level.pieces[pi].radius, level.pieces[pi].length), side, 1);
+                Assert.Equal(-StuntPieces.CorkscrewShift(((Corkscrew)level.pieces[pi]).radius, level.pieces[pi].length), side, 1);
             }
-            if (kind == PieceKind.Loop)
+            if (kind == Loop.Kind)
             {
                 float side = Vector3.Dot(exit.position - entry.position, entry.flatRight);
                 Assert.True(side >= level.width + 2f * TrackBuilder.CurbWidth, $"the loop's exit is only {side:0.0} m beside its entry");
@@ -464,21 +464,21 @@ public sealed class StuntPieceTests
     {
         var pieces = StuntPieces.Megaramp(drop, drop * 2.5f, lip, gap, speed, 1, out var problem);
         Assert.True(pieces is not null, problem);
-        var kicker = pieces![2]; var hole = pieces[3]; var landing = pieces[4];
-        Assert.Equal(PieceKind.Kicker, kicker.kind);
+        var kicker = (Kicker)pieces![2]; var hole = (Gap)pieces[3]; var landing = (Landing)pieces[4];
+        Assert.Equal(Kicker.Kind, kicker.kind);
         Assert.Equal(StuntPieces.MegaLipSlope, 2f * kicker.rise / kicker.length, 3);
         // The landing starts just under the design flight, sloping as that flight falls there.
-        Assert.Equal(StuntPieces.FlightHeight(gap, speed, StuntPieces.MegaLipSlope) - StuntPieces.MegaLandingBelow, hole.rise, 2);
-        Assert.Equal(StuntPieces.FlightSlope(gap, speed, StuntPieces.MegaLipSlope), 2f * landing.rise / landing.length, 2);
+        Assert.Equal(StuntPieces.FlightHeight(gap, speed, StuntPieces.MegaLipSlope) - StuntPieces.MegaLandingBelow, -hole.drop, 2);
+        Assert.Equal(StuntPieces.FlightSlope(gap, speed, StuntPieces.MegaLipSlope), 2f * -landing.drop / landing.length, 2);
         // The landing ends on the run-out's level, the roll-in's foot.
-        Assert.Equal(0f, lip + hole.rise + landing.rise, 2);
+        Assert.Equal(0f, lip - hole.drop - landing.drop, 2);
         // Every flight at the design speed or faster stays above the landing until it meets it.
         for (float v = speed; v <= speed + 10f; v += 2f)
         {
             for (float x = 0f; x <= landing.length; x += 0.5f)
             {
                 float t = x / landing.length;
-                float surface = hole.rise + landing.rise * (1f - (1f - t) * (1f - t));
+                float surface = -hole.drop - landing.drop * (1f - (1f - t) * (1f - t));
                 float flight = StuntPieces.FlightHeight(gap + x, v, StuntPieces.MegaLipSlope);
                 if (flight < surface) { Assert.True(x > 0f, $"at {v} m/s the flight meets the landing's edge"); break; }
             }

@@ -151,6 +151,7 @@ public sealed class GameHost : IDisposable
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Effects] = s.effectsVolume;
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Engine] = s.engineVolume;
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Ambient] = s.ambientVolume;
+        audio.groupVolumes[(int)Engine.Audio.AudioGroup.Music] = s.musicVolume;
     }
 
     /// <summary>The notice id shown while writes to the store are pending.</summary>

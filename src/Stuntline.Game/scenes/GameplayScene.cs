@@ -7,6 +7,7 @@ using Stuntline.Engine.UI;
 using Stuntline.Game.Play;
 using Stuntline.Game.State;
 using Stuntline.Game.Content;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Scenes;
 
@@ -49,6 +50,7 @@ public static class GameplayScene
             yield break;
         }
 
+        Music.AddTo(new GameObject("Music"), LevelLibrary.TryLoad(level, out var played, out _) ? Music.ForTheme(played!.environment.theme) : Music.Menu);
         var controllerObject = new GameObject("HudCamera");
         controllerObject.AddComponent<AudioSource>();
         var hud = controllerObject.AddComponent<HudCameraScript>();

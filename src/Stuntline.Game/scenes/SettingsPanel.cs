@@ -5,6 +5,7 @@ using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Frontend;
 using Stuntline.Game.Content;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Scenes;
 
@@ -25,11 +26,13 @@ internal static class SettingsPanel
         var screen = script.AddComponent<SettingsScreen>();
         screen.click = Sounds.Click;
         screen.effectsSample = Sounds.Click;
-        screen.engineSample = Sounds.Engine;
-        screen.ambientSample = Synth.Rotor();
+        screen.engineSample = GameSounds.EngineSample;
+        screen.ambientSample = GameSounds.Rotor;
+        screen.musicSample = Music.Sample;
         screen.effectsVoice = Voice(script, "EffectsVoice", AudioGroup.Effects);
         screen.engineVoice = Voice(script, "EngineVoice", AudioGroup.Engine);
         screen.ambientVoice = Voice(script, "AmbientVoice", AudioGroup.Ambient);
+        screen.musicVoice = Voice(script, "MusicVoice", AudioGroup.Music);
         screen.hideWhileOpen = covers;
 
         var canvas = Ui.Canvas("SettingsCanvas", 30);

@@ -480,7 +480,10 @@ public class UIAllocationTests
             pad.AddComponent<EventTrigger>().triggers.Add(new EventTrigger.Entry { eventID = EventTriggerType.Drag, callback = _ => { } });
             src = new GameObject("Engine").AddComponent<Audio.AudioSource>();
         });
-        src!.clip = Audio.Synth.EngineLoop();
+        var tone = new float[Audio.Synth.SampleRate];
+        for (int i = 0; i < tone.Length; i++) tone[i] = 0.3f * MathF.Sin(i * 0.05f);
+        src!.clip = new Audio.AudioClip("tone", tone, Audio.Synth.SampleRate);
+        src.spatial = true;
         src.loop = true;
         src.Play();
         var buf = new float[2048];
