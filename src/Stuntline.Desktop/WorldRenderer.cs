@@ -141,6 +141,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         SetUniforms(env, eye);
         var volume = DrawPlanner.VolumeFor(eye, fwd, up, projection, height);
+        _planner.poses = host?.poses;
         _planner.Plan(volume);
         if (host is not null) host.drawnView = volume;
         DrawMeshes(viewRl, projRl);
@@ -252,16 +253,16 @@ public sealed unsafe class WorldRenderer : IDisposable
                 Rlgl.Begin(DrawMode.Quads);
             }
             var t = r.transform;
-            var world = t.localToWorldMatrix;
-            var pos = t.position;
+            var world = _planner.poses?.DrawnWorld(t) ?? t.localToWorldMatrix;
+            var pos = world.Translation;
             if (!GroundBelow(r, pos, out float groundY)) continue;
             groundY += 0.05f;
             float height = MathF.Max(0f, pos.Y - groundY);
             float fade = Mathf.Clamp01(1f - height / 14f);
             if (fade <= 0f) continue;
             var ext = (gpu.boundsMax - gpu.boundsMin) * 0.5f * MaxScale(world);
-            var right = Vectors.NormalizedOrZero(new Vector3(t.right.X, 0f, t.right.Z));
-            var fwd = Vectors.NormalizedOrZero(new Vector3(t.forward.X, 0f, t.forward.Z));
+            var right = Vectors.NormalizedOrZero(new Vector3(world.M11, 0f, world.M13));
+            var fwd = Vectors.NormalizedOrZero(new Vector3(world.M31, 0f, world.M33));
             if (right == Vector3.Zero || fwd == Vector3.Zero) { right = Vector3.UnitX; fwd = Vector3.UnitZ; }
             right *= ext.X * 1.25f; fwd *= ext.Z * 1.2f;
             var c = new Vector3(pos.X, groundY, pos.Z);

@@ -65,6 +65,8 @@ public sealed class GameHost : IDisposable
     public Physics.PhysicsWorld physics { get; }
     /// <summary>The mixer: voices updated at the end of each frame, mixed by whichever output pulls samples.</summary>
     public Audio.AudioSystem audio { get; }
+    /// <summary>Poses of moving bodies kept over the last two fixed steps, for drawing between them.</summary>
+    public PoseInterpolation poses { get; }
     /// <summary>Canvas input and focus, processed each frame after physics and before the behaviours' Update.</summary>
     public UI.UISystem ui { get; }
     /// <summary>Lines for the player that every scene shows (progress not saved, a store reset).</summary>
@@ -137,6 +139,7 @@ public sealed class GameHost : IDisposable
         physics = new Physics.PhysicsWorld();
         audio = new Audio.AudioSystem(this);
         ui = new UI.UISystem(this);
+        poses = new PoseInterpolation(this);
         settings = options.settings ?? new SettingsService();
         settings.report ??= line => log.Write(LogLevel.Warning, line);
         ApplyInputSettings(settings.current);
@@ -218,10 +221,12 @@ public sealed class GameHost : IDisposable
         {
             RunList(behaviours.fixedUpdate, 2);
             physics.Step(fixedDt);
+            poses.AfterStep();
             clock.fixedAccumulator -= fixedDt;
             steps++;
         }
         if (steps == clock.maxFixedStepsPerFrame && clock.fixedAccumulator > fixedDt) clock.fixedAccumulator = fixedDt;
+        clock.stepFraction = fixedDt > 0f ? (float)Math.Clamp(clock.fixedAccumulator / fixedDt, 0.0, 1.0) : 1f;
 
         ui.ProcessInput();
         RunList(behaviours.update, 0);
@@ -329,6 +334,7 @@ public sealed class GameHost : IDisposable
         foreach (var (o, _) in _destroyLater) o.destroyDue = double.PositiveInfinity;
         _destroyLater.Clear();
         physics.OnSceneUnloaded();
+        poses.Clear();
         ui.OnSceneUnloaded();
         audio.OnSceneUnloaded();
         activeScene = next;

@@ -63,6 +63,9 @@ public sealed class DrawPlanner
     /// <summary>Particle systems with live particles in the view, in list order.</summary>
     public readonly List<ParticleSystem> visibleParticles = new(16);
 
+    /// <summary>Where moving things are drawn between fixed steps; null draws every transform where it is.</summary>
+    public PoseInterpolation? poses;
+
     /// <summary>Called with an entry whose clusters are about to be replaced or dropped, so the back end frees its copy.</summary>
     public Action<MeshEntry>? released;
 
@@ -147,7 +150,7 @@ public sealed class DrawPlanner
             var r = renderers[i];
             var e = _entries[r.mesh!];
             if (e.clusters.Length == 0) continue;
-            var world = r.transform.localToWorldMatrix;
+            var world = poses is null ? r.transform.localToWorldMatrix : poses.DrawnWorld(r.transform);
             float scale = ViewVolume.MaxScale(world);
             var c = r.material?.color ?? Color.white;
             var tint = new Vector4(c.r, c.g, c.b, c.a);
