@@ -58,6 +58,9 @@ public static class Boot
         // A replay being checked keeps no runs of its own.
         session.replayFolder = o.replay is null ? Path.Combine(dir, "replays") : null;
         replay?.HandTo(session);
+        // A save interrupted by a kill leaves its temporary file; the real one beside it is whole.
+        if (session.replayFolder is { } replays) BoundedFile.RemoveLeftovers(replays);
+        BoundedFile.RemoveLeftovers(folders.config);
         GameSetup.Register(host.host);
         string first = o.scene ?? GameSetup.FirstScene;
         if (!host.host.scenes.IsRegistered(first))
@@ -116,6 +119,7 @@ public static class Boot
     {
         PlayScript script;
         System.Collections.Generic.List<ScriptError> errors;
+        GameSetup.RegisterScriptSteps();
         try
         {
             script = PlayScript.Load(path, out errors);

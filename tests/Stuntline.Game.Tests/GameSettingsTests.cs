@@ -81,4 +81,28 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Contains(GameSettings.FileName, problem);
         Assert.DoesNotContain('\n', problem);
     }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to a device")]
+    [InlineData("too big")]
+    public async System.Threading.Tasks.Task Load_GivesDefaultsAndOneLine_WithoutReading_WhenTheFileIsNoBoundedFile(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = Path.Combine(_dir, GameSettings.FileName);
+        switch (kind)
+        {
+            case "pipe": using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit(); break;
+            case "link to a device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: File.WriteAllText(path, "{ \"fiveVehicleShowroom\": true," + new string(' ', (int)SettingsFile.MaxBytes) + "}"); break;
+        }
+        // A pipe nobody writes to would block this read for ever: the test runs it aside and gives up after a while.
+        var load = System.Threading.Tasks.Task.Run(() => (GameSettings.Load(_dir, out var problem), problem));
+        Assert.True(await System.Threading.Tasks.Task.WhenAny(load, System.Threading.Tasks.Task.Delay(TimeSpan.FromSeconds(10))) == load, "the settings read did not return");
+        var (s, problem) = await load;
+        Assert.False(s.fiveVehicleShowroom);
+        Assert.NotNull(problem);
+        Assert.Contains("cannot read the settings (it is ", problem);
+        Assert.DoesNotContain('\n', problem);
+    }
 }

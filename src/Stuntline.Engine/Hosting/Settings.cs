@@ -193,6 +193,9 @@ public static class SettingsFile
         NumberHandling = JsonNumberHandling.Strict,
     };
 
+    /// <summary>The largest settings file read; a real one is a few kilobytes.</summary>
+    public const long MaxBytes = 1 << 20;
+
     /// <summary>Reads <paramref name="path"/>; a missing file gives <c>new T()</c> quietly, an unreadable or malformed one
     /// gives <c>new T()</c> and a one-line <paramref name="problem"/> naming the file.</summary>
     public static T Load<T>(string path, JsonSerializerOptions options, Action<T> sanitise, out string? problem) where T : class, new()
@@ -201,7 +204,7 @@ public static class SettingsFile
         if (!File.Exists(path)) return Fresh(sanitise);
         try
         {
-            var s = JsonSerializer.Deserialize<T>(File.ReadAllText(path), options);
+            var s = JsonSerializer.Deserialize<T>(Storage.BoundedFile.ReadAllText(path, MaxBytes), options);
             if (s is null) { problem = $"{path}: the settings are empty (null); using the defaults"; return Fresh(sanitise); }
             sanitise(s);
             return s;

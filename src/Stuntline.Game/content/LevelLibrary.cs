@@ -95,7 +95,7 @@ public static class LevelLibrary
         var file = FileName(n);
         string? folder;
         lock (_lock) folder = _folder;
-        if (folder is not null) return File.ReadAllText(Path.Combine(folder, file));
+        if (folder is not null) return Engine.Storage.BoundedFile.ReadAllText(Path.Combine(folder, file), LevelBounds.FileChars * 4L);
         using var stream = Assembly.GetManifestResourceStream("levels/" + file)
             ?? throw new FileNotFoundException($"level file '{file}' is not embedded in {Assembly.GetName().Name}", file);
         using var reader = new StreamReader(stream);

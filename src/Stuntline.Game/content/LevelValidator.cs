@@ -65,11 +65,11 @@ public static class LevelValidator
         string name = Path.GetFileName(path);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new List<LevelFault> { new(name, 0, Format, "no such file") };
-            // Refused before it is read whole: the parser's bound on characters holds at most this many bytes.
-            if (info.Length > LevelBounds.FileChars * 4L) return new List<LevelFault> { new(name, 0, Format, $"longer than {LevelBounds.FileChars} characters") };
-            text = File.ReadAllText(path);
+            // Refused before it is read whole: the parser's bound on characters holds at most this many bytes,
+            // and a pipe or device is never read at all.
+            if (Engine.Storage.BoundedFile.Refusal(path, LevelBounds.FileChars * 4L) is { } why)
+                return new List<LevelFault> { new(name, 0, Format, why.StartsWith("it is ", StringComparison.Ordinal) && why.Contains(" bytes", StringComparison.Ordinal) ? $"longer than {LevelBounds.FileChars} characters" : why) };
+            text = Engine.Storage.BoundedFile.ReadAllText(path, LevelBounds.FileChars * 4L);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

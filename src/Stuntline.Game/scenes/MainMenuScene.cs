@@ -217,6 +217,8 @@ public static class MainMenuScene
         Ui.Button(column.transform, "Play", "PLAY", Icon.Play, Ui.Green, menu.Play, Ui.TopLeft, Vector2.Zero, new Vector2(380f, 120f), 52f);
         Ui.Button(column.transform, "Rate", "RATE US", Icon.Star, Ui.Orange, menu.RateUsButton, Ui.TopLeft, new Vector2(0f, 146f), new Vector2(340f, 90f), 34f);
         Ui.Button(column.transform, "MoreGames", "MORE GAMES", Icon.Globe, Ui.Blue, menu.MoreAppsButton, Ui.TopLeft, new Vector2(0f, 260f), new Vector2(340f, 90f), 34f);
+        // The level editor: beside the menu's own buttons, it only switches to the editor's scene.
+        Ui.Button(column.transform, "Create", "CREATE", Icon.Wrench, new Color(0.12f, 0.62f, 0.62f), () => SceneManager.LoadScene(EditorScene.Name), Ui.TopLeft, new Vector2(0f, 374f), new Vector2(340f, 76f), 32f);
 
         var promo = Ui.Button(panel, "Promoted", "", Icon.None, Ui.Purple, menu.inhouse, Ui.BottomRight, new Vector2(-40f, -40f), new Vector2(330f, 130f));
         Ui.IconImage(promo.transform, "Badge", Icon.Trophy, Ui.Left, new Vector2(24f, 0f), new Vector2(76f, 76f), Ui.Gold);

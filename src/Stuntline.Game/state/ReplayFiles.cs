@@ -18,9 +18,15 @@ public static class ReplayFiles
     /// </summary>
     public static Replay? Ghost(int level, out string? refusal)
     {
-        refusal = null;
         var session = GameSession.current;
-        if (session.replayFolder is not { } folder) return null;
+        return Ghost(session.replayFolder, session.gameVersion, level, out refusal);
+    }
+
+    /// <summary>As <see cref="Ghost(int, out string?)"/>, from <paramref name="folder"/> (none: no ghost) for a game of <paramref name="version"/>.</summary>
+    public static Replay? Ghost(string? folder, string version, int level, out string? refusal)
+    {
+        refusal = null;
+        if (folder is null) return null;
         string path = BestPath(folder, level);
         if (!File.Exists(path)) return null;
         string name = Path.GetFileName(path);
@@ -28,7 +34,7 @@ public static class ReplayFiles
         {
             var rp = Replay.Load(path);
             if (rp.level != level) refusal = $"ghost refused: {name}: it is a run of level {rp.level}";
-            else if (rp.Mismatch(session.gameVersion, LevelHash) is { } why) refusal = $"ghost refused: {name}: {why}";
+            else if (rp.Mismatch(version, LevelHash) is { } why) refusal = $"ghost refused: {name}: {why}";
             else if (rp.poses.Count == 0) refusal = $"ghost refused: {name}: it holds no poses";
             return refusal is null ? rp : null;
         }
