@@ -38,7 +38,7 @@ public class FirstRunTests
         h.StepSeconds(3.0);
         Assert.Equal(1, store.GetInt("Vehicle"));
         Assert.Equal(0, store.GetInt("texture"));
-        Assert.Equal(15, store.GetInt("UnlockedLevel"));
+        Assert.Equal(LevelLibrary.Count, store.GetInt("UnlockedLevel"));
 
         // 5. Level 1 is written and the gameplay scene loads.
         Assert.True(h.Press("Level1"));

@@ -12,7 +12,7 @@ using Stuntline.Game.Track;
 // "LEVEL VEHICLE OUTCOME SECONDS SCORE REQUIRED".
 static int Usage()
 {
-    Console.Error.WriteLine("usage: prove VEHICLE [LEVEL...]   (VEHICLE 1-8; no LEVEL: every level)");
+    Console.Error.WriteLine($"usage: prove VEHICLE [LEVEL...]   (VEHICLE 1-{VehicleCatalog.Count}; no LEVEL: every level)");
     return 2;
 }
 

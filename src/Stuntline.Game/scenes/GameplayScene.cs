@@ -41,12 +41,13 @@ public static class GameplayScene
         // The builders learn the chosen level here and only here; the controller and the level triggers
         // read the key themselves, as their rules say, and clamp it by this same rule.
         int level = LevelInfo.ClampNumber(PlayerPrefs.GetInt("Level"), LevelLibrary.Count, "Level");
-        if (!LevelLibrary.TryLoad(level, out _, out var problem))
+        if (!LevelLibrary.TryLoadPlayable(level, out _, out var problem))
         {
             // The other levels still play; this one sends the player back to choose again.
             Debug.LogError(problem);
-            new GameObject("LevelRefused").AddComponent<ReturnToLevelSelection>().message =
-                $"Level {level} cannot be played: its file is damaged ({problem}).";
+            new GameObject("LevelRefused").AddComponent<ReturnToLevelSelection>().message = LevelLibrary.TryLoad(level, out _, out _)
+                ? $"Level {level} cannot be played: it cannot be driven through ({problem})."
+                : $"Level {level} cannot be played: its file is damaged ({problem}).";
             yield break;
         }
 

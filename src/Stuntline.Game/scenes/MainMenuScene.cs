@@ -52,7 +52,7 @@ public static class MainMenuScene
         var camera = BuildCamera(five);
         GarageBackdrop.Build(scene);
         yield return null;
-        GameObject[] vehicles = five ? GarageBackdrop.BuildBays(5) : GarageBackdrop.BuildTurntable(8);
+        GameObject[] vehicles = five ? GarageBackdrop.BuildBays(5) : GarageBackdrop.BuildTurntable(VehicleCatalog.Count);
         yield return null;
 
         // Controller objects: the main menu's is live from the start, the other two wait for their handover.
