@@ -4,6 +4,7 @@ using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
+using Stuntline.Game.State;
 using Stuntline.Game.Track;
 using Stuntline.Game.Sound;
 
@@ -129,7 +130,7 @@ public sealed class Respawn : Behaviour
         bool nowhere = vc.speed < 1f && (over || vc.command.throttle > 0.5f);
         _goingNowhere = nowhere ? _goingNowhere + dt : 0f;
 
-        if (!GameHost.current.settings.current.autoRecover) return;
+        if (!GameSwitches.AutoRecover(GameHost.current.settings.current)) return;
         // Only a player's own run: a replay carries its recorded respawns, and the autopilot is proving the level.
         if (car.GetComponent<RunRecorder>() is not { ended: false, playback: null } run || !ReferenceEquals(vc.driver, run)
             || run.inner is Autopilot) return;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Play;
+using Stuntline.Game.State;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -73,7 +74,7 @@ public sealed class RecoveryTests : GameHostTest
     [InlineData(false)]
     public void CarOnTheGrass_IsPutBackAtTheCheckpoint_WithTheFuelItBurntThere_OnlyWithTheSetting(bool setting)
     {
-        h.host.settings.Change(s => s.autoRecover = setting);
+        h.host.settings.Change(s => GameSwitches.SetAutoRecover(s, setting));
         var vc = Drive(1, 2);
         var anchor = HudCameraScript.instance!.levels[0].startPoint!;
         var fuel = Force.instance!.fuelimage!;
@@ -117,7 +118,7 @@ public sealed class RecoveryTests : GameHostTest
         h.Step(3);
         Assert.True(Vector3.Distance(vc.transform.position, anchor.position) < 2f);
 
-        Autopilot.enabledByDefault = true;
+        session.autopilot = true;
         vc = Drive(1, 2);
         h.Step(100);
         vc.PlaceOnWheels(anchor.position + anchor.right * 30f + anchor.forward * 30f, anchor.rotation);
@@ -131,7 +132,7 @@ public sealed class RecoveryTests : GameHostTest
     [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)]
     public void Grass_HoldsAFullThrottleCarToACrawl(int vehicle)
     {
-        h.host.settings.Change(s => s.autoRecover = false);
+        h.host.settings.Change(s => GameSwitches.SetAutoRecover(s, false));
         var vc = Drive(1, vehicle);
         var anchor = HudCameraScript.instance!.levels[0].startPoint!;
         vc.PlaceOnWheels(anchor.position + anchor.right * 60f - anchor.forward * 20f, Rotations.Euler(0f, 180f, 0f));
