@@ -372,7 +372,8 @@ public sealed class LevelEditor : Behaviour
             fieldRows[r].SetActive(shown);
             if (!shown) continue;
             var pf = entry!.fields[r];
-            fieldLabels[r].text = $"{pf.name}  {line.Get(pf.name) ?? LevelLine.Number(pf.fallback)}";
+            string value = line.Get(pf.name) ?? (pf.isChoice ? pf.choices![0] : pf.automatic ? "auto" : LevelLine.Number(pf.fallback));
+            fieldLabels[r].text = $"{pf.name}  {value}";
             fieldLabels[r].color = r == field ? Ui0.Gold : Color.white;
         }
     }

@@ -78,21 +78,26 @@ public static class EditorScene
         editor.startDialog = BuildStartDialog(canvas.transform, editor);
     }
 
-    /// <summary>The palette: every word of the level format, grouped, two to a row.</summary>
+    /// <summary>The palette: every word of the level format, grouped, two to a row, then the level's time of day.</summary>
     static void BuildPalette(Transform parent, LevelEditor editor)
     {
+        const float pitch = 27f, high = 24f, title = 17f;
         var panel = Ui.Panel(parent, "Palette", Ui.TopLeft, new Vector2(6f, 58f), new Vector2(246f, 656f), Panel, 10f, false);
-        float y = 6f;
+        float y = 5f;
         PaletteGroup? group = null;
         int col = 0;
+        void Title(string name, string text)
+        {
+            Ui.Label(panel.transform, name, text, Ui.TopLeft, new Vector2(10f, y), new Vector2(226f, title), 12f, Ui.Gold, TextAlign.Left);
+            y += title;
+        }
         foreach (var e in EditorPalette.All)
         {
             if (group != e.group)
             {
-                if (col != 0) { y += 30f; col = 0; }
+                if (col != 0) { y += pitch; col = 0; }
                 group = e.group;
-                Ui.Label(panel.transform, "Group" + e.group, GroupTitle(e.group), Ui.TopLeft, new Vector2(10f, y), new Vector2(226f, 18f), 13f, Ui.Gold, TextAlign.Left);
-                y += 19f;
+                Title("Group" + e.group, GroupTitle(e.group));
             }
             string word = e.word;
             var color = e.group switch
@@ -104,18 +109,16 @@ public static class EditorScene
                 PaletteGroup.Scenery => new Color(0.25f, 0.5f, 0.28f),
                 _ => new Color(0.66f, 0.24f, 0.22f),
             };
-            Ui.FlatButton(panel.transform, "Add " + word, e.label.ToUpperInvariant(), Icon.None, color, () => editor.Add(word), Ui.TopLeft, new Vector2(8f + col * 117f, y), new Vector2(112f, 26f));
+            Ui.FlatButton(panel.transform, "Add " + word, e.label.ToUpperInvariant(), Icon.None, color, () => editor.Add(word), Ui.TopLeft, new Vector2(8f + col * 117f, y), new Vector2(112f, high));
             col++;
-            if (col == 2) { col = 0; y += 30f; }
+            if (col == 2) { col = 0; y += pitch; }
         }
-        if (col != 0) y += 30f;
-        y += 4f;
-        Ui.Label(panel.transform, "GroupLevel", "LEVEL", Ui.TopLeft, new Vector2(10f, y), new Vector2(226f, 18f), 13f, Ui.Gold, TextAlign.Left);
-        y += 19f;
+        if (col != 0) y += pitch;
+        Title("GroupLevel", "TIME OF DAY");
         for (int i = 0; i < EditorPalette.TimesOfDay.Length; i++)
         {
             string t = EditorPalette.TimesOfDay[i].name;
-            Ui.FlatButton(panel.transform, "Time " + t, t.ToUpperInvariant(), Icon.None, Key, () => editor.SetTimeOfDay(t), Ui.TopLeft, new Vector2(8f + i * 78f, y), new Vector2(74f, 26f));
+            Ui.FlatButton(panel.transform, "Time " + t, t.ToUpperInvariant(), Icon.None, Key, () => editor.SetTimeOfDay(t), Ui.TopLeft, new Vector2(8f + i * 78f, y), new Vector2(74f, high));
         }
     }
 
