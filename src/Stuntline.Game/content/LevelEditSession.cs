@@ -168,7 +168,7 @@ public sealed class LevelEditSession
             formatProblem = e;
             var laid = Lay(document.Text);
             laysTrack = laid is not null;
-            level = laid ?? level ?? Read(NewLevel("Level", "park").Text);
+            level = laid ?? level ?? Lay(NewLevel("Level", "park").Text)!;
             return;
         }
     }
