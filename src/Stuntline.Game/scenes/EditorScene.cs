@@ -289,7 +289,7 @@ public static class EditorScene
         var model = VehicleModels.Build(index, VehicleMaterials.For(index));
         model.transform.SetParent(car.transform, false);
         var input = car.GetComponent<VehicleInput>() ?? car.gameObject.AddComponent<VehicleInput>();
-        if (autopilot) car.driver = car.gameObject.AddComponent<Autopilot>();
+        if (autopilot) car.driver = PlayWorld.AddAutopilot(car);
         else car.driver = input;
         return car;
     }

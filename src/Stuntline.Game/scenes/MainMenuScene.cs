@@ -46,13 +46,13 @@ public static class MainMenuScene
     /// <summary>The build in steps, so the splash keeps its pace while the menu loads behind it.</summary>
     public static IEnumerable<object?> BuildSteps(Scene scene)
     {
-        bool five = GameSettings.current.fiveVehicleShowroom;
+        bool five = GameSession.current.settings.fiveVehicleShowroom;
         var click = Sounds.Click;
 
         var camera = BuildCamera(five);
         GarageBackdrop.Build(scene);
         yield return null;
-        GameObject[] vehicles = five ? GarageBackdrop.BuildBays(5) : GarageBackdrop.BuildTurntable(8);
+        GameObject[] vehicles = five ? GarageBackdrop.BuildBays(5) : GarageBackdrop.BuildTurntable(VehicleCatalog.Count);
         yield return null;
 
         // Controller objects: the main menu's is live from the start, the other two wait for their handover.
@@ -182,7 +182,7 @@ public static class MainMenuScene
         // Back from a level whose file is broken: straight to the level selection, saying why.
         var refused = Ui.Dialog(overlays.transform, "LevelRefused", "LEVEL UNAVAILABLE", "", Icon.Close, Ui.Red, out var refusedCard);
         Ui.Button(refusedCard, "LevelRefusedOK", "OK", Icon.Check, Ui.Green, () => refused.SetActive(false), Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
-        if (LevelRefusal.Take() is { } why)
+        if (GameSession.current.TakeLevelRefusal() is { } why)
         {
             refusedCard.Find("Message")!.GetComponent<Text>()!.text = why;
             mainMenuScript.SetActive(false);
