@@ -52,7 +52,9 @@ public sealed class GameOptions
     /// <summary>True when the run needs a window: not headless, and a script only when it is to be shown.</summary>
     public bool wantsWindow => !headless && (play is null || show);
 
-    public const int MinLevel = 1, MinVehicle = 1, MaxVehicle = 8;
+    public const int MinLevel = 1, MinVehicle = 1;
+    /// <summary>The last vehicle there is, from the vehicle catalogue.</summary>
+    public static int maxVehicle => VehicleCatalog.Count;
     /// <summary>The last level there is, from the level library, so a new level file widens the range.</summary>
     public static int maxLevel => LevelLibrary.Count;
 
@@ -63,7 +65,7 @@ $@"Usage: Stuntline [options]
                       usual folders; see the README)
   --scene NAME        start in scene NAME instead of the splash
   --level N           set the chosen level (1-{maxLevel}) before the first scene
-  --vehicle N         set the chosen vehicle (1-8) before the first scene
+  --vehicle N         set the chosen vehicle (1-{maxVehicle}) before the first scene
   --headless          run without a window or sound
   --play FILE         run a play-through script (headless unless --show); exit 0 when every expectation held
   --show              run the --play script in a window
@@ -149,7 +151,7 @@ $@"Usage: Stuntline [options]
                     o.level = lv;
                     break;
                 case "--vehicle":
-                    if (!Int(a, Value(), MinVehicle, MaxVehicle, out int vh, out error)) return null;
+                    if (!Int(a, Value(), MinVehicle, maxVehicle, out int vh, out error)) return null;
                     o.vehicle = vh;
                     break;
                 case "--frames":

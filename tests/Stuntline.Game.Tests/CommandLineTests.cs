@@ -79,14 +79,13 @@ public class CommandLineTests
         var dir = Path.Combine(Path.GetTempPath(), "stuntline-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--autopilot" }, out _)!, out _))
-                Assert.True(Engine.Vehicles.Autopilot.enabledByDefault);
-            using (Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir }, out _)!, out _))
-                Assert.False(Engine.Vehicles.Autopilot.enabledByDefault);
+            using (var on = Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--autopilot" }, out _)!, out _)!)
+                Assert.True(GameSession.Of(on.host).autopilot);
+            using (var off = Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir }, out _)!, out _)!)
+                Assert.False(GameSession.Of(off.host).autopilot);
         }
         finally
         {
-            Engine.Vehicles.Autopilot.enabledByDefault = false;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

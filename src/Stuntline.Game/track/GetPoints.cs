@@ -16,7 +16,8 @@ namespace Stuntline.Game.Track;
 public sealed class GetPoints : Behaviour
 {
     public int score;
-    public static GetPoints? instance;
+    /// <summary>Set when created; kept in the host's level run, so each host has its own.</summary>
+    public static GetPoints? instance { get => LevelRun.currentOrNull?.score; set => LevelRun.current.score = value; }
     public GameObject? foot;
     public GameObject? tri;
     public Transform? prefab;

@@ -19,7 +19,6 @@ public sealed class GoldenDriveTests
     static string DriveLevelOne()
     {
         using var h = GameFixture.NewHost();
-        Autopilot.enabledByDefault = false;
         try
         {
             h.store.SetInt("Level", 1);
@@ -45,7 +44,6 @@ public sealed class GoldenDriveTests
         finally
         {
             Time.timeScale = 1f;
-            PlayRig.ClearInstances();
         }
     }
 

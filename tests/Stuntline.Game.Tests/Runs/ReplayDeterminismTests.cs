@@ -18,32 +18,23 @@ public sealed class ReplayDeterminismTests
 
     static Replay Record(int level, int vehicle, float frame)
     {
-        Autopilot.enabledByDefault = true;
-        try
-        {
-            using var f = new GameFixture(frameDuration: frame);
-            f.StartLevel(level, vehicle);
-            Assert.True(f.h.RunUntil(() => ReplayFiles.last is not null, 240), $"level {level} never ended");
-            return Replay.FromBytes(ReplayFiles.last!.ToBytes());
-        }
-        finally { Autopilot.enabledByDefault = false; ReplayFiles.last = null; }
+        using var f = new GameFixture(frameDuration: frame);
+        f.session.autopilot = true;
+        f.StartLevel(level, vehicle);
+        Assert.True(f.h.RunUntil(() => f.session.lastReplay is not null, 240), $"level {level} never ended");
+        return Replay.FromBytes(f.session.lastReplay!.ToBytes());
     }
 
     /// <summary>The played-back run's end; null when it never ended.</summary>
     static Replay? Play(Replay recorded, float frame)
     {
         using var f = new GameFixture(frameDuration: frame);
-        ReplayFiles.pendingPlayback = recorded;
-        ReplayFiles.playbackResult = null;
-        try
-        {
-            f.StartLevel(recorded.level, recorded.vehicle);
-            Assert.True(f.h.RunUntil(() => ReplayFiles.playbackResult is not null || (RunRecorder.instance?.step ?? 0) > recorded.endStep + 600, 300));
-            // A played-back run keeps no record.
-            Assert.True(Records.Get(recorded.level).isEmpty);
-            return ReplayFiles.playbackResult;
-        }
-        finally { ReplayFiles.pendingPlayback = null; ReplayFiles.playbackResult = null; }
+        f.session.pendingPlayback = recorded;
+        f.StartLevel(recorded.level, recorded.vehicle);
+        Assert.True(f.h.RunUntil(() => f.session.playbackResult is not null || (RunRecorder.instance?.step ?? 0) > recorded.endStep + 600, 300));
+        // A played-back run keeps no record.
+        Assert.True(Records.Get(recorded.level).isEmpty);
+        return f.session.playbackResult;
     }
 
     [Theory]
@@ -74,8 +65,8 @@ public sealed class ReplayDeterminismTests
             Assert.True(f.h.Press("OK"));
             f.h.KeyDown(Key.Up);
             f.h.KeyDown(Key.Right);
-            Assert.True(f.h.RunUntil(() => ReplayFiles.last is not null, 120), "the run never ended");
-            rec = Replay.FromBytes(ReplayFiles.last!.ToBytes());
+            Assert.True(f.h.RunUntil(() => f.session.lastReplay is not null, 120), "the run never ended");
+            rec = Replay.FromBytes(f.session.lastReplay!.ToBytes());
         }
         _out.WriteLine($"{rec.outcome} after {rec.endStep} steps, score {rec.score}");
         Assert.NotEqual("LevelComplete", rec.outcome);
