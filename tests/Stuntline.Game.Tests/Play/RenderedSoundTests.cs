@@ -4,7 +4,6 @@ using System.Linq;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
-using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Sound;
 using Xunit;
 using Xunit.Abstractions;
@@ -70,7 +69,7 @@ public sealed class RenderedSoundTests : GameHostTest
     [Fact]
     public void EveryPickupCheckpointAndRefuel_OfADrivenRun_IsHeardAtItsMoment()
     {
-        Autopilot.enabledByDefault = true;
+        session.autopilot = true;
         StartLevel(1, 3);
         // Effects only, so each one can be told in the mix.
         h.host.settings.Change(s => { s.engineVolume = 0f; s.ambientVolume = 0f; s.musicVolume = 0f; s.effectsVolume = 1f; });
@@ -123,7 +122,7 @@ public sealed class RenderedSoundTests : GameHostTest
     [Fact]
     public void ADrivenRunAtFullVolume_NeverReachesFullScale_AndThePauseIsSilent()
     {
-        Autopilot.enabledByDefault = true;
+        session.autopilot = true;
         StartLevel(1, 3);
         h.host.settings.Change(s => { s.engineVolume = 1f; s.ambientVolume = 1f; s.musicVolume = 1f; s.effectsVolume = 1f; });
         var capture = new Capture(h);
