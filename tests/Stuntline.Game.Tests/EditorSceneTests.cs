@@ -228,3 +228,55 @@ public sealed class EditorSceneTests : IDisposable
         }
     }
 }
+
+[Collection("Game")]
+public sealed class MyLevelsPageTests
+{
+    [Fact]
+    public void MyLevels_ListsEachFileWithItsChecks_AndEditAndDriveOpenItInTheEditor()
+    {
+        LevelEditor.session = null;
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        try
+        {
+            string folder = UserLevelFiles.Folder(m.h.dataDirectory);
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "a-broken.level"), "name Broken\nstraight length=abc\n");
+            string good = Path.Combine(folder, "b-sunny.level");
+            File.WriteAllText(good, LevelLibrary.ReadText(1));
+            m.OpenLevelSelection();
+            m.Press("MyLevels");
+            m.h.Step();
+            var page = m.Comp<MyLevels>("MyLevelsPage");
+            Assert.Equal(new[] { "a-broken.level", "b-sunny.level" }, page.levels.Select(l => l.fileName));
+            // The broken file is listed with the validator's own line; the shipped copy is ready.
+            Assert.Equal(LevelValidator.CheckFile(Path.Combine(folder, "a-broken.level")).Select(f => f.ToString()), page.levels[0].faults.Select(f => f.ToString()));
+            Assert.Equal("1 FAULT", m.Obj("MyLevel1/State").GetComponent<Text>()!.text);
+            Assert.Equal("READY", m.Obj("MyLevel2/State").GetComponent<Text>()!.text);
+            Assert.Equal(LevelLibrary.Load(1).name, m.Obj("MyLevel2/Name").GetComponent<Text>()!.text);
+            Assert.False(m.Obj("MyLevel3").activeSelf);
+
+            m.Press("MyLevel2/Edit");
+            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+            m.h.Step(2);
+            Assert.Equal(good, LevelEditor.session!.path);
+            Assert.False(m.Obj("EditorStart").activeSelf);
+            Assert.False(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+            // Opened unchanged, the file is as it was.
+            Assert.Equal(LevelLibrary.ReadText(1).Replace("\r\n", "\n"), File.ReadAllText(good));
+
+            // DRIVE goes straight to the wheel.
+            m.h.StartScene("Mainmenu");
+            m.h.Step();
+            m.OpenLevelSelection();
+            m.Press("MyLevels");
+            m.h.Step();
+            m.Press("MyLevel2/Drive");
+            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+            m.h.Step(2);
+            Assert.True(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+            Assert.NotNull(GameObject.FindWithTag("Player"));
+        }
+        finally { LevelEditor.session = null; LevelEditor.driveOnOpen = false; }
+    }
+}

@@ -379,6 +379,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
             return true;
         }
         CloseDb();
+        TakeFromPages(found);
         // What could be read goes into the new file; until it is there it waits in memory like any other write.
         Adopt(found, pendingAll: true);
         if (!SetAside(damage, found, out problem)) return false;
@@ -573,6 +574,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     };
 
     void Warn(string line) => Log($"In {path}, {line}");
+
+    /// <summary>
+    /// Adds to <paramref name="found"/> the entries the file's own pages hold that SQLite could not reach (a damaged
+    /// schema page hides every table); what SQLite read stays as read.
+    /// </summary>
+    void TakeFromPages(Found found)
+    {
+        int added = 0;
+        foreach (var e in PageSalvage.Read(path))
+        {
+            var at = (e.section, e.key);
+            if (e.text ? !found.texts.TryAdd(at, e.value!) : !found.ints.TryAdd(at, (int)Math.Clamp(e.number, int.MinValue, int.MaxValue))) continue;
+            added++;
+        }
+        if (added > 0) Log($"In {path}, {added.ToString(CultureInfo.InvariantCulture)} entries were read from the file's own pages, past the damage");
+    }
 
     /// <summary>Makes <paramref name="found"/> the memory copy, except where a write made meanwhile is still pending.</summary>
     void Adopt(Found found, bool pendingAll)

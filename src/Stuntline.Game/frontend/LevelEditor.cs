@@ -30,6 +30,10 @@ public sealed class LevelEditor : Behaviour
 {
     /// <summary>The session the editor works on; it outlives the scene, so leaving and coming back keeps the level and its history.</summary>
     public static LevelEditSession? session;
+    /// <summary>Set to start a test drive (the player at the wheel) as soon as the editor opens.</summary>
+    public static bool driveOnOpen;
+    /// <summary>The editor's scene, as the scene builders register it.</summary>
+    public const string SceneName = "Editor";
 
     // Set by the scene's builder.
     public Func<LevelData, EditorView> layLevel = null!;
@@ -100,6 +104,8 @@ public sealed class LevelEditor : Behaviour
     {
         if (session is not null) startDialog.SetActive(false);
         Relay();
+        if (driveOnOpen && session is not null) Drive(false);
+        driveOnOpen = false;
     }
 
     /// <summary>Opens <paramref name="s"/> in the editor (a new level, a copy, or one from the folder).</summary>
@@ -356,7 +362,7 @@ public sealed class LevelEditor : Behaviour
         if (selected < 0 || selected >= doc.lines.Count || !doc.lines[selected].isEntry)
         {
             selectionTitle.text = "Nothing selected";
-            selectionFaults.text = "Click the track or use [ and ] to pick an entry.";
+            selectionFaults.text = "Click the track, or press Tab, to pick an entry.";
             foreach (var row in fieldRows) row.SetActive(false);
             return;
         }
@@ -372,7 +378,8 @@ public sealed class LevelEditor : Behaviour
             fieldRows[r].SetActive(shown);
             if (!shown) continue;
             var pf = entry!.fields[r];
-            fieldLabels[r].text = $"{pf.name}  {line.Get(pf.name) ?? LevelLine.Number(pf.fallback)}";
+            string value = line.Get(pf.name) ?? (pf.isChoice ? pf.choices![0] : pf.automatic ? "auto" : LevelLine.Number(pf.fallback));
+            fieldLabels[r].text = $"{pf.name}  {value}";
             fieldLabels[r].color = r == field ? Ui0.Gold : Color.white;
         }
     }

@@ -346,6 +346,10 @@ public static class MainMenuScene
             b.onClick = () => levels.LoadLevel(number);
             buttons[k] = b;
         }
+        // The player's own levels, on a page of their own over the shipped ones.
+        GameObject? mine = null;
+        Ui.Button(panel, "MyLevels", "MY LEVELS", Icon.Wrench, Ui.Purple, () => mine?.SetActive(true), Ui.TopRight, new Vector2(-36f, 40f), new Vector2(250f, 76f), 28f);
+        mine = EditorScene.BuildMyLevels(panel);
         var records = panel.gameObject.AddComponent<LevelRecords>();
         records.bestLabels = bestLabels;
         records.stars = stars;
