@@ -75,7 +75,7 @@ public static class DesktopApp
         Raylib.SetWindowMinSize(480, 270);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        var world = new WorldRenderer();
+        var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer) };
         var window = new WindowControl(world, o.stats);
         window.Start(settings, width, height, fullscreen);
 

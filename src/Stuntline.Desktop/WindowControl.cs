@@ -111,6 +111,9 @@ public sealed class WindowControl
     {
         _world.shadows = s.shadows;
         _world.particles = s.particles;
+        _world.sunShadows = s.sunShadows;
+        _world.surfaces = s.surfaces;
+        _world.postEffects = s.postEffects;
         _world.drawDistance = s.drawDistance;
     }
 

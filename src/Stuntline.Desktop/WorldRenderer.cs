@@ -22,7 +22,7 @@ namespace Stuntline.Desktop;
 /// in X (model matrices, the camera, the sun), which keeps +X on the right of the screen and turns the winding
 /// round, so the front faces are culled as GL's "front" (clockwise) ones are not.
 /// </remarks>
-public sealed unsafe class WorldRenderer : IDisposable
+public sealed unsafe partial class WorldRenderer : IDisposable
 {
     const int CullFaceFront = 0, CullFaceBack = 1;
     static readonly Matrix4x4 _mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
@@ -42,8 +42,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     readonly Shader _shader;
     Raylib_cs.Material _material;
     readonly Texture2D _dot;
-    readonly int _locMvp, _locModel, _locNormal, _locTint;
-    readonly int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locSkyColor;
+    int _locMvp, _locModel, _locNormal, _locTint;
+    int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locSkyColor;
     long _frame;
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
@@ -79,6 +79,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locSkyColor = Raylib.GetShaderLocation(_shader, "skyColor");
+        _plainSlots = SlotsOf(_shader);
+        _active = _shader;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -116,9 +118,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         var env = scene?.environment ?? _defaultEnvironment;
         _list.Collect(scene);
         var cam = _list.activeCamera;
-        DrawSky(env, cam, width, height);
+        BeginPost(width, height);
+        if (!DrawFinerSky(env, cam, width, height)) DrawSky(env, cam, width, height);
         lastView.valid = false;
-        if (cam is null || width <= 0 || height <= 0) { EvictUnused(); return; }
+        if (cam is null || width <= 0 || height <= 0) { EndPost(env, width, height); EvictUnused(); return; }
 
         var ct = cam.transform;
         Vector3 eye = ct.position, fwd = ct.forward, up = ct.up;
@@ -140,10 +143,13 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFaceFront);
 
-        SetUniforms(env, eye);
         var view = new ViewVolume(eye, fwd, up, fovY, aspect, near, far, height);
+        RenderSunShadows(view, env, eye, fwd, width, height);
+        SelectShader();
+        SetUniforms(env, eye);
+        SetFinerUniforms(env);
         DrawMeshes(view, viewRl, projRl);
-        if (shadows) DrawShadows();
+        if (shadows && !_shadowThisFrame) DrawShadows();
         if (particles) DrawParticles(eye, fwd, up);
 
         Rlgl.DrawRenderBatchActive();
@@ -153,6 +159,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        EndPost(env, width, height);
         EvictUnused();
     }
 
@@ -184,13 +191,13 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         var sun = Vectors.NormalizedOrZero(env.sunDirection);
         if (sun == Vector3.Zero) sun = -Vector3.UnitY;
-        Raylib.SetShaderValue(_shader, _locSunDir, M(sun), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunColor, new Vector3(env.sunColor.r, env.sunColor.g, env.sunColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(env.ambientColor.r, env.ambientColor.g, env.ambientColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(env.fogColor.r, env.fogColor.g, env.fogColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogDensity, MathF.Max(env.fogDensity, 0f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locViewPos, M(eye), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSkyColor, new Vector3(env.skyTop.r, env.skyTop.g, env.skyTop.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locSunDir, M(sun), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locSunColor, new Vector3(env.sunColor.r, env.sunColor.g, env.sunColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locAmbient, new Vector3(env.ambientColor.r, env.ambientColor.g, env.ambientColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locFogColor, new Vector3(env.fogColor.r, env.fogColor.g, env.fogColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locFogDensity, MathF.Max(env.fogDensity, 0f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_active, _locViewPos, M(eye), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locSkyColor, new Vector3(env.skyTop.r, env.skyTop.g, env.skyTop.b), ShaderUniformDataType.Vec3);
     }
 
     // Meshes are drawn straight through rlgl with the shader bound once: DrawMesh would switch programs, upload
@@ -244,7 +251,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         Array.Sort(_keys, _order, last, clear);
 
         var viewProj = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projRl);
-        Rlgl.EnableShader(_shader.Id);
+        Rlgl.EnableShader(_active.Id);
+        BindFinerTextures();
         for (int k = 0; k < opaque; k++) DrawOne(_order[k], viewProj);
         if (clear > 0)
         {
@@ -253,6 +261,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
+        UnbindFinerTextures();
         Rlgl.DisableShader();
     }
 
@@ -536,6 +545,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         _cache.Clear();
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadShader(_shader);
+        DisposeFiner();
+        DisposePost();
     }
 
     // Lighting and fog per vertex: the models are flat-shaded facets, so the light barely varies across a face,

@@ -58,6 +58,9 @@ public sealed class SettingsScreen : Behaviour
         new("Quality", "Quality preset", Page.Display, s => s.quality.ToUpperInvariant(), StepQuality),
         new("Multisampling", "Multisampling", Page.Display, s => s.antialiasing is bool b ? OnOff(b) : "AUTO", StepMultisampling, note: "Multisampling changes at the next start"),
         new("Shadows", "Shadows", Page.Display, s => OnOff(s.shadows), (s, _) => { s.shadows = !s.shadows; s.quality = "custom"; }),
+        new("SunShadows", "Sun shadows", Page.Display, s => OnOff(s.sunShadows), (s, _) => { s.sunShadows = !s.sunShadows; s.quality = "custom"; }, note: "Off: a soft blob under moving things"),
+        new("Surfaces", "Textured surfaces", Page.Display, s => OnOff(s.surfaces), (s, _) => { s.surfaces = !s.surfaces; s.quality = "custom"; }, note: "Ground, water, lava, clouds and lamps"),
+        new("PostEffects", "Picture finish", Page.Display, s => OnOff(s.postEffects), (s, _) => { s.postEffects = !s.postEffects; s.quality = "custom"; }, note: "Tone, grade, smoothing and glow"),
         new("Particles", "Particles", Page.Display, s => OnOff(s.particles), (s, _) => { s.particles = !s.particles; s.quality = "custom"; }),
         new("DrawDistance", "Draw distance", Page.Display, s => Whole(s.drawDistance) + " m", (s, d) => { s.drawDistance += 50f * d; s.quality = "custom"; }),
 
