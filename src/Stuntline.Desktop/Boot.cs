@@ -87,7 +87,11 @@ public static class Boot
         }
         var settings = Settings.Load(Path.Combine(folder, Settings.FileName), out var problem);
         if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
-        GameSettings.current = GameSettings.Load(File.Exists(Path.Combine(folders.config, GameSettings.FileName)) ? folders.config : folder, out problem);
+        // A game file in the older folder is read where it is; without one anywhere, the switches move into the
+        // configuration folder's own.
+        string gameFolder = !File.Exists(Path.Combine(folders.config, GameSettings.FileName)) && File.Exists(Path.Combine(folder, GameSettings.FileName))
+            ? folder : folders.config;
+        GameSettings.current = GameSettings.Load(gameFolder, out problem, olderFolder: folder);
         if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
         return settings;
     }

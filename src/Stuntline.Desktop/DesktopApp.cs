@@ -105,13 +105,15 @@ public static class DesktopApp
         // Font atlases before the first frame, so it shows the game's own type rather than a blank.
         ui.LoadFonts();
         var audio = new AudioOutput();
+        using var audioFile = AudioFile.Open(o.audioOut, out var audioError);
+        if (audioError is not null) Console.Error.WriteLine("stuntline: " + audioError);
         Raylib.InitAudioDevice();
         // Without a sound device the game runs silent.
         bool sound = Raylib.IsAudioDeviceReady();
         if (sound)
         {
             Raylib.SetMasterVolume(service.current.volume);
-            if (!audio.Start(host.host.audio)) sound = false;
+            if (!audio.Start(host.host.audio, audioFile?.writer)) sound = false;
         }
         var awake = new ScreenSaver();
 
@@ -135,6 +137,7 @@ public static class DesktopApp
             if (shotPath is not null) shotFailed = !Screenshot(shotPath);
             Raylib.EndDrawing();
             if (sound) audio.Update();
+            else audioFile?.Advance(host.host.audio, Raylib.GetFrameTime());
             awake.Update(host.host.keepAwake);
             capture?.AfterFrame(host.scene, w, h, world.lastView);
 

@@ -42,6 +42,8 @@ public sealed class GameOptions
     /// <summary>Write one frame's meshes, UI and the camera path to this file for the frame benchmark's bare program.</summary>
     public string? capture;
     public int? seed;
+    /// <summary>Write what the mixer sends to the device to this WAV file (48 kHz stereo, 16-bit).</summary>
+    public string? audioOut;
     public bool help;
     public bool version;
     /// <summary>Check these level files (empty: the shipped levels) and exit; null: not asked.</summary>
@@ -79,6 +81,8 @@ $@"Usage: Stuntline [options]
   --stats             print frame-time statistics at the end
   --capture FILE      write a frame's meshes, UI and camera path for bench/frames
   --seed N            seed of the random generator
+  --audio-out FILE    write the sound the game makes to FILE (WAV, 48 kHz stereo, 16-bit);
+                      with --headless the mix runs in game time, the same every run
   --validate [FILE...] check level files (no FILE: the shipped levels) without a window:
                       one line per fault, exit 0 when all pass, 1 on any fault
   --version           print the version and exit
@@ -130,6 +134,9 @@ $@"Usage: Stuntline [options]
                     break;
                 case "--replay":
                     if (!Text(a, Value(), out o.replay, out error)) return null;
+                    break;
+                case "--audio-out":
+                    if (!Text(a, Value(), out o.audioOut, out error)) return null;
                     break;
                 case "--capture":
                     if (!Text(a, Value(), out o.capture, out error)) return null;
@@ -217,7 +224,7 @@ $@"Usage: Stuntline [options]
         return o;
     }
 
-    static bool TakesValue(string option) => option is "--validate" or "--data-dir" or "--scene" or "--capture" or "--play" or "--screenshot"
+    static bool TakesValue(string option) => option is "--validate" or "--data-dir" or "--scene" or "--capture" or "--audio-out" or "--play" or "--screenshot"
         or "--level" or "--vehicle" or "--frames" or "--seed" or "--after" or "--window" or "--monkey" or "--replay";
 
     static bool Text(string option, string? value, out string? result, out string? error)

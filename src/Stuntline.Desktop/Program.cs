@@ -53,6 +53,14 @@ public static class Program
             Console.Error.WriteLine("stuntline: " + error);
             return Boot.UsageError;
         }
+        using var sound = AudioFile.Open(o.audioOut, out error);
+        if (error is not null)
+        {
+            Console.Error.WriteLine("stuntline: " + error);
+            host.Dispose();
+            return Boot.UsageError;
+        }
+        sound?.MixInGameTime(host);
         using (host)
         {
             if (replay is not null)

@@ -34,7 +34,7 @@ public static class Warmup
     }, null);
 
     /// <summary>Synthesises every sound on a background thread while the window opens, so no frame makes one on first use.</summary>
-    public static void StartSounds() => ThreadPool.UnsafeQueueUserWorkItem(_ => Stuntline.Engine.Audio.Synth.MakeAll(), null);
+    public static void StartSounds() => ThreadPool.UnsafeQueueUserWorkItem(_ => { Stuntline.Game.Sound.GameSounds.MakeAll(); _ = Stuntline.Game.Sound.Music.Sample; }, null);
 
     /// <summary>
     /// Compiles, from process start on a background thread, the methods marked to be optimised from their first call

@@ -221,17 +221,18 @@ public sealed unsafe partial class WorldRenderer
         {
             var r = renderers[i];
             if (r.material is { } m && m.color.a < 0.999f) continue;
-            if (!_cache.TryGetValue(r.mesh!, out var gpu) || gpu.clusters.Length == 0) continue;
-            var world = r.transform.localToWorldMatrix;
+            var entry = _planner.Entry(r.mesh!);
+            if (entry.clusters.Length == 0) continue;
+            var world = _planner.poses?.DrawnWorld(r.transform) ?? r.transform.localToWorldMatrix;
             float scale = ViewVolume.MaxScale(world);
             bool set = false;
-            for (int k = 0; k < gpu.clusters.Length; k++)
+            for (int k = 0; k < entry.clusters.Length; k++)
             {
-                var c = gpu.clusters[k];
+                var c = entry.clusters[k];
                 if (!view.InDetailRange(r, c, world)) continue;
                 if (!_sun.Covers(Vector3.Transform(c.center, world), c.radius * scale)) continue;
                 if (!set) { Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(world * _mirror * lightGl)); set = true; }
-                if (!Rlgl.EnableVertexArray(gpu.parts[k].VaoId)) continue;
+                if (!Rlgl.EnableVertexArray(Upload(entry).parts[k].VaoId)) continue;
                 Rlgl.DrawVertexArrayElements(0, c.indexCount, null);
                 shadowDrawCalls++;
             }

@@ -27,18 +27,15 @@ public sealed unsafe partial class WorldRenderer : IDisposable
     const int CullFaceFront = 0, CullFaceBack = 1;
     static readonly Matrix4x4 _mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
+    // A mesh entry's GPU copy: one raylib mesh a cluster.
     sealed class GpuMesh
     {
-        public int version;
         public RMesh[] parts = Array.Empty<RMesh>();
-        public MeshCluster[] clusters = Array.Empty<MeshCluster>();
-        public Vector3 boundsMin, boundsMax;
-        public long lastUsed;
     }
 
-    readonly Dictionary<EMesh, GpuMesh> _cache = new(ReferenceEqualityComparer.Instance);
-    readonly List<EMesh> _evict = new();
-    readonly RenderList _list = new();
+    // What to draw is decided apart from raylib (and tested headless); this class only carries it out.
+    readonly DrawPlanner _planner = new();
+    RenderList _list => _planner.list;
     readonly Shader _shader;
     Raylib_cs.Material _material;
     readonly Texture2D _dot;
@@ -67,6 +64,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable
 
     public WorldRenderer()
     {
+        _planner.released = e => { if (e.backend is GpuMesh g) Unload(g); e.backend = null; };
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _locMvp = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
         _locModel = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
@@ -121,14 +119,15 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         BeginPost(width, height);
         if (!DrawFinerSky(env, cam, width, height)) DrawSky(env, cam, width, height);
         lastView.valid = false;
-        if (cam is null || width <= 0 || height <= 0) { EndPost(env, width, height); EvictUnused(); return; }
+        var host = GameHost.currentOrNull;
+        if (host is not null) host.drawnView = null;
+        if (cam is null || width <= 0 || height <= 0) { _planner.Clear(); EndPost(env, width, height); EvictUnused(); return; }
 
         var ct = cam.transform;
         Vector3 eye = ct.position, fwd = ct.forward, up = ct.up;
         lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = cam.nearClipPlane, far = cam.farClipPlane };
-        float aspect = width / (float)height;
-        float near = MathF.Max(cam.nearClipPlane, 0.01f), far = MathF.Max(MathF.Min(cam.farClipPlane, drawDistance), near + 0.1f);
-        float fovY = Mathf.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad;
+        var projection = DrawPlanner.ProjectionFor(cam, width, height, drawDistance);
+        float aspect = projection.aspect, near = projection.near, far = projection.far, fovY = projection.fovY;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -143,12 +142,15 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFaceFront);
 
-        var view = new ViewVolume(eye, fwd, up, fovY, aspect, near, far, height);
-        RenderSunShadows(view, env, eye, fwd, width, height);
+        var volume = DrawPlanner.VolumeFor(eye, fwd, up, projection, height);
+        _planner.poses = host?.poses;
+        _planner.Plan(volume);
+        if (host is not null) host.drawnView = volume;
+        RenderSunShadows(volume, env, eye, fwd, width, height);
         SelectShader();
         SetUniforms(env, eye);
         SetFinerUniforms(env);
-        DrawMeshes(view, viewRl, projRl);
+        DrawMeshes(viewRl, projRl);
         if (shadows && !_shadowThisFrame) DrawShadows();
         if (particles) DrawParticles(eye, fwd, up);
 
@@ -202,62 +204,18 @@ public sealed unsafe partial class WorldRenderer : IDisposable
 
     // Meshes are drawn straight through rlgl with the shader bound once: DrawMesh would switch programs, upload
     // every matrix and rebind textures for each mesh, which is what costs most on a software renderer.
-    // Per-frame draw lists (one entry a cluster in view), grown as needed and reused.
-    Matrix4x4[] _worlds = new Matrix4x4[256];
-    RMesh[] _draws = new RMesh[256];
-    int[] _counts = new int[256];
-    Vector4[] _tints = new Vector4[256];
-    float[] _keys = new float[256];
-    int[] _order = new int[256];
-
-    void DrawMeshes(in ViewVolume view, in Matrix4x4 viewRl, in Matrix4x4 projRl)
+    void DrawMeshes(in Matrix4x4 viewRl, in Matrix4x4 projRl)
     {
-        var renderers = _list.renderers;
-        int clusters = 0;
-        for (int i = 0; i < renderers.Count; i++) clusters += Upload(renderers[i].mesh!).clusters.Length;
-        if (_worlds.Length < clusters)
-        {
-            int n = Math.Max(clusters, _worlds.Length * 2);
-            Array.Resize(ref _worlds, n); Array.Resize(ref _draws, n); Array.Resize(ref _counts, n); Array.Resize(ref _tints, n);
-            Array.Resize(ref _keys, n); Array.Resize(ref _order, n);
-        }
-        // Opaque meshes go near to far, so hidden surfaces fail the depth test early; see-through ones after them, far to near.
-        int opaque = 0, clear = 0, last = clusters;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var gpu = _cache[r.mesh!];
-            if (gpu.clusters.Length == 0) continue;
-            var world = r.transform.localToWorldMatrix;
-            float scale = ViewVolume.MaxScale(world);
-            var tint = r.material?.color ?? EColor.white;
-            bool any = false;
-            for (int k = 0; k < gpu.clusters.Length; k++)
-            {
-                if (!view.InDetailRange(r, gpu.clusters[k], world)) continue;
-                int count = view.Select(gpu.clusters[k], world, scale, out float dist);
-                if (count == 0) continue;
-                any = true;
-                int slot;
-                if (tint.a < 0.999f) { slot = --last; _keys[slot] = -dist; clear++; }
-                else { slot = opaque++; _keys[slot] = dist; }
-                _order[slot] = slot;
-                _worlds[slot] = world; _draws[slot] = gpu.parts[k]; _counts[slot] = count;
-                _tints[slot] = new Vector4(tint.r, tint.g, tint.b, tint.a);
-            }
-            if (any) meshesDrawn++; else meshesCulled++;
-        }
-        Array.Sort(_keys, _order, 0, opaque);
-        Array.Sort(_keys, _order, last, clear);
-
+        meshesDrawn = _planner.meshesDrawn; meshesCulled = _planner.meshesCulled;
         var viewProj = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projRl);
         Rlgl.EnableShader(_active.Id);
         BindFinerTextures();
-        for (int k = 0; k < opaque; k++) DrawOne(_order[k], viewProj);
-        if (clear > 0)
+        foreach (ref readonly var item in _planner.opaque) DrawOne(item, viewProj);
+        var clear = _planner.transparent;
+        if (clear.Length > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int k = last; k < last + clear; k++) DrawOne(_order[k], viewProj);
+            foreach (ref readonly var item in clear) DrawOne(item, viewProj);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
@@ -265,20 +223,20 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    void DrawOne(int slot, in Matrix4x4 viewProj)
+    void DrawOne(in DrawItem item, in Matrix4x4 viewProj)
     {
-        var model = _worlds[slot] * _mirror;
-        var tint = _tints[slot];
+        var model = item.world * _mirror;
+        var tint = item.tint;
         Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(model * viewProj));
         Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(model));
         // Normals take the inverse transpose; in raylib's transposed layout that is the inverse itself.
         Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
         Rlgl.SetUniform(_locTint, &tint, (int)ShaderUniformDataType.Vec4, 1);
-        ref readonly var part = ref _draws[slot];
+        ref readonly var part = ref Upload(item.entry).parts[item.cluster];
         if (!Rlgl.EnableVertexArray(part.VaoId)) return;
-        Rlgl.DrawVertexArrayElements(0, _counts[slot], null);
+        Rlgl.DrawVertexArrayElements(0, item.indexCount, null);
         drawCalls++;
-        triangles += _counts[slot] / 3;
+        triangles += item.indexCount / 3;
     }
 
     static float MaxScale(in Matrix4x4 m) => ViewVolume.MaxScale(m);
@@ -292,7 +250,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         {
             var r = renderers[i];
             if (!r.blobShadow) continue;
-            if (!_cache.TryGetValue(r.mesh!, out var gpu) || gpu.clusters.Length == 0) continue;
+            var gpu = _planner.Entry(r.mesh!);
+            if (gpu.clusters.Length == 0) continue;
             if (!any)
             {
                 any = true;
@@ -303,16 +262,16 @@ public sealed unsafe partial class WorldRenderer : IDisposable
                 Rlgl.Begin(DrawMode.Quads);
             }
             var t = r.transform;
-            var world = t.localToWorldMatrix;
-            var pos = t.position;
+            var world = _planner.poses?.DrawnWorld(t) ?? t.localToWorldMatrix;
+            var pos = world.Translation;
             if (!GroundBelow(r, pos, out float groundY)) continue;
             groundY += 0.05f;
             float height = MathF.Max(0f, pos.Y - groundY);
             float fade = Mathf.Clamp01(1f - height / 14f);
             if (fade <= 0f) continue;
             var ext = (gpu.boundsMax - gpu.boundsMin) * 0.5f * MaxScale(world);
-            var right = Vectors.NormalizedOrZero(new Vector3(t.right.X, 0f, t.right.Z));
-            var fwd = Vectors.NormalizedOrZero(new Vector3(t.forward.X, 0f, t.forward.Z));
+            var right = Vectors.NormalizedOrZero(new Vector3(world.M11, 0f, world.M13));
+            var fwd = Vectors.NormalizedOrZero(new Vector3(world.M31, 0f, world.M33));
             if (right == Vector3.Zero || fwd == Vector3.Zero) { right = Vector3.UnitX; fwd = Vector3.UnitZ; }
             right *= ext.X * 1.25f; fwd *= ext.Z * 1.2f;
             var c = new Vector3(pos.X, groundY, pos.Z);
@@ -370,7 +329,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable
 
     void DrawParticles(Vector3 eye, Vector3 camForward, Vector3 camUp, bool additive)
     {
-        var systems = _list.particleSystems;
+        var systems = _planner.visibleParticles;
         bool any = false;
         var camRight = Vector3.Normalize(Vector3.Cross(camUp, camForward));
         var up = Vector3.Normalize(Vector3.Cross(camForward, camRight));
@@ -440,7 +399,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_preloadNext < _preloadQueue.Count)
         {
-            Upload(_preloadQueue[_preloadNext++]);
+            Upload(_planner.Entry(_preloadQueue[_preloadNext++]));
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
         }
         if (_preloadNext < _preloadQueue.Count) return false;
@@ -449,55 +408,21 @@ public sealed unsafe partial class WorldRenderer : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    GpuMesh Upload(EMesh mesh)
+    static GpuMesh Upload(MeshEntry entry)
     {
-        if (_cache.TryGetValue(mesh, out var gpu) && gpu.version == mesh.version)
+        if (entry.backend is GpuMesh gpu) return gpu;
+        gpu = new GpuMesh { parts = new RMesh[entry.clusters.Length] };
+        for (int i = 0; i < entry.clusters.Length; i++)
         {
-            gpu.lastUsed = _frame;
-            return gpu;
-        }
-        if (gpu is null) { gpu = new GpuMesh(); _cache[mesh] = gpu; }
-        else Unload(gpu);
-        gpu.version = mesh.version;
-        gpu.lastUsed = _frame;
-        Bounds(mesh, gpu);
-        if (BadIndex(mesh) is int bad)
-        {
-            // Handing the GPU an index past the vertex array reads stray memory; such a mesh is left undrawn.
-            Debug.LogError($"Mesh '{mesh.name}' is not drawn: index {mesh.indices[bad]} at {bad} is outside its {mesh.vertices.Length} vertices");
-            return gpu;
-        }
-        var clusters = MeshClusters.Build(mesh);
-        gpu.clusters = clusters.ToArray();
-        gpu.parts = new RMesh[clusters.Count];
-        for (int i = 0; i < clusters.Count; i++)
-        {
-            gpu.parts[i] = ToRaylib(clusters[i].mesh);
+            gpu.parts[i] = ToRaylib(entry.clusters[i].mesh);
             // The GPU holds the vertices now; the cluster keeps only its bounds and piece sizes.
-            clusters[i].mesh = _emptyMesh;
+            entry.clusters[i].mesh = _emptyMesh;
         }
+        entry.backend = gpu;
         return gpu;
     }
 
     static readonly EMesh _emptyMesh = new();
-
-    static int? BadIndex(EMesh mesh)
-    {
-        var idx = mesh.indices;
-        int n = mesh.vertices.Length;
-        for (int i = 0; i < idx.Length; i++)
-            if ((uint)idx[i] >= (uint)n) return i;
-        return null;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Bounds(EMesh mesh, GpuMesh gpu)
-    {
-        if (mesh.vertices.Length == 0) { gpu.boundsMin = gpu.boundsMax = Vector3.Zero; return; }
-        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
-        foreach (var v in mesh.vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
-        gpu.boundsMin = lo; gpu.boundsMax = hi;
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static RMesh ToRaylib(EMesh m)
@@ -526,23 +451,18 @@ public sealed unsafe partial class WorldRenderer : IDisposable
     {
         foreach (var p in gpu.parts) Raylib.UnloadMesh(p);
         gpu.parts = Array.Empty<RMesh>();
-        gpu.clusters = Array.Empty<MeshCluster>();
     }
 
     void EvictUnused()
     {
         // Meshes of scenes that are gone stop being drawn; free them after a while rather than holding the GPU copy for ever.
         if (_frame % 600 != 0) return;
-        foreach (var kv in _cache)
-            if (_frame - kv.Value.lastUsed > 600) _evict.Add(kv.Key);
-        foreach (var m in _evict) { Unload(_cache[m]); _cache.Remove(m); }
-        _evict.Clear();
+        _planner.EvictUnused(600);
     }
 
     public void Dispose()
     {
-        foreach (var g in _cache.Values) Unload(g);
-        _cache.Clear();
+        _planner.ReleaseAll();
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadShader(_shader);
         DisposeFiner();

@@ -16,6 +16,7 @@ public static class GameSetup
         Engine.Vehicles.Autopilot.defaultCheckpointTag = "CheckPoint";
         Engine.Vehicles.Autopilot.defaultGuideTag = StuntBuilder.GuideTag;
         Engine.Vehicles.Autopilot.defaultEndTag = "EndPoint";
+        host.ui.focusMoved = () => Sound.Cue.Play(Sound.Sfx.Focus);
         host.scenes.Register(SplashScene.Name, SplashScene.Build);
         GameOverScene.Register(host);
         GameplayScene.Register(host);

@@ -66,11 +66,11 @@ public sealed class ContentFormatTests
         var level = LevelParser.Parse(Header + "curve angle=-90 radius=20 # a left hander\n" + "env fog=#102030 theme=snow\n"
             + "bottle at=5 x=-2 count=3 every=4\n" + Body, "level97.level", 97);
         Assert.Equal(97, level.number);
-        Assert.Equal(PieceKind.Curve, level.pieces[0].kind);
+        Assert.Equal(Curve.Kind, level.pieces[0].kind);
         Assert.Equal(MathF.PI / 2f * 20f, level.pieces[0].length, 3);
         Assert.Equal("snow", level.environment.theme);
         Assert.Equal(Engine.Color.FromHex("#102030"), level.environment.fog);
-        var bottles = level.All(PlacementKind.Bottle);
+        var bottles = level.All(Pickups.Bottle);
         Assert.Equal(new[] { 5f, 9f, 13f }, bottles.ConvertAll(b => b.at).ToArray());
         Assert.All(bottles, b => Assert.Equal(-2f, b.x));
     }
@@ -125,6 +125,8 @@ public sealed class ContentFormatTests
     [Theory]
     [InlineData("straight length=60\ncurve angle=90 radius=30\nstraight length=60\ncheckpoint at=30\nend at=130\n", LevelValidator.Line)]
     [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=50 x=4\n", LevelValidator.Score)]
+    // Plenty of stars, but 40 m off the road where no driving line passes: they cannot make the score.
+    [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=40 count=6 x=40\n", LevelValidator.Score)]
     [InlineData("straight length=120\ncheckpoint at=30\ncheckpoint at=32\nend at=100\npoint at=50 count=2\n", LevelValidator.Checkpoints)]
     [InlineData("straight length=120\ncheckpoint at=30\nend at=100\npoint at=50 count=2\nfail at=60 x=2\n", LevelValidator.Hazard)]
     [InlineData("straight length=40\ngap length=8 drop=0\nstraight length=60\ncheckpoint at=20\nend at=90\npoint at=10 count=2\n", LevelValidator.Joins)]
@@ -150,11 +152,11 @@ public sealed class ContentFormatTests
         for (int n = 1; n <= 3; n++)
         {
             var level = LevelLibrary.Load(n);
-            foreach (var k in new[] { PlacementKind.FuelStart, PlacementKind.Fuel, PlacementKind.Football, PlacementKind.Bottle,
-                         PlacementKind.Point, PlacementKind.Fail, PlacementKind.Crash, PlacementKind.Obstacle })
+            foreach (var k in new[] { Markers.FuelStart, Pickups.Fuel, Pickups.Football, Pickups.Bottle,
+                         Pickups.Point, FailArea.Kind, CrashArea.Kind, Obstacle.Kind })
                 Assert.True(level.All(k).Count > 0, $"level {n} has no {k}");
-            Assert.True(level.All(PlacementKind.CheckPoint).Count >= 3, $"level {n} has a short checkpoint chain");
-            foreach (var p in level.All(PlacementKind.Prop)) kinds.Add(p.style);
+            Assert.True(level.All(Markers.CheckPoint).Count >= 3, $"level {n} has a short checkpoint chain");
+            foreach (var p in level.All<Prop>()) kinds.Add(p.tag);
         }
         Assert.Equal(new HashSet<string>(PropTags.All), kinds);
     }

@@ -41,7 +41,7 @@ public sealed class ContentTemplateTests : IDisposable
         var path = new TrackPath(level);
         var zones = root.GetComponentsInChildren<FailLevel>(true);
         int below = 0;
-        foreach (var p in level.All(PlacementKind.Fail))
+        foreach (var p in level.All(FailArea.Kind))
         {
             var f = path.At(p.at);
             var expected = f.position + f.flatRight * p.x;
@@ -95,15 +95,15 @@ public sealed class ContentTemplateTests : IDisposable
 
         int Count(PlacementKind k) => level.All(k).Count;
         // Every ring holds a star of its own.
-        Assert.Equal(Count(PlacementKind.Point) + Count(PlacementKind.Ring), tags.GetValueOrDefault("point"));
-        Assert.Equal(Count(PlacementKind.Fuel), tags.GetValueOrDefault("Force"));
-        Assert.Equal(Count(PlacementKind.Football), tags.GetValueOrDefault("football"));
-        Assert.Equal(Count(PlacementKind.Bottle), tags.GetValueOrDefault("bottle"));
-        Assert.Equal(Count(PlacementKind.FuelStart), tags.GetValueOrDefault("FuelCheck"));
-        Assert.Equal(Count(PlacementKind.Fail), root.transform.Find("Zones")!.gameObject.GetComponentsInChildren<FailLevel>(true).Length);
+        Assert.Equal(Count(Pickups.Point) + Count(Ring.Kind), tags.GetValueOrDefault("point"));
+        Assert.Equal(Count(Pickups.Fuel), tags.GetValueOrDefault("Force"));
+        Assert.Equal(Count(Pickups.Football), tags.GetValueOrDefault("football"));
+        Assert.Equal(Count(Pickups.Bottle), tags.GetValueOrDefault("bottle"));
+        Assert.Equal(Count(Markers.FuelStart), tags.GetValueOrDefault("FuelCheck"));
+        Assert.Equal(Count(FailArea.Kind), root.transform.Find("Zones")!.gameObject.GetComponentsInChildren<FailLevel>(true).Length);
         // The world's edge on four sides and under the ground.
         Assert.Equal(5, root.transform.Find("Out Of Bounds")!.gameObject.GetComponentsInChildren<FailLevel>(true).Length);
-        Assert.Equal(Count(PlacementKind.Obstacle), root.GetComponentsInChildren<GameOver>(true).Length);
+        Assert.Equal(Count(Obstacle.Kind), root.GetComponentsInChildren<GameOver>(true).Length);
         // Markers live in the gameplay scene, not in the template.
         Assert.False(tags.ContainsKey("CheckPoint"));
         Assert.False(tags.ContainsKey("EndPoint"));
@@ -117,7 +117,7 @@ public sealed class ContentTemplateTests : IDisposable
         var path = new TrackPath(level);
         var points = new List<Transform>();
         foreach (var go in Tree(root)) if (go.CompareTag("point")) points.Add(go.transform);
-        var expected = level.All(PlacementKind.Point);
+        var expected = level.All(Pickups.Point);
         for (int i = 0; i < expected.Count; i++)
         {
             var want = path.PointAt(expected[i].at, expected[i].x, expected[i].y);
@@ -195,7 +195,7 @@ public sealed class ContentTemplateTests : IDisposable
         var set = LevelMarkers.Build(level, parent.transform);
         Assert.False(set.LevelNo.activeSelf);
         Assert.Same(parent.transform, set.LevelNo.transform.parent);
-        Assert.Equal(level.All(PlacementKind.CheckPoint).Count, set.checkPoints.Length);
+        Assert.Equal(level.All(Markers.CheckPoint).Count, set.checkPoints.Length);
         var path = new TrackPath(level);
         for (int i = 0; i < set.checkPoints.Length; i++)
         {
@@ -203,7 +203,7 @@ public sealed class ContentTemplateTests : IDisposable
             Assert.Equal("CheckPoint", cp.tag);
             Assert.Equal(i == 0, cp.activeSelf);
             Assert.True(cp.GetComponent<BoxCollider>()!.isTrigger);
-            Assert.True(Vector3.Distance(path.PointAt(level.All(PlacementKind.CheckPoint)[i].at, 0, 0), set.checkPoints[i].position) < 0.01f);
+            Assert.True(Vector3.Distance(path.PointAt(level.All(Markers.CheckPoint)[i].at, 0, 0), set.checkPoints[i].position) < 0.01f);
         }
         Assert.Equal("EndPoint", set.EndPoint.gameObject.tag);
         Assert.False(set.EndPoint.gameObject.activeSelf);

@@ -46,6 +46,29 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal("https://example.org/s", s.links.socialPage);
     }
 
+    /// <summary>
+    /// Earlier builds kept the switches in the host's file, which the host rewrites without them on any change (a
+    /// volume moved): they must have moved into the game's own file by then.
+    /// </summary>
+    [Fact]
+    public void Boot_MovesTheSwitchesIntoTheGameFile_SoAHostSettingsChangeLosesNothing()
+    {
+        string hostFile = Path.Combine(_dir, Settings.FileName);
+        File.WriteAllText(hostFile, "{ \"volume\": 0.5, \"fiveVehicleShowroom\": true, \"links\": { \"storeHost\": \"https://store.example\", \"packageId\": \"a.b\" } }");
+        var options = GameOptions.Parse(new[] { "--headless", "--data-dir", _dir }, out _)!;
+
+        var host = Boot.LoadSettings(options);
+        Assert.True(File.Exists(Path.Combine(_dir, GameSettings.FileName)));
+        host.volume = 0.25f;
+        host.Save(hostFile);
+        Assert.DoesNotContain("fiveVehicleShowroom", File.ReadAllText(hostFile));
+
+        GameSettings.current = new GameSettings();
+        Boot.LoadSettings(options);
+        Assert.True(GameSettings.current.fiveVehicleShowroom);
+        Assert.Equal("https://store.example/store/apps/details?id=a.b", StoreLinks.GamePage());
+    }
+
     [Fact]
     public void Load_GivesDefaultsAndOneLine_WhenTheGameFileIsMalformed()
     {

@@ -6,3 +6,5 @@ global using Stuntline.Game.Frontend;
 global using Stuntline.Game.Play;
 global using Stuntline.Game.State;
 global using Stuntline.Game.Track;
+global using Stuntline.Game.Content.Pieces;
+global using Stuntline.Game.Content.Placements;

@@ -57,6 +57,32 @@ public sealed class LevelBoundsTests
         Assert.Equal(4 + times, e.line);
     }
 
+    /// <summary>
+    /// The piece bound is exact, for a plain piece and for a mega ramp that lays five at once: a level of exactly
+    /// the most pieces reads, one more is refused on the line that passes the bound.
+    /// </summary>
+    [Theory]
+    [InlineData("", 1, "")]                                         // the fillers and the body's straight make the bound
+    [InlineData("", 0, "straight")]                                 // the body's straight is one past it
+    [InlineData("MEGA", 5, "")]                                     // the ramp's five pieces end exactly on the bound
+    [InlineData("MEGA", 4, "megaramp")]                             // one of its five is past it
+    public void Parse_HoldsThePieceBoundExactly(string last, int short_, string refusedField)
+    {
+        var text = new StringBuilder(Header);
+        int fillers = LevelBounds.Pieces - short_;
+        for (int i = 0; i < fillers; i++) text.Append("straight length=10\n");
+        // The ramp is the last piece, so the bound it meets is its own check's.
+        if (last == "MEGA") text.Append("megaramp drop=18 length=70 lip=3 gap=44 speed=28\ncheckpoint at=40\nend at=90\n");
+        else text.Append(last).Append(Body);
+        if (refusedField == "")
+        {
+            Assert.Equal(LevelBounds.Pieces, LevelParser.Parse(text.ToString(), "edge.level").pieces.Count);
+            return;
+        }
+        var e = Assert.Throws<LevelFormatException>(() => LevelParser.Parse(text.ToString(), "edge.level"));
+        Assert.Equal((refusedField, 5 + fillers), (e.field, e.line));
+    }
+
     /// <summary>A level at every bound at once: the largest one the game must be able to build.</summary>
     static string LargestAllowedLevel()
     {
@@ -157,7 +183,7 @@ public sealed class LevelFuzzTests
                     float length = level.pieces.Sum(p => p.length);
                     if (length > LevelBounds.TrackLength || level.pieces.Count > LevelBounds.Pieces || level.placements.Count > LevelBounds.Placements
                         || level.trees > LevelBounds.Trees || level.rocks > LevelBounds.Rocks
-                        || level.placements.Any(p => p.at > LevelBounds.At || p.width > LevelBounds.Size || p.length > LevelBounds.Size || p.height > LevelBounds.Height))
+                        || level.placements.Any(p => p.at > LevelBounds.At || Footprint(p).w > LevelBounds.Size || Footprint(p).l > LevelBounds.Size || Footprint(p).h > LevelBounds.Height))
                         failures.Add($"level {n}, edit {k}: accepted beyond a bound");
                 }
                 catch (LevelFormatException e)
@@ -178,6 +204,16 @@ public sealed class LevelFuzzTests
         // Both outcomes were exercised in earnest.
         Assert.True(refused > 1000 && accepted > 500, $"{refused} refused, {accepted} accepted");
     }
+
+    /// <summary>A placement's footprint across and along the road and its height, 0 where its kind has none.</summary>
+    static (float w, float l, float h) Footprint(Placement p) => p switch
+    {
+        Obstacle o => (o.width, o.length, o.height),
+        IHazard z => (z.width, z.length, 0f),
+        FreezeArea f => (f.width, f.length, 0f),
+        Stand s => (0f, s.length, 0f),
+        _ => (0f, 0f, 0f),
+    };
 }
 
 [Collection("Game")]

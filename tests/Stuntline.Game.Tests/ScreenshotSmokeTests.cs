@@ -110,6 +110,19 @@ internal sealed class PngPixels
         if (share > 0.6f) return $"one colour fills {share:P0} of the lower half ({lower} colours there): no 3D world was drawn";
         return null;
     }
+
+    /// <summary>
+    /// Why this is not a drawn screen of any kind (a menu may be mostly one panel colour, so only a window that
+    /// drew nothing, or a frame of one or two flat colours, is refused), or null when it is one.
+    /// </summary>
+    public string? WhyNotAScreen()
+    {
+        if (width < 320 || height < 200) return $"the image is only {width}x{height}";
+        var (all, share) = Colours(0f, 1f);
+        if (all < 64) return $"only {all} distinct colours in the whole image";
+        if (share > 0.9f) return $"one colour fills {share:P0} of the image";
+        return null;
+    }
 }
 
 /// <summary>
@@ -166,6 +179,34 @@ public class ScreenshotSmokeTests
         Assert.True(sumX / count > png.width * 0.55, $"the red box's centre is at x = {sumX / count} of {png.width}: +X is not on the right");
     }
 
+    const string ShotsVariable = "STUNTLINE_SHOTS_DIR";
+
+    public sealed class ShotsFactAttribute : FactAttribute
+    {
+        public ShotsFactAttribute()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ShotsVariable))) Skip = $"{ShotsVariable} is not set (CI sets it to the folder of the pictures its scripts took)";
+        }
+    }
+
+    /// <summary>Every picture the play scripts and the published program took in CI is a drawn screen, not a blank window.</summary>
+    [ShotsFact]
+    public void EveryPictureCiTook_IsADrawnScreen()
+    {
+        var dir = Environment.GetEnvironmentVariable(ShotsVariable)!;
+        var files = Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories);
+        Assert.True(files.Length > 0, $"no pictures under {dir}");
+        var problems = new List<string>();
+        foreach (var f in files)
+        {
+            string? why;
+            try { why = PngPixels.Read(File.ReadAllBytes(f)).WhyNotAScreen(); }
+            catch (InvalidDataException e) { why = e.Message; }
+            if (why is not null) problems.Add($"{Path.GetRelativePath(dir, f)}: {why}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     static byte[] EncodePng(int w, int h, Func<int, int, (byte r, byte g, byte b)> pixel, int filter)
     {
         var raw = new byte[(w * 3 + 1) * h];
@@ -218,6 +259,9 @@ public class ScreenshotSmokeTests
         // Sky gradient only: the lower half stays flat, as when the 3D pass draws nothing.
         var skyOnly = PngPixels.Read(EncodePng(400, 240, (x, y) => y < 120 ? ((byte)(x % 256), (byte)(y * 2), (byte)200) : ((byte)120, (byte)200, (byte)200), filter));
         Assert.Contains("lower half", skyOnly.WhyBlank());
+        // A menu: a panel over a varied backdrop is a screen, though its lower half may be one colour.
+        Assert.Null(skyOnly.WhyNotAScreen());
+        Assert.NotNull(blank.WhyNotAScreen());
 
         var varied = PngPixels.Read(EncodePng(400, 240, (x, y) => ((byte)(x * 7 % 256), (byte)(y * 3 % 256), (byte)((x + y) % 256)), filter));
         Assert.Null(varied.WhyBlank());

@@ -67,6 +67,21 @@ public sealed class StuntPieceTests
         public void Read(ref VehicleCommand command) { command = default; command.throttle = 1f; }
     }
 
+    /// <summary>A player who lets the accelerator go once the car is past <see cref="coastAt"/> metres of track.</summary>
+    sealed class CoastFrom : Behaviour, IVehicleDriver
+    {
+        public TrackPath path = null!;
+        public float coastAt;
+        bool _coasting;
+
+        public void Read(ref VehicleCommand command)
+        {
+            command = default;
+            if (!_coasting && path.NearestOnPlan(transform.position, out var near) < 6f && near.s >= coastAt) _coasting = true;
+            command.throttle = _coasting ? 0f : 1f;
+        }
+    }
+
     /// <summary>
     /// A newcomer on the keys: accelerator held, steering full left, right or straight toward the road a little way
     /// ahead (further the faster), seen in the car's own frame and acted on 0.2 s late.
@@ -107,7 +122,7 @@ public sealed class StuntPieceTests
     }
 
     /// <summary>Drives a level with the autopilot until it reaches the end point or the time runs out.</summary>
-    static Drive Run(LevelData level, int vehicle, float seconds, float measureAt = -1f, ITestOutputHelper? trace = null, bool keys = false, bool assist = true, bool steer = false)
+    static Drive Run(LevelData level, int vehicle, float seconds, float measureAt = -1f, ITestOutputHelper? trace = null, bool keys = false, bool assist = true, bool steer = false, float coastAt = -1f)
     {
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         Watch? watch = null;
@@ -117,7 +132,8 @@ public sealed class StuntPieceTests
             watch = vc.gameObject.AddComponent<Watch>();
             watch.markers = markers;
             watch.vehicle = vc;
-            if (steer) { var rough = vc.gameObject.AddComponent<RoughSteer>(); rough.path = new TrackPath(level); vc.driver = rough; }
+            if (coastAt >= 0f) { var coast = vc.gameObject.AddComponent<CoastFrom>(); coast.path = new TrackPath(level); coast.coastAt = coastAt; vc.driver = coast; }
+            else if (steer) { var rough = vc.gameObject.AddComponent<RoughSteer>(); rough.path = new TrackPath(level); vc.driver = rough; }
             else if (keys) { var held = vc.gameObject.AddComponent<HeldThrottle>(); held.vc = vc; vc.driver = held; } else vc.driver = pilot;
         });
         h.StartScene("Drive");
@@ -328,6 +344,30 @@ public sealed class StuntPieceTests
         Assert.Equal(0, d.knocks);
     }
 
+    /// <summary>
+    /// A loop met at a crawl and coasted, with no boost and a short run-up: the assist keeps the car above its floor
+    /// round the roll and carries it over the top, where on its own it would roll back.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Loop_MetAtACrawl_IsStillCarriedRound_WithTheAcceleratorLetGo(int vehicle)
+    {
+        const string crawl = """
+            straight length=16
+            loop radius=9
+            straight length=70
+            checkpoint at=12
+            checkpoint at=150
+            end at=185
+            """;
+        var d = Run(Parse(crawl), vehicle, 40f, 10f, null, coastAt: 14f);
+        Report("loop at a crawl", vehicle, d);
+        Assert.True(d.entrySpeed < StuntBuilder.AssistFloor + 4f, $"entered at {d.entrySpeed:0.0} m/s: not a crawl, the floor is not what is tested");
+        Assert.True(d.finished, $"stopped at {d.at} after {d.passed} checkpoints");
+        Assert.True(d.lowestUp < -0.95f, "never went upside down: it did not go round the loop");
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
@@ -375,17 +415,17 @@ public sealed class StuntPieceTests
         for (int pi = 0; pi < level.pieces.Count; pi++)
         {
             var kind = level.pieces[pi].kind;
-            if (!StuntPieces.LaysItsOwnFrames(kind)) continue;
+            if (!level.pieces[pi].laysItsOwnFrames) continue;
             var (start, end) = path.pieceSpans[pi];
             var entry = path.At(start); var exit = path.At(end);
             Assert.True(exit.up.Y > 0.999f, $"{kind} hands on a tilted road: up {exit.up}");
             Assert.True(MathF.Abs(exit.position.Y - entry.position.Y) < 0.05f, $"{kind} exits at {exit.position.Y:0.00} m for an entry at {entry.position.Y:0.00} m");
-            if (kind == PieceKind.Corkscrew)
+            if (kind == Corkscrew.Kind)
             {
                 float side = Vector3.Dot(exit.position - entry.position, entry.flatRight);
-                Assert.Equal(-StuntPieces.CorkscrewShift(level.pieces[pi].radius, level.pieces[pi].length), side, 1);
+                Assert.Equal(-StuntPieces.CorkscrewShift(((Corkscrew)level.pieces[pi]).radius, level.pieces[pi].length), side, 1);
             }
-            if (kind == PieceKind.Loop)
+            if (kind == Loop.Kind)
             {
                 float side = Vector3.Dot(exit.position - entry.position, entry.flatRight);
                 Assert.True(side >= level.width + 2f * TrackBuilder.CurbWidth, $"the loop's exit is only {side:0.0} m beside its entry");
@@ -424,21 +464,21 @@ public sealed class StuntPieceTests
     {
         var pieces = StuntPieces.Megaramp(drop, drop * 2.5f, lip, gap, speed, 1, out var problem);
         Assert.True(pieces is not null, problem);
-        var kicker = pieces![2]; var hole = pieces[3]; var landing = pieces[4];
-        Assert.Equal(PieceKind.Kicker, kicker.kind);
+        var kicker = (Kicker)pieces![2]; var hole = (Gap)pieces[3]; var landing = (Landing)pieces[4];
+        Assert.Equal(Kicker.Kind, kicker.kind);
         Assert.Equal(StuntPieces.MegaLipSlope, 2f * kicker.rise / kicker.length, 3);
         // The landing starts just under the design flight, sloping as that flight falls there.
-        Assert.Equal(StuntPieces.FlightHeight(gap, speed, StuntPieces.MegaLipSlope) - StuntPieces.MegaLandingBelow, hole.rise, 2);
-        Assert.Equal(StuntPieces.FlightSlope(gap, speed, StuntPieces.MegaLipSlope), 2f * landing.rise / landing.length, 2);
+        Assert.Equal(StuntPieces.FlightHeight(gap, speed, StuntPieces.MegaLipSlope) - StuntPieces.MegaLandingBelow, -hole.drop, 2);
+        Assert.Equal(StuntPieces.FlightSlope(gap, speed, StuntPieces.MegaLipSlope), 2f * -landing.drop / landing.length, 2);
         // The landing ends on the run-out's level, the roll-in's foot.
-        Assert.Equal(0f, lip + hole.rise + landing.rise, 2);
+        Assert.Equal(0f, lip - hole.drop - landing.drop, 2);
         // Every flight at the design speed or faster stays above the landing until it meets it.
         for (float v = speed; v <= speed + 10f; v += 2f)
         {
             for (float x = 0f; x <= landing.length; x += 0.5f)
             {
                 float t = x / landing.length;
-                float surface = hole.rise + landing.rise * (1f - (1f - t) * (1f - t));
+                float surface = -hole.drop - landing.drop * (1f - (1f - t) * (1f - t));
                 float flight = StuntPieces.FlightHeight(gap + x, v, StuntPieces.MegaLipSlope);
                 if (flight < surface) { Assert.True(x > 0f, $"at {v} m/s the flight meets the landing's edge"); break; }
             }

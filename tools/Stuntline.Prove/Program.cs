@@ -23,6 +23,11 @@ if (args.Length == 1 && args[0] == "--names")
     Console.WriteLine(string.Join(",", names));
     return 0;
 }
+if (args.Length == 1 && args[0] == "--level-count")
+{
+    Console.WriteLine(LevelLibrary.Count.ToString(CultureInfo.InvariantCulture));
+    return 0;
+}
 if (args.Length == 0 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int vehicle)
     || vehicle < 1 || vehicle > VehicleCatalog.Count) return Usage();
 var levels = new List<int>();

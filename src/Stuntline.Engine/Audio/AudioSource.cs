@@ -2,7 +2,7 @@ using System;
 
 namespace Stuntline.Engine.Audio;
 
-/// <summary>PCM samples, mono, -1..1.</summary>
+/// <summary>PCM samples, mono, -1..1, with how the mixer treats them when voices are scarce.</summary>
 public sealed class AudioClip
 {
     /// <summary>The clip's name, for logs and tests.</summary>
@@ -15,6 +15,27 @@ public sealed class AudioClip
     public AudioClip(string name, float[] samples, int sampleRate = 44100) { this.name = name; this.samples = samples; this.sampleRate = sampleRate; }
     /// <summary>Duration in seconds.</summary>
     public float length => sampleRate > 0 ? samples.Length / (float)sampleRate : 0f;
+    /// <summary>Copies of this clip that may sound at once; one more restarts the oldest. 0: no limit.</summary>
+    public int maxInstances;
+    /// <summary>When every voice is taken, a clip takes the place only of a voice of no higher priority.</summary>
+    public int priority;
+    /// <summary>Music dips under this clip while it plays (stingers, jingles).</summary>
+    public bool ducksMusic;
+}
+
+/// <summary>
+/// Makes sound as it plays instead of reading samples: an engine note that follows the revs, wind, music.
+/// A source plays it with <see cref="AudioSource.generator"/>.
+/// </summary>
+public interface IAudioGenerator
+{
+    /// <summary>
+    /// Writes <paramref name="frames"/> stereo frames (left, right interleaved) into <paramref name="stereo"/>,
+    /// overwriting it, at <paramref name="sampleRate"/>.
+    /// </summary>
+    /// <remarks>Called on the mixer's thread (the device's, or the game's when the mix runs in game time) under the
+    /// mixer's lock: keep it short and allocate nothing. Parameters the game writes are read as they stand.</remarks>
+    void Render(Span<float> stereo, int frames, int sampleRate);
 }
 
 /// <summary>The volume controls a sound can follow: effects (one-shots, the default), the engine, ambient loops.</summary>
@@ -26,6 +47,8 @@ public enum AudioGroup
     Engine,
     /// <summary>Background loops: wind, crowd, rotor.</summary>
     Ambient,
+    /// <summary>Menu and level music.</summary>
+    Music,
 }
 
 /// <summary>
@@ -51,6 +74,14 @@ public sealed class AudioSource : Behaviour
     public float pitch = 1f;
     /// <summary>Silences the source without stopping it.</summary>
     public bool mute;
+    /// <summary>Placed in the world: panned and attenuated by its distance from the listener (the main camera).</summary>
+    public bool spatial;
+    /// <summary>Distance within which a spatial source plays at its full volume, metres; farther it falls as 1/distance.</summary>
+    public float minDistance = 6f;
+    /// <summary>Distance beyond which a spatial source is silent, metres.</summary>
+    public float maxDistance = 250f;
+    /// <summary>Played by <see cref="Play"/> in place of <see cref="clip"/> when set: sound made as it plays, never ending.</summary>
+    public IAudioGenerator? generator;
 
     internal int mainVoice = -1;
     internal int mainVoiceId;
@@ -66,11 +97,13 @@ public sealed class AudioSource : Behaviour
     /// <summary>Starts <see cref="clip"/> from the beginning (restarting it if it plays). Does nothing while the source is off.</summary>
     public void Play()
     {
-        if (clip is null || !isActiveAndEnabled) return;
+        if ((clip is null && generator is null) || !isActiveAndEnabled) return;
         var sys = System;
         if (sys is null) return;
         sys.StopVoice(mainVoice, mainVoiceId);
-        mainVoice = sys.StartVoice(this, clip, 1f, loop, out mainVoiceId);
+        mainVoice = generator is not null
+            ? sys.StartGenerator(this, generator, out mainVoiceId)
+            : sys.StartVoice(this, clip!, 1f, loop, out mainVoiceId);
     }
 
     /// <summary>Stops the main clip and every one-shot of this source.</summary>
@@ -90,7 +123,7 @@ public sealed class AudioSource : Behaviour
     /// <inheritdoc/>
     protected override void OnEnable()
     {
-        if (playOnAwake && clip is not null) Play();
+        if (playOnAwake && (clip is not null || generator is not null)) Play();
     }
 
     /// <inheritdoc/>

@@ -34,6 +34,12 @@ public sealed class GameClock
 
     internal double fixedAccumulator;
 
+    /// <summary>
+    /// How far game time has gone from the last fixed step towards the next, 0 to 1, as of this frame's steps: what a
+    /// drawn pose is interpolated by.
+    /// </summary>
+    public float stepFraction { get; internal set; }
+
     internal void Advance(float unscaledDelta)
     {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;

@@ -15,6 +15,8 @@ public sealed class Transform : Component
     internal readonly List<Transform> children = new();
     long _stamp;
     static long _lastStamp;
+    // Set while its poses are kept for drawing between fixed steps.
+    internal PoseInterpolation.Kept? poseTrack;
 
     /// <summary>Marks a pose or hierarchy change: a stamp newer than any before, shared by all hosts.</summary>
     void Touch() => _stamp = Interlocked.Increment(ref _lastStamp);

@@ -65,6 +65,8 @@ public sealed class GameHost : IDisposable
     public Physics.PhysicsWorld physics { get; }
     /// <summary>The mixer: voices updated at the end of each frame, mixed by whichever output pulls samples.</summary>
     public Audio.AudioSystem audio { get; }
+    /// <summary>Poses of moving bodies kept over the last two fixed steps, for drawing between them.</summary>
+    public PoseInterpolation poses { get; }
     /// <summary>Canvas input and focus, processed each frame after physics and before the behaviours' Update.</summary>
     public UI.UISystem ui { get; }
     /// <summary>Lines for the player that every scene shows (progress not saved, a store reset).</summary>
@@ -81,6 +83,12 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Objects and components whose destruction has taken effect since the host started (diagnostics).</summary>
     public long destroyedCount { get; private set; }
+
+    /// <summary>
+    /// The view the last frame was drawn through (set by whoever draws or plans the frame); null when nothing was drawn.
+    /// Effects nobody could see there sleep.
+    /// </summary>
+    public Rendering.ViewVolume? drawnView;
 
     /// <summary>The running scene, or null before the first switch.</summary>
     public Scene? activeScene { get; private set; }
@@ -112,8 +120,7 @@ public sealed class GameHost : IDisposable
         store = options.store ?? new MemoryKeyValueStore();
         if (store is SqliteKeyValueStore file)
         {
-            if (file.recoveryNote is { } note) log.Write(LogLevel.Warning, note);
-            if (file.saveProblem is { } problem) log.Write(LogLevel.Warning, $"Progress is not being saved to {file.path}: {problem}");
+            // What the store found while it opened (a set-aside file, unusable values, a save problem) was kept for this.
             file.log = line => log.Write(LogLevel.Warning, line);
         }
         if (store is IStoreHealth health && health.setAsidePath is { } aside)
@@ -128,6 +135,7 @@ public sealed class GameHost : IDisposable
         physics = new Physics.PhysicsWorld();
         audio = new Audio.AudioSystem(this);
         ui = new UI.UISystem(this);
+        poses = new PoseInterpolation(this);
         settings = options.settings ?? new SettingsService();
         settings.report ??= line => log.Write(LogLevel.Warning, line);
         ApplyInputSettings(settings.current);
@@ -142,6 +150,7 @@ public sealed class GameHost : IDisposable
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Effects] = s.effectsVolume;
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Engine] = s.engineVolume;
         audio.groupVolumes[(int)Engine.Audio.AudioGroup.Ambient] = s.ambientVolume;
+        audio.groupVolumes[(int)Engine.Audio.AudioGroup.Music] = s.musicVolume;
     }
 
     /// <summary>The notice id shown while writes to the store are pending.</summary>
@@ -151,13 +160,22 @@ public sealed class GameHost : IDisposable
     /// <summary>Unscaled seconds the store-reset notice stays.</summary>
     public const double StoreResetNoticeSeconds = 30;
 
-    string? _noticedProblem;
+    /// <summary>The notice id shown for a while after the store's file was removed or replaced behind its back.</summary>
+    public const string StoreFileNotice = "store.file";
+
+    string? _noticedProblem, _noticedFile;
 
     void UpdateStoreNotice()
     {
         if (store is not IStoreHealth health) return;
         health.Tick(clock.unscaledTimeAsDouble);
-        var problem = health.pendingWrites > 0 ? health.saveProblem : null;
+        if (!ReferenceEquals(health.fileNote, _noticedFile))
+        {
+            _noticedFile = health.fileNote;
+            notices.Set(StoreFileNotice, _noticedFile, StoreResetNoticeSeconds);
+        }
+        // Shown from the start when the file cannot be written (a full disk), not only once a change waits.
+        var problem = health.saveProblem;
         // The problem's text only changes with the problem; the line is made once per change, not per frame.
         if (ReferenceEquals(problem, _noticedProblem)) return;
         _noticedProblem = problem;
@@ -196,10 +214,12 @@ public sealed class GameHost : IDisposable
         {
             RunList(behaviours.fixedUpdate, 2);
             physics.Step(fixedDt);
+            poses.AfterStep();
             clock.fixedAccumulator -= fixedDt;
             steps++;
         }
         if (steps == clock.maxFixedStepsPerFrame && clock.fixedAccumulator > fixedDt) clock.fixedAccumulator = fixedDt;
+        clock.stepFraction = fixedDt > 0f ? (float)Math.Clamp(clock.fixedAccumulator / fixedDt, 0.0, 1.0) : 1f;
 
         ui.ProcessInput();
         RunList(behaviours.update, 0);
@@ -294,6 +314,7 @@ public sealed class GameHost : IDisposable
     {
         // A new scene asks again for the screen to stay awake if it wants it.
         keepAwake = false;
+        drawnView = null;
         var old = activeScene;
         if (old is not null)
         {
@@ -306,6 +327,7 @@ public sealed class GameHost : IDisposable
         foreach (var (o, _) in _destroyLater) o.destroyDue = double.PositiveInfinity;
         _destroyLater.Clear();
         physics.OnSceneUnloaded();
+        poses.Clear();
         ui.OnSceneUnloaded();
         audio.OnSceneUnloaded();
         activeScene = next;

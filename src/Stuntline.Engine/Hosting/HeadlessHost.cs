@@ -24,6 +24,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Called after each frame (a window host draws here).</summary>
     public Action? afterFrame;
 
+    /// <summary>
+    /// When set, each frame ends by planning the draw through the active camera, as the window's renderer would for a
+    /// <see cref="planWidth"/>×<see cref="planHeight"/> view, so what a frame would draw is seen without a window.
+    /// </summary>
+    public Rendering.DrawPlanner? planner;
+    /// <summary>The view size planned for.</summary>
+    public int planWidth = 1280, planHeight = 720;
+
     /// <param name="store">The store to use; null opens a file store in a fresh temporary folder.</param>
     /// <param name="dataDirectory">The data folder; null: a fresh temporary folder, removed on dispose.</param>
     /// <param name="seed">Seed of the host's random generator.</param>
@@ -82,8 +90,22 @@ public sealed class HeadlessHost : IDisposable
             host.Frame(frameDuration);
             input.EndInjectedFrame();
             _realTime += frameDuration;
+            if (planner is not null) PlanFrame(planner);
             afterFrame?.Invoke();
         }
+    }
+
+    void PlanFrame(Rendering.DrawPlanner p)
+    {
+        p.poses = host.poses;
+        p.list.Collect(host.activeScene);
+        var cam = p.list.activeCamera;
+        if (cam is null) { p.Clear(); host.drawnView = null; return; }
+        var t = cam.transform;
+        var projection = Rendering.DrawPlanner.ProjectionFor(cam, planWidth, planHeight, host.settings.current.drawDistance);
+        var volume = Rendering.DrawPlanner.VolumeFor(t.position, t.forward, t.up, projection, planHeight);
+        p.Plan(volume);
+        host.drawnView = volume;
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time (game time follows the time scale).</summary>

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Stuntline.Engine;
 
@@ -203,6 +204,7 @@ public sealed class PlayScript
             case "inactive": return Count(w, 3, "expect inactive PATH");
             case "label": return Count(w, 4, "expect label PATH TEXT");
             case "label-has": return Count(w, 4, "expect label-has PATH TEXT");
+            case "label-matches": return Count(w, 4, "expect label-matches PATH PATTERN") ?? Pattern(w[3]);
             case "log": return Count(w, 3, "expect log TEXT");
             case "fill":
                 if (w.Length != 4 && w.Length != 5) return $"wrong number of words ({w.Length}); expected: expect fill PATH VALUE [TOLERANCE]";
@@ -215,6 +217,13 @@ public sealed class PlayScript
             default:
                 return $"expect knows scene, int, text, active, inactive, label, fill and log, not '{w[1]}'";
         }
+    }
+
+    /// <summary>Null when <paramref name="pattern"/> is a regular expression a label can be matched against whole.</summary>
+    static string? Pattern(string pattern)
+    {
+        try { _ = new Regex(pattern, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1)); return null; }
+        catch (ArgumentException e) { return $"not a pattern: {e.Message}"; }
     }
 
     static string? Count(string[] w, int n, string usage)
@@ -272,22 +281,62 @@ public sealed class ScriptRunner
     /// <summary>A runner that drives <paramref name="host"/>.</summary>
     public ScriptRunner(HeadlessHost host) { _host = host; }
 
-    /// <summary>Runs every step. An unmet expectation is reported and the script goes on; a step that could not act (a missing button, a timed-out wait, a failed screenshot) ends it.</summary>
+    /// <summary>
+    /// Runs every step. An unmet expectation is reported and the script goes on; a step that could not act (a missing
+    /// button, a timed-out wait, a failed screenshot) or threw ends it. An error line logged while it runs fails the
+    /// script too, unless one of its <c>expect log</c> or <c>until log</c> steps names text in that line.
+    /// </summary>
     public ScriptResult Run(PlayScript script)
     {
         var result = new ScriptResult();
-        foreach (var step in script.steps)
+        var errors = new List<string>();
+        void OnLine(LogLine l) { if (l.level == LogLevel.Error) errors.Add(l.text); }
+        _host.log.LineWritten += OnLine;
+        try
         {
-            result.stepsRun++;
-            var found = RunStep(step, out bool fatal);
-            if (found is null) continue;
-            string msg = $"{script.name}:{step.line}: {step.source}: {found}";
+            foreach (var step in script.steps)
+            {
+                result.stepsRun++;
+                string? found;
+                bool fatal;
+                try { found = RunStep(step, out fatal); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    found = $"threw {e.GetType().Name}: {e.Message}";
+                    fatal = true;
+                }
+                if (found is null) continue;
+                string msg = $"{script.name}:{step.line}: {step.source}: {found}";
+                result.failures.Add(msg);
+                output.WriteLine(msg);
+                if (fatal) break;
+            }
+        }
+        finally
+        {
+            _host.log.LineWritten -= OnLine;
+            _host.input.ReleaseAll();
+        }
+        foreach (var text in errors)
+        {
+            if (Expected(script, text)) continue;
+            string msg = $"{script.name}: an error line was logged: {text}";
             result.failures.Add(msg);
             output.WriteLine(msg);
-            if (fatal) break;
         }
-        _host.input.ReleaseAll();
         return result;
+    }
+
+    /// <summary>True when a log expectation of <paramref name="script"/> names text that <paramref name="line"/> holds.</summary>
+    static bool Expected(PlayScript script, string line)
+    {
+        foreach (var step in script.steps)
+        {
+            var w = step.words;
+            bool logStep = (w.Length >= 3 && w[0] == "expect" && w[1] == "log") || (w.Length >= 3 && w[0] == "until" && w[1] == "log");
+            if (logStep && line.Contains(w[2], StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     /// <summary>Runs one step; null when it held, else what was found.</summary>
@@ -378,12 +427,18 @@ public sealed class ScriptRunner
             }
             case "label":
             case "label-has":
+            case "label-matches":
             {
                 var go = h.Find(w[2]);
                 if (go is null) return $"no object '{w[2]}' in scene '{h.scene?.name ?? "(none)"}'";
                 var t = go.GetComponent<UI.Text>() ?? go.GetComponentInChildren<UI.Text>(includeInactive: true);
                 if (t is null) return $"'{w[2]}' has no text label";
-                bool match = w[1] == "label" ? t.text == w[3] : t.text.Contains(w[3], StringComparison.Ordinal);
+                bool match = w[1] switch
+                {
+                    "label" => t.text == w[3],
+                    "label-has" => t.text.Contains(w[3], StringComparison.Ordinal),
+                    _ => Regex.IsMatch(t.text, "^(?:" + w[3] + ")$", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1)),
+                };
                 return match ? null : $"found \"{t.text}\"";
             }
             case "fill":

@@ -88,6 +88,8 @@ public sealed class Settings
     public float volume = 1f;
     /// <summary>Volumes of the sound groups (effects, engine, ambient), 0..1.</summary>
     public float effectsVolume = 1f, engineVolume = 1f, ambientVolume = 1f;
+    /// <summary>Volume of the menu and level music, 0..1.</summary>
+    public float musicVolume = 0.8f;
 
     // Camera.
     /// <summary>The camera's vertical field of view, degrees.</summary>
@@ -111,7 +113,7 @@ public sealed class Settings
     {
         windowWidth = Math.Clamp(windowWidth, MinWidth, MaxSize);
         windowHeight = Math.Clamp(windowHeight, MinHeight, MaxSize);
-        volume = Unit(volume); effectsVolume = Unit(effectsVolume); engineVolume = Unit(engineVolume); ambientVolume = Unit(ambientVolume);
+        volume = Unit(volume); effectsVolume = Unit(effectsVolume); engineVolume = Unit(engineVolume); ambientVolume = Unit(ambientVolume); musicVolume = Unit(musicVolume);
         frameCap = frameCap <= 0 ? 0 : Math.Clamp(frameCap, 15, 1000);
         if (Array.IndexOf(qualityPresets, quality) < 0) quality = "custom";
         drawDistance = Range(drawDistance, MinDrawDistance, MaxDrawDistance, 800f);

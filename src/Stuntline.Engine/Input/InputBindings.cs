@@ -28,6 +28,8 @@ public enum InputAction
     Pause,
     /// <summary>Change the camera view.</summary>
     Camera,
+    /// <summary>Start the level again from the start, at once.</summary>
+    Restart,
     /// <summary>Move the menu focus up.</summary>
     MenuUp,
     /// <summary>Move the menu focus down.</summary>
@@ -70,6 +72,7 @@ public sealed class InputBindings
         b.Set(InputAction.Respawn, Key.Backspace, Key.R, PadButton.Y);
         b.Set(InputAction.Pause, Key.Escape, Key.P, PadButton.Start);
         b.Set(InputAction.Camera, Key.C, Key.None, PadButton.RightStick);
+        b.Set(InputAction.Restart, Key.Delete, Key.None, PadButton.Back);
         b.Set(InputAction.MenuUp, Key.Up, Key.None, PadButton.DPadUp);
         b.Set(InputAction.MenuDown, Key.Down, Key.None, PadButton.DPadDown);
         b.Set(InputAction.MenuLeft, Key.Left, Key.None, PadButton.DPadLeft);

@@ -283,10 +283,17 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 storedAngularVelocity => _angularVelocity;
 
     /// <inheritdoc/>
-    protected override void OnEnable() => GameHost.current.physics.AddRigidbody(this);
+    protected override void OnEnable()
+    {
+        var host = GameHost.current;
+        host.physics.AddRigidbody(this);
+        host.poses.Track(transform);
+    }
+
     /// <inheritdoc/>
     protected override void OnDisable()
     {
+        GameHost.current.poses.Untrack(transform);
         if (body is not null) { _velocity = ToV(body.Velocity); _angularVelocity = ToV(body.AngularVelocity); }
         GameHost.current.physics.RemoveRigidbody(this);
     }

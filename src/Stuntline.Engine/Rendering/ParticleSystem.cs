@@ -44,7 +44,8 @@ public enum ParticlePreset
 /// <summary>
 /// Bursts and loops of coloured billboards. Plays when its object is shown (with <see cref="playOnEnable"/>);
 /// simulated in Update on scaled game time, so it stands still while the time scale is 0. Particles come from a
-/// fixed pool of <see cref="maxParticles"/>; emitting allocates nothing.
+/// fixed pool of <see cref="maxParticles"/>; emitting allocates nothing. While the last drawn view cannot see it (out
+/// of the view or past its far plane) it sleeps, and on waking catches up on the time it slept from its own clock.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -97,6 +98,8 @@ public sealed class ParticleSystem : Behaviour
     float _emitDebt;
     float _playTime;
     uint _rng;
+    float _slept;
+    Vector3 _lo, _hi;
 
     /// <summary>Live particles, packed at the front of <see cref="particles"/>.</summary>
     public int particleCount => _count;
@@ -106,6 +109,35 @@ public sealed class ParticleSystem : Behaviour
     public bool isPlaying => _playing || _count > 0;
     /// <summary>A loop is emitting.</summary>
     public bool isEmitting => _playing;
+    /// <summary>Seconds of game time it has slept through and not yet caught up on.</summary>
+    public float sleptTime => _slept;
+
+    /// <summary>A sphere round its live particles (as of the last step); false when there are none.</summary>
+    public bool TryGetBounds(out Vector3 centre, out float radius)
+    {
+        centre = (_lo + _hi) * 0.5f;
+        // Half the diagonal, and the largest particle's half size.
+        radius = (_hi - _lo).Length() * 0.5f + MathF.Max(startSize, endSize) * 0.5f;
+        return _count > 0;
+    }
+
+    /// <summary>A sphere round everything it could show within one lifetime: what it has in flight and what it would emit.</summary>
+    public void ReachBounds(out Vector3 centre, out float radius)
+    {
+        float life = lifetime * (1f + Mathf.Clamp01(lifetimeVariation));
+        float reach = emitBox.Length() * 0.5f + MathF.Abs(speed) * (1f + speedVariation) * life + 0.5f * MathF.Abs(gravity) * life * life
+            + MathF.Max(startSize, endSize);
+        centre = isAttached ? transform.position : Vector3.Zero;
+        radius = reach;
+        if (!TryGetBounds(out var c, out float r)) return;
+        // The smallest sphere round both.
+        float d = Vector3.Distance(centre, c);
+        if (d + r <= radius) return;
+        if (d + radius <= r) { centre = c; radius = r; return; }
+        float nr = (d + radius + r) * 0.5f;
+        centre += (c - centre) * ((nr - radius) / d);
+        radius = nr;
+    }
 
     /// <inheritdoc/>
     protected override void Awake() => EnsurePool();
@@ -121,6 +153,7 @@ public sealed class ParticleSystem : Behaviour
     {
         _playing = false;
         _count = 0;
+        _slept = 0f;
     }
 
     void EnsurePool()
@@ -147,7 +180,7 @@ public sealed class ParticleSystem : Behaviour
     public void Stop() => _playing = false;
 
     /// <summary>Removes every particle and stops.</summary>
-    public void Clear() { _playing = false; _count = 0; }
+    public void Clear() { _playing = false; _count = 0; _slept = 0f; }
 
     /// <summary>Emits <paramref name="count"/> particles now (as many as the pool has room for).</summary>
     public void Emit(int count)
@@ -166,6 +199,7 @@ public sealed class ParticleSystem : Behaviour
             p.baseColor = palette is { Length: > 0 } pal ? pal[(int)(Next() * pal.Length) % pal.Length] : Color.white;
             p.size = startSize;
             p.color = p.baseColor * startColor;
+            Grow(p.position);
         }
     }
 
@@ -188,8 +222,49 @@ public sealed class ParticleSystem : Behaviour
         return (x >> 8) * (1f / 16777216f);
     }
 
+    void Grow(Vector3 p)
+    {
+        if (_count == 1) { _lo = _hi = p; return; }
+        _lo = Vector3.Min(_lo, p); _hi = Vector3.Max(_hi, p);
+    }
+
     /// <inheritdoc/>
-    protected override void Update() => Simulate(Time.deltaTime);
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (dt <= 0f) return;
+        if (isPlaying && GameHost.currentOrNull?.drawnView is { } view)
+        {
+            ReachBounds(out var c, out float r);
+            if (!view.Intersects(c, r)) { _slept += dt; return; }
+        }
+        if (_slept > 0f) CatchUp();
+        Simulate(dt);
+    }
+
+    /// <summary>Brings a system that slept up to now: what would have died meanwhile is gone, and the last lifetime is played in coarse steps.</summary>
+    void CatchUp()
+    {
+        float slept = _slept;
+        _slept = 0f;
+        float life = lifetime * (1f + Mathf.Clamp01(lifetimeVariation));
+        if (slept > life)
+        {
+            // Everything in flight has lived out its life; a loop has been emitting all along.
+            float skipped = slept - life;
+            _count = 0;
+            _playTime += skipped;
+            if (duration > 0f && _playTime >= duration) _playing = false;
+            slept = life;
+        }
+        const float step = 1f / 20f;
+        while (slept > 0f)
+        {
+            float dt = MathF.Min(step, slept);
+            Simulate(dt);
+            slept -= dt;
+        }
+    }
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds of game time (Update calls it with the scaled delta).</summary>
     public void Simulate(float dt)
@@ -205,6 +280,7 @@ public sealed class ParticleSystem : Behaviour
         }
         float keep = drag >= 1f ? 1f : MathF.Pow(Mathf.Clamp01(drag), dt);
         var g = new Vector3(0f, -gravity * dt, 0f);
+        bool first = true;
         for (int i = 0; i < _count;)
         {
             ref var p = ref _pool[i];
@@ -219,6 +295,8 @@ public sealed class ParticleSystem : Behaviour
             float t = p.age / p.lifetime;
             p.size = startSize + (endSize - startSize) * t;
             p.color = p.baseColor * Color.Lerp(startColor, endColor, t);
+            if (first) { _lo = _hi = p.position; first = false; }
+            else { _lo = Vector3.Min(_lo, p.position); _hi = Vector3.Max(_hi, p.position); }
             i++;
         }
     }

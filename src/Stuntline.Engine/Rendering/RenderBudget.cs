@@ -24,30 +24,16 @@ public static class RenderBudget
     /// <summary>The heaviest of <paramref name="views"/> for the shown, enabled renderers under <paramref name="root"/>.</summary>
     public static RenderLoad Measure(GameObject root, IReadOnlyList<ViewPose> views, float fieldOfView = 60f, int width = 1280, int height = 720, float near = 0.1f, float far = 900f)
     {
-        var clusters = new Dictionary<Mesh, List<MeshCluster>>(System.Collections.Generic.ReferenceEqualityComparer.Instance);
-        var items = new List<(List<MeshCluster> clusters, Matrix4x4 world, float scale, MeshRenderer renderer)>();
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
-        {
-            if (!r.enabled || r.mesh is null) continue;
-            if (!clusters.TryGetValue(r.mesh, out var list)) { list = MeshClusters.Build(r.mesh); clusters[r.mesh] = list; }
-            var world = r.transform.localToWorldMatrix;
-            items.Add((list, world, ViewVolume.MaxScale(world), r));
-        }
+        // The renderer's own planner, so the budget counts exactly what a frame would send.
+        var planner = new DrawPlanner();
+        planner.list.Collect(root);
         var worst = new RenderLoad(0, 0, -1);
         float fovY = fieldOfView * Mathf.Deg2Rad;
         for (int v = 0; v < views.Count; v++)
         {
             var pose = views[v];
-            var volume = new ViewVolume(pose.eye, pose.forward, pose.up, fovY, width / (float)height, near, far, height);
-            int tris = 0, calls = 0;
-            foreach (var (list, world, scale, renderer) in items)
-                foreach (var c in list)
-                {
-                    if (!volume.InDetailRange(renderer, c, world)) continue;
-                    int n = volume.Select(c, world, scale, out _);
-                    if (n == 0) continue;
-                    tris += n / 3; calls++;
-                }
+            planner.Plan(new ViewVolume(pose.eye, pose.forward, pose.up, fovY, width / (float)height, near, far, height));
+            int tris = planner.triangles, calls = planner.opaque.Length + planner.transparent.Length;
             if (tris > worst.triangles || (tris == worst.triangles && calls > worst.drawCalls)) worst = new RenderLoad(tris, calls, v);
         }
         return worst;

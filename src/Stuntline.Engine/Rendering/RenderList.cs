@@ -28,6 +28,14 @@ public sealed class RenderList
         activeCamera = Camera.Pick(cameras);
     }
 
+    /// <summary>Refills the lists from the shown objects under <paramref name="root"/> (a level being measured).</summary>
+    public void Collect(GameObject root)
+    {
+        renderers.Clear(); particleSystems.Clear(); cameras.Clear();
+        Walk(root.transform);
+        activeCamera = Camera.Pick(cameras);
+    }
+
     void Walk(Transform t)
     {
         var go = t.gameObject;

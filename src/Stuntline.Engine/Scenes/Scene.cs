@@ -10,6 +10,8 @@ public sealed class Scene
     public string name { get; }
     internal bool isLive;
     internal readonly List<GameObject> roots = new();
+    /// <summary>Its live canvases, in the order they came up; the UI lays out from these instead of walking the scene.</summary>
+    internal readonly List<UI.Canvas> canvases = new();
     readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
 
     /// <summary>Light, fog and sky of the scene; builders set it.</summary>

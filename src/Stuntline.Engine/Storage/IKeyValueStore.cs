@@ -26,6 +26,39 @@ public interface IKeyValueStore : IDisposable
     /// <remarks>The same name gives the same section; disposing a section does nothing.</remarks>
     /// <exception cref="ArgumentException"><paramref name="name"/> is empty.</exception>
     IKeyValueStore Section(string name);
+
+    /// <summary>
+    /// Holds writes back from the file under <paramref name="name"/>: they are kept in memory (reads see them at
+    /// once) and saved together, in one transaction, when the last hold is released. Holding a held name again
+    /// does nothing.
+    /// </summary>
+    /// <remarks>A change that spans several writes (coins and the car they bought) so is saved whole or not at all.</remarks>
+    void Hold(string name) { }
+
+    /// <summary>Ends the hold <paramref name="name"/>; when none is left the held writes are saved. An unheld name does nothing.</summary>
+    void Release(string name) { }
+
+    /// <summary>True while <paramref name="name"/> is held.</summary>
+    bool IsHeld(string name) => false;
+}
+
+/// <summary>A change of several writes that reaches the file whole or not at all.</summary>
+public readonly struct StoreChange : IDisposable
+{
+    readonly IKeyValueStore? _store;
+    readonly string _name;
+
+    StoreChange(IKeyValueStore store, string name) { _store = store; _name = name; }
+
+    /// <summary>Holds <paramref name="store"/>'s writes until the change is disposed.</summary>
+    public static StoreChange Begin(IKeyValueStore store, string name)
+    {
+        store.Hold(name);
+        return new StoreChange(store, name);
+    }
+
+    /// <summary>Saves the change's writes in one transaction.</summary>
+    public void Dispose() => _store?.Release(_name);
 }
 
 /// <summary>How well a store is keeping its promises; the host turns it into notices for the player.</summary>
@@ -39,6 +72,11 @@ public interface IStoreHealth
     string? setAsidePath { get; }
     /// <summary>Entries read from a damaged file and carried into its replacement.</summary>
     int salvagedEntries { get; }
+    /// <summary>
+    /// The last thing that happened to the file behind the game's back (removed, replaced) and what the store did
+    /// about it, in words; null while nothing has. A new event is a new text.
+    /// </summary>
+    string? fileNote => null;
     /// <summary>Retries pending writes when a retry is due; called once a frame with the host's unscaled time.</summary>
     void Tick(double unscaledTime);
 }
@@ -49,6 +87,7 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     readonly Dictionary<string, MemoryKeyValueStore> _sections = new(StringComparer.Ordinal);
+    readonly HashSet<string> _holds = new(StringComparer.Ordinal);
     /// <inheritdoc/>
     public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
     /// <inheritdoc/>
@@ -65,6 +104,13 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         if (!_sections.TryGetValue(name, out var s)) _sections[name] = s = new MemoryKeyValueStore();
         return s;
     }
+
+    /// <inheritdoc/>
+    public void Hold(string name) => _holds.Add(name);
+    /// <inheritdoc/>
+    public void Release(string name) => _holds.Remove(name);
+    /// <inheritdoc/>
+    public bool IsHeld(string name) => _holds.Contains(name);
 
     /// <inheritdoc/>
     public void Dispose() { }

@@ -39,11 +39,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     readonly List<Pending> _pending = new();
     readonly HashSet<Pending> _pendingSet = new();
     readonly bool _fullSync;
-    readonly Func<IDisposable?>? _lockFolder;
+    readonly Func<Action<string>, IDisposable?>? _lockFolder;
+    FileIdentity _opened;
     IDisposable? _folderLock;
     SqliteConnection? _db;
     SqliteCommand? _putInt, _putText, _putSectionInt, _putSectionText;
     double _nextRetry;
+    readonly HashSet<string> _holds = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Called before each statement that writes to the file: the seam where fault-injection tests take the files
+    /// as a kill at that moment would leave them.
+    /// </summary>
+    public Action? beforeFileWrite { get; set; }
     string? _lastLoggedProblem;
 
     /// <summary>The file this store lives in.</summary>
@@ -62,10 +69,42 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     public string? saveProblem { get; private set; }
 
     /// <inheritdoc/>
+    public string? fileNote { get; private set; }
+
+    /// <summary>Milliseconds a statement waits for another program's lock before the write is kept pending instead.</summary>
+    public const int BusyWaitMs = 20;
+
+    /// <inheritdoc/>
     public int pendingWrites => _pending.Count;
 
-    /// <summary>Receives a line when a damaged file is set aside, a value is unusable or a save fails or recovers.</summary>
-    public Action<string>? log { get; set; }
+    /// <summary>
+    /// Receives a line when a damaged file is set aside, a value is unusable or a save fails or recovers. Lines
+    /// from before one is attached (while the store opened) are kept and handed to it when it is.
+    /// </summary>
+    public Action<string>? log
+    {
+        get => _log;
+        set
+        {
+            _log = value;
+            if (value is null || _early.Count == 0) return;
+            var early = _early.ToArray();
+            _early.Clear();
+            foreach (var line in early) value(line);
+        }
+    }
+
+    // Lines a store opened without a log would otherwise lose; a few are enough to say what went wrong.
+    const int EarlyLinesKept = 64;
+    readonly List<string> _early = new();
+    Action<string>? _log;
+
+    void Log(string line)
+    {
+        if (_log is not null) { _log(line); return; }
+        if (_early.Count < EarlyLinesKept) _early.Add(line);
+        else if (_early.Count == EarlyLinesKept) _early.Add("(more lines about the store were left out)");
+    }
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>; see the remarks of the class for what it survives.</summary>
     /// <param name="path">The database file.</param>
@@ -80,7 +119,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     /// <param name="fullSync">Sync on every commit, as above.</param>
     /// <param name="lockFolder">Takes the folder's writer lock, null when the folder cannot hold one; throws
     /// <see cref="StoreUnavailableException"/> when another copy has it.</param>
-    internal SqliteKeyValueStore(string path, Action<string>? log, bool fullSync, Func<IDisposable?>? lockFolder)
+    internal SqliteKeyValueStore(string path, Action<string>? log, bool fullSync, Func<Action<string>, IDisposable?>? lockFolder)
     {
         this.path = System.IO.Path.GetFullPath(path);
         this.log = log;
@@ -115,21 +154,44 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     {
         var p = new Pending(section, key, text);
         if (_pendingSet.Add(p)) _pending.Add(p);
+        if (_holds.Count == 0) Flush();
+    }
+
+    /// <inheritdoc/>
+    public void Hold(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _holds.Add(name);
+    }
+
+    /// <inheritdoc/>
+    public void Release(string name)
+    {
+        if (!_holds.Remove(name) || _holds.Count > 0) return;
         Flush();
     }
 
     /// <inheritdoc/>
+    public bool IsHeld(string name) => _holds.Contains(name);
+
+    /// <inheritdoc/>
     public void Tick(double unscaledTime)
     {
-        if (_pending.Count == 0 || unscaledTime < _nextRetry) return;
+        if ((_pending.Count == 0 && saveProblem is null) || _holds.Count > 0 || unscaledTime < _nextRetry) return;
         _nextRetry = unscaledTime + RetryInterval;
-        Flush();
+        if (_pending.Count > 0) { Flush(); return; }
+        // Nothing waits, but the file could not be opened: try again, so the notice goes once it can.
+        if (_db is not null) return;
+        if (TryOpen(initial: false, out var problem)) Recovered();
+        else NoteProblem(problem!);
     }
 
     /// <summary>Tries to save every pending write now; true when none is left.</summary>
     public bool Flush()
     {
         if (_pending.Count == 0) return true;
+        if (_holds.Count > 0) return false;
+        if (_db is not null && !FileIdentity.Of(path).SameAs(_opened)) FileLost();
         if (_db is null)
         {
             if (!TryOpen(initial: false, out var problem)) { NoteProblem(problem!); return false; }
@@ -139,8 +201,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         try
         {
             // One write is one statement; several (a retry) are one transaction, all or nothing.
-            if (_pending.Count > 1) tx = _db!.BeginTransaction();
-            foreach (var p in _pending) Bind(p, tx).ExecuteNonQuery();
+            if (_pending.Count > 1)
+            {
+                beforeFileWrite?.Invoke();
+                tx = _db!.BeginTransaction();
+            }
+            foreach (var p in _pending)
+            {
+                beforeFileWrite?.Invoke();
+                Bind(p, tx).ExecuteNonQuery();
+            }
+            beforeFileWrite?.Invoke();
             tx?.Commit();
         }
         catch (SqliteException e)
@@ -160,13 +231,64 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         }
         _pending.Clear();
         _pendingSet.Clear();
-        if (saveProblem is not null)
-        {
-            saveProblem = null;
-            _lastLoggedProblem = null;
-            log?.Invoke($"Progress is saved again to {path}");
-        }
+        Recovered();
         return true;
+    }
+
+    /// <summary>
+    /// The open file is no longer the one at the path (the file or its folder was removed, or another file put in
+    /// its place): writing on would go nowhere, so the store starts a new file there from what it holds.
+    /// </summary>
+    void FileLost()
+    {
+        bool replaced = FileIdentity.Of(path).exists;
+        CloseDb();
+        // The lock went with a removed folder; it is taken again with the new file.
+        _folderLock?.Dispose();
+        _folderLock = null;
+        string? aside = null;
+        if (replaced)
+        {
+            aside = path + ".replaced-" + Stamp();
+            try { File.Move(path, aside); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = null; }
+        }
+        PendAll();
+        fileNote = replaced
+            ? $"The progress file {path} was replaced while the game ran; " + (aside is null ? "" : $"that file is now {aside}, and ") + "progress is written anew from what the game holds"
+            : $"The progress file {path} was removed while the game ran; it is written anew from what the game holds";
+        Log(fileNote);
+    }
+
+    /// <summary>Every entry in memory becomes a pending write (a new file gets the whole store).</summary>
+    void PendAll()
+    {
+        foreach (var space in AllSpaces())
+        {
+            foreach (var key in space.ints.Keys) { var p = new Pending(space, key, false); if (_pendingSet.Add(p)) _pending.Add(p); }
+            foreach (var key in space.texts.Keys) { var p = new Pending(space, key, true); if (_pendingSet.Add(p)) _pending.Add(p); }
+        }
+    }
+
+    IEnumerable<KeySpace> AllSpaces()
+    {
+        yield return _main;
+        foreach (var s in _sections.Values) yield return s;
+    }
+
+    static string Stamp()
+    {
+#pragma warning disable RS0030 // a set-aside file is named for when it happened, for the player to find
+        return DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+    }
+
+    void Recovered()
+    {
+        if (saveProblem is null) return;
+        saveProblem = null;
+        _lastLoggedProblem = null;
+        Log($"Progress is saved again to {path}");
     }
 
     SqliteCommand Bind(Pending p, SqliteTransaction? tx)
@@ -189,7 +311,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         saveProblem = problem;
         if (problem == _lastLoggedProblem) return;
         _lastLoggedProblem = problem;
-        log?.Invoke(_pending.Count == 0
+        Log(_pending.Count == 0
             ? $"Progress is not being saved to {path}: {problem}; changes are kept and retried"
             : $"Progress is not being saved to {path}: {problem}; {_pending.Count.ToString(CultureInfo.InvariantCulture)} change(s) kept and retried");
     }
@@ -220,7 +342,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         {
             try
             {
-                _folderLock = _lockFolder();
+                _folderLock = _lockFolder(Log);
             }
             catch (StoreUnavailableException) when (!initial)
             {
@@ -282,14 +404,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
             Mode = SqliteOpenMode.ReadWriteCreate,
             // The pool would keep the file open after Dispose; a reopened or set-aside file must really be closed.
             Pooling = false,
+            // A backstop only: the lock is taken below without the library's own retries, which wait whole seconds.
+            DefaultTimeout = 1,
         }.ToString();
         _db = new SqliteConnection(cs);
         try
         {
             _db.Open();
-            // One writer holds the file, so the log's index lives in memory: no shared-memory file to create,
-            // which a full disk may refuse.
-            Exec("PRAGMA locking_mode=EXCLUSIVE;");
+            TakeFileLock();
+            // One writer holds the file (taken above), so the log's index lives in memory: no shared-memory file
+            // to create, which a full disk may refuse.
             Exec("PRAGMA journal_mode=WAL;");
             Exec(_fullSync ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
             Exec("CREATE TABLE IF NOT EXISTS ints (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID;");
@@ -315,6 +439,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
             // A file SQLite cannot make sense of, or whose tables are not ours, reads as damaged with nothing in it.
             throw new DamagedFileException(e.Message);
         }
+    }
+
+    /// <summary>
+    /// Takes the file for this connection alone, waiting <see cref="BusyWaitMs"/> at most for another program
+    /// that holds it; once taken no other program can lock it, so no later write waits either.
+    /// </summary>
+    void TakeFileLock()
+    {
+        var handle = _db!.Handle!;
+        SQLitePCL.raw.sqlite3_busy_timeout(handle, BusyWaitMs);
+        int rc = SQLitePCL.raw.sqlite3_exec(handle, "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; COMMIT;");
+        if (rc == 0) { _opened = FileIdentity.Of(path); return; }
+        string message = SQLitePCL.raw.sqlite3_errmsg(handle).utf8_to_string() ?? "";
+        if ((rc & 0xff) is SqliteBusy or SqliteLocked) throw new SqliteException(message, rc);
+        if (StoreProblems.IsContentError(rc)) throw new DamagedFileException(message);
+        throw new SqliteException(message, rc);
     }
 
     SqliteCommand Prepare(string sql, SqliteType valueType, bool sectioned)
@@ -432,7 +572,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         _ => "a value of another kind",
     };
 
-    void Warn(string line) => log?.Invoke($"In {path}, {line}");
+    void Warn(string line) => Log($"In {path}, {line}");
 
     /// <summary>Makes <paramref name="found"/> the memory copy, except where a write made meanwhile is still pending.</summary>
     void Adopt(Found found, bool pendingAll)
@@ -459,9 +599,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     bool SetAside(string reason, Found found, out string? problem)
     {
         problem = null;
-#pragma warning disable RS0030 // a set-aside file is named for when it happened, for the player to find
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
+        string stamp = Stamp();
         string target = path + ".damaged-" + stamp;
         for (int n = 2; File.Exists(target); n++) target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
@@ -474,13 +612,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = "the damaged store cannot be moved aside (" + StoreProblems.Describe(System.IO.Path.GetDirectoryName(path)!, path, e) + ")";
-            log?.Invoke($"The store {path} is damaged ({reason.TrimEnd('.')}) and cannot be moved aside: {e.Message}");
+            Log($"The store {path} is damaged ({reason.TrimEnd('.')}) and cannot be moved aside: {e.Message}");
             return false;
         }
         setAsidePath = target;
         int kept = found.ints.Count + found.texts.Count;
         recoveryNote = $"The store {path} was damaged ({reason.TrimEnd('.')}); moved it to {target} and started a new store with the {kept.ToString(CultureInfo.InvariantCulture)} entries that could be read";
-        log?.Invoke(recoveryNote);
+        Log(recoveryNote);
         return true;
     }
 
@@ -510,7 +648,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         }
         catch (Exception e) when (e is SqliteException or DamagedFileException or InvalidOperationException or ArgumentException or UriFormatException)
         {
-            log?.Invoke($"The store {path} could not be read either: {e.Message}");
+            Log($"The store {path} could not be read either: {e.Message}");
             return null;
         }
     }
@@ -541,8 +679,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     /// <summary>Makes a last attempt at pending writes, then closes the file and releases the folder.</summary>
     public void Dispose()
     {
+        if (_holds.Count > 0 && _pending.Count > 0)
+        {
+            // Half a change must not reach the file: what the holds kept back is given up whole.
+            Log($"{_pending.Count.ToString(CultureInfo.InvariantCulture)} change(s) held for '{string.Join("', '", _holds)}' were not saved to {path}: the game closed before they were complete");
+            _pending.Clear();
+            _pendingSet.Clear();
+            _holds.Clear();
+        }
         if (_pending.Count > 0 && !Flush())
-            log?.Invoke($"{_pending.Count.ToString(CultureInfo.InvariantCulture)} change(s) could not be saved to {path}: {saveProblem}");
+            Log($"{_pending.Count.ToString(CultureInfo.InvariantCulture)} change(s) could not be saved to {path}: {saveProblem}");
         CloseDb();
         _folderLock?.Dispose();
         _folderLock = null;
@@ -596,6 +742,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         }
 
         public IKeyValueStore Section(string sectionName) => _store.SectionNamed(sectionName);
+        public void Hold(string holdName) => _store.Hold(holdName);
+        public void Release(string holdName) => _store.Release(holdName);
+        public bool IsHeld(string holdName) => _store.IsHeld(holdName);
 
         public void Dispose() { }
     }

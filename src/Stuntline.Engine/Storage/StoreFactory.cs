@@ -22,7 +22,7 @@ public static class StoreFactory
     public static IKeyValueStore OpenInDirectory(string directory, Action<string>? log)
     {
         string full = Path.GetFullPath(directory);
-        return new SqliteKeyValueStore(Path.Combine(full, FileName), log, fullSync: true, () => LockFolder(full));
+        return new SqliteKeyValueStore(Path.Combine(full, FileName), log, fullSync: true, storeLog => LockFolder(full, storeLog));
     }
 
     /// <summary>
@@ -30,9 +30,31 @@ public static class StoreFactory
     /// written then either, and the store says so).
     /// </summary>
     /// <exception cref="StoreUnavailableException">Another process holds the lock.</exception>
-    public static IDisposable? LockFolder(string directory)
+    /// <param name="directory">The data folder.</param>
+    /// <param name="log">Receives a line when a lock that was not a file had to be put right.</param>
+    public static IDisposable? LockFolder(string directory, Action<string>? log = null)
     {
         string path = Path.Combine(directory, LockFileName);
+        var kind = FileIdentity.Of(path).kind;
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            // A lock that is not a file locks nothing, and two copies would both write: a link or an empty folder
+            // is put right, anything else is the player's to remove.
+            string what = FileIdentity.Describe(kind);
+            bool emptyFolder = kind == FileKind.Folder && IsEmptyFolder(path);
+            if (kind != FileKind.Link && !emptyFolder)
+                throw new StoreUnavailableException($"{path} is {what}, not a lock file; remove it and start the game again");
+            try
+            {
+                if (emptyFolder) Directory.Delete(path);
+                else File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreUnavailableException($"{path} is {what}, not a lock file, and cannot be removed ({e.Message}); remove it and start the game again", e);
+            }
+            log?.Invoke($"{path} was {(emptyFolder ? "an empty folder" : what)}, not a lock file; replaced it with one");
+        }
         try
         {
             // FileShare.None is an exclusive advisory lock on Unix and a share lock on Windows; both end with the process.
@@ -47,6 +69,12 @@ public static class StoreFactory
         {
             return null;
         }
+    }
+
+    static bool IsEmptyFolder(string path)
+    {
+        try { using var e = Directory.EnumerateFileSystemEntries(path).GetEnumerator(); return !e.MoveNext(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION; .NET reports a held lock on Unix the same way.

@@ -71,6 +71,22 @@ public sealed class Canvas : Behaviour
     public float matchWidthOrHeight = 0.5f;
     /// <summary>Canvases draw in ascending order; later ones are on top and get clicks first.</summary>
     public int sortingOrder;
+
+    Scene? _registeredIn;
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        _registeredIn = gameObject.scene;
+        _registeredIn?.canvases.Add(this);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        _registeredIn?.canvases.Remove(this);
+        _registeredIn = null;
+    }
 }
 
 /// <summary>How an image shows its <see cref="Image.fillAmount"/>: not at all, as a bar, or as a clockwise sweep.</summary>

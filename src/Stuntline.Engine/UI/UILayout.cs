@@ -51,7 +51,6 @@ public sealed class UILayout
     UICanvasInfo[] _canvases = new UICanvasInfo[8];
     int _count, _canvasCount;
     readonly List<GameObject> _canvasRoots = new();
-    readonly Stack<Transform> _walk = new();
 
     /// <summary>Window width the layout was built for, pixels.</summary>
     public int screenWidth { get; private set; }
@@ -111,29 +110,23 @@ public sealed class UILayout
         _canvasRoots.Clear();
     }
 
-    // Outermost shown canvases only: a canvas inside another is laid out as part of its parent.
+    // Outermost shown canvases only: a canvas inside another (or under a switched-off one) is its parent's to lay out.
+    // The scene keeps its live canvases, so this never walks the scene's objects.
     void FindCanvasRoots(Scene scene)
     {
         _canvasRoots.Clear();
-        var roots = scene.rootObjects;
-        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(roots[i].transform);
-        while (_walk.Count > 0)
+        var live = scene.canvases;
+        for (int i = 0; i < live.Count; i++)
         {
-            var t = _walk.Pop();
-            var go = t.gameObject;
-            if (!go.activeSelf || go.isDestroyed) continue;
-            var c = go.GetComponent<Canvas>();
-            if (c is not null)
-            {
-                if (c.enabled) _canvasRoots.Add(go);
-                continue;
-            }
-            var kids = t.children;
-            for (int k = kids.Count - 1; k >= 0; k--) _walk.Push(kids[k]);
+            var go = live[i].gameObject;
+            if (go.isDestroyed || go.ownerScene != scene || !go.activeInHierarchy) continue;
+            bool nested = false;
+            for (var p = go.transform.parent; p is not null && !nested; p = p.parent) nested = p.gameObject.GetComponent<Canvas>() is not null;
+            if (!nested) _canvasRoots.Add(go);
         }
     }
 
-    // Stable insertion sort: equal sorting orders keep scene order. There are only a few canvases.
+    // By sorting order, equal orders in scene order (depth first, earlier siblings first). There are only a few canvases.
     void SortCanvasRoots()
     {
         var list = _canvasRoots;
@@ -142,9 +135,42 @@ public sealed class UILayout
             var item = list[i];
             int key = item.GetComponent<Canvas>()!.sortingOrder;
             int j = i - 1;
-            while (j >= 0 && list[j].GetComponent<Canvas>()!.sortingOrder > key) { list[j + 1] = list[j]; j--; }
+            while (j >= 0 && After(list[j], key, item)) { list[j + 1] = list[j]; j--; }
             list[j + 1] = item;
         }
+    }
+
+    bool After(GameObject a, int key, GameObject b)
+    {
+        int ka = a.GetComponent<Canvas>()!.sortingOrder;
+        return ka != key ? ka > key : SceneOrder(a.transform, b.transform) > 0;
+    }
+
+    readonly List<Transform> _pathA = new(), _pathB = new();
+
+    int SceneOrder(Transform a, Transform b)
+    {
+        Path(a, _pathA); Path(b, _pathB);
+        for (int d = 0; d < _pathA.Count && d < _pathB.Count; d++)
+        {
+            if (_pathA[d] == _pathB[d]) continue;
+            int ia = SiblingIndex(_pathA[d]), ib = SiblingIndex(_pathB[d]);
+            return ia.CompareTo(ib);
+        }
+        return _pathA.Count.CompareTo(_pathB.Count);
+    }
+
+    static void Path(Transform t, List<Transform> into)
+    {
+        into.Clear();
+        for (var p = t; p is not null; p = p.parent) into.Add(p);
+        into.Reverse();
+    }
+
+    static int SiblingIndex(Transform t)
+    {
+        if (t.parent is { } p) return p.children.IndexOf(t);
+        return t.gameObject.ownerScene is { } s ? s.roots.IndexOf(t.gameObject) : 0;
     }
 
     void AddSubtree(GameObject go, Rect parentRef, float scale, int canvas, int parent)

@@ -217,8 +217,12 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>Called when keys or the pad move the focus to another button (the game plays its tick here).</summary>
+    public Action? focusMoved;
+
     void MoveFocus(Button next)
     {
+        if (next != _focused) focusMoved?.Invoke();
         if (_focusKeyHeld && _focused is not null && _focused != _pressed) _focused.isHeld = false;
         _focusKeyHeld = false;
         _focused = next;

@@ -86,8 +86,8 @@ public sealed class ChaseCamera : Behaviour
         if (t is null || t.isDestroyed) return;
         var rb = t.gameObject.GetComponent<Rigidbody>();
         var vel = rb is not null && rb.body is not null ? rb.velocity : Vector3.Zero;
-        var tp = t.position;
-        var tr = t.rotation;
+        // Followed where it is drawn, between fixed steps, so the car sits still in a view that moves every frame.
+        GameHost.current.poses.DrawnPose(t, out var tp, out var tr);
         // A target put somewhere else in one frame (a respawn, a reset) is met there, not flown to through the world.
         bool jumped = _placed && (Vector3.DistanceSquared(tp, _lastPos) > teleportDistance * teleportDistance
             || MathF.Abs(Quaternion.Dot(tr, _lastRot)) < 0.7f);
@@ -97,14 +97,14 @@ public sealed class ChaseCamera : Behaviour
         // Up: the world's, turned towards the car's while it rides a steep road.
         var vc = t.gameObject.GetComponent<VehicleController>();
         _offRoad = vc is null || vc.groundedWheels >= 2 ? 0f : _offRoad + dt;
-        var carUp = t.up;
+        var carUp = Vector3.Transform(Vector3.UnitY, tr);
         float tilt = MathF.Acos(Math.Clamp(carUp.Y, -1f, 1f)) * (180f / MathF.PI);
         float w = _offRoad <= groundGrace ? SmoothStep(tiltStart, tiltFull, tilt) : 0f;
         var wantUp = w <= 0f ? Vector3.UnitY : w >= 1f ? carUp : Vector3.Normalize(Vector3.Lerp(Vector3.UnitY, carUp, w));
         _up = snap ? wantUp : TurnTowards(_up, wantUp, 1f - MathF.Exp(-upDamping * dt), _heading);
 
         // Heading: the target's forward across the rig's up, leaning to its motion when it moves fast.
-        var fwd = Flatten(t.forward, _up);
+        var fwd = Flatten(Vector3.Transform(Vector3.UnitZ, tr), _up);
         var flatVel = Flatten(vel, _up);
         if (flatVel.LengthSquared() > 25f && fwd.LengthSquared() > 1e-6f && Vector3.Dot(flatVel, fwd) > 0f) fwd = Vector3.Normalize(fwd) + Vector3.Normalize(flatVel) * 0.5f;
         if (fwd.LengthSquared() < 1e-6f) fwd = _heading.LengthSquared() > 0f ? Flatten(_heading, _up) : Vector3.UnitZ;

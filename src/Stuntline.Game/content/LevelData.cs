@@ -1,51 +1,48 @@
+using System;
 using System.Collections.Generic;
+using System.Numerics;
 using Stuntline.Engine;
 
 namespace Stuntline.Game.Content;
 
-/// <summary>The kinds of track piece a level file can lay, one after another.</summary>
-public enum PieceKind
+/// <summary>
+/// One piece of track, laid from where the previous piece ended. Each kind (in <c>content/pieces/</c>) carries its
+/// own fields and says how its centre line climbs, turns, banks and narrows.
+/// </summary>
+public abstract class TrackPiece
 {
-    Straight, Ramp, Kicker, Gap, Landing, Curve, Banked, Bridge,
-    // Stunt pieces: the road leaves the ground plan (loops, rolls), narrows, closes over or moves.
-    Loop, Corkscrew, Wallride, Sky, Tunnel, Mover,
-}
-
-/// <summary>One piece of track, laid from where the previous piece ended.</summary>
-public sealed class TrackPiece
-{
-    public PieceKind kind;
+    public abstract PieceKind kind { get; }
+    /// <summary>Length along the ground plan (a loop's or roll's along its own line), m.</summary>
     public float length;
-    /// <summary>Height gained over the piece (negative drops); a gap's drop is stored here too.</summary>
-    public float rise;
-    /// <summary>Turn in degrees, positive to the right.</summary>
-    public float angle;
-    public float radius;
-    /// <summary>Peak bank of a banked curve, in degrees.</summary>
-    public float bank;
-    /// <summary>Sideways offset of a loop's exit from its entry, m (positive to the right).</summary>
-    public float offset;
-    /// <summary>Radius a corkscrew rolls about; road width of a sky section.</summary>
-    public float size;
-    /// <summary>A mover's style ("slide", "spin"), its travel (m or degrees a second) and its rate.</summary>
-    public string style = "";
-    public float travel, rate;
     /// <summary>Set on the pieces a <c>megaramp</c> line expands into, to the roll-in's design speed at the lip.</summary>
     public float designSpeed;
     public int line;
-}
 
-/// <summary>What a placement puts on or beside the track.</summary>
-public enum PlacementKind
-{
-    CheckPoint, EndPoint, Point, Fuel, Football, Bottle, Prop, FuelStart, Freeze,
-    Fail, Crash, Obstacle, Complete, Stand, Tree, Rock, Flag, Ring, Boost,
+    /// <summary>Turn over the piece in degrees, positive to the right; 0 runs straight on the plan.</summary>
+    public virtual float turn => 0f;
+    /// <summary>False over a jump gap or a moving platform's gap: the road itself has a hole here.</summary>
+    public virtual bool surface => true;
+    /// <summary>True for loops and rolls, which leave the ground plan and lay their own frames.</summary>
+    public virtual bool laysItsOwnFrames => false;
+
+    /// <summary>Height <paramref name="h"/> and slope at fraction <paramref name="t"/> of a piece that starts at <paramref name="h0"/>.</summary>
+    public virtual void Climb(float t, float h0, ref float h, ref float slope) { }
+    /// <summary>Roll at fraction <paramref name="t"/> of a turning piece, degrees (positive lowers the right edge).</summary>
+    public virtual float Bank(float t) => 0f;
+    /// <summary>Half the road's width at fraction <paramref name="t"/>, for a road <paramref name="roadHalfWidth"/> wide each side.</summary>
+    public virtual float HalfWidth(float roadHalfWidth, float t) => roadHalfWidth;
+    /// <summary>Lays a loop or roll's samples (only when <see cref="laysItsOwnFrames"/>).</summary>
+    internal virtual void Lay(int index, float halfWidth, ref Vector3 pos, float heading, ref float s, List<TrackSample> samples)
+        => throw new InvalidOperationException($"{kind} does not lay its own frames");
+    /// <summary>A fault only the whole level shows (a loop's exit against the road's width): the field and what is wrong, or null.</summary>
+    public virtual (string field, string problem)? Misfit(LevelData level) => null;
 }
 
 /// <summary>Something placed along the track: at a distance along the centre line, across it, above it.</summary>
-public sealed class Placement
+/// <remarks>Kinds with fields of their own (in <c>content/placements/</c>) derive from it.</remarks>
+public class Placement
 {
-    public PlacementKind kind;
+    public PlacementKind kind = null!;
     /// <summary>Distance along the track's centre line.</summary>
     public float at;
     /// <summary>Offset to the right of the centre line.</summary>
@@ -54,15 +51,22 @@ public sealed class Placement
     public float y;
     /// <summary>Turn relative to the track's heading, degrees.</summary>
     public float yaw;
-    /// <summary>Footprint of zones and obstacles (across, along) and their height.</summary>
-    public float width, length, height;
-    /// <summary>A ring's radius; the speed a boost pad gives, m/s.</summary>
-    public float size;
-    /// <summary>A ring on fire.</summary>
-    public bool fire;
-    /// <summary>Prop kind tag, crash tag or zone style.</summary>
-    public string style = "";
     public int line;
+
+    /// <summary>A copy, for a line's <c>count</c>.</summary>
+    public Placement Copy() => (Placement)MemberwiseClone();
+}
+
+/// <summary>A placement that ends the run of a car that meets it; the racing line keeps its room from it.</summary>
+public interface IHazard
+{
+    /// <summary>Footprint across and along the road, m.</summary>
+    float width { get; }
+    float length { get; }
+    /// <summary>Height of its top above its foot, where a car meets it, m.</summary>
+    float top { get; }
+    /// <summary>What the fault line calls it ("fail zone").</summary>
+    string what { get; }
 }
 
 /// <summary>Sky, light and ground of a level.</summary>
@@ -113,12 +117,11 @@ public sealed class LevelData
         return result;
     }
 
-    /// <summary>The score each pickup kind is worth to the score component.</summary>
-    public static int ScoreOf(PlacementKind kind) => kind switch
+    /// <summary>The placements of one kind's data type, in file order.</summary>
+    public List<T> All<T>() where T : Placement
     {
-        PlacementKind.Point => 20,
-        PlacementKind.Bottle => 20,
-        PlacementKind.Football => 10,
-        _ => 0,
-    };
+        var result = new List<T>();
+        foreach (var p in placements) if (p is T t) result.Add(t);
+        return result;
+    }
 }

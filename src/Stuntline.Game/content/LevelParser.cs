@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Stuntline.Engine;
+using Stuntline.Game.Content.Placements;
 
 namespace Stuntline.Game.Content;
 
@@ -74,26 +75,6 @@ public static class LevelBounds
 /// </summary>
 public static class LevelParser
 {
-    static readonly Dictionary<string, PieceKind> _pieces = new(StringComparer.Ordinal)
-    {
-        ["straight"] = PieceKind.Straight, ["ramp"] = PieceKind.Ramp, ["kicker"] = PieceKind.Kicker,
-        ["gap"] = PieceKind.Gap, ["landing"] = PieceKind.Landing, ["curve"] = PieceKind.Curve,
-        ["banked"] = PieceKind.Banked, ["bridge"] = PieceKind.Bridge,
-        ["loop"] = PieceKind.Loop, ["corkscrew"] = PieceKind.Corkscrew, ["wallride"] = PieceKind.Wallride,
-        ["sky"] = PieceKind.Sky, ["tunnel"] = PieceKind.Tunnel, ["mover"] = PieceKind.Mover,
-    };
-
-    static readonly Dictionary<string, PlacementKind> _placements = new(StringComparer.Ordinal)
-    {
-        ["checkpoint"] = PlacementKind.CheckPoint, ["end"] = PlacementKind.EndPoint, ["point"] = PlacementKind.Point,
-        ["fuel"] = PlacementKind.Fuel, ["football"] = PlacementKind.Football, ["bottle"] = PlacementKind.Bottle,
-        ["prop"] = PlacementKind.Prop, ["fuelstart"] = PlacementKind.FuelStart, ["freeze"] = PlacementKind.Freeze,
-        ["fail"] = PlacementKind.Fail, ["crash"] = PlacementKind.Crash, ["obstacle"] = PlacementKind.Obstacle,
-        ["complete"] = PlacementKind.Complete, ["stand"] = PlacementKind.Stand, ["tree"] = PlacementKind.Tree,
-        ["rock"] = PlacementKind.Rock, ["flag"] = PlacementKind.Flag, ["ring"] = PlacementKind.Ring,
-        ["boost"] = PlacementKind.Boost,
-    };
-
     public static LevelData Parse(string text, string file, int number = 0)
     {
         var level = new LevelData { number = number, file = file };
@@ -133,7 +114,7 @@ public static class LevelParser
                 continue;
             }
 
-            var fields = new Fields(file, lineNo, keyword, rest);
+            var fields = new LevelFields(file, lineNo, keyword, rest);
             switch (keyword)
             {
                 case "score":
@@ -167,32 +148,17 @@ public static class LevelParser
                 case "env":
                     ParseEnvironment(level.environment, fields);
                     break;
-                case "megaramp":
-                    {
-                        float drop = fields.Positive("drop"), length = fields.Positive("length");
-                        float lip = fields.Float("lip", 3f), gap = fields.Float("gap", 24f), speed = fields.Float("speed", 24f);
-                        if (drop > length * 0.6f) throw fields.Error("drop", "too steep for its length");
-                        if (length > 200f) throw fields.Error("length", "must be at most 200");
-                        if (lip < 1f || lip > 6f) throw fields.Error("lip", "must lie in 1..6");
-                        if (gap < 8f || gap > 60f) throw fields.Error("gap", "must lie in 8..60");
-                        if (speed < 12f || speed > 45f) throw fields.Error("speed", "must lie in 12..45");
-                        var parts = StuntPieces.Megaramp(drop, length, lip, gap, speed, lineNo, out var problem) ?? throw fields.Error("gap", problem);
-                        if (level.pieces.Count + parts.Count > LevelBounds.Pieces) throw new LevelFormatException(file, lineNo, keyword, $"more than {LevelBounds.Pieces} track pieces");
-                        foreach (var part in parts) trackLength += part.length;
-                        if (trackLength > LevelBounds.TrackLength) throw new LevelFormatException(file, lineNo, keyword, $"the track grows longer than {LevelBounds.TrackLength} m");
-                        level.pieces.AddRange(parts);
-                        break;
-                    }
                 default:
-                    if (_pieces.TryGetValue(keyword, out var pk))
+                    if (Kinds.Piece(keyword) is { } pk)
                     {
-                        if (level.pieces.Count >= LevelBounds.Pieces) throw new LevelFormatException(file, lineNo, keyword, $"more than {LevelBounds.Pieces} track pieces");
-                        var piece = ParsePiece(pk, fields, level);
-                        trackLength += piece.length;
+                        int before = level.pieces.Count;
+                        if (!pk.expands && before >= LevelBounds.Pieces) throw new LevelFormatException(file, lineNo, keyword, $"more than {LevelBounds.Pieces} track pieces");
+                        pk.Read(fields, level, level.pieces);
+                        if (level.pieces.Count > LevelBounds.Pieces) throw new LevelFormatException(file, lineNo, keyword, $"more than {LevelBounds.Pieces} track pieces");
+                        for (int k = before; k < level.pieces.Count; k++) trackLength += level.pieces[k].length;
                         if (trackLength > LevelBounds.TrackLength) throw new LevelFormatException(file, lineNo, keyword, $"the track grows longer than {LevelBounds.TrackLength} m");
-                        level.pieces.Add(piece);
                     }
-                    else if (_placements.TryGetValue(keyword, out var plk)) ParsePlacement(level, plk, fields);
+                    else if (Kinds.Placement(keyword) is { } plk) ParsePlacement(level, plk, fields);
                     else throw new LevelFormatException(file, lineNo, keyword, "unknown entry");
                     break;
             }
@@ -202,15 +168,10 @@ public static class LevelParser
         if (!sawTrack) throw new LevelFormatException(file, 0, "track", "missing: every level needs a 'track' line");
         if (!sawScore) throw new LevelFormatException(file, 0, "score", "missing: every level needs a 'score' line");
         if (level.pieces.Count == 0) throw new LevelFormatException(file, 0, "straight", "the level lays no track");
-        if (level.All(PlacementKind.EndPoint).Count != 1) throw new LevelFormatException(file, 0, "end", "a level needs exactly one end point");
-        if (level.All(PlacementKind.CheckPoint).Count == 0) throw new LevelFormatException(file, 0, "checkpoint", "a level needs at least one checkpoint");
+        if (level.All(Markers.EndPoint).Count != 1) throw new LevelFormatException(file, 0, "end", "a level needs exactly one end point");
+        if (level.All(Markers.CheckPoint).Count == 0) throw new LevelFormatException(file, 0, "checkpoint", "a level needs at least one checkpoint");
         foreach (var p in level.pieces)
-        {
-            // Checked once the road's width is certain: the exit must clear the entry's road and curbs.
-            if (p.kind == PieceKind.Loop && MathF.Abs(p.offset) < level.width + 2f * TrackLayout.CurbWidth + 1f)
-                throw new LevelFormatException(file, p.line, "offset", $"a loop's exit must clear its entry: at least {level.width + 2f * TrackLayout.CurbWidth + 1f:0.#} m on this road");
-            if (p.kind == PieceKind.Sky && p.size > level.width) throw new LevelFormatException(file, p.line, "width", "a sky section is narrower than the road");
-        }
+            if (p.Misfit(level) is var (field, problem)) throw new LevelFormatException(file, p.line, field, problem);
         return level;
     }
 
@@ -221,178 +182,33 @@ public static class LevelParser
         return rest;
     }
 
-    static TrackPiece ParsePiece(PieceKind kind, Fields f, LevelData level)
+    static void ParsePlacement(LevelData level, PlacementKind kind, LevelFields f)
     {
-        var p = new TrackPiece { kind = kind, line = f.line };
-        switch (kind)
-        {
-            case PieceKind.Loop:
-                p.radius = f.Float("radius", 9f);
-                if (p.radius < 5f || p.radius > 16f) throw f.Error("radius", "must lie in 5..16");
-                p.offset = f.Float("offset", level.width + 2f * TrackLayout.CurbWidth + 2f);
-                if (MathF.Abs(p.offset) > 40f) throw f.Error("offset", "must lie within ±40");
-                p.length = StuntPieces.LoopProfileLength(p.radius);
-                break;
-            case PieceKind.Corkscrew:
-                p.radius = f.Float("radius", 11f);
-                if (p.radius < 9f || p.radius > 14f) throw f.Error("radius", "must lie in 9..14");
-                // Rolled any steeper, the road warps under the car faster than low cars clear it.
-                float most = StuntPieces.LoopProfileLength(p.radius) * 0.55f;
-                p.length = f.Float("length", MathF.Min(70f, most));
-                if (p.length < 20f || p.length > most) throw f.Error("length", $"must lie in 20..{most:0} for this radius");
-                p.angle = f.Float("roll", 360f);
-                if (p.angle is not (360f or -360f)) throw f.Error("roll", "must be 360 or -360: the road comes out upright");
-                break;
-            case PieceKind.Wallride:
-                p.angle = f.Float("angle", null);
-                p.radius = f.Positive("radius");
-                if (MathF.Abs(p.angle) < 30f || MathF.Abs(p.angle) > 270f) throw f.Error("angle", "must lie within ±30..±270");
-                if (p.radius < 15f || p.radius > 200f) throw f.Error("radius", "must lie in 15..200");
-                p.length = MathF.Abs(p.angle) * Mathf.Deg2Rad * p.radius;
-                p.bank = f.Float("bank", 70f);
-                if (p.bank < 40f || p.bank > 85f) throw f.Error("bank", "must lie in 40..85");
-                break;
-            case PieceKind.Sky:
-                p.length = f.Positive("length");
-                if (p.length < 20f || p.length > 600f) throw f.Error("length", "must lie in 20..600");
-                p.size = f.Float("width", 5f);
-                if (p.size < 3f) throw f.Error("width", "must be at least 3");
-                break;
-            case PieceKind.Tunnel:
-                p.angle = f.Float("angle", 0f);
-                if (p.angle != 0f)
-                {
-                    p.radius = f.Positive("radius");
-                    if (MathF.Abs(p.angle) > 270f) throw f.Error("angle", "must lie within ±270");
-                    if (p.radius < 12f || p.radius > 400f) throw f.Error("radius", "must lie in 12..400");
-                    p.length = MathF.Abs(p.angle) * Mathf.Deg2Rad * p.radius;
-                }
-                else p.length = f.Positive("length");
-                if (p.length > 600f) throw f.Error("length", "must be at most 600");
-                break;
-            case PieceKind.Mover:
-                p.length = f.Positive("length");
-                if (p.length < 6f || p.length > 40f) throw f.Error("length", "must lie in 6..40");
-                p.style = f.Text("style", "slide");
-                if (p.style == "slide")
-                {
-                    p.travel = f.Float("travel", 6f);
-                    p.rate = f.Float("rate", 1.5f);
-                    if (p.travel < 0.5f || p.travel > 12f) throw f.Error("travel", "must lie in 0.5..12 m");
-                    if (p.rate < 0.1f || p.rate > 6f) throw f.Error("rate", "must lie in 0.1..6 m/s");
-                }
-                else if (p.style == "spin")
-                {
-                    p.travel = f.Float("travel", 20f);
-                    if (MathF.Abs(p.travel) < 2f || MathF.Abs(p.travel) > 90f) throw f.Error("travel", "must lie within ±2..±90 degrees a second");
-                }
-                else throw f.Error("style", "must be slide or spin");
-                break;
-            case PieceKind.Straight:
-            case PieceKind.Bridge:
-                p.length = f.Length("length");
-                break;
-            case PieceKind.Ramp:
-            case PieceKind.Kicker:
-                p.length = f.Length("length");
-                p.rise = f.Within("rise", null, -LevelBounds.Rise, LevelBounds.Rise);
-                if (MathF.Abs(p.rise) > p.length * 0.6f) throw f.Error("rise", "too steep for its length");
-                break;
-            case PieceKind.Landing:
-            case PieceKind.Gap:
-                p.length = f.Length("length");
-                p.rise = -f.Within("drop", 0f, -LevelBounds.Rise, LevelBounds.Rise);
-                if (MathF.Abs(p.rise) > p.length * 0.6f + 2f) throw f.Error("drop", "too steep for its length");
-                break;
-            case PieceKind.Curve:
-            case PieceKind.Banked:
-                p.angle = f.Float("angle", null);
-                p.radius = f.Positive("radius");
-                if (p.angle == 0f || MathF.Abs(p.angle) > 270f) throw f.Error("angle", "must be non-zero and within ±270");
-                if (p.radius < 8f) throw f.Error("radius", "must be at least 8");
-                if (p.radius > LevelBounds.Radius) throw f.Error("radius", $"must be at most {LevelBounds.Radius}");
-                p.length = MathF.Abs(p.angle) * Mathf.Deg2Rad * p.radius;
-                if (kind == PieceKind.Banked)
-                {
-                    p.bank = f.Float("bank", 12f);
-                    if (p.bank < 0f || p.bank > 35f) throw f.Error("bank", "must lie in 0..35");
-                }
-                break;
-        }
-        return p;
-    }
-
-    static void ParsePlacement(LevelData level, PlacementKind kind, Fields f)
-    {
-        var p = new Placement { kind = kind, line = f.line };
-        p.at = f.Float("at", null);
+        var p = kind.Create();
+        p.line = f.line;
+        p.at = f.Float(PlacementFields.At.name, null);
         if (p.at < 0f) throw f.Error("at", "must not be negative");
         if (p.at > LevelBounds.At) throw f.Error("at", $"must be at most {LevelBounds.At}");
-        p.x = f.Within("x", 0f, -LevelBounds.Offset, LevelBounds.Offset);
-        p.y = f.Within("y", 0f, -LevelBounds.Offset, LevelBounds.Offset);
-        p.yaw = f.Within("yaw", 0f, -LevelBounds.Degrees, LevelBounds.Degrees);
-        switch (kind)
-        {
-            case PlacementKind.Prop:
-                p.style = f.Text("kind", null);
-                if (Array.IndexOf(PropTags.All, p.style) < 0) throw f.Error("kind", $"'{p.style}' is not a prop kind");
-                break;
-            case PlacementKind.Fail:
-                p.width = f.Float("w", 8f); p.length = f.Float("l", 8f);
-                p.style = f.Text("style", "water");
-                if (p.style is not ("water" or "lava" or "chasm")) throw f.Error("style", "must be water, lava or chasm");
-                break;
-            case PlacementKind.Crash:
-                p.width = f.Float("w", 6f); p.length = f.Float("l", 4f);
-                p.style = f.Text("tag", "gameover");
-                if (p.style != "gameover" && p.style != "GameOver") throw f.Error("tag", "must be gameover or GameOver");
-                break;
-            case PlacementKind.Obstacle:
-                p.width = f.Float("w", 2f); p.length = f.Float("l", 2f); p.height = f.Float("h", 2f);
-                break;
-            case PlacementKind.Freeze:
-                p.width = f.Float("w", 6f); p.length = f.Float("l", 4f);
-                break;
-            case PlacementKind.Stand:
-                p.length = f.Float("l", 24f);
-                break;
-            case PlacementKind.Ring:
-                p.size = f.Float("r", 4.5f);
-                p.fire = f.Int("fire", 0) != 0;
-                if (p.size < 2.5f || p.size > 9f) throw f.Error("r", "must lie in 2.5..9");
-                if (p.y < p.size * 0.5f || p.y > 40f) throw f.Error("y", "the ring's centre must stand at least half its radius above the road and at most 40 m");
-                break;
-            case PlacementKind.Boost:
-                p.size = f.Float("speed", 28f);
-                if (p.size < 8f || p.size > 60f) throw f.Error("speed", "must lie in 8..60 m/s");
-                break;
-        }
-        if (p.width < 0f || p.length < 0f || p.height < 0f) throw f.Error("w", "sizes must not be negative");
-        if (p.width > LevelBounds.Size) throw f.Error("w", $"must be at most {LevelBounds.Size}");
-        if (p.length > LevelBounds.Size) throw f.Error("l", $"must be at most {LevelBounds.Size}");
-        if (p.height > LevelBounds.Height) throw f.Error("h", $"must be at most {LevelBounds.Height}");
+        p.x = f.Within(PlacementFields.X.name, 0f, -LevelBounds.Offset, LevelBounds.Offset);
+        p.y = f.Within(PlacementFields.Y.name, 0f, -LevelBounds.Offset, LevelBounds.Offset);
+        p.yaw = f.Within(PlacementFields.Yaw.name, 0f, -LevelBounds.Degrees, LevelBounds.Degrees);
+        kind.Read(f, p);
         int count = f.Int("count", 1);
         float every = f.Within("every", 6f, -LevelBounds.Every, LevelBounds.Every);
         if (count < 1 || count > 200) throw f.Error("count", "must lie in 1..200");
         if (level.placements.Count + count > LevelBounds.Placements) throw f.Error("count", $"the level places more than {LevelBounds.Placements} things");
         float last = p.at + every * (count - 1);
         if (last < 0f || last > LevelBounds.At) throw f.Error("every", $"the last copy lands at {last.ToString(CultureInfo.InvariantCulture)}, outside 0..{LevelBounds.At}");
-        if ((kind == PlacementKind.CheckPoint || kind == PlacementKind.EndPoint) && count != 1) throw f.Error("count", "markers are placed one at a time");
+        if (kind.single && count != 1) throw f.Error("count", "markers are placed one at a time");
         for (int k = 0; k < count; k++)
         {
-            var copy = k == 0 ? p : Clone(p);
+            var copy = k == 0 ? p : p.Copy();
             copy.at = p.at + every * k;
             level.placements.Add(copy);
         }
     }
 
-    static Placement Clone(Placement p) => new()
-    {
-        kind = p.kind, at = p.at, x = p.x, y = p.y, yaw = p.yaw, width = p.width, length = p.length,
-        height = p.height, style = p.style, line = p.line, size = p.size, fire = p.fire,
-    };
-
-    static void ParseEnvironment(LevelEnvironmentData env, Fields f)
+    static void ParseEnvironment(LevelEnvironmentData env, LevelFields f)
     {
         env.skyTop = f.Colour("sky", env.skyTop);
         env.skyHorizon = f.Colour("horizon", env.skyHorizon);
@@ -406,101 +222,102 @@ public static class LevelParser
         if (env.fogDensity < 0f || env.fogDensity > 0.1f) throw f.Error("density", "must lie in 0..0.1");
     }
 
-    /// <summary>The <c>field=value</c> pairs of one line; every field must be used by its entry.</summary>
-    sealed class Fields
+}
+
+/// <summary>The <c>field=value</c> pairs of one level-file line; every field must be used by its entry.</summary>
+public sealed class LevelFields
+{
+    readonly string _file;
+    readonly string _keyword;
+    readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    readonly HashSet<string> _used = new(StringComparer.Ordinal);
+    public readonly int line;
+
+    internal LevelFields(string file, int line, string keyword, string rest)
     {
-        readonly string _file;
-        readonly string _keyword;
-        readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-        readonly HashSet<string> _used = new(StringComparer.Ordinal);
-        public readonly int line;
-
-        public Fields(string file, int line, string keyword, string rest)
+        _file = file; this.line = line; _keyword = keyword;
+        foreach (var word in rest.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries))
         {
-            _file = file; this.line = line; _keyword = keyword;
-            foreach (var word in rest.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries))
-            {
-                int eq = word.IndexOf('=');
-                if (eq <= 0 || eq == word.Length - 1) throw new LevelFormatException(file, line, word, $"'{keyword}' expects field=value pairs");
-                var key = word[..eq];
-                if (!_values.TryAdd(key, word[(eq + 1)..])) throw new LevelFormatException(file, line, key, "given twice");
-            }
+            int eq = word.IndexOf('=');
+            if (eq <= 0 || eq == word.Length - 1) throw new LevelFormatException(file, line, word, $"'{keyword}' expects field=value pairs");
+            var key = word[..eq];
+            if (!_values.TryAdd(key, word[(eq + 1)..])) throw new LevelFormatException(file, line, key, "given twice");
         }
+    }
 
-        public LevelFormatException Error(string field, string problem) => new(_file, line, field, problem);
+    public LevelFormatException Error(string field, string problem) => new(_file, line, field, problem);
 
-        string? Raw(string field, bool required)
-        {
-            _used.Add(field);
-            if (_values.TryGetValue(field, out var v)) return v;
-            if (required) throw Error(field, $"required by '{_keyword}'");
-            return null;
-        }
+    string? Raw(string field, bool required)
+    {
+        _used.Add(field);
+        if (_values.TryGetValue(field, out var v)) return v;
+        if (required) throw Error(field, $"required by '{_keyword}'");
+        return null;
+    }
 
-        public float Float(string field, float? fallback)
-        {
-            var v = Raw(field, fallback is null);
-            if (v is null) return fallback!.Value;
-            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
-                throw Error(field, $"'{v}' is not a number");
-            return f;
-        }
+    public float Float(string field, float? fallback)
+    {
+        var v = Raw(field, fallback is null);
+        if (v is null) return fallback!.Value;
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+            throw Error(field, $"'{v}' is not a number");
+        return f;
+    }
 
-        public float Positive(string field)
-        {
-            float f = Float(field, null);
-            if (f <= 0f) throw Error(field, "must be greater than 0");
-            return f;
-        }
+    public float Positive(string field)
+    {
+        float f = Float(field, null);
+        if (f <= 0f) throw Error(field, "must be greater than 0");
+        return f;
+    }
 
-        /// <summary>A piece's length: more than 0 and at most <see cref="LevelBounds.PieceLength"/>.</summary>
-        public float Length(string field)
-        {
-            float f = Positive(field);
-            if (f > LevelBounds.PieceLength) throw Error(field, $"must be at most {LevelBounds.PieceLength}");
-            return f;
-        }
+    /// <summary>A piece's length: more than 0 and at most <see cref="LevelBounds.PieceLength"/>.</summary>
+    public float Length(string field)
+    {
+        float f = Positive(field);
+        if (f > LevelBounds.PieceLength) throw Error(field, $"must be at most {LevelBounds.PieceLength}");
+        return f;
+    }
 
-        public float Within(string field, float? fallback, float min, float max)
-        {
-            float f = Float(field, fallback);
-            if (f < min || f > max) throw Error(field, $"must lie in {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
-            return f;
-        }
+    public float Within(string field, float? fallback, float min, float max)
+    {
+        float f = Float(field, fallback);
+        if (f < min || f > max) throw Error(field, $"must lie in {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
+        return f;
+    }
 
-        public int IntWithin(string field, int fallback, int min, int max)
-        {
-            int n = Int(field, fallback);
-            if (n < min || n > max) throw Error(field, $"must lie in {min}..{max}");
-            return n;
-        }
+    public int IntWithin(string field, int fallback, int min, int max)
+    {
+        int n = Int(field, fallback);
+        if (n < min || n > max) throw Error(field, $"must lie in {min}..{max}");
+        return n;
+    }
 
-        public int Int(string field, int? fallback)
-        {
-            var v = Raw(field, fallback is null);
-            if (v is null) return fallback!.Value;
-            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) throw Error(field, $"'{v}' is not a whole number");
-            return n;
-        }
+    public int Int(string field, int? fallback)
+    {
+        var v = Raw(field, fallback is null);
+        if (v is null) return fallback!.Value;
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) throw Error(field, $"'{v}' is not a whole number");
+        return n;
+    }
 
-        public string Text(string field, string? fallback)
-        {
-            var v = Raw(field, fallback is null);
-            return v ?? fallback!;
-        }
+    public string Text(string field, string? fallback)
+    {
+        var v = Raw(field, fallback is null);
+        return v ?? fallback!;
+    }
 
-        public Color Colour(string field, Color fallback)
-        {
-            var v = Raw(field, false);
-            if (v is null) return fallback;
-            try { return Color.FromHex(v); }
-            catch (FormatException) { throw Error(field, $"'{v}' is not a #RRGGBB colour"); }
-        }
+    public Color Colour(string field, Color fallback)
+    {
+        var v = Raw(field, false);
+        if (v is null) return fallback;
+        try { return Color.FromHex(v); }
+        catch (FormatException) { throw Error(field, $"'{v}' is not a #RRGGBB colour"); }
+    }
 
-        public void RejectUnused()
-        {
-            foreach (var key in _values.Keys)
-                if (!_used.Contains(key)) throw Error(key, $"not a field of '{_keyword}'");
-        }
+    public void RejectUnused()
+    {
+        foreach (var key in _values.Keys)
+            if (!_used.Contains(key)) throw Error(key, $"not a field of '{_keyword}'");
     }
 }

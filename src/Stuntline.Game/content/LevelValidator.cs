@@ -4,6 +4,8 @@ using System.Globalization;
 using System.IO;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Game.Content.Pieces;
+using Stuntline.Game.Content.Placements;
 
 namespace Stuntline.Game.Content;
 
@@ -48,7 +50,7 @@ public static class LevelValidator
     public const float SlowestLaunch = 18f, FastestLaunch = 30f;
 
     /// <summary>The score a star is worth: the least margin over the target.</summary>
-    static int Star => LevelData.ScoreOf(PlacementKind.Point);
+    static int Star => Pickups.Point.value;
 
     /// <summary>The least score a clean run must be able to collect for this target.</summary>
     public static int ScoreNeeded(int target) => target + Math.Max(Star, (int)MathF.Ceiling(target * ScoreMarginShare));
@@ -108,8 +110,8 @@ public static class LevelValidator
     public static List<(Vector2 point, float s)> DrivingLine(LevelData level, TrackPath path)
     {
         var targets = new List<(Vector2, float)>();
-        foreach (var p in level.All(PlacementKind.CheckPoint)) targets.Add((Plan(path.PointAt(p.at, p.x, 0)), p.at));
-        var end = level.All(PlacementKind.EndPoint)[0];
+        foreach (var p in level.All(Markers.CheckPoint)) targets.Add((Plan(path.PointAt(p.at, p.x, 0)), p.at));
+        var end = level.All(Markers.EndPoint)[0];
         targets.Add((Plan(path.PointAt(end.at, end.x, 0)), end.at));
         foreach (var (from, to) in TrackLayout.GuideSpans(level, path))
             for (float s = from; s <= to; s += TrackLayout.GuideSpacing) targets.Add((Plan(path.At(s).position), s));
@@ -137,11 +139,11 @@ public static class LevelValidator
     public static int ReachableScore(LevelData level, TrackPath path)
     {
         var line = DrivingLine(level, path);
-        float endAt = level.All(PlacementKind.EndPoint)[0].at;
+        float endAt = level.All(Markers.EndPoint)[0].at;
         int sum = 0;
         foreach (var p in level.placements)
         {
-            int value = p.kind == PlacementKind.Ring ? Star : LevelData.ScoreOf(p.kind);
+            int value = p.kind.value;
             if (value == 0 || p.at > endAt) continue;
             if (DistanceToLine(line, Plan(path.PointAt(p.at, p.x, 0)), out _) <= PickupReach) sum += value;
         }
@@ -172,9 +174,9 @@ public static class LevelValidator
         for (int i = 0; i < level.pieces.Count; i++)
         {
             var piece = level.pieces[i];
-            if (piece.kind != PieceKind.Gap) continue;
-            if (i == 0 || level.pieces[i - 1].kind != PieceKind.Kicker) fault(piece.line, Joins, "a gap leaves the road here without a kicker before it");
-            if (i + 1 >= level.pieces.Count || level.pieces[i + 1].kind != PieceKind.Landing) fault(piece.line, Joins, "a gap has no landing after it");
+            if (piece is not Gap) continue;
+            if (i == 0 || level.pieces[i - 1] is not Kicker) fault(piece.line, Joins, "a gap leaves the road here without a kicker before it");
+            if (i + 1 >= level.pieces.Count || level.pieces[i + 1] is not Pieces.Landing) fault(piece.line, Joins, "a gap has no landing after it");
         }
         for (int i = 1; i < samples.Count; i++)
         {
@@ -195,7 +197,7 @@ public static class LevelValidator
             {
                 if (samples[j].s - samples[i].s < level.width * 3f) continue;
                 // A loop or roll passes over its own entry by design, beside it.
-                if (samples[i].piece == samples[j].piece && StuntPieces.LaysItsOwnFrames(level.pieces[samples[i].piece].kind)) continue;
+                if (samples[i].piece == samples[j].piece && level.pieces[samples[i].piece].laysItsOwnFrames) continue;
                 float d = Vector2.Distance(Plan(samples[i].position), Plan(samples[j].position));
                 if (d < level.width + 4f && MathF.Abs(samples[i].position.Y - samples[j].position.Y) < 6f)
                 {
@@ -207,10 +209,10 @@ public static class LevelValidator
 
     static void CheckCheckpoints(LevelData level, TrackPath path, Action<int, string, string> fault)
     {
-        var end = level.All(PlacementKind.EndPoint)[0];
+        var end = level.All(Markers.EndPoint)[0];
         float last = level.startAt;
         int lastLine = 0;
-        foreach (var cp in level.All(PlacementKind.CheckPoint))
+        foreach (var cp in level.All(Markers.CheckPoint))
         {
             if (cp.at <= last + 5f)
                 fault(cp.line, Checkpoints, lastLine == 0
@@ -223,7 +225,7 @@ public static class LevelValidator
         if (end.at <= last) fault(end.line, Checkpoints, $"the end point comes before the checkpoint on line {lastLine}");
         if (end.at > path.length - 5f) fault(end.line, Checkpoints, $"the end point at={end.at.ToString(CultureInfo.InvariantCulture)} lies past the track (length {path.length:0} m)");
         foreach (var p in level.placements)
-            if (p.at > path.length && p.kind != PlacementKind.CheckPoint && p.kind != PlacementKind.EndPoint)
+            if (p.at > path.length && p.kind != Markers.CheckPoint && p.kind != Markers.EndPoint)
             {
                 fault(p.line, Checkpoints, $"at={p.at.ToString(CultureInfo.InvariantCulture)} lies past the track's end ({path.length:0} m)");
                 break;
@@ -234,7 +236,7 @@ public static class LevelValidator
     static void CheckLine(LevelData level, TrackPath path, List<(Vector2 point, float s)> line, Action<int, string, string> fault)
     {
         float hw = level.width * 0.5f;
-        var byDistance = new List<Placement>(level.All(PlacementKind.CheckPoint)) { level.All(PlacementKind.EndPoint)[0] };
+        var byDistance = new List<Placement>(level.All(Markers.CheckPoint)) { level.All(Markers.EndPoint)[0] };
         for (int i = 0; i + 1 < line.Count; i++)
         {
             var (a, sa) = line[i]; var (b, sb) = line[i + 1];
@@ -276,14 +278,14 @@ public static class LevelValidator
     /// <summary>From the fuel start, each refuel and on to the end point, no stretch outlasts a full tank at the slowest vehicle's pace.</summary>
     static void CheckFuel(LevelData level, TrackPath path, List<(Vector2 point, float s)> line, Action<int, string, string> fault)
     {
-        var starts = level.All(PlacementKind.FuelStart);
+        var starts = level.All(Markers.FuelStart);
         if (starts.Count == 0) return;
         float from = starts[0].at;
         int fromLine = starts[0].line;
         float range = TankSeconds * SlowestAverage;
-        var cans = level.All(PlacementKind.Fuel);
+        var cans = level.All(Pickups.Fuel);
         cans.Sort((x, y) => x.at.CompareTo(y.at));
-        var end = level.All(PlacementKind.EndPoint)[0];
+        var end = level.All(Markers.EndPoint)[0];
         foreach (var c in cans)
         {
             if (c.at < from || c.at > end.at) continue;
@@ -303,22 +305,21 @@ public static class LevelValidator
     {
         foreach (var p in level.placements)
         {
-            if (p.kind is not (PlacementKind.Fail or PlacementKind.Crash or PlacementKind.Obstacle)) continue;
+            if (p is not IHazard hazard) continue;
             var f = path.At(p.at);
             var centre = Plan(path.PointAt(p.at, p.x, 0));
             // The zone's footprint: w across and l along the road's heading there, turned by its yaw.
             float yaw = (f.heading + p.yaw) * Mathf.Deg2Rad;
             var along = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
             var across = new Vector2(along.Y, -along.X);
-            float d = DistanceToBox(line, centre, along, across, p.width * 0.5f, p.length * 0.5f, out float from, out float to);
+            float d = DistanceToBox(line, centre, along, across, hazard.width * 0.5f, hazard.length * 0.5f, out float from, out float to);
             if (d >= HazardRoom) continue;
             // Zones stand on the ground beside the road, on the road within it; their top is where a car meets them.
             float bottom = TrackLayout.StandsOnRoad(level, path, p) ? f.position.Y + p.y : p.y;
-            float top = bottom + p.kind switch { PlacementKind.Fail => 1.3f, PlacementKind.Crash => 2f, _ => p.height };
+            float top = bottom + hazard.top;
             // Where the line runs over the zone (or within a metre of it), it must stay clear above it.
             if (to >= from && LowestRoad(path, from, to) - top >= HazardHeadroom) continue;
-            string what = p.kind switch { PlacementKind.Fail => "fail zone", PlacementKind.Crash => "crash zone", _ => "obstacle" };
-            fault(p.line, Hazard, $"the {what} comes within {MathF.Max(d, 0f):0.0} m of the driving line (it needs {HazardRoom} m, or {HazardHeadroom} m of headroom over it)");
+            fault(p.line, Hazard, $"the {hazard.what} comes within {MathF.Max(d, 0f):0.0} m of the driving line (it needs {HazardRoom} m, or {HazardHeadroom} m of headroom over it)");
         }
     }
 
@@ -364,9 +365,8 @@ public static class LevelValidator
         for (int i = 1; i + 1 < level.pieces.Count; i++)
         {
             var gap = level.pieces[i];
-            if (gap.kind != PieceKind.Gap || level.pieces[i - 1].kind != PieceKind.Kicker || level.pieces[i + 1].kind != PieceKind.Landing) continue;
-            var kicker = level.pieces[i - 1];
-            float lipSlope = 2f * kicker.rise / MathF.Max(kicker.length, 1e-3f);
+            if (gap is not Gap || level.pieces[i - 1] is not Kicker kicker || level.pieces[i + 1] is not Pieces.Landing) continue;
+            float lipSlope = kicker.lipSlope;
             var (lipAt, _) = path.pieceSpans[i];
             var (landingAt, landingEnd) = path.pieceSpans[i + 1];
             // A mega ramp's jump is built for its own launch speed, which its roll-in gives.
@@ -382,7 +382,7 @@ public static class LevelValidator
                 fault(level.pieces[i + 1].line, Landing, $"a car leaving the lip at {fast:0} m/s does not come down on road");
             // A checkpoint under the flight is flown over when the flight passes higher than its gate there.
             float lipY = path.At(lipAt).position.Y;
-            foreach (var cp in level.All(PlacementKind.CheckPoint))
+            foreach (var cp in level.All(Markers.CheckPoint))
             {
                 if (cp.at <= lipAt) continue;
                 float x = cp.at - lipAt, road = path.At(cp.at).position.Y;

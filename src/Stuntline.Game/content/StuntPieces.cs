@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Game.Content.Pieces;
 
 namespace Stuntline.Game.Content;
 
@@ -21,8 +22,6 @@ public static class StuntPieces
     public const float MegaLandingBelow = 0.4f;
     /// <summary>Length over which a sky section narrows from the road's width to its own, m.</summary>
     public const float SkyNarrowing = 10f;
-
-    public static bool LaysItsOwnFrames(PieceKind kind) => kind is PieceKind.Loop or PieceKind.Corkscrew;
 
     /// <summary>Length of a loop's profile for its top radius: the profile's curvature grows as sin² to 1/radius at the top.</summary>
     public static float LoopProfileLength(float topRadius) => 4f * MathF.PI * topRadius;
@@ -70,7 +69,7 @@ public static class StuntPieces
     }
 
     /// <summary>Lays a loop or corkscrew from <paramref name="pos"/>, appending its samples; heading is kept, position moves to the exit.</summary>
-    internal static void Lay(TrackPiece p, int index, float halfWidth, ref Vector3 pos, float heading, ref float s, List<TrackSample> samples)
+    internal static void Lay(RollPiece p, int index, float halfWidth, ref Vector3 pos, float heading, ref float s, List<TrackSample> samples)
     {
         float h = heading * Mathf.Deg2Rad;
         var fwd = new Vector3(MathF.Sin(h), 0f, MathF.Cos(h));
@@ -83,13 +82,7 @@ public static class StuntPieces
         float length = LoopProfileLength(p.radius);
         int n = (int)MathF.Ceiling(length / FrameStep);
         var prof = LoopProfile(length, n);
-        float sinA;
-        if (p.kind == PieceKind.Loop) sinA = Math.Clamp(p.offset / MathF.Max(length - prof[n].X, 1f), -0.7f, 0.7f);
-        else
-        {
-            float tanA = p.length / length;
-            sinA = MathF.Sign(p.angle) * tanA / MathF.Sqrt(1f + tanA * tanA);
-        }
+        float sinA = p.AxisSine(length, prof[n].X);
         float cosA = MathF.Sqrt(1f - sinA * sinA);
         var planeFwd = fwd * cosA - right * sinA;
         var axis = fwd * sinA + right * cosA;
@@ -122,9 +115,9 @@ public static class StuntPieces
     };
 
     /// <summary>Half the road's width at <paramref name="along"/> metres into a sky section: it narrows in, holds, and widens out.</summary>
-    internal static float SkyHalfWidth(TrackPiece p, float roadHalfWidth, float along)
+    internal static float SkyHalfWidth(Sky p, float roadHalfWidth, float along)
     {
-        float narrow = p.size * 0.5f;
+        float narrow = p.width * 0.5f;
         float ease = MathF.Min(SkyNarrowing, p.length * 0.5f);
         float k = Math.Clamp(MathF.Min(along, p.length - along) / ease, 0f, 1f);
         k = k * k * (3f - 2f * k);
@@ -165,11 +158,11 @@ public static class StuntPieces
         if (landing > 160f) { problem = "the landing would be longer than 160 m"; return null; }
         var pieces = new List<TrackPiece>
         {
-            new() { kind = PieceKind.Ramp, length = length, rise = -drop },
-            new() { kind = PieceKind.Straight, length = 8f },
-            new() { kind = PieceKind.Kicker, length = kicker, rise = lip },
-            new() { kind = PieceKind.Gap, length = gap, rise = top },
-            new() { kind = PieceKind.Landing, length = MathF.Max(landing, 8f), rise = -landingDrop },
+            new Ramp { length = length, rise = -drop },
+            new Straight { length = 8f },
+            new Kicker { length = kicker, rise = lip },
+            new Gap { length = gap, drop = -top },
+            new Landing { length = MathF.Max(landing, 8f), drop = landingDrop },
         };
         foreach (var p in pieces) { p.line = line; p.designSpeed = speed; }
         return pieces;

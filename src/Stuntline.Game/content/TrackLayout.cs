@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Generic;
+using Stuntline.Game.Content.Pieces;
+using Stuntline.Game.Content.Placements;
 
 namespace Stuntline.Game.Content;
 
@@ -23,10 +25,9 @@ public static class TrackLayout
         {
             var piece = level.pieces[i];
             var (start, end) = path.pieceSpans[i];
-            if (StuntPieces.LaysItsOwnFrames(piece.kind)) spans.Add((MathF.Max(start - GuideLeadIn, 0f), end));
-            else if (piece.kind == PieceKind.Wallride) spans.Add((MathF.Max(start - 5f, 0f), end));
+            if (piece.kind.guideLeadIn is { } lead) spans.Add((MathF.Max(start - lead, 0f), end));
             // A mega ramp's roll-in and kicker: straight and flat out to the lip.
-            else if (piece.designSpeed > 0f && piece.kind is PieceKind.Ramp or PieceKind.Straight or PieceKind.Kicker) spans.Add((start, end));
+            else if (piece.designSpeed > 0f && piece is Ramp or Straight or Kicker) spans.Add((start, end));
         }
         return spans;
     }
@@ -36,7 +37,7 @@ public static class TrackLayout
     /// zone only where the road runs on the ground, so a lake under a bridge or a chasm under a jump lies below it.
     /// </summary>
     public static bool StandsOnRoad(LevelData level, TrackPath path, Placement p)
-        => OnRoad(level, p) && (p.kind != PlacementKind.Fail || path.At(p.at) is { surface: true } f && f.position.Y < RaisedAbove);
+        => OnRoad(level, p) && (p is not FailArea || path.At(p.at) is { surface: true } f && f.position.Y < RaisedAbove);
 
     /// <summary>True when a placement stands on the road (or its curbs) rather than the ground beside it.</summary>
     public static bool OnRoad(LevelData level, Placement p) => MathF.Abs(p.x) <= level.width * 0.5f + CurbWidth + 0.01f;

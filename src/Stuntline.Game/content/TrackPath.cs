@@ -80,53 +80,38 @@ public sealed class TrackPath
         {
             var p = level.pieces[pi];
             float start = s;
-            if (StuntPieces.LaysItsOwnFrames(p.kind))
+            if (p.laysItsOwnFrames)
             {
-                StuntPieces.Lay(p, pi, hw, ref pos, heading, ref s, _samples);
+                p.Lay(pi, hw, ref pos, heading, ref s, _samples);
                 pieceSpans.Add((start, s));
                 continue;
             }
             float h0 = pos.Y;
             int steps = Math.Max(2, (int)MathF.Ceiling(p.length / Step));
-            bool turns = p.kind is PieceKind.Curve or PieceKind.Banked or PieceKind.Wallride || (p.kind == PieceKind.Tunnel && p.angle != 0f);
-            if (turns) steps = Math.Max(steps, (int)MathF.Ceiling(MathF.Abs(p.angle) / 3f));
+            float turn = p.turn;
+            bool turns = turn != 0f;
+            if (turns) steps = Math.Max(steps, (int)MathF.Ceiling(MathF.Abs(turn) / 3f));
             float ds = p.length / steps;
             float heading0 = heading;
             float lift = 0f;
+            bool surface = p.surface;
             for (int k = 1; k <= steps; k++)
             {
                 float t = (float)k / steps;
                 float tm = (k - 0.5f) / steps;
                 float h = h0, slope = 0f, bank = 0f, halfWidth = hw;
-                switch (turns ? PieceKind.Curve : p.kind)
+                if (turns)
                 {
-                    case PieceKind.Ramp:
-                        h = h0 + p.rise * (1f - MathF.Cos(MathF.PI * t)) * 0.5f;
-                        slope = p.rise / p.length * MathF.PI * 0.5f * MathF.Sin(MathF.PI * t);
-                        break;
-                    case PieceKind.Kicker:
-                        h = h0 + p.rise * t * t;
-                        slope = 2f * p.rise / p.length * t;
-                        break;
-                    case PieceKind.Landing:
-                        h = h0 + p.rise * (1f - (1f - t) * (1f - t));
-                        slope = 2f * p.rise / p.length * (1f - t);
-                        break;
-                    case PieceKind.Gap:
-                        h = h0 + p.rise * t;
-                        slope = p.rise / p.length;
-                        break;
-                    case PieceKind.Sky:
-                        halfWidth = StuntPieces.SkyHalfWidth(p, hw, t * p.length);
-                        break;
-                    case PieceKind.Curve:
-                        // Heading is taken at the middle of the step so the arc closes on its radius.
-                        float hm = heading0 + p.angle * tm;
-                        pos += new Vector3(MathF.Sin(hm * Mathf.Deg2Rad), 0f, MathF.Cos(hm * Mathf.Deg2Rad)) * ds;
-                        heading = heading0 + p.angle * t;
-                        // The roll eases in and out, so neither it nor the lift that keeps the low edge clear kinks the road.
-                        if (p.kind is PieceKind.Banked or PieceKind.Wallride) { float e = MathF.Sin(MathF.PI * t); bank = MathF.Sign(p.angle) * p.bank * e * e; }
-                        break;
+                    // Heading is taken at the middle of the step so the arc closes on its radius.
+                    float hm = heading0 + turn * tm;
+                    pos += new Vector3(MathF.Sin(hm * Mathf.Deg2Rad), 0f, MathF.Cos(hm * Mathf.Deg2Rad)) * ds;
+                    heading = heading0 + turn * t;
+                    bank = p.Bank(t);
+                }
+                else
+                {
+                    p.Climb(t, h0, ref h, ref slope);
+                    halfWidth = p.HalfWidth(hw, t);
                 }
                 if (!turns)
                     pos += new Vector3(MathF.Sin(heading * Mathf.Deg2Rad), 0f, MathF.Cos(heading * Mathf.Deg2Rad)) * ds;
@@ -145,7 +130,7 @@ public sealed class TrackPath
                 _samples.Add(new TrackSample
                 {
                     s = s, position = pos, heading = heading, slope = slope, bank = bank,
-                    surface = p.kind is not (PieceKind.Gap or PieceKind.Mover), piece = pi, halfWidth = halfWidth,
+                    surface = surface, piece = pi, halfWidth = halfWidth,
                 });
             }
             pieceSpans.Add((start, s));

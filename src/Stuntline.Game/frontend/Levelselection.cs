@@ -4,6 +4,7 @@ using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
 using Stuntline.Game.State;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Frontend;
 
@@ -65,6 +66,7 @@ public sealed class Levelselection : Behaviour
             loading.SetActive(false);
             FillAmount = false;
             lockDialog.SetActive(true);
+            Cue.Play(Sfx.Locked);
             return;
         }
         loading.SetActive(true);
@@ -135,6 +137,7 @@ public sealed class Levelselection : Behaviour
     public void BackButton()
     {
         playClickSound();
+        Cue.Play(Sfx.Back);
         loading.SetActive(true);
         FillAmount = true;
         LoadingFill.fillAmount = 0f;

@@ -29,8 +29,8 @@ public sealed class SettingsScreen : Behaviour
     public Text? status;
     public AudioClip? click;
     /// <summary>Clips played as a volume row moves, each on a source of that volume's group.</summary>
-    public AudioClip? effectsSample, engineSample, ambientSample;
-    public AudioSource? effectsVoice, engineVoice, ambientVoice;
+    public AudioClip? effectsSample, engineSample, ambientSample, musicSample;
+    public AudioSource? effectsVoice, engineVoice, ambientVoice, musicVoice;
     /// <summary>The value labels (and bars) of the rows, by row name.</summary>
     public readonly Dictionary<string, Text> values = new();
     public readonly Dictionary<string, Image> bars = new();
@@ -42,7 +42,7 @@ public sealed class SettingsScreen : Behaviour
     public enum Page { Display, Audio, Camera, Controls }
 
     /// <summary>What a volume row sounds like when it moves.</summary>
-    public enum Sample { None, Effects, Engine, Ambient }
+    public enum Sample { None, Effects, Engine, Ambient, Music }
 
     /// <summary>One stepping row: its name (the buttons are NAME + "Minus" / "Plus"), caption, page, value text and step.</summary>
     public sealed record Row(string name, string caption, Page page, Func<Settings, string> show, Action<Settings, int> step,
@@ -68,6 +68,7 @@ public sealed class SettingsScreen : Behaviour
         new("EffectsVolume", "Effects", Page.Audio, s => Percent(s.effectsVolume), (s, d) => s.effectsVolume = StepUnit(s.effectsVolume, d), s => s.effectsVolume, Sample.Effects),
         new("EngineVolume", "Engine", Page.Audio, s => Percent(s.engineVolume), (s, d) => s.engineVolume = StepUnit(s.engineVolume, d), s => s.engineVolume, Sample.Engine),
         new("AmbientVolume", "Ambient", Page.Audio, s => Percent(s.ambientVolume), (s, d) => s.ambientVolume = StepUnit(s.ambientVolume, d), s => s.ambientVolume, Sample.Ambient),
+        new("MusicVolume", "Music", Page.Audio, s => Percent(s.musicVolume), (s, d) => s.musicVolume = StepUnit(s.musicVolume, d), s => s.musicVolume, Sample.Music),
 
         new("FieldOfView", "Field of view", Page.Camera, s => Whole(s.fieldOfView) + "°", (s, d) => s.fieldOfView += 5f * d),
         new("ChaseDistance", "Chase distance", Page.Camera, s => s.chaseDistance.ToString("0.0", CultureInfo.InvariantCulture) + " m", (s, d) => s.chaseDistance += 0.5f * d),
@@ -331,6 +332,7 @@ public sealed class SettingsScreen : Behaviour
             case Sample.Effects: if (effectsSample is not null) effectsVoice?.PlayOneShot(effectsSample); break;
             case Sample.Engine: if (engineSample is not null) engineVoice?.PlayOneShot(engineSample); break;
             case Sample.Ambient: if (ambientSample is not null) ambientVoice?.PlayOneShot(ambientSample); break;
+            case Sample.Music: if (musicSample is not null) musicVoice?.PlayOneShot(musicSample); break;
         }
     }
 }

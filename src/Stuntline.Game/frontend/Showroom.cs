@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Stuntline.Engine;
+using Stuntline.Game.State;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Frontend;
 
@@ -168,7 +170,10 @@ public abstract class Showroom : Behaviour
             && PlayerPrefs.GetInt("TotalEarning") > prices[idx - 1])
             unlockDialog.SetActive(true);
         else
+        {
             insuficientCash.SetActive(true);
+            Cue.Play(Sfx.TooFewCoins);
+        }
     }
 
     private protected void unlockFunction()
@@ -179,8 +184,10 @@ public abstract class Showroom : Behaviour
         int balance = PlayerPrefs.GetInt("TotalEarning");
         int cost = prices[idx - 1];
         if (balance < cost) return;
+        using var purchase = ProgressChange.BeginPurchase();
         PlayerPrefs.SetInt("TotalEarning", balance - cost);
         PlayerPrefs.SetInt(OwnershipKeys[idx], 1);
+        Cue.Play(Sfx.Purchase);
     }
 
     /// <summary>The index one step on, wrapping at both ends.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
 using Stuntline.Game.State;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Frontend;
 
@@ -77,6 +78,7 @@ public sealed class VehicleSelection : Showroom
     public void BackButtonFun()
     {
         playClickSound();
+        Cue.Play(Sfx.Back);
         LoadingFill.fillAmount = 0f;
         loading.SetActive(true);
         FillAmount = true;

@@ -4,6 +4,7 @@ using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 using Stuntline.Game.State;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Frontend;
 
@@ -70,6 +71,7 @@ public sealed class vehicleselection1 : Showroom
     public void BackButtonFun()
     {
         playClickSound();
+        Cue.Play(Sfx.Back);
         HideModelsUpToShown();
         loading.SetActive(true);
         StartCoroutine(waitforback());

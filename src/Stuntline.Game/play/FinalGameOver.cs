@@ -64,6 +64,8 @@ public sealed class FinalGameOver : Behaviour
             }
             levelComplete?.SetActive(true);
         }
+        // The run that led here is paid and unlocked: its writes reach the file now, all together.
+        ProgressChange.EndFinish();
     }
 
     protected override void Update()

@@ -4,6 +4,7 @@ using Stuntline.Engine.Audio;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Play;
 
@@ -102,6 +103,7 @@ public sealed class Force : Behaviour
         if (go.CompareTag("Force"))
         {
             Debug.Log("enter");
+            Cue.Play(Sfx.Refuel);
             if (fuelimage is not null) fuelimage.fillAmount += 1f;
             forceenter = true;
             Destroy(go);
@@ -117,6 +119,7 @@ public sealed class Force : Behaviour
         if (go.CompareTag("complete"))
         {
             VehicleHooks.DropCameraTarget();
+            Cue.Play(Sfx.Finish);
             gameObject.tag = GameObject.Untagged;
             CheckSpeed = false;
             FireParticle?.SetActive(false);
@@ -136,6 +139,7 @@ public sealed class Force : Behaviour
         if ((double)DamageFill.fillAmount <= 0.2)
         {
             damaged = true;
+            GetComponent<CarAudio>()?.Wreck();
             Failed();
             PlayBlastAudio();
         }

@@ -18,7 +18,8 @@ public sealed class Ghost : Behaviour
         var run = RunRecorder.instance;
         float step = 0f;
         if (run is not null)
-            step = run.startStep < 0 ? System.Math.Min(run.step, replay.startStep) : replay.startStep + (run.step - run.startStep);
+            // Once running, a step behind and part of the way to the next, as the car is drawn between its steps.
+            step = run.startStep < 0 ? System.Math.Min(run.step, replay.startStep) : replay.startStep + (run.step - run.startStep) - 1f + GameHost.current.clock.stepFraction;
         var pose = replay.PoseAt(step);
         transform.SetPositionAndRotation(pose.position, pose.rotation);
     }

@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Play;
 
@@ -7,6 +8,8 @@ internal static class OutcomeRecord
 {
     public static void Write(int earning, int time, string outcome)
     {
+        // The results screen pays; until it has, the run's writes stay off the file together.
+        ProgressChange.BeginFinish();
         RunRecorder.instance?.End(outcome);
         PlayerPrefs.SetInt("Earning", earning);
         PlayerPrefs.SetInt("Time", time);

@@ -5,6 +5,7 @@ using Stuntline.Engine.Physics;
 using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Track;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Play;
 
@@ -117,6 +118,7 @@ public sealed class Respawn : Behaviour
         if (PhysicsQuery.Raycast(anchor.position + Vector3.UnitY * 4f, -Vector3.UnitY, out var hit, 12f, vc.body) && hit.normal.Y > 0.5f)
             ground = hit.point;
         vc.PlaceOnWheels(ground, Rotations.Euler(0f, yaw, 0f));
+        Cue.Play(Sfx.Respawn);
         ResetTimes();
         Show(false);
     }

@@ -6,6 +6,7 @@ using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Play;
 using Stuntline.Game.Content;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Scenes;
 
@@ -34,6 +35,7 @@ public static class GameOverScene
         BuildBackdrop();
         yield return null;
 
+        Music.AddTo(new GameObject("Music"), Music.Menu);
         var controller = new GameObject("GameOverController");
         controller.AddComponent<AudioSource>();
         var fgo = controller.AddComponent<FinalGameOver>();

@@ -7,6 +7,7 @@ using Stuntline.Engine.UI;
 using Stuntline.Game.Play;
 using Stuntline.Game.State;
 using Stuntline.Game.Content;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Scenes;
 
@@ -22,6 +23,8 @@ public static class GameplayScene
     public static void Register(GameHost host)
     {
         foreach (var name in Names) host.scenes.RegisterSliced(name, BuildSteps);
+        LevelVisit.Watch(host, Names);
+        LevelVisit.Watch(host, new[] { GameOverScene.Name });
     }
 
     /// <summary>Builds the whole scene at once.</summary>
@@ -45,6 +48,7 @@ public static class GameplayScene
             yield break;
         }
 
+        Music.AddTo(new GameObject("Music"), LevelLibrary.TryLoad(level, out var played, out _) ? Music.ForTheme(played!.environment.theme) : Music.Menu);
         var controllerObject = new GameObject("HudCamera");
         controllerObject.AddComponent<AudioSource>();
         var hud = controllerObject.AddComponent<HudCameraScript>();
@@ -89,6 +93,9 @@ public static class GameplayScene
         objectiveText.goal = ogoal;
         objective.AddComponent<AutopilotStart>().hud = hud;
         controllerObject.AddComponent<PauseKey>().hud = hud;
+        controllerObject.AddComponent<RestartKey>().hud = hud;
+        var quick = controllerObject.AddComponent<QuickStart>();
+        quick.hud = hud;
         controllerObject.AddComponent<FocusPause>().hud = hud;
         PlayReadouts.BuildRespawn(controllerObject, canvas.transform);
 
@@ -109,7 +116,7 @@ public static class GameplayScene
         yield return null;
         world.BuildCamera();
         world.BuildWeather();
-        TrackDressing.Dress(scene, hud, controls, level);
+        quick.intro = TrackDressing.Dress(scene, hud, controls, level);
         yield return null;
         // The level's template is built with the scene rather than in its first frame, which then only copies it;
         // its meshes go to the GPU before the switch.

@@ -2,6 +2,7 @@ using System;
 using Stuntline.Engine;
 using Stuntline.Game.Play;
 using Stuntline.Game.Content;
+using Stuntline.Game.Content.Placements;
 
 namespace Stuntline.Game.Scenes;
 
@@ -49,7 +50,7 @@ public static class LevelMarkers
         start.transform.localPosition = sf.position;
         start.transform.localRotation = Rotations.Euler(0f, sf.heading, 0f);
 
-        var cps = level.All(PlacementKind.CheckPoint);
+        var cps = level.All(Markers.CheckPoint);
         var points = new Transform[cps.Count];
         for (int i = 0; i < cps.Count; i++)
         {
@@ -63,7 +64,7 @@ public static class LevelMarkers
 
         var end = PropLibrary.EndPointArch(markerWidth);
         end.transform.SetParent(root.transform, false);
-        PlaceUpright(end.transform, path, level.All(PlacementKind.EndPoint)[0]);
+        PlaceUpright(end.transform, path, level.All(Markers.EndPoint)[0]);
         end.SetActive(false);
 
         return new LevelMarkerSet { LevelNo = root, startPoint = start.transform, checkPoints = points, EndPoint = end.transform, level = level };

@@ -7,6 +7,8 @@ using Stuntline.Engine.Rendering;
 using Stuntline.Game.Ambient;
 using Stuntline.Game.Track;
 using Stuntline.Game.Content;
+using Stuntline.Game.Content.Pieces;
+using Stuntline.Game.Content.Placements;
 
 namespace Stuntline.Game.Scenes;
 
@@ -92,23 +94,23 @@ public static class LevelTemplates
         int flags = 0;
         foreach (var p in level.placements)
         {
-            switch (p.kind)
+            switch (p)
             {
-                case PlacementKind.Stand:
+                case Stand stand:
                     {
                         var f = path.At(p.at);
                         float side = p.x >= 0 ? 1f : -1f;
                         var foot = f.position + f.flatRight * p.x; foot.Y = 0f;
                         // Face the road.
                         var facing = Rotations.Euler(0f, f.heading + (side > 0 ? -90f : 90f) + p.yaw, 0f);
-                        SceneryBuilder.Grandstand(sb, foot, facing, p.length, rnd);
+                        SceneryBuilder.Grandstand(sb, foot, facing, stand.length, rnd);
                         var c = Child(colliders.transform, "Stand");
                         c.transform.localPosition = foot + Vector3.Transform(new Vector3(0, 3f, -2.5f), facing);
                         c.transform.localRotation = facing;
-                        c.AddComponent<BoxCollider>().size = new Vector3(p.length, 6f, 6f);
+                        c.AddComponent<BoxCollider>().size = new Vector3(stand.length, 6f, 6f);
                         break;
                     }
-                case PlacementKind.Flag:
+                case { } when p.kind == Roadside.Flag:
                     {
                         var f = path.At(p.at);
                         var foot = f.position + f.flatRight * p.x; foot.Y = 0f;
@@ -127,26 +129,12 @@ public static class LevelTemplates
         var zones = Child(root.transform, "Zones");
         foreach (var p in level.placements)
         {
-            GameObject? go = p.kind switch
-            {
-                PlacementKind.Point => PropLibrary.ScorePickup(),
-                PlacementKind.Fuel => PropLibrary.FuelCan(),
-                PlacementKind.Football => PropLibrary.Football(),
-                PlacementKind.Bottle => PropLibrary.Bottle(),
-                PlacementKind.Prop => PropLibrary.Prop(p.style),
-                PlacementKind.FuelStart => PropLibrary.FuelStartZone(level.width + 2f * TrackBuilder.CurbWidth),
-                PlacementKind.Freeze => PropLibrary.FreezeZone(p.width, p.length),
-                PlacementKind.Fail => PropLibrary.FailZone(p.style, p.width, p.length),
-                PlacementKind.Crash => PropLibrary.CrashZone(p.style, p.width, p.length),
-                PlacementKind.Obstacle => PropLibrary.Obstacle(p.width, p.length, p.height),
-                PlacementKind.Complete => PropLibrary.CompleteTrigger(level.width + 2f * TrackBuilder.CurbWidth),
-                _ => null,
-            };
+            var go = KindBuilders.Build(p, level);
             if (go is null) continue;
-            var parent = p.kind switch
+            var parent = p.kind.group switch
             {
-                PlacementKind.Prop => props,
-                PlacementKind.Point or PlacementKind.Fuel or PlacementKind.Football or PlacementKind.Bottle => pickups,
+                PlacementGroup.Prop => props,
+                PlacementGroup.Pickup => pickups,
                 _ => zones,
             };
             go.transform.SetParent(parent.transform, false);
@@ -183,9 +171,9 @@ public static class LevelTemplates
         for (int i = 0; i < level.pieces.Count; i++)
         {
             var piece = level.pieces[i];
-            if (piece.kind is not (PieceKind.Curve or PieceKind.Banked)) continue;
+            if (piece is not Curve curve) continue;
             var (start, end) = path.pieceSpans[i];
-            float side = piece.angle > 0 ? -1f : 1f;
+            float side = curve.angle > 0 ? -1f : 1f;
             for (float s = start + 2f; s < end; s += 3f)
             {
                 var f = path.At(s);

@@ -9,6 +9,7 @@ using Stuntline.Engine.UI;
 using Stuntline.Game.Frontend;
 using Stuntline.Game.State;
 using Stuntline.Game.Content;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Scenes;
 
@@ -55,6 +56,7 @@ public static class MainMenuScene
         yield return null;
 
         // Controller objects: the main menu's is live from the start, the other two wait for their handover.
+        Music.AddTo(new GameObject("Music"), Music.Menu);
         var mainMenuScript = new GameObject("MainMenuScript");
         mainMenuScript.AddComponent<AudioSource>();
         var menu = mainMenuScript.AddComponent<MainMenu>();

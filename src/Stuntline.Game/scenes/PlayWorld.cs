@@ -7,6 +7,7 @@ using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Play;
+using Stuntline.Game.Sound;
 using Stuntline.Game.State;
 using Stuntline.Game.Track;
 using Stuntline.Game.Content;
@@ -207,15 +208,18 @@ internal sealed class PlayWorld
         for (int i = 0; i < 4; i++) wheels[i] = model.transform.Find(VehicleModels.WheelNames[i])!;
         vc.wheelVisuals = wheels;
 
-        // The first source carries the one-shots (blast); the second loops the engine.
+        // The first source carries the one-shots (blast); the second plays the car's own sound, the third a wreck's fire.
         car.AddComponent<AudioSource>();
         var engine = car.AddComponent<AudioSource>();
-        engine.clip = Sounds.Engine;
+        var carSound = new CarSound(EngineVoice.For(k, p.idleRpm, p.maxRpm));
+        engine.generator = carSound;
         engine.loop = true;
         engine.playOnAwake = true;
-        engine.volume = 0.5f;
         engine.group = AudioGroup.Engine;
-        vc.engineAudio = engine;
+        var carAudio = car.AddComponent<CarAudio>();
+        carAudio.vehicle = vc; carAudio.engine = engine; carAudio.sound = carSound;
+        carAudio.fire = car.AddComponent<AudioSource>();
+        carAudio.fire.group = AudioGroup.Effects;
 
         var input = car.AddComponent<VehicleInput>();
         input.controlsObject = controls;
@@ -227,7 +231,7 @@ internal sealed class PlayWorld
         force.DamageFill = damage;
         force.ForcePulse = 14f;
         force.CarBody = mats.CarBody; force.CarBody1 = mats.CarBody1; force.Tyres1 = mats.Tyres1; force.Tyres2 = mats.Tyres2;
-        force.BlastCar = Sounds.Blast;
+        force.BlastCar = GameSounds.Get(Sfx.Blast);
         force.FireParticle = Effect("Fire", ParticlePreset.Fire, true, car.transform);
         force.FireParticle.transform.localPosition = new Vector3(0f, p.bodySize.Y, p.bodySize.Z * 0.3f);
         force.FuelParticle = Effect("Refuel", ParticlePreset.Fuel, true, car.transform);

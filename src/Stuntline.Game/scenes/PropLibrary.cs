@@ -374,6 +374,26 @@ public static class PropLibrary
         }
     }
 
+    /// <summary>A pickup built from its kind's look: coloured parts turning over a trigger, scoring its value.</summary>
+    public static GameObject LookPickup(string word, PickupLook look, int value)
+    {
+        var go = new GameObject(word);
+        var touch = Collider<BoxCollider>(go, true, new Vector3(0, look.hover, 0));
+        touch.size = new Vector3(look.reach, look.reach, look.reach);
+        var model = Visual(go.transform, "Model", Cached("look " + word, b =>
+        {
+            foreach (var part in look.parts)
+            {
+                var turn = Rotations.Euler(part.tilt, part.yaw, 0f);
+                if (part.cylinder) b.AddCylinder(part.centre, part.size.X * 0.5f, part.size.Y, part.colour, turn, 12);
+                else b.AddBox(part.centre, part.size, part.colour, turn);
+            }
+        }), PropMaterial, new Vector3(0, look.hover, 0));
+        model.AddComponent<AutoRotary>().vector = new Vector3(0f, look.spin, 0f);
+        go.AddComponent<BonusPickup>().value = value;
+        return go;
+    }
+
     /// <summary>A fuel can: refuels the vehicle and gives it a push.</summary>
     public static GameObject FuelCan()
     {

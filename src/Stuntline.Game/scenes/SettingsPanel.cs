@@ -5,6 +5,7 @@ using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Frontend;
 using Stuntline.Game.Content;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Scenes;
 
@@ -17,6 +18,7 @@ internal static class SettingsPanel
 {
     // Rows start well below the tabs, so the focus moving right along a row reaches the row's + before any tab.
     const float CardW = 1180f, CardH = 660f, RowTop = 180f, RowStep = 46f, BindStep = 44f;
+    const int RowsInColumn = 9;
 
     /// <summary>The screen, hidden; <paramref name="covers"/> are hidden while it is open.</summary>
     public static SettingsScreen Build(params GameObject[] covers)
@@ -25,11 +27,13 @@ internal static class SettingsPanel
         var screen = script.AddComponent<SettingsScreen>();
         screen.click = Sounds.Click;
         screen.effectsSample = Sounds.Click;
-        screen.engineSample = Sounds.Engine;
-        screen.ambientSample = Synth.Rotor();
+        screen.engineSample = GameSounds.EngineSample;
+        screen.ambientSample = GameSounds.Rotor;
+        screen.musicSample = Music.Sample;
         screen.effectsVoice = Voice(script, "EffectsVoice", AudioGroup.Effects);
         screen.engineVoice = Voice(script, "EngineVoice", AudioGroup.Engine);
         screen.ambientVoice = Voice(script, "AmbientVoice", AudioGroup.Ambient);
+        screen.musicVoice = Voice(script, "MusicVoice", AudioGroup.Music);
         screen.hideWhileOpen = covers;
 
         var canvas = Ui.Canvas("SettingsCanvas", 30);
@@ -57,14 +61,19 @@ internal static class SettingsPanel
         {
             var page = Ui.Fill(card, tabNames[p] + "Page");
             screen.pages[p] = page;
-            int row = 0;
+            int row = 0, count = 0;
+            foreach (var r in SettingsScreen.Rows) if ((int)r.page == p) count++;
+            // A page with more rows than the card holds in one column takes two, the first half on the left.
+            int perColumn = count > RowsInColumn ? (count + 1) / 2 : count;
             foreach (var r in SettingsScreen.Rows)
             {
                 if ((int)r.page != p) continue;
                 var first = p == (int)SettingsScreen.Page.Controls
                     // Half a page each: a narrower value box leaves the caption room at every window size.
                     ? StepRow(screen, page.transform, r, new Vector2(40f + 570f * row, RowTop + 8 * BindStep + 12f), 260f, 140f)
-                    : StepRow(screen, page.transform, r, new Vector2(80f, RowTop + row * RowStep), 420f);
+                    : perColumn < count
+                        ? StepRow(screen, page.transform, r, new Vector2(30f + 570f * (row / perColumn), RowTop + row % perColumn * RowStep), 250f, 140f)
+                        : StepRow(screen, page.transform, r, new Vector2(80f, RowTop + row * RowStep), 420f);
                 screen.firstButtons[p] ??= first;
                 row++;
             }

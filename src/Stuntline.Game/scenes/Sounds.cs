@@ -1,14 +1,13 @@
 using Stuntline.Engine.Audio;
-using Stuntline.Game.Content;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Scenes;
 
-/// <summary>The play screens' sounds: the synthesised clips, made once per process.</summary>
+/// <summary>The play screens' sounds, as the builders hand them to components.</summary>
 internal static class Sounds
 {
-    public static AudioClip LevelComplete => Synth.LevelComplete();
-    public static AudioClip Crash => Synth.Crash();
-    public static AudioClip Click => Synth.Click();
-    public static AudioClip Blast => Synth.Blast();
-    public static AudioClip Engine => Synth.EngineLoop();
+    public static AudioClip LevelComplete => GameSounds.Get(Sfx.LevelComplete);
+    public static AudioClip Crash => GameSounds.Get(Sfx.Crash);
+    public static AudioClip Click => GameSounds.Get(Sfx.Click);
+    public static AudioClip Blast => GameSounds.Get(Sfx.Blast);
 }

@@ -7,6 +7,8 @@ using Stuntline.Engine.Rendering;
 using Stuntline.Game.Ambient;
 using Stuntline.Game.Track;
 using Stuntline.Game.Content;
+using Stuntline.Game.Content.Pieces;
+using Stuntline.Game.Content.Placements;
 
 namespace Stuntline.Game.Scenes;
 
@@ -46,19 +48,19 @@ internal static class StuntBuilder
         {
             var piece = level.pieces[i];
             var (start, end) = path.pieceSpans[i];
-            switch (piece.kind)
+            switch (piece)
             {
-                case PieceKind.Mover: Mover(level, path, piece, start, end, stunts.transform); break;
-                case PieceKind.Tunnel: Tunnel(path, start, end, road, stunts.transform); break;
-                case PieceKind.Sky: SkyLights(path, start, end, road); break;
+                case Mover mover: Mover(path, mover, start, end, stunts.transform); break;
+                case Content.Pieces.Tunnel: Tunnel(path, start, end, road, stunts.transform); break;
+                case Sky: SkyLights(path, start, end, road); break;
             }
         }
         foreach (var (from, to) in GuideSpans(level, path)) Guides(path, from, to, stunts.transform);
         for (int i = 0; i < level.pieces.Count; i++) Assist(level.pieces[i], path, path.pieceSpans[i], stunts.transform);
         foreach (var p in level.placements)
         {
-            if (p.kind == PlacementKind.Ring) Ring(path, p, stunts.transform);
-            else if (p.kind == PlacementKind.Boost) Boost(level, path, p, stunts.transform);
+            if (p is Ring ring) Ring(path, ring, stunts.transform);
+            else if (p is Boost boost) Boost(level, path, boost, stunts.transform);
         }
     }
 
@@ -71,15 +73,15 @@ internal static class StuntBuilder
     /// <summary>The stunt assist on a loop, corkscrew or wall ride, from its lead-in to its exit.</summary>
     static void Assist(TrackPiece piece, TrackPath path, (float start, float end) span, Transform parent)
     {
-        bool roll = StuntPieces.LaysItsOwnFrames(piece.kind);
-        if (!roll && piece.kind != PieceKind.Wallride) return;
+        bool roll = piece is RollPiece;
+        if (!roll && piece is not Wallride) return;
         // A wall's lead-in is long enough to shed a few m/s before it.
         float from = MathF.Max(span.start - (roll ? GuideLeadIn : 20f), 0f), to = span.end;
         var frames = new List<AssistFrame>();
         // A roll: fast enough to press on the road at the top with four times gravity to spare, as if the climb cost
         // nothing. A wall: a little under the speed its bank holds a car at without grip, above which it climbs off.
-        float ceiling = roll ? StuntPieces.LoopEntrySpeed(piece.radius, 4f)
-            : 0.95f * MathF.Sqrt(9.81f * piece.radius * MathF.Tan(Math.Clamp(piece.bank, 0f, 85f) * Mathf.Deg2Rad));
+        float ceiling = piece is RollPiece rp ? StuntPieces.LoopEntrySpeed(rp.radius, 4f)
+            : piece is Wallride wall ? 0.95f * MathF.Sqrt(9.81f * wall.radius * MathF.Tan(Math.Clamp(wall.bank, 0f, 85f) * Mathf.Deg2Rad)) : 0f;
         for (float s = from; s <= to; s += 1f)
         {
             var f = path.At(s);
@@ -118,7 +120,7 @@ internal static class StuntBuilder
         return f.position + f.flatRight * p.x + Vector3.UnitY * p.y;
     }
 
-    static void Ring(TrackPath path, Placement p, Transform parent)
+    static void Ring(TrackPath path, Ring p, Transform parent)
     {
         var f = path.At(p.at);
         var go = new GameObject(p.fire ? "Fire Ring" : "Ring");
@@ -132,8 +134,8 @@ internal static class StuntBuilder
         {
             float a0 = k * MathF.Tau / stripes, a1 = (k + 1) * MathF.Tau / stripes;
             var col = p.fire ? (k % 2 == 0 ? RingSoot : RingRed) : (k % 2 == 0 ? RingRed : RingWhite);
-            var c0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0f) * p.size;
-            var c1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0f) * p.size;
+            var c0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0f) * p.radius;
+            var c1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0f) * p.radius;
             var mid = (c0 + c1) * 0.5f;
             var dir = c1 - c0;
             b.AddCylinder(mid, RingTube, dir.Length() + 0.05f, col, Rotations.Euler(0f, 0f, (a0 + a1) * 0.5f * Mathf.Rad2Deg), 10);
@@ -148,9 +150,9 @@ internal static class StuntBuilder
             float a = (k + 0.5f) * MathF.Tau / stripes;
             var seg = new GameObject("Ring Segment");
             seg.transform.SetParent(go.transform, false);
-            seg.transform.localPosition = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * p.size;
+            seg.transform.localPosition = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * p.radius;
             seg.transform.localRotation = Rotations.Euler(0f, 0f, a * Mathf.Rad2Deg);
-            seg.AddComponent<BoxCollider>().size = new Vector3(RingTube * 2f, p.size * MathF.Tau / stripes, RingTube * 2f);
+            seg.AddComponent<BoxCollider>().size = new Vector3(RingTube * 2f, p.radius * MathF.Tau / stripes, RingTube * 2f);
         }
 
         // Stars in the hole, collected by flying through it.
@@ -166,7 +168,7 @@ internal static class StuntBuilder
                 float a = k * MathF.Tau / 14f;
                 var fire = new GameObject("Flame");
                 fire.transform.SetParent(go.transform, false);
-                fire.transform.localPosition = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * p.size;
+                fire.transform.localPosition = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * p.radius;
                 var ps = fire.AddComponent<ParticleSystem>().Apply(ParticlePreset.Fire);
                 ps.emitBox = new Vector3(0.9f, 0.5f, 0.9f);
                 ps.startSize = 1.4f; ps.endSize = 0.3f; ps.lifetime = 0.8f; ps.speed = 2.2f;
@@ -175,7 +177,7 @@ internal static class StuntBuilder
         }
     }
 
-    static void Boost(LevelData level, TrackPath path, Placement p, Transform parent)
+    static void Boost(LevelData level, TrackPath path, Boost p, Transform parent)
     {
         var go = new GameObject("Boost Pad");
         go.transform.SetParent(parent, false);
@@ -197,21 +199,21 @@ internal static class StuntBuilder
         trigger.isTrigger = true;
         trigger.center = new Vector3(0f, 1f, 0f);
         trigger.size = new Vector3(w, 2f, PadLength);
-        go.AddComponent<BoostPad>().speed = p.size;
+        go.AddComponent<BoostPad>().speed = p.speed;
     }
 
-    static void Mover(LevelData level, TrackPath path, TrackPiece piece, float start, float end, Transform parent)
+    static void Mover(TrackPath path, Mover piece, float start, float end, Transform parent)
     {
         var mid = path.At((start + end) * 0.5f);
         float outer = mid.halfWidth + TrackBuilder.CurbWidth;
         float gap = end - start - 0.3f;
-        var go = new GameObject(piece.style == "spin" ? "Turntable" : "Sliding Platform");
+        var go = new GameObject(piece.spins ? "Turntable" : "Sliding Platform");
         go.transform.SetParent(parent, false);
         go.transform.localRotation = mid.flatRotation;
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         var b = new MeshBuilder();
-        if (piece.style == "spin")
+        if (piece.spins)
         {
             // Round, and wide enough that the road's gap stays covered whatever its turn.
             float radius = MathF.Sqrt(gap * gap * 0.25f + outer * outer) + 0.3f;

@@ -77,8 +77,7 @@ internal static class TrackBuilder
         var edges = new RoadEdges(samples);
         bool Stunt(int k)
         {
-            var kind = level.pieces[samples[k + 1].piece].kind;
-            return kind is PieceKind.Kicker or PieceKind.Landing || StuntPieces.LaysItsOwnFrames(kind) || kind == PieceKind.Wallride;
+            return !level.pieces[samples[k + 1].piece].kind.dashes;
         }
         int Band(int k) => (int)(samples[k + 1].s / 4f);
         long PieceKey(int k) => samples[k + 1].surface ? samples[k + 1].piece : -1;
@@ -91,8 +90,7 @@ internal static class TrackBuilder
         bool Raised(int k) => MathF.Min(samples[k].position.Y, samples[k + 1].position.Y) - SlabDepth >= RaisedAbove;
         long KerbKey(int k)
         {
-            var kind = level.pieces[samples[k + 1].piece].kind;
-            return kind != PieceKind.Bridge && kind != PieceKind.Sky && Raised(k) ? BandKey(k) : -1;
+            return level.pieces[samples[k + 1].piece].kind.kerbs && Raised(k) ? BandKey(k) : -1;
         }
 
         // Road top and curbs, in colour bands; curbs at road height, so the surface stays smooth to drive over.
@@ -165,7 +163,7 @@ internal static class TrackBuilder
         for (int i = 0; i + 1 < samples.Count; i++)
         {
             var s0 = samples[i]; var s1 = samples[i + 1];
-            if (!s1.surface || level.pieces[s1.piece].kind != PieceKind.Bridge) continue;
+            if (!s1.surface || !level.pieces[s1.piece].kind.railings) continue;
             float o0 = s0.halfWidth + CurbWidth, o1 = s1.halfWidth + CurbWidth;
             foreach (var side in Sides)
             {
@@ -205,7 +203,7 @@ internal static class TrackBuilder
             var f = path.At(s);
             if (!f.surface) continue;
             // Loops and rolls stand on their own frames, and a sky section's drops are open.
-            if (f.framed || level.pieces[f.piece].kind == PieceKind.Sky) continue;
+            if (f.framed || !level.pieces[f.piece].kind.pillars) continue;
             var up = f.up;
             // A flat pillar top under a tilted deck is lowered by the rise across its corners, so none pokes through.
             float tilt = MathF.Sqrt(MathF.Max(0f, 1f - up.Y * up.Y)) / MathF.Max(up.Y, 0.05f);

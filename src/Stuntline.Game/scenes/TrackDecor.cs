@@ -8,6 +8,7 @@ using Stuntline.Engine.UI;
 using Stuntline.Game.Ambient;
 using Stuntline.Game.Track;
 using Stuntline.Game.Content;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Scenes;
 
@@ -298,11 +299,14 @@ public static class TrackDecor
         tail.transform.localRotation = Rotations.Euler(0f, 90f, 0f);
         tail.AddComponent<HeleSmallFan>().speed = 25f;
         var sound = hele.AddComponent<AudioSource>();
-        sound.clip = p.rotorClip ?? Synth.Rotor();
+        sound.clip = p.rotorClip ?? GameSounds.Rotor;
         sound.loop = true;
         sound.playOnAwake = true;
-        sound.volume = 0.6f;
         sound.group = AudioGroup.Ambient;
+        // Heard from where it hovers: louder as the camera nears it, from its side.
+        sound.spatial = true;
+        sound.minDistance = 20f;
+        sound.maxDistance = 400f;
         var hover = hele.AddComponent<Rulemovement>();
         hover.x_length = 0.3f; hover.x_speed = 0.15f;
         hover.y_length = 0.6f; hover.y_speed = 0.5f;

@@ -32,7 +32,8 @@ public static class TrackDressing
     /// <param name="hud">The level play controller; its object follows the vehicle, so the arrow rides above the car.</param>
     /// <param name="controls">The driving controls; they are put under a gate that the helicopter sequence can hide.</param>
     /// <param name="level">The level that will be played, in range, or 0 to build no helicopter sequence.</param>
-    public static void Dress(Scene scene, HudCameraScript hud, GameObject controls, int level)
+    /// <returns>The level's helicopter sequence, or null when it has none.</returns>
+    public static HelecopterLogic? Dress(Scene scene, HudCameraScript hud, GameObject controls, int level)
     {
         var guidance = TrackDecor.GuidanceArrow(hud.transform, new Vector3(0f, ArrowHeight, 0f));
         var ride = guidance.AddComponent<RideAboveRoof>();
@@ -40,10 +41,10 @@ public static class TrackDressing
         ride.height = ArrowHeight;
         for (int i = 0; i < hud.levels.Length; i++) DressLevel(hud.levels[i]);
 
-        if (level != HelicopterLevel || level > hud.levels.Length) return;
+        if (level != HelicopterLevel || level > hud.levels.Length) return null;
         var info = hud.levels[level - 1];
         var mainCamera = scene.FindWithTag("MainCamera");
-        if (info.LevelNo is null || mainCamera is null) return;
+        if (info.LevelNo is null || mainCamera is null) return null;
 
         // The objective's OK shows the controls; a gate above them keeps them hidden until the sequence ends.
         var gate = new GameObject("Controls Gate");
@@ -64,7 +65,7 @@ public static class TrackDressing
         if (heading == Vector3.Zero) heading = Vector3.UnitZ;
         var side = new Vector3(heading.Z, 0f, -heading.X);
 
-        TrackDecor.HelicopterSequence(info.LevelNo.transform, new TrackDecor.HelicopterParts
+        return TrackDecor.HelicopterSequence(info.LevelNo.transform, new TrackDecor.HelicopterParts
         {
             mainCamera = mainCamera,
             controls = gate,

@@ -38,20 +38,31 @@ public sealed class GameSettings
     static JsonSerializerOptions Json => SettingsFile.jsonOptions;
 
     /// <summary>
-    /// Reads "game.json" of <paramref name="folder"/> (before there is one, the same keys of the host's settings
-    /// file there); a malformed file gives the defaults and a one-line <paramref name="problem"/>.
+    /// Reads "game.json" of <paramref name="folder"/>; a malformed file gives the defaults and a one-line
+    /// <paramref name="problem"/>. Before there is one, the switches are read from the host's settings file in
+    /// <paramref name="olderFolder"/> (default <paramref name="folder"/>), where earlier builds kept them, and written to
+    /// "game.json" at once: the host rewrites its own file without them on its next change.
     /// </summary>
-    public static GameSettings Load(string folder, out string? problem)
+    public static GameSettings Load(string folder, out string? problem, string? olderFolder = null)
     {
         string path = Path.Combine(folder, FileName);
         if (!File.Exists(path))
         {
-            string older = Path.Combine(folder, Settings.FileName);
+            string older = Path.Combine(olderFolder ?? folder, Settings.FileName);
             if (File.Exists(older))
             {
                 // The host's keys are not ours to judge: a fault there is reported by the host.
                 var migrated = SettingsFile.Load<GameSettings>(older, Json, s => s.Sanitise(), out _);
                 problem = null;
+                try
+                {
+                    Directory.CreateDirectory(folder);
+                    migrated.Save(folder);
+                }
+                catch (System.Exception e) when (e is IOException or System.UnauthorizedAccessException)
+                {
+                    problem = $"cannot write {path}: {e.Message}; the switches are read from {older} until it can be written";
+                }
                 return migrated;
             }
         }

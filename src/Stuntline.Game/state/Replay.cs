@@ -336,7 +336,7 @@ public sealed class Replay
         var hash = levelHashOf(level);
         if (hash is null) return $"level {level} does not exist in this game";
         if (hash != levelHash) return $"recorded on another version of level {level} (track {levelHash}, this game has {hash})";
-        if (vehicle < 1 || vehicle > 8) return $"vehicle {vehicle} does not exist";
+        if (vehicle < 1 || vehicle > Content.VehicleCatalog.Count) return $"vehicle {vehicle} does not exist";
         float dt = Engine.GameHost.currentOrNull?.clock.fixedDeltaTime ?? new Engine.GameClock().fixedDeltaTime;
         if (fixedDeltaTime != dt) return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"recorded at {1f / fixedDeltaTime:0} steps a second, this game runs {1f / dt:0}");
         return null;

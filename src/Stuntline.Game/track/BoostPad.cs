@@ -2,6 +2,7 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Vehicles;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Track;
 
@@ -26,5 +27,6 @@ public sealed class BoostPad : Behaviour
         if (now >= speed) return;
         rb.velocity = v + along * (speed - now);
         boosts++;
+        Cue.Play(Sfx.Boost);
     }
 }

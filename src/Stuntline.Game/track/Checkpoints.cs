@@ -1,5 +1,6 @@
 using Stuntline.Engine;
 using Stuntline.Game.Play;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Track;
 
@@ -27,6 +28,7 @@ internal static class Checkpoints
         var record = Record(level);
         if (record is null) return;
         var points = record.checkPoints;
+        Cue.Play(count >= points.Length ? Sfx.CheckpointLast : Sfx.Checkpoint);
         // Past the end point nothing further is revealed.
         if (count == points.Length) record.EndPoint?.gameObject.SetActive(true);
         else if (count < points.Length) points[count]?.gameObject.SetActive(true);

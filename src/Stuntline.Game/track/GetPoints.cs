@@ -3,6 +3,8 @@ using System.Collections;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
+using Stuntline.Game.Content.Placements;
+using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Track;
 
@@ -41,8 +43,9 @@ public sealed class GetPoints : Behaviour
             foot?.SetActive(true);
             RandomPick();
             PickupEffect(go.transform.position);
+            Cue.At(Sfx.Football, go.transform.position);
             go.tag = GameObject.Untagged;
-            score += 10;
+            score += Pickups.Football.value;
             StartCoroutine(off());
         }
         if (go.CompareTag("bottle"))
@@ -50,8 +53,9 @@ public sealed class GetPoints : Behaviour
             tri?.SetActive(true);
             RandomPick();
             PickupEffect(go.transform.position);
+            Cue.At(Sfx.Bottle, go.transform.position);
             go.tag = GameObject.Untagged;
-            score += 20;
+            score += Pickups.Bottle.value;
             StartCoroutine(off());
         }
     }
@@ -68,7 +72,8 @@ public sealed class GetPoints : Behaviour
                 Instantiate(prefab.gameObject, go.transform.position, prefab.rotation);
             }
             go.SetActive(false);
-            score += 20;
+            Cue.At(Sfx.Star, go.transform.position);
+            score += Pickups.Point.value;
             RandomPick();
             PickupEffect(go.transform.position);
             StartCoroutine(off());
@@ -80,6 +85,7 @@ public sealed class GetPoints : Behaviour
         // Read before the end of the frame, when the prop's destruction takes effect.
         var pos = go.transform.position;
         var rot = go.transform.rotation;
+        Cue.At(Sfx.PropSmash, pos);
         Destroy(go);
         if (k == 0)
         {

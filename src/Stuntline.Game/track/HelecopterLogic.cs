@@ -96,6 +96,31 @@ public sealed class HelecopterLogic : Behaviour
         Set(controols, true);
     }
 
+    /// <summary>True from the start until the last step gives the camera and controls back (or a skip does).</summary>
+    public bool running => IsAlive(maincam) && !maincam!.activeSelf && !_skipped;
+
+    bool _skipped;
+
+    /// <summary>
+    /// Ends the sequence at once, as its last step leaves the scene: captions, fades and the showcase off, the
+    /// helicopter silent, the main camera and controls back. The zone goes too, so no later entry starts it again.
+    /// </summary>
+    public void Skip()
+    {
+        _skipped = true;
+        Set(fadeinimage, false);
+        Set(fadeoutimage, false);
+        Set(helecam, false);
+        Set(text1, false); Set(text2, false); Set(text3, false); Set(text4, false);
+        Set(camerashow, false);
+        var sound = IsAlive(hele) ? hele!.GetComponent<AudioSource>() : null;
+        if (sound is not null) sound.enabled = false;
+        Set(maincam, true);
+        Set(controols, true);
+        // Hiding the zone stops every chain it started.
+        gameObject.SetActive(false);
+    }
+
     // A reference left empty in a level is skipped so the rest of the chain still runs.
     static void Set(GameObject? go, bool shown)
     {

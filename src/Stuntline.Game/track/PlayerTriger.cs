@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using Stuntline.Engine;
+using Stuntline.Game.State;
 using Stuntline.Engine.Physics;
 using Stuntline.Game.Play;
 
@@ -67,6 +68,7 @@ public sealed class PlayerTriger : Behaviour
 
     void CrashStop()
     {
+        ProgressChange.BeginFinish();
         RunRecorder.instance?.End("Crash");
         PlayerPrefs.SetInt("Earning", 0);
         PlayerPrefs.SetInt("Time", 0);
@@ -76,6 +78,8 @@ public sealed class PlayerTriger : Behaviour
         {
             results.crash.SetActive(true);
             Time.timeScale = 0f;
+            // No results screen follows to pay (a crash earns nothing): the run is complete here.
+            ProgressChange.EndFinish();
             return;
         }
         // No results screen in this scene to freeze behind: show the outcome on the results scene instead.

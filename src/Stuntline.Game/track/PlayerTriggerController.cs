@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Game.State;
 using Stuntline.Engine.Physics;
 using Stuntline.Game.Play;
 
@@ -26,6 +27,7 @@ public sealed class PlayerTriggerController : Behaviour
         }
         if (go.CompareTag("GameOver"))
         {
+            ProgressChange.BeginFinish();
             PlayerPrefs.SetInt("Earning", 0);
             PlayerPrefs.SetInt("Time", 0);
             PlayerPrefs.SetString("GameOver", "Crash");

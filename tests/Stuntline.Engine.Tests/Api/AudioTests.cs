@@ -184,57 +184,46 @@ public class AudioMixerTests
 
 public class SynthTests
 {
-    public static IEnumerable<object[]> Clips()
-    {
-        yield return new object[] { "Click", false };
-        yield return new object[] { "Blast", false };
-        yield return new object[] { "Crash", false };
-        yield return new object[] { "LevelComplete", false };
-        yield return new object[] { "EngineLoop", true };
-        yield return new object[] { "TyreSqueal", true };
-        yield return new object[] { "Rotor", true };
-        yield return new object[] { "Pickup", false };
-        yield return new object[] { "Refuel", false };
-        yield return new object[] { "Coin", false };
-        yield return new object[] { "Whoosh", false };
-    }
-
-    static AudioClip Get(string name) => (AudioClip)typeof(Synth).GetMethod(name)!.Invoke(null, null)!;
-
     [Theory]
-    [MemberData(nameof(Clips))]
-    public void Clip_IsCachedNormalisedAndSeamless(string name, bool loop)
+    [InlineData(-22f, 0.2f)]   // a soft tone
+    [InlineData(-14f, 0.9f)]   // loud enough that its peaks must be bent
+    [InlineData(-10f, 0.05f)]  // a click: all transient
+    public void Finish_SetsTheClipsLoudness_AndKeepsItsPeakUnderTheLimit(float db, float seconds)
     {
-        var c = Get(name);
-        Assert.Same(c, Get(name));
+        var s = new float[Synth.Len(seconds)];
+        var n = new Synth.Noise(7);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Synth.SampleRate;
+            s[i] = 0.3f * MathF.Sin(Synth.TwoPi * 440f * t) * MathF.Exp(-t / 0.1f) + 0.2f * n.Next() * MathF.Exp(-t / 0.004f);
+        }
+        var c = Synth.Finish("test", s, db, loop: false);
         Assert.Equal(Synth.SampleRate, c.sampleRate);
-        float peak = 0f, maxStep = 0f;
-        for (int i = 0; i < c.samples.Length; i++)
-        {
-            Assert.True(float.IsFinite(c.samples[i]));
-            peak = MathF.Max(peak, MathF.Abs(c.samples[i]));
-            if (i > 0) maxStep = MathF.Max(maxStep, MathF.Abs(c.samples[i] - c.samples[i - 1]));
-        }
-        Assert.InRange(peak, 0.4f, 0.96f);
-        float seam = MathF.Abs(c.samples[0] - c.samples[^1]);
-        if (loop) Assert.True(seam <= maxStep, $"loop joint jumps {seam}, largest step inside is {maxStep}");
-        else
-        {
-            // One-shots start and end at rest, so they never click.
-            Assert.True(MathF.Abs(c.samples[0]) < 0.01f && MathF.Abs(c.samples[^1]) < 0.01f);
-        }
+        Assert.InRange(Synth.Loudness(c.samples), db - 1f, db + 1f);
+        Assert.All(c.samples, x => Assert.InRange(x, -Synth.MaxPeak, Synth.MaxPeak));
+        // One-shots start and end at rest, so they never click.
+        Assert.True(MathF.Abs(c.samples[0]) < 0.01f && MathF.Abs(c.samples[^1]) < 0.01f);
     }
 
     [Fact]
-    public void MakeAll_MakesEveryClip_SoNoneIsLeftForAFrameToSynthesise()
+    public void Loudness_OfAFullScaleSine_IsMinus3dB_AndOfSilenceIsMinusInfinity()
     {
-        var slots = typeof(Synth).GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)
-            .Where(f => f.FieldType == typeof(AudioClip)).ToList();
-        var clips = typeof(Synth).GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public)
-            .Where(m => m.ReturnType == typeof(AudioClip) && m.GetParameters().Length == 0).ToList();
-        Assert.Equal(clips.Count, slots.Count);
-        foreach (var f in slots) f.SetValue(null, null);
-        Synth.MakeAll();
-        Assert.All(slots, f => Assert.NotNull(f.GetValue(null)));
+        var s = new float[Synth.SampleRate / 2];
+        for (int i = 0; i < s.Length; i++) s[i] = MathF.Sin(Synth.TwoPi * 1000f * i / Synth.SampleRate);
+        Assert.Equal(-3.01f, Synth.Loudness(s), 1);
+        Assert.Equal(float.NegativeInfinity, Synth.Loudness(new float[100]));
+    }
+
+    [Fact]
+    public void CloseLoop_OfAPeriodicTone_KeepsItsLevelThroughTheJoint()
+    {
+        // Equal power on a periodic tone swells by 3 dB at the joint: a throb once a loop.
+        int n = Synth.SampleRate, fade = Synth.Len(0.1f);
+        var raw = new float[n + fade];
+        for (int i = 0; i < raw.Length; i++) raw[i] = 0.5f * MathF.Sin(Synth.TwoPi * 100f * i / Synth.SampleRate);
+        var o = Synth.CloseLoop(raw, n, periodic: true);
+        float peak = 0f;
+        foreach (var x in o) peak = MathF.Max(peak, MathF.Abs(x));
+        Assert.InRange(peak, 0.49f, 0.51f);
     }
 }

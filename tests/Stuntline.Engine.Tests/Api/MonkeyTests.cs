@@ -73,7 +73,10 @@ public class MonkeyTests
         Assert.Empty(errors);
         using var replay = Toy(lockFaulty, fragileFaulty);
         var run = new ScriptRunner(replay) { output = TextWriter.Null }.Run(script);
-        Assert.True(run.passed, string.Join("\n", run.failures));
+        // The script repeats the fault, so it fails on the same error line, and on nothing else.
+        var failure = Assert.Single(run.failures);
+        Assert.Contains("an error line was logged: ", failure);
+        Assert.Contains(found.Replace("error line: ", "", StringComparison.Ordinal), failure);
         var first = replay.log.lines.First(l => l.level == LogLevel.Error);
         Assert.Contains(found.Replace("error line: ", "", StringComparison.Ordinal), first.text);
         Assert.Equal(failedAt, first.time);

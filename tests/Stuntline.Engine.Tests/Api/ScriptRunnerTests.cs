@@ -16,6 +16,11 @@ sealed class Blinker : Behaviour
             door.SetActive(true);
             Debug.Log("Door opened at one second");
         }
+        if (PlayerPrefs.GetInt("Grumble") == 1)
+        {
+            PlayerPrefs.SetInt("Grumble", 2);
+            Debug.LogError("Boiler pressure lost");
+        }
     }
 }
 
@@ -63,6 +68,7 @@ public class ScriptRunnerTests
     [InlineData("expect label HUD/Score", 1, "expected: expect label PATH TEXT")]
     [InlineData("expect log", 1, "expected: expect log TEXT")]
     [InlineData("expect label a\"b c", 1, "quote inside a word")]
+    [InlineData("expect label-matches HUD/Score \"([\"", 1, "not a pattern")]
     public void Parse_RefusesMalformedLine_NamingItAndTheFault(string text, int line, string fault)
     {
         var script = PlayScript.Parse("wait 1\n" + text, out var errors);
@@ -134,6 +140,7 @@ public class ScriptRunnerTests
             "expect active Door",
             "expect label HUD/Score \"Score 0\"",
             "expect label-has HUD/Score \"ore 0\"",
+            "expect label-matches HUD/Score \"Score \\d+\"",
             "expect fill HUD/Fuel 0.7 0.06",
             "set-text GameOver Crash",
             "expect text GameOver Crash",
@@ -146,7 +153,7 @@ public class ScriptRunnerTests
             "wait 0",
             "expect label HUD/Panel \"Level Complete\""));
         Assert.True(result.passed, output);
-        Assert.Equal(19, result.stepsRun);
+        Assert.Equal(20, result.stepsRun);
     }
 
     [Theory]
@@ -158,6 +165,8 @@ public class ScriptRunnerTests
     [InlineData("expect label HUD/Score \"Score 10\"", "found \"Score 0\"")]
     [InlineData("expect label HUD/Score Score", "found \"Score 0\"")]
     [InlineData("expect label-has HUD/Score \"Score 1\"", "found \"Score 0\"")]
+    [InlineData("expect label-matches HUD/Score \"Score [1-9]\"", "found \"Score 0\"")]
+    [InlineData("expect label-matches HUD/Score Score", "found \"Score 0\"")]
     [InlineData("expect fill HUD/Fuel 0.5", "found 0.75")]
     [InlineData("expect label HUD/Fuel x", "has no text label")]
     [InlineData("expect log \"Door opened\"", "no log line contains \"Door opened\"")]
@@ -186,6 +195,19 @@ public class ScriptRunnerTests
         Assert.StartsWith("t.play:1: " + step + ": ", failure);
         Assert.Contains(found, failure);
         Assert.Equal(1, result.stepsRun);
+    }
+
+    /// <summary>An error line fails a script whose expectations all held, unless the script expects that line.</summary>
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("expect log \"Boiler pressure\"", true)]
+    [InlineData("expect log \"Door opened\"", false)]
+    public void Run_FailsOnAnErrorLine_ItDoesNotExpect(string expectation, bool passes)
+    {
+        using var h = Door(out _);
+        var (result, output) = Run(h, "set-int Grumble 1\nwait 1.5\nexpect active Door\n" + expectation);
+        Assert.Equal(passes, result.passed);
+        if (!passes) Assert.Contains("t.play: an error line was logged: Boiler pressure lost", output);
     }
 
     [Fact]

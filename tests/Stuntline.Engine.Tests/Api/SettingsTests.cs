@@ -56,6 +56,39 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((1280, 720, false, 1f), (s.windowWidth, s.windowHeight, s.fullscreen, s.volume));
     }
 
+    /// <summary>The line a hand-edited file is wrong on, counted from 1 as an editor shows it.</summary>
+    [Theory]
+    [InlineData("{ \"windowWidth\": \"wide\" }", 1)]
+    [InlineData("{\n  \"volume\": 0.5,\n  \"windowWidth\": \"wide\"\n}", 3)]
+    [InlineData("{\n\n\n\n  \"vsync\": maybe\n}", 5)]
+    public void Load_NamesTheLineTheFaultIsOn(string text, int line)
+    {
+        File.WriteAllText(PathOf, text);
+
+        Settings.Load(PathOf, out var problem);
+
+        Assert.Contains($"at line {line} ", problem);
+    }
+
+    /// <summary>
+    /// A copy owns its binding tables: the settings screen resets to a copy of the defaults and rebinds that copy, so
+    /// a shared table would carry the rebinding into every later reset.
+    /// </summary>
+    [Fact]
+    public void Clone_OwnsItsBindingTables_SoResetRebindResetGivesTheDefaults()
+    {
+        var defaults = new Settings();
+        var first = defaults.Clone();
+        first.controls.keys["Throttle"] = "T";
+        first.controls.pad["Throttle"] = "FaceDown";
+
+        var second = defaults.Clone();
+
+        Assert.Equal(Key.Up, second.Bindings().GetKey(InputAction.Throttle, 0));
+        Assert.False(second.controls.keys.ContainsKey("Throttle") && second.controls.keys["Throttle"] == "T");
+        Assert.False(second.controls.pad.ContainsKey("Throttle") && second.controls.pad["Throttle"] == "FaceDown");
+    }
+
     [Fact]
     public void Load_HoldsValuesInRange_AndFillsMissingFieldsWithDefaults()
     {

@@ -54,6 +54,43 @@ public class LifecycleTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "OnDisable", "OnEnable" }, p.calls);
     }
 
+    /// <summary>
+    /// Showing an object wakes what it holds but enables only the components that are enabled themselves: a
+    /// switched-off component stays off, with no OnEnable and no Update, until it is switched on.
+    /// </summary>
+    [Fact]
+    public void ShowingAnObject_LeavesItsDisabledComponentsOff()
+    {
+        Probe? on = null, off = null;
+        using var h = NewHost(_ =>
+        {
+            var go = new GameObject("Hidden");
+            on = go.AddComponent<Probe>();
+            off = go.AddComponent<Probe>();
+            off.enabled = false;
+            go.SetActive(false);
+        });
+        h.Step();
+        on!.gameObject.SetActive(true);
+        h.Step(2);
+        Assert.Equal(new[] { "Awake" }, off!.calls);
+        Assert.False(off.enabled);
+        Assert.Equal(0, off.updates);
+        Assert.True(on.updates > 0);
+
+        // Hidden and shown again: still off.
+        on.gameObject.SetActive(false);
+        on.gameObject.SetActive(true);
+        h.Step();
+        Assert.Equal(new[] { "Awake" }, off.calls);
+        Assert.Equal(0, off.updates);
+
+        off.enabled = true;
+        h.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, off.calls);
+        Assert.True(off.updates > 0);
+    }
+
     [Fact]
     public void Routine_StopsWhenObjectHidden_AndFreezesAtTimeScaleZero()
     {

@@ -248,6 +248,48 @@ public class UILayoutTests
         foreach (var e in layout.elements) names.Add(e.gameObject.name);
         Assert.Equal(new[] { "Bottom", "A", "A1", "C", "Top", "T1" }, names);
     }
+
+    [Fact]
+    public void Layout_FollowsCanvasesShownHiddenAndNested_InSortingThenSceneOrder()
+    {
+        GameObject first = null!, second = null!, inner = null!, holder = null!, late = null!, offParent = null!;
+        using var f = new UIFixture(_ =>
+        {
+            holder = new GameObject("Holder");
+            second = UIFixture.Canvas("Second");
+            second.transform.SetParent(holder.transform, false);
+            first = UIFixture.Canvas("First");
+            inner = UIFixture.Canvas("Inner", -5);
+            inner.transform.SetParent(first.transform, false);
+            late = UIFixture.Canvas("Late");
+            late.SetActive(false);
+            offParent = UIFixture.Canvas("OffParent", 3);
+            offParent.GetComponent<Canvas>()!.enabled = false;
+            UIFixture.Canvas("UnderOff").transform.SetParent(offParent.transform, false);
+        });
+        // Holder comes before First among the roots, so Second (equal order) lays out first; Inner belongs to First.
+        Assert.Equal(new[] { "Second", "First" }, Roots(f));
+        late.SetActive(true);
+        f.h.Step();
+        Assert.Equal(new[] { "Second", "First", "Late" }, Roots(f));
+        second.SetActive(false);
+        first.GetComponent<Canvas>()!.sortingOrder = 2;
+        f.h.Step();
+        Assert.Equal(new[] { "Late", "First" }, Roots(f));
+        offParent.GetComponent<Canvas>()!.enabled = true;
+        f.h.Step();
+        Assert.Equal(new[] { "Late", "First", "OffParent" }, Roots(f));
+        inner.transform.SetParent(null, false);
+        f.h.Step();
+        Assert.Equal(new[] { "Inner", "Late", "First", "OffParent" }, Roots(f));
+    }
+
+    static List<string> Roots(UIFixture f)
+    {
+        var names = new List<string>();
+        foreach (var c in f.h.host.ui.layout.canvases) names.Add(c.canvas.gameObject.name);
+        return names;
+    }
 }
 
 public class UIFocusTests
@@ -438,7 +480,10 @@ public class UIAllocationTests
             pad.AddComponent<EventTrigger>().triggers.Add(new EventTrigger.Entry { eventID = EventTriggerType.Drag, callback = _ => { } });
             src = new GameObject("Engine").AddComponent<Audio.AudioSource>();
         });
-        src!.clip = Audio.Synth.EngineLoop();
+        var tone = new float[Audio.Synth.SampleRate];
+        for (int i = 0; i < tone.Length; i++) tone[i] = 0.3f * MathF.Sin(i * 0.05f);
+        src!.clip = new Audio.AudioClip("tone", tone, Audio.Synth.SampleRate);
+        src.spatial = true;
         src.loop = true;
         src.Play();
         var buf = new float[2048];

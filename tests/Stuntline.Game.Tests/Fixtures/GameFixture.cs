@@ -46,9 +46,11 @@ public class GameFixture : IDisposable
         ReplayFiles.folder = null;
     }
 
-    /// <summary>Starts the real gameplay scene on a level with a vehicle and runs <paramref name="frames"/> frames.</summary>
+    /// <summary>Starts the real gameplay scene on a level with a vehicle and runs <paramref name="frames"/> frames;
+    /// as a start from the level selection, it begins a new visit, so the objective is up.</summary>
     public void StartLevel(int level, int vehicle, int frames = 2)
     {
+        LevelVisit.Of(h.host).End();
         h.store.SetInt("Level", level);
         h.store.SetInt("Vehicle", vehicle);
         h.StartScene("Gameplay");

@@ -12,8 +12,8 @@ sealed class MenuHost : GameFixture
 {
     readonly bool _wasFive;
 
-    public MenuHost(bool fiveVehicleShowroom = false, Action<IKeyValueStore>? seed = null)
-        : base(new MemoryKeyValueStore())
+    public MenuHost(bool fiveVehicleShowroom = false, Action<IKeyValueStore>? seed = null, IKeyValueStore? store = null)
+        : base(store ?? new MemoryKeyValueStore())
     {
         _wasFive = GameSettings.current.fiveVehicleShowroom;
         GameSettings.current.fiveVehicleShowroom = fiveVehicleShowroom;

@@ -63,7 +63,7 @@ public sealed class WindowHabitsTests : GameHostTest
         StartLevel(1, 1);
         h.Press("OK");
         h.host.audio.outputAttached = true;
-        h.host.settings.Change(s => { s.effectsVolume = 0f; s.ambientVolume = 0f; });
+        h.host.settings.Change(s => { s.effectsVolume = 0f; s.ambientVolume = 0f; s.musicVolume = 0f; });
         h.Step(3);
         float Loudness()
         {

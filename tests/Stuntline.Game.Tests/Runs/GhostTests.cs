@@ -61,8 +61,10 @@ public sealed class GhostTests : IDisposable
         Assert.True(f.h.Press("OK"));
         f.h.Step(240);
         var run = RunRecorder.instance!;
-        var want = best.PoseAt(best.startStep + (run.step - run.startStep));
+        // Drawn as the car is, a step behind and part of the way to the next.
+        var want = best.PoseAt(best.startStep + (run.step - run.startStep) - 1f + f.h.host.clock.stepFraction);
         Assert.Equal(want.position, ghost.transform.position);
+        Assert.NotEqual(best.PoseAt(best.startStep + (run.step - run.startStep) - 2f).position, ghost.transform.position);
         // It drove off while this car, left alone, stayed at the start.
         Assert.True(Vector3.Distance(ghost.transform.position, run.transform.position) > 30f);
     }

@@ -88,10 +88,14 @@ public sealed class ReplayDeterminismTests
     public void AnEditedCommand_Diverges()
     {
         var rec = Record(1, 2, 1f / 60f);
-        // A tap of the brake a third of the way in: the run must no longer end where it did.
-        int k = rec.endStep / 3;
-        for (int i = k; i < k + 20; i++) { var s = rec.steps[i]; s.brake = 65535; s.throttle = 0; rec.steps[i] = s; }
+        // A tap of the brake just before the finish: the run still ends there, but later and elsewhere. The played
+        // run must end, or a playback that drives nothing would pass for one that diverged.
+        int k = rec.endStep - 40;
+        for (int i = k; i < k + 12; i++) { var s = rec.steps[i]; s.brake = 65535; s.throttle = 0; rec.steps[i] = s; }
         var again = Play(rec, 1f / 60f);
-        if (again is not null) Assert.NotEqual((rec.endStep, rec.poseHash), (again.endStep, again.poseHash));
+        Assert.NotNull(again);
+        Assert.Equal(rec.outcome, again.outcome);
+        Assert.True(again.endStep > rec.endStep, $"ended after {again.endStep} steps, recorded {rec.endStep}: the brake did nothing");
+        Assert.NotEqual(rec.poseHash, again.poseHash);
     }
 }

@@ -75,6 +75,22 @@ public sealed class ReplayFormatTests
         else Assert.Contains(why, said);
     }
 
+    public static TheoryData<int, bool> VehicleEnds() => new()
+    {
+        { 0, false }, { 1, true }, { VehicleCatalog.Count, true }, { VehicleCatalog.Count + 1, false },
+    };
+
+    /// <summary>Every vehicle of the catalogue can be replayed, the bought last one too; none past either end.</summary>
+    [Theory]
+    [MemberData(nameof(VehicleEnds))]
+    public void Mismatch_TakesEveryVehicleOfTheCatalogue_AndNoOther(int vehicle, bool exists)
+    {
+        var r = new Replay { gameVersion = "1.0.0", level = 7, levelHash = "h", vehicle = vehicle };
+        var said = r.Mismatch("1.0.0", _ => "h");
+        if (exists) Assert.Null(said);
+        else Assert.Equal($"vehicle {vehicle} does not exist", said);
+    }
+
     [Fact]
     public void TrackHash_IgnoresCommentsAndTheAuthorLine_ButNotTheTrack()
     {
