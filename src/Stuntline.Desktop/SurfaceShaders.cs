@@ -8,8 +8,9 @@ namespace Stuntline.Desktop;
 static class SurfaceShaders
 {
     /// <summary>The world shader's source with the detail texture and the shadow map each on or off.</summary>
-    public static string WorldFragment(bool detail, bool shadows) =>
-        "#version 330\n#define DETAIL " + (detail ? "1" : "0") + "\n#define SHADOWS " + (shadows ? "1" : "0") + "\n" + WorldFragmentBody;
+    public static string WorldFragment(bool detail, bool shadows, bool software) =>
+        "#version 330\n#define DETAIL " + (detail ? "1" : "0") + "\n#define SHADOWS " + (shadows ? "1" : "0")
+        + "\n#define SHADOW_TAPS " + (software ? "1" : "2") + "\n" + WorldFragmentBody;
 
     public const string WorldVertex = @"#version 330
 in vec3 vertexPosition;
@@ -27,7 +28,9 @@ uniform float fogDensity;
 uniform vec3 viewPos;
 out vec3 vPos;
 out vec3 vNormal;
+uniform float time;
 out vec2 vUV;
+out vec2 vUV2;
 out vec4 vColor;
 out vec4 vDetail;   // grain contrast, grass weight, broad variation, bump strength
 out vec3 vAmbient;
@@ -46,7 +49,12 @@ void main()
     vColor = vec4(base, (kind > 0.5 && kind < 2.5 ? 1.0 : vertexColor.a) * colDiffuse.a);
     // Planar mapping on the mesh's own axes, so the detail rides along with a moving object.
     vec3 an = abs(vertexNormal);
-    vUV = ((an.y >= an.x && an.y >= an.z) ? vertexPosition.xz : (an.x >= an.z ? vertexPosition.zy : vertexPosition.xy)) * 0.31;
+    vec2 planar = (an.y >= an.x && an.y >= an.z) ? vertexPosition.xz : (an.x >= an.z ? vertexPosition.zy : vertexPosition.xy);
+    // Water and lava read two drifting layers in the world's plane; the rest a fine and a broad layer of its own.
+    // Every pixel reads exactly two texels: a software renderer runs both sides of a branch.
+    vec2 w = vPos.xz;
+    vUV = kind > 1.5 ? w * 0.045 + time * vec2(0.006, 0.003) : (kind > 0.5 ? w * 0.041 + time * vec2(0.011, 0.007) : planar * 0.31);
+    vUV2 = kind > 1.5 ? w * 0.11 - time * vec2(0.004, 0.008) : (kind > 0.5 ? w * 0.067 + time * vec2(-0.009, 0.012) : planar * 0.043);
     // What the colour looks like it is made of sets how strongly the detail shows: grass, sand, snow, asphalt and rock
     // take it; bright paint stays clean.
     float mx = max(base.r, max(base.g, base.b)), mn = min(base.r, min(base.g, base.b));
@@ -76,6 +84,7 @@ void main()
 in vec3 vPos;
 in vec3 vNormal;
 in vec2 vUV;
+in vec2 vUV2;
 in vec4 vColor;
 in vec4 vDetail;
 in vec3 vAmbient;
@@ -107,9 +116,13 @@ float shadowAt(vec3 p, vec3 n)
     vec3 c = ls.xyz * 0.5 + 0.5;
     float fade = smoothstep(0.75, 1.0, length(p.xz - shadowInfo.zw) / shadowRadius);
     c.z -= shadowInfo.y;
-    // Filtered depth compares: each lookup weighs four texels, two half a texel apart soften the edge further.
+    // Filtered depth compares: each lookup weighs four texels; on a GPU two half a texel apart soften the edge further.
+#if SHADOW_TAPS > 1
     float o = shadowInfo.x * 0.5;
     float lit = 0.5 * (texture(shadowMap, vec3(c.xy + vec2(-o, o * 0.4), c.z)) + texture(shadowMap, vec3(c.xy + vec2(o, -o * 0.4), c.z)));
+#else
+    float lit = texture(shadowMap, c);
+#endif
     return mix(lit, 1.0, fade);
 #else
     return 1.0;
@@ -134,58 +147,45 @@ void main()
     vec3 n = normalize(vNormal);
     vec3 toSun = -normalize(sunDir);
     vec3 base = vColor.rgb;
-    float fog = vFog;
-    vec3 color;
+    float water = step(0.5, vKind) * step(vKind, 1.5);
+    float lava = step(1.5, vKind) * step(vKind, 2.5);
+    float plain = 1.0 - water - lava;
+#if DETAIL
+    vec4 a = texture(detailTex, vUV);
+    vec4 b = texture(detailTex, vUV2);
+#else
+    vec4 a = vec4(0.5), b = vec4(0.5);
+#endif
+    // The grain tilts the normal a little, so low sun picks out the surface; waves tilt it much more.
+    vec3 bumpPlain = vec3(a.r - 0.5, 0.0, a.a - 0.5) * vDetail.w;
+    vec3 bumpWater = vec3(a.r + b.g - 1.0, 0.0, a.g + b.r - 1.0) * 0.9;
+    n = normalize(n + bumpPlain * plain + bumpWater * water);
+    float sh = shadowAt(vPos, n);
+    float ndl = max(dot(n, toSun), 0.0);
+    vec3 lamp = lampLight(vPos, n);
 
-    if (vKind > 0.5 && vKind < 1.5)
-    {
-        // Water: two wave layers drift across each other; the sky shows in it at grazing angles.
-        vec2 w = vPos.xz;
-#if DETAIL
-        vec4 a = texture(detailTex, w * 0.041 + time * vec2(0.011, 0.007));
-        vec4 b = texture(detailTex, w * 0.067 + time * vec2(-0.009, 0.012));
-        n = normalize(n + vec3(a.r + b.g - 1.0, 0.0, a.g + b.r - 1.0) * 0.9);
-#endif
-        vec3 v = normalize(viewPos - vPos);
-        float sh = shadowAt(vPos, n);
-        float fres = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
-        vec3 r = reflect(-v, n);
-        vec3 sky = mix(skyHorizon, skyColor, clamp(r.y * 1.6, 0.0, 1.0));
-        float ndl = max(dot(n, toSun), 0.0);
-        vec3 body = base * (ambientColor * 0.8 + sunColor * ndl * 0.55 * sh);
-        float spec = pow(max(dot(r, toSun), 0.0), 160.0) * 2.5 * sh;
-        color = mix(body, sky, clamp(fres * 0.9, 0.0, 0.85)) + sunColor * spec + base * lampLight(vPos, n) * 0.6;
-    }
-    else if (vKind > 1.5 && vKind < 2.5)
-    {
-        // Lava: a dark crust over glowing, slowly moving melt; it lights itself and shows through the haze.
-        vec2 w = vPos.xz;
-        float heat = 0.6;
-#if DETAIL
-        float a = texture(detailTex, w * 0.045 + time * vec2(0.006, 0.003)).a;
-        float b = texture(detailTex, w * 0.11 - time * vec2(0.004, 0.008)).r;
-        heat = smoothstep(0.38, 0.68, a * 0.6 + b * 0.4 + 0.05 * sin(time * 1.7 + w.x * 0.3));
-#endif
-        float pulse = 0.9 + 0.15 * sin(time * 2.3 + w.y * 0.2);
-        vec3 crust = vec3(0.16, 0.06, 0.04) * (ambientColor + sunColor * max(dot(n, toSun), 0.0));
-        vec3 hot = base * 1.35 + vec3(0.25, 0.12, 0.0);
-        color = mix(crust, hot * pulse, heat);
-        fog = mix(fog, 1.0, 0.5 * heat);
-    }
-    else
-    {
-        vec3 albedo = base;
-#if DETAIL
-        vec4 d = texture(detailTex, vUV);
-        float pattern = mix(d.r, d.g, vDetail.y);
-        albedo = base * (1.0 + vDetail.x * (pattern - 0.5) * 2.6) * (1.0 + vDetail.z * (d.b - 0.5) * 2.0);
-        // The grain tilts the normal a little, so low sun picks out the surface.
-        n = normalize(n + vec3(d.r - 0.5, 0.0, d.a - 0.5) * vDetail.w);
-#endif
-        float sh = shadowAt(vPos, n);
-        float diffuse = max(dot(n, toSun), 0.0);
-        color = albedo * (vAmbient + sunColor * diffuse * sh + lampLight(vPos, n)) + sunColor * vSpec * sh;
-    }
+    // Ground, road and everything else: the detail varies the colour finely and broadly.
+    float pattern = mix(a.r, a.g, vDetail.y);
+    vec3 albedo = base * (1.0 + vDetail.x * (pattern - 0.5) * 2.6) * (1.0 + vDetail.z * (b.b - 0.5) * 2.0);
+    vec3 lit = albedo * (vAmbient + sunColor * ndl * sh + lamp) + sunColor * vSpec * sh;
+
+    // Water: the sky shows in it at grazing angles, the sun glints off the waves.
+    vec3 v = normalize(viewPos - vPos);
+    float fres = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+    vec3 r = reflect(-v, n);
+    vec3 sky = mix(skyHorizon, skyColor, clamp(r.y * 1.6, 0.0, 1.0));
+    vec3 body = base * (ambientColor * 0.8 + sunColor * ndl * 0.55 * sh);
+    float glint = pow(max(dot(r, toSun), 0.0), 160.0) * 2.5 * sh;
+    vec3 sea = mix(body, sky, clamp(fres * 0.9, 0.0, 0.85)) + sunColor * glint + base * lamp * 0.6;
+
+    // Lava: a dark crust over glowing, slowly moving melt; it lights itself and shows through the haze.
+    float heat = smoothstep(0.38, 0.68, a.a * 0.6 + b.r * 0.4 + 0.05 * sin(time * 1.7 + vPos.x * 0.3));
+    float pulse = 0.9 + 0.15 * sin(time * 2.3 + vPos.z * 0.2);
+    vec3 crust = vec3(0.16, 0.06, 0.04) * (ambientColor + sunColor * ndl);
+    vec3 melt = mix(crust, (base * 1.35 + vec3(0.25, 0.12, 0.0)) * pulse, heat);
+
+    vec3 color = lit * plain + sea * water + melt * lava;
+    float fog = mix(vFog, 1.0, 0.5 * heat * lava);
     finalColor = vec4(mix(fogColor, color, fog), vColor.a);
 }
 ";

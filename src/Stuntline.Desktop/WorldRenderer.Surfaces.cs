@@ -63,7 +63,7 @@ public sealed unsafe partial class WorldRenderer
             int k = (surfaces ? 2 : 0) + (SunShadowsOn ? 1 : 0);
             if (_finer[k] is not Shader made)
             {
-                made = Raylib.LoadShaderFromMemory(SurfaceShaders.WorldVertex, SurfaceShaders.WorldFragment(surfaces, SunShadowsOn));
+                made = Raylib.LoadShaderFromMemory(SurfaceShaders.WorldVertex, SurfaceShaders.WorldFragment(surfaces, SunShadowsOn, softwareGl));
                 _finer[k] = made;
                 _finerSlots[k] = SlotsOf(made);
             }
@@ -245,9 +245,13 @@ public sealed unsafe partial class WorldRenderer
         _shadowThisFrame = true;
     }
 
-    /// <summary>The sky per pixel; false when it is off (the gradient is drawn instead).</summary>
+    /// <summary>
+    /// Starts the frame for the sky per pixel; false when it is off (the gradient is drawn instead). The sky itself is
+    /// drawn by <see cref="DrawSkyBehind"/> once the opaque world is in, so only the pixels it shows pay for it.
+    /// </summary>
     bool DrawFinerSky(SceneEnvironment env, ECamera? cam, int width, int height)
     {
+        _skyPending = false;
         if (!surfaces || cam is null) return false;
         EnsureDetail();
         if (!_skyMade)
@@ -259,6 +263,24 @@ public sealed unsafe partial class WorldRenderer
             _skyToSun = L("toSun"); _skyTop = L("skyTop"); _skyHorizon = L("skyHorizon"); _skyFog = L("fogColor");
             _skySunColor = L("sunColor"); _skyTime = L("time"); _skyCover = L("cloudCover"); _skyStars = L("stars");
         }
+        Raylib.ClearBackground(ToRl(env.fogColor));
+        _skyEnv = env; _skyCam = cam; _skyW = width; _skyH = height;
+        _skyPending = true;
+        return true;
+    }
+
+    bool _skyPending;
+    SceneEnvironment _skyEnv = _defaultEnvironment;
+    ECamera? _skyCam;
+    int _skyW, _skyH;
+
+    /// <summary>Fills what the opaque world left uncovered with the sky, at the far end of the depth range.</summary>
+    void DrawSkyBehind()
+    {
+        if (!_skyPending || _skyCam is not { } cam) return;
+        _skyPending = false;
+        var env = _skyEnv;
+        int width = _skyW, height = _skyH;
         var t = cam.transform;
         var fwd = Vectors.NormalizedOrZero(t.forward);
         if (fwd == Vector3.Zero) fwd = Vector3.UnitZ;
@@ -268,6 +290,8 @@ public sealed unsafe partial class WorldRenderer
         float tanY = MathF.Tan(Mathf.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
         var sun = Vectors.NormalizedOrZero(env.sunDirection);
         static Vector3 V(Stuntline.Engine.Color c) => new(c.r, c.g, c.b);
+        Rlgl.DisableVertexArray();
+        Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(_sky, _skyRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _skyRight, right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyUp, up, ShaderUniformDataType.Vec3);
@@ -282,13 +306,36 @@ public sealed unsafe partial class WorldRenderer
         Raylib.SetShaderValue(_sky, _skyCover, Mathf.Clamp01(env.cloudCover), ShaderUniformDataType.Float);
         float dark = 1f - Mathf.Clamp01((env.skyTop.r + env.skyTop.g + env.skyTop.b) * 2.2f);
         Raylib.SetShaderValue(_sky, _skyStars, dark, ShaderUniformDataType.Float);
-        // The sky covers the whole picture; clearing still resets the depth buffer for the world.
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        Raylib.BeginShaderMode(_sky);
-        Raylib.DrawTexturePro(_detail, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-        Raylib.EndShaderMode();
+
+        // Pushing the model-view matrix would only start rlgl's per-vertex transform, so both are swapped outright.
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetShader(_sky.Id, _sky.Locs);
+        Rlgl.SetTexture(_detail.Id);
+        // Just short of the far end of the depth range: it passes only where nothing was drawn.
+        const float z = -0.999999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(0f, 0f, z);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(0f, height, z);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(width, height, z);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(width, 0f, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
         drawCalls++;
-        return true;
+        // The batch unbound the world's program and textures.
+        Rlgl.EnableShader(_active.Id);
+        BindFinerTextures();
     }
 
     void DisposeFiner()

@@ -211,6 +211,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         Rlgl.EnableShader(_active.Id);
         BindFinerTextures();
         foreach (ref readonly var item in _planner.opaque) DrawOne(item, viewProj);
+        DrawSkyBehind();
         var clear = _planner.transparent;
         if (clear.Length > 0)
         {

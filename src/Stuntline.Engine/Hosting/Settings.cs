@@ -70,12 +70,12 @@ public sealed class Settings
     public bool? antialiasing;
     /// <summary>Shadows: a soft blob under the vehicles and props, or with <see cref="sunShadows"/> the sun's own.</summary>
     public bool shadows = true;
-    /// <summary>With <see cref="shadows"/> on, everything casts the sun's shadow onto everything else (a shadow map) instead of blobs.</summary>
-    public bool sunShadows = true;
-    /// <summary>Textured ground, road and walls lit per pixel, moving water and lava, a sky with a sun and clouds, lamps at night.</summary>
-    public bool surfaces = true;
-    /// <summary>The picture's finish: tone and colour grade per theme, edge smoothing (when multisampling is off) and bloom.</summary>
-    public bool postEffects = true;
+    /// <summary>With <see cref="shadows"/> on, everything casts the sun's shadow onto everything else (a shadow map) instead of blobs. Unset: on, except on a software renderer.</summary>
+    public bool? sunShadows;
+    /// <summary>Textured ground, road and walls lit per pixel, moving water and lava, a sky with a sun and clouds. Unset: on, except on a software renderer.</summary>
+    public bool? surfaces;
+    /// <summary>The picture's finish: tone and colour grade per theme, edge smoothing and glow. Unset: on, except on a software renderer.</summary>
+    public bool? postEffects;
     /// <summary>Dust, sparks, snow and confetti.</summary>
     public bool particles = true;
     /// <summary>Shows the ghost of a level's best run while the level is driven again.</summary>
@@ -137,8 +137,8 @@ public sealed class Settings
         switch (quality)
         {
             case "low": antialiasing = false; shadows = false; particles = false; drawDistance = 300f; sunShadows = false; surfaces = false; postEffects = false; break;
-            case "medium": antialiasing = false; shadows = true; particles = true; drawDistance = 550f; sunShadows = false; surfaces = true; postEffects = false; break;
-            case "high": antialiasing = null; shadows = true; particles = true; drawDistance = 800f; sunShadows = true; surfaces = true; postEffects = true; break;
+            case "medium": antialiasing = false; shadows = true; particles = true; drawDistance = 550f; sunShadows = false; surfaces = null; postEffects = false; break;
+            case "high": antialiasing = null; shadows = true; particles = true; drawDistance = 800f; sunShadows = null; surfaces = null; postEffects = null; break;
         }
     }
 

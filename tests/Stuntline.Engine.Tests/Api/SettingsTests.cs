@@ -176,11 +176,11 @@ public sealed class SettingsTests : IDisposable
 
     [Theory]
     [InlineData("low", false, false, 300f, false, false, false)]
-    [InlineData("medium", true, true, 550f, false, true, false)]
-    [InlineData("high", true, true, 800f, true, true, true)]
-    public void ApplyQuality_SetsTheParts(string preset, bool shadows, bool particles, float distance, bool sun, bool surfaces, bool post)
+    [InlineData("medium", true, true, 550f, false, null, false)]
+    [InlineData("high", true, true, 800f, null, null, null)]
+    public void ApplyQuality_SetsTheParts(string preset, bool shadows, bool particles, float distance, bool? sun, bool? surfaces, bool? post)
     {
-        var s = new Settings { shadows = !shadows, particles = !particles, drawDistance = 999f, sunShadows = !sun, surfaces = !surfaces, postEffects = !post };
+        var s = new Settings { shadows = !shadows, particles = !particles, drawDistance = 999f, sunShadows = sun != true, surfaces = surfaces != true, postEffects = post != true };
         s.ApplyQuality(preset);
         Assert.Equal((preset, shadows, particles, distance), (s.quality, s.shadows, s.particles, s.drawDistance));
         Assert.Equal((sun, surfaces, post), (s.sunShadows, s.surfaces, s.postEffects));
