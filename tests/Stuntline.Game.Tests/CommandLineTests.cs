@@ -90,6 +90,28 @@ public class CommandLineTests
         }
     }
 
+    [Fact]
+    public void HeadlessAutopilotRun_WithAudioOut_EndsAfterItsResults_WithTheRunInTheFile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stuntline-audio-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string wav = Path.Combine(dir, "run.wav");
+            var (code, output) = RunGame("--headless", "--data-dir", Path.Combine(dir, "data"), "--scene", "Gameplay", "--level", "1",
+                "--vehicle", "3", "--autopilot", "--audio-out", wav);
+            Assert.True(code == 0, output);
+            var wrote = System.Text.RegularExpressions.Regex.Match(output, @"audio: wrote ([0-9.]+) s of 48 kHz stereo to (.+)");
+            Assert.True(wrote.Success, output);
+            Assert.Equal(wav, wrote.Groups[2].Value.Trim());
+            // The drive (about half a minute) and eight seconds after, at 48 kHz, 2 channels of 16 bits (the line rounds to 5 ms).
+            double seconds = double.Parse(wrote.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(seconds, 30, 60);
+            long expected = 44 + (long)Math.Round(seconds * 48000) * 4;
+            Assert.InRange(new FileInfo(wav).Length, expected - 4 * 240, expected + 4 * 240);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     static (int code, string output) RunGame(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
