@@ -46,6 +46,8 @@ public sealed class LevelEditor : Behaviour
     public GameObject editPanels = null!, drivePanel = null!, startDialog = null!;
     /// <summary>The start dialog's way back to the level left open; shown only when there is one.</summary>
     public GameObject? continueButton;
+    /// <summary>The start dialog's way back to the main menu: beside CONTINUE, or alone in the middle.</summary>
+    public UIRect? startBack;
     public Text driveInfo = null!;
     /// <summary>The proof's panel: a progress bar, a line a vehicle.</summary>
     public GameObject proofPanel = null!;
@@ -676,6 +678,7 @@ public sealed class LevelEditor : Behaviour
         if (startDialog.activeSelf)
         {
             continueButton?.SetActive(session is not null);
+            if (startBack is not null) startBack.anchoredPosition = new Vector2(session is not null ? 130f : 0f, startBack.anchoredPosition.Y);
             if (Input.GetKeyDown(Key.Escape) && session is not null) startDialog.SetActive(false);
             return;
         }

@@ -236,7 +236,8 @@ public static class EditorScene
         {
             if (LevelEditor.session is { } s) editor.Open(s);
         }, Ui.Bottom, new Vector2(-130f, -22f), new Vector2(240f, 48f)).gameObject;
-        Ui.FlatButton(t, "EditorStartBack", "MAIN MENU", Icon.None, Ui.Slate, () => SceneManager.LoadScene("Mainmenu"), Ui.Bottom, new Vector2(130f, -22f), new Vector2(240f, 48f));
+        var back = Ui.FlatButton(t, "EditorStartBack", "MAIN MENU", Icon.None, Ui.Slate, () => SceneManager.LoadScene("Mainmenu"), Ui.Bottom, new Vector2(130f, -22f), new Vector2(240f, 48f));
+        editor.startBack = back.GetComponent<UIRect>();
         return cover;
     }
 
@@ -272,7 +273,7 @@ public static class EditorScene
             var swatch = Ui.Node(card.transform, "Ground", Ui.Left, new Vector2(14f, 0f), new Vector2(96f, 122f));
             swatches[k] = Ui.Paint(swatch, Ui.Green, 14f);
             names[k] = Ui.Label(card.transform, "Name", "", Ui.TopLeft, new Vector2(124f, 10f), new Vector2(246f, 30f), 22f, Color.white, TextAlign.Left);
-            infos[k] = Ui.Label(card.transform, "Info", "", Ui.TopLeft, new Vector2(124f, 42f), new Vector2(246f, 24f), 16f, Ui.Cream, TextAlign.Left, bold: false);
+            infos[k] = Ui.Label(card.transform, "Info", "", Ui.TopLeft, new Vector2(124f, 42f), new Vector2(246f, 24f), 15f, Ui.Cream, TextAlign.Left, bold: false);
             states[k] = Ui.Label(card.transform, "State", "", Ui.TopLeft, new Vector2(124f, 66f), new Vector2(246f, 24f), 16f, Ui.Green, TextAlign.Left);
             Ui.FlatButton(card.transform, "Edit", "EDIT", Icon.Wrench, Ui.Blue, () => list.Edit(index), Ui.BottomLeft, new Vector2(124f, -12f), new Vector2(116f, 42f));
             Ui.FlatButton(card.transform, "Drive", "DRIVE", Icon.Play, Ui.Green, () => list.Drive(index), Ui.BottomLeft, new Vector2(250f, -12f), new Vector2(116f, 42f));
