@@ -78,8 +78,6 @@ public sealed class Settings
     public bool? postEffects;
     /// <summary>Dust, sparks, snow and confetti.</summary>
     public bool particles = true;
-    /// <summary>Shows the ghost of a level's best run while the level is driven again.</summary>
-    public bool ghost = true;
     /// <summary>How far the camera sees, in metres (fog closes in with it).</summary>
     public float drawDistance = 800f;
 
@@ -101,6 +99,26 @@ public sealed class Settings
 
     /// <summary>The key and pad bindings and the pad's feel.</summary>
     public ControlSettings controls = new();
+
+    /// <summary>
+    /// Keys of the file the host does not know: the game's own switches, read and written back under their own
+    /// names (<see cref="GetSwitch"/>, <see cref="SetSwitch"/>). Null until the file or the game gives one.
+    /// </summary>
+    [JsonExtensionData] public Dictionary<string, JsonElement>? extra;
+
+    /// <summary>The game's switch <paramref name="name"/>; <paramref name="fallback"/> when it is unset or not true or false.</summary>
+    public bool GetSwitch(string name, bool fallback)
+    {
+        if (extra is null || !extra.TryGetValue(name, out var v)) return fallback;
+        return v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => fallback };
+    }
+
+    /// <summary>Sets the game's switch <paramref name="name"/>, kept in the file under that name.</summary>
+    public void SetSwitch(string name, bool value)
+    {
+        extra ??= new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        extra[name] = JsonSerializer.SerializeToElement(value);
+    }
 
     static JsonSerializerOptions _json => SettingsFile.jsonOptions;
 
@@ -158,6 +176,8 @@ public sealed class Settings
             keys = new Dictionary<string, string>(controls.keys), pad = new Dictionary<string, string>(controls.pad),
             stickDeadZone = controls.stickDeadZone, triggerDeadZone = controls.triggerDeadZone, gamepadMappings = controls.gamepadMappings,
         };
+        // The values are immutable; only the table is the settings' own.
+        if (extra is not null) c.extra = new Dictionary<string, JsonElement>(extra, StringComparer.Ordinal);
         return c;
     }
 
@@ -179,6 +199,9 @@ public static class SettingsFile
         NumberHandling = JsonNumberHandling.Strict,
     };
 
+    /// <summary>The largest settings file read; a real one is a few kilobytes.</summary>
+    public const long MaxBytes = 1 << 20;
+
     /// <summary>Reads <paramref name="path"/>; a missing file gives <c>new T()</c> quietly, an unreadable or malformed one
     /// gives <c>new T()</c> and a one-line <paramref name="problem"/> naming the file.</summary>
     public static T Load<T>(string path, JsonSerializerOptions options, Action<T> sanitise, out string? problem) where T : class, new()
@@ -187,7 +210,7 @@ public static class SettingsFile
         if (!File.Exists(path)) return Fresh(sanitise);
         try
         {
-            var s = JsonSerializer.Deserialize<T>(File.ReadAllText(path), options);
+            var s = JsonSerializer.Deserialize<T>(Storage.BoundedFile.ReadAllText(path, MaxBytes), options);
             if (s is null) { problem = $"{path}: the settings are empty (null); using the defaults"; return Fresh(sanitise); }
             sanitise(s);
             return s;

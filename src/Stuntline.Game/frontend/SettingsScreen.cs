@@ -4,6 +4,7 @@ using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Frontend;
 
@@ -73,8 +74,9 @@ public sealed class SettingsScreen : Behaviour
         new("FieldOfView", "Field of view", Page.Camera, s => Whole(s.fieldOfView) + "°", (s, d) => s.fieldOfView += 5f * d),
         new("ChaseDistance", "Chase distance", Page.Camera, s => s.chaseDistance.ToString("0.0", CultureInfo.InvariantCulture) + " m", (s, d) => s.chaseDistance += 0.5f * d),
         new("ChaseHeight", "Chase height", Page.Camera, s => s.chaseHeight.ToString("0.0", CultureInfo.InvariantCulture) + " m", (s, d) => s.chaseHeight += 0.2f * d),
-        new("Ghost", "Ghost of the best run", Page.Camera, s => OnOff(s.ghost), (s, _) => s.ghost = !s.ghost, note: "Shown from the next start of a level"),
+        new("Ghost", "Ghost of the best run", Page.Camera, s => OnOff(GameSwitches.Ghost(s)), (s, _) => GameSwitches.SetGhost(s, !GameSwitches.Ghost(s)), note: "Shown from the next start of a level"),
 
+        new("AutoRecover", "Back on the road by itself", Page.Controls, s => OnOff(GameSwitches.AutoRecover(s)), (s, _) => GameSwitches.SetAutoRecover(s, !GameSwitches.AutoRecover(s)), note: "Off: the respawn key alone puts the car back"),
         new("StickDeadZone", "Stick dead zone", Page.Controls, s => Percent(s.controls.stickDeadZone), (s, d) => s.controls.stickDeadZone = StepUnit(s.controls.stickDeadZone, d, 0.05f)),
         new("TriggerDeadZone", "Trigger dead zone", Page.Controls, s => Percent(s.controls.triggerDeadZone), (s, d) => s.controls.triggerDeadZone = StepUnit(s.controls.triggerDeadZone, d, 0.05f)),
     };

@@ -302,6 +302,7 @@ public static class PropLibrary
         var go = new GameObject("Football") { tag = "football" };
         var solid = Collider<SphereCollider>(go, false, new Vector3(0, 0.35f, 0));
         solid.radius = 0.35f;
+        solid.givesWay = true;
         // The touch reaches just past the ball: it is released only by a car about to hit it, not one passing by.
         var touch = Collider<SphereCollider>(go, true, new Vector3(0, 0.35f, 0));
         touch.radius = 0.7f;
@@ -329,6 +330,7 @@ public static class PropLibrary
         var go = new GameObject("Bottle") { tag = "bottle" };
         var solid = Collider<BoxCollider>(go, false, new Vector3(0, 0.45f, 0));
         solid.size = new Vector3(0.3f, 0.9f, 0.3f);
+        solid.givesWay = true;
         var touch = Collider<SphereCollider>(go, true, new Vector3(0, 0.45f, 0));
         touch.radius = 0.8f;
         go.AddComponent<KnockAside>();

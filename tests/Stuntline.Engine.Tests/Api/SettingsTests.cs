@@ -104,6 +104,30 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void KeysTheHostDoesNotKnow_AreKeptForTheGame_UnderTheirOwnNames()
+    {
+        File.WriteAllText(PathOf, "{ \"volume\": 0.5, \"ghost\": false, \"odd\": \"yes\" }");
+        var s = Settings.Load(PathOf, out var problem);
+        Assert.Null(problem);
+        Assert.False(s.GetSwitch("ghost", true));
+        // Unset, or not true or false: the game's own default.
+        Assert.True(s.GetSwitch("odd", true));
+        Assert.False(s.GetSwitch("absent", false));
+
+        var copy = s.Clone();
+        copy.SetSwitch("ghost", true);
+        Assert.False(s.GetSwitch("ghost", true));
+
+        copy.Save(PathOf);
+        var text = File.ReadAllText(PathOf);
+        Assert.Contains("\"ghost\": true", text);
+        Assert.Contains("\"odd\": \"yes\"", text);
+        var again = Settings.Load(PathOf, out _);
+        Assert.True(again.GetSwitch("ghost", false));
+        Assert.Equal(0.5f, again.volume);
+    }
+
+    [Fact]
     public void Load_GivesDefaultsQuietly_WhenTheFileIsMissing()
     {
         var s = Settings.Load(PathOf, out var problem);
