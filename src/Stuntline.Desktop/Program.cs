@@ -26,6 +26,7 @@ public static class Program
             return 0;
         }
         if (o.validate is not null) return Validate.Run(o.validate, Console.Out);
+        if (o.prove is not null) return ProveLevel.Run(o.prove, Console.Out);
         Game.State.ReplayRun? replay = null;
         if (o.replay is not null)
         {

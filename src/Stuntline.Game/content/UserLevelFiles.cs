@@ -54,16 +54,17 @@ public static class UserLevelFiles
             }
             list.Add(new UserLevel(path, level?.name is { Length: > 0 } n ? n : Path.GetFileNameWithoutExtension(path),
                 level?.environment.theme ?? "", level?.environment.ground ?? new Color(0.3f, 0.3f, 0.35f),
-                level?.pieces.Count ?? 0, level?.All(Markers.CheckPoint).Count ?? 0, faults));
+                level?.pieces.Count ?? 0, level?.All(Markers.CheckPoint).Count ?? 0, faults,
+                text is not null && level is not null && LevelValidator.CheckAuthor(text, Path.GetFileName(path)).Count == 0));
         }
         return list;
     }
 }
 
 /// <summary>One of the player's level files as the MY LEVELS page lists it.</summary>
-public sealed record UserLevel(string path, string name, string theme, Color ground, int pieces, int checkpoints, List<LevelFault> faults)
+public sealed record UserLevel(string path, string name, string theme, Color ground, int pieces, int checkpoints, List<LevelFault> faults, bool proved)
 {
-    /// <summary>True when the validator passes it.</summary>
-    public bool ready => faults.Count == 0;
+    /// <summary>True when the validator passes it and its author time was set on the track as it is (a proof passed).</summary>
+    public bool ready => faults.Count == 0 && proved;
     public string fileName => Path.GetFileName(path);
 }

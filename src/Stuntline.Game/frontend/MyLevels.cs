@@ -37,7 +37,7 @@ public sealed class MyLevels : Behaviour
         if (index < 0 || index >= levels.Count) return;
         var path = levels[index].path;
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try { text = Engine.Storage.BoundedFile.ReadAllText(path, Content.LevelBounds.FileChars * 4L); }
         catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"{levels[index].fileName} cannot be read: {e.Message}");
