@@ -19,8 +19,11 @@ public class LevelSelectionTests
 
     static Levelselection Screen(MenuHost m) => m.Comp<Levelselection>("LevelSelectionScript");
 
+    /// <summary>The first level number past the library's last (16 with the fifteen shipped levels).</summary>
+    static int PastLast => LevelLibrary.Count + 1;
+
     [Fact]
-    public void Showing_WritesFifteenUnlocked_AndHidesEveryLockBadge()
+    public void Showing_UnlocksEveryLevel_AndHidesEveryLockBadge()
     {
         using var m = Open();
         Assert.Equal(LevelLibrary.Count, m.Int("UnlockedLevel"));
@@ -42,11 +45,11 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void LoadLevel16_WritesLevelButShowsLockDialog_AndStartsNoSwitch()
+    public void LoadLevelPastTheLast_WritesLevelButShowsLockDialog_AndStartsNoSwitch()
     {
         using var m = Open();
-        Screen(m).LoadLevel("16");
-        Assert.Equal(16, m.Int("Level"));
+        Screen(m).LoadLevel(PastLast.ToString());
+        Assert.Equal(PastLast, m.Int("Level"));
         Assert.True(m.Shown("LockDialog"));
         Assert.False(m.Obj("LevelLoading").activeSelf);
         Assert.False(m.h.host.scenes.isLoading);
@@ -69,18 +72,18 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void UnlockLevelButton_RaisesPastFifteen_AndNextShowingResetsToFifteen()
+    public void UnlockLevelButton_RaisesPastTheLast_AndNextShowingResetsToTheLast()
     {
         using var m = Open();
         Screen(m).unlocklevelbutton();
-        Assert.Equal(16, m.Int("UnlockedLevel"));
+        Assert.Equal(PastLast, m.Int("UnlockedLevel"));
         Assert.Equal(1, m.Int("unlockleveladd"));
-        Assert.Equal(16, Screen(m).unlockedLevels);
+        Assert.Equal(PastLast, Screen(m).unlockedLevels);
 
         m.Obj("LevelSelectionScript").SetActive(false);
         m.Obj("LevelSelectionScript").SetActive(true);
         Assert.Equal(LevelLibrary.Count, m.Int("UnlockedLevel"));
-        Screen(m).LoadLevel("16");
+        Screen(m).LoadLevel(PastLast.ToString());
         Assert.True(m.Shown("LockDialog"));
     }
 

@@ -21,7 +21,7 @@ public static class MainMenuScene
 {
     public const string Name = "Mainmenu";
 
-    /// <summary>Coins charged (and shown) per showroom index, from the vehicle catalogue; only vehicle 8 is ever for sale in the eight-vehicle showroom.</summary>
+    /// <summary>Coins charged (and shown) per showroom index, from the vehicle catalogue; only the last is ever for sale in the eight-vehicle showroom.</summary>
     public static readonly int[] VehiclePrices = CataloguePrices();
 
     static int[] CataloguePrices()
@@ -148,6 +148,7 @@ public static class MainMenuScene
             large.Vehicle6Price = VehiclePrices[5];
             large.Vehicle7Price = VehiclePrices[6];
             large.Vehicle8Price = VehiclePrices[7];
+            large.morePrices = VehiclePrices[8..];
             large.vehiclepricetext = (int[])VehiclePrices.Clone();
             large.rewardsuccess = view.rewardSuccess;
             large.rewardfail = view.rewardFail;
