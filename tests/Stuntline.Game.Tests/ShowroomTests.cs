@@ -9,8 +9,8 @@ namespace Stuntline.Game.Tests;
 [Collection("Game")]
 public class ShowroomTests
 {
-    // The last vehicle of the catalogue, the one bought with coins (vehicle 8 of eight); its price is held to the
-    // figure in the catalogue's own test.
+    // The last vehicle of the catalogue (vehicle 8 of eight), locked like every vehicle from the eighth on; its price
+    // is held to the figure in the catalogue's own test.
     static readonly int Last = VehicleCatalog.Count;
     static readonly int LastPrice = VehicleCatalog.Get(Last - 1).price;
 
@@ -22,11 +22,11 @@ public class ShowroomTests
     }
 
     [Fact]
-    public void FirstShowing_OwnsEveryVehicleButTheLast_LocksOnlyTheLast_AndShowsZeroBalance()
+    public void FirstShowing_OwnsVehicles1To7_LocksTheEighthAndAnyAfterIt_AndShowsZeroBalance()
     {
         using var m = OpenOn(0);
-        for (int k = 1; k < Last; k++) Assert.Equal(1, m.Int("Vehicle" + k));
-        Assert.Equal(0, m.Int("Vehicle" + Last));
+        for (int k = 1; k <= 7; k++) Assert.Equal(1, m.Int("Vehicle" + k));
+        for (int k = 8; k <= Last; k++) Assert.Equal(0, m.Int("Vehicle" + k));
         Assert.Equal(0, m.Int("texture"));
         m.h.Step();
         Assert.Equal(" $ 0", m.Comp<Text>("Balance").text);

@@ -10,14 +10,16 @@ namespace Stuntline.Game.Frontend;
 
 /// <summary>
 /// The eight-vehicle showroom (one place per vehicle of the catalogue): browse with the arrows, buy the locked
-/// vehicle with coins, confirm the shown vehicle for play. Every vehicle between the first and the last (2 to 7 of
-/// eight) is owned as soon as the showroom exists, so only the last is ever bought.
+/// vehicle with coins, confirm the shown vehicle for play. Vehicles 2 to 7 are owned as soon as the showroom exists,
+/// so only vehicle 8, and any vehicle added after it, is ever bought.
 /// </summary>
 public sealed class VehicleSelection : Showroom
 {
     public static VehicleSelection? instance;
 
     static readonly string[] _ownershipKeys = OwnershipKeysFor(VehicleCatalog.Count);
+    /// <summary>The last vehicle given away when the showroom is made; the ones after it are sold.</summary>
+    const int LastGiven = 7;
 
     public Text price = null!;
     public int Vehicle6Price;
@@ -41,7 +43,7 @@ public sealed class VehicleSelection : Showroom
     protected override void Awake()
     {
         instance = this;
-        for (int k = 2; k < _ownershipKeys.Length; k++) PlayerPrefs.SetInt(_ownershipKeys[k - 1], 1);
+        for (int k = 2; k <= LastGiven && k < _ownershipKeys.Length; k++) PlayerPrefs.SetInt(_ownershipKeys[k - 1], 1);
     }
 
     protected override void Update()
