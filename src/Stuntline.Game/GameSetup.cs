@@ -21,9 +21,8 @@ public static class GameSetup
     {
         RegisterScriptSteps();
         // Each subsystem adds its scenes and templates here.
-        Engine.Vehicles.Autopilot.defaultCheckpointTag = "CheckPoint";
-        Engine.Vehicles.Autopilot.defaultGuideTag = StuntBuilder.GuideTag;
-        Engine.Vehicles.Autopilot.defaultEndTag = "EndPoint";
+        State.GameSession.Attach(host);
+        State.GameSwitches.Seed(host.settings.current);
         host.ui.focusMoved = () => Sound.Cue.Play(Sound.Sfx.Focus);
         host.scenes.Register(SplashScene.Name, SplashScene.Build);
         GameOverScene.Register(host);

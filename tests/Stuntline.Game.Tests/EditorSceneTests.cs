@@ -177,6 +177,92 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Single(level.All(Boost.Kind));
     }
 
+    /// <summary>A stand-in proving process that prints <paramref name="lines"/> and ends.</summary>
+    static Func<IReadOnlyList<string>, ProcessStartInfo> Printing(params string[] lines) => _ =>
+    {
+        var psi = new ProcessStartInfo("/bin/sh");
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("printf '%s\\n' " + string.Join(" ", lines.Select(l => "'" + l + "'")));
+        return psi;
+    };
+
+    static string[] AllFinish(float best) => Enumerable.Range(1, VehicleCatalog.Count)
+        .Select(v => new ProofRun(v, ProofRun.Finished, best + v - 1).Line).ToArray();
+
+    bool Proved()
+    {
+        for (int i = 0; i < 400 && Editor.proving; i++) { Editor.proof!.WaitForEnd(50); _h.Step(); }
+        return !Editor.proving;
+    }
+
+    [Fact]
+    public void Proof_SetsTheAuthorTimeFromTheBestRun_OnlyWhenEveryVehicleFinishesOnTheTrackAsItStands()
+    {
+        var was = ProofProcess.command;
+        try
+        {
+            Editor.NewLevel("park", "Proved");
+            Editor.Add("straight", LevelEditSession.Pairs(new[] { "length=80" }, out _));
+            Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=30" }, out _));
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=50" }, out _));
+            Checked();
+            Assert.Empty(Editor.faults);
+            Assert.False(Editor.ready);
+
+            // One vehicle fell: no author time, and the table says which.
+            var lines = AllFinish(14.23f);
+            lines[4] = new ProofRun(5, "fell off the world", 9f).Line;
+            ProofProcess.command = Printing(lines);
+            string before = Session.document.Text;
+            Editor.Prove();
+            Assert.True(Proved());
+            Assert.Equal(before, Session.document.Text);
+            Assert.Contains("7 of 8", Label("Status"));
+            Assert.Equal("fell off the world", Label("ProofPanel/Time5"));
+            Assert.False(Editor.ready);
+
+            // Edited while the proof ran: the proof was of another track.
+            ProofProcess.command = Printing(AllFinish(14.23f));
+            Editor.Prove();
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=60" }, out _));
+            Assert.True(Proved());
+            Assert.Contains("changed during the proof", Label("Status"));
+            Assert.Null(Session.document.Find("author") is int a && a >= 0 ? Session.document.lines[a] : null);
+
+            // All eight finished on the track as it stands: the best run, up to the tenth, is the author time.
+            Editor.Prove();
+            Assert.True(Proved());
+            Checked();
+            var level = LevelParser.Parse(File.ReadAllText(Session.path!), Session.fileName);
+            Assert.Equal(14.3f, level.authorTime, 3);
+            Assert.Equal(LevelLibrary.TrackHash(Session.document.Text), level.authorTrack);
+            Assert.True(Editor.ready);
+            Assert.Contains("the level is ready", Label("Status"));
+            // A later change of the track takes the readiness away until it is proved again.
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=70" }, out _));
+            Checked();
+            Assert.False(Editor.ready);
+        }
+        finally { ProofProcess.command = was; }
+    }
+
+    [Theory]
+    [InlineData("proof 3 finished 12.500", 3, "finished", 12.5f)]
+    [InlineData("proof 8 fell-off-the-world 4", 8, "fell-off-the-world", 4f)]
+    [InlineData("proof 9 finished 12", 0, null, 0f)]
+    [InlineData("proof 0 finished 12", 0, null, 0f)]
+    [InlineData("proof 2 finished -1", 0, null, 0f)]
+    [InlineData("proof 2 finished NaN", 0, null, 0f)]
+    [InlineData("Editor: saved x.level at change 3", 0, null, 0f)]
+    [InlineData("proof 2 finished", 0, null, 0f)]
+    public void ProofLine_ReadsOnlyWellFormedRuns(string line, int vehicle, string? outcome, float seconds)
+    {
+        var run = ProofRun.Parse(line);
+        if (outcome is null) { Assert.Null(run); return; }
+        Assert.Equal(new ProofRun(vehicle, outcome, seconds), run);
+        Assert.Equal(run, ProofRun.Parse(run!.Line));
+    }
+
     static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -226,5 +312,57 @@ public sealed class EditorSceneTests : IDisposable
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+}
+
+[Collection("Game")]
+public sealed class MyLevelsPageTests
+{
+    [Fact]
+    public void MyLevels_ListsEachFileWithItsChecks_AndEditAndDriveOpenItInTheEditor()
+    {
+        LevelEditor.session = null;
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        try
+        {
+            string folder = UserLevelFiles.Folder(m.h.dataDirectory);
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "a-broken.level"), "name Broken\nstraight length=abc\n");
+            string good = Path.Combine(folder, "b-sunny.level");
+            File.WriteAllText(good, LevelLibrary.ReadText(1));
+            m.OpenLevelSelection();
+            m.Press("MyLevels");
+            m.h.Step();
+            var page = m.Comp<MyLevels>("MyLevelsPage");
+            Assert.Equal(new[] { "a-broken.level", "b-sunny.level" }, page.levels.Select(l => l.fileName));
+            // The broken file is listed with the validator's own line; the shipped copy is ready.
+            Assert.Equal(LevelValidator.CheckFile(Path.Combine(folder, "a-broken.level")).Select(f => f.ToString()), page.levels[0].faults.Select(f => f.ToString()));
+            Assert.Equal("1 FAULT", m.Obj("MyLevel1/State").GetComponent<Text>()!.text);
+            Assert.Equal("READY", m.Obj("MyLevel2/State").GetComponent<Text>()!.text);
+            Assert.Equal(LevelLibrary.Load(1).name, m.Obj("MyLevel2/Name").GetComponent<Text>()!.text);
+            Assert.False(m.Obj("MyLevel3").activeSelf);
+
+            m.Press("MyLevel2/Edit");
+            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+            m.h.Step(2);
+            Assert.Equal(good, LevelEditor.session!.path);
+            Assert.False(m.Obj("EditorStart").activeSelf);
+            Assert.False(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+            // Opened unchanged, the file is as it was.
+            Assert.Equal(LevelLibrary.ReadText(1).Replace("\r\n", "\n"), File.ReadAllText(good));
+
+            // DRIVE goes straight to the wheel.
+            m.h.StartScene("Mainmenu");
+            m.h.Step();
+            m.OpenLevelSelection();
+            m.Press("MyLevels");
+            m.h.Step();
+            m.Press("MyLevel2/Drive");
+            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+            m.h.Step(2);
+            Assert.True(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+            Assert.NotNull(GameObject.FindWithTag("Player"));
+        }
+        finally { LevelEditor.session = null; LevelEditor.driveOnOpen = false; }
     }
 }

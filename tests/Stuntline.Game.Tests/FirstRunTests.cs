@@ -69,17 +69,12 @@ public class FirstRunScriptTests
         string path = System.IO.Path.Combine(RepoRoot(), "tests", "scripts", "firstrun.play");
         var script = PlayScript.Load(path, out var errors);
         Assert.Empty(errors);
-        bool was = Stuntline.Engine.Vehicles.Autopilot.enabledByDefault;
-        Stuntline.Engine.Vehicles.Autopilot.enabledByDefault = true;
-        try
-        {
-            using var h = GameFixture.NewHost(new MemoryKeyValueStore());
-            h.StartScene(GameSetup.FirstScene);
-            var output = new System.IO.StringWriter();
-            var result = new ScriptRunner(h) { output = output }.Run(script);
-            Assert.True(result.passed, output.ToString());
-        }
-        finally { Stuntline.Engine.Vehicles.Autopilot.enabledByDefault = was; }
+        using var h = GameFixture.NewHost(new MemoryKeyValueStore());
+        GameSession.Of(h.host).autopilot = true;
+        h.StartScene(GameSetup.FirstScene);
+        var output = new System.IO.StringWriter();
+        var result = new ScriptRunner(h) { output = output }.Run(script);
+        Assert.True(result.passed, output.ToString());
     }
 
     /// <summary>The library step against a store holding <c>UnlockedLevel</c> = the level count plus <c>offset</c>.</summary>

@@ -150,6 +150,14 @@ public static class LevelValidator
         return sum;
     }
 
+    /// <summary>
+    /// The faults no driver gets past, in rule order: a broken road or a jump that cannot be landed, a finish out of
+    /// reach, a hazard on the way, a tank that runs dry or a target that cannot be scored. The racing line is left
+    /// out: a player steers round a corner the straight line cuts.
+    /// </summary>
+    public static List<LevelFault> CheckPlayable(LevelData level)
+        => Check(level).FindAll(f => f.rule != Line);
+
     /// <summary>Every fault of a parsed level, in rule order.</summary>
     public static List<LevelFault> Check(LevelData level)
     {

@@ -15,7 +15,8 @@ namespace Stuntline.Game.Frontend;
 /// </summary>
 public sealed class VehicleSelection : Showroom
 {
-    public static VehicleSelection? instance;
+    /// <summary>Set when created; kept in the host's session, so each host has its own.</summary>
+    public static VehicleSelection? instance { get => GameSession.currentOrNull?.showroom; set => GameSession.current.showroom = value; }
 
     static readonly string[] _ownershipKeys = OwnershipKeysFor(VehicleCatalog.Count);
     /// <summary>The last vehicle given away when the showroom is made; the ones after it are sold.</summary>

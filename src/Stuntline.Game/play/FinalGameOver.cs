@@ -13,7 +13,8 @@ namespace Stuntline.Game.Play;
 /// </summary>
 public sealed class FinalGameOver : Behaviour
 {
-    public static FinalGameOver? instance;
+    /// <summary>Set when created; kept in the host's level run, so each host has its own.</summary>
+    public static FinalGameOver? instance { get => LevelRun.currentOrNull?.results; set => LevelRun.current.results = value; }
 
     public GameObject? crash;
     public GameObject? timeUp;

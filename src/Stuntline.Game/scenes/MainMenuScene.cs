@@ -46,7 +46,7 @@ public static class MainMenuScene
     /// <summary>The build in steps, so the splash keeps its pace while the menu loads behind it.</summary>
     public static IEnumerable<object?> BuildSteps(Scene scene)
     {
-        bool five = GameSettings.current.fiveVehicleShowroom;
+        bool five = GameSession.current.settings.fiveVehicleShowroom;
         var click = Sounds.Click;
 
         var camera = BuildCamera(five);
@@ -183,7 +183,7 @@ public static class MainMenuScene
         // Back from a level whose file is broken: straight to the level selection, saying why.
         var refused = Ui.Dialog(overlays.transform, "LevelRefused", "LEVEL UNAVAILABLE", "", Icon.Close, Ui.Red, out var refusedCard);
         Ui.Button(refusedCard, "LevelRefusedOK", "OK", Icon.Check, Ui.Green, () => refused.SetActive(false), Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
-        if (LevelRefusal.Take() is { } why)
+        if (GameSession.current.TakeLevelRefusal() is { } why)
         {
             refusedCard.Find("Message")!.GetComponent<Text>()!.text = why;
             mainMenuScript.SetActive(false);
@@ -347,6 +347,10 @@ public static class MainMenuScene
             b.onClick = () => levels.LoadLevel(number);
             buttons[k] = b;
         }
+        // The player's own levels, on a page of their own over the shipped ones.
+        GameObject? mine = null;
+        Ui.Button(panel, "MyLevels", "MY LEVELS", Icon.Wrench, Ui.Purple, () => mine?.SetActive(true), Ui.TopRight, new Vector2(-36f, 40f), new Vector2(250f, 76f), 28f);
+        mine = EditorScene.BuildMyLevels(panel);
         var records = panel.gameObject.AddComponent<LevelRecords>();
         records.bestLabels = bestLabels;
         records.stars = stars;

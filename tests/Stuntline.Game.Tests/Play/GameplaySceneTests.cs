@@ -77,7 +77,7 @@ public sealed class GameplaySceneTests : GameHostTest
     [Fact]
     public void Autopilot_AcknowledgesObjective_SoTheLevelStartsHandsFree()
     {
-        Autopilot.enabledByDefault = true;
+        session.autopilot = true;
         h.store.SetInt("Vehicle", 1);
         h.store.SetInt("Level", 1);
         h.StartScene("Gameplay");
@@ -91,7 +91,7 @@ public sealed class GameplaySceneTests : GameHostTest
     [Fact]
     public void Level1_DrivenByAutopilot_CompletesAndResultsPay150()
     {
-        Autopilot.enabledByDefault = true;
+        session.autopilot = true;
         StartLevel(1, 2);
         Assert.True(h.Press("OK"));
         bool reached = h.RunUntil(() => h.scene!.name == "Game Over", 300);

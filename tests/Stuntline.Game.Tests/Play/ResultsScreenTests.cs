@@ -14,12 +14,6 @@ public sealed class ResultsScreenTests : GameHostTest
         StoreLinks.packageId = "game.stuntline";
     }
 
-    public override void Dispose()
-    {
-        StoreLinks.storeHost = ""; StoreLinks.packageId = "";
-        base.Dispose();
-    }
-
     void Open(string outcome, int earning, int time, int level, int unlocked = 0, int balance = 0, int rateUs = 0)
     {
         h.store.SetString("GameOver", outcome);

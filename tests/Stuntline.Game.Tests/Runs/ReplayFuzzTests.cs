@@ -150,10 +150,8 @@ public sealed class ReplayFuzzTests
         if (!OperatingSystem.IsLinux()) return;
         var dir = Path.Combine(Path.GetTempPath(), "stuntline-ghost-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var was = ReplayFiles.folder;
         try
         {
-            ReplayFiles.folder = dir;
             string path = ReplayFiles.BestPath(dir, 1);
             switch (kind)
             {
@@ -161,7 +159,7 @@ public sealed class ReplayFuzzTests
                 case "link to a device": File.CreateSymbolicLink(path, "/dev/zero"); break;
                 default: using (var f = File.Create(path)) f.SetLength((8L<<20) + 1); break;
             }
-            var ghost = ReplayFiles.Ghost(1, out var refusal);
+            var ghost = ReplayFiles.Ghost(dir, ReplayFiles.AssemblyVersion, 1, out var refusal);
             Assert.Null(ghost);
             Assert.NotNull(refusal);
             Assert.StartsWith("ghost refused: level01-best.replay: cannot be read: it is ", refusal);
@@ -169,7 +167,6 @@ public sealed class ReplayFuzzTests
         }
         finally
         {
-            ReplayFiles.folder = was;
             Directory.Delete(dir, recursive: true);
         }
     }
