@@ -46,7 +46,14 @@ public sealed class LevelEditor : Behaviour
     public GameObject editPanels = null!, drivePanel = null!, startDialog = null!;
     /// <summary>The start dialog's way back to the level left open; shown only when there is one.</summary>
     public GameObject? continueButton;
+    /// <summary>The start dialog's way back to the main menu: beside CONTINUE, or alone in the middle.</summary>
+    public UIRect? startBack;
     public Text driveInfo = null!;
+    /// <summary>The proof's panel: a progress bar, a line a vehicle.</summary>
+    public GameObject proofPanel = null!;
+    public Text proofTitle = null!;
+    public Image proofFill = null!;
+    public Text[] proofRows = Array.Empty<Text>(), proofTimes = Array.Empty<Text>();
     /// <summary>Where user levels are saved; set from the host's data folder.</summary>
     public string folder = "";
 
@@ -70,6 +77,17 @@ public sealed class LevelEditor : Behaviour
     public float lastDriveSeconds { get; private set; }
     /// <summary>True in the view from the car's height.</summary>
     public bool carView { get; private set; }
+    /// <summary>The proof running or last run, or null before the first.</summary>
+    public ProofProcess? proof { get; private set; }
+    /// <summary>True while a proof runs beside the editor.</summary>
+    public bool proving => proof is not null && !_proofCollected;
+    /// <summary>The last proof's runs once it has ended.</summary>
+    public IReadOnlyList<ProofRun> lastProof => _lastProof;
+    bool _proofCollected;
+    List<ProofRun> _lastProof = new();
+
+    /// <summary>Logged when a proof ends: "Editor: proved N of 8".</summary>
+    public const string ProvedLine = "Editor: proved";
 
     EditorView? _view;
     int _laidRevision = -1, _checkedRevision = -1;
@@ -137,13 +155,7 @@ public sealed class LevelEditor : Behaviour
         status.text = $"Copy of level {n}, {name}";
     }
 
-    string FreePath(string name)
-    {
-        string stem = LevelEditSession.Slug(name);
-        string path = System.IO.Path.Combine(folder, stem + ".level");
-        for (int k = 2; System.IO.File.Exists(path); k++) path = System.IO.Path.Combine(folder, $"{stem}-{k}.level");
-        return path;
-    }
+    string FreePath(string name) => UserLevelFiles.FreePath(folder, LevelEditSession.Slug(name));
 
     // ------------------------------------------------------------------ edits
 
@@ -271,6 +283,8 @@ public sealed class LevelEditor : Behaviour
         selected = line;
         field = 0;
         FocusSelection();
+        UpdatePanels();
+        UpdateMarks();
     }
 
     /// <summary>Saves the level under <paramref name="name"/> (its name line too); the history goes with it.</summary>
@@ -569,14 +583,96 @@ public sealed class LevelEditor : Behaviour
         _carViewS = s;
     }
 
+    // ------------------------------------------------------------------ proof
+
+    /// <summary>
+    /// Proves the level as it stands: the autopilot drives it with every vehicle in a process of its own while the
+    /// editor stays free; when all finish and the checks pass, the best time becomes the author time and the level is ready.
+    /// </summary>
+    public void Prove()
+    {
+        if (session is null || proving) return;
+        proof?.Dispose();
+        proof = new ProofProcess(session.document.Text);
+        _proofCollected = false;
+        _lastProof = new List<ProofRun>();
+        proofPanel.SetActive(true);
+        ShowProof(_lastProof, false);
+        proof.Start();
+        status.text = $"Proving {session.fileName} with every vehicle: keep editing meanwhile";
+        status.color = Color.white;
+        Debug.Log($"Editor: proof of {session.fileName} started");
+    }
+
+    void PollProof()
+    {
+        if (proof is null || _proofCollected) return;
+        var runs = proof.runs;
+        bool done = proof.done;
+        ShowProof(runs, done);
+        if (!done) return;
+        _proofCollected = true;
+        _lastProof = runs;
+        FinishProof(proof, runs);
+    }
+
+    void ShowProof(IReadOnlyList<ProofRun> runs, bool done)
+    {
+        int n = VehicleCatalog.Count;
+        proofFill.fillAmount = runs.Count / (float)n;
+        int finished = 0;
+        foreach (var r in runs) if (r.finished) finished++;
+        proofTitle.text = done ? $"PROOF: {finished} OF {n} FINISHED" : $"PROVING... {runs.Count} OF {n}";
+        for (int i = 0; i < proofRows.Length; i++)
+        {
+            var run = runs.Count > 0 ? FindRun(runs, i + 1) : null;
+            proofRows[i].text = i < n ? VehicleCatalog.Get(i).name : "";
+            proofTimes[i].text = run is null ? (done ? "no run" : "...") : run.finished ? $"{run.seconds:0.0} s" : run.outcome.Replace('-', ' ');
+            proofTimes[i].color = run is null ? Ui0.Muted : run.finished ? new Color(0.5f, 0.95f, 0.55f) : new Color(1f, 0.5f, 0.45f);
+        }
+    }
+
+    static ProofRun? FindRun(IReadOnlyList<ProofRun> runs, int vehicle)
+    {
+        foreach (var r in runs) if (r.vehicle == vehicle) return r;
+        return null;
+    }
+
+    void FinishProof(ProofProcess p, List<ProofRun> runs)
+    {
+        int finished = 0;
+        foreach (var r in runs) if (r.finished) finished++;
+        Debug.Log($"{ProvedLine} {finished} of {VehicleCatalog.Count}");
+        if (session is null) return;
+        float? author = LevelProof.AuthorTime(runs);
+        string? refusal = null;
+        if (author is null) refusal = p.problem ?? $"Proved {finished} of {VehicleCatalog.Count}: the level is ready once every vehicle finishes";
+        else if (LevelValidator.CheckText(p.text, session.fileName).Count > 0) refusal = "Every vehicle finished, but the checks fail: mend the faults and prove again";
+        else if (LevelLibrary.TrackHash(session.document.Text) != p.trackHash) refusal = "The track changed during the proof: prove it again";
+        if (refusal is not null)
+        {
+            status.text = refusal;
+            status.color = new Color(1f, 0.55f, 0.5f);
+            return;
+        }
+        bool set = session.SetAuthor(author!.Value) || session.lastRefusal == "nothing changed";
+        Report(set, $"Proved {finished} of {VehicleCatalog.Count}: author time {author:0.0} s, the level is ready");
+    }
+
+    /// <summary>True when the level passes the checks and its author time was set on the track as it is.</summary>
+    public bool ready => session is not null && checksCurrent && _faults.Count == 0
+        && LevelValidator.CheckAuthor(session.document.Text, session.fileName).Count == 0;
+
     protected override void Update()
     {
+        PollProof();
         CollectChecks();
         if (session is not null && _laidRevision != session.revision) Relay();
         if (driving) { DriveStep(); return; }
         if (startDialog.activeSelf)
         {
             continueButton?.SetActive(session is not null);
+            if (startBack is not null) startBack.anchoredPosition = new Vector2(session is not null ? 130f : 0f, startBack.anchoredPosition.Y);
             if (Input.GetKeyDown(Key.Escape) && session is not null) startDialog.SetActive(false);
             return;
         }
@@ -757,6 +853,7 @@ public sealed class LevelEditor : Behaviour
 
     protected override void OnDestroy()
     {
+        proof?.Dispose();
         if (_car is not null) EndDrive("left");
     }
 }

@@ -21,7 +21,7 @@ public static class MainMenuScene
 {
     public const string Name = "Mainmenu";
 
-    /// <summary>Coins charged (and shown) per showroom index, from the vehicle catalogue; only vehicle 8 is ever for sale in the eight-vehicle showroom.</summary>
+    /// <summary>Coins charged (and shown) per showroom index, from the vehicle catalogue; vehicles 2 to 7 are given away in the eight-vehicle showroom, so only the eighth and any after it are for sale there.</summary>
     public static readonly int[] VehiclePrices = CataloguePrices();
 
     static int[] CataloguePrices()
@@ -91,7 +91,7 @@ public static class MainMenuScene
         yield return null;
         // --- Vehicle showroom panel ---
         var showroomPanel = Ui.Fill(canvas.transform, "VehicleSelectionPanel");
-        var view = BuildShowroomPanel(showroomPanel.transform, overlays.transform, five ? 5 : 8, five);
+        var view = BuildShowroomPanel(showroomPanel.transform, overlays.transform, five ? 5 : VehicleCatalog.Count, five);
 
         yield return null;
         // --- Level selection panel ---
@@ -149,6 +149,7 @@ public static class MainMenuScene
             large.Vehicle6Price = VehiclePrices[5];
             large.Vehicle7Price = VehiclePrices[6];
             large.Vehicle8Price = VehiclePrices[7];
+            large.morePrices = VehiclePrices[8..];
             large.vehiclepricetext = (int[])VehiclePrices.Clone();
             large.rewardsuccess = view.rewardSuccess;
             large.rewardfail = view.rewardFail;

@@ -351,4 +351,34 @@ public class StoreRobustnessTests
         Assert.True(failures.IsEmpty, $"{failures.Count} of {bits - 800} flips lost entries, e.g.:\n" + string.Join("\n", failures.Take(12)));
         Assert.True(salvaged > (bits - 800) / 4, $"only {salvaged} flips damaged the file");
     }
+
+    /// <summary>A key changed in place so the rows are out of key order: the quick check passes such a file, a lookup misses the row.</summary>
+    [Fact]
+    public void RowsOutOfKeyOrder_AreFoundAtOpen_AndTheEntriesMoveToASoundFile()
+    {
+        using var dir = new TempDir();
+        string file = DbFile(dir);
+        using (var s = StoreFactory.OpenInDirectory(dir.path, null))
+        {
+            s.SetInt("Aaa", 1);
+            s.SetInt("Mmm", 2);
+            s.SetInt("Zzz", 3);
+        }
+        var bytes = File.ReadAllBytes(file);
+        int at = bytes.AsSpan().IndexOf("Aaa"u8);
+        Assert.True(at > 0 && bytes.AsSpan(at + 1).IndexOf("Aaa"u8) < 0);
+        "Zzy"u8.CopyTo(bytes.AsSpan(at));
+        File.WriteAllBytes(file, bytes);
+        Assert.Empty(StoreFiles.Lookup(file, "ints", new[] { "Zzy" }));
+
+        using (var s = (SqliteKeyValueStore)StoreFactory.OpenInDirectory(dir.path, null))
+        {
+            Assert.NotNull(s.setAsidePath);
+            Assert.Equal((1, 2, 3), (s.GetInt("Zzy"), s.GetInt("Mmm"), s.GetInt("Zzz")));
+            s.SetInt("Zzy", 7);
+        }
+        // The new file is sound: a plain lookup finds each key, the changed one once.
+        var found = StoreFiles.Lookup(file, "ints", new[] { "Zzy", "Mmm", "Zzz" });
+        Assert.Equal(new long[] { 7, 2, 3 }, new[] { "Zzy", "Mmm", "Zzz" }.Select(k => Convert.ToInt64(found[k], System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+    }
 }
