@@ -86,7 +86,7 @@ public static class EditorScene
     {
         // Rows as tall as the panel allows for every word the registry holds, at most a comfortable 27.
         const float height = 656f, title = 16f;
-        int rows = 1, titles = 1;
+        int rows = 2, titles = 1;
         PaletteGroup? seen = null;
         int inRow = 0;
         foreach (var e in EditorPalette.All)
@@ -127,7 +127,11 @@ public static class EditorScene
             if (col == 2) { col = 0; y += pitch; }
         }
         if (col != 0) y += pitch;
-        Title("GroupLevel", "TIME OF DAY");
+        Title("GroupLevel", "THEME AND TIME OF DAY");
+        Ui.FlatButton(panel.transform, "ThemePrev", "<", Icon.None, Key, () => editor.StepTheme(-1), Ui.TopLeft, new Vector2(8f, y), new Vector2(40f, high));
+        editor.themeLabel = Ui.Label(panel.transform, "Theme", "", Ui.TopLeft, new Vector2(52f, y), new Vector2(138f, high), 13f, Color.white);
+        Ui.FlatButton(panel.transform, "ThemeNext", ">", Icon.None, Key, () => editor.StepTheme(1), Ui.TopLeft, new Vector2(194f, y), new Vector2(40f, high));
+        y += pitch;
         for (int i = 0; i < EditorPalette.TimesOfDay.Length; i++)
         {
             string t = EditorPalette.TimesOfDay[i].name;
