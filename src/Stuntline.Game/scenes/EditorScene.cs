@@ -207,7 +207,7 @@ public static class EditorScene
         y += 24f;
         editor.selectionFaults = Ui.Label(t, "SelectionFaults", "", Ui.TopLeft, new Vector2(12f, y), new Vector2(276f, 120f), 14f, new Color(1f, 0.55f, 0.5f), TextAlign.Left, bold: false);
         editor.selectionFaults.wrap = true;
-        Ui.Label(t, "Keys", "Mouse: left picks, right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
+        Ui.Label(t, "Keys", "Mouse: left picks (drag a placement to move it), right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
             Ui.BottomLeft, new Vector2(12f, -8f), new Vector2(276f, 110f), 12f, Ui0Muted, TextAlign.Left, bold: false).wrap = true;
         _ = insert;
     }
