@@ -54,6 +54,8 @@ public static class DesktopApp
             return 1;
         }
         var renderer = GlInfo.Renderer();
+        if (GlInfo.IsSoftware(renderer) && (settings.sunShadows is null || settings.surfaces is null || settings.postEffects is null))
+            Console.Error.WriteLine($"stuntline: software renderer ({renderer}): drawing without the sun's shadows, textured surfaces and picture finish that are left unset (\"sunShadows\", \"surfaces\", \"postEffects\": true in {Settings.FileName} turn them on)");
         if (settings.antialiasing is null)
         {
             if (GlInfo.IsSoftware(renderer))
@@ -75,7 +77,7 @@ public static class DesktopApp
         Raylib.SetWindowMinSize(480, 270);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        var world = new WorldRenderer();
+        var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer) };
         var window = new WindowControl(world, o.stats);
         window.Start(settings, width, height, fullscreen);
 

@@ -140,6 +140,46 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void MouseDrag_MovesAPlacementAlongTheRoad_AsOneChange()
+    {
+        Editor.NewLevel("park", "Drag");
+        Editor.Add("straight", LevelEditSession.Pairs(new[] { "length=120" }, out _));
+        Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=20" }, out _));
+        Editor.Add("point", LevelEditSession.Pairs(new[] { "at=40" }, out _));
+        Editor.Select(-1);
+        _h.Step(3);
+        var path = new TrackPath(Session.level);
+        int w = _h.input.screenWidth, hgt = _h.input.screenHeight;
+        var from = Editor.ScreenPoint(path.PointAt(40f, 0f, 1f), w, hgt);
+        var to = Editor.ScreenPoint(path.PointAt(100f, 0f, 0f), w, hgt);
+        Assert.NotNull(from);
+        Assert.NotNull(to);
+        Assert.InRange(from!.Value.X, 260f, 960f);
+        Assert.InRange(from.Value.Y, 60f, 610f);
+        int star = Session.document.Lines("point")[0];
+        int changes = Session.undoCount;
+
+        _h.input.MovePointer(from.Value);
+        _h.Step();
+        _h.input.SetMouseButton(0, true);
+        _h.Step();
+        Assert.Equal(star, Editor.selected);
+        // Halfway and on to the end: nothing changes until the button is let go.
+        _h.input.MovePointer((from.Value + to!.Value) * 0.5f);
+        _h.Step();
+        _h.input.MovePointer(to.Value);
+        _h.Step();
+        Assert.Equal(40f, Session.document.lines[star].GetFloat("at", 0f));
+        _h.input.SetMouseButton(0, false);
+        _h.Step();
+        Assert.InRange(Session.document.lines[Editor.selected].GetFloat("at", 0f), 98f, 102f);
+        Assert.Equal("point", Session.document.lines[Editor.selected].keyword);
+        Assert.Equal(changes + 1, Session.undoCount);
+        Editor.Undo();
+        Assert.Equal(40f, Session.document.lines[star].GetFloat("at", 0f));
+    }
+
+    [Fact]
     public void CopyOfShippedLevel_IsSavedApart_AndTheShippedFileStaysAsItWas()
     {
         string shipped = LevelLibrary.ReadText(3);
@@ -175,6 +215,92 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Contains(level.pieces, p => p.kind == Loop.Kind);
         Assert.Equal(3, level.All(Markers.CheckPoint).Count);
         Assert.Single(level.All(Boost.Kind));
+    }
+
+    /// <summary>A stand-in proving process that prints <paramref name="lines"/> and ends.</summary>
+    static Func<IReadOnlyList<string>, ProcessStartInfo> Printing(params string[] lines) => _ =>
+    {
+        var psi = new ProcessStartInfo("/bin/sh");
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("printf '%s\\n' " + string.Join(" ", lines.Select(l => "'" + l + "'")));
+        return psi;
+    };
+
+    static string[] AllFinish(float best) => Enumerable.Range(1, VehicleCatalog.Count)
+        .Select(v => new ProofRun(v, ProofRun.Finished, best + v - 1).Line).ToArray();
+
+    bool Proved()
+    {
+        for (int i = 0; i < 400 && Editor.proving; i++) { Editor.proof!.WaitForEnd(50); _h.Step(); }
+        return !Editor.proving;
+    }
+
+    [Fact]
+    public void Proof_SetsTheAuthorTimeFromTheBestRun_OnlyWhenEveryVehicleFinishesOnTheTrackAsItStands()
+    {
+        var was = ProofProcess.command;
+        try
+        {
+            Editor.NewLevel("park", "Proved");
+            Editor.Add("straight", LevelEditSession.Pairs(new[] { "length=80" }, out _));
+            Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=30" }, out _));
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=50" }, out _));
+            Checked();
+            Assert.Empty(Editor.faults);
+            Assert.False(Editor.ready);
+
+            // One vehicle fell: no author time, and the table says which.
+            var lines = AllFinish(14.23f);
+            lines[4] = new ProofRun(5, "fell off the world", 9f).Line;
+            ProofProcess.command = Printing(lines);
+            string before = Session.document.Text;
+            Editor.Prove();
+            Assert.True(Proved());
+            Assert.Equal(before, Session.document.Text);
+            Assert.Contains("7 of 8", Label("Status"));
+            Assert.Equal("fell off the world", Label("ProofPanel/Time5"));
+            Assert.False(Editor.ready);
+
+            // Edited while the proof ran: the proof was of another track.
+            ProofProcess.command = Printing(AllFinish(14.23f));
+            Editor.Prove();
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=60" }, out _));
+            Assert.True(Proved());
+            Assert.Contains("changed during the proof", Label("Status"));
+            Assert.Null(Session.document.Find("author") is int a && a >= 0 ? Session.document.lines[a] : null);
+
+            // All eight finished on the track as it stands: the best run, up to the tenth, is the author time.
+            Editor.Prove();
+            Assert.True(Proved());
+            Checked();
+            var level = LevelParser.Parse(File.ReadAllText(Session.path!), Session.fileName);
+            Assert.Equal(14.3f, level.authorTime, 3);
+            Assert.Equal(LevelLibrary.TrackHash(Session.document.Text), level.authorTrack);
+            Assert.True(Editor.ready);
+            Assert.Contains("the level is ready", Label("Status"));
+            // A later change of the track takes the readiness away until it is proved again.
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=70" }, out _));
+            Checked();
+            Assert.False(Editor.ready);
+        }
+        finally { ProofProcess.command = was; }
+    }
+
+    [Theory]
+    [InlineData("proof 3 finished 12.500", 3, "finished", 12.5f)]
+    [InlineData("proof 8 fell-off-the-world 4", 8, "fell-off-the-world", 4f)]
+    [InlineData("proof 9 finished 12", 0, null, 0f)]
+    [InlineData("proof 0 finished 12", 0, null, 0f)]
+    [InlineData("proof 2 finished -1", 0, null, 0f)]
+    [InlineData("proof 2 finished NaN", 0, null, 0f)]
+    [InlineData("Editor: saved x.level at change 3", 0, null, 0f)]
+    [InlineData("proof 2 finished", 0, null, 0f)]
+    public void ProofLine_ReadsOnlyWellFormedRuns(string line, int vehicle, string? outcome, float seconds)
+    {
+        var run = ProofRun.Parse(line);
+        if (outcome is null) { Assert.Null(run); return; }
+        Assert.Equal(new ProofRun(vehicle, outcome, seconds), run);
+        Assert.Equal(run, ProofRun.Parse(run!.Line));
     }
 
     static string RepoRoot()
@@ -278,5 +404,96 @@ public sealed class MyLevelsPageTests
             Assert.NotNull(GameObject.FindWithTag("Player"));
         }
         finally { LevelEditor.session = null; LevelEditor.driveOnOpen = false; }
+    }
+}
+
+[Collection("Game")]
+public sealed class LevelSharingTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-share-" + Guid.NewGuid().ToString("N"));
+    string Levels => Path.Combine(_dir, "levels");
+
+    public LevelSharingTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    string Drop(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public static IEnumerable<object[]> Refused() => new[]
+    {
+        // Does not read: one line, the reader's.
+        new object[] { "name Bad\nstraight length=abc\ncheckpoint at=2\nend at=5\n" },
+        // Reads, but breaks a rule: a kicker with nothing to land on.
+        new object[] { "name Jump\ntrack x=0 y=0 z=0 heading=0 width=12 start=6\nstraight length=40\nkicker length=10 rise=2\ngap length=14\nstraight length=40\ncheckpoint at=20\nend at=100\n" },
+        // Not a level file at all.
+        new object[] { "\u0000\u0001binary" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Import_RefusesAFaultyFile_WithTheValidatorsLines_AndWritesNothing(string text)
+    {
+        var source = Drop("shared.level", text);
+        Assert.Null(UserLevelFiles.Import(source, Levels, out var refusal));
+        Assert.Equal(LevelValidator.CheckFile(source).Select(f => f.ToString()), refusal);
+        Assert.NotEmpty(refusal);
+        Assert.False(Directory.Exists(Levels) && Directory.EnumerateFileSystemEntries(Levels).Any(), "something was written");
+    }
+
+    [Fact]
+    public void Import_CopiesASoundFileWhole_UnderANameOfItsOwn_AndExportWritesTheLevelAsItStands()
+    {
+        string shipped = LevelLibrary.ReadText(2);
+        var source = Drop("Harbour Hop!.level", shipped);
+        var first = UserLevelFiles.Import(source, Levels, out var none);
+        Assert.Empty(none);
+        Assert.Equal(Path.Combine(Levels, "harbour-hop.level"), first);
+        Assert.Equal(shipped, File.ReadAllText(first!));
+        var second = UserLevelFiles.Import(source, Levels, out _);
+        Assert.Equal(Path.Combine(Levels, "harbour-hop-2.level"), second);
+        Assert.Equal(shipped, File.ReadAllText(first!));
+
+        // Exported, edited text reads back as the editor holds it, and an import of it is the same level again.
+        var session = new LevelEditSession(LevelDocument.Parse(shipped), first);
+        Assert.True(session.Nudge(session.document.PieceLines()[0], "length", 2), session.lastRefusal);
+        var exported = Path.Combine(_dir, "out", "mine.level");
+        Assert.Null(UserLevelFiles.Export(session.document.Text, exported));
+        Assert.Equal(session.document.Text, File.ReadAllText(exported));
+        // A folder that cannot be made is one line, never an exception.
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        Assert.StartsWith("could not export", UserLevelFiles.Export("x", Path.Combine(_dir, "file", "mine.level")));
+    }
+
+    [Fact]
+    public void MyLevelsImport_TakesTheSoundFiles_AndLeavesTheRefusedOnesWithTheirLines()
+    {
+        LevelEditor.session = null;
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        string inbox = UserLevelFiles.ImportFolder(m.h.dataDirectory);
+        Directory.CreateDirectory(inbox);
+        File.WriteAllText(Path.Combine(inbox, "good.level"), LevelLibrary.ReadText(1));
+        string bad = Path.Combine(inbox, "bad.level");
+        File.WriteAllText(bad, "name Bad\nstraight length=abc\n");
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        m.Press("MyLevelsImport");
+        m.h.Step();
+        var page = m.Comp<MyLevels>("MyLevelsPage");
+        Assert.Equal(new[] { "good.level" }, page.levels.Select(l => l.fileName));
+        Assert.True(page.levels[0].ready);
+        Assert.False(File.Exists(Path.Combine(inbox, "good.level")));
+        Assert.True(File.Exists(bad));
+        string told = m.Obj("MyLevelsTold").GetComponent<Text>()!.text;
+        Assert.StartsWith("Imported 1, refused 1", told);
+        Assert.Contains(LevelValidator.CheckFile(bad)[0].ToString(), told);
     }
 }

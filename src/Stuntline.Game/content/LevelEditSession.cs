@@ -406,6 +406,19 @@ public sealed class LevelEditSession
         return false;
     }
 
+    /// <summary>
+    /// Sets the level's author time to <paramref name="seconds"/> on the track as it is now (the <c>author</c> line
+    /// with the track's hash), so medals are measured against it and a later change of the track asks for a new proof.
+    /// </summary>
+    public bool SetAuthor(float seconds)
+    {
+        var line = LevelLine.Read($"author time={LevelLine.Number(seconds)} track={LevelLibrary.TrackHash(document.Text)}");
+        int at = document.Find("author");
+        if (at >= 0) return Apply(document.Replace(at, line));
+        int track = document.Find("track");
+        return Apply(document.Insert(track >= 0 ? track : document.lines.Count, line));
+    }
+
     /// <summary>Renames the level (its <c>name</c> line; the file keeps its name).</summary>
     public bool SetName(string name)
     {

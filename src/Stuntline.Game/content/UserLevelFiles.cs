@@ -33,6 +33,52 @@ public static class UserLevelFiles
         File.Move(tmp, path, overwrite: true);
     }
 
+    /// <summary>The folder under the data folder a player drops level files into for MY LEVELS' IMPORT.</summary>
+    public const string ImportFolderName = "import";
+
+    public static string ImportFolder(string dataDirectory) => Path.Combine(dataDirectory, ImportFolderName);
+
+    /// <summary>
+    /// Brings the level file <paramref name="source"/> into <paramref name="folder"/> under a name no level there has:
+    /// checked first as <c>--validate</c> checks it, and refused with its lines on any fault, so nothing half-read is
+    /// ever written; the copy is written whole or not at all. Returns the new file's path, or null with
+    /// <paramref name="refusal"/>.
+    /// </summary>
+    public static string? Import(string source, string folder, out List<string> refusal)
+    {
+        refusal = new List<string>();
+        var faults = LevelValidator.CheckFile(source, out var text);
+        if (text is null || faults.Count > 0)
+        {
+            foreach (var f in faults) refusal.Add(f.ToString());
+            if (refusal.Count == 0) refusal.Add($"{Path.GetFileName(source)}: cannot be read");
+            return null;
+        }
+        string path = FreePath(folder, LevelEditSession.Slug(Path.GetFileNameWithoutExtension(source)));
+        try { WriteAtomic(path, text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            refusal.Add($"{Path.GetFileName(source)}: could not be written to {folder}: {e.Message}");
+            return null;
+        }
+        return path;
+    }
+
+    /// <summary>Writes the level text <paramref name="text"/> to <paramref name="target"/>, whole or not at all; null, or the problem.</summary>
+    public static string? Export(string text, string target)
+    {
+        try { WriteAtomic(target, text); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not export to {target}: {e.Message}"; }
+    }
+
+    /// <summary>A path in <paramref name="folder"/> for <paramref name="stem"/>.level that no file has: "-2", "-3"… when taken.</summary>
+    public static string FreePath(string folder, string stem)
+    {
+        string path = Path.Combine(folder, stem + ".level");
+        for (int k = 2; File.Exists(path); k++) path = Path.Combine(folder, $"{stem}-{k}.level");
+        return path;
+    }
+
     /// <summary>
     /// The level files in <paramref name="folder"/>, by name, each read and checked as <c>--validate</c> checks it; a
     /// file that does not read is listed with its fault, never skipped.
@@ -54,16 +100,17 @@ public static class UserLevelFiles
             }
             list.Add(new UserLevel(path, level?.name is { Length: > 0 } n ? n : Path.GetFileNameWithoutExtension(path),
                 level?.environment.theme ?? "", level?.environment.ground ?? new Color(0.3f, 0.3f, 0.35f),
-                level?.pieces.Count ?? 0, level?.All(Markers.CheckPoint).Count ?? 0, faults));
+                level?.pieces.Count ?? 0, level?.All(Markers.CheckPoint).Count ?? 0, faults,
+                text is not null && level is not null && LevelValidator.CheckAuthor(text, Path.GetFileName(path)).Count == 0));
         }
         return list;
     }
 }
 
 /// <summary>One of the player's level files as the MY LEVELS page lists it.</summary>
-public sealed record UserLevel(string path, string name, string theme, Color ground, int pieces, int checkpoints, List<LevelFault> faults)
+public sealed record UserLevel(string path, string name, string theme, Color ground, int pieces, int checkpoints, List<LevelFault> faults, bool proved)
 {
-    /// <summary>True when the validator passes it.</summary>
-    public bool ready => faults.Count == 0;
+    /// <summary>True when the validator passes it and its author time was set on the track as it is (a proof passed).</summary>
+    public bool ready => faults.Count == 0 && proved;
     public string fileName => Path.GetFileName(path);
 }

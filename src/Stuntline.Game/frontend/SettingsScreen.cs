@@ -57,8 +57,11 @@ public sealed class SettingsScreen : Behaviour
         new("VSync", "Vertical sync", Page.Display, s => OnOff(s.vsync), (s, _) => s.vsync = !s.vsync),
         new("FrameCap", "Frame cap (vsync off)", Page.Display, s => s.frameCap == 0 ? "none" : s.frameCap.ToString(CultureInfo.InvariantCulture) + " fps", StepFrameCap),
         new("Quality", "Quality preset", Page.Display, s => s.quality.ToUpperInvariant(), StepQuality),
-        new("Multisampling", "Multisampling", Page.Display, s => s.antialiasing is bool b ? OnOff(b) : "AUTO", StepMultisampling, note: "Multisampling changes at the next start"),
+        new("Multisampling", "Multisampling", Page.Display, s => Auto(s.antialiasing), (s, d) => { s.antialiasing = StepAuto(s.antialiasing, d); s.quality = "custom"; }, note: "Multisampling changes at the next start"),
         new("Shadows", "Shadows", Page.Display, s => OnOff(s.shadows), (s, _) => { s.shadows = !s.shadows; s.quality = "custom"; }),
+        new("SunShadows", "Sun shadows", Page.Display, s => Auto(s.sunShadows), (s, d) => { s.sunShadows = StepAuto(s.sunShadows, d); s.quality = "custom"; }, note: "Off: a soft blob under moving things"),
+        new("Surfaces", "Textured surfaces", Page.Display, s => Auto(s.surfaces), (s, d) => { s.surfaces = StepAuto(s.surfaces, d); s.quality = "custom"; }, note: "Ground, water, lava and clouds"),
+        new("PostEffects", "Picture finish", Page.Display, s => Auto(s.postEffects), (s, d) => { s.postEffects = StepAuto(s.postEffects, d); s.quality = "custom"; }, note: "Tone, grade, smoothing and glow"),
         new("Particles", "Particles", Page.Display, s => OnOff(s.particles), (s, _) => { s.particles = !s.particles; s.quality = "custom"; }),
         new("DrawDistance", "Draw distance", Page.Display, s => Whole(s.drawDistance) + " m", (s, d) => { s.drawDistance += 50f * d; s.quality = "custom"; }),
 
@@ -134,13 +137,14 @@ public sealed class SettingsScreen : Behaviour
         s.ApplyQuality(presets[at]);
     }
 
-    static void StepMultisampling(Settings s, int d)
+    static string Auto(bool? v) => v is bool b ? OnOff(b) : "AUTO";
+
+    // AUTO → ON → OFF → AUTO, or back.
+    static bool? StepAuto(bool? v, int d)
     {
-        // AUTO → ON → OFF → AUTO, or back.
-        int at = s.antialiasing is null ? 0 : s.antialiasing.Value ? 1 : 2;
+        int at = v is null ? 0 : v.Value ? 1 : 2;
         at = ((at + d) % 3 + 3) % 3;
-        s.antialiasing = at == 0 ? null : at == 1;
-        s.quality = "custom";
+        return at == 0 ? null : at == 1;
     }
 
     InputAction _listenAction;
@@ -213,9 +217,29 @@ public sealed class SettingsScreen : Behaviour
     }
 
     /// <summary>Puts every setting on the screen back to its default.</summary>
+    /// <summary>The question RESET asks before it wipes anything; hidden until asked.</summary>
+    public GameObject? resetDialog;
+
+    /// <summary>RESET: asks whether every setting and binding should go back to its default.</summary>
+    public void AskReset()
+    {
+        Play(click);
+        StopListening(null);
+        resetDialog?.SetActive(true);
+    }
+
+    /// <summary>NO on the question: nothing changes.</summary>
+    public void CancelReset()
+    {
+        Play(click);
+        resetDialog?.SetActive(false);
+    }
+
+    /// <summary>YES on the question (or a caller that has asked): every setting and binding back to its default.</summary>
     public void ResetToDefaults()
     {
         Play(click);
+        resetDialog?.SetActive(false);
         StopListening(null);
         Service.ResetToDefaults();
         SetStatus("Every setting is back to its default");
@@ -265,7 +289,8 @@ public sealed class SettingsScreen : Behaviour
         else if (_backArmed && !input.GetAction(InputAction.MenuBack))
         {
             _backArmed = false;
-            Close();
+            if (resetDialog is { activeSelf: true }) CancelReset();
+            else Close();
         }
     }
 

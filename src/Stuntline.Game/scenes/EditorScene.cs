@@ -56,6 +56,7 @@ public static class EditorScene
         }
         Action("EditorDriveHere", "DRIVE HERE", Ui.Blue, () => editor.Drive(true), 120f);
         Action("EditorDrive", "TEST DRIVE", Ui.Green, () => editor.Drive(false), 120f);
+        Action("EditorProve", "PROVE", Ui.Purple, editor.Prove, 90f);
         Action("EditorRedo", "REDO", Ui.Slate, editor.Redo, 70f);
         Action("EditorUndo", "UNDO", Ui.Slate, editor.Undo, 70f);
         Action("EditorView", "CAR VIEW", Ui.Slate, editor.ToggleCarView, 100f);
@@ -69,6 +70,8 @@ public static class EditorScene
         editor.faultList = Ui.Label(bottom.transform, "Faults", "", Ui.TopLeft, new Vector2(10f, 26f), new Vector2(694f, 68f), 13f, Color.white, TextAlign.Left, bold: false);
         editor.faultList.wrap = true;
 
+        BuildProofPanel(panels.transform, editor);
+
         var drive = Ui.Fill(canvas.transform, "DrivePanel");
         var strip = Ui.Panel(drive.transform, "DriveStrip", Ui.Top, new Vector2(0f, 8f), new Vector2(860f, 40f), Panel, 12f, false);
         editor.driveInfo = Ui.Label(strip.transform, "DriveInfo", "", Ui.Center, Vector2.Zero, new Vector2(840f, 36f), 18f, Color.white);
@@ -81,8 +84,18 @@ public static class EditorScene
     /// <summary>The palette: every word of the level format, grouped, two to a row, then the level's time of day.</summary>
     static void BuildPalette(Transform parent, LevelEditor editor)
     {
-        const float pitch = 27f, high = 24f, title = 17f;
-        var panel = Ui.Panel(parent, "Palette", Ui.TopLeft, new Vector2(6f, 58f), new Vector2(246f, 656f), Panel, 10f, false);
+        // Rows as tall as the panel allows for every word the registry holds, at most a comfortable 27.
+        const float height = 656f, title = 16f;
+        int rows = 2, titles = 1;
+        PaletteGroup? seen = null;
+        int inRow = 0;
+        foreach (var e in EditorPalette.All)
+        {
+            if (seen != e.group) { seen = e.group; titles++; inRow = 0; }
+            if (inRow++ % 2 == 0) rows++;
+        }
+        float pitch = MathF.Min(27f, MathF.Floor((height - 10f - titles * title) / rows)), high = pitch - 3f;
+        var panel = Ui.Panel(parent, "Palette", Ui.TopLeft, new Vector2(6f, 58f), new Vector2(246f, height), Panel, 10f, false);
         float y = 5f;
         PaletteGroup? group = null;
         int col = 0;
@@ -114,12 +127,40 @@ public static class EditorScene
             if (col == 2) { col = 0; y += pitch; }
         }
         if (col != 0) y += pitch;
-        Title("GroupLevel", "TIME OF DAY");
+        Title("GroupLevel", "THEME AND TIME OF DAY");
+        Ui.FlatButton(panel.transform, "ThemePrev", "<", Icon.None, Key, () => editor.StepTheme(-1), Ui.TopLeft, new Vector2(8f, y), new Vector2(40f, high));
+        editor.themeLabel = Ui.Label(panel.transform, "Theme", "", Ui.TopLeft, new Vector2(52f, y), new Vector2(138f, high), 13f, Color.white);
+        Ui.FlatButton(panel.transform, "ThemeNext", ">", Icon.None, Key, () => editor.StepTheme(1), Ui.TopLeft, new Vector2(194f, y), new Vector2(40f, high));
+        y += pitch;
         for (int i = 0; i < EditorPalette.TimesOfDay.Length; i++)
         {
             string t = EditorPalette.TimesOfDay[i].name;
             Ui.FlatButton(panel.transform, "Time " + t, t.ToUpperInvariant(), Icon.None, Key, () => editor.SetTimeOfDay(t), Ui.TopLeft, new Vector2(8f + i * 78f, y), new Vector2(74f, high));
         }
+    }
+
+    /// <summary>The proof's progress and its table, a line a vehicle; shown from the first proof on.</summary>
+    static void BuildProofPanel(Transform parent, LevelEditor editor)
+    {
+        var panel = Ui.Panel(parent, "ProofPanel", Ui.TopRight, new Vector2(-312f, 58f), new Vector2(290f, 262f), Panel, 10f, false);
+        var t = panel.transform;
+        editor.proofTitle = Ui.Label(t, "ProofTitle", "", Ui.TopLeft, new Vector2(12f, 6f), new Vector2(266f, 24f), 16f, Ui.Gold, TextAlign.Left);
+        var bar = Ui.Node(t, "ProofBar", Ui.TopLeft, new Vector2(12f, 34f), new Vector2(266f, 10f));
+        Ui.Paint(bar, Key, 5f);
+        var fill = Ui.Fill(bar.transform, "Fill");
+        editor.proofFill = Ui.Paint(fill, Ui.Purple, 5f);
+        editor.proofFill.fillMethod = FillMethod.Horizontal;
+        editor.proofFill.fillAmount = 0f;
+        int n = VehicleCatalog.Count;
+        editor.proofRows = new Text[n];
+        editor.proofTimes = new Text[n];
+        for (int i = 0; i < n; i++)
+        {
+            editor.proofRows[i] = Ui.Label(t, "Vehicle" + (i + 1), "", Ui.TopLeft, new Vector2(12f, 52f + i * 25f), new Vector2(170f, 22f), 14f, Color.white, TextAlign.Left, bold: false);
+            editor.proofTimes[i] = Ui.Label(t, "Time" + (i + 1), "", Ui.TopLeft, new Vector2(150f, 52f + i * 25f), new Vector2(128f, 22f), 14f, Color.white, TextAlign.Right);
+        }
+        panel.SetActive(false);
+        editor.proofPanel = panel;
     }
 
     static string GroupTitle(PaletteGroup g) => g switch
@@ -166,7 +207,7 @@ public static class EditorScene
         y += 24f;
         editor.selectionFaults = Ui.Label(t, "SelectionFaults", "", Ui.TopLeft, new Vector2(12f, y), new Vector2(276f, 120f), 14f, new Color(1f, 0.55f, 0.5f), TextAlign.Left, bold: false);
         editor.selectionFaults.wrap = true;
-        Ui.Label(t, "Keys", "Mouse: left picks, right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
+        Ui.Label(t, "Keys", "Mouse: left picks (drag a placement to move it), right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
             Ui.BottomLeft, new Vector2(12f, -8f), new Vector2(276f, 110f), 12f, Ui0Muted, TextAlign.Left, bold: false).wrap = true;
         _ = insert;
     }
@@ -199,7 +240,8 @@ public static class EditorScene
         {
             if (LevelEditor.session is { } s) editor.Open(s);
         }, Ui.Bottom, new Vector2(-130f, -22f), new Vector2(240f, 48f)).gameObject;
-        Ui.FlatButton(t, "EditorStartBack", "MAIN MENU", Icon.None, Ui.Slate, () => SceneManager.LoadScene("Mainmenu"), Ui.Bottom, new Vector2(130f, -22f), new Vector2(240f, 48f));
+        var back = Ui.FlatButton(t, "EditorStartBack", "MAIN MENU", Icon.None, Ui.Slate, () => SceneManager.LoadScene("Mainmenu"), Ui.Bottom, new Vector2(130f, -22f), new Vector2(240f, 48f));
+        editor.startBack = back.GetComponent<UIRect>();
         return cover;
     }
 
@@ -219,23 +261,28 @@ public static class EditorScene
         var t = page.transform;
         Ui.Button(t, "MyLevelsBack", "", Icon.Home, Ui.Slate, () => page.SetActive(false), Ui.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
         Ui.Label(t, "Title", "MY LEVELS", Ui.Top, new Vector2(0f, 34f), new Vector2(700f, 90f), 72f, Ui.Gold);
+        list.importFolder = UserLevelFiles.ImportFolder(GameHost.current.dataDirectory);
         Ui.Button(t, "MyLevelsNew", "NEW LEVEL", Icon.Wrench, Ui.Green, list.NewLevel, Ui.TopRight, new Vector2(-36f, 40f), new Vector2(250f, 76f), 28f);
+        Ui.FlatButton(t, "MyLevelsImport", "IMPORT", Icon.None, Ui.Blue, list.Import, Ui.BottomRight, new Vector2(-40f, -14f), new Vector2(160f, 44f));
+        var told = Ui.Label(t, "MyLevelsTold", "", Ui.BottomLeft, new Vector2(40f, -10f), new Vector2(980f, 66f), 15f, Ui.Cream, TextAlign.Left, bold: false);
+        told.wrap = true;
+        list.tell = (text, ok) => { told.text = text; told.color = ok ? Ui.Green : new Color(1f, 0.6f, 0.5f); };
         var empty = Ui.Label(t, "MyLevelsEmpty", "No levels of your own yet: NEW LEVEL opens the editor.", Ui.Center, Vector2.Zero, new Vector2(900f, 60f), 30f, Ui.Cream);
-        var more = Ui.Label(t, "MyLevelsMore", "", Ui.Bottom, new Vector2(0f, -14f), new Vector2(900f, 30f), 20f, Ui.Cream, bold: false);
+        var more = Ui.Label(t, "MyLevelsMore", "", Ui.Bottom, new Vector2(0f, -92f), new Vector2(900f, 26f), 17f, Ui.Cream, bold: false);
         var cards = new GameObject[MyLevelsShown];
         var names = new Text[MyLevelsShown];
         var infos = new Text[MyLevelsShown];
         var states = new Text[MyLevelsShown];
         var swatches = new Image[MyLevelsShown];
-        const float w = 380f, h = 150f;
+        const float w = 380f, h = 140f;
         for (int k = 0; k < MyLevelsShown; k++)
         {
             int index = k;
-            var card = Ui.Panel(t, "MyLevel" + (k + 1), Ui.TopLeft, new Vector2(40f + (k % 3) * (w + 20f), 150f + (k / 3) * (h + 18f)), new Vector2(w, h), Ui.Navy, 20f);
-            var swatch = Ui.Node(card.transform, "Ground", Ui.Left, new Vector2(14f, 0f), new Vector2(96f, 122f));
+            var card = Ui.Panel(t, "MyLevel" + (k + 1), Ui.TopLeft, new Vector2(40f + (k % 3) * (w + 20f), 140f + (k / 3) * (h + 14f)), new Vector2(w, h), Ui.Navy, 20f);
+            var swatch = Ui.Node(card.transform, "Ground", Ui.Left, new Vector2(14f, 0f), new Vector2(96f, 112f));
             swatches[k] = Ui.Paint(swatch, Ui.Green, 14f);
             names[k] = Ui.Label(card.transform, "Name", "", Ui.TopLeft, new Vector2(124f, 10f), new Vector2(246f, 30f), 22f, Color.white, TextAlign.Left);
-            infos[k] = Ui.Label(card.transform, "Info", "", Ui.TopLeft, new Vector2(124f, 42f), new Vector2(246f, 24f), 16f, Ui.Cream, TextAlign.Left, bold: false);
+            infos[k] = Ui.Label(card.transform, "Info", "", Ui.TopLeft, new Vector2(124f, 42f), new Vector2(246f, 24f), 15f, Ui.Cream, TextAlign.Left, bold: false);
             states[k] = Ui.Label(card.transform, "State", "", Ui.TopLeft, new Vector2(124f, 66f), new Vector2(246f, 24f), 16f, Ui.Green, TextAlign.Left);
             Ui.FlatButton(card.transform, "Edit", "EDIT", Icon.Wrench, Ui.Blue, () => list.Edit(index), Ui.BottomLeft, new Vector2(124f, -12f), new Vector2(116f, 42f));
             Ui.FlatButton(card.transform, "Drive", "DRIVE", Icon.Play, Ui.Green, () => list.Drive(index), Ui.BottomLeft, new Vector2(250f, -12f), new Vector2(116f, 42f));
@@ -252,8 +299,8 @@ public static class EditorScene
                 var l = levels[k];
                 names[k].text = l.name;
                 infos[k].text = l.theme.Length > 0 ? $"{l.theme}  ·  {l.pieces} pieces  ·  {l.checkpoints} checkpoints" : l.fileName;
-                states[k].text = l.ready ? "READY" : l.faults.Count == 1 ? "1 FAULT" : $"{l.faults.Count} FAULTS";
-                states[k].color = l.ready ? Ui.Green : Ui.Red;
+                states[k].text = l.ready ? "READY" : l.faults.Count == 0 ? "NOT PROVED YET" : l.faults.Count == 1 ? "1 FAULT" : $"{l.faults.Count} FAULTS";
+                states[k].color = l.ready ? Ui.Green : l.faults.Count == 0 ? Ui.Gold : Ui.Red;
                 swatches[k].color = l.ground;
             }
         };

@@ -17,7 +17,8 @@ namespace Stuntline.Game.Scenes;
 internal static class SettingsPanel
 {
     // Rows start well below the tabs, so the focus moving right along a row reaches the row's + before any tab.
-    const float CardW = 1180f, CardH = 660f, RowTop = 180f, RowStep = 42f, BindStep = 40f;
+    const float CardW = 1180f, CardH = 660f, RowTop = 180f, RowStep = 46f, BindStep = 40f;
+    const int RowsInColumn = 9;
 
     /// <summary>The screen, hidden; <paramref name="covers"/> are hidden while it is open.</summary>
     public static SettingsScreen Build(params GameObject[] covers)
@@ -52,7 +53,7 @@ internal static class SettingsPanel
                 Ui.TopLeft, new Vector2(372f + i * 150f, 30f), new Vector2(146f, 60f), 20f);
             screen.tabs[i] = tab.GetComponent<Image>()!;
         }
-        Ui.Button(card, "SettingsReset", "RESET", Icon.Retry, Ui.Red, screen.ResetToDefaults, Ui.TopRight, new Vector2(-24f, 30f), new Vector2(186f, 60f), 22f);
+        Ui.Button(card, "SettingsReset", "RESET", Icon.Retry, Ui.Red, screen.AskReset, Ui.TopRight, new Vector2(-24f, 30f), new Vector2(186f, 60f), 22f);
 
         screen.pages = new GameObject[4];
         screen.firstButtons = new Button?[4];
@@ -60,7 +61,10 @@ internal static class SettingsPanel
         {
             var page = Ui.Fill(card, tabNames[p] + "Page");
             screen.pages[p] = page;
-            int row = 0;
+            int row = 0, count = 0;
+            foreach (var r in SettingsScreen.Rows) if ((int)r.page == p) count++;
+            // A page with more rows than the card holds in one column takes two, the first half on the left.
+            int perColumn = count > RowsInColumn ? (count + 1) / 2 : count;
             foreach (var r in SettingsScreen.Rows)
             {
                 if ((int)r.page != p) continue;
@@ -68,13 +72,21 @@ internal static class SettingsPanel
                     // Two a line under the table, half the page each: a narrower value box and a smaller caption
                     // leave the longest translation room.
                     ? StepRow(screen, page.transform, r, new Vector2(40f + 570f * (row % 2), RowTop + 9 * BindStep + 4f + row / 2 * 40f), 296f, 120f, 24f)
-                    : StepRow(screen, page.transform, r, new Vector2(80f, RowTop + row * RowStep), 420f);
+                    : perColumn < count
+                        ? StepRow(screen, page.transform, r, new Vector2(30f + 570f * (row / perColumn), RowTop + row % perColumn * RowStep), 250f, 140f, 24f)
+                        : StepRow(screen, page.transform, r, new Vector2(80f, RowTop + row * RowStep), 420f);
                 screen.firstButtons[p] ??= first;
                 row++;
             }
             if (p == (int)SettingsScreen.Page.Controls) screen.firstButtons[p] = BindTable(screen, page.transform);
             page.SetActive(p == 0);
         }
+
+        // RESET wipes every setting and binding: it asks first, with NO focused.
+        var ask = Ui.Dialog(root.transform, "ResetDialog", "RESET ALL?", "Every setting and key binding goes back to its default.", Icon.Retry, Ui.Red, out var askCard);
+        Ui.Button(askCard, "ResetYes", "YES", Icon.Check, Ui.Red, screen.ResetToDefaults, Ui.Bottom, new Vector2(-150f, -36f), new Vector2(240f, 84f));
+        Ui.Button(askCard, "ResetNo", "NO", Icon.Close, Ui.Green, screen.CancelReset, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f)).primary = true;
+        screen.resetDialog = ask;
 
         var status = Ui.Label(card, "SettingsStatus", "", Ui.Bottom, new Vector2(0f, -4f), new Vector2(CardW - 80f, 30f), 24f, Ui.Cream, TextAlign.Center, bold: false, shadow: false);
         screen.status = status;
@@ -112,7 +124,9 @@ internal static class SettingsPanel
         }
         var value = Ui.Label(valueBox.transform, "Value", "", Ui.Center, Vector2.Zero, new Vector2(valueWidth - 4f, 40f), 26f, Color.white);
         screen.values[name] = value;
-        Ui.Button(page, name + "Plus", "+", Icon.None, Ui.Slate, () => screen.Step(name, +1), Ui.TopLeft, new Vector2(x + valueWidth + 76f, at.Y), new Vector2(56f, 40f), 30f);
+        var plus = Ui.Button(page, name + "Plus", "+", Icon.None, Ui.Slate, () => screen.Step(name, +1), Ui.TopLeft, new Vector2(x + valueWidth + 76f, at.Y), new Vector2(56f, 40f), 30f);
+        // Left and Right on either end of the row change its value.
+        minus.onAdjust = plus.onAdjust = d => screen.Step(name, d);
         return minus;
     }
 
