@@ -112,7 +112,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         _frame++;
         drawCalls = 0; meshesDrawn = 0; meshesCulled = 0; triangles = 0;
         var env = scene?.environment ?? _defaultEnvironment;
-        _list.Collect(scene);
+        _list.Follow(scene);
         var cam = _list.activeCamera;
         DrawSky(env, cam, width, height);
         lastView.valid = false;

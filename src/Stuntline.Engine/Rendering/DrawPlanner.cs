@@ -131,10 +131,14 @@ public sealed class DrawPlanner
         return e;
     }
 
-    /// <summary>Plans the meshes of <see cref="list"/> (collected by the caller) through <paramref name="view"/>.</summary>
+    /// <summary>
+    /// Plans the meshes of <see cref="list"/> through <paramref name="view"/>: those the caller collected, or, after
+    /// <see cref="RenderList.Follow"/>, those its scene's index finds near the view.
+    /// </summary>
     public void Plan(in ViewVolume view)
     {
         _frame++;
+        list.index?.Query(view, list.renderers);
         meshesDrawn = 0; meshesCulled = 0; triangles = 0;
         var renderers = list.renderers;
         int clusters = 0;
@@ -170,6 +174,8 @@ public sealed class DrawPlanner
             }
             if (any) meshesDrawn++; else meshesCulled++;
         }
+        // Those in cells out of reach were culled without being looked at.
+        if (list.index is { } index) meshesCulled = Math.Max(index.withMesh - meshesDrawn, 0);
         Array.Sort(_keys, _order, 0, opaque);
         Array.Sort(_keys, _order, last, clear);
         for (int k = 0; k < opaque; k++) _sorted[k] = _items[_order[k]];
@@ -201,6 +207,10 @@ public sealed class DrawPlanner
     /// <summary>Forgets entries not planned in the last <paramref name="frames"/> plans (their scene is gone), releasing each.</summary>
     public void EvictUnused(long frames)
     {
+        // Meshes of the followed scene stay, drawn lately or not: the far end of a level must not be cut and uploaded again.
+        if (list.index is { } index)
+            foreach (var m in index.Meshes())
+                if (_entries.TryGetValue(m, out var kept)) kept.lastUsed = _frame;
         foreach (var kv in _entries)
             if (_frame - kv.Value.lastUsed > frames) _evict.Add(kv.Key);
         foreach (var m in _evict)

@@ -145,12 +145,18 @@ public sealed class ParticleSystem : Behaviour
     /// <inheritdoc/>
     protected override void OnEnable()
     {
+        _registeredIn = gameObject.scene;
+        _registeredIn?.particleSystems.Add(this);
         if (playOnEnable) Play();
     }
+
+    Scene? _registeredIn;
 
     /// <inheritdoc/>
     protected override void OnDisable()
     {
+        _registeredIn?.particleSystems.Remove(this);
+        _registeredIn = null;
         _playing = false;
         _count = 0;
         _slept = 0f;
