@@ -61,6 +61,8 @@ public sealed class RenderIndex
     int _placed;
     /// <summary>Renderers in the moving list now.</summary>
     public int movingCount => _moving.Count;
+    /// <summary>Renderers too wide for a cell, handed out every time.</summary>
+    public int wideCount => _wide.Count;
     /// <summary>Cells holding at least one renderer ever (diagnostics).</summary>
     public int cellCount => _cells.Count;
 

@@ -6,19 +6,39 @@ namespace Stuntline.Game.Ambient;
 
 /// <summary>
 /// Spins a decoration at a constant rate about its own axes, on scaled game time. One with a body (a turntable the
-/// car drives on) turns in the fixed step instead, so the car meets it at the same angle at any frame rate.
+/// car drives on) turns in the fixed step instead, so the car meets it at the same angle at any frame rate. A
+/// decoration farther from the camera than its view reaches holds still and makes up the turn when it comes back in
+/// reach, so a long level's far end costs nothing and nothing is seen to jump.
 /// </summary>
 public sealed class AutoRotary : Behaviour
 {
     /// <summary>Degrees a second about the object's own x, y and z axes.</summary>
     public Vector3 vector;
-    bool _physical;
+    bool _physical, _mayHold;
+    float _held;
 
-    protected override void Start() => _physical = GetComponent<Rigidbody>() is not null;
+    // Past the view's reach by this much, metres: no decoration is that big.
+    const float Margin = 60f;
+
+    protected override void Start()
+    {
+        _physical = GetComponent<Rigidbody>() is not null;
+        // Only what is merely seen may hold: a collider or a camera on it must turn whether or not it is drawn.
+        _mayHold = GetComponentInChildren<Collider>(includeInactive: true) is null
+            && GetComponentInChildren<Engine.Rendering.Camera>(includeInactive: true) is null;
+    }
 
     protected override void Update()
     {
-        if (!_physical) transform.Rotate(vector * Time.deltaTime);
+        if (_physical) return;
+        _held += Time.deltaTime;
+        if (_mayHold && GameHost.currentOrNull?.drawnView is { } view)
+        {
+            float reach = view.reach + Margin;
+            if (Vector3.DistanceSquared(transform.position, view.eye) > reach * reach) return;
+        }
+        transform.Rotate(vector * _held);
+        _held = 0f;
     }
 
     protected override void FixedUpdate()
