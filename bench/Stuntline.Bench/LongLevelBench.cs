@@ -81,13 +81,14 @@ public static class LongLevelBench
             Array.Sort(samples);
             var scene = h.host.activeScene!;
             figures = (h.planner!.list.renderers.Count, scene.renderIndex.count, h.planner.triangles);
+            long p0 = Stopwatch.GetTimestamp();
+            for (int k = 0; k < 100; k++) h.planner.Plan(h.host.drawnView!.Value);
+            double planUs = Stopwatch.GetElapsedTime(p0).TotalMilliseconds * 10;
+            var counts = new Dictionary<string, int>();
+            var upd = h.host.behaviours.update;
+            for (int k = 0; k < upd.count; k++) if (upd[k] is { } b) { var n = b.GetType().Name; counts[n] = counts.GetValueOrDefault(n) + 1; }
+            Console.Error.WriteLine($"copies {copies}: plan {planUs:F1} µs, updates {upd.count}: " + string.Join(", ", counts.OrderByDescending(x => x.Value).Take(8).Select(x => $"{x.Key} {x.Value}")));
             Console.Error.WriteLine($"copies {copies}: moving {scene.renderIndex.movingCount}, wide {scene.renderIndex.wideCount}, cells {scene.renderIndex.cellCount}");
-            if (Environment.GetEnvironmentVariable("LONG_WHO") is not null)
-            {
-                var moving = new List<MeshRenderer>();
-                foreach (var r in h.planner.list.renderers) moving.Add(r);
-                foreach (var g in moving.GroupBy(r => r.gameObject.name).OrderByDescending(g => g.Count()).Take(12)) Console.Error.WriteLine($"  {g.Key} ×{g.Count()}");
-            }
             return samples;
         }
         finally

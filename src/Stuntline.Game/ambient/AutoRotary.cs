@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
@@ -19,6 +20,11 @@ public sealed class AutoRotary : Behaviour
 
     // Past the view's reach by this much, metres: no decoration is that big.
     const float Margin = 60f;
+    // Metres a frame by which the camera closes on it at most (180 m/s).
+    const float Closes = 6f;
+    int _holdFor;
+    Vector3 _holdEye;
+    float _holdSlack;
 
     protected override void Start()
     {
@@ -34,8 +40,11 @@ public sealed class AutoRotary : Behaviour
         _held += Time.deltaTime;
         if (_mayHold && GameHost.currentOrNull?.drawnView is { } view)
         {
-            float reach = view.reach + Margin;
-            if (Vector3.DistanceSquared(transform.position, view.eye) > reach * reach) return;
+            // Far out it need not look again for a while, unless the camera moves half the gap (a cut, a fast run).
+            if (_holdFor > 0 && Vector3.DistanceSquared(view.eye, _holdEye) < _holdSlack * _holdSlack) { _holdFor--; return; }
+            _holdFor = 0;
+            float gap = Vector3.Distance(transform.position, view.eye) - view.reach - Margin;
+            if (gap > 0f) { _holdFor = Math.Min((int)(gap * 0.5f / Closes), 30); _holdEye = view.eye; _holdSlack = gap * 0.5f; return; }
         }
         transform.Rotate(vector * _held);
         _held = 0f;
