@@ -25,10 +25,12 @@ public static class Boot
     public static string DataDirectory(GameOptions o) => Folders(o).data;
 
     /// <summary>
-    /// A host with the game registered, "Level"/"Vehicle" written and the first scene started; null and a one-line
-    /// <paramref name="error"/> when the store cannot be opened or the scene is unknown.
+    /// A host with the game registered, its session set from the options (the game's switches, the autopilot, where
+    /// replays go, a <paramref name="replay"/> to drive), "Level"/"Vehicle" written and the first scene started; null
+    /// and a one-line <paramref name="error"/> when the store cannot be opened or the scene is unknown.
     /// </summary>
-    public static HeadlessHost? CreateHost(GameOptions o, out string? error, IPlatform? platform = null, string? renderer = null, Settings? loaded = null)
+    public static HeadlessHost? CreateHost(GameOptions o, out string? error, IPlatform? platform = null, string? renderer = null, Settings? loaded = null,
+        ReplayRun? replay = null)
     {
         error = null;
         var folders = Folders(o);
@@ -49,8 +51,16 @@ public static class Boot
         var host = new HeadlessHost(store, dir, o.seed ?? 12345, echoLog: true, platform: platform,
             settings: service, logDirectory: folders.state, logHeader: About.LogHeader(renderer));
 
-        ApplyAutopilot(o);
-        ReplayFiles.folder = o.replay is null ? Path.Combine(dir, "replays") : null;
+        var session = GameSession.Of(host.host);
+        session.settings = LoadGameSettings(o);
+        session.autopilot = o.autopilot;
+        session.gameVersion = About.version;
+        // A replay being checked keeps no runs of its own.
+        session.replayFolder = o.replay is null ? Path.Combine(dir, "replays") : null;
+        replay?.HandTo(session);
+        // A save interrupted by a kill leaves its temporary file; the real one beside it is whole.
+        if (session.replayFolder is { } replays) BoundedFile.RemoveLeftovers(replays);
+        BoundedFile.RemoveLeftovers(folders.config);
         GameSetup.Register(host.host);
         string first = o.scene ?? GameSetup.FirstScene;
         if (!host.host.scenes.IsRegistered(first))
@@ -65,35 +75,43 @@ public static class Boot
         return host;
     }
 
-    static void ApplyAutopilot(GameOptions o)
-    {
-        // Vehicles created from now on drive themselves, or not: a second boot in one process must not inherit it.
-        Engine.Vehicles.Autopilot.enabledByDefault = o.autopilot;
-    }
-
     /// <summary>
     /// Reads the host's "settings.json" from the configuration folder (or, before the first save there, from the
-    /// folder older builds kept it in), and the game's own switches beside it into <see cref="GameSettings.current"/>;
-    /// a malformed file prints one line and gives the defaults.
+    /// folder older builds kept it in); a malformed file prints one line and gives the defaults.
     /// </summary>
     public static Settings LoadSettings(GameOptions o)
+    {
+        var settings = Settings.Load(Path.Combine(SettingsFolder(o), Settings.FileName), out var problem);
+        if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
+        GameSwitches.Seed(settings);
+        return settings;
+    }
+
+    /// <summary>The game's own switches, "game.json" beside the host's settings file; a malformed file prints one line and gives the defaults.</summary>
+    public static GameSettings LoadGameSettings(GameOptions o)
+    {
+        var folders = Folders(o);
+        string folder = SettingsFolder(o);
+        // A game file in the older folder is read where it is; without one anywhere, the switches move into the
+        // configuration folder's own.
+        string gameFolder = !File.Exists(Path.Combine(folders.config, GameSettings.FileName)) && File.Exists(Path.Combine(folder, GameSettings.FileName))
+            ? folder : folders.config;
+        var game = GameSettings.Load(gameFolder, out var problem, olderFolder: folder);
+        if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
+        return game;
+    }
+
+    /// <summary>Where "settings.json" is read from: the configuration folder, or before the first save there the folder older builds kept it in.</summary>
+    static string SettingsFolder(GameOptions o)
     {
         var folders = Folders(o);
         string folder = folders.config;
         if (o.dataDir is null && !File.Exists(Path.Combine(folder, Settings.FileName)))
         {
             foreach (var older in new[] { folders.data, UserFolders.LegacyFolder(AppFolder, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)) })
-                if (older is not null && File.Exists(Path.Combine(older, Settings.FileName))) { folder = older; break; }
+                if (older is not null && File.Exists(Path.Combine(older, Settings.FileName))) return older;
         }
-        var settings = Settings.Load(Path.Combine(folder, Settings.FileName), out var problem);
-        if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
-        // A game file in the older folder is read where it is; without one anywhere, the switches move into the
-        // configuration folder's own.
-        string gameFolder = !File.Exists(Path.Combine(folders.config, GameSettings.FileName)) && File.Exists(Path.Combine(folder, GameSettings.FileName))
-            ? folder : folders.config;
-        GameSettings.current = GameSettings.Load(gameFolder, out problem, olderFolder: folder);
-        if (problem is not null) Console.Error.WriteLine("stuntline: " + problem);
-        return settings;
+        return folder;
     }
 
     /// <summary>Parses the script of <c>--play</c>; null and the report when it is malformed or unreadable.</summary>
@@ -101,6 +119,7 @@ public static class Boot
     {
         PlayScript script;
         System.Collections.Generic.List<ScriptError> errors;
+        GameSetup.RegisterScriptSteps();
         try
         {
             script = PlayScript.Load(path, out errors);
@@ -140,15 +159,27 @@ public static class Boot
         return Monkey.RunAndReport(host, seed, o.frames ?? GameOptions.DefaultMonkeyFrames, Console.Out, replay.ToString());
     }
 
-    /// <summary>Runs the game without a window for <c>--frames</c> frames, or until it asks to quit.</summary>
+    /// <summary>Seconds a headless autopilot run goes on once its drive is over: the finish, the jingle and the record's sting are heard.</summary>
+    public const float ResultsSeconds = 8f;
+
+    /// <summary>
+    /// Runs the game without a window for <c>--frames</c> frames, or until it asks to quit; without <c>--frames</c>
+    /// an autopilot run ends <see cref="ResultsSeconds"/> after its drive ends (the results, or the crash panel that
+    /// stops the level where it is), so a recorded run has an end.
+    /// </summary>
     public static int RunFrames(HeadlessHost host, GameOptions o)
     {
         var sw = Stopwatch.StartNew();
         long frames = 0;
+        double onResults = 0;
         while ((o.frames is null || frames < o.frames) && host.platform?.quitRequested != true)
         {
             host.Step();
             frames++;
+            if (o.frames is not null || !o.autopilot) continue;
+            if (onResults > 0 || host.scene?.name == Game.Scenes.GameOverScene.Name || Game.Play.RunRecorder.instance is { ended: true })
+                onResults += host.frameDuration;
+            if (onResults >= ResultsSeconds) break;
         }
         if (o.stats) PrintStats(frames, sw.Elapsed, host);
         return 0;

@@ -24,7 +24,7 @@ public static class DesktopApp
         Warmup.StartStore();
         Warmup.StartSounds();
         // The splash is built once out of sight while the window opens, so its real build finds its code compiled.
-        var firstScene = replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene ? Warmup.StartFirstScene() : null;
+        if (replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene) Warmup.StartFirstScene();
         var settings = Boot.LoadSettings(o);
 
         PlayScript? script = null;
@@ -54,6 +54,8 @@ public static class DesktopApp
             return 1;
         }
         var renderer = GlInfo.Renderer();
+        if (GlInfo.IsSoftware(renderer) && (settings.sunShadows is null || settings.surfaces is null || settings.postEffects is null))
+            Console.Error.WriteLine($"stuntline: software renderer ({renderer}): drawing without the sun's shadows, textured surfaces and picture finish that are left unset (\"sunShadows\", \"surfaces\", \"postEffects\": true in {Settings.FileName} turn them on)");
         if (settings.antialiasing is null)
         {
             if (GlInfo.IsSoftware(renderer))
@@ -75,14 +77,12 @@ public static class DesktopApp
         Raylib.SetWindowMinSize(480, 270);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        var world = new WorldRenderer();
+        var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer) };
         var window = new WindowControl(world, o.stats);
         window.Start(settings, width, height, fullscreen);
 
         var platform = new DesktopPlatform();
-        // The game's singletons are shared with the run out of sight: it ends before the real host starts.
-        firstScene?.Join();
-        var host = Boot.CreateHost(o, out var error, platform, renderer, settings);
+        var host = Boot.CreateHost(o, out var error, platform, renderer, settings, replay);
         if (host is null)
         {
             Console.Error.WriteLine("stuntline: " + error);
@@ -118,7 +118,6 @@ public static class DesktopApp
         var awake = new ScreenSaver();
 
         bool rehearse = replay is null && host.scene?.name is GameSetup.FirstScene or MainMenuScene.Name;
-        System.Threading.Thread? rehearsal = null;
         var stats = new FrameStats();
         var capture = o.capture is null ? null : new FrameCapture(o.capture);
         long last = Stopwatch.GetTimestamp();
@@ -149,16 +148,13 @@ public static class DesktopApp
                 // Compiling ahead waits for the first frame, so it takes nothing from the start.
                 Warmup.Start();
                 // From the menus, the level last chosen is played once out of sight, so choosing one does not stall.
-                if (rehearse) rehearsal = Warmup.StartRehearsal(Math.Clamp(host.store.GetInt("Level"), 1, LevelLibrary.Count), host.store.GetInt("Vehicle"));
+                if (rehearse) Warmup.StartRehearsal(Math.Clamp(host.store.GetInt("Level"), 1, LevelLibrary.Count), host.store.GetInt("Vehicle"));
             }
             else stats.Classify(ms, world.drawCalls + uiCalls, world.triangles, host.scene?.name, host.host.scenes.isLoading, warmUp: presented < WarmUpFrames);
             if (++presented > WarmUpFrames) stats.Add(ms, world.drawCalls + uiCalls, world.meshesDrawn, world.triangles);
             last = now;
             // Counted in the next frame's time, as it delays it.
             ui.LoadMoreFonts();
-            // The game's singletons (the car, the score, the HUD) are shared with the run out of sight: no scene past
-            // the splash starts building until it is over. It is nearly always over long before.
-            if (rehearsal is { IsAlive: true } && host.host.scenes.isLoading && host.scene?.name != GameSetup.FirstScene) rehearsal.Join();
         }
 
         int exit = 0;

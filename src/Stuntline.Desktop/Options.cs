@@ -48,11 +48,15 @@ public sealed class GameOptions
     public bool version;
     /// <summary>Check these level files (empty: the shipped levels) and exit; null: not asked.</summary>
     public List<string>? validate;
+    /// <summary>A level file to prove with every vehicle (the editor's proof runs in a child process with this).</summary>
+    public string? prove;
 
     /// <summary>True when the run needs a window: not headless, and a script only when it is to be shown.</summary>
     public bool wantsWindow => !headless && (play is null || show);
 
-    public const int MinLevel = 1, MinVehicle = 1, MaxVehicle = 8;
+    public const int MinLevel = 1, MinVehicle = 1;
+    /// <summary>The last vehicle there is, from the vehicle catalogue.</summary>
+    public static int maxVehicle => VehicleCatalog.Count;
     /// <summary>The last level there is, from the level library, so a new level file widens the range.</summary>
     public static int maxLevel => LevelLibrary.Count;
 
@@ -63,7 +67,7 @@ $@"Usage: Stuntline [options]
                       usual folders; see the README)
   --scene NAME        start in scene NAME instead of the splash
   --level N           set the chosen level (1-{maxLevel}) before the first scene
-  --vehicle N         set the chosen vehicle (1-8) before the first scene
+  --vehicle N         set the chosen vehicle (1-{maxVehicle}) before the first scene
   --headless          run without a window or sound
   --play FILE         run a play-through script (headless unless --show); exit 0 when every expectation held
   --show              run the --play script in a window
@@ -85,6 +89,8 @@ $@"Usage: Stuntline [options]
                       with --headless the mix runs in game time, the same every run
   --validate [FILE...] check level files (no FILE: the shipped levels) without a window:
                       one line per fault, exit 0 when all pass, 1 on any fault
+  --prove FILE        drive a level file with the autopilot in every vehicle, without a window:
+                      one line a run (proof VEHICLE OUTCOME SECONDS), exit 0 when all finish
   --version           print the version and exit
   --help              show this text";
 
@@ -129,6 +135,9 @@ $@"Usage: Stuntline [options]
                 case "--scene":
                     if (!Text(a, Value(), out o.scene, out error)) return null;
                     break;
+                case "--prove":
+                    if (!Text(a, Value(), out o.prove, out error)) return null;
+                    break;
                 case "--play":
                     if (!Text(a, Value(), out o.play, out error)) return null;
                     break;
@@ -149,7 +158,7 @@ $@"Usage: Stuntline [options]
                     o.level = lv;
                     break;
                 case "--vehicle":
-                    if (!Int(a, Value(), MinVehicle, MaxVehicle, out int vh, out error)) return null;
+                    if (!Int(a, Value(), MinVehicle, maxVehicle, out int vh, out error)) return null;
                     o.vehicle = vh;
                     break;
                 case "--frames":
@@ -224,7 +233,7 @@ $@"Usage: Stuntline [options]
         return o;
     }
 
-    static bool TakesValue(string option) => option is "--validate" or "--data-dir" or "--scene" or "--capture" or "--audio-out" or "--play" or "--screenshot"
+    static bool TakesValue(string option) => option is "--validate" or "--prove" or "--data-dir" or "--scene" or "--capture" or "--audio-out" or "--play" or "--screenshot"
         or "--level" or "--vehicle" or "--frames" or "--seed" or "--after" or "--window" or "--monkey" or "--replay";
 
     static bool Text(string option, string? value, out string? result, out string? error)

@@ -26,11 +26,11 @@ public static class Program
             return 0;
         }
         if (o.validate is not null) return Validate.Run(o.validate, Console.Out);
-        Game.State.ReplayFiles.gameVersion = About.version;
+        if (o.prove is not null) return ProveLevel.Run(o.prove, Console.Out);
         Game.State.ReplayRun? replay = null;
         if (o.replay is not null)
         {
-            replay = Game.State.ReplayRun.Prepare(o.replay, out var refusal);
+            replay = Game.State.ReplayRun.Prepare(o.replay, About.version, out var refusal);
             if (replay is null)
             {
                 Console.Out.WriteLine(refusal);
@@ -47,7 +47,7 @@ public static class Program
             script = Boot.LoadScript(o.play, Console.Error);
             if (script is null) return Boot.UsageError;
         }
-        var host = Boot.CreateHost(o, out error);
+        var host = Boot.CreateHost(o, out error, replay: replay);
         if (host is null)
         {
             Console.Error.WriteLine("stuntline: " + error);

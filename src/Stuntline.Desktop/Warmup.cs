@@ -70,7 +70,7 @@ public static class Warmup
 
     /// <summary>
     /// Builds and runs the first scene in a throwaway host on a background thread while the window opens (see
-    /// <see cref="Stuntline.Game.Scenes.Rehearsal.RunFirstScene"/>); join it before the game's own host starts.
+    /// <see cref="Stuntline.Game.Scenes.Rehearsal.RunFirstScene"/>); its host is its own, so the game's starts beside it.
     /// </summary>
     public static Thread StartFirstScene()
     {

@@ -111,6 +111,10 @@ public sealed class WindowControl
     {
         _world.shadows = s.shadows;
         _world.particles = s.particles;
+        // Unset, the finer parts wait for a GPU: a software renderer pays for every shaded pixel.
+        _world.sunShadows = s.sunShadows ?? !_world.softwareGl;
+        _world.surfaces = s.surfaces ?? !_world.softwareGl;
+        _world.postEffects = s.postEffects ?? !_world.softwareGl;
         _world.drawDistance = s.drawDistance;
     }
 

@@ -10,12 +10,15 @@ public static class GameSetup
     /// <summary>The scene the game starts in.</summary>
     public const string FirstScene = "Splash";
 
+    /// <summary>Adds the game's own play-script steps; a script is read before any host exists, so this stands apart.</summary>
+    public static void RegisterScriptSteps() => EditorScriptSteps.Register();
+
     public static void Register(GameHost host)
     {
+        RegisterScriptSteps();
         // Each subsystem adds its scenes and templates here.
-        Engine.Vehicles.Autopilot.defaultCheckpointTag = "CheckPoint";
-        Engine.Vehicles.Autopilot.defaultGuideTag = StuntBuilder.GuideTag;
-        Engine.Vehicles.Autopilot.defaultEndTag = "EndPoint";
+        State.GameSession.Attach(host);
+        State.GameSwitches.Seed(host.settings.current);
         host.ui.focusMoved = () => Sound.Cue.Play(Sound.Sfx.Focus);
         host.scenes.Register(SplashScene.Name, SplashScene.Build);
         GameOverScene.Register(host);
@@ -26,6 +29,7 @@ public static class GameSetup
         host.scenes.Register(RenderTestScene.MergedName, RenderTestScene.BuildMerged);
         host.scenes.Register(DriveTestScene.Name, DriveTestScene.Build);
         host.scenes.Register(UIGalleryScene.Name, UIGalleryScene.Build);
+        host.scenes.Register(EditorScene.Name, EditorScene.Build);
 
         if (!host.scenes.IsRegistered("Mainmenu")) host.scenes.Register("Mainmenu", SplashScene.BuildMenuPlaceholder);
     }

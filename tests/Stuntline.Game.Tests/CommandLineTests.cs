@@ -79,16 +79,37 @@ public class CommandLineTests
         var dir = Path.Combine(Path.GetTempPath(), "stuntline-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--autopilot" }, out _)!, out _))
-                Assert.True(Engine.Vehicles.Autopilot.enabledByDefault);
-            using (Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir }, out _)!, out _))
-                Assert.False(Engine.Vehicles.Autopilot.enabledByDefault);
+            using (var on = Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir, "--autopilot" }, out _)!, out _)!)
+                Assert.True(GameSession.Of(on.host).autopilot);
+            using (var off = Boot.CreateHost(GameOptions.Parse(new[] { "--headless", "--data-dir", dir }, out _)!, out _)!)
+                Assert.False(GameSession.Of(off.host).autopilot);
         }
         finally
         {
-            Engine.Vehicles.Autopilot.enabledByDefault = false;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void HeadlessAutopilotRun_WithAudioOut_EndsAfterItsResults_WithTheRunInTheFile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stuntline-audio-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string wav = Path.Combine(dir, "run.wav");
+            var (code, output) = RunGame("--headless", "--data-dir", Path.Combine(dir, "data"), "--scene", "Gameplay", "--level", "1",
+                "--vehicle", "3", "--autopilot", "--audio-out", wav);
+            Assert.True(code == 0, output);
+            var wrote = System.Text.RegularExpressions.Regex.Match(output, @"audio: wrote ([0-9.]+) s of 48 kHz stereo to (.+)");
+            Assert.True(wrote.Success, output);
+            Assert.Equal(wav, wrote.Groups[2].Value.Trim());
+            // The drive (about half a minute) and eight seconds after, at 48 kHz, 2 channels of 16 bits (the line rounds to 5 ms).
+            double seconds = double.Parse(wrote.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(seconds, 30, 60);
+            long expected = 44 + (long)Math.Round(seconds * 48000) * 4;
+            Assert.InRange(new FileInfo(wav).Length, expected - 4 * 240, expected + 4 * 240);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     static (int code, string output) RunGame(params string[] args)

@@ -31,7 +31,7 @@ public sealed class ContentDriveTests : GameHostTest
     [MemberData(nameof(Drives))]
     public void Autopilot_CompletesTheLevel_WithItsScoreFuelAndCar_Intact(int n, int vehicle)
     {
-        Autopilot.enabledByDefault = true;
+        session.autopilot = true;
         StartLevel(n, vehicle);
         var hud = HudCameraScript.instance!;
         var record = hud.levels[n - 1];

@@ -172,7 +172,7 @@ public sealed class ContentFormatTests
             Assert.True(level.requiredScore >= previousScore - 40, $"level {n}'s target falls sharply");
             previousScore = level.requiredScore;
         }
-        Assert.True(LevelLibrary.Load(15).requiredScore > LevelLibrary.Load(1).requiredScore);
-        Assert.True(LevelLibrary.Load(15).width < LevelLibrary.Load(1).width);
+        Assert.True(LevelLibrary.Load(LevelLibrary.Count).requiredScore > LevelLibrary.Load(1).requiredScore);
+        Assert.True(LevelLibrary.Load(LevelLibrary.Count).width < LevelLibrary.Load(1).width);
     }
 }

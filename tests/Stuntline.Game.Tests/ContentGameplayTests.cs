@@ -44,7 +44,7 @@ public sealed class ContentGameplayTests : GameHostTest
     [MemberData(nameof(Levels))]
     public void Level_DrivenByTheAutopilotInTheGameplayScene_EndsComplete(int level, int vehicle)
     {
-        Autopilot.enabledByDefault = true;
+        session.autopilot = true;
         StartLevel(level, vehicle);
         Assert.True(h.Press("OK"));
         var knocks = Force.instance!.gameObject.AddComponent<Knocks>();

@@ -9,10 +9,9 @@ public sealed class DriveTestSceneTests
 {
     static HeadlessHost Start(bool autopilot)
     {
-        Autopilot.enabledByDefault = autopilot;
         var h = GameFixture.NewHost(new Engine.Storage.MemoryKeyValueStore());
+        GameSession.Of(h.host).autopilot = autopilot;
         h.StartScene(DriveTestScene.Name);
-        Autopilot.enabledByDefault = false;
         return h;
     }
 

@@ -38,7 +38,7 @@ public class FirstRunTests
         h.StepSeconds(3.0);
         Assert.Equal(1, store.GetInt("Vehicle"));
         Assert.Equal(0, store.GetInt("texture"));
-        Assert.Equal(15, store.GetInt("UnlockedLevel"));
+        Assert.Equal(LevelLibrary.Count, store.GetInt("UnlockedLevel"));
 
         // 5. Level 1 is written and the gameplay scene loads.
         Assert.True(h.Press("Level1"));
@@ -69,17 +69,12 @@ public class FirstRunScriptTests
         string path = System.IO.Path.Combine(RepoRoot(), "tests", "scripts", "firstrun.play");
         var script = PlayScript.Load(path, out var errors);
         Assert.Empty(errors);
-        bool was = Stuntline.Engine.Vehicles.Autopilot.enabledByDefault;
-        Stuntline.Engine.Vehicles.Autopilot.enabledByDefault = true;
-        try
-        {
-            using var h = GameFixture.NewHost(new MemoryKeyValueStore());
-            h.StartScene(GameSetup.FirstScene);
-            var output = new System.IO.StringWriter();
-            var result = new ScriptRunner(h) { output = output }.Run(script);
-            Assert.True(result.passed, output.ToString());
-        }
-        finally { Stuntline.Engine.Vehicles.Autopilot.enabledByDefault = was; }
+        using var h = GameFixture.NewHost(new MemoryKeyValueStore());
+        GameSession.Of(h.host).autopilot = true;
+        h.StartScene(GameSetup.FirstScene);
+        var output = new System.IO.StringWriter();
+        var result = new ScriptRunner(h) { output = output }.Run(script);
+        Assert.True(result.passed, output.ToString());
     }
 
     static string RepoRoot()

@@ -224,7 +224,7 @@ public sealed class BrokenLevelFileTests : GameHostTest
 
     public BrokenLevelFileTests()
     {
-        for (int n = 1; n <= 15; n++)
+        for (int n = 1; n <= LevelLibrary.Count; n++)
             File.WriteAllText(Path.Combine(_dir, Content.LevelLibrary.FileName(n)), Content.LevelLibrary.ReadText(n));
         // Level 7's first straight becomes a kilometre-scale typo.
         var seven = Path.Combine(_dir, Content.LevelLibrary.FileName(7));
@@ -249,7 +249,7 @@ public sealed class BrokenLevelFileTests : GameHostTest
     public void EveryOtherLevel_StillPlays_WhileTheBrokenFileIsNamedInOneLine()
     {
         string expected = $"level07.level line {BrokenLine}, field 'length'";
-        for (int n = 1; n <= 15; n++)
+        for (int n = 1; n <= LevelLibrary.Count; n++)
         {
             if (n == 7) continue;
             h.log.Clear();
@@ -278,5 +278,47 @@ public sealed class BrokenLevelFileTests : GameHostTest
         // The level selection works as ever: another level starts.
         Assert.True(h.Press("Level1"));
         Assert.True(h.RunUntil(() => h.scene?.name == "Gameplay", 10));
+    }
+}
+
+/// <summary>A level that reads but cannot be driven through: refused when chosen, never built and restarted.</summary>
+[Collection("Game")]
+public sealed class UnplayableLevelTests : GameHostTest
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("stuntline-unplayable-levels").FullName;
+    readonly IDisposable _folder;
+
+    public UnplayableLevelTests()
+    {
+        for (int n = 1; n <= 15; n++)
+            File.WriteAllText(Path.Combine(_dir, Content.LevelLibrary.FileName(n)), Content.LevelLibrary.ReadText(n));
+        // A crate on the start line of level 3: every start would hit it at once.
+        File.AppendAllText(Path.Combine(_dir, Content.LevelLibrary.FileName(3)), "obstacle at=6 x=0 w=3 l=3 h=2\n");
+        _folder = Content.LevelLibrary.UseFolder(_dir);
+    }
+
+    public override void Dispose()
+    {
+        _folder.Dispose();
+        base.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void ChoosingIt_ReturnsToTheLevelSelection_WithTheRuleItBreaks_AndTheOthersStillPlay()
+    {
+        StartLevel(3, 1);
+        Assert.True(h.RunUntil(() => h.scene?.name == "Mainmenu", 2));
+        h.Step(2);
+        var dialog = h.Find("LevelRefused")!;
+        Assert.True(dialog.activeInHierarchy);
+        var message = dialog.transform.Find("Card/Message")!.gameObject.GetComponent<Text>()!.text;
+        Assert.Contains("level03.level line ", message);
+        Assert.Contains("rule 'hazard'", message);
+        Assert.True(h.Press("LevelRefusedOK"));
+        h.Step();
+        Assert.True(h.Press("Level2"));
+        Assert.True(h.RunUntil(() => h.scene?.name == "Gameplay", 10));
+        Assert.NotNull(HudCameraScript.instance!.spawnedLevel);
     }
 }

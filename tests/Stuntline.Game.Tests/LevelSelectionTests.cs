@@ -23,9 +23,9 @@ public class LevelSelectionTests
     public void Showing_WritesFifteenUnlocked_AndHidesEveryLockBadge()
     {
         using var m = Open();
-        Assert.Equal(15, m.Int("UnlockedLevel"));
+        Assert.Equal(LevelLibrary.Count, m.Int("UnlockedLevel"));
         Assert.Equal(1, Screen(m).levelNum);
-        for (int k = 1; k <= 15; k++) Assert.False(m.Obj($"Level{k}/Lock").activeSelf);
+        for (int k = 1; k <= LevelLibrary.Count; k++) Assert.False(m.Obj($"Level{k}/Lock").activeSelf);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class LevelSelectionTests
 
         m.Obj("LevelSelectionScript").SetActive(false);
         m.Obj("LevelSelectionScript").SetActive(true);
-        Assert.Equal(15, m.Int("UnlockedLevel"));
+        Assert.Equal(LevelLibrary.Count, m.Int("UnlockedLevel"));
         Screen(m).LoadLevel("16");
         Assert.True(m.Shown("LockDialog"));
     }
@@ -150,10 +150,16 @@ public class LevelSelectionTests
                 Assert.Equal(16, LevelLibrary.Count);
                 using var m = Open();
                 Assert.Equal(16, Screen(m).levelButton.Length);
-                // The sixteenth button is wired like the others; the screen's own rule keeps it locked.
+                // The sixteenth is open like the others: its button starts it, and the gameplay scene plays it.
+                Assert.Equal(16, m.Int("UnlockedLevel"));
+                Assert.False(m.Obj("Level16/Lock").activeSelf);
                 m.Press("Level16");
                 Assert.Equal(16, m.Int("Level"));
-                Assert.True(m.Shown("LockDialog"));
+                Assert.False(m.Obj("LockDialog").activeSelf);
+                m.h.StepSeconds(3);
+                Assert.Equal("Gameplay", m.h.scene!.name);
+                Assert.Equal(16, HudCameraScript.instance!.levels.Length);
+                Assert.Equal("LEVEL 16", m.h.Find("ObjectivePanel/Box/Title")!.GetComponent<Text>()!.text);
 
                 Assert.Equal(16, GameOptions.Parse(new[] { "--level", "16" }, out _)!.level);
                 Assert.Null(GameOptions.Parse(new[] { "--level", "17" }, out var error));

@@ -35,25 +35,19 @@ public class MainMenuTests
     [Fact]
     public void RateNow_WritesRateUsAndOpensStorePage_WhileLaterAndRateButtonLeaveItUnset()
     {
-        var saved = (StoreLinks.storeHost, StoreLinks.packageId);
-        StoreLinks.storeHost = "https://store.example";
-        StoreLinks.packageId = "game.stunt line";
-        try
-        {
-            using var m = new MenuHost();
-            m.Press("Rate");
-            Assert.Equal(0, m.Int("RateUs"));
-            m.Press("RateLater");
-            Assert.Equal(0, m.Int("RateUs"));
-            Assert.False(m.Obj("RateDialog").activeSelf);
+        static void Links(GameSettings g) { g.links.storeHost = "https://store.example"; g.links.packageId = "game.stunt line"; }
+        using var m = new MenuHost(settings: Links);
+        m.Press("Rate");
+        Assert.Equal(0, m.Int("RateUs"));
+        m.Press("RateLater");
+        Assert.Equal(0, m.Int("RateUs"));
+        Assert.False(m.Obj("RateDialog").activeSelf);
 
-            using var again = new MenuHost();
-            again.Press("RateNow");
-            Assert.Equal(1, again.Int("RateUs"));
-            Assert.False(again.Obj("RateDialog").activeSelf);
-            Assert.Equal("https://store.example/store/apps/details?id=game.stunt%20line", again.h.platform!.openedUrls[^1]);
-        }
-        finally { (StoreLinks.storeHost, StoreLinks.packageId) = saved; }
+        using var again = new MenuHost(settings: Links);
+        again.Press("RateNow");
+        Assert.Equal(1, again.Int("RateUs"));
+        Assert.False(again.Obj("RateDialog").activeSelf);
+        Assert.Equal("https://store.example/store/apps/details?id=game.stunt%20line", again.h.platform!.openedUrls[^1]);
     }
 
     [Theory]
@@ -63,21 +57,15 @@ public class MainMenuTests
     [InlineData("https://store.example", "game.stuntline\n")]
     public void RateNow_OpensNothing_WhenTheStoreLinkIsHostile(string host, string package)
     {
-        var saved = (StoreLinks.storeHost, StoreLinks.packageId);
-        (StoreLinks.storeHost, StoreLinks.packageId) = (host, package);
-        try
+        using var m = new MenuHost(settings: g => { g.links.storeHost = host; g.links.packageId = package; });
+        m.Press("RateNow");
+        // A package name is escaped into the query, so only a hostile store address can be refused.
+        if (package.EndsWith('\n')) Assert.Equal("https://store.example/store/apps/details?id=game.stuntline%0A", m.h.platform!.openedUrls[^1]);
+        else
         {
-            using var m = new MenuHost();
-            m.Press("RateNow");
-            // A package name is escaped into the query, so only a hostile store address can be refused.
-            if (package.EndsWith('\n')) Assert.Equal("https://store.example/store/apps/details?id=game.stuntline%0A", m.h.platform!.openedUrls[^1]);
-            else
-            {
-                Assert.Empty(m.h.platform!.openedUrls);
-                Assert.Contains(m.h.log.lines, l => l.level == Engine.LogLevel.Error && l.text.Contains("refused", System.StringComparison.OrdinalIgnoreCase));
-            }
+            Assert.Empty(m.h.platform!.openedUrls);
+            Assert.Contains(m.h.log.lines, l => l.level == Engine.LogLevel.Error && l.text.Contains("refused", System.StringComparison.OrdinalIgnoreCase));
         }
-        finally { (StoreLinks.storeHost, StoreLinks.packageId) = saved; }
     }
 
     [Theory]

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Stuntline.Engine;
-using Stuntline.Engine.Vehicles;
 using Stuntline.Game;
 using Stuntline.Game.Content;
 using Stuntline.Game.Play;
@@ -68,12 +67,11 @@ static string WithAuthor(string text, double seconds)
 // recorder times it as it times a player.
 static (string outcome, int ms) Run(int level, int vehicle)
 {
-    HudCameraScript.instance = null; Force.instance = null; GetPoints.instance = null; FinalGameOver.instance = null;
-    RunRecorder.instance = null; ReplayFiles.last = null; ReplayFiles.folder = null;
     using var h = new HeadlessHost(new Stuntline.Engine.Storage.MemoryKeyValueStore());
     h.host.MakeCurrent();
     Time.timeScale = 1f;
-    Autopilot.enabledByDefault = true;
+    var session = GameSession.Of(h.host);
+    session.autopilot = true;
     GameSetup.Register(h.host);
     h.store.SetInt("Level", level);
     h.store.SetInt("Vehicle", vehicle);
@@ -82,6 +80,6 @@ static (string outcome, int ms) Run(int level, int vehicle)
     if (!h.Press("OK")) return ("no-objective", 0);
     double limit = LevelLibrary.Load(level).levelTime + 60;
     double start = h.realTime;
-    while (h.realTime - start < limit && ReplayFiles.last is null) h.Step();
-    return ReplayFiles.last is { } run ? (run.outcome, run.timeMs) : ("timeout", 0);
+    while (h.realTime - start < limit && session.lastReplay is null) h.Step();
+    return session.lastReplay is { } run ? (run.outcome, run.timeMs) : ("timeout", 0);
 }

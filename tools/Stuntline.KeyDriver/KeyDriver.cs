@@ -7,6 +7,7 @@ using Stuntline.Engine.Vehicles;
 using Stuntline.Game;
 using Stuntline.Game.Content;
 using Stuntline.Game.Play;
+using Stuntline.Game.State;
 using Stuntline.Game.Track;
 
 namespace Stuntline.KeyDriver;
@@ -43,7 +44,7 @@ public static class KeyDriver
         Time.timeScale = 1f;
         // For comparing with the autopilot when looking into a level; never used for the key driver's figures.
         bool pilot = Environment.GetEnvironmentVariable("KEY_DRIVER_AUTOPILOT") == "1";
-        Autopilot.enabledByDefault = pilot;
+        GameSession.Of(h.host).autopilot = pilot;
         GameSetup.Register(h.host);
         h.store.SetInt("Level", level);
         h.store.SetInt("Vehicle", vehicle);

@@ -6,7 +6,7 @@ using Stuntline.KeyDriver;
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: key-driver VEHICLE [LEVEL...]   (VEHICLE: 1-8 or a showroom name; no LEVEL: every level)");
+    Console.Error.WriteLine($"usage: key-driver VEHICLE [LEVEL...]   (VEHICLE: 1-{VehicleCatalog.Count} or a showroom name; no LEVEL: every level)");
     return 2;
 }
 

@@ -2,17 +2,17 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Stuntline.Engine;
-using Stuntline.Engine.Vehicles;
 using Stuntline.Game;
 using Stuntline.Game.Content;
 using Stuntline.Game.Play;
+using Stuntline.Game.State;
 using Stuntline.Game.Track;
 
 // One line per autopilot run, for scripts/prove-levels to gather into its table:
 // "LEVEL VEHICLE OUTCOME SECONDS SCORE REQUIRED".
 static int Usage()
 {
-    Console.Error.WriteLine("usage: prove VEHICLE [LEVEL...]   (VEHICLE 1-8; no LEVEL: every level)");
+    Console.Error.WriteLine($"usage: prove VEHICLE [LEVEL...]   (VEHICLE 1-{VehicleCatalog.Count}; no LEVEL: every level)");
     return 2;
 }
 
@@ -54,11 +54,10 @@ return 0;
 // the results; the level's own components record the outcome.
 static (string outcome, double seconds, int score, int required) Run(int level, int vehicle)
 {
-    HudCameraScript.instance = null; Force.instance = null; GetPoints.instance = null; FinalGameOver.instance = null;
     using var h = new HeadlessHost(new Stuntline.Engine.Storage.MemoryKeyValueStore());
     h.host.MakeCurrent();
     Time.timeScale = 1f;
-    Autopilot.enabledByDefault = true;
+    GameSession.Of(h.host).autopilot = true;
     GameSetup.Register(h.host);
     h.store.SetInt("Level", level);
     h.store.SetInt("Vehicle", vehicle);

@@ -75,6 +75,8 @@ public sealed class GameHost : IDisposable
     public string dataDirectory { get; }
     /// <summary>Window, display, audio, camera and control settings; the game changes them here, the window host applies them.</summary>
     public SettingsService settings { get; }
+    /// <summary>What the game keeps with this host (its session, the level being played): one object per type.</summary>
+    public ServiceRegistry services { get; } = new();
     /// <summary>True while the game asks that the screen saver be held off (a level is being driven).</summary>
     public bool keepAwake;
     internal RoutineScheduler routines { get; }
@@ -104,6 +106,8 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Raised after a scene has been switched to and its objects brought up.</summary>
     public event Action<Scene>? SceneSwitched;
+    /// <summary>Raised as a scene becomes the running one, before any of its objects wakes: what its parameters hand on is in place for their Awake.</summary>
+    public event Action<Scene>? SceneStarting;
 
     /// <summary>Creates the services and makes this host current; no scene runs until <see cref="StartScene"/>.</summary>
     public GameHost(HostOptions? options = null)
@@ -181,6 +185,9 @@ public sealed class GameHost : IDisposable
         _noticedProblem = problem;
         notices.Set(StoreSaveNotice, problem is null ? null : "Progress is not being saved: " + problem);
     }
+
+    /// <summary>The object of type <typeparamref name="T"/> the game keeps with this host, made on first use.</summary>
+    public T GetService<T>() where T : class, new() => services.GetOrAdd<T>();
 
     /// <summary>Makes this the host the facades speak to on the calling thread.</summary>
     public void MakeCurrent() { _threadCurrent = this; _global = this; }
@@ -332,6 +339,7 @@ public sealed class GameHost : IDisposable
         audio.OnSceneUnloaded();
         activeScene = next;
         next.isLive = true;
+        SceneStarting?.Invoke(next);
         foreach (var root in next.roots.ToArray())
             if (!root.isDestroyed) Lifecycle.Refresh(root);
         scenes.OnSwitched(next);

@@ -14,6 +14,51 @@ public readonly record struct ScriptError(int line, string message)
     public override string ToString() => $"line {line}: {message}";
 }
 
+/// <summary>Runs one step a game added to the script language; returns null when it held, else what was found.</summary>
+/// <param name="host">The host the script drives.</param>
+/// <param name="step">The step, already checked by its own checker.</param>
+/// <param name="fatal">Set when the script cannot go on (a step that could not act).</param>
+public delegate string? ScriptStepAction(HeadlessHost host, ScriptStep step, out bool fatal);
+
+/// <summary>
+/// Steps a game adds to the script language under a first word of its own (the engine knows none of them):
+/// each has a checker, run when the script is read, and an action, run in turn with the built-in steps.
+/// </summary>
+public static class ScriptSteps
+{
+    static readonly Dictionary<string, (Func<string[], string?> check, ScriptStepAction run, string usage)> _steps = new(StringComparer.Ordinal);
+    static readonly object _lock = new();
+
+    /// <summary>
+    /// Adds (or replaces) the step named <paramref name="word"/>. <paramref name="check"/> gets the step's words and
+    /// returns null when they are sound, else the problem; <paramref name="usage"/> is listed with the built-in steps.
+    /// </summary>
+    public static void Register(string word, Func<string[], string?> check, ScriptStepAction run, string usage)
+    {
+        lock (_lock) _steps[word] = (check, run, usage);
+    }
+
+    internal static bool TryGet(string word, out Func<string[], string?> check, out ScriptStepAction run)
+    {
+        lock (_lock)
+        {
+            if (_steps.TryGetValue(word, out var s)) { check = s.check; run = s.run; return true; }
+        }
+        check = null!; run = null!;
+        return false;
+    }
+
+    internal static string Usages()
+    {
+        lock (_lock)
+        {
+            var names = new List<string>(_steps.Keys);
+            names.Sort(StringComparer.Ordinal);
+            return names.Count == 0 ? "" : ", " + string.Join(", ", names);
+        }
+    }
+}
+
 /// <summary>One parsed step of a play-through script.</summary>
 public sealed class ScriptStep
 {
@@ -47,6 +92,7 @@ public sealed class ScriptStep
 ///        label PATH TEXT | label-has PATH TEXT | fill PATH VALUE [TOLERANCE] | log TEXT
 /// until scene NAME SECONDS / until log TEXT SECONDS
 /// screenshot FILE         needs a window
+/// (and the steps a game adds through <see cref="ScriptSteps"/>)
 /// # a comment; "texts with spaces" in double quotes
 /// </code>
 /// </summary>
@@ -86,7 +132,10 @@ public sealed class PlayScript
 
     /// <summary>Reads and parses a script file.</summary>
     public static PlayScript Load(string path, out List<ScriptError> errors)
-        => Parse(File.ReadAllText(path), out errors, Path.GetFileName(path));
+        => Parse(Storage.BoundedFile.ReadAllText(path, MaxScriptBytes), out errors, Path.GetFileName(path));
+
+    /// <summary>The largest script file read.</summary>
+    public const long MaxScriptBytes = 4 << 20;
 
     static bool Tokenize(string line, out List<string> words, out string source, out string error)
     {
@@ -187,7 +236,8 @@ public sealed class PlayScript
             case "screenshot":
                 return Count(w, 2, "screenshot FILE");
             default:
-                return $"unknown step '{cmd}' (steps: wait, frames, press, hold, key, pad, sticks, start, set-int, set-text, expect, until, screenshot)";
+                if (ScriptSteps.TryGet(cmd, out var check, out _)) return check(w);
+                return $"unknown step '{cmd}' (steps: wait, frames, press, hold, key, pad, sticks, start, set-int, set-text, expect, until, screenshot{ScriptSteps.Usages()})";
         }
     }
 
@@ -392,7 +442,10 @@ public sealed class ScriptRunner
                     fatal = true;
                     return $"could not write the screenshot: {e.Message}";
                 }
-            default: fatal = true; return "unknown step";
+            default:
+                if (ScriptSteps.TryGet(w[0], out _, out var run)) return run(h, s, out fatal);
+                fatal = true;
+                return "unknown step";
         }
     }
 

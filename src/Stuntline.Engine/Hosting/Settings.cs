@@ -68,12 +68,16 @@ public sealed class Settings
     public string quality = "high";
     /// <summary>4× multisampling of the window (smooth edges). Unset: on, except on a software renderer. Takes effect at the next start.</summary>
     public bool? antialiasing;
-    /// <summary>Blob shadows under the vehicles and props.</summary>
+    /// <summary>Shadows: a soft blob under the vehicles and props, or with <see cref="sunShadows"/> the sun's own.</summary>
     public bool shadows = true;
+    /// <summary>With <see cref="shadows"/> on, everything casts the sun's shadow onto everything else (a shadow map) instead of blobs. Unset: on, except on a software renderer.</summary>
+    public bool? sunShadows;
+    /// <summary>Textured ground, road and walls lit per pixel, moving water and lava, a sky with a sun and clouds. Unset: on, except on a software renderer.</summary>
+    public bool? surfaces;
+    /// <summary>The picture's finish: tone and colour grade per theme, edge smoothing and glow. Unset: on, except on a software renderer.</summary>
+    public bool? postEffects;
     /// <summary>Dust, sparks, snow and confetti.</summary>
     public bool particles = true;
-    /// <summary>Shows the ghost of a level's best run while the level is driven again.</summary>
-    public bool ghost = true;
     /// <summary>How far the camera sees, in metres (fog closes in with it).</summary>
     public float drawDistance = 800f;
 
@@ -95,6 +99,26 @@ public sealed class Settings
 
     /// <summary>The key and pad bindings and the pad's feel.</summary>
     public ControlSettings controls = new();
+
+    /// <summary>
+    /// Keys of the file the host does not know: the game's own switches, read and written back under their own
+    /// names (<see cref="GetSwitch"/>, <see cref="SetSwitch"/>). Null until the file or the game gives one.
+    /// </summary>
+    [JsonExtensionData] public Dictionary<string, JsonElement>? extra;
+
+    /// <summary>The game's switch <paramref name="name"/>; <paramref name="fallback"/> when it is unset or not true or false.</summary>
+    public bool GetSwitch(string name, bool fallback)
+    {
+        if (extra is null || !extra.TryGetValue(name, out var v)) return fallback;
+        return v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => fallback };
+    }
+
+    /// <summary>Sets the game's switch <paramref name="name"/>, kept in the file under that name.</summary>
+    public void SetSwitch(string name, bool value)
+    {
+        extra ??= new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        extra[name] = JsonSerializer.SerializeToElement(value);
+    }
 
     static JsonSerializerOptions _json => SettingsFile.jsonOptions;
 
@@ -124,15 +148,15 @@ public sealed class Settings
     static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
     static float Range(float v, float min, float max, float fallback) => float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
 
-    /// <summary>Sets the four quality parts from a preset ("custom" changes nothing).</summary>
+    /// <summary>Sets the quality parts from a preset ("custom" changes nothing); low keeps the plain look of flat colours and no shadows.</summary>
     public void ApplyQuality(string preset)
     {
         quality = Array.IndexOf(qualityPresets, preset) < 0 ? "custom" : preset;
         switch (quality)
         {
-            case "low": antialiasing = false; shadows = false; particles = false; drawDistance = 300f; break;
-            case "medium": antialiasing = false; shadows = true; particles = true; drawDistance = 550f; break;
-            case "high": antialiasing = null; shadows = true; particles = true; drawDistance = 800f; break;
+            case "low": antialiasing = false; shadows = false; particles = false; drawDistance = 300f; sunShadows = false; surfaces = false; postEffects = false; break;
+            case "medium": antialiasing = false; shadows = true; particles = true; drawDistance = 550f; sunShadows = false; surfaces = null; postEffects = false; break;
+            case "high": antialiasing = null; shadows = true; particles = true; drawDistance = 800f; sunShadows = null; surfaces = null; postEffects = null; break;
         }
     }
 
@@ -152,6 +176,8 @@ public sealed class Settings
             keys = new Dictionary<string, string>(controls.keys), pad = new Dictionary<string, string>(controls.pad),
             stickDeadZone = controls.stickDeadZone, triggerDeadZone = controls.triggerDeadZone, gamepadMappings = controls.gamepadMappings,
         };
+        // The values are immutable; only the table is the settings' own.
+        if (extra is not null) c.extra = new Dictionary<string, JsonElement>(extra, StringComparer.Ordinal);
         return c;
     }
 
@@ -173,6 +199,9 @@ public static class SettingsFile
         NumberHandling = JsonNumberHandling.Strict,
     };
 
+    /// <summary>The largest settings file read; a real one is a few kilobytes.</summary>
+    public const long MaxBytes = 1 << 20;
+
     /// <summary>Reads <paramref name="path"/>; a missing file gives <c>new T()</c> quietly, an unreadable or malformed one
     /// gives <c>new T()</c> and a one-line <paramref name="problem"/> naming the file.</summary>
     public static T Load<T>(string path, JsonSerializerOptions options, Action<T> sanitise, out string? problem) where T : class, new()
@@ -181,7 +210,7 @@ public static class SettingsFile
         if (!File.Exists(path)) return Fresh(sanitise);
         try
         {
-            var s = JsonSerializer.Deserialize<T>(File.ReadAllText(path), options);
+            var s = JsonSerializer.Deserialize<T>(Storage.BoundedFile.ReadAllText(path, MaxBytes), options);
             if (s is null) { problem = $"{path}: the settings are empty (null); using the defaults"; return Fresh(sanitise); }
             sanitise(s);
             return s;

@@ -20,6 +20,12 @@ public abstract class Collider : Behaviour
 {
     /// <summary>Reports trigger enter and leave instead of colliding.</summary>
     public bool isTrigger;
+    /// <summary>
+    /// A loose thing standing in place (a bottle, a ball): moving bodies pass through it until it has a moving body
+    /// of its own, so it is never met as a wall. Its touch trigger frees it; the solid contact then comes in a later
+    /// step, whatever order a fast hit would have brought the two in.
+    /// </summary>
+    public bool givesWay;
     /// <summary>Local offset of the shape's centre from its object's origin.</summary>
     public Vector3 center;
     /// <summary>Surface friction (the larger of the two sides' values applies to a contact).</summary>

@@ -496,14 +496,17 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     // ---------------------------------------------------------------- triggers
 
-    /// <summary>Broad-phase filter: pairs with a trigger never make contacts; their overlap is recorded instead.</summary>
+    /// <summary>
+    /// Broad-phase filter: pairs with a trigger never make contacts, their overlap is recorded instead; a collider that
+    /// gives way makes none with a moving body until it moves itself.
+    /// </summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         var ca = ColliderOf(sa);
         var cb = ColliderOf(sb);
         if (ca is null || cb is null) return true;
-        if (!ca.isTrigger && !cb.isTrigger) return true;
+        if (!ca.isTrigger && !cb.isTrigger) return !(Held(ca) && Moving(cb)) && !(Held(cb) && Moving(ca));
         if (ca.owner is null && cb.owner is null) return false;
         var ba = sa.RigidBody; var bb = sb.RigidBody;
         var oa = ba.Orientation; var ob = bb.Orientation;
@@ -512,6 +515,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             _overlapNow.Add(Key(ca.id, cb.id));
         return false;
     }
+
+    /// <summary>A collider that gives way and has no moving body of its own yet.</summary>
+    static bool Held(Collider c) => c.givesWay && c.owner is not { isKinematic: false };
+
+    static bool Moving(Collider c) => c.owner is { isKinematic: false };
 
     Collider? ColliderOf(RigidBodyShape s)
     {

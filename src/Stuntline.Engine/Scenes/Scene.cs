@@ -24,6 +24,9 @@ public sealed class Scene
     /// <summary>Objects outside the scene (templates it will spawn) whose meshes a renderer should have ready when it goes live.</summary>
     public readonly List<GameObject> preloadObjects = new();
 
+    /// <summary>What the scene's builder hands on to the game while the scene runs (its parameters), one object per type.</summary>
+    public readonly ServiceRegistry parameters = new();
+
     internal Scene(string name) { this.name = name; }
 
     /// <summary>The objects without a parent, in creation order. Not a copy.</summary>

@@ -15,17 +15,9 @@ namespace Stuntline.Engine.Vehicles;
 /// </remarks>
 public sealed class Autopilot : Behaviour, IVehicleDriver
 {
-    /// <summary>Whether vehicles are set up with the autopilot as their driver (the executable's --autopilot sets it).</summary>
-    public static bool enabledByDefault;
-
     /// <summary>The on-screen driving controls; it drives only while they are shown (unset: those of the <see cref="VehicleInput"/> beside it).</summary>
     public GameObject? controlsObject;
-    /// <summary>Tags given to new autopilots; the game sets them to its own at start-up.</summary>
-    public static string defaultCheckpointTag = "", defaultEndTag = "";
-    /// <summary>Tag given to new autopilots' <see cref="guideTag"/>; the game sets it to its own at start-up.</summary>
-    public static string defaultGuideTag = "";
-
-    /// <summary>Tag of the intermediate targets (taken from <see cref="defaultCheckpointTag"/> when empty).</summary>
+    /// <summary>Tag of the intermediate targets; whoever adds the autopilot names its own.</summary>
     public string checkpointTag = "";
     /// <summary>Tag of the final target, driven to when no intermediate one is shown.</summary>
     public string endTag = "";
@@ -66,9 +58,6 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
     /// <inheritdoc/>
     protected override void Awake()
     {
-        if (string.IsNullOrEmpty(checkpointTag)) checkpointTag = defaultCheckpointTag;
-        if (string.IsNullOrEmpty(endTag)) endTag = defaultEndTag;
-        if (string.IsNullOrEmpty(guideTag)) guideTag = defaultGuideTag;
         _vehicle = GetComponent<VehicleController>();
         _input = GetComponent<VehicleInput>();
     }

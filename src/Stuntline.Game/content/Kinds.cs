@@ -31,6 +31,7 @@ public static class Kinds
         Sky.Kind,
         Tunnel.Kind,
         Mover.Kind,
+        Hump.Kind,
     };
 
     /// <summary>The placements, in the order the palette and the reference list them.</summary>
@@ -55,6 +56,7 @@ public static class Kinds
         Stand.Kind,
         Ring.Kind,
         Boost.Kind,
+        Gem.Kind,
     };
 
     static readonly Dictionary<string, PieceKind> _pieceWords = Index(pieces, k => k.word);

@@ -14,6 +14,7 @@ public static class LevelLibrary
 {
     static readonly Dictionary<int, LevelData> _cache = new();
     static readonly Dictionary<int, string> _refused = new();
+    static readonly Dictionary<int, string?> _unplayable = new();
     static readonly object _lock = new();
     static string? _folder;
     static int _count = -1;
@@ -89,13 +90,34 @@ public static class LevelLibrary
         return false;
     }
 
+    /// <summary>
+    /// As <see cref="TryLoad"/>, and false with the first fault when the level breaks a rule a player could never get
+    /// past (<see cref="LevelValidator.CheckPlayable"/>): such a level is refused when chosen, never played. Judged once.
+    /// </summary>
+    public static bool TryLoadPlayable(int n, out LevelData? level, out string? problem)
+    {
+        if (!TryLoad(n, out level, out problem)) return false;
+        string? fault;
+        bool known;
+        lock (_lock) known = _unplayable.TryGetValue(n, out fault);
+        if (!known)
+        {
+            fault = LevelValidator.CheckPlayable(level!) is { Count: > 0 } faults ? faults[0].ToString() : null;
+            lock (_lock) _unplayable[n] = fault;
+        }
+        if (fault is null) return true;
+        level = null;
+        problem = fault;
+        return false;
+    }
+
     /// <summary>The raw text of level <paramref name="n"/>'s file.</summary>
     public static string ReadText(int n)
     {
         var file = FileName(n);
         string? folder;
         lock (_lock) folder = _folder;
-        if (folder is not null) return File.ReadAllText(Path.Combine(folder, file));
+        if (folder is not null) return Engine.Storage.BoundedFile.ReadAllText(Path.Combine(folder, file), LevelBounds.FileChars * 4L);
         using var stream = Assembly.GetManifestResourceStream("levels/" + file)
             ?? throw new FileNotFoundException($"level file '{file}' is not embedded in {Assembly.GetName().Name}", file);
         using var reader = new StreamReader(stream);
@@ -114,6 +136,7 @@ public static class LevelLibrary
         _count = -1;
         _cache.Clear();
         _refused.Clear();
+        _unplayable.Clear();
     }
 
     sealed class Restore(string? previous) : IDisposable

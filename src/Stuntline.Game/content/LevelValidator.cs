@@ -65,11 +65,11 @@ public static class LevelValidator
         string name = Path.GetFileName(path);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new List<LevelFault> { new(name, 0, Format, "no such file") };
-            // Refused before it is read whole: the parser's bound on characters holds at most this many bytes.
-            if (info.Length > LevelBounds.FileChars * 4L) return new List<LevelFault> { new(name, 0, Format, $"longer than {LevelBounds.FileChars} characters") };
-            text = File.ReadAllText(path);
+            // Refused before it is read whole: the parser's bound on characters holds at most this many bytes,
+            // and a pipe or device is never read at all.
+            if (Engine.Storage.BoundedFile.Refusal(path, LevelBounds.FileChars * 4L) is { } why)
+                return new List<LevelFault> { new(name, 0, Format, why.StartsWith("it is ", StringComparison.Ordinal) && why.Contains(" bytes", StringComparison.Ordinal) ? $"longer than {LevelBounds.FileChars} characters" : why) };
+            text = Engine.Storage.BoundedFile.ReadAllText(path, LevelBounds.FileChars * 4L);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -149,6 +149,14 @@ public static class LevelValidator
         }
         return sum;
     }
+
+    /// <summary>
+    /// The faults no driver gets past, in rule order: a broken road or a jump that cannot be landed, a finish out of
+    /// reach, a hazard on the way, a tank that runs dry or a target that cannot be scored. The racing line is left
+    /// out: a player steers round a corner the straight line cuts.
+    /// </summary>
+    public static List<LevelFault> CheckPlayable(LevelData level)
+        => Check(level).FindAll(f => f.rule != Line);
 
     /// <summary>Every fault of a parsed level, in rule order.</summary>
     public static List<LevelFault> Check(LevelData level)

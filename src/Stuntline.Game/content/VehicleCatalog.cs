@@ -30,12 +30,13 @@ public sealed class VehicleEntry
     public float durabilityRating => Mathf.Clamp01((parameters.mass - 800f) / 1600f * 0.75f + parameters.suspensionTravel * 0.6f);
 }
 
-/// <summary>The eight vehicles in showroom order: index 0 is vehicle 1; the eighth is bought with coins.</summary>
+/// <summary>The vehicles in showroom order: index 0 is vehicle 1; the last is bought with coins.</summary>
 public static class VehicleCatalog
 {
-    public const int Count = 8;
-
     static readonly VehicleEntry[] _entries = Build();
+
+    /// <summary>How many vehicles there are; every other count of vehicles in the game comes from here.</summary>
+    public static int Count => _entries.Length;
 
     public static VehicleEntry Get(int index)
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
+using Stuntline.Game.Content;
 using Stuntline.Game.State;
 using Stuntline.Game.Sound;
 
@@ -38,7 +39,7 @@ public sealed class Levelselection : Behaviour
     protected override void OnEnable()
     {
         // Every level is open whenever this screen is shown.
-        PlayerPrefs.SetInt("UnlockedLevel", 15);
+        PlayerPrefs.SetInt("UnlockedLevel", LevelLibrary.Count);
         unlockLevelNum = PlayerPrefs.GetInt("UnlockedLevel");
         levelNum = 1;
         unlockLevels(unlockLevelNum);

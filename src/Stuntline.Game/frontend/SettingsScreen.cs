@@ -4,6 +4,7 @@ using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Frontend;
 
@@ -56,8 +57,11 @@ public sealed class SettingsScreen : Behaviour
         new("VSync", "Vertical sync", Page.Display, s => OnOff(s.vsync), (s, _) => s.vsync = !s.vsync),
         new("FrameCap", "Frame cap (vsync off)", Page.Display, s => s.frameCap == 0 ? "none" : s.frameCap.ToString(CultureInfo.InvariantCulture) + " fps", StepFrameCap),
         new("Quality", "Quality preset", Page.Display, s => s.quality.ToUpperInvariant(), StepQuality),
-        new("Multisampling", "Multisampling", Page.Display, s => s.antialiasing is bool b ? OnOff(b) : "AUTO", StepMultisampling, note: "Multisampling changes at the next start"),
+        new("Multisampling", "Multisampling", Page.Display, s => Auto(s.antialiasing), (s, d) => { s.antialiasing = StepAuto(s.antialiasing, d); s.quality = "custom"; }, note: "Multisampling changes at the next start"),
         new("Shadows", "Shadows", Page.Display, s => OnOff(s.shadows), (s, _) => { s.shadows = !s.shadows; s.quality = "custom"; }),
+        new("SunShadows", "Sun shadows", Page.Display, s => Auto(s.sunShadows), (s, d) => { s.sunShadows = StepAuto(s.sunShadows, d); s.quality = "custom"; }, note: "Off: a soft blob under moving things"),
+        new("Surfaces", "Textured surfaces", Page.Display, s => Auto(s.surfaces), (s, d) => { s.surfaces = StepAuto(s.surfaces, d); s.quality = "custom"; }, note: "Ground, water, lava and clouds"),
+        new("PostEffects", "Picture finish", Page.Display, s => Auto(s.postEffects), (s, d) => { s.postEffects = StepAuto(s.postEffects, d); s.quality = "custom"; }, note: "Tone, grade, smoothing and glow"),
         new("Particles", "Particles", Page.Display, s => OnOff(s.particles), (s, _) => { s.particles = !s.particles; s.quality = "custom"; }),
         new("DrawDistance", "Draw distance", Page.Display, s => Whole(s.drawDistance) + " m", (s, d) => { s.drawDistance += 50f * d; s.quality = "custom"; }),
 
@@ -70,8 +74,9 @@ public sealed class SettingsScreen : Behaviour
         new("FieldOfView", "Field of view", Page.Camera, s => Whole(s.fieldOfView) + "°", (s, d) => s.fieldOfView += 5f * d),
         new("ChaseDistance", "Chase distance", Page.Camera, s => s.chaseDistance.ToString("0.0", CultureInfo.InvariantCulture) + " m", (s, d) => s.chaseDistance += 0.5f * d),
         new("ChaseHeight", "Chase height", Page.Camera, s => s.chaseHeight.ToString("0.0", CultureInfo.InvariantCulture) + " m", (s, d) => s.chaseHeight += 0.2f * d),
-        new("Ghost", "Ghost of the best run", Page.Camera, s => OnOff(s.ghost), (s, _) => s.ghost = !s.ghost, note: "Shown from the next start of a level"),
+        new("Ghost", "Ghost of the best run", Page.Camera, s => OnOff(GameSwitches.Ghost(s)), (s, _) => GameSwitches.SetGhost(s, !GameSwitches.Ghost(s)), note: "Shown from the next start of a level"),
 
+        new("AutoRecover", "Back on the road by itself", Page.Controls, s => OnOff(GameSwitches.AutoRecover(s)), (s, _) => GameSwitches.SetAutoRecover(s, !GameSwitches.AutoRecover(s)), note: "Off: the respawn key alone puts the car back"),
         new("StickDeadZone", "Stick dead zone", Page.Controls, s => Percent(s.controls.stickDeadZone), (s, d) => s.controls.stickDeadZone = StepUnit(s.controls.stickDeadZone, d, 0.05f)),
         new("TriggerDeadZone", "Trigger dead zone", Page.Controls, s => Percent(s.controls.triggerDeadZone), (s, d) => s.controls.triggerDeadZone = StepUnit(s.controls.triggerDeadZone, d, 0.05f)),
     };
@@ -114,13 +119,14 @@ public sealed class SettingsScreen : Behaviour
         s.ApplyQuality(presets[at]);
     }
 
-    static void StepMultisampling(Settings s, int d)
+    static string Auto(bool? v) => v is bool b ? OnOff(b) : "AUTO";
+
+    // AUTO → ON → OFF → AUTO, or back.
+    static bool? StepAuto(bool? v, int d)
     {
-        // AUTO → ON → OFF → AUTO, or back.
-        int at = s.antialiasing is null ? 0 : s.antialiasing.Value ? 1 : 2;
+        int at = v is null ? 0 : v.Value ? 1 : 2;
         at = ((at + d) % 3 + 3) % 3;
-        s.antialiasing = at == 0 ? null : at == 1;
-        s.quality = "custom";
+        return at == 0 ? null : at == 1;
     }
 
     InputAction _listenAction;

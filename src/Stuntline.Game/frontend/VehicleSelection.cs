@@ -13,7 +13,8 @@ namespace Stuntline.Game.Frontend;
 /// </summary>
 public sealed class VehicleSelection : Showroom
 {
-    public static VehicleSelection? instance;
+    /// <summary>Set when created; kept in the host's session, so each host has its own.</summary>
+    public static VehicleSelection? instance { get => GameSession.currentOrNull?.showroom; set => GameSession.current.showroom = value; }
 
     static readonly string[] _ownershipKeys = { "Vehicle1", "Vehicle2", "Vehicle3", "Vehicle4", "Vehicle5", "Vehicle6", "Vehicle7", "Vehicle8" };
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Stuntline.Engine;
-using Stuntline.Engine.Vehicles;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Play;
 
@@ -15,7 +15,7 @@ public sealed class AutopilotStart : Behaviour
 
     protected override void Start()
     {
-        if (Autopilot.enabledByDefault && hud is not null) StartCoroutine(Acknowledge());
+        if (GameSession.current.autopilot && hud is not null) StartCoroutine(Acknowledge());
     }
 
     IEnumerator Acknowledge()

@@ -2,6 +2,7 @@ using System.Collections;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
 using Stuntline.Engine.UI;
+using Stuntline.Game.Content;
 using Stuntline.Game.State;
 
 namespace Stuntline.Game.Play;
@@ -12,7 +13,8 @@ namespace Stuntline.Game.Play;
 /// </summary>
 public sealed class FinalGameOver : Behaviour
 {
-    public static FinalGameOver? instance;
+    /// <summary>Set when created; kept in the host's level run, so each host has its own.</summary>
+    public static FinalGameOver? instance { get => LevelRun.currentOrNull?.results; set => LevelRun.current.results = value; }
 
     public GameObject? crash;
     public GameObject? timeUp;
@@ -34,7 +36,8 @@ public sealed class FinalGameOver : Behaviour
     {
         instance = this;
         audioSource = GetComponent<AudioSource>();
-        if (PlayerPrefs.GetInt("Level") == 15) NextButtonSkip?.SetActive(false);
+        // The last level of the library has no next level.
+        if (PlayerPrefs.GetInt("Level") == LevelLibrary.Count) NextButtonSkip?.SetActive(false);
     }
 
     protected override void Start()
@@ -101,7 +104,7 @@ public sealed class FinalGameOver : Behaviour
     {
         StartLoadingOverlay();
         int level = PlayerPrefs.GetInt("Level");
-        if (level > 14) return;
+        if (level >= LevelLibrary.Count) return;
         loading?.SetActive(true);
         PlayerPrefs.SetInt("Level", level + 1);
         StartCoroutine(nextLevel());

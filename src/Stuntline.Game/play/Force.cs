@@ -14,7 +14,8 @@ namespace Stuntline.Game.Play;
 /// </summary>
 public sealed class Force : Behaviour
 {
-    public static Force? instance;
+    /// <summary>Set when created; kept in the host's level run, so each host has its own.</summary>
+    public static Force? instance { get => LevelRun.currentOrNull?.condition; set => LevelRun.current.condition = value; }
 
     public bool forceenter;
     public float ForcePulse;

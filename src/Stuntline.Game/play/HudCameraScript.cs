@@ -12,7 +12,8 @@ namespace Stuntline.Game.Play;
 /// </summary>
 public sealed class HudCameraScript : Behaviour
 {
-    public static HudCameraScript? instance;
+    /// <summary>Set when created; kept in the host's level run, so each host has its own.</summary>
+    public static HudCameraScript? instance { get => LevelRun.currentOrNull?.controller; set => LevelRun.current.controller = value; }
 
     public GameObject? pauseMenu;
     public Transform? target;

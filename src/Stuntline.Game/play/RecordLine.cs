@@ -21,8 +21,9 @@ public sealed class RecordLine : Behaviour
         int level = PlayerPrefs.GetInt("Level");
         if (level < 1 || level > Content.LevelLibrary.Count) level = 1;
         var best = Records.Get(level);
-        text.text = Line(level, Records.lastRun, best);
-        if (Sound.Cue.ResultsSting(level, Records.lastRun) is Sound.Sfx sting) StartCoroutine(Sound.Cue.After(1.3f, sting));
+        var last = LevelRun.current.outcome;
+        text.text = Line(level, last, best);
+        if (Sound.Cue.ResultsSting(level, last) is Sound.Sfx sting) StartCoroutine(Sound.Cue.After(1.3f, sting));
         if (medal is not null)
             medal.text = !best.isEmpty && Content.LevelLibrary.TryLoad(level, out var data, out _) ? Medals.Line(best.timeMs, data!.authorTime) : "";
     }

@@ -19,7 +19,7 @@ namespace Stuntline.Game.Play;
 public sealed class RunRecorder : Behaviour, IVehicleDriver
 {
     /// <summary>The recorder of the vehicle being driven; null outside a level.</summary>
-    public static RunRecorder? instance;
+    public static RunRecorder? instance { get => LevelRun.currentOrNull?.recorder; set => LevelRun.current.recorder = value; }
 
     /// <summary>Where the commands come from: the player's input or the autopilot.</summary>
     public IVehicleDriver? inner;
@@ -134,12 +134,13 @@ public sealed class RunRecorder : Behaviour, IVehicleDriver
     {
         if (ended) return;
         ended = true;
+        var session = GameSession.current;
         var hud = HudCameraScript.instance;
         int level = hud?.levelpref ?? PlayerPrefs.GetInt("Level");
         int score = GetPoints.instance?.score ?? 0;
         var run = new Replay
         {
-            gameVersion = ReplayFiles.gameVersion,
+            gameVersion = session.gameVersion,
             level = level,
             levelHash = ReplayFiles.LevelHash(level) ?? "",
             vehicle = vehicle,
@@ -157,15 +158,15 @@ public sealed class RunRecorder : Behaviour, IVehicleDriver
         run.poses.AddRange(_poses);
         run.poses.Add(new ReplayPose(transform.position, transform.rotation));
         result = run;
-        if (playback is not null) { ReplayFiles.playbackResult = run; return; }
+        if (playback is not null) { session.playbackResult = run; return; }
         if (!keepRecords) return;
 
         bool completed = outcome == "LevelComplete" && startStep >= 0;
         var offer = Records.Offer(level, drivenMs, score, vehicle, run.splitsMs, completed);
         Debug.Log($"run: level {level} {outcome} in {Records.FormatTime(drivenMs)} after {step} steps, score {score}"
             + (offer.best.isEmpty ? "" : $", best {Records.FormatTime(offer.best.timeMs)}{(offer.newRecord ? " (new record)" : "")}"));
-        ReplayFiles.last = run;
-        if (ReplayFiles.folder is not { } dir) return;
+        session.lastReplay = run;
+        if (session.replayFolder is not { } dir) return;
         try
         {
             run.Save(ReplayFiles.LastPath(dir, level));

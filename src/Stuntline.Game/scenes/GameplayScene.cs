@@ -36,15 +36,18 @@ public static class GameplayScene
     /// <summary>The build in steps, so a background load can spread it over frames the current scene still draws.</summary>
     public static IEnumerable<object?> BuildSteps(Scene scene)
     {
+        // The level is played in a run of its own, begun as the scene starts: the one before stays the host's until then.
+        scene.parameters.Set(new LevelRun());
         // The builders learn the chosen level here and only here; the controller and the level triggers
         // read the key themselves, as their rules say, and clamp it by this same rule.
         int level = LevelInfo.ClampNumber(PlayerPrefs.GetInt("Level"), LevelLibrary.Count, "Level");
-        if (!LevelLibrary.TryLoad(level, out _, out var problem))
+        if (!LevelLibrary.TryLoadPlayable(level, out _, out var problem))
         {
             // The other levels still play; this one sends the player back to choose again.
             Debug.LogError(problem);
-            new GameObject("LevelRefused").AddComponent<ReturnToLevelSelection>().message =
-                $"Level {level} cannot be played: its file is damaged ({problem}).";
+            new GameObject("LevelRefused").AddComponent<ReturnToLevelSelection>().message = LevelLibrary.TryLoad(level, out _, out _)
+                ? $"Level {level} cannot be played: it cannot be driven through ({problem})."
+                : $"Level {level} cannot be played: its file is damaged ({problem}).";
             yield break;
         }
 
@@ -110,7 +113,7 @@ public static class GameplayScene
         var world = new PlayWorld(hud, fuel, damage, controls, left, right, throttle, brake);
         world.BuildLevels(scene, objectiveText);
         yield return null;
-        bool playingBack = ReplayFiles.pendingPlayback is not null;
+        bool playingBack = GameSession.current.pendingPlayback is not null;
         world.BuildVehicles(level);
         if (!playingBack) PlayWorld.BuildGhost(level);
         yield return null;

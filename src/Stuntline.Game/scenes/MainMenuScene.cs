@@ -46,13 +46,13 @@ public static class MainMenuScene
     /// <summary>The build in steps, so the splash keeps its pace while the menu loads behind it.</summary>
     public static IEnumerable<object?> BuildSteps(Scene scene)
     {
-        bool five = GameSettings.current.fiveVehicleShowroom;
+        bool five = GameSession.current.settings.fiveVehicleShowroom;
         var click = Sounds.Click;
 
         var camera = BuildCamera(five);
         GarageBackdrop.Build(scene);
         yield return null;
-        GameObject[] vehicles = five ? GarageBackdrop.BuildBays(5) : GarageBackdrop.BuildTurntable(8);
+        GameObject[] vehicles = five ? GarageBackdrop.BuildBays(5) : GarageBackdrop.BuildTurntable(VehicleCatalog.Count);
         yield return null;
 
         // Controller objects: the main menu's is live from the start, the other two wait for their handover.
@@ -182,7 +182,7 @@ public static class MainMenuScene
         // Back from a level whose file is broken: straight to the level selection, saying why.
         var refused = Ui.Dialog(overlays.transform, "LevelRefused", "LEVEL UNAVAILABLE", "", Icon.Close, Ui.Red, out var refusedCard);
         Ui.Button(refusedCard, "LevelRefusedOK", "OK", Icon.Check, Ui.Green, () => refused.SetActive(false), Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
-        if (LevelRefusal.Take() is { } why)
+        if (GameSession.current.TakeLevelRefusal() is { } why)
         {
             refusedCard.Find("Message")!.GetComponent<Text>()!.text = why;
             mainMenuScript.SetActive(false);
@@ -217,6 +217,8 @@ public static class MainMenuScene
         Ui.Button(column.transform, "Play", "PLAY", Icon.Play, Ui.Green, menu.Play, Ui.TopLeft, Vector2.Zero, new Vector2(380f, 120f), 52f);
         Ui.Button(column.transform, "Rate", "RATE US", Icon.Star, Ui.Orange, menu.RateUsButton, Ui.TopLeft, new Vector2(0f, 146f), new Vector2(340f, 90f), 34f);
         Ui.Button(column.transform, "MoreGames", "MORE GAMES", Icon.Globe, Ui.Blue, menu.MoreAppsButton, Ui.TopLeft, new Vector2(0f, 260f), new Vector2(340f, 90f), 34f);
+        // The level editor: beside the menu's own buttons, it only switches to the editor's scene.
+        Ui.Button(column.transform, "Create", "CREATE", Icon.Wrench, new Color(0.12f, 0.62f, 0.62f), () => SceneManager.LoadScene(EditorScene.Name), Ui.TopLeft, new Vector2(0f, 374f), new Vector2(340f, 76f), 32f);
 
         var promo = Ui.Button(panel, "Promoted", "", Icon.None, Ui.Purple, menu.inhouse, Ui.BottomRight, new Vector2(-40f, -40f), new Vector2(330f, 130f));
         Ui.IconImage(promo.transform, "Badge", Icon.Trophy, Ui.Left, new Vector2(24f, 0f), new Vector2(76f, 76f), Ui.Gold);
@@ -344,6 +346,10 @@ public static class MainMenuScene
             b.onClick = () => levels.LoadLevel(number);
             buttons[k] = b;
         }
+        // The player's own levels, on a page of their own over the shipped ones.
+        GameObject? mine = null;
+        Ui.Button(panel, "MyLevels", "MY LEVELS", Icon.Wrench, Ui.Purple, () => mine?.SetActive(true), Ui.TopRight, new Vector2(-36f, 40f), new Vector2(250f, 76f), 28f);
+        mine = EditorScene.BuildMyLevels(panel);
         var records = panel.gameObject.AddComponent<LevelRecords>();
         records.bestLabels = bestLabels;
         records.stars = stars;

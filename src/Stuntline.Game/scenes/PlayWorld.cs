@@ -82,7 +82,8 @@ internal sealed class PlayWorld
             cars[k].transform.SetPositionAndRotation(start.position + start.up * (p.wheelRadius + p.suspensionTravel), start.rotation);
         }
         hud.Cars = cars;
-        ReplayFiles.pendingPlayback = null;
+        // Taken: the next level is driven by a player again.
+        GameSession.current.pendingPlayback = null;
     }
 
     /// <summary>What every vehicle's score component shares: HUD popups, pickup and prop effects, templates.</summary>
@@ -150,20 +151,31 @@ internal sealed class PlayWorld
         var recorder = vc.gameObject.AddComponent<RunRecorder>();
         recorder.vehicle = vehicle;
         vc.driver = recorder;
-        if (ReplayFiles.pendingPlayback is { } replay)
+        var session = GameSession.current;
+        if (session.pendingPlayback is { } replay)
         {
             // A replay drives; the player's controls reach nothing and the run keeps no record.
             recorder.playback = replay;
             recorder.keepRecords = false;
             return;
         }
-        if (Autopilot.enabledByDefault)
+        if (session.autopilot)
         {
-            recorder.inner = vc.gameObject.AddComponent<Autopilot>();
+            recorder.inner = AddAutopilot(vc);
             return;
         }
         recorder.inner = input;
         GameHost.current.ui.suspendNavigationWhileShown = input.controlsObject ?? vc.gameObject;
+    }
+
+    /// <summary>An autopilot on <paramref name="vc"/> that drives through the game's checkpoints and stunt guides to its end point.</summary>
+    internal static Autopilot AddAutopilot(VehicleController vc)
+    {
+        var pilot = vc.gameObject.AddComponent<Autopilot>();
+        pilot.checkpointTag = "CheckPoint";
+        pilot.endTag = "EndPoint";
+        pilot.guideTag = StuntBuilder.GuideTag;
+        return pilot;
     }
 
     /// <summary>
@@ -263,7 +275,7 @@ internal sealed class PlayWorld
     /// </summary>
     public static GameObject? BuildGhost(int level)
     {
-        if (!GameHost.current.settings.current.ghost) return null;
+        if (!GameSwitches.Ghost(GameHost.current.settings.current)) return null;
         var replay = ReplayFiles.Ghost(level, out var refusal);
         if (refusal is not null) Debug.LogWarning(refusal);
         if (replay is null) return null;

@@ -302,6 +302,7 @@ public static class PropLibrary
         var go = new GameObject("Football") { tag = "football" };
         var solid = Collider<SphereCollider>(go, false, new Vector3(0, 0.35f, 0));
         solid.radius = 0.35f;
+        solid.givesWay = true;
         // The touch reaches just past the ball: it is released only by a car about to hit it, not one passing by.
         var touch = Collider<SphereCollider>(go, true, new Vector3(0, 0.35f, 0));
         touch.radius = 0.7f;
@@ -329,6 +330,7 @@ public static class PropLibrary
         var go = new GameObject("Bottle") { tag = "bottle" };
         var solid = Collider<BoxCollider>(go, false, new Vector3(0, 0.45f, 0));
         solid.size = new Vector3(0.3f, 0.9f, 0.3f);
+        solid.givesWay = true;
         var touch = Collider<SphereCollider>(go, true, new Vector3(0, 0.45f, 0));
         touch.radius = 0.8f;
         go.AddComponent<KnockAside>();
@@ -442,7 +444,7 @@ public static class PropLibrary
         var go = new GameObject(style switch { "lava" => "Lava Pit", "chasm" => "Chasm", _ => "Water Pit" });
         Collider<BoxCollider>(go, true, new Vector3(0, 0.5f, 0)).size = new Vector3(w, 1.6f, l);
         go.AddComponent<FailLevel>();
-        var liquid = style switch { "lava" => new Color(0.95f, 0.35f, 0.05f), "chasm" => new Color(0.05f, 0.04f, 0.04f), _ => new Color(0.12f, 0.42f, 0.75f) };
+        var liquid = style switch { "lava" => SurfaceMarks.Lava(new Color(0.95f, 0.35f, 0.05f)), "chasm" => new Color(0.05f, 0.04f, 0.04f), _ => SurfaceMarks.Water(new Color(0.12f, 0.42f, 0.75f)) };
         var edge = style switch { "lava" => new Color(0.2f, 0.12f, 0.1f), "chasm" => new Color(0.45f, 0.22f, 0.14f), _ => new Color(0.6f, 0.55f, 0.45f) };
         Visual(go.transform, "Model", Cached($"pit {style} {w} {l}", b =>
         {

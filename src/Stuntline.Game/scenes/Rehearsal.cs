@@ -12,8 +12,7 @@ namespace Stuntline.Game.Scenes;
 /// </summary>
 /// <remarks>
 /// The host keeps its store in memory and writes no log; the run stops before any outcome, so no record or replay is
-/// written. The game's singletons are shared, so no real level may run meanwhile; and not while a replay waits to be
-/// shown, as the level's build takes <see cref="State.ReplayFiles.pendingPlayback"/>.
+/// written. Its level run and session are its own, so the real game runs on beside it untouched.
 /// </remarks>
 public static class Rehearsal
 {
@@ -35,7 +34,7 @@ public static class Rehearsal
 
     /// <summary>
     /// Builds and runs the first scene for a few frames in a throwaway host: started at process start while the window
-    /// opens, so the real first scene is built and started with its code compiled. Joined before the real host starts.
+    /// opens, so the real first scene is built and started with its code compiled.
     /// </summary>
     public static void RunFirstScene()
     {
@@ -56,7 +55,7 @@ public static class Rehearsal
     {
         host.StartScene(scene);
         for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
-        // Left as the game leaves a scene: its objects destroyed, the singletons they set pointing at destroyed ones.
+        // Left as the game leaves a scene: its objects destroyed, its level run naming destroyed ones.
         host.StartScene(Empty);
     }
 }

@@ -18,6 +18,7 @@ internal static class SettingsPanel
 {
     // Rows start well below the tabs, so the focus moving right along a row reaches the row's + before any tab.
     const float CardW = 1180f, CardH = 660f, RowTop = 180f, RowStep = 46f, BindStep = 44f;
+    const int RowsInColumn = 9;
 
     /// <summary>The screen, hidden; <paramref name="covers"/> are hidden while it is open.</summary>
     public static SettingsScreen Build(params GameObject[] covers)
@@ -60,14 +61,19 @@ internal static class SettingsPanel
         {
             var page = Ui.Fill(card, tabNames[p] + "Page");
             screen.pages[p] = page;
-            int row = 0;
+            int row = 0, count = 0;
+            foreach (var r in SettingsScreen.Rows) if ((int)r.page == p) count++;
+            // A page with more rows than the card holds in one column takes two, the first half on the left.
+            int perColumn = count > RowsInColumn ? (count + 1) / 2 : count;
             foreach (var r in SettingsScreen.Rows)
             {
                 if ((int)r.page != p) continue;
                 var first = p == (int)SettingsScreen.Page.Controls
                     // Half a page each: a narrower value box leaves the caption room at every window size.
                     ? StepRow(screen, page.transform, r, new Vector2(40f + 570f * row, RowTop + 8 * BindStep + 12f), 260f, 140f)
-                    : StepRow(screen, page.transform, r, new Vector2(80f, RowTop + row * RowStep), 420f);
+                    : perColumn < count
+                        ? StepRow(screen, page.transform, r, new Vector2(30f + 570f * (row / perColumn), RowTop + row % perColumn * RowStep), 250f, 140f)
+                        : StepRow(screen, page.transform, r, new Vector2(80f, RowTop + row * RowStep), 420f);
                 screen.firstButtons[p] ??= first;
                 row++;
             }

@@ -32,9 +32,6 @@ public sealed class GameSettings
     public bool fiveVehicleShowroom;
     public LinkSettings links = new();
 
-    /// <summary>The switches of this run (defaults until the host loads the file).</summary>
-    public static GameSettings current = new();
-
     static JsonSerializerOptions Json => SettingsFile.jsonOptions;
 
     /// <summary>

@@ -71,9 +71,6 @@ public static class Records
 {
     public const string SectionName = "records";
 
-    /// <summary>The last run finished in this session; null before one.</summary>
-    public static RunOutcome? lastRun;
-
     static IKeyValueStore Section => GameHost.current.store.Section(SectionName);
 
     static string Key(int level) => "level" + level.ToString(CultureInfo.InvariantCulture);
@@ -82,7 +79,8 @@ public static class Records
 
     /// <summary>
     /// Takes a finished run: a completed one that is faster becomes the level's record (with its vehicle and splits),
-    /// and a higher score raises the best score; either way one write. Returns what the results screen shows.
+    /// and a higher score raises the best score; either way one write. Returns what the results screen shows, and
+    /// keeps it as the level run's outcome.
     /// </summary>
     public static RunOutcome Offer(int level, int timeMs, int score, int vehicle, int[] splitsMs, bool completed)
     {
@@ -93,7 +91,9 @@ public static class Records
         else if (completed && !old.isEmpty && score > old.score) best = old with { score = score };
         if (!ReferenceEquals(best.splitsMs, old.splitsMs) || best.score != old.score || best.timeMs != old.timeMs)
             Section.SetString(Key(level), best.Format());
-        return lastRun = new RunOutcome(level, timeMs, score, completed, faster, best);
+        var outcome = new RunOutcome(level, timeMs, score, completed, faster, best);
+        Play.LevelRun.current.outcome = outcome;
+        return outcome;
     }
 
     /// <summary>A driving time as the game shows it: "0:31.42".</summary>

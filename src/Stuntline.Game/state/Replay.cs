@@ -48,6 +48,12 @@ public sealed class Replay
     public const byte FormatVersion = 1;
     /// <summary>Steps between two ghost poses.</summary>
     public const int PoseEvery = 6;
+    /// <summary>The longest run a replay holds: an hour at 60 steps a second.</summary>
+    public const int MaxSteps = 216000;
+    /// <summary>The largest replay file read; a run of <see cref="MaxSteps"/> packs into far less.</summary>
+    public const long MaxFileBytes = 8L << 20;
+    // An unpacked block of the longest run: at most 22 bytes a step, 35 a pose.
+    const int MaxBlockBytes = MaxSteps * 22 + 64;
 
     public string gameVersion = "";
     public int level;
@@ -224,11 +230,14 @@ public sealed class Replay
                 poseHash = r.ReadUInt64(),
                 timeMs = r.ReadInt32(),
             };
+            // Refused before anything is unpacked: a few bytes may claim a run of any length.
+            if (rp.endStep > MaxSteps) throw new ReplayRefusedException($"the run is {rp.endStep} steps long, over the {MaxSteps} a replay may have");
+            if (rp.endStep < 0 || rp.startStep < 0) throw new ReplayRefusedException("the file is damaged (step count)");
             int splits = r.ReadInt32();
             if (splits < 0 || splits > 10000) throw new ReplayRefusedException("the file is damaged (split count)");
             rp.splitsMs = new int[splits];
             for (int i = 0; i < splits; i++) rp.splitsMs[i] = r.ReadInt32();
-            rp.DecodeSteps(ReadBlock(r));
+            rp.DecodeSteps(ReadBlock(r), rp.endStep);
             rp.DecodePoses(ReadBlock(r));
             if (rp.steps.Count != rp.endStep) throw new ReplayRefusedException($"the file is damaged ({rp.steps.Count} steps for a run of {rp.endStep})");
             return rp;
@@ -242,7 +251,8 @@ public sealed class Replay
     static byte[] ReadBlock(BinaryReader r)
     {
         int raw = r.ReadInt32(), packed = r.ReadInt32();
-        if (raw < 0 || packed < 0 || raw > 64 << 20) throw new InvalidDataException("block size");
+        long left = r.BaseStream.Length - r.BaseStream.Position;
+        if (raw < 0 || packed < 0 || raw > MaxBlockBytes || packed > left) throw new InvalidDataException("block size");
         var bytes = r.ReadBytes(packed);
         if (bytes.Length != packed) throw new EndOfStreamException();
         using var z = new DeflateStream(new MemoryStream(bytes), CompressionMode.Decompress);
@@ -257,7 +267,7 @@ public sealed class Replay
         return output;
     }
 
-    void DecodeSteps(byte[] raw)
+    void DecodeSteps(byte[] raw, int count)
     {
         int at = 0;
         var s = default(ReplayStep);
@@ -271,7 +281,7 @@ public sealed class Replay
             if ((mask & 8) != 0) s.pitch = checked((short)(s.pitch + UnZigZag(ReadVarint(raw, ref at))));
             if ((mask & 16) != 0) s.roll = checked((short)(s.roll + UnZigZag(ReadVarint(raw, ref at))));
             if ((mask & 32) != 0) s.flags = Byte(raw, ref at);
-            if (run == 0 || steps.Count + run > 10_000_000) throw new InvalidDataException("step run");
+            if (run == 0 || steps.Count + (long)run > count) throw new InvalidDataException("step run");
             for (uint k = 0; k < run; k++) steps.Add(s);
         }
     }
@@ -280,7 +290,8 @@ public sealed class Replay
     {
         int at = 0;
         uint count = ReadVarint(raw, ref at);
-        if (count > 10_000_000) throw new InvalidDataException("pose count");
+        // Each pose takes at least seven bytes; a ghost has one every few steps of the run.
+        if (count > MaxSteps / PoseEvery + 2 || count * 7L > raw.Length - at) throw new InvalidDataException("pose count");
         Span<int> q = stackalloc int[7];
         for (uint i = 0; i < count; i++)
         {
@@ -311,7 +322,7 @@ public sealed class Replay
     public static Replay Load(string path)
     {
         byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        try { data = Engine.Storage.BoundedFile.ReadAllBytes(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ReplayRefusedException("cannot be read: " + e.Message); }
         return FromBytes(data);
     }
@@ -319,6 +330,9 @@ public sealed class Replay
     /// <summary>Writes the file whole or not at all: a crash mid-write leaves the old file.</summary>
     public void Save(string path)
     {
+        // A file no reader would take is not written.
+        if (steps.Count > MaxSteps || endStep > MaxSteps)
+            throw new IOException($"the run is {Math.Max(steps.Count, endStep)} steps long, over the {MaxSteps} a replay may have");
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string tmp = path + ".tmp";

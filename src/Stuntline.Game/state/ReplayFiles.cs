@@ -6,29 +6,24 @@ using Stuntline.Game.Content;
 
 namespace Stuntline.Game.State;
 
-/// <summary>Where replays live, what they are checked against, and the one waiting to be played.</summary>
+/// <summary>Where replays live and what they are checked against; the host's <see cref="GameSession"/> says which folder and version.</summary>
 public static class ReplayFiles
 {
-    /// <summary>The data folder's "replays" folder; null: runs are kept in memory only (tests, no data folder).</summary>
-    public static string? folder;
-
-    /// <summary>The game's version as replays record it; the host sets the program's own.</summary>
-    public static string gameVersion = DefaultVersion();
-
-    /// <summary>The replay the next gameplay scene drives instead of a player; taken by that scene.</summary>
-    public static Replay? pendingPlayback;
-
-    /// <summary>How the last replay driven ended; null until one has.</summary>
-    public static Replay? playbackResult;
-
-    /// <summary>The last run recorded in this session (whether or not it was saved to a file).</summary>
-    public static Replay? last;
+    /// <summary>The game assembly's version: what replays record unless the executable gives its own.</summary>
+    public static readonly string AssemblyVersion = DefaultVersion();
 
     /// <summary>
     /// Level <paramref name="level"/>'s best run to race as a ghost: null when there is none, and null with one
     /// line in <paramref name="refusal"/> when the file is damaged or was recorded on another level or game version.
     /// </summary>
     public static Replay? Ghost(int level, out string? refusal)
+    {
+        var session = GameSession.current;
+        return Ghost(session.replayFolder, session.gameVersion, level, out refusal);
+    }
+
+    /// <summary>As <see cref="Ghost(int, out string?)"/>, from <paramref name="folder"/> (none: no ghost) for a game of <paramref name="version"/>.</summary>
+    public static Replay? Ghost(string? folder, string version, int level, out string? refusal)
     {
         refusal = null;
         if (folder is null) return null;
@@ -39,7 +34,7 @@ public static class ReplayFiles
         {
             var rp = Replay.Load(path);
             if (rp.level != level) refusal = $"ghost refused: {name}: it is a run of level {rp.level}";
-            else if (rp.Mismatch(gameVersion, LevelHash) is { } why) refusal = $"ghost refused: {name}: {why}";
+            else if (rp.Mismatch(version, LevelHash) is { } why) refusal = $"ghost refused: {name}: {why}";
             else if (rp.poses.Count == 0) refusal = $"ghost refused: {name}: it holds no poses";
             return refusal is null ? rp : null;
         }

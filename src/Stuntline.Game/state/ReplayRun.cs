@@ -19,33 +19,41 @@ public sealed class ReplayRun
 
     public readonly Replay replay;
     readonly string _name;
+    GameSession? _session;
     long _frames;
 
     ReplayRun(Replay replay, string name) { this.replay = replay; _name = name; }
 
     /// <summary>
-    /// Reads and checks <paramref name="path"/> against this game; on success the next gameplay scene drives it.
-    /// Null, with the exit code and its one line, when it is refused.
+    /// Reads and checks <paramref name="path"/> against this game of version <paramref name="gameVersion"/>; on
+    /// success <see cref="HandTo"/> gives it to a host. Null, with the exit code and its one line, when it is refused.
     /// </summary>
-    public static ReplayRun? Prepare(string path, out string? refusal)
+    public static ReplayRun? Prepare(string path, string gameVersion, out string? refusal)
     {
         refusal = null;
         string name = System.IO.Path.GetFileName(path);
         Replay rp;
         try { rp = Replay.Load(path); }
         catch (ReplayRefusedException e) { refusal = $"replay refused: {name}: {e.Message}"; return null; }
-        if (rp.Mismatch(ReplayFiles.gameVersion, ReplayFiles.LevelHash) is { } why) { refusal = $"replay refused: {name}: {why}"; return null; }
-        ReplayFiles.pendingPlayback = rp;
-        ReplayFiles.playbackResult = null;
+        if (rp.Mismatch(gameVersion, ReplayFiles.LevelHash) is { } why) { refusal = $"replay refused: {name}: {why}"; return null; }
         return new ReplayRun(rp, name);
+    }
+
+    /// <summary>The next gameplay scene of <paramref name="session"/>'s host drives the replay; <see cref="Poll"/> watches that host.</summary>
+    public void HandTo(GameSession session)
+    {
+        _session = session;
+        session.pendingPlayback = replay;
+        session.playbackResult = null;
     }
 
     /// <summary>Call once a frame: null while the replay runs, then the exit code and the verdict.</summary>
     public (int code, string line)? Poll()
     {
         _frames++;
-        if (ReplayFiles.playbackResult is { } end) return Judge(end);
-        var driving = RunRecorder.instance;
+        var session = _session ?? throw new InvalidOperationException("the replay was not handed to a host");
+        if (session.playbackResult is { } end) return Judge(end);
+        var driving = session.run.recorder;
         if (driving is not null && ReferenceEquals(driving.playback, replay) && driving.step > replay.endStep + Grace)
             return (Diverges, $"replay diverges: {_name}: still driving {Grace} steps after the recorded end ({Describe(replay)})");
         // However slow the frames, a run of that many steps has had time enough.

@@ -10,7 +10,7 @@ public sealed class ReturnToLevelSelection : Behaviour
 
     protected override void Start()
     {
-        LevelRefusal.pending = message;
+        GameSession.current.levelRefusal = message;
         Time.timeScale = 1f;
         SceneManager.LoadScene("Mainmenu");
     }

@@ -9,7 +9,7 @@ namespace Stuntline.Game.State;
 /// </summary>
 public static class StoreLinks
 {
-    static LinkSettings L => GameSettings.current.links;
+    static LinkSettings L => GameSession.current.settings.links;
     /// <summary>Store address, e.g. "https://play.google.com".</summary>
     public static string storeHost { get => L.storeHost; set => L.storeHost = value; }
     /// <summary>The game's own package identifier in the store.</summary>

@@ -13,6 +13,11 @@ public sealed class KnockAside : Behaviour
 {
     /// <summary>Sideways and upward speed of the throw, m/s; ahead it takes a little more than the car's speed.</summary>
     public float sideways = 6f, upwards = 3f, ahead = 1.2f;
+    /// <summary>
+    /// Share of the car's speed the sideways throw takes at least: a fast car catches up with a prop thrown ahead
+    /// of it as soon as it lands, so the faster the hit, the further aside it must go.
+    /// </summary>
+    public float sidewaysShare = 0.5f;
 
     bool _knocked;
 
@@ -25,6 +30,7 @@ public sealed class KnockAside : Behaviour
         _knocked = true;
         var ct = car.transform;
         float side = Vector3.Dot(transform.position - ct.position, ct.right) >= 0f ? 1f : -1f;
-        own.velocity = car.velocity * ahead + ct.right * (side * sideways) + Vector3.UnitY * upwards;
+        float across = MathF.Max(sideways, car.velocity.Length() * sidewaysShare);
+        own.velocity = car.velocity * ahead + ct.right * (side * across) + Vector3.UnitY * upwards;
     }
 }

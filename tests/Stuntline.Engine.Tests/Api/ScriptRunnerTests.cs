@@ -290,4 +290,30 @@ public class ScriptRunnerTests
         Assert.True(result.passed, output);
         Assert.InRange(h.realTime - start, 0.0, 0.1);
     }
+
+    [Fact]
+    public void AddedStep_IsCheckedWhenRead_AndRunsInTurnWithTheBuiltInSteps()
+    {
+        // A word of this test's own, so no other test's steps can answer for it.
+        ScriptSteps.Register("tally-test", w => w.Length == 2 && int.TryParse(w[1], out _) ? null : "tally-test needs a number",
+            (HeadlessHost host, ScriptStep step, out bool fatal) =>
+            {
+                int n = int.Parse(step.words[1]);
+                fatal = n < 0;
+                if (n < 0) return "negative tally";
+                host.store.SetInt("Tally", host.store.GetInt("Tally") + n);
+                return host.store.GetInt("UpFrames") == 2 ? null : $"found {host.store.GetInt("UpFrames")} frames";
+            }, "tally-test N");
+
+        PlayScript.Parse("tally-test many", out var errors);
+        Assert.Contains("tally-test needs a number", Assert.Single(errors).message);
+        Assert.Contains("tally-test", PlayScript.Parse("jump", out var unknown).name + unknown[0].message);
+
+        using var h = Door(out _);
+        var (result, output) = Run(h, "key down Up\nframes 2\ntally-test 3\ntally-test -1\ntally-test 4\nexpect int Tally 3");
+        // The step saw the frames run before it, its failure stopped the script, and the last two steps never ran.
+        Assert.Equal(4, result.stepsRun);
+        Assert.Contains("negative tally", output);
+        Assert.Equal(3, h.store.GetInt("Tally"));
+    }
 }

@@ -104,6 +104,30 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void KeysTheHostDoesNotKnow_AreKeptForTheGame_UnderTheirOwnNames()
+    {
+        File.WriteAllText(PathOf, "{ \"volume\": 0.5, \"ghost\": false, \"odd\": \"yes\" }");
+        var s = Settings.Load(PathOf, out var problem);
+        Assert.Null(problem);
+        Assert.False(s.GetSwitch("ghost", true));
+        // Unset, or not true or false: the game's own default.
+        Assert.True(s.GetSwitch("odd", true));
+        Assert.False(s.GetSwitch("absent", false));
+
+        var copy = s.Clone();
+        copy.SetSwitch("ghost", true);
+        Assert.False(s.GetSwitch("ghost", true));
+
+        copy.Save(PathOf);
+        var text = File.ReadAllText(PathOf);
+        Assert.Contains("\"ghost\": true", text);
+        Assert.Contains("\"odd\": \"yes\"", text);
+        var again = Settings.Load(PathOf, out _);
+        Assert.True(again.GetSwitch("ghost", false));
+        Assert.Equal(0.5f, again.volume);
+    }
+
+    [Fact]
     public void Load_GivesDefaultsQuietly_WhenTheFileIsMissing()
     {
         var s = Settings.Load(PathOf, out var problem);
@@ -175,14 +199,15 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("low", false, false, 300f)]
-    [InlineData("medium", true, true, 550f)]
-    [InlineData("high", true, true, 800f)]
-    public void ApplyQuality_SetsTheFourParts(string preset, bool shadows, bool particles, float distance)
+    [InlineData("low", false, false, 300f, false, false, false)]
+    [InlineData("medium", true, true, 550f, false, null, false)]
+    [InlineData("high", true, true, 800f, null, null, null)]
+    public void ApplyQuality_SetsTheParts(string preset, bool shadows, bool particles, float distance, bool? sun, bool? surfaces, bool? post)
     {
-        var s = new Settings { shadows = !shadows, particles = !particles, drawDistance = 999f };
+        var s = new Settings { shadows = !shadows, particles = !particles, drawDistance = 999f, sunShadows = sun != true, surfaces = surfaces != true, postEffects = post != true };
         s.ApplyQuality(preset);
         Assert.Equal((preset, shadows, particles, distance), (s.quality, s.shadows, s.particles, s.drawDistance));
+        Assert.Equal((sun, surfaces, post), (s.sunShadows, s.surfaces, s.postEffects));
         Assert.Equal(preset == "high" ? null : false, s.antialiasing);
     }
 }

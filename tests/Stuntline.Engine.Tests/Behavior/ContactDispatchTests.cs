@@ -89,4 +89,39 @@ public class ContactDispatchTests
         Assert.Equal(zoneLog, string.Join(" ", y.zoneProbe.log));
         Assert.Equal(Sorted(boxLog.Split(' ')), Sorted(y.boxProbe.log));
     }
+
+    /// <summary>
+    /// A collider that gives way is passed through by a moving body while it has no moving body of its own, so a
+    /// fast hit is never met as a wall; given a body (held or moving) it is solid again, to moving bodies only once it moves.
+    /// </summary>
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("held", true)]
+    [InlineData("moving", false)]
+    public void GivingWayCollider_IsPassedThrough_UntilItHasAMovingBody(string body, bool passes)
+    {
+        Rigidbody? flyer = null;
+        ContactProbe? probe = null;
+        using var h = PhysicsTestKit.Run(() =>
+        {
+            var post = PhysicsTestKit.Box("Post", new Vector3(0, 5f, 0), new Vector3(0.3f, 1f, 0.3f));
+            post.GetComponent<Collider>()!.givesWay = true;
+            if (body != "none")
+            {
+                var own = post.AddComponent<Rigidbody>();
+                own.useGravity = false;
+                own.isKinematic = body == "held";
+            }
+            var box = PhysicsTestKit.Box("Flyer", new Vector3(-3f, 5f, 0), Vector3.One);
+            flyer = box.AddComponent<Rigidbody>();
+            flyer.useGravity = false;
+            flyer.mass = 1000f;
+            probe = box.AddComponent<ContactProbe>();
+        });
+        flyer!.velocity = new Vector3(20f, 0, 0);
+        h.StepSeconds(0.5);
+        Assert.Equal(passes, probe!.Count("hit:Post") == 0);
+        // Passed through, it flies on at full speed; a light moving post is knocked along instead.
+        Assert.True(flyer.velocity.X > 19f, $"the flyer slowed to {flyer.velocity.X:0.0} m/s");
+    }
 }

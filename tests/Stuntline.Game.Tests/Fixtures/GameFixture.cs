@@ -8,8 +8,8 @@ using Stuntline.Engine.Vehicles;
 namespace Stuntline.Game.Tests;
 
 /// <summary>
-/// The one way a game test gets a host: no instance pointer left over from another test, time running at 1,
-/// full volume, and the game's own scenes and templates registered. Every other fixture is built on it:
+/// The one way a game test gets a host: time running at 1, full volume, and the game's own scenes and templates
+/// registered. The host's session and level run are its own, so tests run side by side. Every other fixture is built on it:
 /// <see cref="PlayRig"/> (the real gameplay scene), <see cref="MenuHost"/> (the real main menu),
 /// <see cref="GameHostTest"/> (a test class's base) and <see cref="TrackFixture"/> (a scene the test builds
 /// from the real builders). Contacts come from the physics step: <see cref="Contacts"/> puts a body in a zone.
@@ -27,7 +27,6 @@ public class GameFixture : IDisposable
     /// <summary>A host set up as <see cref="GameFixture"/> does; the caller disposes it.</summary>
     public static HeadlessHost NewHost(IKeyValueStore? store = null, bool simulate = true, float frameDuration = 1f / 60f, bool registerGame = true)
     {
-        ClearInstances();
         var h = new HeadlessHost(store) { frameDuration = frameDuration };
         h.host.MakeCurrent();
         h.host.physics.autoSimulation = simulate;
@@ -37,14 +36,8 @@ public class GameFixture : IDisposable
         return h;
     }
 
-    public static void ClearInstances()
-    {
-        HudCameraScript.instance = null; Force.instance = null; GetPoints.instance = null; FinalGameOver.instance = null;
-        RunRecorder.instance = null; Records.lastRun = null;
-        ReplayFiles.last = null; ReplayFiles.pendingPlayback = null; ReplayFiles.playbackResult = null;
-        // No replay files unless a test asks for them (a host booted from the command line leaves its folder set).
-        ReplayFiles.folder = null;
-    }
+    /// <summary>The host's session: its switches, replay hand-offs and the level run.</summary>
+    public GameSession session => GameSession.Of(h.host);
 
     /// <summary>Starts the real gameplay scene on a level with a vehicle and runs <paramref name="frames"/> frames;
     /// as a start from the level selection, it begins a new visit, so the objective is up.</summary>
@@ -74,8 +67,6 @@ public class GameFixture : IDisposable
         // Another fixture may have been current since; the time scale to put back is this host's.
         h.host.MakeCurrent();
         Time.timeScale = 1f;
-        Autopilot.enabledByDefault = false;
         h.Dispose();
-        ClearInstances();
     }
 }

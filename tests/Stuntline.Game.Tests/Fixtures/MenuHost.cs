@@ -10,13 +10,12 @@ namespace Stuntline.Game.Tests;
 /// <summary>A headless host running the real "Mainmenu" scene, with stand-in gameplay scenes where the build has none.</summary>
 sealed class MenuHost : GameFixture
 {
-    readonly bool _wasFive;
-
-    public MenuHost(bool fiveVehicleShowroom = false, Action<IKeyValueStore>? seed = null, IKeyValueStore? store = null)
+    /// <param name="settings">Sets the game's switches (links) before the menu is built.</param>
+    public MenuHost(bool fiveVehicleShowroom = false, Action<IKeyValueStore>? seed = null, IKeyValueStore? store = null, Action<GameSettings>? settings = null)
         : base(store ?? new MemoryKeyValueStore())
     {
-        _wasFive = GameSettings.current.fiveVehicleShowroom;
-        GameSettings.current.fiveVehicleShowroom = fiveVehicleShowroom;
+        session.settings.fiveVehicleShowroom = fiveVehicleShowroom;
+        settings?.Invoke(session.settings);
         foreach (var name in new[] { "Gameplay", "Game Play", "Game Play 1", "Game Over" })
             if (!h.host.scenes.IsRegistered(name)) h.host.scenes.Register(name, _ => new GameObject("Stand-in"));
         seed?.Invoke(h.store);
@@ -47,13 +46,7 @@ sealed class MenuHost : GameFixture
     {
         OpenShowroom();
         Press("ShowroomNext");
-        h.StepSeconds(GameSettings.current.fiveVehicleShowroom ? 1.0 : 3.0);
+        h.StepSeconds(session.settings.fiveVehicleShowroom ? 1.0 : 3.0);
         Assert.True(Shown("LevelSelectionPanel"));
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        GameSettings.current.fiveVehicleShowroom = _wasFive;
     }
 }

@@ -20,9 +20,9 @@ public sealed class GameplaySceneTests : GameHostTest
         h.StartScene(name);
         h.Step(2);
         var hud = HudCameraScript.instance!;
-        Assert.Equal(8, hud.Cars.Length);
-        Assert.Equal(15, hud.levels.Length);
-        for (int k = 0; k < 8; k++) Assert.Equal(k == 2, hud.Cars[k].activeSelf);
+        Assert.Equal(VehicleCatalog.Count, hud.Cars.Length);
+        Assert.Equal(LevelLibrary.Count, hud.levels.Length);
+        for (int k = 0; k < hud.Cars.Length; k++) Assert.Equal(k == 2, hud.Cars[k].activeSelf);
         Assert.Same(hud.Cars[2].GetComponent<Force>(), Force.instance);
         Assert.Same(hud.Cars[2].GetComponent<GetPoints>(), GetPoints.instance);
         Assert.Same(hud.Cars[2].transform, h.Find("Main Camera")!.GetComponent<ChaseCamera>()!.target);
@@ -77,7 +77,7 @@ public sealed class GameplaySceneTests : GameHostTest
     [Fact]
     public void Autopilot_AcknowledgesObjective_SoTheLevelStartsHandsFree()
     {
-        Autopilot.enabledByDefault = true;
+        session.autopilot = true;
         h.store.SetInt("Vehicle", 1);
         h.store.SetInt("Level", 1);
         h.StartScene("Gameplay");
@@ -91,7 +91,7 @@ public sealed class GameplaySceneTests : GameHostTest
     [Fact]
     public void Level1_DrivenByAutopilot_CompletesAndResultsPay150()
     {
-        Autopilot.enabledByDefault = true;
+        session.autopilot = true;
         StartLevel(1, 2);
         Assert.True(h.Press("OK"));
         bool reached = h.RunUntil(() => h.scene!.name == "Game Over", 300);

@@ -32,7 +32,7 @@ public sealed class PausedClockTests : GameHostTest
     [Fact]
     public void Fuel_StandsStillWhilePaused_AndDrainsAtItsRateOnceResumed()
     {
-        Autopilot.enabledByDefault = true;
+        session.autopilot = true;
         Play();
         Assert.True(h.RunUntil(() => Car.CheckSpeed, 20), "the autopilot passed the fuel-start zone");
         h.StepSeconds(1);

@@ -13,10 +13,11 @@ namespace Stuntline.Game.Tests.Play;
 public sealed class PropsAndSurfacesTests : GameHostTest
 {
     /// <summary>
-    /// Coasts the car at 30 km/h at level 1's first <paramref name="tag"/> from 8 m before it, along the road, for
-    /// 2.5 s; with <paramref name="remove"/> the prop is taken away first, for the same run without it.
+    /// Coasts the car at <paramref name="kmh"/> at level 1's first <paramref name="tag"/> from 8 m before it, along the
+    /// road, head on, until 0.6 s after it reaches the prop (before a fast car runs off level 1's bends); with
+    /// <paramref name="remove"/> the prop is taken away first, for the same run without it.
     /// </summary>
-    (float speed, float propMoved) Coast(string tag, bool remove)
+    (float speed, float propMoved, float damage) Coast(string tag, bool remove, float kmh)
     {
         StartLevel(1, 2);
         Assert.True(h.Press("OK"));
@@ -33,21 +34,30 @@ public sealed class PropsAndSurfacesTests : GameHostTest
         car.PlaceOnWheels(ground.point, Rotations.Euler(0f, MathF.Atan2(dir.X, dir.Z) * Mathf.Rad2Deg, 0f));
         if (remove) prop.SetActive(false);
         h.Step(20);
-        car.body!.velocity = car.transform.forward * (30f / 3.6f);
-        h.StepSeconds(2.5);
-        return (car.forwardSpeed, remove || prop.isDestroyed ? 0f : Vector3.Distance(prop.transform.position, at));
+        car.body!.velocity = car.transform.forward * (kmh / 3.6f);
+        h.StepSeconds(8f / (kmh / 3.6f) + 0.6f);
+        return (car.forwardSpeed, remove || prop.isDestroyed ? 0f : Vector3.Distance(prop.transform.position, at), Force.instance.DamageFill!.fillAmount);
     }
 
+    /// <summary>
+    /// However fast it is hit, head on, a light prop gets its body and is knocked clear: the touch that frees it and
+    /// the solid contact may come in the same physics step, in either order.
+    /// </summary>
     [Theory]
-    [InlineData("bottle")]
-    [InlineData("football")]
-    public void LightProp_IsKnockedAside_AndDoesNotStopACarAt30Kmh(string tag)
+    [InlineData("bottle", 30f)]
+    [InlineData("bottle", 95f)]
+    [InlineData("bottle", 150f)]
+    [InlineData("football", 30f)]
+    [InlineData("football", 95f)]
+    [InlineData("football", 150f)]
+    public void LightProp_IsKnockedAside_AndDoesNotStopOrDamageACar_AtAnySpeed(string tag, float kmh)
     {
-        var free = Coast(tag, remove: true);
-        var hit = Coast(tag, remove: false);
+        var free = Coast(tag, remove: true, kmh);
+        var hit = Coast(tag, remove: false, kmh);
         Assert.True(free.speed > 5f, $"the car coasted at only {free.speed} m/s without the {tag}");
-        Assert.True(hit.speed > free.speed * 0.85f, $"{tag}: {hit.speed * 3.6f:0} km/h after the hit against {free.speed * 3.6f:0} without");
+        Assert.True(hit.speed > free.speed * 0.85f, $"{tag} at {kmh} km/h: {hit.speed * 3.6f:0} km/h after the hit against {free.speed * 3.6f:0} without");
         Assert.True(hit.propMoved > 1f, $"{tag} moved only {hit.propMoved} m");
+        Assert.Equal(free.damage, hit.damage);
     }
 
     [Theory]

@@ -14,12 +14,6 @@ public sealed class ResultsScreenTests : GameHostTest
         StoreLinks.packageId = "game.stuntline";
     }
 
-    public override void Dispose()
-    {
-        StoreLinks.storeHost = ""; StoreLinks.packageId = "";
-        base.Dispose();
-    }
-
     void Open(string outcome, int earning, int time, int level, int unlocked = 0, int balance = 0, int rateUs = 0)
     {
         h.store.SetString("GameOver", outcome);
@@ -126,11 +120,13 @@ public sealed class ResultsScreenTests : GameHostTest
         Assert.Equal(levelAfter, h.store.GetInt("Level"));
     }
 
+    /// <summary>Levels counted back from the library's last: 0 is the last level, 1 the one before.</summary>
     [Theory]
-    [InlineData(14, true, 15)]
-    [InlineData(15, false, 15)]
-    public void Next_LoadsFollowingLevel_AndIsHiddenAndInertOnLevel15(int level, bool loads, int levelAfter)
+    [InlineData(1, true, 0)]
+    [InlineData(0, false, 0)]
+    public void Next_LoadsFollowingLevel_AndIsHiddenAndInertOnTheLastLevel(int fromLast, bool loads, int afterFromLast)
     {
+        int level = LevelLibrary.Count - fromLast, levelAfter = LevelLibrary.Count - afterFromLast;
         Open("LevelComplete", 150, 0, level);
         Assert.Equal(loads, Shown("NextLevel"));
         FinalGameOver.instance!.Next();

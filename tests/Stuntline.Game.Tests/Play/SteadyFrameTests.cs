@@ -27,7 +27,7 @@ public sealed class SteadyFrameTests : GameHostTest
     [Fact]
     public void GameplayFrame_AllocatesNothing_WhenNoContactChangesAndNothingIsDestroyed()
     {
-        Autopilot.enabledByDefault = true;
+        session.autopilot = true;
         StartLevel(1, 2);
         Assert.True(h.Press("OK"));
         // Warm-up: first contacts and pickups, the push zone, every label's first text, jitted paths.

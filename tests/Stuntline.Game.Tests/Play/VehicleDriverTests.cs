@@ -14,7 +14,6 @@ public sealed class VehicleDriverTests
     [Fact]
     public void FirstFixedStepAfterThrottleGoesDown_AlreadyDrivesThePlayersCar()
     {
-        Autopilot.enabledByDefault = false;
         using var f = new GameFixture();
         f.StartLevel(1, 2);
         Assert.True(f.h.Press("OK"));
@@ -37,19 +36,15 @@ public sealed class VehicleDriverTests
     [Fact]
     public void WithTheAutopilotSwitchedOn_ItAloneDrives_AndTheKeysReachNothing()
     {
-        Autopilot.enabledByDefault = true;
-        try
-        {
-            using var f = new GameFixture();
-            f.StartLevel(1, 2);
-            var car = Car();
-            Assert.IsType<Autopilot>(Assert.IsType<RunRecorder>(car.driver).inner);
-            Assert.False(f.h.host.ui.navigationSuspended);
-            // Held brake from the first frame: the autopilot drives on regardless.
-            f.h.KeyDown(Key.Down);
-            f.h.StepSeconds(6);
-            Assert.True(car.forwardSpeed > 5f, $"forward speed {car.forwardSpeed}");
-        }
-        finally { Autopilot.enabledByDefault = false; }
+        using var f = new GameFixture();
+        f.session.autopilot = true;
+        f.StartLevel(1, 2);
+        var car = Car();
+        Assert.IsType<Autopilot>(Assert.IsType<RunRecorder>(car.driver).inner);
+        Assert.False(f.h.host.ui.navigationSuspended);
+        // Held brake from the first frame: the autopilot drives on regardless.
+        f.h.KeyDown(Key.Down);
+        f.h.StepSeconds(6);
+        Assert.True(car.forwardSpeed > 5f, $"forward speed {car.forwardSpeed}");
     }
 }

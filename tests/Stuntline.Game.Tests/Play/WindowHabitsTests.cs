@@ -195,7 +195,6 @@ public sealed class SettingsScriptTests
         }
         finally
         {
-            PlayRig.ClearInstances();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -19,24 +19,21 @@ public sealed class GhostTests : IDisposable
     GameFixture Fixture()
     {
         var f = new GameFixture();
-        ReplayFiles.folder = _dir;
+        f.session.replayFolder = _dir;
         return f;
     }
 
     public void Dispose()
     {
-        ReplayFiles.folder = null;
-        Autopilot.enabledByDefault = false;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     void RecordBest()
     {
-        Autopilot.enabledByDefault = true;
         using var f = Fixture();
+        f.session.autopilot = true;
         f.StartLevel(1, 4);
-        Assert.True(f.h.RunUntil(() => ReplayFiles.last is not null, 240));
-        Autopilot.enabledByDefault = false;
+        Assert.True(f.h.RunUntil(() => f.session.lastReplay is not null, 240));
     }
 
     [Fact]
@@ -74,7 +71,7 @@ public sealed class GhostTests : IDisposable
     {
         RecordBest();
         using var f = Fixture();
-        f.h.host.settings.Change(s => s.ghost = false);
+        f.h.host.settings.Change(s => GameSwitches.SetGhost(s, false));
         f.StartLevel(1, 2);
         Assert.Null(f.h.Find("Ghost"));
     }

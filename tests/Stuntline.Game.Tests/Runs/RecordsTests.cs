@@ -78,38 +78,34 @@ public sealed class RecordsTests : GameHostTest
     [Fact]
     public void LevelOneTwice_SecondResultsShowTheFirstBest_TimeCountsFixedStepsFromOK_AndTheLevelButtonShowsIt()
     {
-        Autopilot.enabledByDefault = true;
-        try
-        {
-            var first = Drive();
-            Assert.True(first.newRecord);
-            Assert.Equal("Best " + Records.FormatTime(first.timeMs) + " — new record!", Label("RecordText"));
+        session.autopilot = true;
+        var first = Drive();
+        Assert.True(first.newRecord);
+        Assert.Equal("Best " + Records.FormatTime(first.timeMs) + " — new record!", Label("RecordText"));
 
-            // The same drive again ends in the same time: no new record, and the results show the first run's best.
-            var second = Drive();
-            Assert.Equal(first.timeMs, second.timeMs);
-            Assert.False(second.newRecord);
-            Assert.Equal("Best " + Records.FormatTime(first.timeMs) + "   This run " + Records.FormatTime(first.timeMs), Label("RecordText"));
+        // The same drive again ends in the same time: no new record, and the results show the first run's best.
+        var second = Drive();
+        Assert.Equal(first.timeMs, second.timeMs);
+        Assert.False(second.newRecord);
+        Assert.Equal("Best " + Records.FormatTime(first.timeMs) + "   This run " + Records.FormatTime(first.timeMs), Label("RecordText"));
 
-            // A second's longer look at the objective (the autopilot presses OK itself after 1.5 s) is not counted:
-            // the clock starts at OK. Only the car's settling on its springs differs, a step or so.
-            var third = Drive(extraWait: 1);
-            Assert.True(Math.Abs(third.timeMs - first.timeMs) < 200, $"{third.timeMs} ms against {first.timeMs} ms");
+        // A second's longer look at the objective (the autopilot presses OK itself after 1.5 s) is not counted:
+        // the clock starts at OK. Only the car's settling on its springs differs, a step or so.
+        var third = Drive(extraWait: 1);
+        Assert.True(Math.Abs(third.timeMs - first.timeMs) < 200, $"{third.timeMs} ms against {first.timeMs} ms");
 
-            var r = Records.Get(1);
-            Assert.Equal(Math.Min(first.timeMs, third.timeMs), r.timeMs);
-            Assert.Equal(2, r.vehicle);
-            Assert.Equal(HudLevelCheckpoints, r.splitsMs.Length);
-            Assert.True(r.timeMs is > 10000 and < 120000, $"time {r.timeMs} ms");
+        var r = Records.Get(1);
+        Assert.Equal(Math.Min(first.timeMs, third.timeMs), r.timeMs);
+        Assert.Equal(2, r.vehicle);
+        Assert.Equal(HudLevelCheckpoints, r.splitsMs.Length);
+        Assert.True(r.timeMs is > 10000 and < 120000, $"time {r.timeMs} ms");
 
-            h.StartScene("Mainmenu");
-            h.Step(2);
-            h.Find("LevelSelectionPanel")!.SetActive(true);
-            h.Step();
-            Assert.Equal(Records.FormatTime(r.timeMs), h.Find("LevelSelectionPanel/Board/Level1/Best")!.GetComponent<Text>()!.text);
-            Assert.Equal("", h.Find("LevelSelectionPanel/Board/Level2/Best")!.GetComponent<Text>()!.text);
-        }
-        finally { Autopilot.enabledByDefault = false; }
+        h.StartScene("Mainmenu");
+        h.Step(2);
+        h.Find("LevelSelectionPanel")!.SetActive(true);
+        h.Step();
+        Assert.Equal(Records.FormatTime(r.timeMs), h.Find("LevelSelectionPanel/Board/Level1/Best")!.GetComponent<Text>()!.text);
+        Assert.Equal("", h.Find("LevelSelectionPanel/Board/Level2/Best")!.GetComponent<Text>()!.text);
     }
 
     int HudLevelCheckpoints;
@@ -123,7 +119,7 @@ public sealed class RecordsTests : GameHostTest
         Assert.True(h.RunUntil(() => h.scene!.name == "Game Over", 200), "level 1 never ended");
         h.Step(2);
         Assert.Equal("LevelComplete", h.store.GetString("GameOver"));
-        return Records.lastRun!;
+        return LevelRun.current.outcome!;
     }
 
     string Label(string name) => h.Find(name)!.GetComponent<Text>()!.text;

@@ -1,6 +1,7 @@
 using System;
 using Stuntline.Engine;
 using Stuntline.Engine.Vehicles;
+using Stuntline.Game.State;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -18,32 +19,23 @@ public sealed class ReplayDeterminismTests
 
     static Replay Record(int level, int vehicle, float frame)
     {
-        Autopilot.enabledByDefault = true;
-        try
-        {
-            using var f = new GameFixture(frameDuration: frame);
-            f.StartLevel(level, vehicle);
-            Assert.True(f.h.RunUntil(() => ReplayFiles.last is not null, 240), $"level {level} never ended");
-            return Replay.FromBytes(ReplayFiles.last!.ToBytes());
-        }
-        finally { Autopilot.enabledByDefault = false; ReplayFiles.last = null; }
+        using var f = new GameFixture(frameDuration: frame);
+        f.session.autopilot = true;
+        f.StartLevel(level, vehicle);
+        Assert.True(f.h.RunUntil(() => f.session.lastReplay is not null, 240), $"level {level} never ended");
+        return Replay.FromBytes(f.session.lastReplay!.ToBytes());
     }
 
     /// <summary>The played-back run's end; null when it never ended.</summary>
     static Replay? Play(Replay recorded, float frame)
     {
         using var f = new GameFixture(frameDuration: frame);
-        ReplayFiles.pendingPlayback = recorded;
-        ReplayFiles.playbackResult = null;
-        try
-        {
-            f.StartLevel(recorded.level, recorded.vehicle);
-            Assert.True(f.h.RunUntil(() => ReplayFiles.playbackResult is not null || (RunRecorder.instance?.step ?? 0) > recorded.endStep + 600, 300));
-            // A played-back run keeps no record.
-            Assert.True(Records.Get(recorded.level).isEmpty);
-            return ReplayFiles.playbackResult;
-        }
-        finally { ReplayFiles.pendingPlayback = null; ReplayFiles.playbackResult = null; }
+        f.session.pendingPlayback = recorded;
+        f.StartLevel(recorded.level, recorded.vehicle);
+        Assert.True(f.h.RunUntil(() => f.session.playbackResult is not null || (RunRecorder.instance?.step ?? 0) > recorded.endStep + 600, 300));
+        // A played-back run keeps no record.
+        Assert.True(Records.Get(recorded.level).isEmpty);
+        return f.session.playbackResult;
     }
 
     [Theory]
@@ -66,16 +58,20 @@ public sealed class ReplayDeterminismTests
     public void KeyRunThatEndsOutOfFuel_ReplaysToTheSameEnd_AtAnotherFrameRate()
     {
         // Throttle and right lock held: the car circles on the grass until its tank runs dry, so the level ends on
-        // the fuel gauge (drained in fixed steps, not frames) rather than on a trigger.
+        // the fuel gauge (drained in fixed steps, not frames) rather than on a trigger. Only with the recovery off:
+        // on, the car would be put back on the road.
         Replay rec;
         using (var f = new GameFixture(frameDuration: 1f / 60f))
         {
+            f.h.host.settings.Change(s => GameSwitches.SetAutoRecover(s, false));
             f.StartLevel(1, 5);
             Assert.True(f.h.Press("OK"));
             f.h.KeyDown(Key.Up);
+            // Through the fuel-start zone first: the grass holds a circling car too slow to reach it.
+            f.h.StepSeconds(2.5);
             f.h.KeyDown(Key.Right);
-            Assert.True(f.h.RunUntil(() => ReplayFiles.last is not null, 120), "the run never ended");
-            rec = Replay.FromBytes(ReplayFiles.last!.ToBytes());
+            Assert.True(f.h.RunUntil(() => f.session.lastReplay is not null, 120), "the run never ended");
+            rec = Replay.FromBytes(f.session.lastReplay!.ToBytes());
         }
         _out.WriteLine($"{rec.outcome} after {rec.endStep} steps, score {rec.score}");
         Assert.NotEqual("LevelComplete", rec.outcome);

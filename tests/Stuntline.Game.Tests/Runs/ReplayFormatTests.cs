@@ -103,7 +103,6 @@ public sealed class ReplayFormatTests
     [Fact]
     public void KeyDrivenRun_WithRespawnAndResetPresses_ReplaysToTheSamePose()
     {
-        Autopilot.enabledByDefault = false;
         Replay rec;
         int respawnAt;
         using (var f = new GameFixture())
@@ -136,7 +135,7 @@ public sealed class ReplayFormatTests
 
         using (var f = new GameFixture(frameDuration: 1f / 41f))
         {
-            ReplayFiles.pendingPlayback = rec;
+            f.session.pendingPlayback = rec;
             f.StartLevel(1, 3, frames: 0);
             Assert.True(f.h.RunUntil(() => RunRecorder.instance is { } r && r.step >= rec.endStep - 4, 60));
             // Frames of 1/41 s run one or two steps; the last few at one a frame, to stop on the very step it ended on.

@@ -1,0 +1,70 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Stuntline.Engine;
+using Stuntline.Game.Content.Placements;
+
+namespace Stuntline.Game.Content;
+
+/// <summary>The player's own level files: "levels/" in the data folder, each written whole or not at all.</summary>
+public static class UserLevelFiles
+{
+    /// <summary>The folder name under the data folder.</summary>
+    public const string FolderName = "levels";
+
+    /// <summary>The user levels folder under <paramref name="dataDirectory"/>.</summary>
+    public static string Folder(string dataDirectory) => Path.Combine(dataDirectory, FolderName);
+
+    /// <summary>
+    /// Writes <paramref name="text"/> to <paramref name="path"/> through a temporary file that is flushed to the disk
+    /// and then renamed over it, so a reader (or a kill) sees the old file or the new one, never half of one.
+    /// </summary>
+    public static void WriteAtomic(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string tmp = path + ".tmp";
+        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            f.Write(bytes, 0, bytes.Length);
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// The level files in <paramref name="folder"/>, by name, each read and checked as <c>--validate</c> checks it; a
+    /// file that does not read is listed with its fault, never skipped.
+    /// </summary>
+    public static List<UserLevel> List(string folder)
+    {
+        var list = new List<UserLevel>();
+        if (!Directory.Exists(folder)) return list;
+        var files = new List<string>(Directory.GetFiles(folder, "*.level"));
+        files.Sort(StringComparer.OrdinalIgnoreCase);
+        foreach (var path in files)
+        {
+            var faults = LevelValidator.CheckFile(path, out var text);
+            LevelData? level = null;
+            if (text is not null)
+            {
+                try { level = LevelParser.Parse(text, Path.GetFileName(path)); }
+                catch (LevelFormatException) { }
+            }
+            list.Add(new UserLevel(path, level?.name is { Length: > 0 } n ? n : Path.GetFileNameWithoutExtension(path),
+                level?.environment.theme ?? "", level?.environment.ground ?? new Color(0.3f, 0.3f, 0.35f),
+                level?.pieces.Count ?? 0, level?.All(Markers.CheckPoint).Count ?? 0, faults,
+                text is not null && level is not null && LevelValidator.CheckAuthor(text, Path.GetFileName(path)).Count == 0));
+        }
+        return list;
+    }
+}
+
+/// <summary>One of the player's level files as the MY LEVELS page lists it.</summary>
+public sealed record UserLevel(string path, string name, string theme, Color ground, int pieces, int checkpoints, List<LevelFault> faults, bool proved)
+{
+    /// <summary>True when the validator passes it and its author time was set on the track as it is (a proof passed).</summary>
+    public bool ready => faults.Count == 0 && proved;
+    public string fileName => Path.GetFileName(path);
+}

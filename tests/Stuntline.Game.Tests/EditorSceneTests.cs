@@ -1,0 +1,368 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+using Stuntline.Engine;
+using Stuntline.Engine.UI;
+using Xunit;
+
+namespace Stuntline.Game.Tests;
+
+[Collection("Game")]
+public sealed class EditorSceneTests : IDisposable
+{
+    readonly HeadlessHost _h;
+
+    public EditorSceneTests()
+    {
+        LevelEditor.session = null;
+        _h = GameFixture.NewHost(new Engine.Storage.MemoryKeyValueStore());
+        _h.StartScene(EditorScene.Name);
+        _h.Step(2);
+    }
+
+    public void Dispose()
+    {
+        LevelEditor.session = null;
+        _h.Dispose();
+    }
+
+    LevelEditor Editor => _h.Find("Editor")!.GetComponent<LevelEditor>()!;
+    LevelEditSession Session => LevelEditor.session!;
+
+    void Checked()
+    {
+        Assert.True(_h.RunUntil(() => Editor.checksCurrent, 20), "the checks did not finish");
+        _h.Step();
+    }
+
+    string Label(string path) => _h.Find(path)!.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void ThemeButton_StartsAnEmptyLevel_InTheUserFolder_AndPaletteButtonsLayPieces()
+    {
+        Assert.True(_h.Find("EditorStart")!.activeSelf);
+        Assert.True(_h.Press("Theme desert"));
+        _h.Step();
+        Assert.False(_h.Find("EditorStart")!.activeSelf);
+        Assert.Equal(Path.Combine(_h.dataDirectory, "levels", "my-desert-track.level"), Session.path);
+        Assert.Equal("desert", Session.level.environment.theme);
+        Assert.True(_h.Press("Add straight"));
+        Assert.True(_h.Press("Add curve"));
+        _h.Step();
+        Assert.Equal(new[] { Straight.Kind, Straight.Kind, Curve.Kind }, Session.level.pieces.Select(p => p.kind));
+        Assert.Equal(Session.document.Text, File.ReadAllText(Session.path!));
+        // The laid track is the file's: the road's own collider spans the new curve.
+        var road = _h.Find("Edited Level")!.GetComponentsInChildren<Engine.Physics.MeshCollider>().Length;
+        Assert.True(road > 0);
+
+        // Undo and redo from the top bar walk the file back and forth.
+        Assert.True(_h.Press("EditorUndo"));
+        _h.Step();
+        Assert.Equal(2, Session.level.pieces.Count);
+        Assert.Equal(Session.document.Text, File.ReadAllText(Session.path!));
+        Assert.True(_h.Press("EditorRedo"));
+        _h.Step();
+        Assert.Equal(3, Session.level.pieces.Count);
+    }
+
+    [Fact]
+    public void LiveChecks_ShowTheValidatorsOwnLines_AndTheFaultyEntrysRule()
+    {
+        Editor.NewLevel("park", "Checks");
+        Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=20" }, out _));
+        // A kicker and a gap with nothing to land on: the landing rule fails on the gap's line.
+        Editor.Add("kicker");
+        Editor.Add("gap");
+        Checked();
+        var expected = LevelValidator.CheckText(Session.document.Text, Session.fileName).Select(f => f.ToString()).ToList();
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, Editor.faults.Select(f => f.ToString()).ToList());
+        Assert.Contains(expected[0], Label("Checks/Faults"));
+        var faulty = Editor.faults.First(f => f.line > 0);
+        Editor.Select(faulty.line - 1);
+        _h.Step();
+        Assert.Contains($"{faulty.rule}: {faulty.message}", Label("SelectionFaults"));
+        // The red band under the faulty entry is part of the marks drawn over the road.
+        Assert.NotNull(_h.Find("Editor Marks")!.GetComponent<Engine.Rendering.MeshRenderer>());
+
+        // Mended, the list says so.
+        Editor.Undo();
+        Editor.Undo();
+        Checked();
+        Assert.Contains("score", string.Join(" ", Editor.faults.Select(f => f.rule)));
+        Editor.Add("point", LevelEditSession.Pairs(new[] { "at=25" }, out _));
+        Checked();
+        Assert.True(Editor.faults.Count == 0, string.Join("\n", Editor.faults));
+        Assert.StartsWith("All checks pass", Label("Checks/Faults"));
+    }
+
+    [Fact]
+    public void TestDrive_FromTheSelectedPiece_StartsAtOnce_AndEscapeReturnsToTheSameView()
+    {
+        Editor.NewLevel("park", "Drive");
+        Editor.Add("straight", LevelEditSession.Pairs(new[] { "length=80" }, out _));
+        Editor.Add("curve");
+        Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=20" }, out _));
+        var pieces = Session.document.PieceLines();
+        Editor.Select(pieces[2]);
+        _h.Step(3);
+        var cam = _h.Find("Main Camera")!.transform;
+        var before = cam.position;
+        Assert.True(_h.Press("EditorDriveHere"));
+        _h.Step();
+        Assert.True(Editor.driving);
+        // On the curve's first metres, not at the start.
+        var car = _h.Find("Player") ?? GameObject.FindWithTag("Player");
+        Assert.NotNull(car);
+        var path = new TrackPath(Session.level);
+        path.NearestOnPlan(car!.transform.position, out var at);
+        Assert.InRange(at.s, Session.PieceSpan(pieces[2]).start, Session.PieceSpan(pieces[2]).start + 4f);
+        Assert.False(_h.Find("EditPanels")!.activeSelf);
+
+        _h.input.SetKey(Key.Up, true);
+        _h.StepSeconds(2);
+        _h.input.SetKey(Key.Up, false);
+        _h.KeyDown(Key.Escape);
+        _h.Step();
+        _h.KeyUp(Key.Escape);
+        _h.Step(2);
+        Assert.False(Editor.driving);
+        Assert.Null(GameObject.FindWithTag("Player"));
+        Assert.True(_h.Find("EditPanels")!.activeSelf);
+        Assert.Equal(before, cam.position);
+        // The run is drawn: it moved, and its path is there to see.
+        Assert.True(Editor.lastPath.Count > 10);
+        Assert.True((Editor.lastPath[^1] - Editor.lastPath[0]).Length() > 5f);
+        Assert.NotNull(_h.Find("Test Drive Path"));
+        Assert.Equal("left", Editor.lastDriveOutcome);
+    }
+
+    [Fact]
+    public void CopyOfShippedLevel_IsSavedApart_AndTheShippedFileStaysAsItWas()
+    {
+        string shipped = LevelLibrary.ReadText(3);
+        Assert.True(_h.Press("Copy 3"));
+        _h.Step();
+        Assert.Equal(Path.Combine(_h.dataDirectory, "levels", "snowy-pass-copy.level"), Session.path);
+        Assert.Equal(shipped.Replace("\r\n", "\n"), File.ReadAllText(Session.path!));
+        Editor.Select(Session.document.PieceLines()[0]);
+        Editor.Nudge(0, 3);
+        Assert.NotEqual(shipped, File.ReadAllText(Session.path!));
+        Assert.Equal(shipped, LevelLibrary.ReadText(3));
+        // A second copy does not overwrite the first.
+        Assert.True(_h.Press("EditorNew"));
+        _h.Step();
+        Assert.True(_h.Press("Copy 3"));
+        _h.Step();
+        Assert.EndsWith("snowy-pass-copy-2.level", Session.path);
+    }
+
+    [Fact]
+    public void EditorScript_BuildsAKickerLoopLevel_AndTheSavedFilePassesTheValidator()
+    {
+        var script = PlayScript.Load(Path.Combine(RepoRoot(), "tests", "scripts", "editor.play"), out var errors);
+        Assert.Empty(errors);
+        var output = new StringWriter();
+        var result = new ScriptRunner(_h) { output = output }.Run(script);
+        Assert.True(result.passed, output.ToString());
+        string saved = Path.Combine(_h.dataDirectory, "levels", "kicker-loop.level");
+        Assert.Equal(Session.path, saved);
+        Assert.Empty(LevelValidator.CheckFile(saved));
+        var level = LevelParser.Parse(File.ReadAllText(saved), "kicker-loop.level");
+        Assert.Contains(level.pieces, p => p.kind == Kicker.Kind);
+        Assert.Contains(level.pieces, p => p.kind == Loop.Kind);
+        Assert.Equal(3, level.All(Markers.CheckPoint).Count);
+        Assert.Single(level.All(Boost.Kind));
+    }
+
+    /// <summary>A stand-in proving process that prints <paramref name="lines"/> and ends.</summary>
+    static Func<IReadOnlyList<string>, ProcessStartInfo> Printing(params string[] lines) => _ =>
+    {
+        var psi = new ProcessStartInfo("/bin/sh");
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("printf '%s\\n' " + string.Join(" ", lines.Select(l => "'" + l + "'")));
+        return psi;
+    };
+
+    static string[] AllFinish(float best) => Enumerable.Range(1, VehicleCatalog.Count)
+        .Select(v => new ProofRun(v, ProofRun.Finished, best + v - 1).Line).ToArray();
+
+    bool Proved()
+    {
+        for (int i = 0; i < 400 && Editor.proving; i++) { Editor.proof!.WaitForEnd(50); _h.Step(); }
+        return !Editor.proving;
+    }
+
+    [Fact]
+    public void Proof_SetsTheAuthorTimeFromTheBestRun_OnlyWhenEveryVehicleFinishesOnTheTrackAsItStands()
+    {
+        var was = ProofProcess.command;
+        try
+        {
+            Editor.NewLevel("park", "Proved");
+            Editor.Add("straight", LevelEditSession.Pairs(new[] { "length=80" }, out _));
+            Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=30" }, out _));
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=50" }, out _));
+            Checked();
+            Assert.Empty(Editor.faults);
+            Assert.False(Editor.ready);
+
+            // One vehicle fell: no author time, and the table says which.
+            var lines = AllFinish(14.23f);
+            lines[4] = new ProofRun(5, "fell off the world", 9f).Line;
+            ProofProcess.command = Printing(lines);
+            string before = Session.document.Text;
+            Editor.Prove();
+            Assert.True(Proved());
+            Assert.Equal(before, Session.document.Text);
+            Assert.Contains("7 of 8", Label("Status"));
+            Assert.Equal("fell off the world", Label("ProofPanel/Time5"));
+            Assert.False(Editor.ready);
+
+            // Edited while the proof ran: the proof was of another track.
+            ProofProcess.command = Printing(AllFinish(14.23f));
+            Editor.Prove();
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=60" }, out _));
+            Assert.True(Proved());
+            Assert.Contains("changed during the proof", Label("Status"));
+            Assert.Null(Session.document.Find("author") is int a && a >= 0 ? Session.document.lines[a] : null);
+
+            // All eight finished on the track as it stands: the best run, up to the tenth, is the author time.
+            Editor.Prove();
+            Assert.True(Proved());
+            Checked();
+            var level = LevelParser.Parse(File.ReadAllText(Session.path!), Session.fileName);
+            Assert.Equal(14.3f, level.authorTime, 3);
+            Assert.Equal(LevelLibrary.TrackHash(Session.document.Text), level.authorTrack);
+            Assert.True(Editor.ready);
+            Assert.Contains("the level is ready", Label("Status"));
+            // A later change of the track takes the readiness away until it is proved again.
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=70" }, out _));
+            Checked();
+            Assert.False(Editor.ready);
+        }
+        finally { ProofProcess.command = was; }
+    }
+
+    [Theory]
+    [InlineData("proof 3 finished 12.500", 3, "finished", 12.5f)]
+    [InlineData("proof 8 fell-off-the-world 4", 8, "fell-off-the-world", 4f)]
+    [InlineData("proof 9 finished 12", 0, null, 0f)]
+    [InlineData("proof 0 finished 12", 0, null, 0f)]
+    [InlineData("proof 2 finished -1", 0, null, 0f)]
+    [InlineData("proof 2 finished NaN", 0, null, 0f)]
+    [InlineData("Editor: saved x.level at change 3", 0, null, 0f)]
+    [InlineData("proof 2 finished", 0, null, 0f)]
+    public void ProofLine_ReadsOnlyWellFormedRuns(string line, int vehicle, string? outcome, float seconds)
+    {
+        var run = ProofRun.Parse(line);
+        if (outcome is null) { Assert.Null(run); return; }
+        Assert.Equal(new ProofRun(vehicle, outcome, seconds), run);
+        Assert.Equal(run, ProofRun.Parse(run!.Line));
+    }
+
+    static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Stuntline.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    [Fact]
+    public void KilledMidEdit_TheFileHoldsEveryChangeLoggedAsSaved_AndReadsWhole()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stuntline-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Each step lays one more straight, one metre longer than the last, so the file shows how far it got.
+            var script = new List<string> { "edit new park Kill" };
+            for (int i = 0; i < 400; i++) script.Add($"edit add straight length={10 + i}");
+            File.WriteAllLines(Path.Combine(dir, "kill.play"), script);
+            foreach (int killAfter in new[] { 5, 23, 61 })
+            {
+                string data = Path.Combine(dir, "data" + killAfter);
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Stuntline.dll"), "--headless", "--data-dir", data, "--scene", "Editor", "--play", Path.Combine(dir, "kill.play") })
+                    psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                _ = p.StandardOutput.ReadToEndAsync();
+                int lastSaved = -1;
+                string? line;
+                while ((line = p.StandardError.ReadLine()) is not null)
+                {
+                    int k = line.IndexOf(LevelEditor.SavedLine + " kill.level at change ", StringComparison.Ordinal);
+                    if (k < 0) continue;
+                    lastSaved = int.Parse(line[(k + LevelEditor.SavedLine.Length + " kill.level at change ".Length)..].Trim());
+                    if (lastSaved >= killAfter) { p.Kill(entireProcessTree: true); break; }
+                }
+                p.WaitForExit(30_000);
+                Assert.True(lastSaved >= killAfter, $"the editor stopped at change {lastSaved}");
+                string text = File.ReadAllText(Path.Combine(data, "levels", "kill.level"));
+                var level = LevelParser.Parse(text + "\ncheckpoint at=1\n", "kill.level");
+                var lengths = level.pieces.Skip(1).Select(x => (int)x.length).ToList();
+                // Whole, in order, and at least every change the log called saved.
+                Assert.Equal(Enumerable.Range(10, lengths.Count), lengths);
+                Assert.True(lengths.Count >= lastSaved, $"{lengths.Count} pieces after change {lastSaved} was saved");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
+
+[Collection("Game")]
+public sealed class MyLevelsPageTests
+{
+    [Fact]
+    public void MyLevels_ListsEachFileWithItsChecks_AndEditAndDriveOpenItInTheEditor()
+    {
+        LevelEditor.session = null;
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        try
+        {
+            string folder = UserLevelFiles.Folder(m.h.dataDirectory);
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "a-broken.level"), "name Broken\nstraight length=abc\n");
+            string good = Path.Combine(folder, "b-sunny.level");
+            File.WriteAllText(good, LevelLibrary.ReadText(1));
+            m.OpenLevelSelection();
+            m.Press("MyLevels");
+            m.h.Step();
+            var page = m.Comp<MyLevels>("MyLevelsPage");
+            Assert.Equal(new[] { "a-broken.level", "b-sunny.level" }, page.levels.Select(l => l.fileName));
+            // The broken file is listed with the validator's own line; the shipped copy is ready.
+            Assert.Equal(LevelValidator.CheckFile(Path.Combine(folder, "a-broken.level")).Select(f => f.ToString()), page.levels[0].faults.Select(f => f.ToString()));
+            Assert.Equal("1 FAULT", m.Obj("MyLevel1/State").GetComponent<Text>()!.text);
+            Assert.Equal("READY", m.Obj("MyLevel2/State").GetComponent<Text>()!.text);
+            Assert.Equal(LevelLibrary.Load(1).name, m.Obj("MyLevel2/Name").GetComponent<Text>()!.text);
+            Assert.False(m.Obj("MyLevel3").activeSelf);
+
+            m.Press("MyLevel2/Edit");
+            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+            m.h.Step(2);
+            Assert.Equal(good, LevelEditor.session!.path);
+            Assert.False(m.Obj("EditorStart").activeSelf);
+            Assert.False(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+            // Opened unchanged, the file is as it was.
+            Assert.Equal(LevelLibrary.ReadText(1).Replace("\r\n", "\n"), File.ReadAllText(good));
+
+            // DRIVE goes straight to the wheel.
+            m.h.StartScene("Mainmenu");
+            m.h.Step();
+            m.OpenLevelSelection();
+            m.Press("MyLevels");
+            m.h.Step();
+            m.Press("MyLevel2/Drive");
+            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+            m.h.Step(2);
+            Assert.True(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+            Assert.NotNull(GameObject.FindWithTag("Player"));
+        }
+        finally { LevelEditor.session = null; LevelEditor.driveOnOpen = false; }
+    }
+}
