@@ -7,7 +7,6 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.Storage;
-using Stuntline.Engine.Vehicles;
 
 namespace Stuntline.Bench;
 
@@ -55,13 +54,13 @@ public static class LongLevelBench
 
     static double[] Measure(int copies, int frames, out (int renderers, int registered, int triangles) figures)
     {
-        Autopilot.enabledByDefault = true;
         var h = new HeadlessHost(new MemoryKeyValueStore()) { planner = new DrawPlanner() };
         try
         {
             h.host.MakeCurrent();
             Time.timeScale = 1f;
             Game.GameSetup.Register(h.host);
+            Game.State.GameSession.current.autopilot = true;
             h.store.SetInt("Level", 15);
             h.store.SetInt("Vehicle", 2);
             h.StartScene("Gameplay");
@@ -93,7 +92,6 @@ public static class LongLevelBench
         }
         finally
         {
-            Autopilot.enabledByDefault = false;
             h.Dispose();
         }
     }

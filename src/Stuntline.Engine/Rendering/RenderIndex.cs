@@ -128,6 +128,32 @@ public sealed class RenderIndex
         for (int i = 0; i < _moving.Count; i++) into.Add(_moving[i].renderer);
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with the renderers that may reach into a sphere (another pass of the same frame, such
+    /// as the sun's shadow map): those of the cells whose contents touch it, the wide ones and the moving ones. Call after
+    /// the frame's <see cref="Query(in ViewVolume, List{MeshRenderer})"/>, which files what changed.
+    /// </summary>
+    public void Query(Vector3 centre, float radius, List<MeshRenderer> into)
+    {
+        into.Clear();
+        if (_cells.Count > 0)
+        {
+            float reach = radius + _overhang;
+            int x0 = Math.Max(CellOf(centre.X - reach), _minX), x1 = Math.Min(CellOf(centre.X + reach), _maxX);
+            int z0 = Math.Max(CellOf(centre.Z - reach), _minZ), z1 = Math.Min(CellOf(centre.Z + reach), _maxZ);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!_cells.TryGetValue(Key(x, z), out var c) || c.items.Count == 0) continue;
+                    var nearest = Vector3.Clamp(centre, c.lo, c.hi);
+                    if (Vector3.DistanceSquared(nearest, centre) > radius * radius) continue;
+                    foreach (var item in c.items) into.Add(item.renderer);
+                }
+        }
+        for (int i = 0; i < _wide.Count; i++) into.Add(_wide[i].renderer);
+        for (int i = 0; i < _moving.Count; i++) into.Add(_moving[i].renderer);
+    }
+
     /// <summary>Every registered renderer's mesh (the planner keeps their GPU copies while the scene may still show them).</summary>
     public IEnumerable<Mesh> Meshes()
     {

@@ -130,6 +130,21 @@ public class RenderIndexTests
         SameAsAWalk(h, "settled");
         Assert.Equal(0, h.host.activeScene!.renderIndex.movingCount);
 
+        // Another pass's sphere (the sun's box, off to one side of the view) gets every renderer that reaches into it.
+        var index = h.host.activeScene.renderIndex;
+        var found = new List<MeshRenderer>();
+        var centre = cam.transform.position + new Vector3(-100f, 0, -100f);
+        index.Query(centre, 120f, found);
+        foreach (var r in h.host.activeScene.FindComponents<MeshRenderer>(includeInactive: false))
+        {
+            r.mesh!.Bounds(out var lo, out var hi);
+            var world = r.transform.localToWorldMatrix;
+            float radius = ((hi - lo) * 0.5f).Length() * ViewVolume.MaxScale(world);
+            if (Vector3.Distance(Vector3.Transform((lo + hi) * 0.5f, world), centre) <= 120f + radius)
+                Assert.Contains(r, found);
+        }
+        Assert.True(found.Count > 2 && found.Count < index.count / 2, $"the sphere found {found.Count} of {index.count}");
+
         // Destroyed: gone from the index.
         int before = h.host.activeScene.renderIndex.count;
         EngineObject.Destroy(ahead[2].gameObject);
