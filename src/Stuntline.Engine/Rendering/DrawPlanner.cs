@@ -138,7 +138,11 @@ public sealed class DrawPlanner
     public void Plan(in ViewVolume view)
     {
         _frame++;
-        list.index?.Query(view, list.renderers);
+        if (list.index is { } index)
+        {
+            index.Query(view, list.renderers);
+            if (!ReferenceEquals(index, _readied) || index.additions != _readiedAt) Ready(index);
+        }
         meshesDrawn = 0; meshesCulled = 0; triangles = 0;
         var renderers = list.renderers;
         int clusters = 0;
@@ -175,7 +179,7 @@ public sealed class DrawPlanner
             if (any) meshesDrawn++; else meshesCulled++;
         }
         // Those in cells out of reach were culled without being looked at.
-        if (list.index is { } index) meshesCulled = Math.Max(index.withMesh - meshesDrawn, 0);
+        if (list.index is { } followed) meshesCulled = Math.Max(followed.withMesh - meshesDrawn, 0);
         Array.Sort(_keys, _order, 0, opaque);
         Array.Sort(_keys, _order, last, clear);
         for (int k = 0; k < opaque; k++) _sorted[k] = _items[_order[k]];
@@ -192,6 +196,26 @@ public sealed class DrawPlanner
             // One that slept holds stale particles until its next Update catches it up.
             var ps = systems[s];
             if (ps.sleptTime <= 0f && ps.TryGetBounds(out var pc, out float pr) && view.Intersects(pc, pr)) visibleParticles.Add(ps);
+        }
+    }
+
+    RenderIndex? _readied;
+    int _readiedAt;
+
+    /// <summary>
+    /// Cuts every mesh of the scene the moment it shows up, and makes room for all their clusters at once: a drive into
+    /// cells not seen before then neither cuts a mesh nor grows an array mid-run (a walk of the scene did both up front).
+    /// </summary>
+    void Ready(RenderIndex index)
+    {
+        _readied = index;
+        _readiedAt = index.additions;
+        int clusters = 0;
+        foreach (var m in index.Meshes()) clusters += Entry(m).clusters.Length;
+        if (_items.Length < clusters)
+        {
+            int n = Math.Max(clusters, _items.Length * 2);
+            Array.Resize(ref _items, n); Array.Resize(ref _sorted, n); Array.Resize(ref _keys, n); Array.Resize(ref _order, n);
         }
     }
 

@@ -51,7 +51,7 @@ public sealed class RenderIndex
     long _queries, _edits = -1;
     int _count;
 
-    /// <summary>True once queried: from then on changed transforms queue themselves (before, nothing needs them).</summary>
+    /// <summary>True once queried: from then on renderers register and changed transforms queue themselves (before, nothing needs them).</summary>
     internal bool watching;
 
     /// <summary>Renderers registered (shown and enabled, in a running scene).</summary>
@@ -66,9 +66,17 @@ public sealed class RenderIndex
     /// <summary>Cells holding at least one renderer ever (diagnostics).</summary>
     public int cellCount => _cells.Count;
 
+    /// <summary>Bumped whenever a renderer registers or takes another mesh: a planner then readies every mesh.</summary>
+    public int additions { get; private set; }
+
+    internal RenderIndex(Scene scene) { _scene = scene; }
+    readonly Scene _scene;
+
     internal void Add(MeshRenderer r)
     {
-        if (r.indexSlot is not null) return;
+        // Until a renderer asks, nothing is kept: the first query finds what is shown then.
+        if (r.indexSlot is not null || !watching) return;
+        additions++;
         var s = new Slot { renderer = r };
         r.indexSlot = s;
         _count++;
@@ -86,6 +94,7 @@ public sealed class RenderIndex
     /// <summary>The renderer's mesh was replaced: file it again.</summary>
     internal void MeshChanged(MeshRenderer r)
     {
+        additions++;
         if (r.indexSlot is { } s && s.place != Place.Moving) { Take(s); Put(s, Place.Pending); }
     }
 
@@ -102,7 +111,7 @@ public sealed class RenderIndex
     /// </summary>
     public void Query(in ViewVolume view, List<MeshRenderer> into)
     {
-        watching = true;
+        if (!watching) Start();
         _queries++;
         Refresh();
         into.Clear();
@@ -152,6 +161,13 @@ public sealed class RenderIndex
         }
         for (int i = 0; i < _wide.Count; i++) into.Add(_wide[i].renderer);
         for (int i = 0; i < _moving.Count; i++) into.Add(_moving[i].renderer);
+    }
+
+    void Start()
+    {
+        watching = true;
+        foreach (var r in _scene.FindComponents<MeshRenderer>(includeInactive: false))
+            if (r.enabledLive) Add(r);
     }
 
     /// <summary>Every registered renderer's mesh (the planner keeps their GPU copies while the scene may still show them).</summary>
