@@ -86,7 +86,7 @@ public static class EditorScene
     {
         // Rows as tall as the panel allows for every word the registry holds, at most a comfortable 27.
         const float height = 656f, title = 16f;
-        int rows = 1, titles = 1;
+        int rows = 2, titles = 1;
         PaletteGroup? seen = null;
         int inRow = 0;
         foreach (var e in EditorPalette.All)
@@ -127,7 +127,11 @@ public static class EditorScene
             if (col == 2) { col = 0; y += pitch; }
         }
         if (col != 0) y += pitch;
-        Title("GroupLevel", "TIME OF DAY");
+        Title("GroupLevel", "THEME AND TIME OF DAY");
+        Ui.FlatButton(panel.transform, "ThemePrev", "<", Icon.None, Key, () => editor.StepTheme(-1), Ui.TopLeft, new Vector2(8f, y), new Vector2(40f, high));
+        editor.themeLabel = Ui.Label(panel.transform, "Theme", "", Ui.TopLeft, new Vector2(52f, y), new Vector2(138f, high), 13f, Color.white);
+        Ui.FlatButton(panel.transform, "ThemeNext", ">", Icon.None, Key, () => editor.StepTheme(1), Ui.TopLeft, new Vector2(194f, y), new Vector2(40f, high));
+        y += pitch;
         for (int i = 0; i < EditorPalette.TimesOfDay.Length; i++)
         {
             string t = EditorPalette.TimesOfDay[i].name;
@@ -203,7 +207,7 @@ public static class EditorScene
         y += 24f;
         editor.selectionFaults = Ui.Label(t, "SelectionFaults", "", Ui.TopLeft, new Vector2(12f, y), new Vector2(276f, 120f), 14f, new Color(1f, 0.55f, 0.5f), TextAlign.Left, bold: false);
         editor.selectionFaults.wrap = true;
-        Ui.Label(t, "Keys", "Mouse: left picks, right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
+        Ui.Label(t, "Keys", "Mouse: left picks (drag a placement to move it), right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
             Ui.BottomLeft, new Vector2(12f, -8f), new Vector2(276f, 110f), 12f, Ui0Muted, TextAlign.Left, bold: false).wrap = true;
         _ = insert;
     }
@@ -257,20 +261,25 @@ public static class EditorScene
         var t = page.transform;
         Ui.Button(t, "MyLevelsBack", "", Icon.Home, Ui.Slate, () => page.SetActive(false), Ui.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
         Ui.Label(t, "Title", "MY LEVELS", Ui.Top, new Vector2(0f, 34f), new Vector2(700f, 90f), 72f, Ui.Gold);
+        list.importFolder = UserLevelFiles.ImportFolder(GameHost.current.dataDirectory);
         Ui.Button(t, "MyLevelsNew", "NEW LEVEL", Icon.Wrench, Ui.Green, list.NewLevel, Ui.TopRight, new Vector2(-36f, 40f), new Vector2(250f, 76f), 28f);
+        Ui.FlatButton(t, "MyLevelsImport", "IMPORT", Icon.None, Ui.Blue, list.Import, Ui.BottomRight, new Vector2(-40f, -14f), new Vector2(160f, 44f));
+        var told = Ui.Label(t, "MyLevelsTold", "", Ui.BottomLeft, new Vector2(40f, -10f), new Vector2(980f, 66f), 15f, Ui.Cream, TextAlign.Left, bold: false);
+        told.wrap = true;
+        list.tell = (text, ok) => { told.text = text; told.color = ok ? Ui.Green : new Color(1f, 0.6f, 0.5f); };
         var empty = Ui.Label(t, "MyLevelsEmpty", "No levels of your own yet: NEW LEVEL opens the editor.", Ui.Center, Vector2.Zero, new Vector2(900f, 60f), 30f, Ui.Cream);
-        var more = Ui.Label(t, "MyLevelsMore", "", Ui.Bottom, new Vector2(0f, -14f), new Vector2(900f, 30f), 20f, Ui.Cream, bold: false);
+        var more = Ui.Label(t, "MyLevelsMore", "", Ui.Bottom, new Vector2(0f, -92f), new Vector2(900f, 26f), 17f, Ui.Cream, bold: false);
         var cards = new GameObject[MyLevelsShown];
         var names = new Text[MyLevelsShown];
         var infos = new Text[MyLevelsShown];
         var states = new Text[MyLevelsShown];
         var swatches = new Image[MyLevelsShown];
-        const float w = 380f, h = 150f;
+        const float w = 380f, h = 140f;
         for (int k = 0; k < MyLevelsShown; k++)
         {
             int index = k;
-            var card = Ui.Panel(t, "MyLevel" + (k + 1), Ui.TopLeft, new Vector2(40f + (k % 3) * (w + 20f), 150f + (k / 3) * (h + 18f)), new Vector2(w, h), Ui.Navy, 20f);
-            var swatch = Ui.Node(card.transform, "Ground", Ui.Left, new Vector2(14f, 0f), new Vector2(96f, 122f));
+            var card = Ui.Panel(t, "MyLevel" + (k + 1), Ui.TopLeft, new Vector2(40f + (k % 3) * (w + 20f), 140f + (k / 3) * (h + 14f)), new Vector2(w, h), Ui.Navy, 20f);
+            var swatch = Ui.Node(card.transform, "Ground", Ui.Left, new Vector2(14f, 0f), new Vector2(96f, 112f));
             swatches[k] = Ui.Paint(swatch, Ui.Green, 14f);
             names[k] = Ui.Label(card.transform, "Name", "", Ui.TopLeft, new Vector2(124f, 10f), new Vector2(246f, 30f), 22f, Color.white, TextAlign.Left);
             infos[k] = Ui.Label(card.transform, "Info", "", Ui.TopLeft, new Vector2(124f, 42f), new Vector2(246f, 24f), 15f, Ui.Cream, TextAlign.Left, bold: false);
