@@ -86,7 +86,7 @@ public static class EditorScene
     {
         // Rows as tall as the panel allows for every word the registry holds, at most a comfortable 27.
         const float height = 656f, title = 16f;
-        int rows = 1, titles = 1;
+        int rows = 2, titles = 1;
         PaletteGroup? seen = null;
         int inRow = 0;
         foreach (var e in EditorPalette.All)
@@ -127,7 +127,11 @@ public static class EditorScene
             if (col == 2) { col = 0; y += pitch; }
         }
         if (col != 0) y += pitch;
-        Title("GroupLevel", "TIME OF DAY");
+        Title("GroupLevel", "THEME AND TIME OF DAY");
+        Ui.FlatButton(panel.transform, "ThemePrev", "<", Icon.None, Key, () => editor.StepTheme(-1), Ui.TopLeft, new Vector2(8f, y), new Vector2(40f, high));
+        editor.themeLabel = Ui.Label(panel.transform, "Theme", "", Ui.TopLeft, new Vector2(52f, y), new Vector2(138f, high), 13f, Color.white);
+        Ui.FlatButton(panel.transform, "ThemeNext", ">", Icon.None, Key, () => editor.StepTheme(1), Ui.TopLeft, new Vector2(194f, y), new Vector2(40f, high));
+        y += pitch;
         for (int i = 0; i < EditorPalette.TimesOfDay.Length; i++)
         {
             string t = EditorPalette.TimesOfDay[i].name;
@@ -203,7 +207,7 @@ public static class EditorScene
         y += 24f;
         editor.selectionFaults = Ui.Label(t, "SelectionFaults", "", Ui.TopLeft, new Vector2(12f, y), new Vector2(276f, 120f), 14f, new Color(1f, 0.55f, 0.5f), TextAlign.Left, bold: false);
         editor.selectionFaults.wrap = true;
-        Ui.Label(t, "Keys", "Mouse: left picks, right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
+        Ui.Label(t, "Keys", "Mouse: left picks (drag a placement to move it), right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
             Ui.BottomLeft, new Vector2(12f, -8f), new Vector2(276f, 110f), 12f, Ui0Muted, TextAlign.Left, bold: false).wrap = true;
         _ = insert;
     }
