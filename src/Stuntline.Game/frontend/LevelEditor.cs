@@ -225,7 +225,16 @@ public sealed class LevelEditor : Behaviour
     /// <summary>Steps the selected field by <paramref name="steps"/> of its palette step.</summary>
     public void Nudge(int row, int steps)
     {
-        if (session is null || selected < 0 || driving) return;
+        if (session is null || driving) return;
+        if (selected < 0)
+        {
+            // Nothing selected: the rows are the level's own settings.
+            if (row >= EditorPalette.LevelFields.Length) return;
+            field = row;
+            var key = EditorPalette.LevelFields[row].name;
+            Report(session.NudgeLevel(key, steps), $"{key}: {LevelLine.Number(session.LevelValue(key))}");
+            return;
+        }
         var entry = EditorPalette.Get(session.document.lines[selected].keyword);
         if (entry is null || row >= entry.fields.Length) return;
         field = row;
@@ -389,9 +398,19 @@ public sealed class LevelEditor : Behaviour
 
         if (selected < 0 || selected >= doc.lines.Count || !doc.lines[selected].isEntry)
         {
-            selectionTitle.text = "Nothing selected";
+            selectionTitle.text = "The level";
             selectionFaults.text = "Click the track, or press Tab, to pick an entry.";
-            foreach (var row in fieldRows) row.SetActive(false);
+            var settings = EditorPalette.LevelFields;
+            for (int r = 0; r < fieldRows.Length; r++)
+            {
+                fieldRows[r].SetActive(r < settings.Length);
+                if (r >= settings.Length) continue;
+                fieldLabels[r].text = $"{settings[r].name}  {LevelLine.Number(session.LevelValue(settings[r].name))}";
+                fieldLabels[r].color = r == field ? Ui0.Gold : Color.white;
+            }
+            // Faults of the level as a whole (line 0) belong here.
+            var whole = FaultsOn(-1);
+            if (whole.Count > 0) selectionFaults.text = string.Join("\n", whole.ConvertAll(f => $"{f.rule}: {f.message}"));
             return;
         }
         var line = doc.lines[selected];
@@ -756,8 +775,8 @@ public sealed class LevelEditor : Behaviour
 
     public void CycleField(int direction)
     {
-        if (session is null || selected < 0) return;
-        int n = EditorPalette.Get(session.document.lines[selected].keyword)?.fields.Length ?? 0;
+        if (session is null) return;
+        int n = selected < 0 ? EditorPalette.LevelFields.Length : EditorPalette.Get(session.document.lines[selected].keyword)?.fields.Length ?? 0;
         if (n == 0) return;
         field = (field + direction + n) % n;
         UpdatePanels();
