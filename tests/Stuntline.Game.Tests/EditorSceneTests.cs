@@ -497,3 +497,25 @@ public sealed class LevelSharingTests : IDisposable
         Assert.Contains(LevelValidator.CheckFile(bad)[0].ToString(), told);
     }
 }
+
+public sealed class LevelPlanTests
+{
+    [Fact]
+    public void Plan_FitsTheTrackInTheSquare_WithTurnsToTheRightDrawnToTheRight()
+    {
+        var doc = LevelEditSession.NewLevel("Plan", "park");
+        var s = new LevelEditSession(doc, null);
+        Assert.True(s.AddPiece("curve", LevelEditSession.Pairs(new[] { "angle=90", "radius=40" }, out _)), s.lastRefusal);
+        Assert.True(s.AddPiece("straight", LevelEditSession.Pairs(new[] { "length=80" }, out _)), s.lastRefusal);
+        var plan = UserLevelFiles.Plan(s.level);
+        Assert.Equal(UserLevelFiles.PlanPoints, plan.Length);
+        Assert.All(plan, p => { Assert.InRange(p.X, 0f, 1f); Assert.InRange(p.Y, 0f, 1f); });
+        // The run starts heading up the picture, turns right and ends right of where it began, above it.
+        Assert.True(plan[1].Y < plan[0].Y, "the start heads up the picture");
+        Assert.True(plan[^1].X > plan[0].X + 0.5f, $"the right turn is drawn to the left: {plan[0]} → {plan[^1]}");
+        Assert.True(plan[^1].Y < plan[0].Y);
+        // Its longer side spans the square.
+        float w = plan.Max(p => p.X) - plan.Min(p => p.X), h = plan.Max(p => p.Y) - plan.Min(p => p.Y);
+        Assert.Equal(1f, MathF.Max(w, h), 2);
+    }
+}
