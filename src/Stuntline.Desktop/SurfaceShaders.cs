@@ -106,6 +106,7 @@ uniform vec4 shadowInfo;   // texel (uv), depth bias, fade centre x, fade centre
 uniform float shadowRadius;
 uniform vec4 lamps[8];     // xyz position, w reach
 uniform vec3 lampColors[8];
+uniform vec4 lampSpots[8];   // xyz the cone's axis, w the cosine of its half angle
 uniform int lampCount;
 out vec4 finalColor;
 
@@ -136,8 +137,11 @@ vec3 lampLight(vec3 p, vec3 n)
     {
         vec3 d = lamps[i].xyz - p;
         float dist = length(d);
+        vec3 l = d / max(dist, 0.001);
         float k = clamp(1.0 - dist / lamps[i].w, 0.0, 1.0);
-        sum += lampColors[i] * (k * k) * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0));
+        // A spot's cone has a soft rim; an all-round lamp's cosine is below any angle.
+        float cone = smoothstep(lampSpots[i].w, lampSpots[i].w + 0.08, dot(-l, lampSpots[i].xyz));
+        sum += lampColors[i] * (k * k) * cone * (0.3 + 0.7 * max(dot(n, l), 0.0));
     }
     return sum;
 }

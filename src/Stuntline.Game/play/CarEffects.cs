@@ -70,6 +70,8 @@ public sealed class CarEffects : Behaviour
         _smoke.rate = 0f; _smoke.maxParticles = 96;
 
         _dust.Play(); _smoke.Play();
+        // Their pools are made now, not at the first bump.
+        _puff.Emit(0); _sparks.Emit(0);
     }
 
     ParticleSystem Emitter(string name, Vector3 local)
