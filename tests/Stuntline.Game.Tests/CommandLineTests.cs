@@ -9,13 +9,23 @@ namespace Stuntline.Game.Tests;
 [Collection("Game")]
 public class CommandLineTests
 {
+    /// <summary>Just outside the levels of the library and the vehicles of the catalogue.</summary>
+    public static TheoryData<string, string> PastTheEnds()
+    {
+        int levels = LevelLibrary.Count, vehicles = VehicleCatalog.Count;
+        return new()
+        {
+            { "--level 0", $"from 1 to {levels}, not '0'" },
+            { $"--level {levels + 1}", $"from 1 to {levels}, not '{levels + 1}'" },
+            { $"--vehicle {vehicles + 1}", $"from 1 to {vehicles}, not '{vehicles + 1}'" },
+        };
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--level", "--level needs a number")]
-    [InlineData("--level 0", "from 1 to 15, not '0'")]
-    [InlineData("--level 16", "from 1 to 15, not '16'")]
-    [InlineData("--vehicle 9", "from 1 to 8, not '9'")]
+    [MemberData(nameof(PastTheEnds))]
     [InlineData("--vehicle two", "not 'two'")]
     [InlineData("--frames 0", "1 or more, not '0'")]
     [InlineData("--seed 1.5", "whole number, not '1.5'")]

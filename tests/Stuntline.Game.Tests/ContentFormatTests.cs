@@ -139,10 +139,10 @@ public sealed class ContentFormatTests
     }
 
     [Fact]
-    public void LevelLibrary_RejectsNumbersOutsideTheFifteenLevels()
+    public void LevelLibrary_RejectsNumbersOutsideItsLevels()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => LevelLibrary.Load(0));
-        Assert.Throws<ArgumentOutOfRangeException>(() => LevelLibrary.Load(16));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelLibrary.Load(LevelLibrary.Count + 1));
     }
 
     [Fact]

@@ -366,3 +366,94 @@ public sealed class MyLevelsPageTests
         finally { LevelEditor.session = null; LevelEditor.driveOnOpen = false; }
     }
 }
+
+[Collection("Game")]
+public sealed class LevelSharingTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-share-" + Guid.NewGuid().ToString("N"));
+    string Levels => Path.Combine(_dir, "levels");
+
+    public LevelSharingTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    string Drop(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public static IEnumerable<object[]> Refused() => new[]
+    {
+        // Does not read: one line, the reader's.
+        new object[] { "name Bad\nstraight length=abc\ncheckpoint at=2\nend at=5\n" },
+        // Reads, but breaks a rule: a kicker with nothing to land on.
+        new object[] { "name Jump\ntrack x=0 y=0 z=0 heading=0 width=12 start=6\nstraight length=40\nkicker length=10 rise=2\ngap length=14\nstraight length=40\ncheckpoint at=20\nend at=100\n" },
+        // Not a level file at all.
+        new object[] { "\u0000\u0001binary" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Import_RefusesAFaultyFile_WithTheValidatorsLines_AndWritesNothing(string text)
+    {
+        var source = Drop("shared.level", text);
+        Assert.Null(UserLevelFiles.Import(source, Levels, out var refusal));
+        Assert.Equal(LevelValidator.CheckFile(source).Select(f => f.ToString()), refusal);
+        Assert.NotEmpty(refusal);
+        Assert.False(Directory.Exists(Levels) && Directory.EnumerateFileSystemEntries(Levels).Any(), "something was written");
+    }
+
+    [Fact]
+    public void Import_CopiesASoundFileWhole_UnderANameOfItsOwn_AndExportWritesTheLevelAsItStands()
+    {
+        string shipped = LevelLibrary.ReadText(2);
+        var source = Drop("Harbour Hop!.level", shipped);
+        var first = UserLevelFiles.Import(source, Levels, out var none);
+        Assert.Empty(none);
+        Assert.Equal(Path.Combine(Levels, "harbour-hop.level"), first);
+        Assert.Equal(shipped, File.ReadAllText(first!));
+        var second = UserLevelFiles.Import(source, Levels, out _);
+        Assert.Equal(Path.Combine(Levels, "harbour-hop-2.level"), second);
+        Assert.Equal(shipped, File.ReadAllText(first!));
+
+        // Exported, edited text reads back as the editor holds it, and an import of it is the same level again.
+        var session = new LevelEditSession(LevelDocument.Parse(shipped), first);
+        Assert.True(session.Nudge(session.document.PieceLines()[0], "length", 2), session.lastRefusal);
+        var exported = Path.Combine(_dir, "out", "mine.level");
+        Assert.Null(UserLevelFiles.Export(session.document.Text, exported));
+        Assert.Equal(session.document.Text, File.ReadAllText(exported));
+        // A folder that cannot be made is one line, never an exception.
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        Assert.StartsWith("could not export", UserLevelFiles.Export("x", Path.Combine(_dir, "file", "mine.level")));
+    }
+
+    [Fact]
+    public void MyLevelsImport_TakesTheSoundFiles_AndLeavesTheRefusedOnesWithTheirLines()
+    {
+        LevelEditor.session = null;
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        string inbox = UserLevelFiles.ImportFolder(m.h.dataDirectory);
+        Directory.CreateDirectory(inbox);
+        File.WriteAllText(Path.Combine(inbox, "good.level"), LevelLibrary.ReadText(1));
+        string bad = Path.Combine(inbox, "bad.level");
+        File.WriteAllText(bad, "name Bad\nstraight length=abc\n");
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        m.Press("MyLevelsImport");
+        m.h.Step();
+        var page = m.Comp<MyLevels>("MyLevelsPage");
+        Assert.Equal(new[] { "good.level" }, page.levels.Select(l => l.fileName));
+        Assert.True(page.levels[0].ready);
+        Assert.False(File.Exists(Path.Combine(inbox, "good.level")));
+        Assert.True(File.Exists(bad));
+        string told = m.Obj("MyLevelsTold").GetComponent<Text>()!.text;
+        Assert.StartsWith("Imported 1, refused 1", told);
+        Assert.Contains(LevelValidator.CheckFile(bad)[0].ToString(), told);
+    }
+}

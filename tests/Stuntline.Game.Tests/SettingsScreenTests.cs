@@ -27,17 +27,21 @@ public sealed class SettingsScreenTests
 
         Tap(m, Key.Enter);
         Assert.Equal("90 %", Value(m, "MasterVolume"));
+        // Left and Right change the row's value where the focus stands; Up and Down go from row to row.
+        Tap(m, Key.Left);
+        Assert.Equal("80 %", Value(m, "MasterVolume"));
         Tap(m, Key.Right);
-        Assert.Same(m.Comp<Button>("MasterVolumePlus"), m.h.host.ui.focused);
-        Tap(m, Key.Enter);
+        Tap(m, Key.Right);
+        Assert.Same(m.Comp<Button>("MasterVolumeMinus"), m.h.host.ui.focused);
         Assert.Equal("100 %", Value(m, "MasterVolume"));
 
         TapPad(m, PadButton.DPadDown);
-        Assert.Same(m.Comp<Button>("EffectsVolumePlus"), m.h.host.ui.focused);
+        Assert.Same(m.Comp<Button>("EffectsVolumeMinus"), m.h.host.ui.focused);
         TapPad(m, PadButton.DPadLeft);
-        TapPad(m, PadButton.A);
         Assert.Equal("90 %", Value(m, "EffectsVolume"));
-        Assert.Equal(0.9f, m.h.host.settings.current.effectsVolume, 3);
+        TapPad(m, PadButton.A);
+        Assert.Equal("80 %", Value(m, "EffectsVolume"));
+        Assert.Equal(0.8f, m.h.host.settings.current.effectsVolume, 3);
     }
 
     [Fact]
@@ -64,8 +68,24 @@ public sealed class SettingsScreenTests
         m.h.host.settings.SetBindings(Rebound());
         Assert.Equal("65°", Value(m, "FieldOfView"));
 
+        // It asks first: NO, Escape and the focused default keep everything.
         m.Press("SettingsReset");
+        m.h.Step();
+        Assert.True(m.Shown("ResetDialog"));
+        Assert.Same(m.Obj("ResetNo"), m.h.host.ui.focused?.gameObject);
+        m.Press("ResetNo");
+        Assert.False(m.Shown("ResetDialog"));
+        Assert.Equal("65°", Value(m, "FieldOfView"));
+        m.Press("SettingsReset");
+        m.h.KeyDown(Key.Escape); m.h.Step(); m.h.KeyUp(Key.Escape); m.h.Step(2);
+        Assert.False(m.Shown("ResetDialog"));
+        Assert.True(m.Shown("SettingsPanel"));
+        Assert.Equal("65°", Value(m, "FieldOfView"));
 
+        m.Press("SettingsReset");
+        m.Press("ResetYes");
+
+        Assert.False(m.Shown("ResetDialog"));
         Assert.Equal("60°", Value(m, "FieldOfView"));
         Assert.Equal("HIGH", Value(m, "Quality"));
         Assert.Equal(Key.Up, m.h.host.settings.bindings.GetKey(InputAction.Throttle, 0));

@@ -33,6 +33,52 @@ public static class UserLevelFiles
         File.Move(tmp, path, overwrite: true);
     }
 
+    /// <summary>The folder under the data folder a player drops level files into for MY LEVELS' IMPORT.</summary>
+    public const string ImportFolderName = "import";
+
+    public static string ImportFolder(string dataDirectory) => Path.Combine(dataDirectory, ImportFolderName);
+
+    /// <summary>
+    /// Brings the level file <paramref name="source"/> into <paramref name="folder"/> under a name no level there has:
+    /// checked first as <c>--validate</c> checks it, and refused with its lines on any fault, so nothing half-read is
+    /// ever written; the copy is written whole or not at all. Returns the new file's path, or null with
+    /// <paramref name="refusal"/>.
+    /// </summary>
+    public static string? Import(string source, string folder, out List<string> refusal)
+    {
+        refusal = new List<string>();
+        var faults = LevelValidator.CheckFile(source, out var text);
+        if (text is null || faults.Count > 0)
+        {
+            foreach (var f in faults) refusal.Add(f.ToString());
+            if (refusal.Count == 0) refusal.Add($"{Path.GetFileName(source)}: cannot be read");
+            return null;
+        }
+        string path = FreePath(folder, LevelEditSession.Slug(Path.GetFileNameWithoutExtension(source)));
+        try { WriteAtomic(path, text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            refusal.Add($"{Path.GetFileName(source)}: could not be written to {folder}: {e.Message}");
+            return null;
+        }
+        return path;
+    }
+
+    /// <summary>Writes the level text <paramref name="text"/> to <paramref name="target"/>, whole or not at all; null, or the problem.</summary>
+    public static string? Export(string text, string target)
+    {
+        try { WriteAtomic(target, text); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not export to {target}: {e.Message}"; }
+    }
+
+    /// <summary>A path in <paramref name="folder"/> for <paramref name="stem"/>.level that no file has: "-2", "-3"… when taken.</summary>
+    public static string FreePath(string folder, string stem)
+    {
+        string path = Path.Combine(folder, stem + ".level");
+        for (int k = 2; File.Exists(path); k++) path = Path.Combine(folder, $"{stem}-{k}.level");
+        return path;
+    }
+
     /// <summary>
     /// The level files in <paramref name="folder"/>, by name, each read and checked as <c>--validate</c> checks it; a
     /// file that does not read is listed with its fault, never skipped.

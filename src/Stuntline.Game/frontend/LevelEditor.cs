@@ -155,13 +155,7 @@ public sealed class LevelEditor : Behaviour
         status.text = $"Copy of level {n}, {name}";
     }
 
-    string FreePath(string name)
-    {
-        string stem = LevelEditSession.Slug(name);
-        string path = System.IO.Path.Combine(folder, stem + ".level");
-        for (int k = 2; System.IO.File.Exists(path); k++) path = System.IO.Path.Combine(folder, $"{stem}-{k}.level");
-        return path;
-    }
+    string FreePath(string name) => UserLevelFiles.FreePath(folder, LevelEditSession.Slug(name));
 
     // ------------------------------------------------------------------ edits
 

@@ -13,6 +13,10 @@ public sealed class MyLevels : Behaviour
 {
     /// <summary>The user levels folder; set from the host's data folder.</summary>
     public string folder = "";
+    /// <summary>Where IMPORT looks for level files to bring in.</summary>
+    public string importFolder = "";
+    /// <summary>Shows what the last import did (set by the page's builder).</summary>
+    public Action<string, bool> tell = (_, _) => { };
     /// <summary>Shows the listed levels (set by the page's builder).</summary>
     public Action<IReadOnlyList<UserLevel>> show = _ => { };
     /// <summary>The levels as last listed.</summary>
@@ -47,6 +51,32 @@ public sealed class MyLevels : Behaviour
         LevelEditor.session = new LevelEditSession(LevelDocument.Parse(text), path);
         LevelEditor.driveOnOpen = drive;
         SceneManager.LoadScene(LevelEditor.SceneName);
+    }
+
+    /// <summary>
+    /// Brings in every level file in <see cref="importFolder"/>: each one the checks pass moves into the levels folder
+    /// (the dropped file is removed once the copy is whole), each one they refuse stays where it is, its lines told.
+    /// </summary>
+    public void Import()
+    {
+        System.IO.Directory.CreateDirectory(importFolder);
+        var files = new List<string>(System.IO.Directory.GetFiles(importFolder, "*.level"));
+        files.Sort(StringComparer.OrdinalIgnoreCase);
+        int taken = 0;
+        var refused = new List<string>();
+        foreach (var file in files)
+        {
+            var path = UserLevelFiles.Import(file, folder, out var lines);
+            if (path is null) { refused.AddRange(lines); continue; }
+            taken++;
+            Debug.Log($"My levels: imported {System.IO.Path.GetFileName(file)} as {System.IO.Path.GetFileName(path)}");
+            try { System.IO.File.Delete(file); }
+            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException) { }
+        }
+        Refresh();
+        if (files.Count == 0) tell($"Nothing to import: put .level files in {importFolder}", false);
+        else if (refused.Count == 0) tell($"Imported {taken} level{(taken == 1 ? "" : "s")}", true);
+        else tell($"Imported {taken}, refused {files.Count - taken}:\n" + string.Join("\n", refused.GetRange(0, Math.Min(3, refused.Count))), false);
     }
 
     /// <summary>The editor's start dialog: a new level on a theme or a copy of a shipped one.</summary>

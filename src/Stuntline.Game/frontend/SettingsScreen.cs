@@ -199,9 +199,29 @@ public sealed class SettingsScreen : Behaviour
     }
 
     /// <summary>Puts every setting on the screen back to its default.</summary>
+    /// <summary>The question RESET asks before it wipes anything; hidden until asked.</summary>
+    public GameObject? resetDialog;
+
+    /// <summary>RESET: asks whether every setting and binding should go back to its default.</summary>
+    public void AskReset()
+    {
+        Play(click);
+        StopListening(null);
+        resetDialog?.SetActive(true);
+    }
+
+    /// <summary>NO on the question: nothing changes.</summary>
+    public void CancelReset()
+    {
+        Play(click);
+        resetDialog?.SetActive(false);
+    }
+
+    /// <summary>YES on the question (or a caller that has asked): every setting and binding back to its default.</summary>
     public void ResetToDefaults()
     {
         Play(click);
+        resetDialog?.SetActive(false);
         StopListening(null);
         Service.ResetToDefaults();
         SetStatus("Every setting is back to its default");
@@ -251,7 +271,8 @@ public sealed class SettingsScreen : Behaviour
         else if (_backArmed && !input.GetAction(InputAction.MenuBack))
         {
             _backArmed = false;
-            Close();
+            if (resetDialog is { activeSelf: true }) CancelReset();
+            else Close();
         }
     }
 

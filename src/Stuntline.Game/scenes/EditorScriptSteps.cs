@@ -21,13 +21,15 @@ namespace Stuntline.Game.Scenes;
 /// edit save NAME                  save under a name of its own in the user levels folder
 /// edit drive [VEHICLE]            test-drive it with the autopilot to the end point (fails if it does not get there)
 /// edit prove                      prove it with every vehicle (fails unless all finish and it is then ready)
+/// edit export PATH                write the level as it stands to PATH (a single .level file)
+/// edit import PATH                check PATH, bring it into the user levels folder and open it (refused on any fault)
 /// edit expect valid | ready | faults N | pieces N | checkpoints N
 /// </code>
 /// </summary>
 public static class EditorScriptSteps
 {
     public const string Word = "edit";
-    const string Usage = "edit new|copy|add|set|select|undo|redo|save|drive|prove|expect …";
+    const string Usage = "edit new|copy|add|set|select|undo|redo|save|drive|prove|export|import|expect …";
 
     /// <summary>Wall-clock seconds a proof may take before the step gives up.</summary>
     const int ProveSeconds = 180;
@@ -36,7 +38,7 @@ public static class EditorScriptSteps
 
     static string? Check(string[] w)
     {
-        if (w.Length < 2) return "edit needs what to do: new, copy, add, set, select, undo, redo, save, drive, prove or expect";
+        if (w.Length < 2) return "edit needs what to do: new, copy, add, set, select, undo, redo, save, drive, prove, export, import or expect";
         switch (w[1])
         {
             case "new":
@@ -60,6 +62,8 @@ public static class EditorScriptSteps
                 return w.Length == 2 ? null : $"expected: edit {w[1]}";
             case "save":
                 return w.Length == 3 ? null : "expected: edit save NAME";
+            case "export": case "import":
+                return w.Length == 3 ? null : $"expected: edit {w[1]} PATH";
             case "drive":
                 if (w.Length == 2) return null;
                 return w.Length == 3 && int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= 1 && v <= VehicleCatalog.Count
@@ -69,7 +73,7 @@ public static class EditorScriptSteps
                 if (w.Length == 4 && w[2] is "faults" or "pieces" or "checkpoints" && int.TryParse(w[3], NumberStyles.None, CultureInfo.InvariantCulture, out _)) return null;
                 return "expected: edit expect valid | ready | faults N | pieces N | checkpoints N";
             default:
-                return $"edit knows new, copy, add, set, select, undo, redo, save, drive, prove and expect, not '{w[1]}'";
+                return $"edit knows new, copy, add, set, select, undo, redo, save, drive, prove, export, import and expect, not '{w[1]}'";
         }
     }
 
@@ -79,7 +83,7 @@ public static class EditorScriptSteps
         fatal = true;
         var editor = h.Find("Editor")?.GetComponent<LevelEditor>();
         if (editor is null) return $"no editor in scene '{h.scene?.name ?? "(none)"}' (start Editor first)";
-        if (w[1] is not ("new" or "copy") && LevelEditor.session is null) return "no level is open: edit new THEME or edit copy LEVEL first";
+        if (w[1] is not ("new" or "copy" or "import") && LevelEditor.session is null) return "no level is open: edit new THEME or edit copy LEVEL first";
         var s = LevelEditor.session;
         switch (w[1])
         {
@@ -117,6 +121,16 @@ public static class EditorScriptSteps
                 h.RunUntil(() => !editor.driving, s!.level.levelTime + 60);
                 if (editor.driving) { editor.EndDrive("left"); return $"the autopilot did not reach the end point in {s.level.levelTime + 60:0} s"; }
                 if (editor.lastDriveOutcome != "finished") return $"the test drive ended: {editor.lastDriveOutcome}";
+                break;
+            }
+            case "export":
+                if (UserLevelFiles.Export(s!.document.Text, w[2]) is { } problem) return problem;
+                break;
+            case "import":
+            {
+                var path = UserLevelFiles.Import(w[2], editor.folder, out var refusal);
+                if (path is null) { fatal = false; return "refused: " + string.Join("; ", refusal); }
+                editor.Open(new LevelEditSession(LevelDocument.Parse(System.IO.File.ReadAllText(path)), path));
                 break;
             }
             case "prove":

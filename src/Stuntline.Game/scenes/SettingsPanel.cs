@@ -53,7 +53,7 @@ internal static class SettingsPanel
                 Ui.TopLeft, new Vector2(372f + i * 150f, 30f), new Vector2(140f, 60f), 22f);
             screen.tabs[i] = tab.GetComponent<Image>()!;
         }
-        Ui.Button(card, "SettingsReset", "RESET", Icon.Retry, Ui.Red, screen.ResetToDefaults, Ui.TopRight, new Vector2(-24f, 30f), new Vector2(150f, 60f), 22f);
+        Ui.Button(card, "SettingsReset", "RESET", Icon.Retry, Ui.Red, screen.AskReset, Ui.TopRight, new Vector2(-24f, 30f), new Vector2(150f, 60f), 22f);
 
         screen.pages = new GameObject[4];
         screen.firstButtons = new Button?[4];
@@ -80,6 +80,12 @@ internal static class SettingsPanel
             if (p == (int)SettingsScreen.Page.Controls) screen.firstButtons[p] = BindTable(screen, page.transform);
             page.SetActive(p == 0);
         }
+
+        // RESET wipes every setting and binding: it asks first, with NO focused.
+        var ask = Ui.Dialog(root.transform, "ResetDialog", "RESET ALL?", "Every setting and key binding goes back to its default.", Icon.Retry, Ui.Red, out var askCard);
+        Ui.Button(askCard, "ResetYes", "YES", Icon.Check, Ui.Red, screen.ResetToDefaults, Ui.Bottom, new Vector2(-150f, -36f), new Vector2(240f, 84f));
+        Ui.Button(askCard, "ResetNo", "NO", Icon.Close, Ui.Green, screen.CancelReset, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f)).primary = true;
+        screen.resetDialog = ask;
 
         var status = Ui.Label(card, "SettingsStatus", "", Ui.Bottom, new Vector2(0f, -18f), new Vector2(CardW - 80f, 40f), 24f, Ui.Cream, TextAlign.Center, bold: false, shadow: false);
         screen.status = status;
@@ -117,7 +123,9 @@ internal static class SettingsPanel
         }
         var value = Ui.Label(valueBox.transform, "Value", "", Ui.Center, Vector2.Zero, new Vector2(valueWidth - 4f, 40f), 26f, Color.white);
         screen.values[name] = value;
-        Ui.Button(page, name + "Plus", "+", Icon.None, Ui.Slate, () => screen.Step(name, +1), Ui.TopLeft, new Vector2(x + valueWidth + 76f, at.Y), new Vector2(56f, 40f), 30f);
+        var plus = Ui.Button(page, name + "Plus", "+", Icon.None, Ui.Slate, () => screen.Step(name, +1), Ui.TopLeft, new Vector2(x + valueWidth + 76f, at.Y), new Vector2(56f, 40f), 30f);
+        // Left and Right on either end of the row change its value.
+        minus.onAdjust = plus.onAdjust = d => screen.Step(name, d);
         return minus;
     }
 
