@@ -242,8 +242,10 @@ void main()
         vec4 t = texture(texture0, p);
         float c = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.32, t.a * 0.75 + t.b * 0.25 + 0.12);
         c *= smoothstep(0.0, 0.18, y);
-        vec3 lit = mix(skyHorizon, vec3(1.0), 0.65) * (0.35 + 0.75 * sunLum);
-        vec3 shade = mix(skyTop, skyHorizon, 0.5) * (0.55 + 0.3 * sunLum);
+        // Under a dark sky the clouds are dark too, not lit grey.
+        float day = clamp(dot(skyTop, vec3(0.3, 0.59, 0.11)) * 3.0, 0.22, 1.0);
+        vec3 lit = mix(skyHorizon, vec3(1.0), 0.65) * (0.35 + 0.75 * sunLum) * day;
+        vec3 shade = mix(skyTop, skyHorizon, 0.5) * (0.55 + 0.3 * sunLum) * mix(0.6, 1.0, day);
         vec3 cloud = mix(lit, shade, smoothstep(0.5, 0.8, t.r) * 0.5) + sunColor * pow(s, 6.0) * 0.25;
         col = mix(col, cloud, c * 0.9);
         // Stars on a dark sky, between the clouds.

@@ -31,6 +31,7 @@ public sealed class CarEffects : Behaviour
     int _touching;
     Vector3 _scrapeLocal;
     string? _dustKind = "";
+    readonly LightSource?[] _headlights = new LightSource?[2];
 
     /// <summary>The marks left so far (null until the car first moves).</summary>
     public TyreMarks? marks => _marks;
@@ -69,6 +70,18 @@ public sealed class CarEffects : Behaviour
         _smoke = Emitter("DamageSmoke", new Vector3(0f, p.bodySize.Y * 0.85f, p.bodySize.Z * 0.32f)).Apply(ParticlePreset.Smoke);
         _smoke.rate = 0f; _smoke.maxParticles = 96;
 
+        // Headlights, on under a dark sky.
+        for (int k = 0; k < 2; k++)
+        {
+            var beam = new GameObject("Headlight");
+            beam.transform.SetParent(transform, false);
+            beam.transform.localPosition = new Vector3((k * 2 - 1) * p.trackWidth * 0.32f, p.bodySize.Y * 0.45f, p.bodySize.Z * 0.5f + 0.1f);
+            beam.transform.localRotation = Rotations.Euler(6f, 0f, 0f);
+            var light = _headlights[k] = beam.AddComponent<LightSource>();
+            light.color = new Color(1.5f, 1.45f, 1.25f); light.range = 38f; light.spotAngle = 24f;
+            light.enabled = false;
+        }
+
         _dust.Play(); _smoke.Play();
         // Their pools are made now, not at the first bump.
         _puff.Emit(0); _sparks.Emit(0);
@@ -93,6 +106,9 @@ public sealed class CarEffects : Behaviour
         if (vc is null || _marks is null || _dust is null || _puff is null || _smoke is null || _sparks is null) return;
         float dt = Time.fixedDeltaTime;
         _clock += dt;
+        // The scene's sky is set once the level is shown, so the lights look at it as the car drives.
+        bool dark = gameObject.scene?.environment is { } env && env.skyTop.r + env.skyTop.g + env.skyTop.b < 0.45f;
+        foreach (var h in _headlights) if (h is not null && h.enabled != dark) h.enabled = dark;
         bool on = ParticlesOn;
         float speed = vc.speed;
         var p = vc.parameters;
