@@ -253,6 +253,8 @@ public sealed unsafe partial class WorldRenderer
         return true;
     }
 
+    readonly System.Collections.Generic.List<MeshRenderer> _casters = new();
+
     /// <summary>Draws what the sun sees near the camera into the shadow map; call with the frame's view, before the world.</summary>
     void RenderSunShadows(in ViewVolume view, SceneEnvironment env, Vector3 eye, Vector3 forward, int width, int height)
     {
@@ -269,7 +271,13 @@ public sealed unsafe partial class WorldRenderer
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(_depthShader.Id);
+        // Casters come from the cells round the sun's box, not from those in view: a tree beside the view still casts into it.
         var renderers = _list.renderers;
+        if (_list.index is { } index)
+        {
+            index.Query(_sun.centre, MathF.Sqrt(2f * _sun.halfSize * _sun.halfSize + SunShadow.Depth * SunShadow.Depth), _casters);
+            renderers = _casters;
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

@@ -18,6 +18,22 @@ public sealed class LightSource : Behaviour
     /// <summary>How much the light flickers, 0 steady to 1 (a fire).</summary>
     public float flicker;
 
+    Scene? _registeredIn;
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        _registeredIn = gameObject.scene;
+        _registeredIn?.lights.Add(this);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        _registeredIn?.lights.Remove(this);
+        _registeredIn = null;
+    }
+
     /// <summary>The colour at <paramref name="seconds"/>: a fire's flicker as two waves beating, different for each light by <paramref name="phase"/>.</summary>
     public Color ColorAt(float seconds, float phase)
     {

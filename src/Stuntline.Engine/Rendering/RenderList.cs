@@ -18,12 +18,31 @@ public sealed class RenderList
     public readonly List<Camera> cameras = new(4);
     /// <summary>The camera that draws, by <see cref="Camera.Pick"/>; null when none is shown.</summary>
     public Camera? activeCamera;
+    /// <summary>Set by <see cref="Follow"/>: the scene's render index, which fills <see cref="renderers"/> for each view planned.</summary>
+    public RenderIndex? index;
+
+    /// <summary>
+    /// Takes the shown cameras, particle systems and lights of <paramref name="scene"/> from its registers, and leaves the
+    /// renderers to its <see cref="Scene.renderIndex"/>: <see cref="DrawPlanner.Plan"/> asks it for those near the view.
+    /// Nothing here walks the scene, so its cost does not grow with the level.
+    /// </summary>
+    public void Follow(Scene? scene)
+    {
+        renderers.Clear(); particleSystems.Clear(); cameras.Clear(); lights.Clear();
+        activeCamera = null;
+        index = scene?.renderIndex;
+        if (scene is null) return;
+        cameras.AddRange(scene.cameras);
+        particleSystems.AddRange(scene.particleSystems);
+        lights.AddRange(scene.lights);
+        activeCamera = Camera.Pick(cameras);
+    }
 
     /// <summary>Refills the lists from <paramref name="scene"/>; only enabled components on shown objects count.</summary>
     public void Collect(Scene? scene)
     {
         renderers.Clear(); particleSystems.Clear(); cameras.Clear(); lights.Clear();
-        activeCamera = null;
+        activeCamera = null; index = null;
         if (scene is null) return;
         var roots = scene.roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i].transform);
@@ -34,6 +53,7 @@ public sealed class RenderList
     public void Collect(GameObject root)
     {
         renderers.Clear(); particleSystems.Clear(); cameras.Clear(); lights.Clear();
+        index = null;
         Walk(root.transform);
         activeCamera = Camera.Pick(cameras);
     }
