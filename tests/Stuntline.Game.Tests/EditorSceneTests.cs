@@ -408,6 +408,40 @@ public sealed class MyLevelsPageTests
 }
 
 [Collection("Game")]
+public sealed class MyLevelsPagingTests
+{
+    [Fact]
+    public void MoreLevelsThanCards_ArePaged_AndEachCardOpensItsOwnLevel()
+    {
+        LevelEditor.session = null;
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        try
+        {
+            string folder = UserLevelFiles.Folder(m.h.dataDirectory);
+            Directory.CreateDirectory(folder);
+            string text = LevelLibrary.ReadText(1);
+            for (int i = 1; i <= EditorScene.MyLevelsShown + 2; i++) File.WriteAllText(Path.Combine(folder, $"l{i:00}.level"), text);
+            m.OpenLevelSelection();
+            m.Press("MyLevels");
+            m.h.Step();
+            Assert.False(m.Obj("MyLevelsPrev").activeSelf);
+            Assert.True(m.Obj("MyLevelsNext").activeSelf);
+            Assert.True(m.Obj("MyLevel" + EditorScene.MyLevelsShown).activeSelf);
+            m.Press("MyLevelsNext");
+            m.h.Step();
+            Assert.True(m.Obj("MyLevel2").activeSelf);
+            Assert.False(m.Obj("MyLevel3").activeSelf);
+            Assert.False(m.Obj("MyLevelsNext").activeSelf);
+            Assert.Equal($"{EditorScene.MyLevelsShown + 1}-{EditorScene.MyLevelsShown + 2} of {EditorScene.MyLevelsShown + 2}", m.Obj("MyLevelsMore").GetComponent<Text>()!.text);
+            m.Press("MyLevel2/Edit");
+            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+            Assert.Equal(Path.Combine(folder, $"l{EditorScene.MyLevelsShown + 2:00}.level"), LevelEditor.session!.path);
+        }
+        finally { LevelEditor.session = null; }
+    }
+}
+
+[Collection("Game")]
 public sealed class LevelSharingTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-share-" + Guid.NewGuid().ToString("N"));
