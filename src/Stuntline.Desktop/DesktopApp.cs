@@ -179,15 +179,14 @@ public static class DesktopApp
             else
             {
                 var poller = new InputPoller();
+                var chord = new FullscreenChord();
                 normalRun = o.screenshot is null && o.frames is null && replay is null;
                 double? replayVerdictAt = null;
                 while (!Raylib.WindowShouldClose() && !platform.quitRequested)
                 {
                     poller.Poll(host.input);
-                    if (WindowControl.ToggleRequested(host.input))
+                    if (chord.Poll(host.input))
                     {
-                        // The chord is the window's: the game does not see Enter go down.
-                        host.input.SetKey(Key.Enter, false);
                         bool full = !Raylib.IsWindowFullscreen();
                         service.Change(s => s.fullscreen = full);
                     }
