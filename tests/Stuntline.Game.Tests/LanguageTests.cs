@@ -214,6 +214,17 @@ public sealed class LanguageTests
             play.StartLevel(1, 1, frames: 5);
             foreach (var (path, text, box) in Labels(play.h.scene!)) all.Add(("level", path, text, box));
         }
+        using (var edit = new GameFixture())
+        {
+            LevelEditor.session = null;
+            edit.h.StartScene(EditorScene.Name);
+            edit.h.Step(2);
+            foreach (var (path, text, box) in Labels(edit.h.scene!)) all.Add(("editor start", path, text, box));
+            Assert.True(edit.h.Press("Theme desert"));
+            edit.h.Step(3);
+            foreach (var (path, text, box) in Labels(edit.h.scene!)) all.Add(("editor", path, text, box));
+            LevelEditor.session = null;
+        }
         foreach (var outcome in new[] { "LevelComplete", "Crash" })
         {
             using var over = new GameFixture();

@@ -14,9 +14,10 @@ public sealed class Scene
     internal readonly List<UI.Canvas> canvases = new();
     /// <summary>Its shown mesh renderers by ground cell; the renderer asks it for the cells in view.</summary>
     public readonly Rendering.RenderIndex renderIndex;
-    /// <summary>Its live cameras and particle systems, in the order they came up.</summary>
+    /// <summary>Its live cameras, particle systems and lights, in the order they came up.</summary>
     internal readonly List<Rendering.Camera> cameras = new();
     internal readonly List<Rendering.ParticleSystem> particleSystems = new();
+    internal readonly List<Rendering.LightSource> lights = new();
     readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
 
     /// <summary>Light, fog and sky of the scene; builders set it.</summary>

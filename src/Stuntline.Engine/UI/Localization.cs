@@ -183,13 +183,20 @@ public static class Localization
     {
         lock (_lock)
         {
-            if (_current is null || english.Length == 0) return english;
+            if (_current is null || !HasLetter(english)) return english;
             if (_shown.TryGetValue(english, out var shown)) return shown;
             _current.TryShow(english, out shown);
             if (_shown.Count >= CacheSize) _shown.Clear();
             _shown[english] = shown;
             return shown;
         }
+    }
+
+    // A timer or a score reads the same in every language, and changes every frame: it is never looked up.
+    static bool HasLetter(string s)
+    {
+        foreach (char c in s) if (char.IsLetter(c)) return true;
+        return false;
     }
 
     /// <summary>

@@ -176,6 +176,8 @@ public sealed class LevelEditor : Behaviour
             int after = insertMode && selected >= 0 && EditorPalette.IsPiece(session.document.lines[selected].keyword) ? selected : -1;
             ok = session.AddPiece(word, fields, after);
             if (ok) selected = after >= 0 ? after + 1 : session.document.PieceLines()[^1];
+            // The view follows the road as it grows, so the new piece is always in sight.
+            if (ok) { Relay(); FocusSelection(); }
         }
         else
         {

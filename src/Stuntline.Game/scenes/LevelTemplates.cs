@@ -230,5 +230,6 @@ public static class LevelTemplates
         env.look.sunColor = d.sun;
         env.look.ambientColor = d.ambient;
         env.theme = d.theme;
+        ThemeLooks.Apply(env.look, d.theme);
     }
 }
