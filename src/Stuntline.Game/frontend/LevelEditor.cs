@@ -544,6 +544,7 @@ public sealed class LevelEditor : Behaviour
         if (_car is null) return;
         lastDriveOutcome = outcome;
         lastDriveSeconds = _driveTime;
+        bool byPlayer = _autopilot is null;
         Destroy(_car.gameObject);
         _car = null;
         _autopilot = null;
@@ -557,7 +558,21 @@ public sealed class LevelEditor : Behaviour
         DrawPath();
         status.text = outcome == "finished" ? $"Test drive finished in {_driveTime:0.0} s: its path is drawn in blue" : $"Test drive ended after {_driveTime:0.0} s";
         status.color = Color.white;
+        if (outcome == "finished" && byPlayer && session?.path is not null) status.text = CountRecord(session, (int)MathF.Round(_driveTime * 1000f));
         Debug.Log($"Editor: test drive {outcome} after {LevelLine.Number(_driveTime)} s");
+    }
+
+    /// <summary>The player's finished drive against the level's record on this track and its author time; the line to show.</summary>
+    static string CountRecord(LevelEditSession s, int ms)
+    {
+        var result = State.MyLevelRecords.Finish(s.fileName, LevelLibrary.TrackHash(s.document.Text), ms);
+        string line = $"Finished in {State.Records.FormatTime(ms)}";
+        line += result.isNew ? " — new record!" : $"   Best {State.Records.FormatTime(result.best.timeMs)}";
+        string medal = State.Medals.Line(result.best.timeMs, s.level.authorTime);
+        if (medal.Length > 0 && LevelValidator.CheckAuthor(s.document.Text, s.fileName).Count == 0) line += "   " + medal;
+        if (!result.setAside.isEmpty) line += $"   (the track changed: your {State.Records.FormatTime(result.setAside.timeMs)} on the old one is kept aside)";
+        Debug.Log($"Editor: {s.fileName} finished in {ms} ms{(result.isNew ? ", a record" : "")}");
+        return line;
     }
 
     void DriveStep()
