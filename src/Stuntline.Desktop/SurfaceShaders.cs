@@ -106,6 +106,7 @@ uniform vec4 shadowInfo;   // texel (uv), depth bias, fade centre x, fade centre
 uniform float shadowRadius;
 uniform vec4 lamps[8];     // xyz position, w reach
 uniform vec3 lampColors[8];
+uniform vec4 lampSpots[8];   // xyz the cone's axis, w the cosine of its half angle
 uniform int lampCount;
 out vec4 finalColor;
 
@@ -136,8 +137,11 @@ vec3 lampLight(vec3 p, vec3 n)
     {
         vec3 d = lamps[i].xyz - p;
         float dist = length(d);
+        vec3 l = d / max(dist, 0.001);
         float k = clamp(1.0 - dist / lamps[i].w, 0.0, 1.0);
-        sum += lampColors[i] * (k * k) * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0));
+        // A spot's cone has a soft rim; an all-round lamp's cosine is below any angle.
+        float cone = smoothstep(lampSpots[i].w, lampSpots[i].w + 0.08, dot(-l, lampSpots[i].xyz));
+        sum += lampColors[i] * (k * k) * cone * (0.3 + 0.7 * max(dot(n, l), 0.0));
     }
     return sum;
 }
@@ -238,8 +242,10 @@ void main()
         vec4 t = texture(texture0, p);
         float c = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.32, t.a * 0.75 + t.b * 0.25 + 0.12);
         c *= smoothstep(0.0, 0.18, y);
-        vec3 lit = mix(skyHorizon, vec3(1.0), 0.65) * (0.35 + 0.75 * sunLum);
-        vec3 shade = mix(skyTop, skyHorizon, 0.5) * (0.55 + 0.3 * sunLum);
+        // Under a dark sky the clouds are dark too, not lit grey.
+        float day = clamp(dot(skyTop, vec3(0.3, 0.59, 0.11)) * 3.0, 0.22, 1.0);
+        vec3 lit = mix(skyHorizon, vec3(1.0), 0.65) * (0.35 + 0.75 * sunLum) * day;
+        vec3 shade = mix(skyTop, skyHorizon, 0.5) * (0.55 + 0.3 * sunLum) * mix(0.6, 1.0, day);
         vec3 cloud = mix(lit, shade, smoothstep(0.5, 0.8, t.r) * 0.5) + sunColor * pow(s, 6.0) * 0.25;
         col = mix(col, cloud, c * 0.9);
         // Stars on a dark sky, between the clouds.

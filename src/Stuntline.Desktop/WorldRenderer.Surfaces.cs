@@ -30,7 +30,7 @@ public sealed unsafe partial class WorldRenderer
     struct Slots
     {
         public int mvp, model, normal, tint, sunDir, sunColor, ambient, fogColor, fogDensity, viewPos, skyColor;
-        public int skyHorizon, time, detailTex, shadowMap, lightVP, shadowInfo, shadowRadius, lamps, lampColors, lampCount;
+        public int skyHorizon, time, detailTex, shadowMap, lightVP, shadowInfo, shadowRadius, lamps, lampColors, lampSpots, lampCount;
     }
 
     readonly Shader?[] _finer = new Shader?[4];
@@ -88,7 +88,7 @@ public sealed unsafe partial class WorldRenderer
             fogDensity = L("fogDensity"), viewPos = L("viewPos"), skyColor = L("skyColor"), skyHorizon = L("skyHorizon"),
             time = L("time"), detailTex = L("detailTex"), shadowMap = L("shadowMap"), lightVP = L("lightVP"),
             shadowInfo = L("shadowInfo"), shadowRadius = L("shadowRadius"), lamps = L("lamps"), lampColors = L("lampColors"),
-            lampCount = L("lampCount"),
+            lampSpots = L("lampSpots"), lampCount = L("lampCount"),
         };
     }
 
@@ -126,8 +126,14 @@ public sealed unsafe partial class WorldRenderer
         var s = _slots;
         Raylib.SetShaderValue(_active, s.skyHorizon, new Vector3(env.skyHorizon.r, env.skyHorizon.g, env.skyHorizon.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_active, s.time, Seconds, ShaderUniformDataType.Float);
-        int unit1 = 1, unit2 = 2, lampCount = 0;
+        int unit1 = 1, unit2 = 2, lampCount = GatherLamps(_lampEye);
         Raylib.SetShaderValue(_active, s.lampCount, lampCount, ShaderUniformDataType.Int);
+        if (lampCount > 0)
+        {
+            Raylib.SetShaderValueV(_active, s.lamps, _lampPos, ShaderUniformDataType.Vec4, lampCount);
+            Raylib.SetShaderValueV(_active, s.lampColors, _lampColor, ShaderUniformDataType.Vec3, lampCount);
+            Raylib.SetShaderValueV(_active, s.lampSpots, _lampSpot, ShaderUniformDataType.Vec4, lampCount);
+        }
         if (surfaces)
         {
             EnsureDetail();
@@ -146,6 +152,52 @@ public sealed unsafe partial class WorldRenderer
             // Without a map this frame every lookup passes (the fade covers everything).
             Raylib.SetShaderValue(_active, s.shadowRadius, _shadowThisFrame ? _sun.halfSize : 1e-3f, ShaderUniformDataType.Float);
         }
+    }
+
+    /// <summary>The most lamps the world shader takes at once.</summary>
+    public const int MaxLamps = 8;
+    readonly Vector4[] _lampPos = new Vector4[MaxLamps], _lampSpot = new Vector4[MaxLamps];
+    readonly Vector3[] _lampColor = new Vector3[MaxLamps];
+    readonly float[] _lampScore = new float[MaxLamps];
+    Vector3 _lampEye;
+
+    /// <summary>Lamps (in GL's mirrored space) for the frame: the ones whose light comes nearest the camera.</summary>
+    int GatherLamps(Vector3 eye)
+    {
+        var lights = _list.lights;
+        int n = 0;
+        float now = Seconds;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.range <= 0f) continue;
+            var world = _planner.poses?.DrawnWorld(l.transform) ?? l.transform.localToWorldMatrix;
+            var pos = world.Translation;
+            float score = Vector3.Distance(pos, eye) - l.range;
+            if (score > 150f) continue;
+            int at = n;
+            if (n == MaxLamps)
+            {
+                if (score >= _lampScore[n - 1]) continue;
+                at = n - 1;
+            }
+            else n++;
+            // Kept sorted nearest first: shift the farther ones along.
+            while (at > 0 && _lampScore[at - 1] > score)
+            {
+                _lampScore[at] = _lampScore[at - 1]; _lampPos[at] = _lampPos[at - 1];
+                _lampColor[at] = _lampColor[at - 1]; _lampSpot[at] = _lampSpot[at - 1];
+                at--;
+            }
+            var c = l.ColorAt(now, i * 1.7f);
+            var axis = Vectors.NormalizedOrZero(new Vector3(world.M31, world.M32, world.M33));
+            float cos = l.spotAngle > 0f && axis != Vector3.Zero ? MathF.Cos(Mathf.Clamp(l.spotAngle, 1f, 89f) * Mathf.Deg2Rad) : -2f;
+            _lampScore[at] = score;
+            _lampPos[at] = new Vector4(M(pos), l.range);
+            _lampColor[at] = new Vector3(c.r, c.g, c.b);
+            _lampSpot[at] = new Vector4(M(axis), cos);
+        }
+        return n;
     }
 
     void BindFinerTextures()
@@ -201,11 +253,14 @@ public sealed unsafe partial class WorldRenderer
         return true;
     }
 
+    readonly System.Collections.Generic.List<MeshRenderer> _casters = new();
+
     /// <summary>Draws what the sun sees near the camera into the shadow map; call with the frame's view, before the world.</summary>
     void RenderSunShadows(in ViewVolume view, SceneEnvironment env, Vector3 eye, Vector3 forward, int width, int height)
     {
         shadowDrawCalls = 0;
         _shadowThisFrame = false;
+        _lampEye = eye;
         if (!SunShadowsOn || !EnsureShadowMap()) return;
         _sun = SunShadow.Fit(eye, forward, env.sunDirection, ShadowMapSize);
         var lightGl = _mirror * _sun.viewProjection;
@@ -216,7 +271,13 @@ public sealed unsafe partial class WorldRenderer
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(_depthShader.Id);
+        // Casters come from the cells round the sun's box, not from those in view: a tree beside the view still casts into it.
         var renderers = _list.renderers;
+        if (_list.index is { } index)
+        {
+            index.Query(_sun.centre, MathF.Sqrt(2f * _sun.halfSize * _sun.halfSize + SunShadow.Depth * SunShadow.Depth), _casters);
+            renderers = _casters;
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

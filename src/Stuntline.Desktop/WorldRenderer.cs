@@ -114,7 +114,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         _frame++;
         drawCalls = 0; meshesDrawn = 0; meshesCulled = 0; triangles = 0;
         var env = scene?.environment ?? _defaultEnvironment;
-        _list.Collect(scene);
+        _list.Follow(scene);
         var cam = _list.activeCamera;
         BeginPost(width, height);
         if (!DrawFinerSky(env, cam, width, height)) DrawSky(env, cam, width, height);

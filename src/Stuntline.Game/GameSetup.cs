@@ -20,6 +20,7 @@ public static class GameSetup
     public static void Register(GameHost host)
     {
         RegisterScriptSteps();
+        Content.Languages.AddAll();
         // Each subsystem adds its scenes and templates here.
         State.GameSession.Attach(host);
         State.GameSwitches.Seed(host.settings.current);

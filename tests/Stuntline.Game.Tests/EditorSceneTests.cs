@@ -140,6 +140,46 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void MouseDrag_MovesAPlacementAlongTheRoad_AsOneChange()
+    {
+        Editor.NewLevel("park", "Drag");
+        Editor.Add("straight", LevelEditSession.Pairs(new[] { "length=120" }, out _));
+        Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=20" }, out _));
+        Editor.Add("point", LevelEditSession.Pairs(new[] { "at=40" }, out _));
+        Editor.Select(-1);
+        _h.Step(3);
+        var path = new TrackPath(Session.level);
+        int w = _h.input.screenWidth, hgt = _h.input.screenHeight;
+        var from = Editor.ScreenPoint(path.PointAt(40f, 0f, 1f), w, hgt);
+        var to = Editor.ScreenPoint(path.PointAt(100f, 0f, 0f), w, hgt);
+        Assert.NotNull(from);
+        Assert.NotNull(to);
+        Assert.InRange(from!.Value.X, 260f, 960f);
+        Assert.InRange(from.Value.Y, 60f, 610f);
+        int star = Session.document.Lines("point")[0];
+        int changes = Session.undoCount;
+
+        _h.input.MovePointer(from.Value);
+        _h.Step();
+        _h.input.SetMouseButton(0, true);
+        _h.Step();
+        Assert.Equal(star, Editor.selected);
+        // Halfway and on to the end: nothing changes until the button is let go.
+        _h.input.MovePointer((from.Value + to!.Value) * 0.5f);
+        _h.Step();
+        _h.input.MovePointer(to.Value);
+        _h.Step();
+        Assert.Equal(40f, Session.document.lines[star].GetFloat("at", 0f));
+        _h.input.SetMouseButton(0, false);
+        _h.Step();
+        Assert.InRange(Session.document.lines[Editor.selected].GetFloat("at", 0f), 98f, 102f);
+        Assert.Equal("point", Session.document.lines[Editor.selected].keyword);
+        Assert.Equal(changes + 1, Session.undoCount);
+        Editor.Undo();
+        Assert.Equal(40f, Session.document.lines[star].GetFloat("at", 0f));
+    }
+
+    [Fact]
     public void CopyOfShippedLevel_IsSavedApart_AndTheShippedFileStaysAsItWas()
     {
         string shipped = LevelLibrary.ReadText(3);
@@ -368,6 +408,40 @@ public sealed class MyLevelsPageTests
 }
 
 [Collection("Game")]
+public sealed class MyLevelsPagingTests
+{
+    [Fact]
+    public void MoreLevelsThanCards_ArePaged_AndEachCardOpensItsOwnLevel()
+    {
+        LevelEditor.session = null;
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        try
+        {
+            string folder = UserLevelFiles.Folder(m.h.dataDirectory);
+            Directory.CreateDirectory(folder);
+            string text = LevelLibrary.ReadText(1);
+            for (int i = 1; i <= EditorScene.MyLevelsShown + 2; i++) File.WriteAllText(Path.Combine(folder, $"l{i:00}.level"), text);
+            m.OpenLevelSelection();
+            m.Press("MyLevels");
+            m.h.Step();
+            Assert.False(m.Obj("MyLevelsPrev").activeSelf);
+            Assert.True(m.Obj("MyLevelsNext").activeSelf);
+            Assert.True(m.Obj("MyLevel" + EditorScene.MyLevelsShown).activeSelf);
+            m.Press("MyLevelsNext");
+            m.h.Step();
+            Assert.True(m.Obj("MyLevel2").activeSelf);
+            Assert.False(m.Obj("MyLevel3").activeSelf);
+            Assert.False(m.Obj("MyLevelsNext").activeSelf);
+            Assert.Equal($"{EditorScene.MyLevelsShown + 1}-{EditorScene.MyLevelsShown + 2} of {EditorScene.MyLevelsShown + 2}", m.Obj("MyLevelsMore").GetComponent<Text>()!.text);
+            m.Press("MyLevel2/Edit");
+            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+            Assert.Equal(Path.Combine(folder, $"l{EditorScene.MyLevelsShown + 2:00}.level"), LevelEditor.session!.path);
+        }
+        finally { LevelEditor.session = null; }
+    }
+}
+
+[Collection("Game")]
 public sealed class LevelSharingTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-share-" + Guid.NewGuid().ToString("N"));
@@ -455,5 +529,27 @@ public sealed class LevelSharingTests : IDisposable
         string told = m.Obj("MyLevelsTold").GetComponent<Text>()!.text;
         Assert.StartsWith("Imported 1, refused 1", told);
         Assert.Contains(LevelValidator.CheckFile(bad)[0].ToString(), told);
+    }
+}
+
+public sealed class LevelPlanTests
+{
+    [Fact]
+    public void Plan_FitsTheTrackInTheSquare_WithTurnsToTheRightDrawnToTheRight()
+    {
+        var doc = LevelEditSession.NewLevel("Plan", "park");
+        var s = new LevelEditSession(doc, null);
+        Assert.True(s.AddPiece("curve", LevelEditSession.Pairs(new[] { "angle=90", "radius=40" }, out _)), s.lastRefusal);
+        Assert.True(s.AddPiece("straight", LevelEditSession.Pairs(new[] { "length=80" }, out _)), s.lastRefusal);
+        var plan = UserLevelFiles.Plan(s.level);
+        Assert.Equal(UserLevelFiles.PlanPoints, plan.Length);
+        Assert.All(plan, p => { Assert.InRange(p.X, 0f, 1f); Assert.InRange(p.Y, 0f, 1f); });
+        // The run starts heading up the picture, turns right and ends right of where it began, above it.
+        Assert.True(plan[1].Y < plan[0].Y, "the start heads up the picture");
+        Assert.True(plan[^1].X > plan[0].X + 0.5f, $"the right turn is drawn to the left: {plan[0]} → {plan[^1]}");
+        Assert.True(plan[^1].Y < plan[0].Y);
+        // Its longer side spans the square.
+        float w = plan.Max(p => p.X) - plan.Min(p => p.X), h = plan.Max(p => p.Y) - plan.Min(p => p.Y);
+        Assert.Equal(1f, MathF.Max(w, h), 2);
     }
 }

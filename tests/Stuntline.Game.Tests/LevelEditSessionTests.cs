@@ -220,6 +220,29 @@ public sealed class LevelEditSessionTests : IDisposable
         Assert.Equal(s.document.Text, File.ReadAllText(s.path!));
     }
 
+    [Theory]
+    [InlineData("score", 3, "score 30", 30f)]
+    [InlineData("score", -2, "score 0", 0f)]
+    [InlineData("time", -2, "time 100", 100f)]
+    [InlineData("time", -100, "time 10", 10f)]
+    [InlineData("width", 50, "track x=0 y=0 z=0 heading=0 width=40 start=6", 40f)]
+    [InlineData("start", 2, "track x=0 y=0 z=0 heading=0 width=12 start=10", 10f)]
+    [InlineData("heading", -1, "track x=0 y=0 z=0 heading=-15 width=12 start=6", -15f)]
+    public void LevelSettings_StepWithinTheReadersBounds_OnTheirOwnLines(string key, int steps, string line, float read)
+    {
+        var s = NewSession();
+        s.AddPiece("straight", Fields("length=60"));
+        string before = s.document.Text;
+        bool changed = s.NudgeLevel(key, steps);
+        Assert.Equal(read, s.LevelValue(key));
+        Assert.Contains(line + "\n", s.document.Text);
+        // Only that line changed, and the file holds it.
+        Assert.Equal(before.Split('\n').Length, s.document.Text.Split('\n').Length);
+        Assert.Equal(changed ? 1 : 0, before.Split('\n').Zip(s.document.Text.Split('\n')).Count(p => p.First != p.Second));
+        Assert.Equal(s.document.Text, File.ReadAllText(s.path!));
+        Assert.False(s.NudgeLevel("gravity", 1));
+    }
+
     [Fact]
     public void ThemeAndTimeOfDay_SetTheEnvLine()
     {

@@ -59,6 +59,9 @@ public sealed class Settings
     /// <summary>Where the window's top-left corner was last seen; null: let the system place it.</summary>
     public int? windowX, windowY;
 
+    /// <summary>The language texts are shown in ("en", "de", "fr", "es", "ru"); unset: the system's language.</summary>
+    public string? language;
+
     // Display.
     /// <summary>Wait for the display's refresh; off: <see cref="frameCap"/> paces the frames.</summary>
     public bool vsync = true;
@@ -130,6 +133,7 @@ public sealed class Settings
     public void Sanitise()
     {
         windowWidth = Math.Clamp(windowWidth, MinWidth, MaxSize);
+        language = string.IsNullOrWhiteSpace(language) ? null : language.Trim().ToLowerInvariant();
         windowHeight = Math.Clamp(windowHeight, MinHeight, MaxSize);
         volume = Unit(volume); effectsVolume = Unit(effectsVolume); engineVolume = Unit(engineVolume); ambientVolume = Unit(ambientVolume); musicVolume = Unit(musicVolume);
         frameCap = frameCap <= 0 ? 0 : Math.Clamp(frameCap, 15, 1000);
@@ -288,6 +292,8 @@ public sealed class SettingsService
         current.Sanitise();
         bindings = current.Bindings();
         this.path = path;
+        // The player's own settings choose the language; a throwaway host's (a warm-up, a test) leaves it be.
+        if (path is not null) UI.Localization.Use(current.language);
     }
 
     /// <summary>Changes the settings through <paramref name="edit"/>, saves them and tells the host.</summary>
@@ -296,6 +302,7 @@ public sealed class SettingsService
         edit(current);
         current.Sanitise();
         bindings = current.Bindings();
+        UI.Localization.Use(current.language);
         Save();
         Changed?.Invoke(current);
     }

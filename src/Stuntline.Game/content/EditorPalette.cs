@@ -178,6 +178,19 @@ public static class EditorPalette
     /// <summary>True when <paramref name="word"/> places something along the track.</summary>
     public static bool IsPlacement(string word) => _byWord.TryGetValue(word, out var e) && !e.isPiece;
 
+    /// <summary>
+    /// The level's own settings the inspector shows when no entry is selected: the target score and time limit (their
+    /// bare lines) and the road's width, start and heading (on the <c>track</c> line), with the reader's bounds.
+    /// </summary>
+    public static readonly PaletteField[] LevelFields =
+    {
+        new("score", 0f, LevelBounds.Score, 10f, 0f),
+        new("time", 10f, LevelBounds.Time, 10f, 120f),
+        new("width", 4f, 40f, 1f, 10f),
+        new("start", 0f, LevelBounds.PieceLength, 2f, 4f),
+        new("heading", -LevelBounds.Degrees, LevelBounds.Degrees, 15f, 0f),
+    };
+
     /// <summary>The level's sky and light for a time of day, as <c>env</c> colours.</summary>
     public static readonly (string name, string sky, string horizon, string fog, string sun, string ambient)[] TimesOfDay =
     {

@@ -406,6 +406,47 @@ public sealed class LevelEditSession
         return false;
     }
 
+    /// <summary>The value of one of <see cref="EditorPalette.LevelFields"/> as the level reads it.</summary>
+    public float LevelValue(string key) => key switch
+    {
+        "score" => level.requiredScore,
+        "time" => level.levelTime,
+        "width" => level.width,
+        "start" => level.startAt,
+        "heading" => level.startHeading,
+        _ => throw new ArgumentException($"'{key}' is not a level setting", nameof(key)),
+    };
+
+    /// <summary>
+    /// Steps one of <see cref="EditorPalette.LevelFields"/> by <paramref name="steps"/> of its step, within its bounds:
+    /// the <c>score</c> and <c>time</c> lines keep their bare form, the road's settings are the <c>track</c> line's.
+    /// </summary>
+    public bool NudgeLevel(string key, int steps)
+    {
+        var pf = Array.Find(EditorPalette.LevelFields, f => f.name == key);
+        if (pf is null) { lastRefusal = $"'{key}' is not a level setting"; return false; }
+        return SetLevel(key, LevelValue(key) + steps * pf.step);
+    }
+
+    /// <summary>Sets one of <see cref="EditorPalette.LevelFields"/> to <paramref name="value"/>, held within its bounds.</summary>
+    public bool SetLevel(string key, float value)
+    {
+        var pf = Array.Find(EditorPalette.LevelFields, f => f.name == key);
+        if (pf is null) { lastRefusal = $"'{key}' is not a level setting"; return false; }
+        value = pf.Clamp(value);
+        if (key is "score" or "time")
+        {
+            var line = LevelLine.Read($"{key} {LevelLine.Number(key == "score" ? MathF.Round(value) : value)}");
+            int at = document.Find(key);
+            return Apply(at >= 0 ? document.Replace(at, line) : document.Insert(Math.Max(0, document.Find("track")), line));
+        }
+        int track = document.Find("track");
+        if (track < 0) { lastRefusal = "the level has no track line"; return false; }
+        var edited = document.lines[track].With(key, value);
+        // The start moves nothing; a wider road moves no placement either: only the drawn road changes.
+        return Apply(document.Replace(track, edited));
+    }
+
     /// <summary>
     /// Sets the level's author time to <paramref name="seconds"/> on the track as it is now (the <c>author</c> line
     /// with the track's hash), so medals are measured against it and a later change of the track asks for a new proof.

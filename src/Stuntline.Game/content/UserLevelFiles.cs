@@ -71,6 +71,36 @@ public static class UserLevelFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not export to {target}: {e.Message}"; }
     }
 
+    /// <summary>Points the MY LEVELS picture draws of a level's plan.</summary>
+    public const int PlanPoints = 48;
+
+    /// <summary>
+    /// The track seen from above as <see cref="PlanPoints"/> points evenly along it, fitted into the unit square with
+    /// its shape kept (x right, y down, north up), for the level's picture.
+    /// </summary>
+    public static System.Numerics.Vector2[] Plan(LevelData level)
+    {
+        var path = new TrackPath(level);
+        if (path.samples.Count < 2) return Array.Empty<System.Numerics.Vector2>();
+        var points = new System.Numerics.Vector2[PlanPoints];
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < PlanPoints; i++)
+        {
+            var at = path.At(path.length * i / (PlanPoints - 1)).position;
+            points[i] = new System.Numerics.Vector2(at.X, at.Z);
+            minX = MathF.Min(minX, at.X); maxX = MathF.Max(maxX, at.X);
+            minZ = MathF.Min(minZ, at.Z); maxZ = MathF.Max(maxZ, at.Z);
+        }
+        float size = MathF.Max(MathF.Max(maxX - minX, maxZ - minZ), 1f);
+        var centre = new System.Numerics.Vector2((minX + maxX) * 0.5f, (minZ + maxZ) * 0.5f);
+        for (int i = 0; i < PlanPoints; i++)
+        {
+            var d = (points[i] - centre) / size;
+            points[i] = new System.Numerics.Vector2(0.5f + d.X, 0.5f - d.Y);
+        }
+        return points;
+    }
+
     /// <summary>A path in <paramref name="folder"/> for <paramref name="stem"/>.level that no file has: "-2", "-3"… when taken.</summary>
     public static string FreePath(string folder, string stem)
     {
@@ -101,14 +131,16 @@ public static class UserLevelFiles
             list.Add(new UserLevel(path, level?.name is { Length: > 0 } n ? n : Path.GetFileNameWithoutExtension(path),
                 level?.environment.theme ?? "", level?.environment.ground ?? new Color(0.3f, 0.3f, 0.35f),
                 level?.pieces.Count ?? 0, level?.All(Markers.CheckPoint).Count ?? 0, faults,
-                text is not null && level is not null && LevelValidator.CheckAuthor(text, Path.GetFileName(path)).Count == 0));
+                text is not null && level is not null && LevelValidator.CheckAuthor(text, Path.GetFileName(path)).Count == 0,
+                level is null ? Array.Empty<System.Numerics.Vector2>() : Plan(level)));
         }
         return list;
     }
 }
 
 /// <summary>One of the player's level files as the MY LEVELS page lists it.</summary>
-public sealed record UserLevel(string path, string name, string theme, Color ground, int pieces, int checkpoints, List<LevelFault> faults, bool proved)
+public sealed record UserLevel(string path, string name, string theme, Color ground, int pieces, int checkpoints, List<LevelFault> faults, bool proved,
+    System.Numerics.Vector2[] plan)
 {
     /// <summary>True when the validator passes it and its author time was set on the track as it is (a proof passed).</summary>
     public bool ready => faults.Count == 0 && proved;

@@ -42,6 +42,8 @@ public sealed class LevelEditor : Behaviour
     public ChaseCamera chase = null!;
     public Text title = null!, status = null!, faultList = null!, selectionTitle = null!, selectionFaults = null!, modeLabel = null!;
     public Text[] fieldLabels = Array.Empty<Text>();
+    /// <summary>The level's theme, between the palette's theme arrows.</summary>
+    public Text? themeLabel;
     public GameObject[] fieldRows = Array.Empty<GameObject>();
     public GameObject editPanels = null!, drivePanel = null!, startDialog = null!;
     /// <summary>The start dialog's way back to the level left open; shown only when there is one.</summary>
@@ -104,6 +106,9 @@ public sealed class LevelEditor : Behaviour
     float _yaw = 35f, _pitch = 38f, _distance = 120f;
     float _carViewS;
     Vector2 _lastPointer;
+    int _dragLine = -1;
+    Vector2 _dragFrom;
+    float _dragTo = float.NaN;
 
     VehicleController? _car;
     Autopilot? _autopilot;
@@ -171,6 +176,8 @@ public sealed class LevelEditor : Behaviour
             int after = insertMode && selected >= 0 && EditorPalette.IsPiece(session.document.lines[selected].keyword) ? selected : -1;
             ok = session.AddPiece(word, fields, after);
             if (ok) selected = after >= 0 ? after + 1 : session.document.PieceLines()[^1];
+            // The view follows the road as it grows, so the new piece is always in sight.
+            if (ok) { Relay(); FocusSelection(); }
         }
         else
         {
@@ -220,7 +227,16 @@ public sealed class LevelEditor : Behaviour
     /// <summary>Steps the selected field by <paramref name="steps"/> of its palette step.</summary>
     public void Nudge(int row, int steps)
     {
-        if (session is null || selected < 0 || driving) return;
+        if (session is null || driving) return;
+        if (selected < 0)
+        {
+            // Nothing selected: the rows are the level's own settings.
+            if (row >= EditorPalette.LevelFields.Length) return;
+            field = row;
+            var key = EditorPalette.LevelFields[row].name;
+            Report(session.NudgeLevel(key, steps), $"{key}: {LevelLine.Number(session.LevelValue(key))}");
+            return;
+        }
         var entry = EditorPalette.Get(session.document.lines[selected].keyword);
         if (entry is null || row >= entry.fields.Length) return;
         field = row;
@@ -262,6 +278,14 @@ public sealed class LevelEditor : Behaviour
     }
 
     public void SetTheme(string theme) { if (session is not null && !driving) Report(session.SetTheme(theme), $"Theme: {theme}"); }
+
+    /// <summary>The next (+1) or previous (-1) theme of <see cref="Themes.All"/> for the level's scenery, sky and ground.</summary>
+    public void StepTheme(int direction)
+    {
+        if (session is null) return;
+        int at = Array.IndexOf(Themes.All, session.level.environment.theme);
+        SetTheme(Themes.All[((at < 0 ? 0 : at) + direction + Themes.All.Length) % Themes.All.Length]);
+    }
     public void SetTimeOfDay(string name) { if (session is not null && !driving) Report(session.SetTimeOfDay(name), $"Time of day: {name}"); }
     public void ToggleInsert() { insertMode = !insertMode; }
 
@@ -361,6 +385,7 @@ public sealed class LevelEditor : Behaviour
         var doc = session.document;
         string name = session.level.name.Length > 0 ? session.level.name : "Untitled";
         title.text = $"{name}  ·  {session.fileName}";
+        if (themeLabel is not null) themeLabel.text = session.level.environment.theme.ToUpperInvariant();
         modeLabel.text = insertMode ? "NEW PIECES: AFTER SELECTED" : "NEW PIECES: AT THE END";
         if (!checksCurrent) { faultList.text = "Checking..."; faultList.color = Ui0.Muted; }
         else if (_faults.Count == 0) { faultList.text = "All checks pass: ready to drive and prove."; faultList.color = new Color(0.5f, 0.95f, 0.55f); }
@@ -375,9 +400,19 @@ public sealed class LevelEditor : Behaviour
 
         if (selected < 0 || selected >= doc.lines.Count || !doc.lines[selected].isEntry)
         {
-            selectionTitle.text = "Nothing selected";
+            selectionTitle.text = "The level";
             selectionFaults.text = "Click the track, or press Tab, to pick an entry.";
-            foreach (var row in fieldRows) row.SetActive(false);
+            var settings = EditorPalette.LevelFields;
+            for (int r = 0; r < fieldRows.Length; r++)
+            {
+                fieldRows[r].SetActive(r < settings.Length);
+                if (r >= settings.Length) continue;
+                fieldLabels[r].text = $"{settings[r].name}  {LevelLine.Number(session.LevelValue(settings[r].name))}";
+                fieldLabels[r].color = r == field ? Ui0.Gold : Color.white;
+            }
+            // Faults of the level as a whole (line 0) belong here.
+            var whole = FaultsOn(-1);
+            if (whole.Count > 0) selectionFaults.text = string.Join("\n", whole.ConvertAll(f => $"{f.rule}: {f.message}"));
             return;
         }
         var line = doc.lines[selected];
@@ -742,8 +777,8 @@ public sealed class LevelEditor : Behaviour
 
     public void CycleField(int direction)
     {
-        if (session is null || selected < 0) return;
-        int n = EditorPalette.Get(session.document.lines[selected].keyword)?.fields.Length ?? 0;
+        if (session is null) return;
+        int n = selected < 0 ? EditorPalette.LevelFields.Length : EditorPalette.Get(session.document.lines[selected].keyword)?.fields.Length ?? 0;
         if (n == 0) return;
         field = (field + direction + n) % n;
         UpdatePanels();
@@ -761,6 +796,24 @@ public sealed class LevelEditor : Behaviour
         var p = input.pointerPosition;
         var delta = p - _lastPointer;
         _lastPointer = p;
+        // A placement dragged along the road lands where the button is let go, as one change.
+        if (_dragLine >= 0)
+        {
+            if (input.GetMouseButton(0))
+            {
+                if ((p - _dragFrom).LengthSquared() > 36f && RoadAt(p, input.screenWidth, input.screenHeight) is { } along)
+                {
+                    _dragTo = along;
+                    status.text = $"Move to {LevelLine.Number(MathF.Round(along))} m: let go to place it";
+                    status.color = Color.white;
+                }
+                return;
+            }
+            int line = _dragLine;
+            _dragLine = -1;
+            if (!float.IsNaN(_dragTo)) MovePlacement(line, MathF.Round(_dragTo));
+            return;
+        }
         bool overUi = OverUi(p);
         if (!overUi && input.wheel != 0f) _distance = Math.Clamp(_distance * MathF.Pow(0.88f, input.wheel), 8f, 1500f);
         if (overUi) return;
@@ -772,8 +825,70 @@ public sealed class LevelEditor : Behaviour
             float k = _distance * 0.0015f;
             _focus += right * delta.X * k + fwd * delta.Y * k;
         }
-        if (input.GetMouseButtonDown(0)) Pick(p, input.screenWidth, input.screenHeight);
+        if (input.GetMouseButtonDown(0))
+        {
+            Pick(p, input.screenWidth, input.screenHeight);
+            if (session is not null && selected >= 0 && EditorPalette.IsPlacement(session.document.lines[selected].keyword)
+                && session.document.lines[selected].Get("at") is not null)
+            {
+                _dragLine = selected;
+                _dragFrom = p;
+                _dragTo = float.NaN;
+            }
+        }
     }
+
+    /// <summary>Moves the placement on <paramref name="line"/> to <paramref name="at"/> along the road, keeping it selected.</summary>
+    public bool MovePlacement(int line, float at)
+    {
+        if (session is null || driving || line < 0 || line >= session.document.lines.Count) return false;
+        var l = session.document.lines[line];
+        bool ok = session.SetField(line, "at", at);
+        // A checkpoint moved past another takes its place in the chain, and its line moves with it.
+        if (ok && l.keyword == "checkpoint")
+        {
+            float want = EditorPalette.Get("checkpoint")!.Field("at")!.Clamp(at);
+            foreach (int i in session.document.Lines("checkpoint"))
+                if (MathF.Abs(session.document.lines[i].GetFloat("at", float.NaN) - want) < 0.001f) { line = i; break; }
+        }
+        if (ok) selected = line;
+        Report(ok, ok ? $"Moved {EditorPalette.Get(l.keyword)?.label ?? l.keyword} to {LevelLine.Number(at)} m" : null);
+        return ok;
+    }
+
+    /// <summary>The distance along the road drawn nearest <paramref name="p"/> on screen, or null when none is near.</summary>
+    float? RoadAt(Vector2 p, int width, int height)
+    {
+        if (_trackPath is null) return null;
+        var vp = ViewProjection(width, height);
+        float bestD = 60f * 60f;
+        float? best = null;
+        foreach (var s in _trackPath.samples)
+            if (ToScreen(vp, s.position, width, height, out var sp) && (sp - p).LengthSquared() < bestD) { bestD = (sp - p).LengthSquared(); best = s.s; }
+        return best;
+    }
+
+    Matrix4x4 ViewProjection(int width, int height)
+    {
+        var cam = cameraRig.GetComponent<Camera>();
+        float fov = (cam?.fieldOfView ?? 60f) * Mathf.Deg2Rad;
+        var view = Matrix4x4.CreateLookAt(cameraRig.position, cameraRig.position + cameraRig.forward, cameraRig.up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov, width / (float)Math.Max(1, height), 0.5f, 5000f);
+        return view * proj;
+    }
+
+    static bool ToScreen(Matrix4x4 vp, Vector3 w, int width, int height, out Vector2 s)
+    {
+        var c = Vector4.Transform(new Vector4(w, 1f), vp);
+        s = default;
+        if (c.W <= 0.1f) return false;
+        s = new Vector2((c.X / c.W * 0.5f + 0.5f) * width, (0.5f - c.Y / c.W * 0.5f) * height);
+        return true;
+    }
+
+    /// <summary>Where <paramref name="world"/> is drawn in a window <paramref name="width"/> × <paramref name="height"/>, or null behind the camera.</summary>
+    public Vector2? ScreenPoint(Vector3 world, int width, int height)
+        => ToScreen(ViewProjection(width, height), world, width, height, out var s) ? s : null;
 
     static bool OverUi(Vector2 p)
     {
@@ -786,19 +901,8 @@ public sealed class LevelEditor : Behaviour
     void Pick(Vector2 p, int width, int height)
     {
         if (session is null || _trackPath is null) return;
-        var cam = cameraRig.GetComponent<Camera>();
-        float fov = (cam?.fieldOfView ?? 60f) * Mathf.Deg2Rad;
-        var view = Matrix4x4.CreateLookAt(cameraRig.position, cameraRig.position + cameraRig.forward, cameraRig.up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov, width / (float)Math.Max(1, height), 0.5f, 5000f);
-        var vp = view * proj;
-        bool Screen(Vector3 w, out Vector2 s)
-        {
-            var c = Vector4.Transform(new Vector4(w, 1f), vp);
-            s = default;
-            if (c.W <= 0.1f) return false;
-            s = new Vector2((c.X / c.W * 0.5f + 0.5f) * width, (0.5f - c.Y / c.W * 0.5f) * height);
-            return true;
-        }
+        var vp = ViewProjection(width, height);
+        bool Screen(Vector3 w, out Vector2 s) => ToScreen(vp, w, width, height, out s);
         int best = -1;
         float bestD = 28f * 28f;
         var lines = session.document.lines;
@@ -849,6 +953,12 @@ public sealed class LevelEditor : Behaviour
         if (input.GetPadButtonDown(PadButton.LeftBumper)) SelectNext(-1);
         if (input.GetPadButtonDown(PadButton.Y)) Drive(false);
         if (input.GetPadButtonDown(PadButton.X)) Undo();
+        // The d-pad edits the selection as , . and Enter do; Back deletes it.
+        if (input.GetPadButtonDown(PadButton.DPadLeft)) Nudge(field, -1);
+        if (input.GetPadButtonDown(PadButton.DPadRight)) Nudge(field, 1);
+        if (input.GetPadButtonDown(PadButton.DPadDown)) CycleField(1);
+        if (input.GetPadButtonDown(PadButton.DPadUp)) CycleField(-1);
+        if (input.GetPadButtonDown(PadButton.Back)) DeleteSelected();
     }
 
     protected override void OnDestroy()

@@ -22,11 +22,26 @@ public sealed class MyLevels : Behaviour
     /// <summary>The levels as last listed.</summary>
     public IReadOnlyList<UserLevel> levels { get; private set; } = Array.Empty<UserLevel>();
 
+    /// <summary>Cards the page shows at once (set by the page's builder).</summary>
+    public int perPage = 9;
+    /// <summary>The index of the first level shown.</summary>
+    public int first { get; private set; }
+
     protected override void OnEnable() => Refresh();
 
     public void Refresh()
     {
         levels = UserLevelFiles.List(folder);
+        first = Math.Clamp(first, 0, Math.Max(0, (levels.Count - 1) / perPage * perPage));
+        show(levels);
+    }
+
+    /// <summary>The next (+1) or previous (-1) page of levels.</summary>
+    public void Page(int direction)
+    {
+        int next = first + Math.Sign(direction) * perPage;
+        if (next < 0 || next >= levels.Count) return;
+        first = next;
         show(levels);
     }
 

@@ -65,6 +65,8 @@ public sealed class SettingsScreen : Behaviour
         new("Particles", "Particles", Page.Display, s => OnOff(s.particles), (s, _) => { s.particles = !s.particles; s.quality = "custom"; }),
         new("DrawDistance", "Draw distance", Page.Display, s => Whole(s.drawDistance) + " m", (s, d) => { s.drawDistance += 50f * d; s.quality = "custom"; }),
 
+        new("Language", "Language", Page.Display, s => LanguageName(Localization.current), StepLanguage),
+
         new("MasterVolume", "Master volume", Page.Audio, s => Percent(s.volume), (s, d) => s.volume = StepUnit(s.volume, d), s => s.volume, Sample.Effects),
         new("EffectsVolume", "Effects", Page.Audio, s => Percent(s.effectsVolume), (s, d) => s.effectsVolume = StepUnit(s.effectsVolume, d), s => s.effectsVolume, Sample.Effects),
         new("EngineVolume", "Engine", Page.Audio, s => Percent(s.engineVolume), (s, d) => s.engineVolume = StepUnit(s.engineVolume, d), s => s.engineVolume, Sample.Engine),
@@ -88,6 +90,22 @@ public sealed class SettingsScreen : Behaviour
     static string Whole(float v) => MathF.Round(v).ToString(CultureInfo.InvariantCulture);
     static string Percent(float v) => MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + " %";
     static float StepUnit(float v, int d, float by = 0.1f) => MathF.Round(Math.Clamp(MathF.Round((v + by * d) / by) * by, 0f, 1f), 2);
+
+    /// <summary>A language by its own name ("Deutsch"), as in every language.</summary>
+    public static string LanguageName(string code)
+    {
+        foreach (var (c, name) in Localization.languages) if (c == code) return name;
+        return code;
+    }
+
+    // From the language shown (the system's until one is chosen) to the next offered one.
+    static void StepLanguage(Settings s, int d)
+    {
+        var offered = Localization.languages;
+        int at = 0;
+        for (int i = 0; i < offered.Count; i++) if (offered[i].code == Localization.current) at = i;
+        s.language = offered[Math.Clamp(at + d, 0, offered.Count - 1)].code;
+    }
 
     static void StepWindowSize(Settings s, int d)
     {

@@ -86,7 +86,7 @@ public static class EditorScene
     {
         // Rows as tall as the panel allows for every word the registry holds, at most a comfortable 27.
         const float height = 656f, title = 16f;
-        int rows = 1, titles = 1;
+        int rows = 2, titles = 1;
         PaletteGroup? seen = null;
         int inRow = 0;
         foreach (var e in EditorPalette.All)
@@ -127,7 +127,11 @@ public static class EditorScene
             if (col == 2) { col = 0; y += pitch; }
         }
         if (col != 0) y += pitch;
-        Title("GroupLevel", "TIME OF DAY");
+        Title("GroupLevel", "THEME AND TIME OF DAY");
+        Ui.FlatButton(panel.transform, "ThemePrev", "<", Icon.None, Key, () => editor.StepTheme(-1), Ui.TopLeft, new Vector2(8f, y), new Vector2(40f, high));
+        editor.themeLabel = Ui.Label(panel.transform, "Theme", "", Ui.TopLeft, new Vector2(52f, y), new Vector2(138f, high), 13f, Color.white);
+        Ui.FlatButton(panel.transform, "ThemeNext", ">", Icon.None, Key, () => editor.StepTheme(1), Ui.TopLeft, new Vector2(194f, y), new Vector2(40f, high));
+        y += pitch;
         for (int i = 0; i < EditorPalette.TimesOfDay.Length; i++)
         {
             string t = EditorPalette.TimesOfDay[i].name;
@@ -203,7 +207,7 @@ public static class EditorScene
         y += 24f;
         editor.selectionFaults = Ui.Label(t, "SelectionFaults", "", Ui.TopLeft, new Vector2(12f, y), new Vector2(276f, 120f), 14f, new Color(1f, 0.55f, 0.5f), TextAlign.Left, bold: false);
         editor.selectionFaults.wrap = true;
-        Ui.Label(t, "Keys", "Mouse: left picks, right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
+        Ui.Label(t, "Keys", "Mouse: left picks (drag a placement to move it), right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
             Ui.BottomLeft, new Vector2(12f, -8f), new Vector2(276f, 110f), 12f, Ui0Muted, TextAlign.Left, bold: false).wrap = true;
         _ = insert;
     }
@@ -264,12 +268,13 @@ public static class EditorScene
         told.wrap = true;
         list.tell = (text, ok) => { told.text = text; told.color = ok ? Ui.Green : new Color(1f, 0.6f, 0.5f); };
         var empty = Ui.Label(t, "MyLevelsEmpty", "No levels of your own yet: NEW LEVEL opens the editor.", Ui.Center, Vector2.Zero, new Vector2(900f, 60f), 30f, Ui.Cream);
-        var more = Ui.Label(t, "MyLevelsMore", "", Ui.Bottom, new Vector2(0f, -92f), new Vector2(900f, 26f), 17f, Ui.Cream, bold: false);
+        var more = Ui.Label(t, "MyLevelsMore", "", Ui.Bottom, new Vector2(0f, -92f), new Vector2(520f, 26f), 17f, Ui.Cream, bold: false);
         var cards = new GameObject[MyLevelsShown];
         var names = new Text[MyLevelsShown];
         var infos = new Text[MyLevelsShown];
         var states = new Text[MyLevelsShown];
         var swatches = new Image[MyLevelsShown];
+        var plans = new Image[MyLevelsShown][];
         const float w = 380f, h = 140f;
         for (int k = 0; k < MyLevelsShown; k++)
         {
@@ -277,27 +282,50 @@ public static class EditorScene
             var card = Ui.Panel(t, "MyLevel" + (k + 1), Ui.TopLeft, new Vector2(40f + (k % 3) * (w + 20f), 140f + (k / 3) * (h + 14f)), new Vector2(w, h), Ui.Navy, 20f);
             var swatch = Ui.Node(card.transform, "Ground", Ui.Left, new Vector2(14f, 0f), new Vector2(96f, 112f));
             swatches[k] = Ui.Paint(swatch, Ui.Green, 14f);
+            // The track's plan drawn as a dotted line on its ground, from the start (light) to the end (gold).
+            var dots = new Image[UserLevelFiles.PlanPoints];
+            for (int d = 0; d < dots.Length; d++)
+            {
+                var dot = Ui.Node(swatch.transform, "Plan" + d, Ui.TopLeft, Vector2.Zero, new Vector2(5f, 5f));
+                dots[d] = Ui.Paint(dot, Color.Lerp(Color.white, Ui.Gold, d / (float)(dots.Length - 1)), 2.5f);
+                dots[d].raycastTarget = false;
+            }
+            plans[k] = dots;
             names[k] = Ui.Label(card.transform, "Name", "", Ui.TopLeft, new Vector2(124f, 10f), new Vector2(246f, 30f), 22f, Color.white, TextAlign.Left);
             infos[k] = Ui.Label(card.transform, "Info", "", Ui.TopLeft, new Vector2(124f, 42f), new Vector2(246f, 24f), 15f, Ui.Cream, TextAlign.Left, bold: false);
             states[k] = Ui.Label(card.transform, "State", "", Ui.TopLeft, new Vector2(124f, 66f), new Vector2(246f, 24f), 16f, Ui.Green, TextAlign.Left);
-            Ui.FlatButton(card.transform, "Edit", "EDIT", Icon.Wrench, Ui.Blue, () => list.Edit(index), Ui.BottomLeft, new Vector2(124f, -12f), new Vector2(116f, 42f));
-            Ui.FlatButton(card.transform, "Drive", "DRIVE", Icon.Play, Ui.Green, () => list.Drive(index), Ui.BottomLeft, new Vector2(250f, -12f), new Vector2(116f, 42f));
+            Ui.FlatButton(card.transform, "Edit", "EDIT", Icon.Wrench, Ui.Blue, () => list.Edit(list.first + index), Ui.BottomLeft, new Vector2(124f, -12f), new Vector2(116f, 42f));
+            Ui.FlatButton(card.transform, "Drive", "DRIVE", Icon.Play, Ui.Green, () => list.Drive(list.first + index), Ui.BottomLeft, new Vector2(250f, -12f), new Vector2(116f, 42f));
             cards[k] = card;
         }
+        list.perPage = MyLevelsShown;
+        var prev = Ui.FlatButton(t, "MyLevelsPrev", "<", Icon.None, Ui.Slate, () => list.Page(-1), Ui.Bottom, new Vector2(-300f, -88f), new Vector2(56f, 34f)).gameObject;
+        var next = Ui.FlatButton(t, "MyLevelsNext", ">", Icon.None, Ui.Slate, () => list.Page(1), Ui.Bottom, new Vector2(300f, -88f), new Vector2(56f, 34f)).gameObject;
         list.show = levels =>
         {
             empty.gameObject.SetActive(levels.Count == 0);
-            more.text = levels.Count > MyLevelsShown ? $"and {levels.Count - MyLevelsShown} more in {list.folder}" : levels.Count > 0 ? list.folder : "";
+            int first = list.first;
+            bool paged = levels.Count > MyLevelsShown;
+            prev.SetActive(paged && first > 0);
+            next.SetActive(paged && first + MyLevelsShown < levels.Count);
+            more.text = paged ? $"{first + 1}-{Math.Min(levels.Count, first + MyLevelsShown)} of {levels.Count}" : levels.Count > 0 ? list.folder : "";
             for (int k = 0; k < MyLevelsShown; k++)
             {
-                cards[k].SetActive(k < levels.Count);
-                if (k >= levels.Count) continue;
-                var l = levels[k];
+                cards[k].SetActive(first + k < levels.Count);
+                if (first + k >= levels.Count) continue;
+                var l = levels[first + k];
                 names[k].text = l.name;
                 infos[k].text = l.theme.Length > 0 ? $"{l.theme}  ·  {l.pieces} pieces  ·  {l.checkpoints} checkpoints" : l.fileName;
                 states[k].text = l.ready ? "READY" : l.faults.Count == 0 ? "NOT PROVED YET" : l.faults.Count == 1 ? "1 FAULT" : $"{l.faults.Count} FAULTS";
                 states[k].color = l.ready ? Ui.Green : l.faults.Count == 0 ? Ui.Gold : Ui.Red;
                 swatches[k].color = l.ground;
+                for (int d = 0; d < plans[k].Length; d++)
+                {
+                    bool shown = d < l.plan.Length;
+                    plans[k][d].gameObject.SetActive(shown);
+                    // Inside the picture's margin: 84 × 84 of its 96 × 112, centred.
+                    if (shown) plans[k][d].GetComponent<UIRect>()!.anchoredPosition = new Vector2(6f + l.plan[d].X * 84f - 2.5f, 14f + l.plan[d].Y * 84f - 2.5f);
+                }
             }
         };
         return page;

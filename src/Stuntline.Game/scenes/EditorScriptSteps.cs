@@ -16,7 +16,7 @@ namespace Stuntline.Game.Scenes;
 /// edit copy LEVEL                 a copy of a shipped level
 /// edit add WORD [FIELD=VALUE...]  a piece (at the end, or after the selection in insert mode) or a placement
 /// edit set FIELD=VALUE...         change the selected entry
-/// edit select WORD N              select the Nth entry of that word (from 1)
+/// edit select WORD N              select the Nth entry of that word (from 1); edit select level: none, the level's settings
 /// edit undo / edit redo
 /// edit save NAME                  save under a name of its own in the user levels folder
 /// edit drive [VEHICLE]            test-drive it with the autopilot to the end point (fails if it does not get there)
@@ -57,7 +57,8 @@ public static class EditorScriptSteps
                 LevelEditSession.Pairs(w.Skip(2), out var p2);
                 return p2;
             case "select":
-                return w.Length == 4 && int.TryParse(w[3], NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k >= 1 ? null : "expected: edit select WORD N";
+                if (w.Length == 3 && w[2] == "level") return null;
+                return w.Length == 4 && int.TryParse(w[3], NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k >= 1 ? null : "expected: edit select WORD N | edit select level";
             case "undo": case "redo": case "prove":
                 return w.Length == 2 ? null : $"expected: edit {w[1]}";
             case "save":
@@ -95,13 +96,19 @@ public static class EditorScriptSteps
             case "set":
                 foreach (var kv in LevelEditSession.Pairs(w.Skip(2), out _))
                 {
-                    if (editor.selected < 0) return "nothing is selected";
                     if (!float.TryParse(kv.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float value)) return $"'{kv.Value}' is not a number";
+                    if (editor.selected < 0)
+                    {
+                        // Nothing selected: the level's own settings.
+                        if (!s!.SetLevel(kv.Key, value) && s.lastRefusal != "nothing changed") return "refused: " + s.lastRefusal;
+                        continue;
+                    }
                     if (!s!.SetField(editor.selected, kv.Key, value) && s.lastRefusal != "nothing changed") return "refused: " + s.lastRefusal;
                 }
                 break;
             case "select":
             {
+                if (w[2] == "level") { editor.Select(-1); break; }
                 var lines = s!.document.Lines(w[2]);
                 int n = int.Parse(w[3], CultureInfo.InvariantCulture);
                 if (n > lines.Count) return $"the level has {lines.Count} '{w[2]}' entries";

@@ -352,7 +352,7 @@ public static class MainMenuScene
         }
         // The player's own levels, on a page of their own over the shipped ones.
         GameObject? mine = null;
-        Ui.Button(panel, "MyLevels", "MY LEVELS", Icon.Wrench, Ui.Purple, () => mine?.SetActive(true), Ui.TopRight, new Vector2(-36f, 40f), new Vector2(250f, 76f), 28f);
+        Ui.Button(panel, "MyLevels", "MY LEVELS", Icon.Wrench, Ui.Purple, () => mine?.SetActive(true), Ui.TopRight, new Vector2(-36f, 40f), new Vector2(250f, 76f), 24f);
         mine = EditorScene.BuildMyLevels(panel);
         var records = panel.gameObject.AddComponent<LevelRecords>();
         records.bestLabels = bestLabels;
