@@ -442,12 +442,13 @@ public sealed class LevelEditor : Behaviour
         var b = new MeshBuilder();
         var red = new Color(0.95f, 0.12f, 0.1f);
         foreach (var f in _faults)
-            if (f.line > 0 && f.line - 1 < session.document.lines.Count) Band(b, f.line - 1, red, 0.35f);
-        if (selected >= 0 && selected < session.document.lines.Count) Band(b, selected, new Color(1f, 0.8f, 0.15f), 0.5f);
+            if (f.line > 0 && f.line - 1 < session.document.lines.Count) Band(b, f.line - 1, red, 0.35f, 1f);
+        // The selection's gold runs outside the red, so a faulty selected entry shows both.
+        if (selected >= 0 && selected < session.document.lines.Count) Band(b, selected, new Color(1f, 0.8f, 0.15f), 0.5f, 0f);
         if (b.vertexCount > 0) _marks.AddComponent<MeshRenderer>().mesh = b.ToMesh("Editor Marks");
     }
 
-    void Band(MeshBuilder b, int line, Color color, float lift)
+    void Band(MeshBuilder b, int line, Color color, float lift, float inset)
     {
         if (session is null || _trackPath is null) return;
         var l = session.document.lines[line];
@@ -457,7 +458,7 @@ public sealed class LevelEditor : Behaviour
         else return;
         from = Math.Clamp(from, 0f, _trackPath.length);
         to = Math.Clamp(to, from, _trackPath.length);
-        float half = session.level.width * 0.5f + 1.2f, x = EditorPalette.IsPiece(l.keyword) ? 0f : l.GetFloat("x", 0f);
+        float half = session.level.width * 0.5f + 1.2f - inset, x = EditorPalette.IsPiece(l.keyword) ? 0f : l.GetFloat("x", 0f);
         for (float s = from; s < to; s += 1f)
         {
             var a = _trackPath.At(s);
