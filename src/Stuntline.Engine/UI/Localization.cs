@@ -236,6 +236,22 @@ public static class Localization
         environment ??= Environment.GetEnvironmentVariable;
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
             if (environment(name) is { Length: > 0 } v && v != "C" && v != "POSIX") return FromLocale(v);
+        if (OperatingSystem.IsWindows() && WindowsLocale() is { } windows) return FromLocale(windows);
         return FromLocale(CultureInfo.CurrentUICulture.Name);
     }
+
+    // With invariant globalization the culture says nothing on Windows either: ask the system for the user's locale ("de-DE").
+    static unsafe string? WindowsLocale()
+    {
+        try
+        {
+            char* name = stackalloc char[85];
+            int n = GetUserDefaultLocaleName(name, 85);
+            return n > 1 ? new string(name, 0, n - 1) : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    static extern unsafe int GetUserDefaultLocaleName(char* name, int length);
 }
