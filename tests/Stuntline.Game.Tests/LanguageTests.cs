@@ -70,6 +70,7 @@ public sealed class LanguageTests
     [InlineData("de", "Window size: 1280 × 720", "Fenstergröße: 1280 × 720")]
     [InlineData("fr", "Space was on Handbrake: now Throttle only", "Espace était sur Frein à main : maintenant Accélérer seulement")]
     [InlineData("de", "0:31.42", "0:31.42")]
+    [InlineData("de", "Boost pad 3  (line 9)", "Boostfeld 3  (Zeile 9)")]
     public void ComposedTexts_AreShownTranslated_AroundWhatFillsThem(string code, string english, string shown)
     {
         var table = Tables().Single(t => t.code == code);

@@ -70,34 +70,50 @@ public sealed class StringTable
     {
         shown = text;
         var parts = t.parts;
-        if (!text.StartsWith(parts[0], StringComparison.Ordinal) || !text.EndsWith(parts[^1], StringComparison.Ordinal)) return false;
-        if (text.Length < Fixed(parts)) return false;
         int slots = parts.Length - 1;
-        Span<(int start, int length)> fills = stackalloc (int, int)[Math.Min(slots, 4)];
-        if (slots > 4) return false;
-        int at = parts[0].Length, end = text.Length - parts[^1].Length;
-        for (int s = 0; s < slots; s++)
-        {
-            int next;
-            if (s == slots - 1) next = end;
-            else
-            {
-                next = text.IndexOf(parts[s + 1], at, StringComparison.Ordinal);
-                if (next < 0 || next > end) return false;
-            }
-            if (next <= at) return false;
-            fills[s] = (at, next - at);
-            at = next + parts[s + 1].Length;
-        }
+        if (slots > 4 || text.Length < Fixed(parts)) return false;
+        if (!text.StartsWith(parts[0], StringComparison.Ordinal) || !text.EndsWith(parts[^1], StringComparison.Ordinal)) return false;
+        Span<int> ends = stackalloc int[4], best = stackalloc int[4];
+        int bestKnown = -1;
+        Split(parts, text, 0, parts[0].Length, text.Length - parts[^1].Length, ends, best, ref bestKnown);
+        if (bestKnown < 0) return false;
         string result = t.shown;
+        int at = parts[0].Length;
         for (int s = 0; s < slots; s++)
         {
-            string fill = text.Substring(fills[s].start, fills[s].length);
+            string fill = text[at..best[s]];
             if (_exact.TryGetValue(fill, out var own)) fill = own;
             result = result.Replace("{" + s.ToString(CultureInfo.InvariantCulture) + "}", fill, StringComparison.Ordinal);
+            at = best[s] + parts[s + 1].Length;
         }
         shown = result;
         return true;
+    }
+
+    // Every way the fixed parts split the text (a part may occur more than once: "Boost pad 3" around " "); the
+    // split whose fills the table knows best wins, the first of equals.
+    void Split(string[] parts, string text, int slot, int at, int end, Span<int> ends, Span<int> best, ref int bestKnown)
+    {
+        int slots = parts.Length - 1;
+        if (slot == slots - 1)
+        {
+            if (end <= at) return;
+            ends[slot] = end;
+            int known = 0, from = parts[0].Length;
+            for (int s = 0; s < slots; s++)
+            {
+                if (_exact.ContainsKey(text[from..ends[s]])) known++;
+                from = ends[s] + parts[s + 1].Length;
+            }
+            if (known > bestKnown) { bestKnown = known; ends[..slots].CopyTo(best); }
+            return;
+        }
+        string next = parts[slot + 1];
+        for (int i = text.IndexOf(next, at + 1, StringComparison.Ordinal); i >= 0 && i + next.Length <= end; i = text.IndexOf(next, i + 1, StringComparison.Ordinal))
+        {
+            ends[slot] = i;
+            Split(parts, text, slot + 1, i + next.Length, end, ends, best, ref bestKnown);
+        }
     }
 }
 
@@ -220,6 +236,22 @@ public static class Localization
         environment ??= Environment.GetEnvironmentVariable;
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
             if (environment(name) is { Length: > 0 } v && v != "C" && v != "POSIX") return FromLocale(v);
+        if (OperatingSystem.IsWindows() && WindowsLocale() is { } windows) return FromLocale(windows);
         return FromLocale(CultureInfo.CurrentUICulture.Name);
     }
+
+    // With invariant globalization the culture says nothing on Windows either: ask the system for the user's locale ("de-DE").
+    static unsafe string? WindowsLocale()
+    {
+        try
+        {
+            char* name = stackalloc char[85];
+            int n = GetUserDefaultLocaleName(name, 85);
+            return n > 1 ? new string(name, 0, n - 1) : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    static extern unsafe int GetUserDefaultLocaleName(char* name, int length);
 }

@@ -132,7 +132,7 @@ public static class UserLevelFiles
                 level?.environment.theme ?? "", level?.environment.ground ?? new Color(0.3f, 0.3f, 0.35f),
                 level?.pieces.Count ?? 0, level?.All(Markers.CheckPoint).Count ?? 0, faults,
                 text is not null && level is not null && LevelValidator.CheckAuthor(text, Path.GetFileName(path)).Count == 0,
-                level is null ? Array.Empty<System.Numerics.Vector2>() : Plan(level)));
+                level is null ? Array.Empty<System.Numerics.Vector2>() : Plan(level), text is null ? "" : LevelLibrary.TrackHash(text)));
         }
         return list;
     }
@@ -140,7 +140,7 @@ public static class UserLevelFiles
 
 /// <summary>One of the player's level files as the MY LEVELS page lists it.</summary>
 public sealed record UserLevel(string path, string name, string theme, Color ground, int pieces, int checkpoints, List<LevelFault> faults, bool proved,
-    System.Numerics.Vector2[] plan)
+    System.Numerics.Vector2[] plan, string trackHash)
 {
     /// <summary>True when the validator passes it and its author time was set on the track as it is (a proof passed).</summary>
     public bool ready => faults.Count == 0 && proved;

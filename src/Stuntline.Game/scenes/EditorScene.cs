@@ -318,6 +318,8 @@ public static class EditorScene
                 infos[k].text = l.theme.Length > 0 ? $"{l.theme}  ·  {l.pieces} pieces  ·  {l.checkpoints} checkpoints" : l.fileName;
                 states[k].text = l.ready ? "READY" : l.faults.Count == 0 ? "NOT PROVED YET" : l.faults.Count == 1 ? "1 FAULT" : $"{l.faults.Count} FAULTS";
                 states[k].color = l.ready ? Ui.Green : l.faults.Count == 0 ? Ui.Gold : Ui.Red;
+                var best = State.MyLevelRecords.Get(l.fileName, l.trackHash);
+                if (!best.isEmpty) states[k].text += "  ·  BEST " + State.Records.FormatTime(best.timeMs);
                 swatches[k].color = l.ground;
                 for (int d = 0; d < plans[k].Length; d++)
                 {
