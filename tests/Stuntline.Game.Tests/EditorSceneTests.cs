@@ -438,6 +438,19 @@ public sealed class MyLevelsPageTests
             Assert.Equal(LevelLibrary.Load(1).name, m.Obj("MyLevel2/Name").GetComponent<Text>()!.text);
             Assert.False(m.Obj("MyLevel3").activeSelf);
 
+            // Removing asks first, then moves the file out of the list, never out of reach.
+            File.Copy(good, Path.Combine(folder, "c-spare.level"));
+            page.Refresh();
+            m.Press("MyLevel3/Remove");
+            m.h.Step();
+            Assert.True(File.Exists(Path.Combine(folder, "c-spare.level")));
+            m.Press("MyLevel3/RemoveYes");
+            m.h.Step();
+            Assert.False(File.Exists(Path.Combine(folder, "c-spare.level")));
+            Assert.True(File.Exists(Path.Combine(m.h.dataDirectory, UserLevelFiles.RemovedFolderName, "c-spare.level")));
+            Assert.Equal(2, page.levels.Count);
+            Assert.False(m.Obj("MyLevel3").activeSelf);
+
             m.Press("MyLevel2/Edit");
             Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
             m.h.Step(2);

@@ -71,6 +71,26 @@ public static class UserLevelFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not export to {target}: {e.Message}"; }
     }
 
+    /// <summary>Where a level removed from MY LEVELS goes, under the data folder: out of the list, not out of reach.</summary>
+    public const string RemovedFolderName = "levels-removed";
+
+    /// <summary>
+    /// Takes <paramref name="path"/> off the list by moving it into <see cref="RemovedFolderName"/> beside the levels
+    /// folder (under a free name), so a removal by mistake can be undone by moving it back; null, or the problem.
+    /// </summary>
+    public static string? Remove(string path)
+    {
+        try
+        {
+            var levels = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var removed = Path.Combine(Path.GetDirectoryName(levels) ?? levels, RemovedFolderName);
+            Directory.CreateDirectory(removed);
+            File.Move(path, FreePath(removed, Path.GetFileNameWithoutExtension(path)));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not remove {Path.GetFileName(path)}: {e.Message}"; }
+    }
+
     /// <summary>Points the MY LEVELS picture draws of a level's plan.</summary>
     public const int PlanPoints = 48;
 

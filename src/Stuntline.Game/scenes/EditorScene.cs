@@ -275,6 +275,7 @@ public static class EditorScene
         var states = new Text[MyLevelsShown];
         var swatches = new Image[MyLevelsShown];
         var plans = new Image[MyLevelsShown][];
+        var removes = new (GameObject ask, GameObject confirm)[MyLevelsShown];
         const float w = 380f, h = 140f;
         for (int k = 0; k < MyLevelsShown; k++)
         {
@@ -291,11 +292,17 @@ public static class EditorScene
                 dots[d].raycastTarget = false;
             }
             plans[k] = dots;
-            names[k] = Ui.Label(card.transform, "Name", "", Ui.TopLeft, new Vector2(124f, 10f), new Vector2(246f, 30f), 22f, Color.white, TextAlign.Left);
+            names[k] = Ui.Label(card.transform, "Name", "", Ui.TopLeft, new Vector2(124f, 10f), new Vector2(212f, 30f), 22f, Color.white, TextAlign.Left);
             infos[k] = Ui.Label(card.transform, "Info", "", Ui.TopLeft, new Vector2(124f, 42f), new Vector2(246f, 24f), 15f, Ui.Cream, TextAlign.Left, bold: false);
             states[k] = Ui.Label(card.transform, "State", "", Ui.TopLeft, new Vector2(124f, 66f), new Vector2(246f, 24f), 16f, Ui.Green, TextAlign.Left);
             Ui.FlatButton(card.transform, "Edit", "EDIT", Icon.Wrench, Ui.Blue, () => list.Edit(list.first + index), Ui.BottomLeft, new Vector2(124f, -12f), new Vector2(116f, 42f));
             Ui.FlatButton(card.transform, "Drive", "DRIVE", Icon.Play, Ui.Green, () => list.Drive(list.first + index), Ui.BottomLeft, new Vector2(250f, -12f), new Vector2(116f, 42f));
+            // Removing asks once: the X turns into a red REMOVE? that does it.
+            var confirm = Ui.FlatButton(card.transform, "RemoveYes", "REMOVE?", Icon.None, Ui.Red, () => list.Remove(list.first + index), Ui.TopRight, new Vector2(-8f, 8f), new Vector2(92f, 26f)).gameObject;
+            var remove = Ui.FlatButton(card.transform, "Remove", "X", Icon.None, Ui.Slate, () => { }, Ui.TopRight, new Vector2(-8f, 8f), new Vector2(26f, 26f));
+            remove.onClick = () => { confirm.SetActive(true); remove.gameObject.SetActive(false); };
+            confirm.SetActive(false);
+            removes[k] = (remove.gameObject, confirm);
             cards[k] = card;
         }
         list.perPage = MyLevelsShown;
@@ -312,6 +319,8 @@ public static class EditorScene
             for (int k = 0; k < MyLevelsShown; k++)
             {
                 cards[k].SetActive(first + k < levels.Count);
+                removes[k].ask.SetActive(true);
+                removes[k].confirm.SetActive(false);
                 if (first + k >= levels.Count) continue;
                 var l = levels[first + k];
                 names[k].text = l.name;
