@@ -11,7 +11,8 @@ using Stuntline.Game.Track;
 
 // Sets each level's author time: the autopilot drives the level with every vehicle, and the best driving time
 // (from OK to the finish, in fixed steps) goes into the level file as "author time=S score=N track=HASH", with the
-// median of the vehicles' scores and the hash of the track it was driven on. One line per level:
+// median of the vehicles' scores and the hash of the track it was driven on; only a run that kept to the designed
+// route sets the time. One line per level:
 // "LEVEL SECONDS VEHICLE median SCORE (min LOW)" (or "LEVEL none" when no vehicle finished).
 static int Usage()
 {
@@ -84,8 +85,21 @@ static (string outcome, int ms, int score) Run(int level, int vehicle)
     h.StartScene("Gameplay");
     h.Step(2);
     if (!h.Press("OK")) return ("no-objective", 0, 0);
-    double limit = LevelLibrary.Load(level).levelTime + 60;
+    var data = LevelLibrary.Load(level);
+    double limit = data.levelTime + 60;
     double start = h.realTime;
-    while (h.realTime - start < limit && session.lastReplay is null) h.Step();
-    return session.lastReplay is { } run ? (run.outcome, run.timeMs, run.score) : ("timeout", 0, GetPoints.instance?.score ?? 0);
+    // A finish off the designed route (from under a deck, a checkpoint out of its place) sets no author time.
+    var route = new RouteWatch(data, new TrackPath(data));
+    int splits = 0;
+    while (h.realTime - start < limit && session.lastReplay is null)
+    {
+        double before = h.realTime;
+        h.Step();
+        if (Force.instance is not { } car) continue;
+        var at = car.transform.position;
+        for (int now = RunRecorder.instance?.splitsMs.Count ?? splits; splits < now; splits++) route.CheckpointPassed(at);
+        route.Observe(at, (float)(h.realTime - before));
+    }
+    if (session.lastReplay is not { } run) return ("timeout", 0, GetPoints.instance?.score ?? 0);
+    return run.outcome == "LevelComplete" && route.Verdict() is { } off ? ("off-route: " + off, 0, run.score) : (run.outcome, run.timeMs, run.score);
 }
