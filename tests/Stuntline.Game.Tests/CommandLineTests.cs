@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public class CommandLineTests
 {
     [Theory]

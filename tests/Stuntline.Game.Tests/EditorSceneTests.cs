@@ -9,14 +9,12 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class EditorSceneTests : IDisposable
 {
     readonly HeadlessHost _h;
 
     public EditorSceneTests()
     {
-        LevelEditor.session = null;
         _h = GameFixture.NewHost(new Engine.Storage.MemoryKeyValueStore());
         _h.StartScene(EditorScene.Name);
         _h.Step(2);
@@ -24,16 +22,15 @@ public sealed class EditorSceneTests : IDisposable
 
     public void Dispose()
     {
-        LevelEditor.session = null;
         _h.Dispose();
     }
 
     LevelEditor Editor => _h.Find("Editor")!.GetComponent<LevelEditor>()!;
-    LevelEditSession Session => LevelEditor.session!;
+    LevelEditSession Session => GameSession.Of(_h.host).levelEdit!;
 
     void Checked()
     {
-        Assert.True(_h.RunUntil(() => Editor.checksCurrent, 20), "the checks did not finish");
+        Assert.True(_h.RunUntil(() => { Editor.WaitForChecks(TimeSpan.FromSeconds(10)); return Editor.checksCurrent; }, 20), "the checks did not finish");
         _h.Step();
     }
 

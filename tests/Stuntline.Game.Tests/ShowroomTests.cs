@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public class ShowroomTests
 {
     // The layout's price for the eighth vehicle, written out so a wrong price in the data fails.

@@ -29,6 +29,9 @@ public sealed class GameSession
     /// <summary>Why a chosen level could not be played, waiting for the level selection; taken by the menu's builder.</summary>
     public string? levelRefusal;
 
+    /// <summary>The level open in the editor, kept between its visits (<see cref="LevelEditor.session"/>).</summary>
+    public Content.LevelEditSession? levelEdit;
+
     /// <summary>The eight-vehicle showroom last created (<see cref="VehicleSelection.instance"/>).</summary>
     public VehicleSelection? showroom;
 

@@ -10,7 +10,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>The HUD's driving readouts and the respawn key, through the real gameplay scene.</summary>
-[Collection("Game")]
 public sealed class DrivingAidsTests : GameHostTest
 {
     VehicleController Drive(int level, int vehicle)
