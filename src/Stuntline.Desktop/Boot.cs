@@ -159,15 +159,27 @@ public static class Boot
         return Monkey.RunAndReport(host, seed, o.frames ?? GameOptions.DefaultMonkeyFrames, Console.Out, replay.ToString());
     }
 
-    /// <summary>Runs the game without a window for <c>--frames</c> frames, or until it asks to quit.</summary>
+    /// <summary>Seconds a headless autopilot run goes on once its drive is over: the finish, the jingle and the record's sting are heard.</summary>
+    public const float ResultsSeconds = 8f;
+
+    /// <summary>
+    /// Runs the game without a window for <c>--frames</c> frames, or until it asks to quit; without <c>--frames</c>
+    /// an autopilot run ends <see cref="ResultsSeconds"/> after its drive ends (the results, or the crash panel that
+    /// stops the level where it is), so a recorded run has an end.
+    /// </summary>
     public static int RunFrames(HeadlessHost host, GameOptions o)
     {
         var sw = Stopwatch.StartNew();
         long frames = 0;
+        double onResults = 0;
         while ((o.frames is null || frames < o.frames) && host.platform?.quitRequested != true)
         {
             host.Step();
             frames++;
+            if (o.frames is not null || !o.autopilot) continue;
+            if (onResults > 0 || host.scene?.name == Game.Scenes.GameOverScene.Name || Game.Play.RunRecorder.instance is { ended: true })
+                onResults += host.frameDuration;
+            if (onResults >= ResultsSeconds) break;
         }
         if (o.stats) PrintStats(frames, sw.Elapsed, host);
         return 0;

@@ -116,16 +116,19 @@ public sealed class Fonts : IDisposable
         return f;
     }
 
-    // Latin-1 plus the punctuation and symbols menus use.
-    static int[] Codepoints()
+    /// <summary>
+    /// Every character the atlases hold: Latin-1 (English, German, French, Spanish), the French ligatures, basic
+    /// Cyrillic (Russian), and the punctuation and symbols the menus use.
+    /// </summary>
+    public static int[] Codepoints()
     {
-        var extra = new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 };
-        var cps = new int[(0x7E - 0x20 + 1) + (0xFF - 0xA0 + 1) + extra.Length];
-        int n = 0;
-        for (int c = 0x20; c <= 0x7E; c++) cps[n++] = c;
-        for (int c = 0xA0; c <= 0xFF; c++) cps[n++] = c;
-        foreach (var c in extra) cps[n++] = c;
-        return cps;
+        var extra = new[] { 0x0152, 0x0153, 0x0178, 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2116, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 };
+        var cps = new System.Collections.Generic.List<int>(320);
+        for (int c = 0x20; c <= 0x7E; c++) cps.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) cps.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) cps.Add(c);
+        foreach (var c in extra) if (!cps.Contains(c)) cps.Add(c);
+        return cps.ToArray();
     }
 
     static void Unload(Font[] set, bool[] loaded)

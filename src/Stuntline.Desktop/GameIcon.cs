@@ -107,6 +107,53 @@ public static class GameIcon
         w.Flush();
         return ms.ToArray();
     }
+
+    /// <summary>Sizes of the icon a Linux desktop looks for (share/icons/hicolor/NxN/apps).</summary>
+    public static readonly int[] desktopSizes = { 16, 22, 24, 32, 48, 64, 128, 256, 512 };
+
+    // The macOS icon's PNG entries: type and pixel size (the @2x ones are the next size up drawn at double density).
+    static readonly (string type, int size)[] _icnsEntries =
+    {
+        ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512),
+        ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512), ("ic10", 1024),
+    };
+
+    /// <summary>A macOS icon file (.icns) of PNG images from 16 to 1024 pixels, each size drawn once.</summary>
+    public static byte[] Icns()
+    {
+        var drawn = new System.Collections.Generic.Dictionary<int, byte[]>();
+        using var ms = new System.IO.MemoryStream();
+        void Be(uint v) { ms.WriteByte((byte)(v >> 24)); ms.WriteByte((byte)(v >> 16)); ms.WriteByte((byte)(v >> 8)); ms.WriteByte((byte)v); }
+        ms.Write("icns"u8);
+        Be(0);
+        foreach (var (type, size) in _icnsEntries)
+        {
+            if (!drawn.TryGetValue(size, out var png)) drawn[size] = png = Png(size);
+            ms.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            Be((uint)(8 + png.Length));
+            ms.Write(png);
+        }
+        var bytes = ms.ToArray();
+        uint total = (uint)bytes.Length;
+        bytes[4] = (byte)(total >> 24); bytes[5] = (byte)(total >> 16); bytes[6] = (byte)(total >> 8); bytes[7] = (byte)total;
+        return bytes;
+    }
+
+    /// <summary>
+    /// Writes what a package needs into <paramref name="folder"/>: hicolor/NxN/apps/<paramref name="name"/>.png at
+    /// every desktop size, <paramref name="name"/>.icns and <paramref name="name"/>.ico.
+    /// </summary>
+    public static void WritePackageIcons(string folder, string name)
+    {
+        foreach (int n in desktopSizes)
+        {
+            var dir = System.IO.Path.Combine(folder, "hicolor", $"{n}x{n}", "apps");
+            System.IO.Directory.CreateDirectory(dir);
+            System.IO.File.WriteAllBytes(System.IO.Path.Combine(dir, name + ".png"), Png(n));
+        }
+        System.IO.File.WriteAllBytes(System.IO.Path.Combine(folder, name + ".icns"), Icns());
+        System.IO.File.WriteAllBytes(System.IO.Path.Combine(folder, name + ".ico"), Ico(16, 32, 48, 256));
+    }
 }
 
 /// <summary>Writes 8-bit RGBA PNG files (zlib through the runtime's deflate, CRC and Adler computed here).</summary>

@@ -11,6 +11,7 @@ public sealed class InputPoller
     /// <summary>_pads raylib tracks; any of them drives, so a pad plugged in mid-game works at once.</summary>
     const int MaxPads = 4;
     readonly Key[] _keys;
+    readonly bool[] _tapped = new bool[512];
     static readonly PadButton[] _pads = Enum.GetValues<PadButton>();
     bool _everFocused;
 
@@ -27,8 +28,12 @@ public sealed class InputPoller
     public void Poll(InputState input)
     {
         input.BeginFrame();
-        // Key numbers equal raylib's key codes.
-        foreach (var k in _keys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        // Key numbers equal raylib's key codes. A key pressed and released between two polls is in raylib's queue
+        // of presses though no longer down: it reads as held for this one frame, so a quick tap is never lost.
+        Array.Clear(_tapped);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (code > 0 && code < _tapped.Length) _tapped[code] = true;
+        foreach (var k in _keys) input.SetKey(k, _tapped[(int)k] || Raylib.IsKeyDown((KeyboardKey)(int)k));
 
         var mouse = Raylib.GetMousePosition();
         input.MovePointer(mouse);

@@ -48,6 +48,10 @@ public sealed class GameOptions
     public bool version;
     /// <summary>Check these level files (empty: the shipped levels) and exit; null: not asked.</summary>
     public List<string>? validate;
+    /// <summary>A level file to prove with every vehicle (the editor's proof runs in a child process with this).</summary>
+    public string? prove;
+    /// <summary>A level file to bring into the user levels folder, checked first.</summary>
+    public string? import;
 
     /// <summary>True when the run needs a window: not headless, and a script only when it is to be shown.</summary>
     public bool wantsWindow => !headless && (play is null || show);
@@ -87,6 +91,10 @@ $@"Usage: Stuntline [options]
                       with --headless the mix runs in game time, the same every run
   --validate [FILE...] check level files (no FILE: the shipped levels) without a window:
                       one line per fault, exit 0 when all pass, 1 on any fault
+  --prove FILE        drive a level file with the autopilot in every vehicle, without a window:
+                      one line a run (proof VEHICLE OUTCOME SECONDS), exit 0 when all finish
+  --import FILE       check a level file and copy it into levels/ in the data folder (MY LEVELS);
+                      refused with the checks' lines on any fault: exit 0 imported, 1 refused
   --version           print the version and exit
   --help              show this text";
 
@@ -130,6 +138,12 @@ $@"Usage: Stuntline [options]
                     break;
                 case "--scene":
                     if (!Text(a, Value(), out o.scene, out error)) return null;
+                    break;
+                case "--import":
+                    if (!Text(a, Value(), out o.import, out error)) return null;
+                    break;
+                case "--prove":
+                    if (!Text(a, Value(), out o.prove, out error)) return null;
                     break;
                 case "--play":
                     if (!Text(a, Value(), out o.play, out error)) return null;
@@ -226,7 +240,7 @@ $@"Usage: Stuntline [options]
         return o;
     }
 
-    static bool TakesValue(string option) => option is "--validate" or "--data-dir" or "--scene" or "--capture" or "--audio-out" or "--play" or "--screenshot"
+    static bool TakesValue(string option) => option is "--validate" or "--prove" or "--import" or "--data-dir" or "--scene" or "--capture" or "--audio-out" or "--play" or "--screenshot"
         or "--level" or "--vehicle" or "--frames" or "--seed" or "--after" or "--window" or "--monkey" or "--replay";
 
     static bool Text(string option, string? value, out string? result, out string? error)

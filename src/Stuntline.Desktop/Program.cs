@@ -26,6 +26,19 @@ public static class Program
             return 0;
         }
         if (o.validate is not null) return Validate.Run(o.validate, Console.Out);
+        if (o.prove is not null) return ProveLevel.Run(o.prove, Console.Out);
+        if (o.import is not null)
+        {
+            string folder = Game.Content.UserLevelFiles.Folder(Boot.DataDirectory(o));
+            var imported = Game.Content.UserLevelFiles.Import(o.import, folder, out var refusal);
+            if (imported is null)
+            {
+                foreach (var line in refusal) Console.Out.WriteLine(SafeText.Line(line, Validate.MaxLineChars));
+                return 1;
+            }
+            Console.Out.WriteLine($"imported as {imported}");
+            return 0;
+        }
         Game.State.ReplayRun? replay = null;
         if (o.replay is not null)
         {

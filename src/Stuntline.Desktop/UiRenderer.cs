@@ -223,13 +223,23 @@ public sealed partial class UiRenderer : IDisposable
     void DrawLabel(in UIElement e, Text t)
     {
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
+        // The scenes hold the English text; the player's language is looked up as it is drawn.
+        string text = Localization.Show(t.text);
         var r = e.screenRect;
         float px = t.fontSize * e.scale;
         if (px < 1f) return;
         var font = _fonts!.Pick(px, t.bold);
         float spacing = px * (t.bold ? 0.02f : 0.01f);
+        int lines = BreakLines(font, text, px, spacing, t.wrap ? r.width : float.MaxValue);
+        if (!t.wrap && lines == 1 && _lineWidth[0] > r.width && r.width > 0f)
+        {
+            // A line wider than its box (a longer translation) is drawn smaller rather than spilling over its neighbours.
+            px *= MathF.Max(0.6f, r.width / _lineWidth[0]);
+            font = _fonts.Pick(px, t.bold);
+            spacing = px * (t.bold ? 0.02f : 0.01f);
+            lines = BreakLines(font, text, px, spacing, float.MaxValue);
+        }
         float lineHeight = px * 1.18f;
-        int lines = BreakLines(font, t.text, px, spacing, t.wrap ? r.width : float.MaxValue);
         float blockHeight = lines * lineHeight - (lineHeight - px);
 
         int col, row;
@@ -255,7 +265,7 @@ public sealed partial class UiRenderer : IDisposable
             float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - w) / 2f : r.xMax - w;
             // Whole pixels keep the glyphs sharp.
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * lineHeight));
-            int n = Utf8(t.text, _lineStart[i], _lineEnd[i]);
+            int n = Utf8(text, _lineStart[i], _lineEnd[i]);
             if (n == 0) continue;
             string? file = t.bold ? _fonts.boldFile : _fonts.regularFile;
             if (t.shadow) Text(font, file, n, pos + new Vector2(sdx, sdy), px, spacing, shadow);
@@ -281,18 +291,20 @@ public sealed partial class UiRenderer : IDisposable
         return Encoding.UTF8.GetBytes(span, _utf8);
     }
 
-    // Advances of Latin-1 by font atlas: raylib finds a glyph by walking the font's whole glyph table, and every
-    // label is measured every frame.
+    // Advances of Latin-1 and Cyrillic by font atlas: raylib finds a glyph by walking the font's whole glyph table,
+    // and every label is measured every frame.
     readonly System.Collections.Generic.Dictionary<uint, float[]> _advances = new();
+
+    const int AdvanceTable = 0x500;
 
     unsafe float Advance(Font font, int codepoint, float scale)
     {
-        if ((uint)codepoint < 256u)
+        if ((uint)codepoint < AdvanceTable)
         {
             if (!_advances.TryGetValue(font.Texture.Id, out var table))
             {
-                table = new float[256];
-                for (int c = 0; c < 256; c++) table[c] = GlyphAdvance(font, c);
+                table = new float[AdvanceTable];
+                for (int c = 0; c < AdvanceTable; c++) table[c] = GlyphAdvance(font, c);
                 _advances[font.Texture.Id] = table;
             }
             return table[codepoint] * scale;

@@ -10,6 +10,9 @@ public static class Validate
 {
     public const int AllPass = 0, Faults = 1;
 
+    /// <summary>A fault line quotes the file; binary junk would otherwise give a line tens of thousands long.</summary>
+    public const int MaxLineChars = 400;
+
     /// <param name="files">Level files to check; empty: every shipped level.</param>
     public static int Run(IReadOnlyList<string> files, TextWriter output)
     {
@@ -18,7 +21,7 @@ public static class Validate
         {
             checkedFiles++;
             faults += found.Count;
-            foreach (var f in found) output.WriteLine(f.ToString());
+            foreach (var f in found) output.WriteLine(Engine.SafeText.Line(f.ToString(), MaxLineChars));
         }
         if (files.Count == 0)
             for (int n = 1; n <= LevelLibrary.Count; n++)
@@ -26,6 +29,7 @@ public static class Validate
                 string text = LevelLibrary.ReadText(n), name = LevelLibrary.FileName(n);
                 var found = LevelValidator.CheckText(text, name);
                 found.AddRange(LevelValidator.CheckAuthor(text, name));
+                found.AddRange(LevelValidator.CheckTarget(text, name));
                 Report(WithBudget(found, text, name));
             }
         else

@@ -22,7 +22,7 @@ namespace Stuntline.Desktop;
 /// in X (model matrices, the camera, the sun), which keeps +X on the right of the screen and turns the winding
 /// round, so the front faces are culled as GL's "front" (clockwise) ones are not.
 /// </remarks>
-public sealed unsafe class WorldRenderer : IDisposable
+public sealed unsafe partial class WorldRenderer : IDisposable
 {
     const int CullFaceFront = 0, CullFaceBack = 1;
     static readonly Matrix4x4 _mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
@@ -39,8 +39,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     readonly Shader _shader;
     Raylib_cs.Material _material;
     readonly Texture2D _dot;
-    readonly int _locMvp, _locModel, _locNormal, _locTint;
-    readonly int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locSkyColor;
+    int _locMvp, _locModel, _locNormal, _locTint;
+    int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locSkyColor;
     long _frame;
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
@@ -77,6 +77,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locSkyColor = Raylib.GetShaderLocation(_shader, "skyColor");
+        _plainSlots = SlotsOf(_shader);
+        _active = _shader;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -112,13 +114,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         _frame++;
         drawCalls = 0; meshesDrawn = 0; meshesCulled = 0; triangles = 0;
         var env = scene?.environment ?? _defaultEnvironment;
-        _list.Collect(scene);
+        _list.Follow(scene);
         var cam = _list.activeCamera;
-        DrawSky(env, cam, width, height);
+        BeginPost(width, height);
+        if (!DrawFinerSky(env, cam, width, height)) DrawSky(env, cam, width, height);
         lastView.valid = false;
         var host = GameHost.currentOrNull;
         if (host is not null) host.drawnView = null;
-        if (cam is null || width <= 0 || height <= 0) { _planner.Clear(); EvictUnused(); return; }
+        if (cam is null || width <= 0 || height <= 0) { _planner.Clear(); EndPost(env, width, height); EvictUnused(); return; }
 
         var ct = cam.transform;
         Vector3 eye = ct.position, fwd = ct.forward, up = ct.up;
@@ -139,13 +142,16 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFaceFront);
 
-        SetUniforms(env, eye);
         var volume = DrawPlanner.VolumeFor(eye, fwd, up, projection, height);
         _planner.poses = host?.poses;
         _planner.Plan(volume);
         if (host is not null) host.drawnView = volume;
+        RenderSunShadows(volume, env, eye, fwd, width, height);
+        SelectShader();
+        SetUniforms(env, eye);
+        SetFinerUniforms(env);
         DrawMeshes(viewRl, projRl);
-        if (shadows) DrawShadows();
+        if (shadows && !_shadowThisFrame) DrawShadows();
         if (particles) DrawParticles(eye, fwd, up);
 
         Rlgl.DrawRenderBatchActive();
@@ -155,6 +161,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        EndPost(env, width, height);
         EvictUnused();
     }
 
@@ -186,13 +193,13 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         var sun = Vectors.NormalizedOrZero(env.sunDirection);
         if (sun == Vector3.Zero) sun = -Vector3.UnitY;
-        Raylib.SetShaderValue(_shader, _locSunDir, M(sun), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunColor, new Vector3(env.sunColor.r, env.sunColor.g, env.sunColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(env.ambientColor.r, env.ambientColor.g, env.ambientColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(env.fogColor.r, env.fogColor.g, env.fogColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogDensity, MathF.Max(env.fogDensity, 0f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locViewPos, M(eye), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSkyColor, new Vector3(env.skyTop.r, env.skyTop.g, env.skyTop.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locSunDir, M(sun), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locSunColor, new Vector3(env.sunColor.r, env.sunColor.g, env.sunColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locAmbient, new Vector3(env.ambientColor.r, env.ambientColor.g, env.ambientColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locFogColor, new Vector3(env.fogColor.r, env.fogColor.g, env.fogColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locFogDensity, MathF.Max(env.fogDensity, 0f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_active, _locViewPos, M(eye), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, _locSkyColor, new Vector3(env.skyTop.r, env.skyTop.g, env.skyTop.b), ShaderUniformDataType.Vec3);
     }
 
     // Meshes are drawn straight through rlgl with the shader bound once: DrawMesh would switch programs, upload
@@ -201,8 +208,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         meshesDrawn = _planner.meshesDrawn; meshesCulled = _planner.meshesCulled;
         var viewProj = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projRl);
-        Rlgl.EnableShader(_shader.Id);
+        Rlgl.EnableShader(_active.Id);
+        BindFinerTextures();
         foreach (ref readonly var item in _planner.opaque) DrawOne(item, viewProj);
+        DrawSkyBehind();
         var clear = _planner.transparent;
         if (clear.Length > 0)
         {
@@ -211,6 +220,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
+        UnbindFinerTextures();
         Rlgl.DisableShader();
     }
 
@@ -456,6 +466,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         _planner.ReleaseAll();
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadShader(_shader);
+        DisposeFiner();
+        DisposePost();
     }
 
     // Lighting and fog per vertex: the models are flat-shaded facets, so the light barely varies across a face,

@@ -11,11 +11,16 @@ public static class GameSetup
     public const string FirstScene = "Splash";
 
     /// <summary>Adds the game's own play-script steps; a script is read before any host exists, so this stands apart.</summary>
-    public static void RegisterScriptSteps() => EditorScriptSteps.Register();
+    public static void RegisterScriptSteps()
+    {
+        EditorScriptSteps.Register();
+        LibraryScriptSteps.Register();
+    }
 
     public static void Register(GameHost host)
     {
         RegisterScriptSteps();
+        Content.Languages.AddAll();
         // Each subsystem adds its scenes and templates here.
         State.GameSession.Attach(host);
         State.GameSwitches.Seed(host.settings.current);

@@ -74,6 +74,51 @@ public class AmbientMotionTests
         Assert.Equal(45f, a.transform.eulerAngles.Y, 1);
     }
 
+    [Fact]
+    public void AutoRotary_BeyondTheViewsReach_HoldsStill_AndMakesUpTheTurnWhenBackInReach_UnlessItCarriesAColliderOrACamera()
+    {
+        AutoRotary near = null!, far = null!, solid = null!, carrier = null!;
+        GameObject cam = null!;
+        using var h = Run(() =>
+        {
+            cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.AddComponent<Camera>().farClipPlane = 300f;
+            AutoRotary Spinner(string name, Vector3 at)
+            {
+                var a = new GameObject(name).AddComponent<AutoRotary>();
+                a.transform.position = at;
+                a.vector = new Vector3(0, 90, 0);
+                return a;
+            }
+            near = Spinner("Near", new Vector3(0, 0, 50));
+            far = Spinner("Far", new Vector3(0, 0, 3000));
+            // A turntable without a body, and a pivot carrying a camera round: both must turn unseen.
+            solid = Spinner("Turntable", new Vector3(0, 0, 3000));
+            solid.gameObject.AddComponent<Engine.Physics.BoxCollider>();
+            carrier = Spinner("Pivot", new Vector3(0, 0, -3000));
+            var c = new GameObject("Orbit Camera");
+            c.transform.SetParent(carrier.transform, false);
+            c.AddComponent<Camera>().enabled = false;
+        });
+        h.planner = new DrawPlanner();
+        h.StepSeconds(0.5);
+        Assert.Equal(45f, near.transform.eulerAngles.Y, 1);
+        Assert.InRange(far.transform.eulerAngles.Y, 0f, 3f); // at most the first frame, before anything was drawn
+        Assert.Equal(45f, solid.transform.eulerAngles.Y, 1);
+        Assert.Equal(45f, carrier.transform.eulerAngles.Y, 1);
+        // The camera comes close: the far one stands where it would had it turned all along.
+        cam.transform.position = new Vector3(0, 0, 2900);
+        h.Step(2);
+        Assert.Equal(solid.transform.eulerAngles.Y, far.transform.eulerAngles.Y, 1);
+        // Nothing drawn (a headless run without a renderer): every one turns.
+        h.planner = null;
+        h.host.drawnView = null;
+        cam.transform.position = new Vector3(0, 0, -6000);
+        float before = far.transform.eulerAngles.Y;
+        h.StepSeconds(0.5);
+        Assert.Equal((before + 45f) % 360f, far.transform.eulerAngles.Y, 1);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -10,9 +10,10 @@ namespace Stuntline.Game.Tests;
 public sealed class ContentVehicleTests
 {
     [Fact]
-    public void Catalog_HoldsEightVehiclesThatDriveDifferently_WithTheLockedEighthTheDearest()
+    public void Catalog_HoldsVehiclesThatDriveDifferently_WithTheLockedLastTheDearest()
     {
         var seen = new HashSet<string>();
+        int last = VehicleCatalog.Count - 1;
         for (int i = 0; i < VehicleCatalog.Count; i++)
         {
             var e = VehicleCatalog.Get(i);
@@ -21,10 +22,10 @@ public sealed class ContentVehicleTests
             Assert.True(seen.Add($"{p.mass}/{p.maxTorque}/{p.topSpeed}/{p.gripFront}"), $"{e.name} drives like another vehicle");
             Assert.InRange(e.zeroTo100, 2f, 20f);
             foreach (var r in new[] { e.speedRating, e.accelerationRating, e.handlingRating, e.durabilityRating }) Assert.InRange(r, 0f, 1f);
-            if (i < 7) Assert.True(e.price < VehicleCatalog.Get(7).price);
+            if (i < last) Assert.True(e.price < VehicleCatalog.Get(last).price, $"{e.name} costs as much as the last vehicle");
         }
         Assert.Equal(1500, VehicleCatalog.Get(7).price);
-        Assert.Throws<ArgumentOutOfRangeException>(() => VehicleCatalog.Get(8));
+        Assert.Throws<ArgumentOutOfRangeException>(() => VehicleCatalog.Get(VehicleCatalog.Count));
         Assert.NotSame(VehicleCatalog.Parameters(0), VehicleCatalog.Parameters(0));
     }
 

@@ -137,6 +137,102 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void MouseDrag_MovesAPlacementAlongTheRoad_AsOneChange()
+    {
+        Editor.NewLevel("park", "Drag");
+        Editor.Add("straight", LevelEditSession.Pairs(new[] { "length=120" }, out _));
+        Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=20" }, out _));
+        Editor.Add("point", LevelEditSession.Pairs(new[] { "at=40" }, out _));
+        Editor.Select(-1);
+        _h.Step(3);
+        var path = new TrackPath(Session.level);
+        int w = _h.input.screenWidth, hgt = _h.input.screenHeight;
+        var from = Editor.ScreenPoint(path.PointAt(40f, 0f, 1f), w, hgt);
+        var to = Editor.ScreenPoint(path.PointAt(100f, 0f, 0f), w, hgt);
+        Assert.NotNull(from);
+        Assert.NotNull(to);
+        Assert.InRange(from!.Value.X, 260f, 960f);
+        Assert.InRange(from.Value.Y, 60f, 610f);
+        int star = Session.document.Lines("point")[0];
+        int changes = Session.undoCount;
+
+        _h.input.MovePointer(from.Value);
+        _h.Step();
+        _h.input.SetMouseButton(0, true);
+        _h.Step();
+        Assert.Equal(star, Editor.selected);
+        // Halfway and on to the end: nothing changes until the button is let go.
+        _h.input.MovePointer((from.Value + to!.Value) * 0.5f);
+        _h.Step();
+        _h.input.MovePointer(to.Value);
+        _h.Step();
+        Assert.Equal(40f, Session.document.lines[star].GetFloat("at", 0f));
+        _h.input.SetMouseButton(0, false);
+        _h.Step();
+        Assert.InRange(Session.document.lines[Editor.selected].GetFloat("at", 0f), 98f, 102f);
+        Assert.Equal("point", Session.document.lines[Editor.selected].keyword);
+        Assert.Equal(changes + 1, Session.undoCount);
+        Editor.Undo();
+        Assert.Equal(40f, Session.document.lines[star].GetFloat("at", 0f));
+    }
+
+    void DriveToTheEnd()
+    {
+        Assert.True(_h.Press("EditorDrive"));
+        _h.Step();
+        Assert.True(Editor.driving);
+        _h.input.SetKey(Key.Up, true);
+        Assert.True(_h.RunUntil(() => !Editor.driving, 40), "the drive did not end");
+        _h.input.SetKey(Key.Up, false);
+        _h.Step();
+        Assert.Equal("finished", Editor.lastDriveOutcome);
+    }
+
+    [Fact]
+    public void PlayersFinishedDrive_KeepsARecordOnTheTrackItWasDrivenOn_AndSetsItAsideAfterAnEdit()
+    {
+        Editor.NewLevel("park", "Record");
+        Editor.Add("straight", LevelEditSession.Pairs(new[] { "length=60" }, out _));
+        Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=20" }, out _));
+        string hash = LevelLibrary.TrackHash(Session.document.Text);
+
+        DriveToTheEnd();
+        Assert.Contains("new record", Label("Status"));
+        var first = MyLevelRecords.Get(Session.fileName, hash);
+        Assert.False(first.isEmpty);
+        Assert.Equal((int)MathF.Round(Editor.lastDriveSeconds * 1000f), first.timeMs);
+
+        // The same drive again is no better: the record stands.
+        DriveToTheEnd();
+        Assert.DoesNotContain("new record", Label("Status"));
+        Assert.Contains("Best " + Records.FormatTime(first.timeMs), Label("Status"));
+
+        // An edit makes another track: the old record is kept aside, and the new track's starts with the next run.
+        Editor.Add("point", LevelEditSession.Pairs(new[] { "at=40" }, out _));
+        Assert.True(MyLevelRecords.Get(Session.fileName, LevelLibrary.TrackHash(Session.document.Text)).isEmpty);
+        DriveToTheEnd();
+        Assert.Contains("kept aside", Label("Status"));
+        Assert.Equal(first, MyLevelRecords.Aside(Session.fileName));
+        Assert.False(MyLevelRecords.Get(Session.fileName, LevelLibrary.TrackHash(Session.document.Text)).isEmpty);
+        Assert.True(MyLevelRecords.Get(Session.fileName, hash).isEmpty);
+    }
+
+    [Theory]
+    [InlineData("a691d3b6c809d1e1 18733", "a691d3b6c809d1e1", 18733)]
+    [InlineData("a691d3b6c809d1e1 0", "", 0)]
+    [InlineData("a691d3b6c809d1e1 -5", "", 0)]
+    [InlineData("a691d3b6c809d1e1", "", 0)]
+    [InlineData("", "", 0)]
+    [InlineData("a b c", "", 0)]
+    public void TrackRecord_ReadsOnlyWhatItWrote(string text, string track, int ms)
+    {
+        var r = TrackRecord.Parse(text);
+        if (ms == 0) { Assert.True(r.isEmpty); return; }
+        Assert.Equal(new TrackRecord(track, ms), r);
+        Assert.Equal(r, TrackRecord.Parse(r.Format()));
+    }
+
+    [Fact]
     public void CopyOfShippedLevel_IsSavedApart_AndTheShippedFileStaysAsItWas()
     {
         string shipped = LevelLibrary.ReadText(3);
@@ -172,6 +268,92 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Contains(level.pieces, p => p.kind == Loop.Kind);
         Assert.Equal(3, level.All(Markers.CheckPoint).Count);
         Assert.Single(level.All(Boost.Kind));
+    }
+
+    /// <summary>A stand-in proving process that prints <paramref name="lines"/> and ends.</summary>
+    static Func<IReadOnlyList<string>, ProcessStartInfo> Printing(params string[] lines) => _ =>
+    {
+        var psi = new ProcessStartInfo("/bin/sh");
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("printf '%s\\n' " + string.Join(" ", lines.Select(l => "'" + l + "'")));
+        return psi;
+    };
+
+    static string[] AllFinish(float best) => Enumerable.Range(1, VehicleCatalog.Count)
+        .Select(v => new ProofRun(v, ProofRun.Finished, best + v - 1).Line).ToArray();
+
+    bool Proved()
+    {
+        for (int i = 0; i < 400 && Editor.proving; i++) { Editor.proof!.WaitForEnd(50); _h.Step(); }
+        return !Editor.proving;
+    }
+
+    [Fact]
+    public void Proof_SetsTheAuthorTimeFromTheBestRun_OnlyWhenEveryVehicleFinishesOnTheTrackAsItStands()
+    {
+        var was = ProofProcess.command;
+        try
+        {
+            Editor.NewLevel("park", "Proved");
+            Editor.Add("straight", LevelEditSession.Pairs(new[] { "length=80" }, out _));
+            Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=30" }, out _));
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=50" }, out _));
+            Checked();
+            Assert.Empty(Editor.faults);
+            Assert.False(Editor.ready);
+
+            // One vehicle fell: no author time, and the table says which.
+            var lines = AllFinish(14.23f);
+            lines[4] = new ProofRun(5, "fell off the world", 9f).Line;
+            ProofProcess.command = Printing(lines);
+            string before = Session.document.Text;
+            Editor.Prove();
+            Assert.True(Proved());
+            Assert.Equal(before, Session.document.Text);
+            Assert.Contains("7 of 8", Label("Status"));
+            Assert.Equal("fell off the world", Label("ProofPanel/Time5"));
+            Assert.False(Editor.ready);
+
+            // Edited while the proof ran: the proof was of another track.
+            ProofProcess.command = Printing(AllFinish(14.23f));
+            Editor.Prove();
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=60" }, out _));
+            Assert.True(Proved());
+            Assert.Contains("changed during the proof", Label("Status"));
+            Assert.Null(Session.document.Find("author") is int a && a >= 0 ? Session.document.lines[a] : null);
+
+            // All eight finished on the track as it stands: the best run, up to the tenth, is the author time.
+            Editor.Prove();
+            Assert.True(Proved());
+            Checked();
+            var level = LevelParser.Parse(File.ReadAllText(Session.path!), Session.fileName);
+            Assert.Equal(14.3f, level.authorTime, 3);
+            Assert.Equal(LevelLibrary.TrackHash(Session.document.Text), level.authorTrack);
+            Assert.True(Editor.ready);
+            Assert.Contains("the level is ready", Label("Status"));
+            // A later change of the track takes the readiness away until it is proved again.
+            Editor.Add("point", LevelEditSession.Pairs(new[] { "at=70" }, out _));
+            Checked();
+            Assert.False(Editor.ready);
+        }
+        finally { ProofProcess.command = was; }
+    }
+
+    [Theory]
+    [InlineData("proof 3 finished 12.500", 3, "finished", 12.5f)]
+    [InlineData("proof 8 fell-off-the-world 4", 8, "fell-off-the-world", 4f)]
+    [InlineData("proof 9 finished 12", 0, null, 0f)]
+    [InlineData("proof 0 finished 12", 0, null, 0f)]
+    [InlineData("proof 2 finished -1", 0, null, 0f)]
+    [InlineData("proof 2 finished NaN", 0, null, 0f)]
+    [InlineData("Editor: saved x.level at change 3", 0, null, 0f)]
+    [InlineData("proof 2 finished", 0, null, 0f)]
+    public void ProofLine_ReadsOnlyWellFormedRuns(string line, int vehicle, string? outcome, float seconds)
+    {
+        var run = ProofRun.Parse(line);
+        if (outcome is null) { Assert.Null(run); return; }
+        Assert.Equal(new ProofRun(vehicle, outcome, seconds), run);
+        Assert.Equal(run, ProofRun.Parse(run!.Line));
     }
 
     static string RepoRoot()
@@ -223,5 +405,203 @@ public sealed class EditorSceneTests : IDisposable
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+}
+
+public sealed class MyLevelsPageTests
+{
+    [Fact]
+    public void MyLevels_ListsEachFileWithItsChecks_AndEditAndDriveOpenItInTheEditor()
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        string folder = UserLevelFiles.Folder(m.h.dataDirectory);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "a-broken.level"), "name Broken\nstraight length=abc\n");
+        string good = Path.Combine(folder, "b-sunny.level");
+        File.WriteAllText(good, LevelLibrary.ReadText(1));
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        var page = m.Comp<MyLevels>("MyLevelsPage");
+        Assert.Equal(new[] { "a-broken.level", "b-sunny.level" }, page.levels.Select(l => l.fileName));
+        // The broken file is listed with the validator's own line; the shipped copy is ready.
+        Assert.Equal(LevelValidator.CheckFile(Path.Combine(folder, "a-broken.level")).Select(f => f.ToString()), page.levels[0].faults.Select(f => f.ToString()));
+        Assert.Equal("1 FAULT", m.Obj("MyLevel1/State").GetComponent<Text>()!.text);
+        Assert.Equal("READY", m.Obj("MyLevel2/State").GetComponent<Text>()!.text);
+        Assert.Equal(LevelLibrary.Load(1).name, m.Obj("MyLevel2/Name").GetComponent<Text>()!.text);
+        Assert.False(m.Obj("MyLevel3").activeSelf);
+
+        // Removing asks first, then moves the file out of the list, never out of reach.
+        File.Copy(good, Path.Combine(folder, "c-spare.level"));
+        page.Refresh();
+        m.Press("MyLevel3/Remove");
+        m.h.Step();
+        Assert.True(File.Exists(Path.Combine(folder, "c-spare.level")));
+        m.Press("MyLevel3/RemoveYes");
+        m.h.Step();
+        Assert.False(File.Exists(Path.Combine(folder, "c-spare.level")));
+        Assert.True(File.Exists(Path.Combine(m.h.dataDirectory, UserLevelFiles.RemovedFolderName, "c-spare.level")));
+        Assert.Equal(2, page.levels.Count);
+        Assert.False(m.Obj("MyLevel3").activeSelf);
+
+        m.Press("MyLevel2/Edit");
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+        m.h.Step(2);
+        Assert.Equal(good, LevelEditor.session!.path);
+        Assert.False(m.Obj("EditorStart").activeSelf);
+        Assert.False(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+        // Opened unchanged, the file is as it was.
+        Assert.Equal(LevelLibrary.ReadText(1).Replace("\r\n", "\n"), File.ReadAllText(good));
+
+        // DRIVE goes straight to the wheel.
+        m.h.StartScene("Mainmenu");
+        m.h.Step();
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        m.Press("MyLevel2/Drive");
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+        m.h.Step(2);
+        Assert.True(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+        Assert.NotNull(GameObject.FindWithTag("Player"));
+    }
+}
+
+public sealed class MyLevelsPagingTests
+{
+    [Fact]
+    public void MoreLevelsThanCards_ArePaged_AndEachCardOpensItsOwnLevel()
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        string folder = UserLevelFiles.Folder(m.h.dataDirectory);
+        Directory.CreateDirectory(folder);
+        string text = LevelLibrary.ReadText(1);
+        for (int i = 1; i <= EditorScene.MyLevelsShown + 2; i++) File.WriteAllText(Path.Combine(folder, $"l{i:00}.level"), text);
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        Assert.False(m.Obj("MyLevelsPrev").activeSelf);
+        Assert.True(m.Obj("MyLevelsNext").activeSelf);
+        Assert.True(m.Obj("MyLevel" + EditorScene.MyLevelsShown).activeSelf);
+        m.Press("MyLevelsNext");
+        m.h.Step();
+        Assert.True(m.Obj("MyLevel2").activeSelf);
+        Assert.False(m.Obj("MyLevel3").activeSelf);
+        Assert.False(m.Obj("MyLevelsNext").activeSelf);
+        Assert.Equal($"{EditorScene.MyLevelsShown + 1}-{EditorScene.MyLevelsShown + 2} of {EditorScene.MyLevelsShown + 2}", m.Obj("MyLevelsMore").GetComponent<Text>()!.text);
+        m.Press("MyLevel2/Edit");
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+        Assert.Equal(Path.Combine(folder, $"l{EditorScene.MyLevelsShown + 2:00}.level"), LevelEditor.session!.path);
+    }
+}
+
+public sealed class LevelSharingTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-share-" + Guid.NewGuid().ToString("N"));
+    string Levels => Path.Combine(_dir, "levels");
+
+    public LevelSharingTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    string Drop(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public static IEnumerable<object[]> Refused() => new[]
+    {
+        // Does not read: one line, the reader's.
+        new object[] { "name Bad\nstraight length=abc\ncheckpoint at=2\nend at=5\n" },
+        // Reads, but breaks a rule: a kicker with nothing to land on.
+        new object[] { "name Jump\ntrack x=0 y=0 z=0 heading=0 width=12 start=6\nstraight length=40\nkicker length=10 rise=2\ngap length=14\nstraight length=40\ncheckpoint at=20\nend at=100\n" },
+        // Not a level file at all.
+        new object[] { "\u0000\u0001binary" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Import_RefusesAFaultyFile_WithTheValidatorsLines_AndWritesNothing(string text)
+    {
+        var source = Drop("shared.level", text);
+        Assert.Null(UserLevelFiles.Import(source, Levels, out var refusal));
+        Assert.Equal(LevelValidator.CheckFile(source).Select(f => f.ToString()), refusal);
+        Assert.NotEmpty(refusal);
+        Assert.False(Directory.Exists(Levels) && Directory.EnumerateFileSystemEntries(Levels).Any(), "something was written");
+    }
+
+    [Fact]
+    public void Import_CopiesASoundFileWhole_UnderANameOfItsOwn_AndExportWritesTheLevelAsItStands()
+    {
+        string shipped = LevelLibrary.ReadText(2);
+        var source = Drop("Harbour Hop!.level", shipped);
+        var first = UserLevelFiles.Import(source, Levels, out var none);
+        Assert.Empty(none);
+        Assert.Equal(Path.Combine(Levels, "harbour-hop.level"), first);
+        Assert.Equal(shipped, File.ReadAllText(first!));
+        var second = UserLevelFiles.Import(source, Levels, out _);
+        Assert.Equal(Path.Combine(Levels, "harbour-hop-2.level"), second);
+        Assert.Equal(shipped, File.ReadAllText(first!));
+
+        // Exported, edited text reads back as the editor holds it, and an import of it is the same level again.
+        var session = new LevelEditSession(LevelDocument.Parse(shipped), first);
+        Assert.True(session.Nudge(session.document.PieceLines()[0], "length", 2), session.lastRefusal);
+        var exported = Path.Combine(_dir, "out", "mine.level");
+        Assert.Null(UserLevelFiles.Export(session.document.Text, exported));
+        Assert.Equal(session.document.Text, File.ReadAllText(exported));
+        // A folder that cannot be made is one line, never an exception.
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        Assert.StartsWith("could not export", UserLevelFiles.Export("x", Path.Combine(_dir, "file", "mine.level")));
+    }
+
+    [Fact]
+    public void MyLevelsImport_TakesTheSoundFiles_AndLeavesTheRefusedOnesWithTheirLines()
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        string inbox = UserLevelFiles.ImportFolder(m.h.dataDirectory);
+        Directory.CreateDirectory(inbox);
+        File.WriteAllText(Path.Combine(inbox, "good.level"), LevelLibrary.ReadText(1));
+        string bad = Path.Combine(inbox, "bad.level");
+        File.WriteAllText(bad, "name Bad\nstraight length=abc\n");
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        m.Press("MyLevelsImport");
+        m.h.Step();
+        var page = m.Comp<MyLevels>("MyLevelsPage");
+        Assert.Equal(new[] { "good.level" }, page.levels.Select(l => l.fileName));
+        Assert.True(page.levels[0].ready);
+        Assert.False(File.Exists(Path.Combine(inbox, "good.level")));
+        Assert.True(File.Exists(bad));
+        string told = m.Obj("MyLevelsTold").GetComponent<Text>()!.text;
+        Assert.StartsWith("Imported 1, refused 1", told);
+        Assert.Contains(LevelValidator.CheckFile(bad)[0].ToString(), told);
+    }
+}
+
+public sealed class LevelPlanTests
+{
+    [Fact]
+    public void Plan_FitsTheTrackInTheSquare_WithTurnsToTheRightDrawnToTheRight()
+    {
+        var doc = LevelEditSession.NewLevel("Plan", "park");
+        var s = new LevelEditSession(doc, null);
+        Assert.True(s.AddPiece("curve", LevelEditSession.Pairs(new[] { "angle=90", "radius=40" }, out _)), s.lastRefusal);
+        Assert.True(s.AddPiece("straight", LevelEditSession.Pairs(new[] { "length=80" }, out _)), s.lastRefusal);
+        var plan = UserLevelFiles.Plan(s.level);
+        Assert.Equal(UserLevelFiles.PlanPoints, plan.Length);
+        Assert.All(plan, p => { Assert.InRange(p.X, 0f, 1f); Assert.InRange(p.Y, 0f, 1f); });
+        // The run starts heading up the picture, turns right and ends right of where it began, above it.
+        Assert.True(plan[1].Y < plan[0].Y, "the start heads up the picture");
+        Assert.True(plan[^1].X > plan[0].X + 0.5f, $"the right turn is drawn to the left: {plan[0]} → {plan[^1]}");
+        Assert.True(plan[^1].Y < plan[0].Y);
+        // Its longer side spans the square.
+        float w = plan.Max(p => p.X) - plan.Min(p => p.X), h = plan.Max(p => p.Y) - plan.Min(p => p.Y);
+        Assert.Equal(1f, MathF.Max(w, h), 2);
     }
 }

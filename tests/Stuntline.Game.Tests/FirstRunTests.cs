@@ -75,6 +75,36 @@ public class FirstRunScriptTests
         Assert.True(result.passed, output.ToString());
     }
 
+    /// <summary>The library step against a store holding <c>UnlockedLevel</c> = the level count plus <c>offset</c>.</summary>
+    [Theory]
+    [InlineData("library expect int UnlockedLevel levels", 0, true)]
+    [InlineData("library expect int UnlockedLevel levels", 1, false)]
+    [InlineData("library expect int UnlockedLevel levels", -1, false)]
+    [InlineData("library expect int UnlockedLevel vehicles", 0, false)]
+    public void LibraryStep_ComparesAStoredNumber_WithTheContentCount(string line, int offset, bool passes)
+    {
+        GameSetup.RegisterScriptSteps();
+        var script = PlayScript.Parse(line, out var errors);
+        Assert.Empty(errors);
+        var store = new MemoryKeyValueStore();
+        store.SetInt("UnlockedLevel", LevelLibrary.Count + offset);
+        using var h = GameFixture.NewHost(store);
+        var output = new System.IO.StringWriter();
+        Assert.Equal(passes, new ScriptRunner(h) { output = output }.Run(script).passed);
+        if (!passes) Assert.Contains($"found {LevelLibrary.Count + offset}", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("library expect int UnlockedLevel")]
+    [InlineData("library expect int UnlockedLevel checkpoints")]
+    [InlineData("library expect text UnlockedLevel levels")]
+    public void LibraryStep_IsRefusedWhenRead_WhenMisspelt(string line)
+    {
+        GameSetup.RegisterScriptSteps();
+        PlayScript.Parse(line, out var errors);
+        Assert.Contains("library expect int KEY levels|vehicles", Assert.Single(errors).ToString());
+    }
+
     static string RepoRoot()
     {
         var dir = new System.IO.DirectoryInfo(System.AppContext.BaseDirectory);

@@ -21,7 +21,7 @@ public class FiveVehicleShowroomTests
         Assert.NotNull(m.Obj("VehicleSelectionScript").GetComponent<vehicleselection1>());
         Assert.Null(m.Obj("VehicleSelectionScript").GetComponent<VehicleSelection>());
         Assert.Equal(1, m.Int("Vehicle1"));
-        for (int k = 2; k <= 8; k++) Assert.Equal(0, m.Int("Vehicle" + k));
+        for (int k = 2; k <= VehicleCatalog.Count; k++) Assert.Equal(0, m.Int("Vehicle" + k));
         m.Press("Right");
         m.h.Step();
         Assert.True(m.Obj("Buy").activeSelf);

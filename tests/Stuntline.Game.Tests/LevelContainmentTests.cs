@@ -288,7 +288,7 @@ public sealed class UnplayableLevelTests : GameHostTest
 
     public UnplayableLevelTests()
     {
-        for (int n = 1; n <= 15; n++)
+        for (int n = 1; n <= Content.LevelLibrary.Count; n++)
             File.WriteAllText(Path.Combine(_dir, Content.LevelLibrary.FileName(n)), Content.LevelLibrary.ReadText(n));
         // A crate on the start line of level 3: every start would hit it at once.
         File.AppendAllText(Path.Combine(_dir, Content.LevelLibrary.FileName(3)), "obstacle at=6 x=0 w=3 l=3 h=2\n");

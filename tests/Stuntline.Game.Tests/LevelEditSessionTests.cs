@@ -181,6 +181,68 @@ public sealed class LevelEditSessionTests : IDisposable
     }
 
     [Fact]
+    public void Palette_OffersEveryKindsWord_WithTheKindsOwnBounds()
+    {
+        var words = Kinds.pieces.Select(k => k.word).Concat(Kinds.placements.Select(k => k.word)).ToList();
+        Assert.Equal(words.OrderBy(w => w), EditorPalette.All.Select(e => e.word).OrderBy(w => w));
+        foreach (var k in Kinds.pieces)
+            Assert.True(EditorPalette.IsPiece(k.word) && !EditorPalette.IsPlacement(k.word), k.word);
+        foreach (var k in Kinds.placements)
+            Assert.True(EditorPalette.IsPlacement(k.word) && !EditorPalette.IsPiece(k.word), k.word);
+        var kindFields = Kinds.pieces.Select(k => (k.word, k.fields))
+            .Concat(Kinds.placements.Select(k => (k.word, (IReadOnlyList<KindField>)k.fields.Concat(PlacementFields.Common).ToList())));
+        foreach (var (word, fields) in kindFields)
+            foreach (var pf in EditorPalette.Get(word)!.fields)
+            {
+                var kf = fields.First(f => f.name == pf.name);
+                if (pf.isChoice) { Assert.Equal(kf.choices, pf.choices); continue; }
+                // Held to the bounds from far past either end, and every value stepped to keeps to them.
+                foreach (float v in new[] { -1e6f, 1e6f, pf.fallback + 3 * pf.step, pf.fallback - 3 * pf.step })
+                    Assert.True(kf.Holds(pf.Clamp(v)), $"{word} {pf.name}: {pf.Clamp(v)} breaks {kf.problem}");
+            }
+    }
+
+    [Fact]
+    public void ChoiceField_StepsThroughTheKindsChoices_AndStopsAtTheEnds()
+    {
+        var s = NewSession();
+        s.AddPiece("straight", Fields("length=60"));
+        Assert.True(s.AddPiece("mover", NoFields), s.lastRefusal);
+        s.AddPiece("straight", Fields("length=30"));
+        int mover = s.document.Lines("mover")[0];
+        Assert.True(s.Nudge(mover, "style", 1), s.lastRefusal);
+        Assert.Equal("spin", s.document.lines[mover].Get("style"));
+        Assert.IsType<Mover>(s.level.pieces.Single(p => p.kind == Mover.Kind));
+        Assert.False(s.Nudge(mover, "style", 1));
+        Assert.True(s.Nudge(mover, "style", -1));
+        Assert.Equal("slide", s.document.lines[mover].Get("style"));
+        Assert.Equal(s.document.Text, File.ReadAllText(s.path!));
+    }
+
+    [Theory]
+    [InlineData("score", 3, "score 30", 30f)]
+    [InlineData("score", -2, "score 0", 0f)]
+    [InlineData("time", -2, "time 100", 100f)]
+    [InlineData("time", -100, "time 10", 10f)]
+    [InlineData("width", 50, "track x=0 y=0 z=0 heading=0 width=40 start=6", 40f)]
+    [InlineData("start", 2, "track x=0 y=0 z=0 heading=0 width=12 start=10", 10f)]
+    [InlineData("heading", -1, "track x=0 y=0 z=0 heading=-15 width=12 start=6", -15f)]
+    public void LevelSettings_StepWithinTheReadersBounds_OnTheirOwnLines(string key, int steps, string line, float read)
+    {
+        var s = NewSession();
+        s.AddPiece("straight", Fields("length=60"));
+        string before = s.document.Text;
+        bool changed = s.NudgeLevel(key, steps);
+        Assert.Equal(read, s.LevelValue(key));
+        Assert.Contains(line + "\n", s.document.Text);
+        // Only that line changed, and the file holds it.
+        Assert.Equal(before.Split('\n').Length, s.document.Text.Split('\n').Length);
+        Assert.Equal(changed ? 1 : 0, before.Split('\n').Zip(s.document.Text.Split('\n')).Count(p => p.First != p.Second));
+        Assert.Equal(s.document.Text, File.ReadAllText(s.path!));
+        Assert.False(s.NudgeLevel("gravity", 1));
+    }
+
+    [Fact]
     public void ThemeAndTimeOfDay_SetTheEnvLine()
     {
         var s = NewSession();

@@ -19,8 +19,11 @@ public class LevelSelectionTests
 
     static Levelselection Screen(MenuHost m) => m.Comp<Levelselection>("LevelSelectionScript");
 
+    /// <summary>The first level number past the library's last (16 with the fifteen shipped levels).</summary>
+    static int PastLast => LevelLibrary.Count + 1;
+
     [Fact]
-    public void Showing_WritesFifteenUnlocked_AndHidesEveryLockBadge()
+    public void Showing_UnlocksEveryLevel_AndHidesEveryLockBadge()
     {
         using var m = Open();
         Assert.Equal(LevelLibrary.Count, m.Int("UnlockedLevel"));
@@ -42,11 +45,11 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void LoadLevel16_WritesLevelButShowsLockDialog_AndStartsNoSwitch()
+    public void LoadLevelPastTheLast_WritesLevelButShowsLockDialog_AndStartsNoSwitch()
     {
         using var m = Open();
-        Screen(m).LoadLevel("16");
-        Assert.Equal(16, m.Int("Level"));
+        Screen(m).LoadLevel(PastLast.ToString());
+        Assert.Equal(PastLast, m.Int("Level"));
         Assert.True(m.Shown("LockDialog"));
         Assert.False(m.Obj("LevelLoading").activeSelf);
         Assert.False(m.h.host.scenes.isLoading);
@@ -69,18 +72,18 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void UnlockLevelButton_RaisesPastFifteen_AndNextShowingResetsToFifteen()
+    public void UnlockLevelButton_RaisesPastTheLast_AndNextShowingResetsToTheLast()
     {
         using var m = Open();
         Screen(m).unlocklevelbutton();
-        Assert.Equal(16, m.Int("UnlockedLevel"));
+        Assert.Equal(PastLast, m.Int("UnlockedLevel"));
         Assert.Equal(1, m.Int("unlockleveladd"));
-        Assert.Equal(16, Screen(m).unlockedLevels);
+        Assert.Equal(PastLast, Screen(m).unlockedLevels);
 
         m.Obj("LevelSelectionScript").SetActive(false);
         m.Obj("LevelSelectionScript").SetActive(true);
         Assert.Equal(LevelLibrary.Count, m.Int("UnlockedLevel"));
-        Screen(m).LoadLevel("16");
+        Screen(m).LoadLevel(PastLast.ToString());
         Assert.True(m.Shown("LockDialog"));
     }
 
@@ -137,36 +140,39 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void LevelButtonsAndTheLevelOption_FollowTheLibrary_SixteenFilesGiveSixteen()
+    public void LevelButtonsAndTheLevelOption_FollowTheLibrary_OneMoreFileGivesOneMoreLevel()
     {
+        int shipped = LevelLibrary.Count, added = shipped + 1;
+        string n = added.ToString();
         var dir = Directory.CreateTempSubdirectory("stuntline-levels").FullName;
         try
         {
-            // Sixteen in a row, then a gap: level 18 is past the first missing file and does not count.
-            foreach (int n in new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 18 })
-                File.WriteAllText(Path.Combine(dir, LevelLibrary.FileName(n)), LevelLibrary.ReadText(Math.Min(n, 15)));
+            // The shipped levels and one more (16 with fifteen shipped), then a gap: the file past the gap does not count.
+            for (int k = 1; k <= shipped + 3; k++)
+                if (k != shipped + 2)
+                    File.WriteAllText(Path.Combine(dir, LevelLibrary.FileName(k)), LevelLibrary.ReadText(Math.Min(k, shipped)));
             using (LevelLibrary.UseFolder(dir))
             {
-                Assert.Equal(16, LevelLibrary.Count);
+                Assert.Equal(added, LevelLibrary.Count);
                 using var m = Open();
-                Assert.Equal(16, Screen(m).levelButton.Length);
-                // The sixteenth is open like the others: its button starts it, and the gameplay scene plays it.
-                Assert.Equal(16, m.Int("UnlockedLevel"));
-                Assert.False(m.Obj("Level16/Lock").activeSelf);
-                m.Press("Level16");
-                Assert.Equal(16, m.Int("Level"));
+                Assert.Equal(added, Screen(m).levelButton.Length);
+                // The new one is open like the others: its button starts it, and the gameplay scene plays it.
+                Assert.Equal(added, m.Int("UnlockedLevel"));
+                Assert.False(m.Obj($"Level{n}/Lock").activeSelf);
+                m.Press("Level" + n);
+                Assert.Equal(added, m.Int("Level"));
                 Assert.False(m.Obj("LockDialog").activeSelf);
                 m.h.StepSeconds(3);
                 Assert.Equal("Gameplay", m.h.scene!.name);
-                Assert.Equal(16, HudCameraScript.instance!.levels.Length);
-                Assert.Equal("LEVEL 16", m.h.Find("ObjectivePanel/Box/Title")!.GetComponent<Text>()!.text);
+                Assert.Equal(added, HudCameraScript.instance!.levels.Length);
+                Assert.Equal("LEVEL " + n, m.h.Find("ObjectivePanel/Box/Title")!.GetComponent<Text>()!.text);
 
-                Assert.Equal(16, GameOptions.Parse(new[] { "--level", "16" }, out _)!.level);
-                Assert.Null(GameOptions.Parse(new[] { "--level", "17" }, out var error));
-                Assert.Contains("from 1 to 16", error);
+                Assert.Equal(added, GameOptions.Parse(new[] { "--level", n }, out _)!.level);
+                Assert.Null(GameOptions.Parse(new[] { "--level", (added + 1).ToString() }, out var error));
+                Assert.Contains($"from 1 to {n}", error);
             }
-            Assert.Equal(15, LevelLibrary.Count);
-            Assert.Null(GameOptions.Parse(new[] { "--level", "16" }, out _));
+            Assert.Equal(shipped, LevelLibrary.Count);
+            Assert.Null(GameOptions.Parse(new[] { "--level", n }, out _));
         }
         finally
         {

@@ -55,6 +55,34 @@ public sealed class LevelValidatorTests
     }
 
     [Fact]
+    public void FaultLines_QuoteTheFileSafely_NoControlCharacterAndNoEndlessLine()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntline-hostile-level").FullName;
+        try
+        {
+            var rnd = new Random(5);
+            var junk = new byte[65_000];
+            rnd.NextBytes(junk);
+            File.WriteAllText(Path.Combine(dir, "escape.level"), "name \u001b[2J\u001b]0;owned\u0007\nclear\u001b[2J now\n");
+            File.WriteAllBytes(Path.Combine(dir, "junk.level"), junk);
+            var output = new StringWriter();
+            Assert.Equal(Validate.Faults, Validate.Run(new[] { Path.Combine(dir, "escape.level"), Path.Combine(dir, "junk.level") }, output));
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Contains(lines, l => l.StartsWith("escape.level", StringComparison.Ordinal) && l.Contains("\\e[2J", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("junk.level", StringComparison.Ordinal));
+            foreach (var l in lines)
+            {
+                Assert.DoesNotContain(l.TrimEnd('\r'), c => char.IsControl(c));
+                Assert.True(l.Length < Validate.MaxLineChars + 40, $"a line of {l.Length} characters");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Budget_MeasuresTheBuiltLevel_AndFaultsAViewOverIt()
     {
         var level = LevelParser.Parse(File.ReadAllText(Fixture("good.level")), "good.level");

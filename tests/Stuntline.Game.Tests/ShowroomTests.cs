@@ -8,8 +8,10 @@ namespace Stuntline.Game.Tests;
 
 public class ShowroomTests
 {
-    // The layout's price for the eighth vehicle, written out so a wrong price in the data fails.
-    const int Vehicle8Price = 1500;
+    // The last vehicle of the catalogue (vehicle 8 of eight), locked like every vehicle from the eighth on; its price
+    // is held to the figure in the catalogue's own test.
+    static readonly int Last = VehicleCatalog.Count;
+    static readonly int LastPrice = VehicleCatalog.Get(Last - 1).price;
 
     static MenuHost OpenOn(int balance)
     {
@@ -19,11 +21,11 @@ public class ShowroomTests
     }
 
     [Fact]
-    public void FirstShowing_OwnsVehicles1To7_LocksOnlyVehicle8_AndShowsZeroBalance()
+    public void FirstShowing_OwnsVehicles1To7_LocksTheEighthAndAnyAfterIt_AndShowsZeroBalance()
     {
         using var m = OpenOn(0);
         for (int k = 1; k <= 7; k++) Assert.Equal(1, m.Int("Vehicle" + k));
-        Assert.Equal(0, m.Int("Vehicle8"));
+        for (int k = 8; k <= Last; k++) Assert.Equal(0, m.Int("Vehicle" + k));
         Assert.Equal(0, m.Int("texture"));
         m.h.Step();
         Assert.Equal(" $ 0", m.Comp<Text>("Balance").text);
@@ -44,11 +46,11 @@ public class ShowroomTests
         Assert.False(m.h.Press("Left"));
         m.Comp<Button>("Left").Click();
         m.h.Step();
-        Assert.True(m.Shown("Vehicle8"));
+        Assert.True(m.Shown("Vehicle" + Last));
         Assert.False(m.Obj("Vehicle1").activeSelf);
-        Assert.True(m.Shown("Spec8"));
+        Assert.True(m.Shown("Spec" + Last));
         Assert.False(m.Obj("Spec1").activeSelf);
-        Assert.Equal(Vehicle8Price.ToString(), m.Comp<Text>("Price").text);
+        Assert.Equal(LastPrice.ToString(), m.Comp<Text>("Price").text);
         Assert.True(m.Obj("Left").activeSelf);
         Assert.False(m.Obj("Right").activeSelf);
         Assert.True(m.Obj("Buy").activeSelf);
@@ -57,7 +59,7 @@ public class ShowroomTests
         m.Comp<Button>("Right").Click();
         m.h.Step();
         Assert.True(m.Shown("Vehicle1"));
-        Assert.False(m.Obj("Vehicle8").activeSelf);
+        Assert.False(m.Obj("Vehicle" + Last).activeSelf);
         Assert.False(m.Obj("Left").activeSelf);
 
         m.Press("Right");
@@ -69,28 +71,28 @@ public class ShowroomTests
     [Theory]
     [InlineData(0, "InsufficientCash")]
     [InlineData(1, "UnlockDialog")]
-    public void NextOnLockedVehicle8_OpensDialogByBalance_StrictlyAbovePriceToUnlock(int aboveprice, string dialog)
+    public void NextOnTheLockedLastVehicle_OpensDialogByBalance_StrictlyAbovePriceToUnlock(int aboveprice, string dialog)
     {
-        using var m = OpenOn(Vehicle8Price + aboveprice);
+        using var m = OpenOn(LastPrice + aboveprice);
         m.Comp<Button>("Left").Click();
         m.h.Step();
         m.Press("ShowroomNext");
         Assert.True(m.Shown(dialog));
         Assert.False(m.Obj(dialog == "UnlockDialog" ? "InsufficientCash" : "UnlockDialog").activeSelf);
         Assert.False(m.Obj("ShowroomLoading").activeSelf);
-        Assert.Equal(Vehicle8Price + aboveprice, m.Int("TotalEarning"));
+        Assert.Equal(LastPrice + aboveprice, m.Int("TotalEarning"));
     }
 
     [Fact]
-    public void BuyingVehicle8_LeavesOneCoin_UnlocksIt_ThenNextConfirmsVehicle8()
+    public void BuyingTheLastVehicle_LeavesOneCoin_UnlocksIt_ThenNextConfirmsIt()
     {
-        using var m = OpenOn(Vehicle8Price + 1);
+        using var m = OpenOn(LastPrice + 1);
         m.Comp<Button>("Left").Click();
         m.h.Step();
         m.Press("Buy");
         m.Press("UnlockYes");
         Assert.Equal(1, m.Int("TotalEarning"));
-        Assert.Equal(1, m.Int("Vehicle8"));
+        Assert.Equal(1, m.Int("Vehicle" + Last));
         Assert.Equal(" 1 $", m.Comp<Text>("Balance").text);
         Assert.False(m.Obj("UnlockDialog").activeSelf);
 
@@ -102,8 +104,8 @@ public class ShowroomTests
         m.Press("ShowroomNext");
         Assert.True(m.Shown("ShowroomLoading"));
         m.h.StepSeconds(3.0);
-        Assert.Equal(8, m.Int("Vehicle"));
-        Assert.Equal(7, m.Int("texture"));
+        Assert.Equal(Last, m.Int("Vehicle"));
+        Assert.Equal(Last - 1, m.Int("texture"));
         Assert.Equal(1, m.Int("TotalEarning"));
         Assert.True(m.Shown("LevelSelectionPanel"));
         Assert.True(m.Obj("LevelSelectionScript").activeSelf);

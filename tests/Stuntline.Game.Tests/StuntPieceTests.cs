@@ -118,10 +118,12 @@ public sealed class StuntPieceTests
         public int score;
         public float longestAir;
         public Vector3 moverTravel;
+        /// <summary>The car's mean height over the road's centre line within the ride window, m; NaN when never in it.</summary>
+        public float rideHeight = float.NaN;
     }
 
     /// <summary>Drives a level with the autopilot until it reaches the end point or the time runs out.</summary>
-    static Drive Run(LevelData level, int vehicle, float seconds, float measureAt = -1f, ITestOutputHelper? trace = null, bool keys = false, bool assist = true, bool steer = false, float coastAt = -1f)
+    static Drive Run(LevelData level, int vehicle, float seconds, float measureAt = -1f, ITestOutputHelper? trace = null, bool keys = false, bool assist = true, bool steer = false, float coastAt = -1f, (float from, float to)? rideWindow = null)
     {
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         Watch? watch = null;
@@ -147,8 +149,13 @@ public sealed class StuntPieceTests
         int frame = 0;
         var mover = h.scene!.Find("Sliding Platform", false) ?? h.scene.Find("Turntable", false);
         Vector3 moverMin = new(float.MaxValue), moverMax = new(float.MinValue);
+        double heightSum = 0; int heightSamples = 0;
         h.RunUntil(() =>
         {
+            if (rideWindow is { } rw && path.NearestOnPlan(car.transform.position, out var on) < 4f && on.s >= rw.from && on.s <= rw.to)
+            {
+                heightSum += Vector3.Dot(car.transform.position - on.position, on.up); heightSamples++;
+            }
             if (mover is not null)
             {
                 var e = mover.transform.eulerAngles;
@@ -173,7 +180,10 @@ public sealed class StuntPieceTests
         var w = watch!;
         return new Drive(w.finished, w.passed, w.markers.checkPoints.Length, w.lowestUp, w.knocks, car.transform.position, car.transform.up,
             vc.groundedWheels, entry, string.Join("\n", w.log))
-        { score = w.score, longestAir = w.longestAir, moverTravel = mover is null ? Vector3.Zero : moverMax - moverMin };
+        {
+            score = w.score, longestAir = w.longestAir, moverTravel = mover is null ? Vector3.Zero : moverMax - moverMin,
+            rideHeight = heightSamples == 0 ? float.NaN : (float)(heightSum / heightSamples),
+        };
     }
 
     void Report(string what, int vehicle, Drive d)
@@ -365,6 +375,33 @@ public sealed class StuntPieceTests
         Assert.True(d.entrySpeed < StuntBuilder.AssistFloor + 4f, $"entered at {d.entrySpeed:0.0} m/s: not a crawl, the floor is not what is tested");
         Assert.True(d.finished, $"stopped at {d.at} after {d.passed} checkpoints");
         Assert.True(d.lowestUp < -0.95f, "never went upside down: it did not go round the loop");
+    }
+
+    /// <summary>
+    /// On the level road before a loop the assist already holds the car, and there the road's push is just the car's
+    /// weight: the car must ride at the height it rides at with no assist, neither pressed onto its springs nor lifted.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void LoopLeadIn_RidesAtTheHeightOfPlainRoad(int vehicle)
+    {
+        const string level = """
+            straight length=80
+            loop radius=9
+            straight length=70
+            checkpoint at=40
+            checkpoint at=200
+            end at=215
+            """;
+        // The last metres of the level road, inside the assist's reach and short of the loop's rise.
+        var window = (80f - TrackLayout.GuideLeadIn + 5f, 80f - 3f);
+        var with = Run(Parse(level), vehicle, 12f, keys: true, rideWindow: window);
+        var without = Run(Parse(level), vehicle, 12f, keys: true, assist: false, rideWindow: window);
+        _out.WriteLine($"{VehicleCatalog.Get(vehicle).name}: ride height {with.rideHeight:0.000} m with the assist, {without.rideHeight:0.000} m without");
+        Assert.False(float.IsNaN(with.rideHeight) || float.IsNaN(without.rideHeight), "the car never drove through the lead-in");
+        Assert.True(MathF.Abs(with.rideHeight - without.rideHeight) < 0.02f,
+            $"rides at {with.rideHeight:0.000} m on the lead-in with the assist against {without.rideHeight:0.000} m without");
     }
 
     [Theory]

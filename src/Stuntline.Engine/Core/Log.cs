@@ -64,6 +64,8 @@ public sealed class LogService : IDisposable
     /// <summary>Writes a line stamped with the current scaled game time: kept in memory, echoed and appended to the log file.</summary>
     public void Write(LogLevel level, string text)
     {
+        // Lines quote level files, settings and links: what reaches a terminal or the file is made safe here, once.
+        text = SafeText.ForLog(text);
         var line = new LogLine(level, text, _host.clock.timeAsDouble);
         _lines.Add(line);
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };

@@ -19,7 +19,15 @@ public sealed class Transform : Component
     internal PoseInterpolation.Kept? poseTrack;
 
     /// <summary>Marks a pose or hierarchy change: a stamp newer than any before, shared by all hosts.</summary>
-    void Touch() => _stamp = Interlocked.Increment(ref _lastStamp);
+    void Touch()
+    {
+        _stamp = Interlocked.Increment(ref _lastStamp);
+        // The scene's render index files what moved at its next query.
+        if (gameObject.ownerScene?.renderIndex is { watching: true } index && !ReferenceEquals(queuedIn, index)) index.Touched(this);
+    }
+
+    /// <summary>The render index this transform is queued in as changed, if any.</summary>
+    internal Rendering.RenderIndex? queuedIn;
 
     /// <summary>
     /// Newest stamp of this transform and its parents: unchanged exactly when neither its local pose nor any

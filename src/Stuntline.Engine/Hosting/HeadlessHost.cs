@@ -98,7 +98,7 @@ public sealed class HeadlessHost : IDisposable
     void PlanFrame(Rendering.DrawPlanner p)
     {
         p.poses = host.poses;
-        p.list.Collect(host.activeScene);
+        p.list.Follow(host.activeScene);
         var cam = p.list.activeCamera;
         if (cam is null) { p.Clear(); host.drawnView = null; return; }
         var t = cam.transform;

@@ -59,6 +59,9 @@ public sealed class Settings
     /// <summary>Where the window's top-left corner was last seen; null: let the system place it.</summary>
     public int? windowX, windowY;
 
+    /// <summary>The language texts are shown in ("en", "de", "fr", "es", "ru"); unset: the system's language.</summary>
+    public string? language;
+
     // Display.
     /// <summary>Wait for the display's refresh; off: <see cref="frameCap"/> paces the frames.</summary>
     public bool vsync = true;
@@ -68,8 +71,14 @@ public sealed class Settings
     public string quality = "high";
     /// <summary>4× multisampling of the window (smooth edges). Unset: on, except on a software renderer. Takes effect at the next start.</summary>
     public bool? antialiasing;
-    /// <summary>Blob shadows under the vehicles and props.</summary>
+    /// <summary>Shadows: a soft blob under the vehicles and props, or with <see cref="sunShadows"/> the sun's own.</summary>
     public bool shadows = true;
+    /// <summary>With <see cref="shadows"/> on, everything casts the sun's shadow onto everything else (a shadow map) instead of blobs. Unset: on, except on a software renderer.</summary>
+    public bool? sunShadows;
+    /// <summary>Textured ground, road and walls lit per pixel, moving water and lava, a sky with a sun and clouds. Unset: on, except on a software renderer.</summary>
+    public bool? surfaces;
+    /// <summary>The picture's finish: tone and colour grade per theme, edge smoothing and glow. Unset: on, except on a software renderer.</summary>
+    public bool? postEffects;
     /// <summary>Dust, sparks, snow and confetti.</summary>
     public bool particles = true;
     /// <summary>How far the camera sees, in metres (fog closes in with it).</summary>
@@ -124,6 +133,7 @@ public sealed class Settings
     public void Sanitise()
     {
         windowWidth = Math.Clamp(windowWidth, MinWidth, MaxSize);
+        language = string.IsNullOrWhiteSpace(language) ? null : language.Trim().ToLowerInvariant();
         windowHeight = Math.Clamp(windowHeight, MinHeight, MaxSize);
         volume = Unit(volume); effectsVolume = Unit(effectsVolume); engineVolume = Unit(engineVolume); ambientVolume = Unit(ambientVolume); musicVolume = Unit(musicVolume);
         frameCap = frameCap <= 0 ? 0 : Math.Clamp(frameCap, 15, 1000);
@@ -142,15 +152,15 @@ public sealed class Settings
     static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
     static float Range(float v, float min, float max, float fallback) => float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
 
-    /// <summary>Sets the four quality parts from a preset ("custom" changes nothing).</summary>
+    /// <summary>Sets the quality parts from a preset ("custom" changes nothing); low keeps the plain look of flat colours and no shadows.</summary>
     public void ApplyQuality(string preset)
     {
         quality = Array.IndexOf(qualityPresets, preset) < 0 ? "custom" : preset;
         switch (quality)
         {
-            case "low": antialiasing = false; shadows = false; particles = false; drawDistance = 300f; break;
-            case "medium": antialiasing = false; shadows = true; particles = true; drawDistance = 550f; break;
-            case "high": antialiasing = null; shadows = true; particles = true; drawDistance = 800f; break;
+            case "low": antialiasing = false; shadows = false; particles = false; drawDistance = 300f; sunShadows = false; surfaces = false; postEffects = false; break;
+            case "medium": antialiasing = false; shadows = true; particles = true; drawDistance = 550f; sunShadows = false; surfaces = null; postEffects = false; break;
+            case "high": antialiasing = null; shadows = true; particles = true; drawDistance = 800f; sunShadows = null; surfaces = null; postEffects = null; break;
         }
     }
 
@@ -282,6 +292,8 @@ public sealed class SettingsService
         current.Sanitise();
         bindings = current.Bindings();
         this.path = path;
+        // The player's own settings choose the language; a throwaway host's (a warm-up, a test) leaves it be.
+        if (path is not null) UI.Localization.Use(current.language);
     }
 
     /// <summary>Changes the settings through <paramref name="edit"/>, saves them and tells the host.</summary>
@@ -290,6 +302,7 @@ public sealed class SettingsService
         edit(current);
         current.Sanitise();
         bindings = current.Bindings();
+        UI.Localization.Use(current.language);
         Save();
         Changed?.Invoke(current);
     }

@@ -480,6 +480,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             var rot = new Quaternion(o.X, o.Y, o.Z, o.W);
             var pos = Rigidbody.ToV(d.Position) - Vector3.Transform(rb.centerOfMass, rot);
             var t = rb.cachedTransform;
+            // A body that did not move leaves its transform untouched, so nothing downstream takes it for moving.
+            if (rb.poseStamp == t.hierarchyStamp && pos == rb.syncedPosition && rot == rb.syncedRotation) continue;
+            rb.syncedPosition = pos; rb.syncedRotation = rot;
             t.rotation = rot;
             t.position = pos;
             // Read back what the transform holds, so rounding in a parent's frame is not taken for a move.

@@ -88,6 +88,8 @@ public sealed class Rigidbody : Behaviour
     internal Quaternion lastRotation;
     internal bool ccdOn;
     internal bool awake = true;   // as of the last step
+    internal Vector3 syncedPosition;       // what the last step wrote, before the transform's rounding
+    internal Quaternion syncedRotation;
     internal long poseStamp = -1;  // the transform's hierarchy stamp when its pose was last read or written by physics
     internal bool kinematicAtRest; // a kinematic body left with no velocity: nothing to do until its transform moves
     internal long joinOrder;       // when it joined the world: the order its pose is written back in

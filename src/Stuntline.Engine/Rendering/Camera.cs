@@ -14,6 +14,22 @@ public sealed class Camera : Behaviour
     /// <summary>Priority among shown cameras when none is tagged "MainCamera".</summary>
     public float depth;
 
+    Scene? _registeredIn;
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        _registeredIn = gameObject.scene;
+        _registeredIn?.cameras.Add(this);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        _registeredIn?.cameras.Remove(this);
+        _registeredIn = null;
+    }
+
     /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 

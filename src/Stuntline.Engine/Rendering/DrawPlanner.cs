@@ -131,10 +131,18 @@ public sealed class DrawPlanner
         return e;
     }
 
-    /// <summary>Plans the meshes of <see cref="list"/> (collected by the caller) through <paramref name="view"/>.</summary>
+    /// <summary>
+    /// Plans the meshes of <see cref="list"/> through <paramref name="view"/>: those the caller collected, or, after
+    /// <see cref="RenderList.Follow"/>, those its scene's index finds near the view.
+    /// </summary>
     public void Plan(in ViewVolume view)
     {
         _frame++;
+        if (list.index is { } index)
+        {
+            index.Query(view, list.renderers);
+            if (!ReferenceEquals(index, _readied) || index.additions != _readiedAt) Ready(index);
+        }
         meshesDrawn = 0; meshesCulled = 0; triangles = 0;
         var renderers = list.renderers;
         int clusters = 0;
@@ -170,6 +178,8 @@ public sealed class DrawPlanner
             }
             if (any) meshesDrawn++; else meshesCulled++;
         }
+        // Those in cells out of reach were culled without being looked at.
+        if (list.index is { } followed) meshesCulled = Math.Max(followed.withMesh - meshesDrawn, 0);
         Array.Sort(_keys, _order, 0, opaque);
         Array.Sort(_keys, _order, last, clear);
         for (int k = 0; k < opaque; k++) _sorted[k] = _items[_order[k]];
@@ -189,6 +199,26 @@ public sealed class DrawPlanner
         }
     }
 
+    RenderIndex? _readied;
+    int _readiedAt;
+
+    /// <summary>
+    /// Cuts every mesh of the scene the moment it shows up, and makes room for all their clusters at once: a drive into
+    /// cells not seen before then neither cuts a mesh nor grows an array mid-run (a walk of the scene did both up front).
+    /// </summary>
+    void Ready(RenderIndex index)
+    {
+        _readied = index;
+        _readiedAt = index.additions;
+        int clusters = 0;
+        foreach (var m in index.Meshes()) clusters += Entry(m).clusters.Length;
+        if (_items.Length < clusters)
+        {
+            int n = Math.Max(clusters, _items.Length * 2);
+            Array.Resize(ref _items, n); Array.Resize(ref _sorted, n); Array.Resize(ref _keys, n); Array.Resize(ref _order, n);
+        }
+    }
+
     /// <summary>Empties the plan (no camera this frame).</summary>
     public void Clear()
     {
@@ -201,6 +231,10 @@ public sealed class DrawPlanner
     /// <summary>Forgets entries not planned in the last <paramref name="frames"/> plans (their scene is gone), releasing each.</summary>
     public void EvictUnused(long frames)
     {
+        // Meshes of the followed scene stay, drawn lately or not: the far end of a level must not be cut and uploaded again.
+        if (list.index is { } index)
+            foreach (var m in index.Meshes())
+                if (_entries.TryGetValue(m, out var kept)) kept.lastUsed = _frame;
         foreach (var kv in _entries)
             if (_frame - kv.Value.lastUsed > frames) _evict.Add(kv.Key);
         foreach (var m in _evict)

@@ -28,14 +28,65 @@ public sealed class Mesh
     /// <summary>Cut into ground cells whatever its size: a mesh drawn with a far copy, whose parts must match cell for cell.</summary>
     public bool byCells;
     /// <summary>Bumped when the data changes, so a renderer re-uploads it.</summary>
-    public int version;
+    public int version
+    {
+        get => _version;
+        set { _version = value; System.Threading.Interlocked.Increment(ref _edits); }
+    }
+    int _version;
+    static long _edits;
+
+    /// <summary>Counts version changes of every mesh: unchanged, no mesh was edited in place.</summary>
+    internal static long edits => System.Threading.Interlocked.Read(ref _edits);
+
+    int _boundsVersion = -1;
+    int _boundsLength = -1;
+    Vector3 _lo, _hi;
+
+    /// <summary>The bounds of its vertices in its own space, worked out once a version.</summary>
+    internal void Bounds(out Vector3 lo, out Vector3 hi)
+    {
+        if (_boundsVersion != version || _boundsLength != vertices.Length)
+        {
+            _boundsVersion = version; _boundsLength = vertices.Length;
+            if (vertices.Length == 0) _lo = _hi = Vector3.Zero;
+            else
+            {
+                _lo = new Vector3(float.MaxValue); _hi = new Vector3(float.MinValue);
+                foreach (var v in vertices) { _lo = Vector3.Min(_lo, v); _hi = Vector3.Max(_hi, v); }
+            }
+        }
+        lo = _lo; hi = _hi;
+    }
 }
 
 /// <summary>Draws a mesh at its object's transform with a material's tint.</summary>
 public sealed class MeshRenderer : Behaviour
 {
+    Mesh? _mesh;
+    RenderIndex? _index;
+    internal RenderIndex.Slot? indexSlot;
+
     /// <summary>The mesh drawn.</summary>
-    public Mesh? mesh;
+    public Mesh? mesh
+    {
+        get => _mesh;
+        set { if (ReferenceEquals(_mesh, value)) return; _mesh = value; _index?.MeshChanged(this); }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        _index = gameObject.scene?.renderIndex;
+        _index?.Add(this);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        _index?.Remove(this);
+        _index = null;
+    }
     /// <summary>The tint over the mesh's colours; none draws them as built.</summary>
     public Material? material;
     /// <summary>Draw a soft blob shadow under this object (for moving things: cars, balls).</summary>

@@ -451,6 +451,12 @@ public sealed class MeshBuilder
         pieceAnchors = anchors,
     };
 
+    /// <summary>The builder's own lists, read without a copy (by <see cref="MeshCells"/>).</summary>
+    internal (List<Vector3> positions, List<Vector3> normals, List<Color> colors, List<int> indices) data => (_positions, _normals, _colors, _indices);
+
+    /// <summary>Where each piece starts in the indices, and its anchor, over the whole builder.</summary>
+    internal int[] PieceStarts(out Vector3[] anchors) => Pieces(0, _indices.Count, out anchors);
+
     /// <summary>Where each piece with triangles in [<paramref name="i0"/>, <paramref name="i1"/>) starts, and its anchor.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int[] Pieces(int i0, int i1, out Vector3[] anchors)

@@ -99,26 +99,43 @@ public static class MeshClusters
         return result;
     }
 
+    /// <summary>
+    /// The mesh's pieces (runs of at most <see cref="MaxPieceTriangles"/> for a big one) as index ranges, each with the
+    /// ground cell <see cref="Build"/> files it in when cutting by cells.
+    /// </summary>
+    internal static List<(int start, int end, int x, int z)> CellRuns(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, int[] pieceStarts, Vector3[] pieceAnchors, float cellSize = CellSize)
+    {
+        var runs = new List<(int, int, int, int)>();
+        int triEnd = indices.Length / 3 * 3;
+        if (vertices.Length == 0 || triEnd == 0) return runs;
+        foreach (var p in Pieces(vertices, indices, pieceStarts, pieceAnchors, triEnd))
+            runs.Add((p.start, p.end, (int)MathF.Floor(p.anchor.X / cellSize), (int)MathF.Floor(p.anchor.Z / cellSize)));
+        return runs;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static List<Piece> Pieces(Mesh mesh, int triEnd)
+    static List<Piece> Pieces(Mesh mesh, int triEnd) => Pieces(mesh.vertices, mesh.indices, mesh.pieceStarts, mesh.pieceAnchors, triEnd);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static List<Piece> Pieces(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, int[] pieceStarts, Vector3[] pieceAnchors, int triEnd)
     {
         var starts = new List<int>();
         var anchors = new List<Vector3?>();
-        bool valid = mesh.pieceStarts.Length > 0;
-        for (int i = 0; i < mesh.pieceStarts.Length && valid; i++)
+        bool valid = pieceStarts.Length > 0;
+        for (int i = 0; i < pieceStarts.Length && valid; i++)
         {
-            int s = mesh.pieceStarts[i];
-            valid = s >= 0 && s % 3 == 0 && s <= triEnd && (i == 0 || s > mesh.pieceStarts[i - 1]);
+            int s = pieceStarts[i];
+            valid = s >= 0 && s % 3 == 0 && s <= triEnd && (i == 0 || s > pieceStarts[i - 1]);
         }
-        bool anchored = valid && mesh.pieceAnchors.Length == mesh.pieceStarts.Length;
+        bool anchored = valid && pieceAnchors.Length == pieceStarts.Length;
         if (valid)
         {
-            if (mesh.pieceStarts[0] != 0) { starts.Add(0); anchors.Add(null); }
-            for (int i = 0; i < mesh.pieceStarts.Length; i++)
+            if (pieceStarts[0] != 0) { starts.Add(0); anchors.Add(null); }
+            for (int i = 0; i < pieceStarts.Length; i++)
             {
-                if (mesh.pieceStarts[i] >= triEnd) continue;
-                starts.Add(mesh.pieceStarts[i]);
-                anchors.Add(anchored ? mesh.pieceAnchors[i] : null);
+                if (pieceStarts[i] >= triEnd) continue;
+                starts.Add(pieceStarts[i]);
+                anchors.Add(anchored ? pieceAnchors[i] : null);
             }
         }
         else { starts.Add(0); anchors.Add(null); }
@@ -133,7 +150,7 @@ public static class MeshClusters
                 var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
                 for (int i = s; i < e; i++)
                 {
-                    var v = mesh.vertices[mesh.indices[i]];
+                    var v = vertices[indices[i]];
                     lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v);
                 }
                 var centre = (lo + hi) * 0.5f;
@@ -228,6 +245,9 @@ public readonly struct ViewVolume
 
     /// <summary>The camera's position.</summary>
     public Vector3 eye => _eye;
+
+    /// <summary>How far from the eye the volume reaches: the distance to its far plane's corners.</summary>
+    public float reach => _far * MathF.Sqrt(1f + _tanX * _tanX + _tanY * _tanY);
 
     /// <summary>True when a sphere (world space) touches the view volume.</summary>
     public bool Intersects(Vector3 c, float r)

@@ -145,12 +145,18 @@ public sealed class ParticleSystem : Behaviour
     /// <inheritdoc/>
     protected override void OnEnable()
     {
+        _registeredIn = gameObject.scene;
+        _registeredIn?.particleSystems.Add(this);
         if (playOnEnable) Play();
     }
+
+    Scene? _registeredIn;
 
     /// <inheritdoc/>
     protected override void OnDisable()
     {
+        _registeredIn?.particleSystems.Remove(this);
+        _registeredIn = null;
         _playing = false;
         _count = 0;
         _slept = 0f;
@@ -228,6 +234,13 @@ public sealed class ParticleSystem : Behaviour
         _lo = Vector3.Min(_lo, p); _hi = Vector3.Max(_hi, p);
     }
 
+    int _unseenFor;
+    Vector3 _unseenEye;
+    float _unseenSlack;
+
+    /// <summary>Metres a frame by which an effect and the camera may close on each other at most (both at 180 m/s).</summary>
+    internal const float SleepCloses = 6f;
+
     /// <inheritdoc/>
     protected override void Update()
     {
@@ -235,8 +248,18 @@ public sealed class ParticleSystem : Behaviour
         if (dt <= 0f) return;
         if (isPlaying && GameHost.currentOrNull?.drawnView is { } view)
         {
+            // Far past the view's reach it need not look again for a while: it closes on the camera by at most
+            // SleepCloses a frame, and a camera that moves half the gap (a cut) has it look again at once.
+            if (_unseenFor > 0 && Vector3.DistanceSquared(view.eye, _unseenEye) < _unseenSlack * _unseenSlack) { _unseenFor--; _slept += dt; return; }
+            _unseenFor = 0;
             ReachBounds(out var c, out float r);
-            if (!view.Intersects(c, r)) { _slept += dt; return; }
+            if (!view.Intersects(c, r))
+            {
+                float gap = Vector3.Distance(c, view.eye) - r - view.reach;
+                if (gap > 0f) { _unseenFor = Math.Min((int)(gap * 0.5f / SleepCloses), 30); _unseenEye = view.eye; _unseenSlack = gap * 0.5f; }
+                _slept += dt;
+                return;
+            }
         }
         if (_slept > 0f) CatchUp();
         Simulate(dt);

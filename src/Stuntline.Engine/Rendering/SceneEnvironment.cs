@@ -19,4 +19,16 @@ public sealed class SceneEnvironment
     public Color skyTop = new(0.30f, 0.52f, 0.86f);
     /// <summary>Sky colour at the horizon.</summary>
     public Color skyHorizon = new(0.80f, 0.87f, 0.95f);
+    /// <summary>How much of the sky clouds cover, 0 (clear) to 1 (overcast), where the sky is drawn with clouds.</summary>
+    public float cloudCover = 0.45f;
+    /// <summary>The picture's colour grade where it is finished: a tint multiplied in, saturation and contrast (1: as drawn).</summary>
+    public Color gradeTint = Color.white;
+    /// <summary>Saturation of the graded picture; 1 as drawn.</summary>
+    public float gradeSaturation = 1.08f;
+    /// <summary>Contrast of the graded picture about mid-grey; 1 as drawn.</summary>
+    public float gradeContrast = 1.05f;
+    /// <summary>How strongly the brightest parts glow.</summary>
+    public float bloom = 0.7f;
+    /// <summary>Darkening toward the corners; 0 none.</summary>
+    public float vignette;
 }

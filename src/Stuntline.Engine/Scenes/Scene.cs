@@ -12,6 +12,12 @@ public sealed class Scene
     internal readonly List<GameObject> roots = new();
     /// <summary>Its live canvases, in the order they came up; the UI lays out from these instead of walking the scene.</summary>
     internal readonly List<UI.Canvas> canvases = new();
+    /// <summary>Its shown mesh renderers by ground cell; the renderer asks it for the cells in view.</summary>
+    public readonly Rendering.RenderIndex renderIndex;
+    /// <summary>Its live cameras, particle systems and lights, in the order they came up.</summary>
+    internal readonly List<Rendering.Camera> cameras = new();
+    internal readonly List<Rendering.ParticleSystem> particleSystems = new();
+    internal readonly List<Rendering.LightSource> lights = new();
     readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
 
     /// <summary>Light, fog and sky of the scene; builders set it.</summary>
@@ -22,7 +28,7 @@ public sealed class Scene
     /// <summary>What the scene's builder hands on to the game while the scene runs (its parameters), one object per type.</summary>
     public readonly ServiceRegistry parameters = new();
 
-    internal Scene(string name) { this.name = name; }
+    internal Scene(string name) { this.name = name; renderIndex = new Rendering.RenderIndex(this); }
 
     /// <summary>The objects without a parent, in creation order. Not a copy.</summary>
     public IReadOnlyList<GameObject> rootObjects => roots;

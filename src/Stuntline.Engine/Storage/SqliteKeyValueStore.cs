@@ -352,6 +352,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         }
         Found found;
         string? damage;
+        // Read before SQLite opens the file: its recovery replays the log and removes it.
+        int dropped = initial ? WalCheck.DroppedCommits(path + "-wal") : 0;
+        if (dropped > 0)
+        {
+            fileNote = $"The last {(dropped == 1 ? "save" : dropped.ToString(CultureInfo.InvariantCulture) + " saves")} before the game stopped could not be read back (the store's log {System.IO.Path.GetFileName(path)}-wal is damaged): progress is as it was before {(dropped == 1 ? "it" : "them")}";
+            Log(fileNote);
+        }
         try
         {
             try
@@ -379,6 +386,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
             return true;
         }
         CloseDb();
+        TakeFromPages(found);
         // What could be read goes into the new file; until it is there it waits in memory like any other write.
         Adopt(found, pendingAll: true);
         if (!SetAside(damage, found, out problem)) return false;
@@ -475,6 +483,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
         c.ExecuteNonQuery();
     }
 
+    /// <summary>The largest file checked in full at start; the store is a few kilobytes.</summary>
+    internal const long FullCheckBytes = 4L << 20;
+
     /// <summary>Everything in the file that can be read; <paramref name="damage"/> says why the file is not sound, or is null.</summary>
     Found Load(out string? damage)
     {
@@ -490,7 +501,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
             try
             {
                 using var q = _db!.CreateCommand();
-                q.CommandText = "PRAGMA quick_check;";
+                // The quick check misses rows out of key order (a lookup then misses them and a write adds a twin);
+                // the full one costs milliseconds on a store of this size, so only a huge file gets the quick one.
+                long size = 0;
+                try { size = new FileInfo(path).Length; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                q.CommandText = size <= FullCheckBytes ? "PRAGMA integrity_check(1);" : "PRAGMA quick_check(1);";
                 var verdict = q.ExecuteScalar() as string;
                 if (verdict != "ok") problems.Add("integrity check failed: " + verdict);
             }
@@ -573,6 +588,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IStoreHealth
     };
 
     void Warn(string line) => Log($"In {path}, {line}");
+
+    /// <summary>
+    /// Adds to <paramref name="found"/> the entries the file's own pages hold that SQLite could not reach (a damaged
+    /// schema page hides every table); what SQLite read stays as read.
+    /// </summary>
+    void TakeFromPages(Found found)
+    {
+        int added = 0;
+        foreach (var e in PageSalvage.Read(path))
+        {
+            var at = (e.section, e.key);
+            if (e.text ? !found.texts.TryAdd(at, e.value!) : !found.ints.TryAdd(at, (int)Math.Clamp(e.number, int.MinValue, int.MaxValue))) continue;
+            added++;
+        }
+        if (added > 0) Log($"In {path}, {added.ToString(CultureInfo.InvariantCulture)} entries were read from the file's own pages, past the damage");
+    }
 
     /// <summary>Makes <paramref name="found"/> the memory copy, except where a write made meanwhile is still pending.</summary>
     void Adopt(Found found, bool pendingAll)

@@ -265,6 +265,11 @@ public class Button : Behaviour
     public bool isHeldNow => GameHost.current.ui.IsHeldNow(this);
     /// <summary>Whether keyboard/gamepad focus can land on this button.</summary>
     public bool focusable = true;
+    /// <summary>The focus lands here when the button's screen or dialog opens: its main or its safe choice.</summary>
+    public bool primary;
+    /// <summary>When set, Left and Right on the focused button call it with -1 or +1 instead of moving the focus
+    /// (a settings row's value).</summary>
+    public Action<int>? onAdjust;
 
     /// <summary>Presses the button as a click would.</summary>
     public void Click() { if (interactable) onClick?.Invoke(); }

@@ -22,7 +22,18 @@ public sealed class UISystem
     Button? _focused;
     bool _focusVisible;
     bool _focusKeyHeld;
+    // Placed by the screen's opening, not by the player: a primary button that becomes reachable later takes it.
+    bool _seated;
     Vector2 _lastPointer;
+    bool _pointerSeen;
+    // Menu direction held last frame and when it repeats next (unscaled seconds: the pause menu runs at time scale 0).
+    Vector2 _heldDir;
+    double _repeatAt;
+
+    /// <summary>Seconds a held arrow, d-pad or stick waits before it repeats, and between repeats.</summary>
+    public const double RepeatDelay = 0.4, RepeatInterval = 0.11;
+    /// <summary>How far the left stick (past its dead zone) is pushed before it moves the focus.</summary>
+    public const float StickThreshold = 0.5f;
 
     internal UISystem(GameHost host) { _host = host; }
     internal GameHost host => _host;
@@ -33,7 +44,8 @@ public sealed class UISystem
     /// <summary>The button that keyboard or gamepad focus is on, or null. Shown only while <see cref="focusVisible"/>.</summary>
     public Button? focused => _focused;
 
-    /// <summary>True once the arrows or D-pad have moved the focus, until the pointer is used again.</summary>
+    /// <summary>True from a screen's opening, with its primary button focused, until the pointer is used; then
+    /// again from the next arrow, d-pad or stick push.</summary>
     public bool focusVisible => _focusVisible && _focused is not null;
 
     /// <summary>The button the pointer went down on and is still held, or null.</summary>
@@ -95,9 +107,11 @@ public sealed class UISystem
     {
         var p = input.pointerPosition;
         // Movement from our own last sample, so a host that sets only the position still drags.
-        var delta = p - _lastPointer;
+        // The first sample is where the pointer already was, not a movement.
+        var delta = _pointerSeen ? p - _lastPointer : Vector2.Zero;
         bool moved = delta != Vector2.Zero;
         _lastPointer = p;
+        _pointerSeen = true;
         bool down = input.GetMouseButtonDown(0), held = input.GetMouseButton(0), up = input.GetMouseButtonUp(0);
         if (moved || down) HideFocusForPointer();
 
@@ -172,31 +186,33 @@ public sealed class UISystem
 
     void ProcessFocus(InputState input)
     {
-        if (holdNavigation) return;
+        if (holdNavigation) { _heldDir = Vector2.Zero; return; }
         if (navigationSuspended)
         {
             HideFocusForPointer();
+            _heldDir = Vector2.Zero;
             return;
         }
-        Vector2 dir = Vector2.Zero;
-        // The menu actions of the player's bindings (arrows and the d-pad unless rebound).
-        if (input.GetActionDown(InputAction.MenuLeft)) dir = new Vector2(-1, 0);
-        else if (input.GetActionDown(InputAction.MenuRight)) dir = new Vector2(1, 0);
-        else if (input.GetActionDown(InputAction.MenuUp)) dir = new Vector2(0, -1);
-        else if (input.GetActionDown(InputAction.MenuDown)) dir = new Vector2(0, 1);
+        SeatFocus();
+        var dir = NavigationStep(input);
 
-        if (dir != Vector2.Zero)
+        if (dir != Vector2.Zero && _focused is not null)
         {
-            if (!_focusVisible || _focused is null)
+            if (!_focusVisible)
             {
-                // The first press only shows where the focus is.
-                if (_focused is null || !IsFocusCandidate(_focused)) _focused = FirstCandidate();
-                _focusVisible = _focused is not null;
+                // After the pointer, the first push only shows where the focus is.
+                _focusVisible = true;
+                _seated = false;
+            }
+            else if (dir.Y == 0f && _focused.onAdjust is { } adjust)
+            {
+                _seated = false;
+                if (_focused.interactable) adjust((int)dir.X);
             }
             else
             {
                 var next = Nearest(_focused, dir);
-                if (next is not null) MoveFocus(next);
+                if (next is not null) { MoveFocus(next); _seated = false; }
             }
         }
 
@@ -215,6 +231,55 @@ public sealed class UISystem
             _focusKeyHeld = false;
             if (_focused is not null && _focused != _pressed) _focused.isHeld = false;
         }
+    }
+
+    // A screen or dialog that takes the focus opens on its primary button, shown: Enter works at once.
+    void SeatFocus()
+    {
+        bool keep = _focused is not null && IsFocusCandidate(_focused);
+        if (keep && !_seated) return;
+        var primary = PrimaryCandidate();
+        if (keep && (primary is null || primary == _focused)) return;
+        var next = primary ?? FirstCandidate();
+        if (next is null) return;
+        if (_focusKeyHeld && _focused is not null && _focused != _pressed) _focused.isHeld = false;
+        _focusKeyHeld = false;
+        _focused = next;
+        _focusVisible = true;
+        _seated = true;
+    }
+
+    // This frame's menu direction: an arrow, the d-pad or the left stick; a new one at once, a held one after a
+    // delay and then at a steady rate, like held keys in a text field.
+    Vector2 NavigationStep(InputState input)
+    {
+        Vector2 held = Vector2.Zero;
+        if (input.GetAction(InputAction.MenuLeft)) held = new Vector2(-1, 0);
+        else if (input.GetAction(InputAction.MenuRight)) held = new Vector2(1, 0);
+        else if (input.GetAction(InputAction.MenuUp)) held = new Vector2(0, -1);
+        else if (input.GetAction(InputAction.MenuDown)) held = new Vector2(0, 1);
+        else
+        {
+            var st = input.leftStickFiltered;
+            if (MathF.Max(MathF.Abs(st.X), MathF.Abs(st.Y)) >= StickThreshold)
+                held = MathF.Abs(st.X) >= MathF.Abs(st.Y) ? new Vector2(MathF.Sign(st.X), 0) : new Vector2(0, -MathF.Sign(st.Y));
+        }
+        // A press that went down this frame counts even if another direction is held too.
+        Vector2 pressed = input.GetActionDown(InputAction.MenuLeft) ? new Vector2(-1, 0)
+            : input.GetActionDown(InputAction.MenuRight) ? new Vector2(1, 0)
+            : input.GetActionDown(InputAction.MenuUp) ? new Vector2(0, -1)
+            : input.GetActionDown(InputAction.MenuDown) ? new Vector2(0, 1)
+            : Vector2.Zero;
+        double now = _host.clock.unscaledTimeAsDouble;
+        if (pressed != Vector2.Zero || held != _heldDir)
+        {
+            _heldDir = held;
+            _repeatAt = now + RepeatDelay;
+            return pressed != Vector2.Zero ? pressed : held;
+        }
+        if (held == Vector2.Zero || now < _repeatAt) return Vector2.Zero;
+        _repeatAt = Math.Max(_repeatAt + RepeatInterval, now);
+        return held;
     }
 
     /// <summary>Called when keys or the pad move the focus to another button (the game plays its tick here).</summary>
@@ -242,6 +307,7 @@ public sealed class UISystem
         if (!IsFocusCandidate(b)) return;
         MoveFocus(b);
         _focusVisible = true;
+        _seated = false;
     }
 
     // The canvas whose buttons take the focus: the topmost one that has any reachable button.
@@ -274,6 +340,16 @@ public sealed class UISystem
         if (r.width <= 0f || r.height <= 0f) return false;
         int hit = _layout.Raycast(r.center);
         return hit >= 0 && _layout.ButtonOwner(hit) == i;
+    }
+
+    Button? PrimaryCandidate()
+    {
+        int c = FocusCanvas();
+        if (c < 0) return null;
+        var info = _layout.canvases[c];
+        for (int i = info.first; i < info.first + info.count; i++)
+            if (_layout[i].button is { primary: true } && IsReachable(i)) return _layout[i].button;
+        return null;
     }
 
     Button? FirstCandidate()
@@ -331,6 +407,8 @@ public sealed class UISystem
         _focused = null;
         _focusVisible = false;
         _focusKeyHeld = false;
+        _seated = false;
+        _heldDir = Vector2.Zero;
         holdNavigation = false;
         _layout.Build(null, _layout.screenWidth, _layout.screenHeight);
     }

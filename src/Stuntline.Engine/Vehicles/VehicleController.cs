@@ -105,6 +105,15 @@ public sealed class VehicleController : Behaviour
         return _surface[wheel];
     }
 
+    /// <summary>Where wheel <paramref name="i"/> touched the ground in the last step and the ground's normal there; false off the ground.</summary>
+    public bool WheelContact(int i, out Vector3 point, out Vector3 normal)
+    {
+        bool on = (uint)i < 4 && _grounded[i];
+        point = on ? _hits[i].point : default;
+        normal = on ? _hits[i].normal : Vector3.UnitY;
+        return on;
+    }
+
     /// <summary>Wheel <paramref name="i"/> (FL, FR, RL, RR) touches the ground.</summary>
     public bool IsWheelGrounded(int i) => (uint)i < 4 && _grounded[i];
     /// <summary>Mount point of wheel <paramref name="i"/> in the vehicle's local frame.</summary>

@@ -1,16 +1,73 @@
 using System;
 using System.Collections.Generic;
+using Stuntline.Game.Content.Placements;
 
 namespace Stuntline.Game.Content;
 
 /// <summary>What a palette entry puts into a level.</summary>
 public enum PaletteGroup { Piece, Stunt, Marker, Pickup, Scenery, Zone }
 
-/// <summary>One field the editor can change on an entry, with the bounds the level reader holds it to and a step.</summary>
-public sealed record PaletteField(string name, float min, float max, float step, float fallback)
+/// <summary>
+/// One field the editor can change on an entry: the reader's own bounds (from the kind's field), the step a key or
+/// button moves it by, and the value an absent field reads as. A field with <see cref="choices"/> steps through them.
+/// </summary>
+public sealed record PaletteField(string name, float min, float max, float step, float fallback, bool magnitude = false,
+    string[]? choices = null, bool automatic = false)
 {
-    /// <summary><paramref name="value"/> held within the bounds.</summary>
-    public float Clamp(float value) => Math.Clamp(value, min, max);
+    /// <summary>True for a field whose value is one of <see cref="choices"/>, not a number.</summary>
+    public bool isChoice => choices is not null;
+
+    /// <summary><paramref name="value"/> held within the bounds; a field bounded by size keeps its sign.</summary>
+    public float Clamp(float value)
+    {
+        if (!magnitude) return Math.Clamp(value, min, max);
+        float size = Math.Clamp(MathF.Abs(value), min, max);
+        return value < 0f ? -size : size;
+    }
+
+    /// <summary>The choice <paramref name="steps"/> on from <paramref name="current"/>, held at the list's ends.</summary>
+    public string Choice(string? current, int steps)
+    {
+        if (choices is null || choices.Length == 0) return current ?? "";
+        int at = Math.Max(0, Array.IndexOf(choices, current ?? choices[0]));
+        return choices[Math.Clamp(at + steps, 0, choices.Length - 1)];
+    }
+
+    /// <summary>A palette field for a kind's field; null for one the editor cannot step (a free text).</summary>
+    public static PaletteField? From(KindField k, string example)
+    {
+        if (k.isText)
+            return k.choices is { Length: > 0 } c ? new PaletteField(k.name, 0f, 0f, 1f, 0f, choices: c) : null;
+        float fallback = k.fallback ?? ExampleValue(example, k.name) ?? StartOf(k);
+        return new PaletteField(k.name, k.min, k.max, StepOf(k), fallback, k.magnitude, automatic: k.fallback is null && ExampleValue(example, k.name) is null);
+    }
+
+    static float? ExampleValue(string example, string name)
+    {
+        var line = LevelLine.Read("x " + example);
+        return line.Get(name) is null ? null : line.GetFloat(name, 0f);
+    }
+
+    /// <summary>Where a required field with no example starts: its least value, or (an unbounded one) nothing.</summary>
+    static float StartOf(KindField k)
+    {
+        // A loop's exit offset hangs on the road's width: start where a new level's road clears it.
+        if (k.name == "offset") return 16f;
+        return float.IsFinite(k.min) && k.min > 0f ? k.min : 0f;
+    }
+
+    /// <summary>One press's change: a fine step for heights, a coarse one for distances and turns.</summary>
+    static float StepOf(KindField k) => k.name switch
+    {
+        "at" or "length" or "gap" => 2f,
+        "angle" or "yaw" => 15f,
+        "roll" => 2f * k.max,
+        "rise" or "drop" or "lip" => 0.25f,
+        "x" or "y" or "r" or "w" or "l" or "h" or "width" or "travel" => 0.5f,
+        "rate" => 0.1f,
+        "every" => 1f,
+        _ => 1f,
+    };
 }
 
 /// <summary>
@@ -27,60 +84,81 @@ public sealed record PaletteEntry(string word, PaletteGroup group, string label,
 }
 
 /// <summary>
-/// Every word of the level format the editor can place, with its defaults and bounds (those of <c>LevelParser</c>).
-/// Kept in one place so the palette, the keyboard's field steps and the script steps agree.
+/// Every word of the level format the editor can place, read from the kinds' own descriptors: their words, fields,
+/// bounds and sound examples. Only how the palette shows them (groups, captions, where beside the road a new one
+/// goes) is the editor's own, so a new kind shows up in the palette by itself.
 /// </summary>
 public static class EditorPalette
 {
-    static PaletteField F(string name, float min, float max, float step, float fallback) => new(name, min, max, step, fallback);
+    /// <summary>The pieces shown as plain road; every other piece is a stunt.</summary>
+    static readonly HashSet<string> Road = new(StringComparer.Ordinal) { "straight", "curve", "banked", "ramp", "kicker", "gap", "landing", "bridge" };
 
-    static readonly PaletteField Length = F("length", 1f, LevelBounds.PieceLength, 2f, 30f);
-    static readonly PaletteField Angle = F("angle", -270f, 270f, 15f, 90f);
-    static readonly PaletteField Radius = F("radius", 8f, LevelBounds.Radius, 2f, 30f);
-    static readonly PaletteField At = F("at", 0f, LevelBounds.At, 2f, 0f);
-    static readonly PaletteField X = F("x", -LevelBounds.Offset, LevelBounds.Offset, 0.5f, 0f);
-    static readonly PaletteField Y = F("y", -LevelBounds.Offset, LevelBounds.Offset, 0.5f, 0f);
-    static readonly PaletteField Yaw = F("yaw", -LevelBounds.Degrees, LevelBounds.Degrees, 15f, 0f);
-    static readonly PaletteField[] Spot = { At, X, Y, Yaw };
-
-    /// <summary>The palette, in the order it is shown.</summary>
-    public static readonly PaletteEntry[] All =
+    /// <summary>Captions other than the word itself.</summary>
+    static readonly Dictionary<string, string> Captions = new(StringComparer.Ordinal)
     {
-        new("straight", PaletteGroup.Piece, "Straight", "length=30", new[] { Length }),
-        new("curve", PaletteGroup.Piece, "Curve", "angle=90 radius=30", new[] { Angle, Radius }),
-        new("banked", PaletteGroup.Piece, "Banked", "angle=90 radius=30 bank=12", new[] { Angle, Radius, F("bank", 0f, 35f, 1f, 12f) }),
-        new("ramp", PaletteGroup.Piece, "Ramp", "length=30 rise=4", new[] { Length, F("rise", -LevelBounds.Rise, LevelBounds.Rise, 0.5f, 4f) }),
-        new("kicker", PaletteGroup.Piece, "Kicker", "length=10 rise=1.5", new[] { Length, F("rise", -LevelBounds.Rise, LevelBounds.Rise, 0.25f, 1.5f) }),
-        new("gap", PaletteGroup.Piece, "Gap", "length=10", new[] { Length, F("drop", -LevelBounds.Rise, LevelBounds.Rise, 0.25f, 0f) }),
-        new("landing", PaletteGroup.Piece, "Landing", "length=16 drop=1.5", new[] { Length, F("drop", -LevelBounds.Rise, LevelBounds.Rise, 0.25f, 0f) }),
-        new("bridge", PaletteGroup.Piece, "Bridge", "length=30", new[] { Length }),
-        new("loop", PaletteGroup.Stunt, "Loop", "radius=9", new[] { F("radius", 5f, 16f, 0.5f, 9f), F("offset", -40f, 40f, 1f, 16f) }),
-        new("corkscrew", PaletteGroup.Stunt, "Corkscrew", "radius=11 length=70", new[] { F("radius", 9f, 14f, 0.5f, 11f), F("length", 20f, 90f, 2f, 70f), F("roll", -360f, 360f, 720f, 360f) }),
-        new("wallride", PaletteGroup.Stunt, "Wall ride", "angle=90 radius=30 bank=70", new[] { F("angle", -270f, 270f, 15f, 90f), F("radius", 15f, 200f, 2f, 30f), F("bank", 40f, 85f, 1f, 70f) }),
-        new("megaramp", PaletteGroup.Stunt, "Mega ramp", "drop=18 length=70 lip=3 gap=44 speed=28", new[] { F("drop", 1f, 120f, 1f, 18f), F("length", 4f, 200f, 2f, 70f), F("lip", 1f, 6f, 0.5f, 3f), F("gap", 8f, 60f, 1f, 44f), F("speed", 12f, 45f, 1f, 28f) }),
-        new("sky", PaletteGroup.Stunt, "Sky section", "length=60 width=5", new[] { F("length", 20f, 600f, 5f, 60f), F("width", 3f, 40f, 0.5f, 5f) }),
-        new("tunnel", PaletteGroup.Stunt, "Tunnel", "length=60", new[] { F("length", 1f, 600f, 5f, 60f) }),
-        new("mover", PaletteGroup.Stunt, "Mover", "length=12 style=slide", new[] { F("length", 6f, 40f, 1f, 12f), F("travel", 0.5f, 12f, 0.5f, 6f), F("rate", 0.1f, 6f, 0.1f, 1.5f) }),
-
-        new("checkpoint", PaletteGroup.Marker, "Checkpoint", "", new[] { At, X }),
-        new("end", PaletteGroup.Marker, "End point", "", new[] { At, X }),
-        new("fuelstart", PaletteGroup.Marker, "Fuel start", "", Spot),
-        new("point", PaletteGroup.Pickup, "Star", "", Spot),
-        new("fuel", PaletteGroup.Pickup, "Fuel can", "", Spot),
-        new("football", PaletteGroup.Pickup, "Football", "", Spot),
-        new("bottle", PaletteGroup.Pickup, "Bottle", "", Spot),
-        new("ring", PaletteGroup.Pickup, "Ring", "y=5 r=4.5", new[] { At, X, F("y", 1.25f, 40f, 0.5f, 5f), F("r", 2.5f, 9f, 0.5f, 4.5f) }),
-        new("boost", PaletteGroup.Pickup, "Boost pad", "speed=28", new[] { At, X, F("speed", 8f, 60f, 1f, 28f) }),
-        new("prop", PaletteGroup.Scenery, "Prop", "kind=" + PropTags.All[0], Spot),
-        new("tree", PaletteGroup.Scenery, "Tree", "x=12", Spot),
-        new("rock", PaletteGroup.Scenery, "Rock", "x=12", Spot),
-        new("flag", PaletteGroup.Scenery, "Flag", "x=9", Spot),
-        new("stand", PaletteGroup.Scenery, "Grandstand", "x=16 l=24", new[] { At, X, Yaw, F("l", 0f, LevelBounds.Size, 2f, 24f) }),
-        new("fail", PaletteGroup.Zone, "Fail zone", "x=20 w=8 l=8 style=water", new[] { At, X, Yaw, F("w", 0f, LevelBounds.Size, 1f, 8f), F("l", 0f, LevelBounds.Size, 1f, 8f) }),
-        new("crash", PaletteGroup.Zone, "Crash zone", "x=16 w=6 l=4", new[] { At, X, Yaw, F("w", 0f, LevelBounds.Size, 1f, 6f), F("l", 0f, LevelBounds.Size, 1f, 4f) }),
-        new("obstacle", PaletteGroup.Zone, "Obstacle", "x=10", new[] { At, X, Yaw, F("w", 0f, LevelBounds.Size, 0.5f, 2f), F("l", 0f, LevelBounds.Size, 0.5f, 2f), F("h", 0f, LevelBounds.Height, 0.5f, 2f) }),
-        new("freeze", PaletteGroup.Zone, "Freeze zone", "", new[] { At, X, F("w", 0f, LevelBounds.Size, 1f, 6f), F("l", 0f, LevelBounds.Size, 1f, 4f) }),
+        ["wallride"] = "Wall ride", ["megaramp"] = "Mega ramp", ["sky"] = "Sky section", ["end"] = "End point",
+        ["fuelstart"] = "Fuel start", ["complete"] = "Finish line", ["point"] = "Star", ["fuel"] = "Fuel can",
+        ["boost"] = "Boost pad", ["stand"] = "Grandstand", ["fail"] = "Fail zone", ["crash"] = "Crash zone", ["freeze"] = "Freeze zone",
     };
+
+    /// <summary>Where beside the road a new one stands, so scenery and zones start off the driving line.</summary>
+    static readonly Dictionary<string, string> Beside = new(StringComparer.Ordinal)
+    {
+        ["tree"] = "x=12", ["rock"] = "x=12", ["flag"] = "x=9", ["stand"] = "x=16", ["prop"] = "x=7",
+        ["fail"] = "x=20", ["crash"] = "x=16", ["obstacle"] = "x=10",
+    };
+
+    /// <summary>The palette, in the order it is shown: road, stunts, then placements by group.</summary>
+    public static readonly PaletteEntry[] All = Build();
+
+    static PaletteEntry[] Build()
+    {
+        var road = new List<PaletteEntry>();
+        var stunts = new List<PaletteEntry>();
+        foreach (var k in Kinds.pieces)
+        {
+            var e = new PaletteEntry(k.word, Road.Contains(k.word) ? PaletteGroup.Piece : PaletteGroup.Stunt, Caption(k.word), k.example, Fields(k.fields, k.example));
+            (e.group == PaletteGroup.Piece ? road : stunts).Add(e);
+        }
+        var placed = new List<PaletteEntry>();
+        foreach (var k in Kinds.placements)
+        {
+            string defaults = Beside.TryGetValue(k.word, out var at) ? (at + " " + k.example).Trim() : k.example;
+            // Markers stand across the road: where along it and how far off its middle is all they take.
+            var common = k.group == PlacementGroup.Marker ? new[] { PlacementFields.At, PlacementFields.X } : new[] { PlacementFields.At, PlacementFields.X, PlacementFields.Y, PlacementFields.Yaw };
+            var fields = new List<KindField>(common);
+            foreach (var f in k.fields) fields.RemoveAll(c => c.name == f.name);
+            fields.AddRange(k.fields);
+            placed.Add(new PaletteEntry(k.word, GroupOf(k), Caption(k.word), defaults, Fields(fields, defaults)));
+        }
+        var all = new List<PaletteEntry>(road);
+        all.AddRange(stunts);
+        foreach (var g in new[] { PaletteGroup.Marker, PaletteGroup.Pickup, PaletteGroup.Scenery, PaletteGroup.Zone })
+            all.AddRange(placed.FindAll(e => e.group == g));
+        return all.ToArray();
+    }
+
+    static PaletteGroup GroupOf(PlacementKind k) => k.word is "fuelstart" or "complete" ? PaletteGroup.Marker : k.group switch
+    {
+        PlacementGroup.Marker => PaletteGroup.Marker,
+        PlacementGroup.Pickup or PlacementGroup.Stunt => PaletteGroup.Pickup,
+        PlacementGroup.Prop or PlacementGroup.Scenery => PaletteGroup.Scenery,
+        _ => PaletteGroup.Zone,
+    };
+
+    static PaletteField[] Fields(IReadOnlyList<KindField> fields, string example)
+    {
+        var list = new List<PaletteField>();
+        foreach (var f in fields)
+        {
+            // A kind may read one name two ways (a mover's travel, by its style): the first says the bounds.
+            if (list.Exists(p => p.name == f.name)) continue;
+            if (PaletteField.From(f, example) is { } p) list.Add(p);
+        }
+        return list.ToArray();
+    }
+
+    static string Caption(string word) => Captions.TryGetValue(word, out var c) ? c : char.ToUpperInvariant(word[0]) + word[1..];
 
     static readonly Dictionary<string, PaletteEntry> _byWord = Index();
 
@@ -98,7 +176,20 @@ public static class EditorPalette
     public static bool IsPiece(string word) => _byWord.TryGetValue(word, out var e) && e.isPiece;
 
     /// <summary>True when <paramref name="word"/> places something along the track.</summary>
-    public static bool IsPlacement(string word) => _byWord.TryGetValue(word, out var e) && !e.isPiece || word == "complete";
+    public static bool IsPlacement(string word) => _byWord.TryGetValue(word, out var e) && !e.isPiece;
+
+    /// <summary>
+    /// The level's own settings the inspector shows when no entry is selected: the target score and time limit (their
+    /// bare lines) and the road's width, start and heading (on the <c>track</c> line), with the reader's bounds.
+    /// </summary>
+    public static readonly PaletteField[] LevelFields =
+    {
+        new("score", 0f, LevelBounds.Score, 10f, 0f),
+        new("time", 10f, LevelBounds.Time, 10f, 120f),
+        new("width", 4f, 40f, 1f, 10f),
+        new("start", 0f, LevelBounds.PieceLength, 2f, 4f),
+        new("heading", -LevelBounds.Degrees, LevelBounds.Degrees, 15f, 0f),
+    };
 
     /// <summary>The level's sky and light for a time of day, as <c>env</c> colours.</summary>
     public static readonly (string name, string sky, string horizon, string fog, string sun, string ambient)[] TimesOfDay =

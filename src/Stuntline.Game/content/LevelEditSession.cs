@@ -168,7 +168,7 @@ public sealed class LevelEditSession
             formatProblem = e;
             var laid = Lay(document.Text);
             laysTrack = laid is not null;
-            level = laid ?? level ?? Read(NewLevel("Level", "park").Text);
+            level = laid ?? level ?? Lay(NewLevel("Level", "park").Text)!;
             return;
         }
     }
@@ -319,7 +319,11 @@ public sealed class LevelEditSession
         if (line < 0 || line >= document.lines.Count) { lastRefusal = "no such line"; return false; }
         var l = document.lines[line];
         var entry = EditorPalette.Get(l.keyword);
-        if (entry?.Field(field) is { } pf) value = pf.Clamp(value);
+        if (entry?.Field(field) is { } pf)
+        {
+            if (pf.isChoice) { lastRefusal = $"'{field}' is one of {string.Join(", ", pf.choices!)}, not a number"; return false; }
+            value = pf.Clamp(value);
+        }
         var edited = l.With(field, value);
         if (!EditorPalette.IsPiece(l.keyword))
         {
@@ -343,6 +347,13 @@ public sealed class LevelEditSession
         var l = document.lines[line];
         var pf = EditorPalette.Get(l.keyword)?.Field(field);
         if (pf is null) { lastRefusal = $"'{l.keyword}' has no field '{field}' to change"; return false; }
+        if (pf.isChoice)
+        {
+            string next = pf.Choice(l.Get(field), delta);
+            if (next == l.Get(field)) { lastRefusal = "nothing changed"; return false; }
+            var edited = l.With(field, next);
+            return EditorPalette.IsPiece(l.keyword) ? ApplyShifted(document.Replace(line, edited), PieceSpan(line).end, -1, false) : Apply(document.Replace(line, edited));
+        }
         return SetField(line, field, l.GetFloat(field, pf.fallback) + delta * pf.step);
     }
 
@@ -393,6 +404,60 @@ public sealed class LevelEditSession
         }
         lastRefusal = $"'{name}' is not a time of day (day, dusk, night)";
         return false;
+    }
+
+    /// <summary>The value of one of <see cref="EditorPalette.LevelFields"/> as the level reads it.</summary>
+    public float LevelValue(string key) => key switch
+    {
+        "score" => level.requiredScore,
+        "time" => level.levelTime,
+        "width" => level.width,
+        "start" => level.startAt,
+        "heading" => level.startHeading,
+        _ => throw new ArgumentException($"'{key}' is not a level setting", nameof(key)),
+    };
+
+    /// <summary>
+    /// Steps one of <see cref="EditorPalette.LevelFields"/> by <paramref name="steps"/> of its step, within its bounds:
+    /// the <c>score</c> and <c>time</c> lines keep their bare form, the road's settings are the <c>track</c> line's.
+    /// </summary>
+    public bool NudgeLevel(string key, int steps)
+    {
+        var pf = Array.Find(EditorPalette.LevelFields, f => f.name == key);
+        if (pf is null) { lastRefusal = $"'{key}' is not a level setting"; return false; }
+        return SetLevel(key, LevelValue(key) + steps * pf.step);
+    }
+
+    /// <summary>Sets one of <see cref="EditorPalette.LevelFields"/> to <paramref name="value"/>, held within its bounds.</summary>
+    public bool SetLevel(string key, float value)
+    {
+        var pf = Array.Find(EditorPalette.LevelFields, f => f.name == key);
+        if (pf is null) { lastRefusal = $"'{key}' is not a level setting"; return false; }
+        value = pf.Clamp(value);
+        if (key is "score" or "time")
+        {
+            var line = LevelLine.Read($"{key} {LevelLine.Number(key == "score" ? MathF.Round(value) : value)}");
+            int at = document.Find(key);
+            return Apply(at >= 0 ? document.Replace(at, line) : document.Insert(Math.Max(0, document.Find("track")), line));
+        }
+        int track = document.Find("track");
+        if (track < 0) { lastRefusal = "the level has no track line"; return false; }
+        var edited = document.lines[track].With(key, value);
+        // The start moves nothing; a wider road moves no placement either: only the drawn road changes.
+        return Apply(document.Replace(track, edited));
+    }
+
+    /// <summary>
+    /// Sets the level's author time to <paramref name="seconds"/> on the track as it is now (the <c>author</c> line
+    /// with the track's hash), so medals are measured against it and a later change of the track asks for a new proof.
+    /// </summary>
+    public bool SetAuthor(float seconds)
+    {
+        var line = LevelLine.Read($"author time={LevelLine.Number(seconds)} track={LevelLibrary.TrackHash(document.Text)}");
+        int at = document.Find("author");
+        if (at >= 0) return Apply(document.Replace(at, line));
+        int track = document.Find("track");
+        return Apply(document.Insert(track >= 0 ? track : document.lines.Count, line));
     }
 
     /// <summary>Renames the level (its <c>name</c> line; the file keeps its name).</summary>

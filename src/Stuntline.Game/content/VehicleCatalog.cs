@@ -4,7 +4,10 @@ using Stuntline.Engine.Vehicles;
 
 namespace Stuntline.Game.Content;
 
-/// <summary>One vehicle of the showroom: how it drives, what it costs and the figures shown for it.</summary>
+/// <summary>The body a vehicle's model is built as; the model builder has one shape per style.</summary>
+public enum BodyStyle { Hatchback, Sedan, Muscle, Pickup, Rally, Sports, Monster, Supercar }
+
+/// <summary>One vehicle of the showroom: how it drives, what it costs, how its model looks and the figures shown for it.</summary>
 public sealed class VehicleEntry
 {
     public string name = "";
@@ -14,6 +17,13 @@ public sealed class VehicleEntry
     public int price;
     /// <summary>The paint its model is designed in.</summary>
     public Color paint;
+    /// <summary>The shape of its model's body.</summary>
+    public BodyStyle body;
+    /// <summary>Tyre width, m, and tread blocks round each tyre.</summary>
+    public float tyreWidth = 0.26f;
+    public int treadBlocks = 10;
+    /// <summary>The rims' colour; none: chrome.</summary>
+    public Color? rim;
 
     /// <summary>Top speed, km/h, as measured on flat ground (see the figures test).</summary>
     public int topSpeedKmh;
@@ -102,14 +112,14 @@ public static class VehicleCatalog
         };
         return new[]
         {
-            new VehicleEntry { name = "Hopper", kind = "hatchback", parameters = hatch, price = 0, paint = new Color(0.98f, 0.80f, 0.12f), topSpeedKmh = 159, zeroTo100 = 6.7f, corneringG = 1.06f },
-            new VehicleEntry { name = "Cruiser", kind = "sedan", parameters = sedan, price = 250, paint = new Color(0.16f, 0.36f, 0.82f), topSpeedKmh = 173, zeroTo100 = 7.0f, corneringG = 1.04f },
-            new VehicleEntry { name = "Thunder", kind = "muscle car", parameters = muscle, price = 400, paint = new Color(0.80f, 0.08f, 0.08f), topSpeedKmh = 238, zeroTo100 = 4.7f, corneringG = 1.02f },
-            new VehicleEntry { name = "Hauler", kind = "pickup", parameters = pickup, price = 500, paint = new Color(0.30f, 0.50f, 0.24f), topSpeedKmh = 162, zeroTo100 = 5.1f, corneringG = 1.08f },
-            new VehicleEntry { name = "Dust Devil", kind = "rally car", parameters = rally, price = 650, paint = new Color(0.95f, 0.95f, 0.95f), topSpeedKmh = 195, zeroTo100 = 4.0f, corneringG = 1.16f },
-            new VehicleEntry { name = "Viper", kind = "sports car", parameters = sports, price = 800, paint = new Color(0.98f, 0.45f, 0.05f), topSpeedKmh = 245, zeroTo100 = 3.5f, corneringG = 1.35f },
-            new VehicleEntry { name = "Big Foot", kind = "monster truck", parameters = monster, price = 1000, paint = new Color(0.55f, 0.20f, 0.75f), topSpeedKmh = 144, zeroTo100 = 4.7f, corneringG = 1.29f },
-            new VehicleEntry { name = "Phantom", kind = "supercar", parameters = super, price = 1500, paint = new Color(0.10f, 0.80f, 0.75f), topSpeedKmh = 295, zeroTo100 = 2.4f, corneringG = 1.48f },
+            new VehicleEntry { name = "Hopper", kind = "hatchback", parameters = hatch, price = 0, paint = new Color(0.98f, 0.80f, 0.12f), body = BodyStyle.Hatchback, topSpeedKmh = 159, zeroTo100 = 6.7f, corneringG = 1.06f },
+            new VehicleEntry { name = "Cruiser", kind = "sedan", parameters = sedan, price = 250, paint = new Color(0.16f, 0.36f, 0.82f), body = BodyStyle.Sedan, topSpeedKmh = 173, zeroTo100 = 7.0f, corneringG = 1.04f },
+            new VehicleEntry { name = "Thunder", kind = "muscle car", parameters = muscle, price = 400, paint = new Color(0.80f, 0.08f, 0.08f), body = BodyStyle.Muscle, topSpeedKmh = 238, zeroTo100 = 4.7f, corneringG = 1.02f },
+            new VehicleEntry { name = "Hauler", kind = "pickup", parameters = pickup, price = 500, paint = new Color(0.30f, 0.50f, 0.24f), body = BodyStyle.Pickup, tyreWidth = 0.32f, topSpeedKmh = 162, zeroTo100 = 5.1f, corneringG = 1.08f },
+            new VehicleEntry { name = "Dust Devil", kind = "rally car", parameters = rally, price = 650, paint = new Color(0.95f, 0.95f, 0.95f), body = BodyStyle.Rally, rim = new Color(0.95f, 0.95f, 0.95f), topSpeedKmh = 195, zeroTo100 = 4.0f, corneringG = 1.16f },
+            new VehicleEntry { name = "Viper", kind = "sports car", parameters = sports, price = 800, paint = new Color(0.98f, 0.45f, 0.05f), body = BodyStyle.Sports, rim = new Color(0.10f, 0.10f, 0.11f), topSpeedKmh = 245, zeroTo100 = 3.5f, corneringG = 1.35f },
+            new VehicleEntry { name = "Big Foot", kind = "monster truck", parameters = monster, price = 1000, paint = new Color(0.55f, 0.20f, 0.75f), body = BodyStyle.Monster, tyreWidth = 0.62f, treadBlocks = 14, rim = new Color(0.85f, 0.75f, 0.2f), topSpeedKmh = 144, zeroTo100 = 4.7f, corneringG = 1.29f },
+            new VehicleEntry { name = "Phantom", kind = "supercar", parameters = super, price = 1500, paint = new Color(0.10f, 0.80f, 0.75f), body = BodyStyle.Supercar, rim = new Color(0.9f, 0.75f, 0.3f), topSpeedKmh = 295, zeroTo100 = 2.4f, corneringG = 1.48f },
         };
     }
 }

@@ -35,6 +35,14 @@ public sealed class LevelEditor : Behaviour
         get => GameSession.current.levelEdit;
         set => GameSession.current.levelEdit = value;
     }
+    /// <summary>Set to start a test drive (the player at the wheel) as soon as the editor opens (the host's <see cref="GameSession.editorDriveOnOpen"/>).</summary>
+    public static bool driveOnOpen
+    {
+        get => GameSession.current.editorDriveOnOpen;
+        set => GameSession.current.editorDriveOnOpen = value;
+    }
+    /// <summary>The editor's scene, as the scene builders register it.</summary>
+    public const string SceneName = "Editor";
 
     // Set by the scene's builder.
     public Func<LevelData, EditorView> layLevel = null!;
@@ -43,11 +51,22 @@ public sealed class LevelEditor : Behaviour
     public ChaseCamera chase = null!;
     public Text title = null!, status = null!, faultList = null!, selectionTitle = null!, selectionFaults = null!, modeLabel = null!;
     public Text[] fieldLabels = Array.Empty<Text>();
+    /// <summary>Shown as they can act: undo and redo only with a step to take, join/insert lit while it inserts.</summary>
+    public Button? undoButton, redoButton, insertButton;
+    /// <summary>The level's theme, between the palette's theme arrows.</summary>
+    public Text? themeLabel;
     public GameObject[] fieldRows = Array.Empty<GameObject>();
     public GameObject editPanels = null!, drivePanel = null!, startDialog = null!;
     /// <summary>The start dialog's way back to the level left open; shown only when there is one.</summary>
     public GameObject? continueButton;
+    /// <summary>The start dialog's way back to the main menu: beside CONTINUE, or alone in the middle.</summary>
+    public UIRect? startBack;
     public Text driveInfo = null!;
+    /// <summary>The proof's panel: a progress bar, a line a vehicle.</summary>
+    public GameObject proofPanel = null!;
+    public Text proofTitle = null!;
+    public Image proofFill = null!;
+    public Text[] proofRows = Array.Empty<Text>(), proofTimes = Array.Empty<Text>();
     /// <summary>Where user levels are saved; set from the host's data folder.</summary>
     public string folder = "";
 
@@ -71,6 +90,17 @@ public sealed class LevelEditor : Behaviour
     public float lastDriveSeconds { get; private set; }
     /// <summary>True in the view from the car's height.</summary>
     public bool carView { get; private set; }
+    /// <summary>The proof running or last run, or null before the first.</summary>
+    public ProofProcess? proof { get; private set; }
+    /// <summary>True while a proof runs beside the editor.</summary>
+    public bool proving => proof is not null && !_proofCollected;
+    /// <summary>The last proof's runs once it has ended.</summary>
+    public IReadOnlyList<ProofRun> lastProof => _lastProof;
+    bool _proofCollected;
+    List<ProofRun> _lastProof = new();
+
+    /// <summary>Logged when a proof ends: "Editor: proved N of 8".</summary>
+    public const string ProvedLine = "Editor: proved";
 
     EditorView? _view;
     int _laidRevision = -1, _checkedRevision = -1;
@@ -87,6 +117,9 @@ public sealed class LevelEditor : Behaviour
     float _yaw = 35f, _pitch = 38f, _distance = 120f;
     float _carViewS;
     Vector2 _lastPointer;
+    int _dragLine = -1;
+    Vector2 _dragFrom;
+    float _dragTo = float.NaN;
 
     VehicleController? _car;
     Autopilot? _autopilot;
@@ -105,6 +138,8 @@ public sealed class LevelEditor : Behaviour
     {
         if (session is not null) startDialog.SetActive(false);
         Relay();
+        if (driveOnOpen && session is not null) Drive(false);
+        driveOnOpen = false;
     }
 
     /// <summary>Opens <paramref name="s"/> in the editor (a new level, a copy, or one from the folder).</summary>
@@ -136,13 +171,7 @@ public sealed class LevelEditor : Behaviour
         status.text = $"Copy of level {n}, {name}";
     }
 
-    string FreePath(string name)
-    {
-        string stem = LevelEditSession.Slug(name);
-        string path = System.IO.Path.Combine(folder, stem + ".level");
-        for (int k = 2; System.IO.File.Exists(path); k++) path = System.IO.Path.Combine(folder, $"{stem}-{k}.level");
-        return path;
-    }
+    string FreePath(string name) => UserLevelFiles.FreePath(folder, LevelEditSession.Slug(name));
 
     // ------------------------------------------------------------------ edits
 
@@ -158,6 +187,8 @@ public sealed class LevelEditor : Behaviour
             int after = insertMode && selected >= 0 && EditorPalette.IsPiece(session.document.lines[selected].keyword) ? selected : -1;
             ok = session.AddPiece(word, fields, after);
             if (ok) selected = after >= 0 ? after + 1 : session.document.PieceLines()[^1];
+            // The view follows the road as it grows, so the new piece is always in sight.
+            if (ok) { Relay(); FocusSelection(); }
         }
         else
         {
@@ -207,7 +238,16 @@ public sealed class LevelEditor : Behaviour
     /// <summary>Steps the selected field by <paramref name="steps"/> of its palette step.</summary>
     public void Nudge(int row, int steps)
     {
-        if (session is null || selected < 0 || driving) return;
+        if (session is null || driving) return;
+        if (selected < 0)
+        {
+            // Nothing selected: the rows are the level's own settings.
+            if (row >= EditorPalette.LevelFields.Length) return;
+            field = row;
+            var key = EditorPalette.LevelFields[row].name;
+            Report(session.NudgeLevel(key, steps), $"{key}: {LevelLine.Number(session.LevelValue(key))}");
+            return;
+        }
         var entry = EditorPalette.Get(session.document.lines[selected].keyword);
         if (entry is null || row >= entry.fields.Length) return;
         field = row;
@@ -249,8 +289,16 @@ public sealed class LevelEditor : Behaviour
     }
 
     public void SetTheme(string theme) { if (session is not null && !driving) Report(session.SetTheme(theme), $"Theme: {theme}"); }
+
+    /// <summary>The next (+1) or previous (-1) theme of <see cref="Themes.All"/> for the level's scenery, sky and ground.</summary>
+    public void StepTheme(int direction)
+    {
+        if (session is null) return;
+        int at = Array.IndexOf(Themes.All, session.level.environment.theme);
+        SetTheme(Themes.All[((at < 0 ? 0 : at) + direction + Themes.All.Length) % Themes.All.Length]);
+    }
     public void SetTimeOfDay(string name) { if (session is not null && !driving) Report(session.SetTimeOfDay(name), $"Time of day: {name}"); }
-    public void ToggleInsert() { insertMode = !insertMode; }
+    public void ToggleInsert() { insertMode = !insertMode; UpdatePanels(); }
 
     /// <summary>Selects the next (+1) or previous (-1) entry of the level.</summary>
     public void SelectNext(int direction)
@@ -270,6 +318,8 @@ public sealed class LevelEditor : Behaviour
         selected = line;
         field = 0;
         FocusSelection();
+        UpdatePanels();
+        UpdateMarks();
     }
 
     /// <summary>Saves the level under <paramref name="name"/> (its name line too); the history goes with it.</summary>
@@ -359,7 +409,11 @@ public sealed class LevelEditor : Behaviour
         var doc = session.document;
         string name = session.level.name.Length > 0 ? session.level.name : "Untitled";
         title.text = $"{name}  ·  {session.fileName}";
+        if (themeLabel is not null) themeLabel.text = session.level.environment.theme.ToUpperInvariant();
         modeLabel.text = insertMode ? "NEW PIECES: AFTER SELECTED" : "NEW PIECES: AT THE END";
+        if (undoButton is not null) undoButton.interactable = session.undoCount > 0;
+        if (redoButton is not null) redoButton.interactable = session.redoCount > 0;
+        if (insertButton?.GetComponent<Image>() is { } lit) lit.color = insertMode ? new Color(0.85f, 0.6f, 0.1f) : new Color(0.16f, 0.2f, 0.3f);
         if (!checksCurrent) { faultList.text = "Checking..."; faultList.color = Ui0.Muted; }
         else if (_faults.Count == 0) { faultList.text = "All checks pass: ready to drive and prove."; faultList.color = new Color(0.5f, 0.95f, 0.55f); }
         else
@@ -373,9 +427,19 @@ public sealed class LevelEditor : Behaviour
 
         if (selected < 0 || selected >= doc.lines.Count || !doc.lines[selected].isEntry)
         {
-            selectionTitle.text = "Nothing selected";
-            selectionFaults.text = "Click the track or use [ and ] to pick an entry.";
-            foreach (var row in fieldRows) row.SetActive(false);
+            selectionTitle.text = "The level";
+            selectionFaults.text = "Click the track, or press Tab, to pick an entry.";
+            var settings = EditorPalette.LevelFields;
+            for (int r = 0; r < fieldRows.Length; r++)
+            {
+                fieldRows[r].SetActive(r < settings.Length);
+                if (r >= settings.Length) continue;
+                fieldLabels[r].text = $"{settings[r].name}  {LevelLine.Number(session.LevelValue(settings[r].name))}";
+                fieldLabels[r].color = r == field ? Ui0.Gold : Color.white;
+            }
+            // Faults of the level as a whole (line 0) belong here.
+            var whole = FaultsOn(-1);
+            if (whole.Count > 0) selectionFaults.text = string.Join("\n", whole.ConvertAll(f => $"{f.rule}: {f.message}"));
             return;
         }
         var line = doc.lines[selected];
@@ -390,7 +454,8 @@ public sealed class LevelEditor : Behaviour
             fieldRows[r].SetActive(shown);
             if (!shown) continue;
             var pf = entry!.fields[r];
-            fieldLabels[r].text = $"{pf.name}  {line.Get(pf.name) ?? LevelLine.Number(pf.fallback)}";
+            string value = line.Get(pf.name) ?? (pf.isChoice ? pf.choices![0] : pf.automatic ? "auto" : LevelLine.Number(pf.fallback));
+            fieldLabels[r].text = $"{pf.name}  {value}";
             fieldLabels[r].color = r == field ? Ui0.Gold : Color.white;
         }
     }
@@ -404,12 +469,13 @@ public sealed class LevelEditor : Behaviour
         var b = new MeshBuilder();
         var red = new Color(0.95f, 0.12f, 0.1f);
         foreach (var f in _faults)
-            if (f.line > 0 && f.line - 1 < session.document.lines.Count) Band(b, f.line - 1, red, 0.35f);
-        if (selected >= 0 && selected < session.document.lines.Count) Band(b, selected, new Color(1f, 0.8f, 0.15f), 0.5f);
+            if (f.line > 0 && f.line - 1 < session.document.lines.Count) Band(b, f.line - 1, red, 0.35f, 1f);
+        // The selection's gold runs outside the red, so a faulty selected entry shows both.
+        if (selected >= 0 && selected < session.document.lines.Count) Band(b, selected, new Color(1f, 0.8f, 0.15f), 0.5f, 0f);
         if (b.vertexCount > 0) _marks.AddComponent<MeshRenderer>().mesh = b.ToMesh("Editor Marks");
     }
 
-    void Band(MeshBuilder b, int line, Color color, float lift)
+    void Band(MeshBuilder b, int line, Color color, float lift, float inset)
     {
         if (session is null || _trackPath is null) return;
         var l = session.document.lines[line];
@@ -419,7 +485,7 @@ public sealed class LevelEditor : Behaviour
         else return;
         from = Math.Clamp(from, 0f, _trackPath.length);
         to = Math.Clamp(to, from, _trackPath.length);
-        float half = session.level.width * 0.5f + 1.2f, x = EditorPalette.IsPiece(l.keyword) ? 0f : l.GetFloat("x", 0f);
+        float half = session.level.width * 0.5f + 1.2f - inset, x = EditorPalette.IsPiece(l.keyword) ? 0f : l.GetFloat("x", 0f);
         for (float s = from; s < to; s += 1f)
         {
             var a = _trackPath.At(s);
@@ -505,6 +571,7 @@ public sealed class LevelEditor : Behaviour
         if (_car is null) return;
         lastDriveOutcome = outcome;
         lastDriveSeconds = _driveTime;
+        bool byPlayer = _autopilot is null;
         Destroy(_car.gameObject);
         _car = null;
         _autopilot = null;
@@ -518,7 +585,21 @@ public sealed class LevelEditor : Behaviour
         DrawPath();
         status.text = outcome == "finished" ? $"Test drive finished in {_driveTime:0.0} s: its path is drawn in blue" : $"Test drive ended after {_driveTime:0.0} s";
         status.color = Color.white;
+        if (outcome == "finished" && byPlayer && session?.path is not null) status.text = CountRecord(session, (int)MathF.Round(_driveTime * 1000f));
         Debug.Log($"Editor: test drive {outcome} after {LevelLine.Number(_driveTime)} s");
+    }
+
+    /// <summary>The player's finished drive against the level's record on this track and its author time; the line to show.</summary>
+    static string CountRecord(LevelEditSession s, int ms)
+    {
+        var result = State.MyLevelRecords.Finish(s.fileName, LevelLibrary.TrackHash(s.document.Text), ms);
+        string line = $"Finished in {State.Records.FormatTime(ms)}";
+        line += result.isNew ? " — new record!" : $"   Best {State.Records.FormatTime(result.best.timeMs)}";
+        string medal = State.Medals.Line(result.best.timeMs, s.level.authorTime);
+        if (medal.Length > 0 && LevelValidator.CheckAuthor(s.document.Text, s.fileName).Count == 0) line += "   " + medal;
+        if (!result.setAside.isEmpty) line += $"   (the track changed: your {State.Records.FormatTime(result.setAside.timeMs)} on the old one is kept aside)";
+        Debug.Log($"Editor: {s.fileName} finished in {ms} ms{(result.isNew ? ", a record" : "")}");
+        return line;
     }
 
     void DriveStep()
@@ -580,14 +661,96 @@ public sealed class LevelEditor : Behaviour
         _carViewS = s;
     }
 
+    // ------------------------------------------------------------------ proof
+
+    /// <summary>
+    /// Proves the level as it stands: the autopilot drives it with every vehicle in a process of its own while the
+    /// editor stays free; when all finish and the checks pass, the best time becomes the author time and the level is ready.
+    /// </summary>
+    public void Prove()
+    {
+        if (session is null || proving) return;
+        proof?.Dispose();
+        proof = new ProofProcess(session.document.Text);
+        _proofCollected = false;
+        _lastProof = new List<ProofRun>();
+        proofPanel.SetActive(true);
+        ShowProof(_lastProof, false);
+        proof.Start();
+        status.text = $"Proving {session.fileName} with every vehicle: keep editing meanwhile";
+        status.color = Color.white;
+        Debug.Log($"Editor: proof of {session.fileName} started");
+    }
+
+    void PollProof()
+    {
+        if (proof is null || _proofCollected) return;
+        var runs = proof.runs;
+        bool done = proof.done;
+        ShowProof(runs, done);
+        if (!done) return;
+        _proofCollected = true;
+        _lastProof = runs;
+        FinishProof(proof, runs);
+    }
+
+    void ShowProof(IReadOnlyList<ProofRun> runs, bool done)
+    {
+        int n = VehicleCatalog.Count;
+        proofFill.fillAmount = runs.Count / (float)n;
+        int finished = 0;
+        foreach (var r in runs) if (r.finished) finished++;
+        proofTitle.text = done ? $"PROOF: {finished} OF {n} FINISHED" : $"PROVING... {runs.Count} OF {n}";
+        for (int i = 0; i < proofRows.Length; i++)
+        {
+            var run = runs.Count > 0 ? FindRun(runs, i + 1) : null;
+            proofRows[i].text = i < n ? VehicleCatalog.Get(i).name : "";
+            proofTimes[i].text = run is null ? (done ? "no run" : "...") : run.finished ? $"{run.seconds:0.0} s" : run.outcome.Replace('-', ' ');
+            proofTimes[i].color = run is null ? Ui0.Muted : run.finished ? new Color(0.5f, 0.95f, 0.55f) : new Color(1f, 0.5f, 0.45f);
+        }
+    }
+
+    static ProofRun? FindRun(IReadOnlyList<ProofRun> runs, int vehicle)
+    {
+        foreach (var r in runs) if (r.vehicle == vehicle) return r;
+        return null;
+    }
+
+    void FinishProof(ProofProcess p, List<ProofRun> runs)
+    {
+        int finished = 0;
+        foreach (var r in runs) if (r.finished) finished++;
+        Debug.Log($"{ProvedLine} {finished} of {VehicleCatalog.Count}");
+        if (session is null) return;
+        float? author = LevelProof.AuthorTime(runs);
+        string? refusal = null;
+        if (author is null) refusal = p.problem ?? $"Proved {finished} of {VehicleCatalog.Count}: the level is ready once every vehicle finishes";
+        else if (LevelValidator.CheckText(p.text, session.fileName).Count > 0) refusal = "Every vehicle finished, but the checks fail: mend the faults and prove again";
+        else if (LevelLibrary.TrackHash(session.document.Text) != p.trackHash) refusal = "The track changed during the proof: prove it again";
+        if (refusal is not null)
+        {
+            status.text = refusal;
+            status.color = new Color(1f, 0.55f, 0.5f);
+            return;
+        }
+        bool set = session.SetAuthor(author!.Value) || session.lastRefusal == "nothing changed";
+        Report(set, $"Proved {finished} of {VehicleCatalog.Count}: author time {author:0.0} s, the level is ready");
+    }
+
+    /// <summary>True when the level passes the checks and its author time was set on the track as it is.</summary>
+    public bool ready => session is not null && checksCurrent && _faults.Count == 0
+        && LevelValidator.CheckAuthor(session.document.Text, session.fileName).Count == 0;
+
     protected override void Update()
     {
+        PollProof();
         CollectChecks();
         if (session is not null && _laidRevision != session.revision) Relay();
         if (driving) { DriveStep(); return; }
         if (startDialog.activeSelf)
         {
             continueButton?.SetActive(session is not null);
+            if (startBack is not null) startBack.anchoredPosition = new Vector2(session is not null ? 130f : 0f, startBack.anchoredPosition.Y);
             if (Input.GetKeyDown(Key.Escape) && session is not null) startDialog.SetActive(false);
             return;
         }
@@ -657,8 +820,8 @@ public sealed class LevelEditor : Behaviour
 
     public void CycleField(int direction)
     {
-        if (session is null || selected < 0) return;
-        int n = EditorPalette.Get(session.document.lines[selected].keyword)?.fields.Length ?? 0;
+        if (session is null) return;
+        int n = selected < 0 ? EditorPalette.LevelFields.Length : EditorPalette.Get(session.document.lines[selected].keyword)?.fields.Length ?? 0;
         if (n == 0) return;
         field = (field + direction + n) % n;
         UpdatePanels();
@@ -676,6 +839,24 @@ public sealed class LevelEditor : Behaviour
         var p = input.pointerPosition;
         var delta = p - _lastPointer;
         _lastPointer = p;
+        // A placement dragged along the road lands where the button is let go, as one change.
+        if (_dragLine >= 0)
+        {
+            if (input.GetMouseButton(0))
+            {
+                if ((p - _dragFrom).LengthSquared() > 36f && RoadAt(p, input.screenWidth, input.screenHeight) is { } along)
+                {
+                    _dragTo = along;
+                    status.text = $"Move to {LevelLine.Number(MathF.Round(along))} m: let go to place it";
+                    status.color = Color.white;
+                }
+                return;
+            }
+            int line = _dragLine;
+            _dragLine = -1;
+            if (!float.IsNaN(_dragTo)) MovePlacement(line, MathF.Round(_dragTo));
+            return;
+        }
         bool overUi = OverUi(p);
         if (!overUi && input.wheel != 0f) _distance = Math.Clamp(_distance * MathF.Pow(0.88f, input.wheel), 8f, 1500f);
         if (overUi) return;
@@ -687,8 +868,70 @@ public sealed class LevelEditor : Behaviour
             float k = _distance * 0.0015f;
             _focus += right * delta.X * k + fwd * delta.Y * k;
         }
-        if (input.GetMouseButtonDown(0)) Pick(p, input.screenWidth, input.screenHeight);
+        if (input.GetMouseButtonDown(0))
+        {
+            Pick(p, input.screenWidth, input.screenHeight);
+            if (session is not null && selected >= 0 && EditorPalette.IsPlacement(session.document.lines[selected].keyword)
+                && session.document.lines[selected].Get("at") is not null)
+            {
+                _dragLine = selected;
+                _dragFrom = p;
+                _dragTo = float.NaN;
+            }
+        }
     }
+
+    /// <summary>Moves the placement on <paramref name="line"/> to <paramref name="at"/> along the road, keeping it selected.</summary>
+    public bool MovePlacement(int line, float at)
+    {
+        if (session is null || driving || line < 0 || line >= session.document.lines.Count) return false;
+        var l = session.document.lines[line];
+        bool ok = session.SetField(line, "at", at);
+        // A checkpoint moved past another takes its place in the chain, and its line moves with it.
+        if (ok && l.keyword == "checkpoint")
+        {
+            float want = EditorPalette.Get("checkpoint")!.Field("at")!.Clamp(at);
+            foreach (int i in session.document.Lines("checkpoint"))
+                if (MathF.Abs(session.document.lines[i].GetFloat("at", float.NaN) - want) < 0.001f) { line = i; break; }
+        }
+        if (ok) selected = line;
+        Report(ok, ok ? $"Moved {EditorPalette.Get(l.keyword)?.label ?? l.keyword} to {LevelLine.Number(at)} m" : null);
+        return ok;
+    }
+
+    /// <summary>The distance along the road drawn nearest <paramref name="p"/> on screen, or null when none is near.</summary>
+    float? RoadAt(Vector2 p, int width, int height)
+    {
+        if (_trackPath is null) return null;
+        var vp = ViewProjection(width, height);
+        float bestD = 60f * 60f;
+        float? best = null;
+        foreach (var s in _trackPath.samples)
+            if (ToScreen(vp, s.position, width, height, out var sp) && (sp - p).LengthSquared() < bestD) { bestD = (sp - p).LengthSquared(); best = s.s; }
+        return best;
+    }
+
+    Matrix4x4 ViewProjection(int width, int height)
+    {
+        var cam = cameraRig.GetComponent<Camera>();
+        float fov = (cam?.fieldOfView ?? 60f) * Mathf.Deg2Rad;
+        var view = Matrix4x4.CreateLookAt(cameraRig.position, cameraRig.position + cameraRig.forward, cameraRig.up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov, width / (float)Math.Max(1, height), 0.5f, 5000f);
+        return view * proj;
+    }
+
+    static bool ToScreen(Matrix4x4 vp, Vector3 w, int width, int height, out Vector2 s)
+    {
+        var c = Vector4.Transform(new Vector4(w, 1f), vp);
+        s = default;
+        if (c.W <= 0.1f) return false;
+        s = new Vector2((c.X / c.W * 0.5f + 0.5f) * width, (0.5f - c.Y / c.W * 0.5f) * height);
+        return true;
+    }
+
+    /// <summary>Where <paramref name="world"/> is drawn in a window <paramref name="width"/> × <paramref name="height"/>, or null behind the camera.</summary>
+    public Vector2? ScreenPoint(Vector3 world, int width, int height)
+        => ToScreen(ViewProjection(width, height), world, width, height, out var s) ? s : null;
 
     static bool OverUi(Vector2 p)
     {
@@ -701,19 +944,8 @@ public sealed class LevelEditor : Behaviour
     void Pick(Vector2 p, int width, int height)
     {
         if (session is null || _trackPath is null) return;
-        var cam = cameraRig.GetComponent<Camera>();
-        float fov = (cam?.fieldOfView ?? 60f) * Mathf.Deg2Rad;
-        var view = Matrix4x4.CreateLookAt(cameraRig.position, cameraRig.position + cameraRig.forward, cameraRig.up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov, width / (float)Math.Max(1, height), 0.5f, 5000f);
-        var vp = view * proj;
-        bool Screen(Vector3 w, out Vector2 s)
-        {
-            var c = Vector4.Transform(new Vector4(w, 1f), vp);
-            s = default;
-            if (c.W <= 0.1f) return false;
-            s = new Vector2((c.X / c.W * 0.5f + 0.5f) * width, (0.5f - c.Y / c.W * 0.5f) * height);
-            return true;
-        }
+        var vp = ViewProjection(width, height);
+        bool Screen(Vector3 w, out Vector2 s) => ToScreen(vp, w, width, height, out s);
         int best = -1;
         float bestD = 28f * 28f;
         var lines = session.document.lines;
@@ -764,10 +996,17 @@ public sealed class LevelEditor : Behaviour
         if (input.GetPadButtonDown(PadButton.LeftBumper)) SelectNext(-1);
         if (input.GetPadButtonDown(PadButton.Y)) Drive(false);
         if (input.GetPadButtonDown(PadButton.X)) Undo();
+        // The d-pad edits the selection as , . and Enter do; Back deletes it.
+        if (input.GetPadButtonDown(PadButton.DPadLeft)) Nudge(field, -1);
+        if (input.GetPadButtonDown(PadButton.DPadRight)) Nudge(field, 1);
+        if (input.GetPadButtonDown(PadButton.DPadDown)) CycleField(1);
+        if (input.GetPadButtonDown(PadButton.DPadUp)) CycleField(-1);
+        if (input.GetPadButtonDown(PadButton.Back)) DeleteSelected();
     }
 
     protected override void OnDestroy()
     {
+        proof?.Dispose();
         if (_car is not null) EndDrive("left");
     }
 }

@@ -43,6 +43,11 @@ public sealed class Levelselection : Behaviour
         unlockLevelNum = PlayerPrefs.GetInt("UnlockedLevel");
         levelNum = 1;
         unlockLevels(unlockLevelNum);
+        // The focus opens on the first open level not yet finished: where a player carries on.
+        int next = 0;
+        while (next < levelButton.Length - 1 && next < unlockLevelNum - 1 && !Records.Get(next + 1).isEmpty) next++;
+        for (int i = 0; i < levelButton.Length; i++)
+            if (levelButton[i] is { } b) b.primary = i == next;
     }
 
     protected override void Update()

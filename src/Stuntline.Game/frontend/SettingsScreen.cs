@@ -57,10 +57,15 @@ public sealed class SettingsScreen : Behaviour
         new("VSync", "Vertical sync", Page.Display, s => OnOff(s.vsync), (s, _) => s.vsync = !s.vsync),
         new("FrameCap", "Frame cap (vsync off)", Page.Display, s => s.frameCap == 0 ? "none" : s.frameCap.ToString(CultureInfo.InvariantCulture) + " fps", StepFrameCap),
         new("Quality", "Quality preset", Page.Display, s => s.quality.ToUpperInvariant(), StepQuality),
-        new("Multisampling", "Multisampling", Page.Display, s => s.antialiasing is bool b ? OnOff(b) : "AUTO", StepMultisampling, note: "Multisampling changes at the next start"),
+        new("Multisampling", "Multisampling", Page.Display, s => Auto(s.antialiasing), (s, d) => { s.antialiasing = StepAuto(s.antialiasing, d); s.quality = "custom"; }, note: "Multisampling changes at the next start"),
         new("Shadows", "Shadows", Page.Display, s => OnOff(s.shadows), (s, _) => { s.shadows = !s.shadows; s.quality = "custom"; }),
+        new("SunShadows", "Sun shadows", Page.Display, s => Auto(s.sunShadows), (s, d) => { s.sunShadows = StepAuto(s.sunShadows, d); s.quality = "custom"; }, note: "Off: a soft blob under moving things"),
+        new("Surfaces", "Textured surfaces", Page.Display, s => Auto(s.surfaces), (s, d) => { s.surfaces = StepAuto(s.surfaces, d); s.quality = "custom"; }, note: "Ground, water, lava and clouds"),
+        new("PostEffects", "Picture finish", Page.Display, s => Auto(s.postEffects), (s, d) => { s.postEffects = StepAuto(s.postEffects, d); s.quality = "custom"; }, note: "Tone, grade, smoothing and glow"),
         new("Particles", "Particles", Page.Display, s => OnOff(s.particles), (s, _) => { s.particles = !s.particles; s.quality = "custom"; }),
         new("DrawDistance", "Draw distance", Page.Display, s => Whole(s.drawDistance) + " m", (s, d) => { s.drawDistance += 50f * d; s.quality = "custom"; }),
+
+        new("Language", "Language", Page.Display, s => LanguageName(Localization.current), StepLanguage),
 
         new("MasterVolume", "Master volume", Page.Audio, s => Percent(s.volume), (s, d) => s.volume = StepUnit(s.volume, d), s => s.volume, Sample.Effects),
         new("EffectsVolume", "Effects", Page.Audio, s => Percent(s.effectsVolume), (s, d) => s.effectsVolume = StepUnit(s.effectsVolume, d), s => s.effectsVolume, Sample.Effects),
@@ -73,6 +78,7 @@ public sealed class SettingsScreen : Behaviour
         new("ChaseHeight", "Chase height", Page.Camera, s => s.chaseHeight.ToString("0.0", CultureInfo.InvariantCulture) + " m", (s, d) => s.chaseHeight += 0.2f * d),
         new("Ghost", "Ghost of the best run", Page.Camera, s => OnOff(GameSwitches.Ghost(s)), (s, _) => GameSwitches.SetGhost(s, !GameSwitches.Ghost(s)), note: "Shown from the next start of a level"),
 
+        new("AutoRecover", "Back on the road by itself", Page.Controls, s => OnOff(GameSwitches.AutoRecover(s)), (s, _) => GameSwitches.SetAutoRecover(s, !GameSwitches.AutoRecover(s)), note: "Off: the respawn key alone puts the car back"),
         new("StickDeadZone", "Stick dead zone", Page.Controls, s => Percent(s.controls.stickDeadZone), (s, d) => s.controls.stickDeadZone = StepUnit(s.controls.stickDeadZone, d, 0.05f)),
         new("TriggerDeadZone", "Trigger dead zone", Page.Controls, s => Percent(s.controls.triggerDeadZone), (s, d) => s.controls.triggerDeadZone = StepUnit(s.controls.triggerDeadZone, d, 0.05f)),
     };
@@ -84,6 +90,22 @@ public sealed class SettingsScreen : Behaviour
     static string Whole(float v) => MathF.Round(v).ToString(CultureInfo.InvariantCulture);
     static string Percent(float v) => MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + " %";
     static float StepUnit(float v, int d, float by = 0.1f) => MathF.Round(Math.Clamp(MathF.Round((v + by * d) / by) * by, 0f, 1f), 2);
+
+    /// <summary>A language by its own name ("Deutsch"), as in every language.</summary>
+    public static string LanguageName(string code)
+    {
+        foreach (var (c, name) in Localization.languages) if (c == code) return name;
+        return code;
+    }
+
+    // From the language shown (the system's until one is chosen) to the next offered one.
+    static void StepLanguage(Settings s, int d)
+    {
+        var offered = Localization.languages;
+        int at = 0;
+        for (int i = 0; i < offered.Count; i++) if (offered[i].code == Localization.current) at = i;
+        s.language = offered[Math.Clamp(at + d, 0, offered.Count - 1)].code;
+    }
 
     static void StepWindowSize(Settings s, int d)
     {
@@ -115,13 +137,14 @@ public sealed class SettingsScreen : Behaviour
         s.ApplyQuality(presets[at]);
     }
 
-    static void StepMultisampling(Settings s, int d)
+    static string Auto(bool? v) => v is bool b ? OnOff(b) : "AUTO";
+
+    // AUTO → ON → OFF → AUTO, or back.
+    static bool? StepAuto(bool? v, int d)
     {
-        // AUTO → ON → OFF → AUTO, or back.
-        int at = s.antialiasing is null ? 0 : s.antialiasing.Value ? 1 : 2;
+        int at = v is null ? 0 : v.Value ? 1 : 2;
         at = ((at + d) % 3 + 3) % 3;
-        s.antialiasing = at == 0 ? null : at == 1;
-        s.quality = "custom";
+        return at == 0 ? null : at == 1;
     }
 
     InputAction _listenAction;
@@ -136,6 +159,26 @@ public sealed class SettingsScreen : Behaviour
     public Page page => _page;
 
     static SettingsService Service => GameHost.current.settings;
+
+    SettingsService? _following;
+
+    // A setting changed from elsewhere (F11 or Alt+Enter in the window) shows at once on an open screen.
+    protected override void OnEnable()
+    {
+        _following = Service;
+        _following.Changed += OnSettingsChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_following is not null) _following.Changed -= OnSettingsChanged;
+        _following = null;
+    }
+
+    void OnSettingsChanged(Settings _)
+    {
+        if (panel is { activeInHierarchy: true }) Refresh();
+    }
 
     /// <summary>Shows the screen over what it covers, on its first page.</summary>
     public void Open()
@@ -194,9 +237,29 @@ public sealed class SettingsScreen : Behaviour
     }
 
     /// <summary>Puts every setting on the screen back to its default.</summary>
+    /// <summary>The question RESET asks before it wipes anything; hidden until asked.</summary>
+    public GameObject? resetDialog;
+
+    /// <summary>RESET: asks whether every setting and binding should go back to its default.</summary>
+    public void AskReset()
+    {
+        Play(click);
+        StopListening(null);
+        resetDialog?.SetActive(true);
+    }
+
+    /// <summary>NO on the question: nothing changes.</summary>
+    public void CancelReset()
+    {
+        Play(click);
+        resetDialog?.SetActive(false);
+    }
+
+    /// <summary>YES on the question (or a caller that has asked): every setting and binding back to its default.</summary>
     public void ResetToDefaults()
     {
         Play(click);
+        resetDialog?.SetActive(false);
         StopListening(null);
         Service.ResetToDefaults();
         SetStatus("Every setting is back to its default");
@@ -246,7 +309,8 @@ public sealed class SettingsScreen : Behaviour
         else if (_backArmed && !input.GetAction(InputAction.MenuBack))
         {
             _backArmed = false;
-            Close();
+            if (resetDialog is { activeSelf: true }) CancelReset();
+            else Close();
         }
     }
 

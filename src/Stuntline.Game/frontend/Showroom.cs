@@ -47,6 +47,14 @@ public abstract class Showroom : Behaviour
     /// <summary>True while the shown vehicle is not owned (as of the last frame).</summary>
     public bool shownVehicleLocked => isLocked;
 
+    /// <summary>"Vehicle1" … "Vehicle<paramref name="count"/>": the ownership key of each showroom index.</summary>
+    private protected static string[] OwnershipKeysFor(int count)
+    {
+        var keys = new string[count];
+        for (int k = 0; k < count; k++) keys[k] = "Vehicle" + (k + 1).ToString(CultureInfo.InvariantCulture);
+        return keys;
+    }
+
     /// <summary>Ownership key of each showroom index; an index past the end counts as owned.</summary>
     private protected abstract string[] OwnershipKeys { get; }
 

@@ -2,26 +2,32 @@ using System.Collections;
 using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
+using Stuntline.Game.Content;
 using Stuntline.Game.State;
 using Stuntline.Game.Sound;
 
 namespace Stuntline.Game.Frontend;
 
 /// <summary>
-/// The eight-vehicle showroom: browse with the arrows, buy the locked vehicle with coins, confirm the shown
-/// vehicle for play. Vehicles 2 to 7 are owned as soon as the showroom exists, so only vehicle 8 is ever bought.
+/// The eight-vehicle showroom (one place per vehicle of the catalogue): browse with the arrows, buy the locked
+/// vehicle with coins, confirm the shown vehicle for play. Vehicles 2 to 7 are owned as soon as the showroom exists,
+/// so only vehicle 8, and any vehicle added after it, is ever bought.
 /// </summary>
 public sealed class VehicleSelection : Showroom
 {
     /// <summary>Set when created; kept in the host's session, so each host has its own.</summary>
     public static VehicleSelection? instance { get => GameSession.currentOrNull?.showroom; set => GameSession.current.showroom = value; }
 
-    static readonly string[] _ownershipKeys = { "Vehicle1", "Vehicle2", "Vehicle3", "Vehicle4", "Vehicle5", "Vehicle6", "Vehicle7", "Vehicle8" };
+    static readonly string[] _ownershipKeys = OwnershipKeysFor(VehicleCatalog.Count);
+    /// <summary>The last vehicle given away when the showroom is made; the ones after it are sold.</summary>
+    const int LastGiven = 7;
 
     public Text price = null!;
     public int Vehicle6Price;
     public int Vehicle7Price;
     public int Vehicle8Price;
+    /// <summary>Coins charged for the vehicles after the eighth, in order (none in the shipped catalogue).</summary>
+    public int[] morePrices = System.Array.Empty<int>();
     public int[] vehiclepricetext = System.Array.Empty<int>();
     int i;
     public GameObject? rewardsuccess;
@@ -33,17 +39,12 @@ public sealed class VehicleSelection : Showroom
     private protected override string[] OwnershipKeys => _ownershipKeys;
 
     private protected override int[] SoldPrices() =>
-        new[] { Vehicle2Price, Vehicle3Price, Vehicle4Price, Vehicle5Price, Vehicle6Price, Vehicle7Price, Vehicle8Price };
+        [Vehicle2Price, Vehicle3Price, Vehicle4Price, Vehicle5Price, Vehicle6Price, Vehicle7Price, Vehicle8Price, .. morePrices];
 
     protected override void Awake()
     {
         instance = this;
-        PlayerPrefs.SetInt("Vehicle2", 1);
-        PlayerPrefs.SetInt("Vehicle3", 1);
-        PlayerPrefs.SetInt("Vehicle4", 1);
-        PlayerPrefs.SetInt("Vehicle5", 1);
-        PlayerPrefs.SetInt("Vehicle6", 1);
-        PlayerPrefs.SetInt("Vehicle7", 1);
+        for (int k = 2; k <= LastGiven && k < _ownershipKeys.Length; k++) PlayerPrefs.SetInt(_ownershipKeys[k - 1], 1);
     }
 
     protected override void Update()

@@ -14,7 +14,7 @@ namespace Stuntline.Game.Frontend;
 /// </summary>
 public sealed class vehicleselection1 : Showroom
 {
-    static readonly string[] _ownershipKeys = { "Vehicle1", "Vehicle2", "Vehicle3", "Vehicle4", "Vehicle5" };
+    static readonly string[] _ownershipKeys = OwnershipKeysFor(5);
 
     Camera? mainCamera;
     public Vector3 cameraOffset;

@@ -27,6 +27,8 @@ public sealed class FinalGameOver : Behaviour
     public AudioClip? levelCompleteClip;
     public AudioClip? CrashClip;
     public GameObject? NextButtonSkip;
+    /// <summary>Retry; the focus opens on it after a run that did not finish.</summary>
+    public Button? retryButton;
     public Image? LoadingFill;
     public bool FillAmount;
 
@@ -51,6 +53,9 @@ public sealed class FinalGameOver : Behaviour
         if (earningLabel is not null) earningLabel.text = " $ " + PlayerPrefs.GetInt("Earning");
 
         string outcome = PlayerPrefs.GetString("GameOver");
+        // The focus opens on the way on: the next level after a finish, another go after anything else.
+        if (NextButtonSkip?.GetComponent<Button>() is { } next) next.primary = outcome == "LevelComplete";
+        if (retryButton is not null) retryButton.primary = outcome != "LevelComplete";
         if (outcome == "TimeUp") { audioSource?.PlayOneShot(CrashClip); timeUp?.SetActive(true); }
         if (outcome == "FuelOut") { audioSource?.PlayOneShot(CrashClip); FuelOut?.SetActive(true); }
         if (outcome == "Crash") { audioSource?.PlayOneShot(CrashClip); crash?.SetActive(true); }

@@ -4,6 +4,7 @@ using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
+using Stuntline.Game.State;
 using Stuntline.Game.Track;
 using Stuntline.Game.Sound;
 
@@ -28,6 +29,16 @@ public sealed class Respawn : Behaviour
     public float offRoadSeconds = 3f;
     /// <summary>Seconds at a standstill with the throttle held before the hint shows.</summary>
     public float stuckSeconds = 2f;
+
+    /// <summary>With the setting on, the car is put back by itself after this long on the ground beside the road
+    /// (bouncing over it included)…</summary>
+    public float recoverOffRoadSeconds = 3f;
+    /// <summary>…this long going nowhere with the throttle held, or on its side or roof…</summary>
+    public float recoverStuckSeconds = 3f;
+    /// <summary>…or at once when it has fallen this far below the level's ground.</summary>
+    public float recoverBelow = -3f;
+    /// <summary>Fuel under which a car lost off the road is put back before the tank runs dry.</summary>
+    public float recoverFuel = 0.02f;
 
     /// <summary>The prompt's label; it names the keys bound to respawn when it shows.</summary>
     public Text? promptText;
@@ -56,6 +67,10 @@ public sealed class Respawn : Behaviour
 
     float _overTime, _offRoadTime, _stuckTime;
     Shown _shown;
+
+    // Counted in fixed steps, so a recorded run is put back in the same step when it is replayed.
+    float _lostTime, _goingNowhere, _fuelOnRoad = -1f, _roadHeight;
+    bool _offRoad;
 
     /// <summary>True while driving: the controls are shown and the vehicle is not frozen by the finish.</summary>
     static bool Live(HudCameraScript hud, VehicleController? vc)
@@ -90,7 +105,43 @@ public sealed class Respawn : Behaviour
         }
     }
 
-    /// <summary>Puts the vehicle back at the last checkpoint passed, as the key does.</summary>
+    protected override void FixedUpdate()
+    {
+        var hud = HudCameraScript.instance;
+        var car = hud?.target;
+        var vc = car?.GetComponent<VehicleController>();
+        if (hud is null || car is null || vc is null || !Live(hud, vc)) { _lostTime = 0f; _goingNowhere = 0f; return; }
+        float dt = Time.fixedDeltaTime;
+        var fuel = car.GetComponent<Force>()?.fuelimage;
+
+        var ground = OnGround(vc);
+        if (ground == false)
+        {
+            _offRoad = false;
+            _lostTime = 0f;
+            _roadHeight = car.position.Y;
+            if (fuel is not null) _fuelOnRoad = fuel.fillAmount;
+        }
+        else if (ground == true) { _offRoad = true; _lostTime += dt; }
+        // In the air: a bounce over the grass is still off the road, and so is a fall from the road's edge.
+        else if (_offRoad || car.position.Y < _roadHeight - 3f) _lostTime += dt;
+
+        bool over = car.up.Y < 0.5f && vc.speed < 2f;
+        bool nowhere = vc.speed < 1f && (over || vc.command.throttle > 0.5f);
+        _goingNowhere = nowhere ? _goingNowhere + dt : 0f;
+
+        if (!GameSwitches.AutoRecover(GameHost.current.settings.current)) return;
+        // Only a player's own run: a replay carries its recorded respawns, and the autopilot is proving the level.
+        if (car.GetComponent<RunRecorder>() is not { ended: false, playback: null } run || !ReferenceEquals(vc.driver, run)
+            || run.inner is Autopilot) return;
+        bool lost = _lostTime > 0f;
+        if (_lostTime >= recoverOffRoadSeconds || _goingNowhere >= recoverStuckSeconds || car.position.Y < recoverBelow
+            || lost && fuel is not null && fuel.fillAmount < recoverFuel)
+            run.QueueRespawn();
+    }
+
+    /// <summary>Puts the vehicle back at the last checkpoint passed, as the key does. Fuel burnt since the car last
+    /// touched the road is given back with it: a car lost in a field does not also lose its tank.</summary>
     public void RespawnNow()
     {
         var hud = HudCameraScript.instance;
@@ -118,6 +169,9 @@ public sealed class Respawn : Behaviour
         if (PhysicsQuery.Raycast(anchor.position + Vector3.UnitY * 4f, -Vector3.UnitY, out var hit, 12f, vc.body) && hit.normal.Y > 0.5f)
             ground = hit.point;
         vc.PlaceOnWheels(ground, Rotations.Euler(0f, yaw, 0f));
+        if ((_lostTime > 0f || _offRoad) && car!.GetComponent<Force>()?.fuelimage is { } fuel && _fuelOnRoad > fuel.fillAmount)
+            fuel.fillAmount = _fuelOnRoad;
+        _lostTime = 0f; _goingNowhere = 0f; _offRoad = false;
         Cue.Play(Sfx.Respawn);
         ResetTimes();
         Show(false);

@@ -16,7 +16,7 @@ namespace Stuntline.Game.Scenes;
 /// </summary>
 public static class EditorScene
 {
-    public const string Name = "Editor";
+    public const string Name = LevelEditor.SceneName;
 
     static readonly Color Panel = new(0.06f, 0.08f, 0.13f, 0.86f);
     static readonly Color Key = new(0.16f, 0.2f, 0.3f);
@@ -56,8 +56,9 @@ public static class EditorScene
         }
         Action("EditorDriveHere", "DRIVE HERE", Ui.Blue, () => editor.Drive(true), 120f);
         Action("EditorDrive", "TEST DRIVE", Ui.Green, () => editor.Drive(false), 120f);
-        Action("EditorRedo", "REDO", Ui.Slate, editor.Redo, 70f);
-        Action("EditorUndo", "UNDO", Ui.Slate, editor.Undo, 70f);
+        Action("EditorProve", "PROVE", Ui.Purple, editor.Prove, 90f);
+        editor.redoButton = Action("EditorRedo", "REDO", Ui.Slate, editor.Redo, 70f);
+        editor.undoButton = Action("EditorUndo", "UNDO", Ui.Slate, editor.Undo, 70f);
         Action("EditorView", "CAR VIEW", Ui.Slate, editor.ToggleCarView, 100f);
         Action("EditorNew", "NEW", Ui.Orange, () => editor.startDialog.SetActive(true), 64f);
 
@@ -69,6 +70,8 @@ public static class EditorScene
         editor.faultList = Ui.Label(bottom.transform, "Faults", "", Ui.TopLeft, new Vector2(10f, 26f), new Vector2(694f, 68f), 13f, Color.white, TextAlign.Left, bold: false);
         editor.faultList.wrap = true;
 
+        BuildProofPanel(panels.transform, editor);
+
         var drive = Ui.Fill(canvas.transform, "DrivePanel");
         var strip = Ui.Panel(drive.transform, "DriveStrip", Ui.Top, new Vector2(0f, 8f), new Vector2(860f, 40f), Panel, 12f, false);
         editor.driveInfo = Ui.Label(strip.transform, "DriveInfo", "", Ui.Center, Vector2.Zero, new Vector2(840f, 36f), 18f, Color.white);
@@ -78,21 +81,36 @@ public static class EditorScene
         editor.startDialog = BuildStartDialog(canvas.transform, editor);
     }
 
-    /// <summary>The palette: every word of the level format, grouped, two to a row.</summary>
+    /// <summary>The palette: every word of the level format, grouped, two to a row, then the level's time of day.</summary>
     static void BuildPalette(Transform parent, LevelEditor editor)
     {
-        var panel = Ui.Panel(parent, "Palette", Ui.TopLeft, new Vector2(6f, 58f), new Vector2(246f, 656f), Panel, 10f, false);
-        float y = 6f;
+        // Rows as tall as the panel allows for every word the registry holds, at most a comfortable 27.
+        const float height = 656f, title = 16f;
+        int rows = 2, titles = 1;
+        PaletteGroup? seen = null;
+        int inRow = 0;
+        foreach (var e in EditorPalette.All)
+        {
+            if (seen != e.group) { seen = e.group; titles++; inRow = 0; }
+            if (inRow++ % 2 == 0) rows++;
+        }
+        float pitch = MathF.Min(27f, MathF.Floor((height - 10f - titles * title) / rows)), high = pitch - 3f;
+        var panel = Ui.Panel(parent, "Palette", Ui.TopLeft, new Vector2(6f, 58f), new Vector2(246f, height), Panel, 10f, false);
+        float y = 5f;
         PaletteGroup? group = null;
         int col = 0;
+        void Title(string name, string text)
+        {
+            Ui.Label(panel.transform, name, text, Ui.TopLeft, new Vector2(10f, y), new Vector2(226f, title), 12f, Ui.Gold, TextAlign.Left);
+            y += title;
+        }
         foreach (var e in EditorPalette.All)
         {
             if (group != e.group)
             {
-                if (col != 0) { y += 30f; col = 0; }
+                if (col != 0) { y += pitch; col = 0; }
                 group = e.group;
-                Ui.Label(panel.transform, "Group" + e.group, GroupTitle(e.group), Ui.TopLeft, new Vector2(10f, y), new Vector2(226f, 18f), 13f, Ui.Gold, TextAlign.Left);
-                y += 19f;
+                Title("Group" + e.group, GroupTitle(e.group));
             }
             string word = e.word;
             var color = e.group switch
@@ -104,19 +122,45 @@ public static class EditorScene
                 PaletteGroup.Scenery => new Color(0.25f, 0.5f, 0.28f),
                 _ => new Color(0.66f, 0.24f, 0.22f),
             };
-            Ui.FlatButton(panel.transform, "Add " + word, e.label.ToUpperInvariant(), Icon.None, color, () => editor.Add(word), Ui.TopLeft, new Vector2(8f + col * 117f, y), new Vector2(112f, 26f));
+            Ui.FlatButton(panel.transform, "Add " + word, e.label.ToUpperInvariant(), Icon.None, color, () => editor.Add(word), Ui.TopLeft, new Vector2(8f + col * 117f, y), new Vector2(112f, high));
             col++;
-            if (col == 2) { col = 0; y += 30f; }
+            if (col == 2) { col = 0; y += pitch; }
         }
-        if (col != 0) y += 30f;
-        y += 4f;
-        Ui.Label(panel.transform, "GroupLevel", "LEVEL", Ui.TopLeft, new Vector2(10f, y), new Vector2(226f, 18f), 13f, Ui.Gold, TextAlign.Left);
-        y += 19f;
+        if (col != 0) y += pitch;
+        Title("GroupLevel", "THEME AND TIME OF DAY");
+        Ui.FlatButton(panel.transform, "ThemePrev", "<", Icon.None, Key, () => editor.StepTheme(-1), Ui.TopLeft, new Vector2(8f, y), new Vector2(40f, high));
+        editor.themeLabel = Ui.Label(panel.transform, "Theme", "", Ui.TopLeft, new Vector2(52f, y), new Vector2(138f, high), 13f, Color.white);
+        Ui.FlatButton(panel.transform, "ThemeNext", ">", Icon.None, Key, () => editor.StepTheme(1), Ui.TopLeft, new Vector2(194f, y), new Vector2(40f, high));
+        y += pitch;
         for (int i = 0; i < EditorPalette.TimesOfDay.Length; i++)
         {
             string t = EditorPalette.TimesOfDay[i].name;
-            Ui.FlatButton(panel.transform, "Time " + t, t.ToUpperInvariant(), Icon.None, Key, () => editor.SetTimeOfDay(t), Ui.TopLeft, new Vector2(8f + i * 78f, y), new Vector2(74f, 26f));
+            Ui.FlatButton(panel.transform, "Time " + t, t.ToUpperInvariant(), Icon.None, Key, () => editor.SetTimeOfDay(t), Ui.TopLeft, new Vector2(8f + i * 78f, y), new Vector2(74f, high));
         }
+    }
+
+    /// <summary>The proof's progress and its table, a line a vehicle; shown from the first proof on.</summary>
+    static void BuildProofPanel(Transform parent, LevelEditor editor)
+    {
+        var panel = Ui.Panel(parent, "ProofPanel", Ui.TopRight, new Vector2(-312f, 58f), new Vector2(290f, 262f), Panel, 10f, false);
+        var t = panel.transform;
+        editor.proofTitle = Ui.Label(t, "ProofTitle", "", Ui.TopLeft, new Vector2(12f, 6f), new Vector2(266f, 24f), 16f, Ui.Gold, TextAlign.Left);
+        var bar = Ui.Node(t, "ProofBar", Ui.TopLeft, new Vector2(12f, 34f), new Vector2(266f, 10f));
+        Ui.Paint(bar, Key, 5f);
+        var fill = Ui.Fill(bar.transform, "Fill");
+        editor.proofFill = Ui.Paint(fill, Ui.Purple, 5f);
+        editor.proofFill.fillMethod = FillMethod.Horizontal;
+        editor.proofFill.fillAmount = 0f;
+        int n = VehicleCatalog.Count;
+        editor.proofRows = new Text[n];
+        editor.proofTimes = new Text[n];
+        for (int i = 0; i < n; i++)
+        {
+            editor.proofRows[i] = Ui.Label(t, "Vehicle" + (i + 1), "", Ui.TopLeft, new Vector2(12f, 52f + i * 25f), new Vector2(170f, 22f), 14f, Color.white, TextAlign.Left, bold: false);
+            editor.proofTimes[i] = Ui.Label(t, "Time" + (i + 1), "", Ui.TopLeft, new Vector2(150f, 52f + i * 25f), new Vector2(128f, 22f), 14f, Color.white, TextAlign.Right);
+        }
+        panel.SetActive(false);
+        editor.proofPanel = panel;
     }
 
     static string GroupTitle(PaletteGroup g) => g switch
@@ -163,9 +207,9 @@ public static class EditorScene
         y += 24f;
         editor.selectionFaults = Ui.Label(t, "SelectionFaults", "", Ui.TopLeft, new Vector2(12f, y), new Vector2(276f, 120f), 14f, new Color(1f, 0.55f, 0.5f), TextAlign.Left, bold: false);
         editor.selectionFaults.wrap = true;
-        Ui.Label(t, "Keys", "Mouse: left picks, right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
+        Ui.Label(t, "Keys", "Mouse: left picks (drag a placement to move it), right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
             Ui.BottomLeft, new Vector2(12f, -8f), new Vector2(276f, 110f), 12f, Ui0Muted, TextAlign.Left, bold: false).wrap = true;
-        _ = insert;
+        editor.insertButton = insert;
     }
 
     static readonly Color Ui0Muted = new(0.7f, 0.74f, 0.82f);
@@ -196,8 +240,106 @@ public static class EditorScene
         {
             if (LevelEditor.session is { } s) editor.Open(s);
         }, Ui.Bottom, new Vector2(-130f, -22f), new Vector2(240f, 48f)).gameObject;
-        Ui.FlatButton(t, "EditorStartBack", "MAIN MENU", Icon.None, Ui.Slate, () => SceneManager.LoadScene("Mainmenu"), Ui.Bottom, new Vector2(130f, -22f), new Vector2(240f, 48f));
+        var back = Ui.FlatButton(t, "EditorStartBack", "MAIN MENU", Icon.None, Ui.Slate, () => SceneManager.LoadScene("Mainmenu"), Ui.Bottom, new Vector2(130f, -22f), new Vector2(240f, 48f));
+        editor.startBack = back.GetComponent<UIRect>();
         return cover;
+    }
+
+    /// <summary>Cards the MY LEVELS page shows at once: three rows of three.</summary>
+    public const int MyLevelsShown = 9;
+
+    /// <summary>
+    /// The level selection's MY LEVELS page, hidden until opened: a card per level file (its ground's colour, name,
+    /// theme, size and whether the checks pass) with EDIT and DRIVE, a NEW LEVEL button and a way back.
+    /// </summary>
+    public static GameObject BuildMyLevels(Transform parent)
+    {
+        var page = Ui.Cover(parent, "MyLevelsPage", new Color(0.03f, 0.05f, 0.1f, 0.94f));
+        page.SetActive(false);
+        var list = page.AddComponent<MyLevels>();
+        list.folder = UserLevelFiles.Folder(GameHost.current.dataDirectory);
+        var t = page.transform;
+        Ui.Button(t, "MyLevelsBack", "", Icon.Home, Ui.Slate, () => page.SetActive(false), Ui.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
+        Ui.Label(t, "Title", "MY LEVELS", Ui.Top, new Vector2(0f, 34f), new Vector2(700f, 90f), 72f, Ui.Gold);
+        list.importFolder = UserLevelFiles.ImportFolder(GameHost.current.dataDirectory);
+        Ui.Button(t, "MyLevelsNew", "NEW LEVEL", Icon.Wrench, Ui.Green, list.NewLevel, Ui.TopRight, new Vector2(-36f, 40f), new Vector2(250f, 76f), 28f);
+        Ui.FlatButton(t, "MyLevelsImport", "IMPORT", Icon.None, Ui.Blue, list.Import, Ui.BottomRight, new Vector2(-40f, -14f), new Vector2(160f, 44f));
+        var told = Ui.Label(t, "MyLevelsTold", "", Ui.BottomLeft, new Vector2(40f, -10f), new Vector2(980f, 66f), 15f, Ui.Cream, TextAlign.Left, bold: false);
+        told.wrap = true;
+        list.tell = (text, ok) => { told.text = text; told.color = ok ? Ui.Green : new Color(1f, 0.6f, 0.5f); };
+        var empty = Ui.Label(t, "MyLevelsEmpty", "No levels of your own yet: NEW LEVEL opens the editor.", Ui.Center, Vector2.Zero, new Vector2(900f, 60f), 30f, Ui.Cream);
+        var more = Ui.Label(t, "MyLevelsMore", "", Ui.Bottom, new Vector2(0f, -92f), new Vector2(520f, 26f), 17f, Ui.Cream, bold: false);
+        var cards = new GameObject[MyLevelsShown];
+        var names = new Text[MyLevelsShown];
+        var infos = new Text[MyLevelsShown];
+        var states = new Text[MyLevelsShown];
+        var swatches = new Image[MyLevelsShown];
+        var plans = new Image[MyLevelsShown][];
+        var removes = new (GameObject ask, GameObject confirm)[MyLevelsShown];
+        const float w = 380f, h = 140f;
+        for (int k = 0; k < MyLevelsShown; k++)
+        {
+            int index = k;
+            var card = Ui.Panel(t, "MyLevel" + (k + 1), Ui.TopLeft, new Vector2(40f + (k % 3) * (w + 20f), 140f + (k / 3) * (h + 14f)), new Vector2(w, h), Ui.Navy, 20f);
+            var swatch = Ui.Node(card.transform, "Ground", Ui.Left, new Vector2(14f, 0f), new Vector2(96f, 112f));
+            swatches[k] = Ui.Paint(swatch, Ui.Green, 14f);
+            // The track's plan drawn as a dotted line on its ground, from the start (light) to the end (gold).
+            var dots = new Image[UserLevelFiles.PlanPoints];
+            for (int d = 0; d < dots.Length; d++)
+            {
+                var dot = Ui.Node(swatch.transform, "Plan" + d, Ui.TopLeft, Vector2.Zero, new Vector2(5f, 5f));
+                dots[d] = Ui.Paint(dot, Color.Lerp(Color.white, Ui.Gold, d / (float)(dots.Length - 1)), 2.5f);
+                dots[d].raycastTarget = false;
+            }
+            plans[k] = dots;
+            names[k] = Ui.Label(card.transform, "Name", "", Ui.TopLeft, new Vector2(124f, 10f), new Vector2(212f, 30f), 22f, Color.white, TextAlign.Left);
+            infos[k] = Ui.Label(card.transform, "Info", "", Ui.TopLeft, new Vector2(124f, 42f), new Vector2(246f, 24f), 15f, Ui.Cream, TextAlign.Left, bold: false);
+            states[k] = Ui.Label(card.transform, "State", "", Ui.TopLeft, new Vector2(124f, 66f), new Vector2(246f, 24f), 16f, Ui.Green, TextAlign.Left);
+            Ui.FlatButton(card.transform, "Edit", "EDIT", Icon.Wrench, Ui.Blue, () => list.Edit(list.first + index), Ui.BottomLeft, new Vector2(124f, -12f), new Vector2(116f, 42f));
+            Ui.FlatButton(card.transform, "Drive", "DRIVE", Icon.Play, Ui.Green, () => list.Drive(list.first + index), Ui.BottomLeft, new Vector2(250f, -12f), new Vector2(116f, 42f));
+            // Removing asks once: the X turns into a red REMOVE? that does it.
+            var confirm = Ui.FlatButton(card.transform, "RemoveYes", "REMOVE?", Icon.None, Ui.Red, () => list.Remove(list.first + index), Ui.TopRight, new Vector2(-8f, 8f), new Vector2(92f, 26f)).gameObject;
+            var remove = Ui.FlatButton(card.transform, "Remove", "X", Icon.None, Ui.Slate, () => { }, Ui.TopRight, new Vector2(-8f, 8f), new Vector2(26f, 26f));
+            remove.onClick = () => { confirm.SetActive(true); remove.gameObject.SetActive(false); };
+            confirm.SetActive(false);
+            removes[k] = (remove.gameObject, confirm);
+            cards[k] = card;
+        }
+        list.perPage = MyLevelsShown;
+        var prev = Ui.FlatButton(t, "MyLevelsPrev", "<", Icon.None, Ui.Slate, () => list.Page(-1), Ui.Bottom, new Vector2(-300f, -88f), new Vector2(56f, 34f)).gameObject;
+        var next = Ui.FlatButton(t, "MyLevelsNext", ">", Icon.None, Ui.Slate, () => list.Page(1), Ui.Bottom, new Vector2(300f, -88f), new Vector2(56f, 34f)).gameObject;
+        list.show = levels =>
+        {
+            empty.gameObject.SetActive(levels.Count == 0);
+            int first = list.first;
+            bool paged = levels.Count > MyLevelsShown;
+            prev.SetActive(paged && first > 0);
+            next.SetActive(paged && first + MyLevelsShown < levels.Count);
+            more.text = paged ? $"{first + 1}-{Math.Min(levels.Count, first + MyLevelsShown)} of {levels.Count}" : levels.Count > 0 ? list.folder : "";
+            for (int k = 0; k < MyLevelsShown; k++)
+            {
+                cards[k].SetActive(first + k < levels.Count);
+                removes[k].ask.SetActive(true);
+                removes[k].confirm.SetActive(false);
+                if (first + k >= levels.Count) continue;
+                var l = levels[first + k];
+                names[k].text = l.name;
+                infos[k].text = l.theme.Length > 0 ? $"{l.theme}  ·  {l.pieces} pieces  ·  {l.checkpoints} checkpoints" : l.fileName;
+                states[k].text = l.ready ? "READY" : l.faults.Count == 0 ? "NOT PROVED YET" : l.faults.Count == 1 ? "1 FAULT" : $"{l.faults.Count} FAULTS";
+                states[k].color = l.ready ? Ui.Green : l.faults.Count == 0 ? Ui.Gold : Ui.Red;
+                var best = State.MyLevelRecords.Get(l.fileName, l.trackHash);
+                if (!best.isEmpty) states[k].text += "  ·  BEST " + State.Records.FormatTime(best.timeMs);
+                swatches[k].color = l.ground;
+                for (int d = 0; d < plans[k].Length; d++)
+                {
+                    bool shown = d < l.plan.Length;
+                    plans[k][d].gameObject.SetActive(shown);
+                    // Inside the picture's margin: 84 × 84 of its 96 × 112, centred.
+                    if (shown) plans[k][d].GetComponent<UIRect>()!.anchoredPosition = new Vector2(6f + l.plan[d].X * 84f - 2.5f, 14f + l.plan[d].Y * 84f - 2.5f);
+                }
+            }
+        };
+        return page;
     }
 
     /// <summary>The level as the game lays it, with its markers shown for editing (the test drive shows them one at a time).</summary>

@@ -59,7 +59,7 @@ public static class GameOverScene
         var record = controller.AddComponent<RecordLine>();
         record.text = Ui.Label(card.transform, "RecordText", "", new Vector2(0.5f, 0f), new Vector2(0f, 282f), new Vector2(580f, 40f), 30f, Ui.Accent, bold: true);
         record.medal = Ui.Label(card.transform, "MedalText", "", new Vector2(0.5f, 0f), new Vector2(0f, 322f), new Vector2(580f, 32f), 22f, new Color(0.85f, 0.88f, 0.95f), bold: true);
-        Ui.FlatButton(card.transform, "Retry", "RETRY", Icon.Retry, Ui.Calm, fgo.Restart, new Vector2(0.5f, 1f), new Vector2(-200f, -36f), new Vector2(180f, 72f));
+        fgo.retryButton = Ui.FlatButton(card.transform, "Retry", "RETRY", Icon.Retry, Ui.Calm, fgo.Restart, new Vector2(0.5f, 1f), new Vector2(-200f, -36f), new Vector2(180f, 72f));
         Ui.FlatButton(card.transform, "MainMenu", "MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), fgo.mainMenu, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(180f, 72f));
         fgo.NextButtonSkip = Ui.FlatButton(card.transform, "NextLevel", "NEXT", Icon.Next, Ui.Good, fgo.Next, new Vector2(0.5f, 1f), new Vector2(200f, -36f), new Vector2(180f, 72f)).gameObject;
 
@@ -69,7 +69,7 @@ public static class GameOverScene
         Ui.Paint(box, new Color(0.12f, 0.14f, 0.22f, 0.97f), 22f);
         Ui.Label(box.transform, "Question", "Enjoying Stuntline?\nRate it in the store!", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(480f, 110f), 32f, Color.white, bold: true).wrap = true;
         Ui.FlatButton(box.transform, "RateNow", "RATE NOW", Icon.Star, Ui.Accent, fgo.rateusnow, new Vector2(0.5f, 1f), new Vector2(-115f, -30f), new Vector2(200f, 70f));
-        Ui.FlatButton(box.transform, "RateLater", "LATER", Icon.None, new Color(0.35f, 0.38f, 0.46f), fgo.rateuslater, new Vector2(0.5f, 1f), new Vector2(115f, -30f), new Vector2(200f, 70f));
+        Ui.FlatButton(box.transform, "RateLater", "LATER", Icon.None, new Color(0.35f, 0.38f, 0.46f), fgo.rateuslater, new Vector2(0.5f, 1f), new Vector2(115f, -30f), new Vector2(200f, 70f)).primary = true;
         rate.SetActive(false);
         fgo.RateUSDialog = rate;
 

@@ -75,7 +75,7 @@ public static class GameplayScene
         var pbox = Ui.Node(pause.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 485f));
         Ui.Paint(pbox, Ui.HudPanel, 24f);
         Ui.Label(pbox.transform, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(380f, 60f), 48f, Ui.Accent, bold: true);
-        Ui.FlatButton(pbox.transform, "Resume", "RESUME", Icon.Play, Ui.Good, hud.resumeFunction, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(300f, 70f));
+        Ui.FlatButton(pbox.transform, "Resume", "RESUME", Icon.Play, Ui.Good, hud.resumeFunction, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(300f, 70f)).primary = true;
         Ui.FlatButton(pbox.transform, "Restart", "RESTART", Icon.Retry, Ui.Calm, hud.restart, new Vector2(0.5f, 0f), new Vector2(0f, 205f), new Vector2(300f, 70f));
         Ui.FlatButton(pbox.transform, "Menu", "MAIN MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), hud.Menu, new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(300f, 70f));
         var settings = SettingsPanel.Build(pause);
@@ -89,7 +89,7 @@ public static class GameplayScene
         var otitle = Ui.Label(obox.transform, "Title", "LEVEL", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(600f, 64f), 50f, Ui.Accent, bold: true);
         var ogoal = Ui.Label(obox.transform, "Goal", "", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(580f, 160f), 28f, Color.white, bold: false);
         ogoal.wrap = true;
-        Ui.FlatButton(obox.transform, "OK", "OK", Icon.Check, Ui.Good, hud.ObjectiveOK, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(220f, 76f));
+        Ui.FlatButton(obox.transform, "OK", "OK", Icon.Check, Ui.Good, hud.ObjectiveOK, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(220f, 76f)).primary = true;
         hud.ObjectivePanel = objective;
         var objectiveText = objective.AddComponent<LevelObjective>();
         objectiveText.title = otitle;

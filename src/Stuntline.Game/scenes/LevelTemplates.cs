@@ -55,7 +55,8 @@ public static class LevelTemplates
         var track = Child(root.transform, "Track");
         var road = new MeshBuilder();
         TrackBuilder.Build(level, path, road);
-        AddRenderers(track.transform, road, "Road", TrackMaterial);
+        // Road, stunt parts and terrain are drawn together, a mesh a ground cell (see AddCells).
+        var solid = new List<MeshBuilder> { road };
         yield return null;
         var surface = Child(track.transform, "Road Surface");
         surface.tag = GroundTag;
@@ -64,14 +65,14 @@ public static class LevelTemplates
         yield return null;
         var stuntParts = new MeshBuilder();
         StuntBuilder.Build(level, path, track.transform, stuntParts);
-        AddRenderers(track.transform, stuntParts, "Stunt Parts", TrackMaterial);
+        solid.Add(stuntParts);
         yield return null;
 
         var ground = Child(root.transform, "Ground");
         ground.tag = GroundTag;
         var gb = new MeshBuilder();
         SceneryBuilder.Ground(level, path, gb);
-        AddRenderers(ground.transform, gb, "Terrain", GroundMaterial);
+        solid.Add(gb);
         var (min, max) = SceneryBuilder.Bounds(path, 160f);
         var floor = ground.AddComponent<BoxCollider>();
         floor.size = new Vector3(max.X - min.X, 2f, max.Y - min.Y);
@@ -120,8 +121,11 @@ public static class LevelTemplates
             }
         }
         yield return null;
-        AddRenderers(scenery.transform, sb, "Scenery", SceneryMaterial, nearUntil: FarScenery);
-        AddRenderers(scenery.transform, sb.far!, "Scenery Far", SceneryMaterial, farFrom: FarScenery);
+        AddCells(track.transform, solid, "Ground", TrackMaterial);
+        yield return null;
+        AddCells(scenery.transform, new List<MeshBuilder> { sb }, "Scenery", SceneryMaterial, nearUntil: FarScenery);
+        yield return null;
+        AddCells(scenery.transform, new List<MeshBuilder> { sb.far! }, "Scenery Far", SceneryMaterial, farFrom: FarScenery);
         yield return null;
 
         var pickups = Child(root.transform, "Pickups");
@@ -201,16 +205,18 @@ public static class LevelTemplates
     /// <summary>One pixel's angle at 1280×720 with the chase camera's 60° field of view, radians.</summary>
     const float PixelAngle = 2f * 0.57735f / 720f;
 
-    static void AddRenderers(Transform parent, MeshBuilder b, string name, Material material, float farFrom = 0f, float nearUntil = float.PositiveInfinity)
+    /// <summary>
+    /// Static geometry as a renderer a ground cell, every mesh's pieces in that cell merged: a frame looks only at the
+    /// cells its view reaches and draws each with one call, however long the level. The road, stunt parts and terrain
+    /// share a look (the materials are untinted), so they merge into one.
+    /// </summary>
+    static void AddCells(Transform parent, List<MeshBuilder> meshes, string name, Material material, float farFrom = 0f, float nearUntil = float.PositiveInfinity)
     {
-        bool ranged = farFrom > 0f || !float.IsPositiveInfinity(nearUntil);
-        foreach (var mesh in b.ToMeshes(name))
+        foreach (var cell in MeshCells.Split(meshes, name))
         {
-            // A mesh and its far copy must cut into the same ground cells to hand each cell over whole.
-            mesh.byCells = ranged;
-            var go = Child(parent, mesh.name);
+            var go = Child(parent, cell.mesh.name);
             var r = go.AddComponent<MeshRenderer>();
-            r.mesh = mesh; r.material = material;
+            r.mesh = cell.mesh; r.material = material;
             r.farFrom = farFrom; r.nearUntil = nearUntil;
         }
     }
@@ -224,5 +230,6 @@ public static class LevelTemplates
         env.look.sunColor = d.sun;
         env.look.ambientColor = d.ambient;
         env.theme = d.theme;
+        ThemeLooks.Apply(env.look, d.theme);
     }
 }

@@ -21,7 +21,7 @@ public static class MainMenuScene
 {
     public const string Name = "Mainmenu";
 
-    /// <summary>Coins charged (and shown) per showroom index, from the vehicle catalogue; only vehicle 8 is ever for sale in the eight-vehicle showroom.</summary>
+    /// <summary>Coins charged (and shown) per showroom index, from the vehicle catalogue; vehicles 2 to 7 are given away in the eight-vehicle showroom, so only the eighth and any after it are for sale there.</summary>
     public static readonly int[] VehiclePrices = CataloguePrices();
 
     static int[] CataloguePrices()
@@ -78,19 +78,20 @@ public static class MainMenuScene
         BuildMainMenuPanel(mainPanel.transform, menu);
         var exitDialog = Ui.Dialog(overlays.transform, "ExitDialog", "EXIT GAME?", "Leaving so soon? Your progress is saved.", Icon.Close, Ui.Red, out var exitCard);
         Ui.Button(exitCard, "ExitYes", "YES", Icon.Check, Ui.Red, menu.ExitDialogYesButton, Ui.Bottom, new Vector2(-150f, -36f), new Vector2(240f, 84f));
-        Ui.Button(exitCard, "ExitNo", "NO", Icon.Close, Ui.Green, menu.ExitDialogNoButton, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f));
+        // The safe choice is focused: Down, Enter keeps the game running.
+        Ui.Button(exitCard, "ExitNo", "NO", Icon.Close, Ui.Green, menu.ExitDialogNoButton, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f)).primary = true;
         var rateDialog = Ui.Dialog(overlays.transform, "RateDialog", "ENJOYING IT?", "Give us five stars in the store and help the garage grow!", Icon.Star, Ui.Orange, out var rateCard);
         for (int s = 0; s < 5; s++)
             Ui.IconImage(rateCard, "Star" + (s + 1), Icon.Star, Ui.Center, new Vector2(-120f + s * 60f, 22f), new Vector2(48f, 48f), Ui.Gold);
         rateCard.Find("Message")!.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -52f);
         Ui.Button(rateCard, "RateNow", "RATE NOW", Icon.Star, Ui.Orange, menu.rateusnow, Ui.Bottom, new Vector2(-150f, -36f), new Vector2(270f, 84f), 30f);
-        Ui.Button(rateCard, "RateLater", "LATER", Icon.None, Ui.Slate, menu.RateusLater, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f), 30f);
+        Ui.Button(rateCard, "RateLater", "LATER", Icon.None, Ui.Slate, menu.RateusLater, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f), 30f).primary = true;
         var menuLoading = Ui.Loading(overlays.transform, "MenuLoading", "Tip: land on all four wheels to keep your car in one piece.", true, out var menuFill);
 
         yield return null;
         // --- Vehicle showroom panel ---
         var showroomPanel = Ui.Fill(canvas.transform, "VehicleSelectionPanel");
-        var view = BuildShowroomPanel(showroomPanel.transform, overlays.transform, five ? 5 : 8, five);
+        var view = BuildShowroomPanel(showroomPanel.transform, overlays.transform, five ? 5 : VehicleCatalog.Count, five);
 
         yield return null;
         // --- Level selection panel ---
@@ -148,6 +149,7 @@ public static class MainMenuScene
             large.Vehicle6Price = VehiclePrices[5];
             large.Vehicle7Price = VehiclePrices[6];
             large.Vehicle8Price = VehiclePrices[7];
+            large.morePrices = VehiclePrices[8..];
             large.vehiclepricetext = (int[])VehiclePrices.Clone();
             large.rewardsuccess = view.rewardSuccess;
             large.rewardfail = view.rewardFail;
@@ -214,7 +216,7 @@ public static class MainMenuScene
         Ui.Label(panel, "Subtitle", "EXTREME CAR STUNTS", Ui.TopLeft, new Vector2(70f, 142f), new Vector2(640f, 44f), 30f, Color.white, TextAlign.Left);
 
         var column = Ui.Node(panel, "Buttons", Ui.Left, new Vector2(64f, 70f), new Vector2(380f, 380f));
-        Ui.Button(column.transform, "Play", "PLAY", Icon.Play, Ui.Green, menu.Play, Ui.TopLeft, Vector2.Zero, new Vector2(380f, 120f), 52f);
+        Ui.Button(column.transform, "Play", "PLAY", Icon.Play, Ui.Green, menu.Play, Ui.TopLeft, Vector2.Zero, new Vector2(380f, 120f), 52f).primary = true;
         Ui.Button(column.transform, "Rate", "RATE US", Icon.Star, Ui.Orange, menu.RateUsButton, Ui.TopLeft, new Vector2(0f, 146f), new Vector2(340f, 90f), 34f);
         Ui.Button(column.transform, "MoreGames", "MORE GAMES", Icon.Globe, Ui.Blue, menu.MoreAppsButton, Ui.TopLeft, new Vector2(0f, 260f), new Vector2(340f, 90f), 34f);
         // The level editor: beside the menu's own buttons, it only switches to the editor's scene.
@@ -297,11 +299,13 @@ public static class MainMenuScene
             v.price = Ui.Label(pricePill.transform, "Price", VehiclePrices[0].ToString(CultureInfo.InvariantCulture), Ui.Left, new Vector2(176f, 0f), new Vector2(110f, 70f), 40f, Ui.Gold, TextAlign.Left);
         }
         v.nextB = Ui.Button(panel, "ShowroomNext", "NEXT", Icon.ArrowRight, Ui.Green, none, Ui.BottomRight, new Vector2(-36f, -36f), new Vector2(300f, 100f), 46f);
+        v.nextB.primary = true;
 
         // Dialogs and the overlay.
         v.unlockDialog = Ui.Dialog(overlays, "UnlockDialog", "UNLOCK VEHICLE?", "Spend your coins to make this vehicle yours for good.", Icon.Lock, Ui.Orange, out var unlockCard);
         v.yesB = Ui.Button(unlockCard, "UnlockYes", "YES", Icon.Check, Ui.Green, none, Ui.Bottom, new Vector2(-150f, -36f), new Vector2(240f, 84f));
         v.noB = Ui.Button(unlockCard, "UnlockNo", "NO", Icon.Close, Ui.Red, none, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f));
+        v.noB.primary = true;
         v.cashDialog = Ui.Dialog(overlays, "InsufficientCash", "NOT ENOUGH COINS", "Finish levels to earn coins, then come back for this one.", Icon.Coin, Ui.Red, out var cashCard);
         v.cashB = Ui.Button(cashCard, "CashOK", "OK", Icon.Check, Ui.Green, none, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
         v.rewardSuccess = Ui.Dialog(overlays, "RewardSuccess", "REWARD!", "You earned 50 coins. Spend them in the garage.", Icon.Trophy, Ui.Green, out var successCard);
@@ -346,6 +350,10 @@ public static class MainMenuScene
             b.onClick = () => levels.LoadLevel(number);
             buttons[k] = b;
         }
+        // The player's own levels, on a page of their own over the shipped ones.
+        GameObject? mine = null;
+        Ui.Button(panel, "MyLevels", "MY LEVELS", Icon.Wrench, Ui.Purple, () => mine?.SetActive(true), Ui.TopRight, new Vector2(-36f, 40f), new Vector2(250f, 76f), 24f);
+        mine = EditorScene.BuildMyLevels(panel);
         var records = panel.gameObject.AddComponent<LevelRecords>();
         records.bestLabels = bestLabels;
         records.stars = stars;

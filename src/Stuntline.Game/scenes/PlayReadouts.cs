@@ -47,9 +47,11 @@ internal static class PlayReadouts
     public static Respawn BuildRespawn(GameObject controller, Transform canvas)
     {
         var respawn = controller.AddComponent<Respawn>();
-        var prompt = Ui.Node(canvas, "RespawnPrompt", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(900f, 64f));
+        // Two lines' room: the prompt names the keys, and a translation runs longer.
+        var prompt = Ui.Node(canvas, "RespawnPrompt", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(1100f, 96f));
         Ui.Paint(prompt, new Color(0.05f, 0.06f, 0.1f, 0.8f), 18f);
-        respawn.promptText = Ui.Label(prompt.transform, "Text", Respawn.PromptText(InputBindings.Defaults()), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 56f), 28f, Ui.Accent, bold: true);
+        respawn.promptText = Ui.Label(prompt.transform, "Text", Respawn.PromptText(InputBindings.Defaults()), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080f, 88f), 28f, Ui.Accent, bold: true);
+        respawn.promptText.wrap = true;
         prompt.SetActive(false);
         respawn.prompt = prompt;
         return respawn;

@@ -252,6 +252,9 @@ internal sealed class PlayWorld
         force.CompleteParticle = Effect("Complete", ParticlePreset.Confetti, true, car.transform);
         force.CompleteParticle.transform.localPosition = new Vector3(0f, 3f, 0f);
 
+        var effects = car.AddComponent<CarEffects>();
+        effects.vehicle = vc; effects.condition = force;
+
         var points = car.AddComponent<GetPoints>();
         points.foot = fx.foot; points.tri = fx.tri; points.prefab = fx.prefab;
         points.particles = fx.particles; points.itemparticles = fx.itemparticles; points.itemprops = fx.itemprops;

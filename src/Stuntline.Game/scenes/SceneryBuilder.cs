@@ -95,7 +95,7 @@ internal static class SceneryBuilder
                 placedRocks++;
             }
         }
-        if (env.theme == "night") StreetLamps(level, path, b);
+        if (env.theme == "night") StreetLamps(level, path, b, colliders);
         if (env.theme == "city") Buildings(level, path, b, colliders, rnd);
     }
 
@@ -176,8 +176,10 @@ internal static class SceneryBuilder
         if (theme == "snow") b.AddBox(p + new Vector3(0, 1.18f * s, 0), new Vector3(1.8f, 0.12f, 1.5f) * s, Snow, q);
     }
 
-    static void StreetLamps(LevelData level, TrackPath path, MeshBuilder b)
+    static void StreetLamps(LevelData level, TrackPath path, MeshBuilder b, Transform parent)
     {
+        var lights = new GameObject("Lamp Lights");
+        lights.transform.SetParent(parent, false);
         float off = level.width * 0.5f + TrackBuilder.CurbWidth + 1.5f;
         for (float s = 10f; s < path.length; s += 30f)
         {
@@ -189,7 +191,13 @@ internal static class SceneryBuilder
                 foot.Y = 0f;
                 b.AddCylinder(foot + new Vector3(0, 3f, 0), 0.1f, 6f, Steel, null, 6);
                 b.AddBox(foot + new Vector3(0, 6f, 0) - f.flatRight * side * 0.8f, new Vector3(0.2f, 0.15f, 0.2f) + Vector3.Abs(f.flatRight) * 1.4f, Steel);
-                b.AddSphere(foot + new Vector3(0, 5.8f, 0) - f.flatRight * side * 1.4f, 0.35f, Lamp, null, 8, 5);
+                var bulb = foot + new Vector3(0, 5.8f, 0) - f.flatRight * side * 1.4f;
+                b.AddSphere(bulb, 0.35f, Lamp, null, 8, 5);
+                var glow = new GameObject("Lamp Light");
+                glow.transform.SetParent(lights.transform, false);
+                glow.transform.localPosition = bulb - new Vector3(0f, 0.4f, 0f);
+                var light = glow.AddComponent<LightSource>();
+                light.color = new Color(1.6f, 1.3f, 0.8f); light.range = 16f;
             }
         }
     }

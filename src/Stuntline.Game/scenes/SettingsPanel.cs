@@ -17,7 +17,8 @@ namespace Stuntline.Game.Scenes;
 internal static class SettingsPanel
 {
     // Rows start well below the tabs, so the focus moving right along a row reaches the row's + before any tab.
-    const float CardW = 1180f, CardH = 660f, RowTop = 180f, RowStep = 46f, BindStep = 44f;
+    const float CardW = 1180f, CardH = 660f, RowTop = 180f, RowStep = 46f, BindStep = 40f;
+    const int RowsInColumn = 9;
 
     /// <summary>The screen, hidden; <paramref name="covers"/> are hidden while it is open.</summary>
     public static SettingsScreen Build(params GameObject[] covers)
@@ -49,10 +50,10 @@ internal static class SettingsPanel
         for (int i = 0; i < tabNames.Length; i++)
         {
             var tab = Ui.Button(card, "Tab" + tabNames[i], tabNames[i].ToUpperInvariant(), Icon.None, Ui.Slate, tabActions[i],
-                Ui.TopLeft, new Vector2(372f + i * 150f, 30f), new Vector2(140f, 60f), 22f);
+                Ui.TopLeft, new Vector2(372f + i * 150f, 30f), new Vector2(146f, 60f), 20f);
             screen.tabs[i] = tab.GetComponent<Image>()!;
         }
-        Ui.Button(card, "SettingsReset", "RESET", Icon.Retry, Ui.Red, screen.ResetToDefaults, Ui.TopRight, new Vector2(-24f, 30f), new Vector2(150f, 60f), 22f);
+        Ui.Button(card, "SettingsReset", "RESET", Icon.Retry, Ui.Red, screen.AskReset, Ui.TopRight, new Vector2(-24f, 30f), new Vector2(186f, 60f), 22f);
 
         screen.pages = new GameObject[4];
         screen.firstButtons = new Button?[4];
@@ -60,14 +61,20 @@ internal static class SettingsPanel
         {
             var page = Ui.Fill(card, tabNames[p] + "Page");
             screen.pages[p] = page;
-            int row = 0;
+            int row = 0, count = 0;
+            foreach (var r in SettingsScreen.Rows) if ((int)r.page == p) count++;
+            // A page with more rows than the card holds in one column takes two, the first half on the left.
+            int perColumn = count > RowsInColumn ? (count + 1) / 2 : count;
             foreach (var r in SettingsScreen.Rows)
             {
                 if ((int)r.page != p) continue;
                 var first = p == (int)SettingsScreen.Page.Controls
-                    // Half a page each: a narrower value box leaves the caption room at every window size.
-                    ? StepRow(screen, page.transform, r, new Vector2(40f + 570f * row, RowTop + 8 * BindStep + 12f), 260f, 140f)
-                    : StepRow(screen, page.transform, r, new Vector2(80f, RowTop + row * RowStep), 420f);
+                    // Two a line under the table, half the page each: a narrower value box and a smaller caption
+                    // leave the longest translation room.
+                    ? StepRow(screen, page.transform, r, new Vector2(40f + 570f * (row % 2), RowTop + 9 * BindStep + 4f + row / 2 * 40f), 296f, 120f, 24f)
+                    : perColumn < count
+                        ? StepRow(screen, page.transform, r, new Vector2(30f + 570f * (row / perColumn), RowTop + row % perColumn * RowStep), 250f, 140f, 24f)
+                        : StepRow(screen, page.transform, r, new Vector2(80f, RowTop + row * RowStep), 420f);
                 screen.firstButtons[p] ??= first;
                 row++;
             }
@@ -75,7 +82,13 @@ internal static class SettingsPanel
             page.SetActive(p == 0);
         }
 
-        var status = Ui.Label(card, "SettingsStatus", "", Ui.Bottom, new Vector2(0f, -18f), new Vector2(CardW - 80f, 40f), 24f, Ui.Cream, TextAlign.Center, bold: false, shadow: false);
+        // RESET wipes every setting and binding: it asks first, with NO focused.
+        var ask = Ui.Dialog(root.transform, "ResetDialog", "RESET ALL?", "Every setting and key binding goes back to its default.", Icon.Retry, Ui.Red, out var askCard);
+        Ui.Button(askCard, "ResetYes", "YES", Icon.Check, Ui.Red, screen.ResetToDefaults, Ui.Bottom, new Vector2(-150f, -36f), new Vector2(240f, 84f));
+        Ui.Button(askCard, "ResetNo", "NO", Icon.Close, Ui.Green, screen.CancelReset, Ui.Bottom, new Vector2(150f, -36f), new Vector2(240f, 84f)).primary = true;
+        screen.resetDialog = ask;
+
+        var status = Ui.Label(card, "SettingsStatus", "", Ui.Bottom, new Vector2(0f, -4f), new Vector2(CardW - 80f, 30f), 24f, Ui.Cream, TextAlign.Center, bold: false, shadow: false);
         screen.status = status;
         root.SetActive(false);
         return screen;
@@ -93,9 +106,9 @@ internal static class SettingsPanel
     }
 
     /// <summary>Caption, −, value (with a bar for volumes), +. Returns the − button.</summary>
-    static Button StepRow(SettingsScreen screen, Transform page, SettingsScreen.Row r, Vector2 at, float captionWidth, float valueWidth = 200f)
+    static Button StepRow(SettingsScreen screen, Transform page, SettingsScreen.Row r, Vector2 at, float captionWidth, float valueWidth = 200f, float captionSize = 28f)
     {
-        Ui.Label(page, r.name + "Caption", r.caption, Ui.TopLeft, at, new Vector2(captionWidth, 40f), 28f, Color.white, TextAlign.Left, bold: false);
+        Ui.Label(page, r.name + "Caption", r.caption, Ui.TopLeft, at, new Vector2(captionWidth, 40f), captionSize, Color.white, TextAlign.Left, bold: false);
         float x = at.X + captionWidth + 20f;
         string name = r.name;
         var minus = Ui.Button(page, name + "Minus", "-", Icon.None, Ui.Slate, () => screen.Step(name, -1), Ui.TopLeft, new Vector2(x, at.Y), new Vector2(56f, 40f), 30f);
@@ -111,7 +124,9 @@ internal static class SettingsPanel
         }
         var value = Ui.Label(valueBox.transform, "Value", "", Ui.Center, Vector2.Zero, new Vector2(valueWidth - 4f, 40f), 26f, Color.white);
         screen.values[name] = value;
-        Ui.Button(page, name + "Plus", "+", Icon.None, Ui.Slate, () => screen.Step(name, +1), Ui.TopLeft, new Vector2(x + valueWidth + 76f, at.Y), new Vector2(56f, 40f), 30f);
+        var plus = Ui.Button(page, name + "Plus", "+", Icon.None, Ui.Slate, () => screen.Step(name, +1), Ui.TopLeft, new Vector2(x + valueWidth + 76f, at.Y), new Vector2(56f, 40f), 30f);
+        // Left and Right on either end of the row change its value.
+        minus.onAdjust = plus.onAdjust = d => screen.Step(name, d);
         return minus;
     }
 
@@ -133,7 +148,7 @@ internal static class SettingsPanel
             int row = isMenu ? menu++ : driving++;
             int col = isMenu || row >= 8 ? 1 : 0;
             var at = new Vector2(40f + col * 570f, RowTop + Line(isMenu, row) * BindStep);
-            Ui.Label(page, "Bind" + a + "Caption", SettingsScreen.ActionName(a), Ui.TopLeft, at, new Vector2(170f, 40f), 24f, Color.white, TextAlign.Left, bold: false);
+            Ui.Label(page, "Bind" + a + "Caption", SettingsScreen.ActionName(a), Ui.TopLeft, at, new Vector2(170f, 36f), 24f, Color.white, TextAlign.Left, bold: false);
             var k1 = BindButton(screen, page, a, false, 0, new Vector2(at.X + 180f, at.Y), 110f);
             BindButton(screen, page, a, false, 1, new Vector2(at.X + 300f, at.Y), 110f);
             BindButton(screen, page, a, true, 0, new Vector2(at.X + 420f, at.Y), 130f);
@@ -148,7 +163,7 @@ internal static class SettingsPanel
     static Button BindButton(SettingsScreen screen, Transform page, InputAction a, bool pad, int slot, Vector2 at, float width)
     {
         string name = SettingsScreen.BindName(a, pad, slot);
-        var b = Ui.Button(page, name, "-", Icon.None, pad ? Ui.Purple : Ui.Blue, () => screen.Listen(a, pad, slot), Ui.TopLeft, at, new Vector2(width, 40f), 20f);
+        var b = Ui.Button(page, name, "-", Icon.None, pad ? Ui.Purple : Ui.Blue, () => screen.Listen(a, pad, slot), Ui.TopLeft, at, new Vector2(width, 36f), 17f);
         screen.bindLabels[name] = b.transform.Find("Caption")!.GetComponent<Text>()!;
         return b;
     }

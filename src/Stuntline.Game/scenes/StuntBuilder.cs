@@ -174,6 +174,11 @@ internal static class StuntBuilder
                 ps.startSize = 1.4f; ps.endSize = 0.3f; ps.lifetime = 0.8f; ps.speed = 2.2f;
                 ps.seed = 0x51u + (uint)k * 977u;
             }
+            // The ring of fire lights the road under it and the car flying through.
+            var glow = new GameObject("Fire Light");
+            glow.transform.SetParent(go.transform, false);
+            var light = glow.AddComponent<LightSource>();
+            light.color = new Color(2.2f, 1.1f, 0.35f); light.range = p.radius * 2.6f + 6f; light.flicker = 0.8f;
         }
     }
 

@@ -17,15 +17,16 @@ internal static class Surfaces
         _ => road.AddComponent<GroundSurface>().Set("asphalt", 1f, 0f),
     };
 
-    /// <summary>Gives the ground's collider object its surface.</summary>
+    /// <summary>Gives the ground's collider object its surface. Its drag holds even the fastest car to a crawl
+    /// beside the road: crossing a field at full speed is no short cut.</summary>
     public static GroundSurface Ground(GameObject ground, string theme) => theme switch
     {
-        "snow" => ground.AddComponent<GroundSurface>().Set("snow", 0.6f, 0.12f, 0.015f),
-        "desert" => ground.AddComponent<GroundSurface>().Set("sand", 0.95f, 0.12f, 0.02f),
-        "city" => ground.AddComponent<GroundSurface>().Set("dirt", 0.9f, 0.09f, 0.01f),
-        "harbour" => ground.AddComponent<GroundSurface>().Set("concrete", 1f, 0.03f),
-        "volcano" => ground.AddComponent<GroundSurface>().Set("ash", 0.85f, 0.11f, 0.015f),
-        "canyon" => ground.AddComponent<GroundSurface>().Set("gravel", 0.9f, 0.1f, 0.012f),
-        _ => ground.AddComponent<GroundSurface>().Set("grass", 0.85f, 0.14f, 0.015f),
+        "snow" => ground.AddComponent<GroundSurface>().Set("snow", 0.6f, 0.12f, 0.4f),
+        "desert" => ground.AddComponent<GroundSurface>().Set("sand", 0.95f, 0.12f, 0.42f),
+        "city" => ground.AddComponent<GroundSurface>().Set("dirt", 0.9f, 0.09f, 0.4f),
+        "harbour" => ground.AddComponent<GroundSurface>().Set("concrete", 1f, 0.03f, 0.3f),
+        "volcano" => ground.AddComponent<GroundSurface>().Set("ash", 0.85f, 0.11f, 0.4f),
+        "canyon" => ground.AddComponent<GroundSurface>().Set("gravel", 0.9f, 0.1f, 0.4f),
+        _ => ground.AddComponent<GroundSurface>().Set("grass", 0.85f, 0.14f, 0.4f),
     };
 }

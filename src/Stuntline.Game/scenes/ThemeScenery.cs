@@ -18,14 +18,14 @@ internal static class ThemeScenery
     /// <summary>Every theme word a level's <c>env</c> line may name.</summary>
     public static string[] All => Themes.All;
 
-    static readonly Color Sea = new(0.10f, 0.34f, 0.58f);
-    static readonly Color SeaLight = new(0.16f, 0.44f, 0.68f);
+    static readonly Color Sea = SurfaceMarks.Water(new(0.10f, 0.34f, 0.58f));
+    static readonly Color SeaLight = SurfaceMarks.Water(new(0.16f, 0.44f, 0.68f));
     static readonly Color Quay = new(0.58f, 0.56f, 0.52f);
     static readonly Color CraneYellow = new(0.95f, 0.70f, 0.10f);
     static readonly Color Basalt = new(0.20f, 0.17f, 0.16f);
     static readonly Color Ash = new(0.34f, 0.30f, 0.28f);
-    static readonly Color Lava = new(1.0f, 0.42f, 0.05f);
-    static readonly Color LavaBright = new(1.0f, 0.78f, 0.20f);
+    static readonly Color Lava = SurfaceMarks.Lava(new(1.0f, 0.42f, 0.05f));
+    static readonly Color LavaBright = SurfaceMarks.Lava(new(1.0f, 0.78f, 0.20f));
     static readonly Color Mountain = new(0.42f, 0.46f, 0.55f);
     static readonly Color Snowcap = new(0.94f, 0.96f, 1.0f);
     static readonly Color CanyonRed = new(0.70f, 0.34f, 0.20f);

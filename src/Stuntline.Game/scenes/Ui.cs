@@ -127,16 +127,17 @@ internal static class Ui
         lipImg.raycastTarget = false;
 
         bool hasCaption = caption.Length > 0;
+        float s = MathF.Min(size.Y * 0.56f, 64f);
         if (icon != Icon.None)
         {
-            float s = MathF.Min(size.Y * 0.56f, 64f);
             if (hasCaption) IconImage(go.transform, "Icon", icon, Left, new Vector2(size.Y * 0.3f, 0f), new Vector2(s, s), Color.white);
             else IconImage(go.transform, "Icon", icon, Center, Vector2.Zero, new Vector2(s, s), Color.white);
         }
         if (hasCaption)
         {
-            float left = icon != Icon.None ? size.Y * 0.55f : 0f;
-            Label(go.transform, "Caption", caption, Center, new Vector2(left * 0.5f, -2f), new Vector2(size.X - left - 16f, size.Y), fontSize, Color.white);
+            // The caption's box starts after the icon, so a long caption (a translation) is fitted beside it, not over it.
+            float start = icon != Icon.None ? size.Y * 0.3f + s + 4f : 8f;
+            Label(go.transform, "Caption", caption, Center, new Vector2((start - 8f) * 0.5f, -2f), new Vector2(size.X - 8f - start, size.Y), fontSize, Color.white);
         }
         var b = go.AddComponent<Button>();
         b.onClick = onClick;

@@ -47,7 +47,7 @@ public static class VehicleModels
     static readonly Color Rubber = new(0.07f, 0.07f, 0.08f);
     static readonly Color White = new(0.95f, 0.95f, 0.95f);
 
-    /// <summary>The model of showroom vehicle <paramref name="index"/> (0..7), its parts using <paramref name="mats"/>.</summary>
+    /// <summary>The model of showroom vehicle <paramref name="index"/> (0 to the catalogue's last), its parts using <paramref name="mats"/>.</summary>
     public static GameObject Build(int index, VehicleMaterials mats)
     {
         var entry = VehicleCatalog.Get(index);
@@ -55,24 +55,23 @@ public static class VehicleModels
         var root = new GameObject(entry.name + " Model");
         var body = new MeshBuilder();
         var trim = new MeshBuilder();
-        switch (index)
+        switch (entry.body)
         {
-            case 0: Hatchback(body, trim, p, entry.paint); break;
-            case 1: Sedan(body, trim, p, entry.paint); break;
-            case 2: Muscle(body, trim, p, entry.paint); break;
-            case 3: Pickup(body, trim, p, entry.paint); break;
-            case 4: Rally(body, trim, p, entry.paint); break;
-            case 5: Sports(body, trim, p, entry.paint); break;
-            case 6: Monster(body, trim, p, entry.paint); break;
+            case BodyStyle.Hatchback: Hatchback(body, trim, p, entry.paint); break;
+            case BodyStyle.Sedan: Sedan(body, trim, p, entry.paint); break;
+            case BodyStyle.Muscle: Muscle(body, trim, p, entry.paint); break;
+            case BodyStyle.Pickup: Pickup(body, trim, p, entry.paint); break;
+            case BodyStyle.Rally: Rally(body, trim, p, entry.paint); break;
+            case BodyStyle.Sports: Sports(body, trim, p, entry.paint); break;
+            case BodyStyle.Monster: Monster(body, trim, p, entry.paint); break;
             default: Supercar(body, trim, p, entry.paint); break;
         }
         Part(root.transform, "Body", body.ToMesh(entry.name + " body"), mats.CarBody, Vector3.Zero);
         Part(root.transform, "Trim", trim.ToMesh(entry.name + " trim"), mats.CarBody1, Vector3.Zero);
 
-        float tyreWidth = index == 6 ? 0.62f : (index == 3 ? 0.32f : 0.26f);
         var tyre = new MeshBuilder();
         var rim = new MeshBuilder();
-        Wheel(tyre, rim, p.wheelRadius, tyreWidth, index);
+        Wheel(tyre, rim, p.wheelRadius, entry.tyreWidth, entry.treadBlocks, entry.rim ?? Chrome);
         var tyreMesh = tyre.ToMesh(entry.name + " tyre");
         var rimMesh = rim.ToMesh(entry.name + " rim");
         for (int i = 0; i < 4; i++)
@@ -94,19 +93,17 @@ public static class VehicleModels
         return go;
     }
 
-    static void Wheel(MeshBuilder tyre, MeshBuilder rim, float r, float w, int index)
+    static void Wheel(MeshBuilder tyre, MeshBuilder rim, float r, float w, int blocks, Color rimCol)
     {
         var axle = Rotations.Euler(0f, 0f, 90f);
         tyre.AddCylinder(Vector3.Zero, r, w, Rubber, axle, 18);
         // Tread blocks show the wheel turning.
-        int blocks = index == 6 ? 14 : 10;
         for (int k = 0; k < blocks; k++)
         {
             float a = k * MathF.Tau / blocks;
             var q = Rotations.Euler(a * Mathf.Rad2Deg, 0f, 0f);
             tyre.AddBox(Vector3.Transform(new Vector3(0f, r, 0f), q), new Vector3(w * 1.02f, r * 0.12f, r * 0.22f), new Color(0.13f, 0.13f, 0.14f), q);
         }
-        var rimCol = index switch { 2 => Chrome, 4 => White, 5 => DarkTrim, 6 => new Color(0.85f, 0.75f, 0.2f), 7 => new Color(0.9f, 0.75f, 0.3f), _ => Chrome };
         float out_ = w * 0.5f + 0.005f;
         rim.AddCylinder(new Vector3(out_, 0f, 0f), r * 0.62f, 0.02f, rimCol, axle, 16);
         for (int k = 0; k < 5; k++)

@@ -16,14 +16,24 @@ public static class GameSwitches
 
     public static void SetGhost(Settings s, bool on) => s.SetSwitch(GhostKey, on);
 
+    /// <summary>The key of the switch that puts a car lost off the road, stuck or fallen below the world back at
+    /// its last checkpoint by itself.</summary>
+    public const string AutoRecoverKey = "autoRecover";
+
+    /// <summary>Whether a lost car is put back by itself (on until switched off).</summary>
+    public static bool AutoRecover(Settings s) => s.GetSwitch(AutoRecoverKey, true);
+
+    public static void SetAutoRecover(Settings s, bool on) => s.SetSwitch(AutoRecoverKey, on);
+
     /// <summary>
     /// Writes each switch's value in, so a settings file saved from now on lists it for the player to edit, and
     /// drops every other key the host does not know (the switches earlier builds kept there now live in "game.json").
     /// </summary>
     public static void Seed(Settings s)
     {
-        bool ghost = Ghost(s);
+        bool ghost = Ghost(s), recover = AutoRecover(s);
         s.extra?.Clear();
         SetGhost(s, ghost);
+        SetAutoRecover(s, recover);
     }
 }

@@ -45,9 +45,8 @@ public sealed class GetPoints : Behaviour
             foot?.SetActive(true);
             RandomPick();
             PickupEffect(go.transform.position);
-            Cue.At(Sfx.Football, go.transform.position);
             go.tag = GameObject.Untagged;
-            score += Pickups.Football.value;
+            Scored(Pickups.Football.value, Sfx.Football, go.transform.position);
             StartCoroutine(off());
         }
         if (go.CompareTag("bottle"))
@@ -55,11 +54,20 @@ public sealed class GetPoints : Behaviour
             tri?.SetActive(true);
             RandomPick();
             PickupEffect(go.transform.position);
-            Cue.At(Sfx.Bottle, go.transform.position);
             go.tag = GameObject.Untagged;
-            score += Pickups.Bottle.value;
+            Scored(Pickups.Bottle.value, Sfx.Bottle, go.transform.position);
             StartCoroutine(off());
         }
+    }
+
+    // The pickup is heard where it was; the one that reaches the level's target adds a chime of its own.
+    void Scored(int value, Sfx sound, Vector3 at)
+    {
+        int before = score;
+        score += value;
+        Cue.At(sound, at);
+        int target = HudCameraScript.instance is { } hud ? Checkpoints.Record(hud.levelpref)?.levelscore ?? 0 : 0;
+        if (target > 0 && before < target && score >= target) Cue.Play(Sfx.TargetMet);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -74,8 +82,7 @@ public sealed class GetPoints : Behaviour
                 Instantiate(prefab.gameObject, go.transform.position, prefab.rotation);
             }
             go.SetActive(false);
-            Cue.At(Sfx.Star, go.transform.position);
-            score += Pickups.Point.value;
+            Scored(Pickups.Point.value, Sfx.Star, go.transform.position);
             RandomPick();
             PickupEffect(go.transform.position);
             StartCoroutine(off());

@@ -245,6 +245,25 @@ public class DrawPlannerTests
     }
 
     [Fact]
+    public void Particles_FarPastTheViewsReach_WakeTheFrameAfterTheCameraCutsToThem()
+    {
+        ParticleSystem far = null!;
+        Camera cam = null!;
+        using var h = NewHost(_ =>
+        {
+            far = Effect("Far", new Vector3(0, 0, 5000), ParticlePreset.Smoke);
+            cam = CameraAt(Vector3.Zero, Vector3.UnitZ, far: 300f);
+        });
+        h.StepSeconds(2);
+        Assert.True(far.sleptTime > 1.9f);
+        // A cut (a respawn, another camera): it must not wait out a sleep it chose while far.
+        cam.transform.position = new Vector3(0, 0, 4970);
+        h.Step(2);
+        Assert.Equal(0f, far.sleptTime);
+        Assert.Contains(far, h.planner!.visibleParticles);
+    }
+
+    [Fact]
     public void Particles_WithoutADrawnView_NeverSleep()
     {
         using var h = new HeadlessHost(new Storage.MemoryKeyValueStore());

@@ -199,14 +199,15 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("low", false, false, 300f)]
-    [InlineData("medium", true, true, 550f)]
-    [InlineData("high", true, true, 800f)]
-    public void ApplyQuality_SetsTheFourParts(string preset, bool shadows, bool particles, float distance)
+    [InlineData("low", false, false, 300f, false, false, false)]
+    [InlineData("medium", true, true, 550f, false, null, false)]
+    [InlineData("high", true, true, 800f, null, null, null)]
+    public void ApplyQuality_SetsTheParts(string preset, bool shadows, bool particles, float distance, bool? sun, bool? surfaces, bool? post)
     {
-        var s = new Settings { shadows = !shadows, particles = !particles, drawDistance = 999f };
+        var s = new Settings { shadows = !shadows, particles = !particles, drawDistance = 999f, sunShadows = sun != true, surfaces = surfaces != true, postEffects = post != true };
         s.ApplyQuality(preset);
         Assert.Equal((preset, shadows, particles, distance), (s.quality, s.shadows, s.particles, s.drawDistance));
+        Assert.Equal((sun, surfaces, post), (s.sunShadows, s.surfaces, s.postEffects));
         Assert.Equal(preset == "high" ? null : false, s.antialiasing);
     }
 }

@@ -307,12 +307,12 @@ public class UIFocusTests
     });
 
     [Theory]
-    [InlineData(new[] { Key.Right }, "L")]                        // first press only shows the focus
-    [InlineData(new[] { Key.Right, Key.Right }, "M")]
+    [InlineData(new Key[0], "L")]                                  // opens focused, in reading order
+    [InlineData(new[] { Key.Right }, "M")]
     [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Right }, "R")]  // stops at the edge
+    [InlineData(new[] { Key.Right, Key.Down }, "D")]
     [InlineData(new[] { Key.Right, Key.Right, Key.Down }, "D")]
-    [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Down }, "D")]
-    [InlineData(new[] { Key.Right, Key.Right, Key.Down, Key.Up }, "M")]
+    [InlineData(new[] { Key.Right, Key.Down, Key.Up }, "M")]
     [InlineData(new[] { Key.Right, Key.Left }, "L")]
     public void Arrows_MoveFocusToNearestButtonInDirection(Key[] keys, string expected)
     {
@@ -324,12 +324,109 @@ public class UIFocusTests
         Assert.Equal(new[] { expected }, f.clicks);
     }
 
+    [Theory]
+    [InlineData(false, "L")]
+    [InlineData(true, "R")]
+    public void Screen_OpensOnItsPrimaryButton_AndEnterPressesItAtOnce(bool primaryR, string expected)
+    {
+        using var f = Menu((fx, c) => { if (primaryR) c.transform.Find("R")!.gameObject.GetComponent<Button>()!.primary = true; });
+        f.h.Step();
+        Assert.True(f.h.host.ui.focusVisible);
+        f.Key(Key.Enter);
+        Assert.Equal(new[] { expected }, f.clicks);
+    }
+
+    [Fact]
+    public void ADialogOpeningOverTheMenu_TakesTheFocusOnItsSafeChoice_AndClosingItGivesTheMenuBack()
+    {
+        GameObject? dim = null;
+        using var f = Menu((fx, c) =>
+        {
+            dim = UIFixture.Panel(c, "Dim", new Vector2(640, 360), new Vector2(1280, 720));
+            fx.ButtonAt(dim, "Yes", new Vector2(540, 400));
+            fx.ButtonAt(dim, "No", new Vector2(740, 400)).primary = true;
+            dim.SetActive(false);
+        });
+        f.Key(Key.Right);
+        Assert.Equal("M", f.h.host.ui.focused!.name);
+        // Opened by the pointer: the safe choice is focused and shown all the same.
+        f.MoveTo(new Vector2(20, 20));
+        dim!.SetActive(true);
+        f.h.Step();
+        Assert.True(f.h.host.ui.focusVisible);
+        Assert.Equal("No", f.h.host.ui.focused!.name);
+        f.Key(Key.Enter);
+        Assert.Equal(new[] { "No" }, f.clicks);
+        dim.SetActive(false);
+        f.h.Step();
+        Assert.Equal("L", f.h.host.ui.focused!.name);
+    }
+
+    /// <summary>Held arrows, d-pad and stick: one step at once, the next only after the delay, then steadily.</summary>
+    [Theory]
+    [InlineData("key")]
+    [InlineData("pad")]
+    [InlineData("stick")]
+    public void HeldDirection_MovesOnce_ThenRepeatsAfterTheDelay(string how)
+    {
+        using var f = new UIFixture(fx =>
+        {
+            var c = UIFixture.Canvas("Canvas");
+            for (int i = 0; i < 8; i++) fx.ButtonAt(c, "B" + i, new Vector2(640, 40 + 85 * i), new Vector2(200, 60));
+        });
+        var ui = f.h.host.ui;
+        f.h.host.clock.timeScale = 0f; // a pause menu: the repeat runs on real time
+        void Hold(bool on)
+        {
+            if (how == "key") { if (on) f.h.KeyDown(Key.Down); else f.h.KeyUp(Key.Down); }
+            else if (how == "pad") f.h.input.SetPadButton(PadButton.DPadDown, on);
+            else f.h.input.SetPadAxes(on ? new Vector2(0.1f, 0.9f) : Vector2.Zero, Vector2.Zero, 0f, 0f);
+        }
+        Assert.Equal("B0", ui.focused!.name);
+        Hold(true);
+        f.h.Step();
+        Assert.Equal("B1", ui.focused!.name);
+        f.h.StepSeconds(UISystem.RepeatDelay - 0.05);
+        Assert.Equal("B1", ui.focused!.name);
+        f.h.StepSeconds(0.05 + UISystem.RepeatInterval * 2 + 0.02);
+        Assert.Equal("B4", ui.focused!.name);
+        Hold(false);
+        f.h.StepSeconds(1);
+        Assert.Equal("B4", ui.focused!.name);
+    }
+
+    [Fact]
+    public void StickBelowItsThreshold_OrInsideTheDeadZone_LeavesTheFocus()
+    {
+        using var f = Menu();
+        f.h.input.stickDeadZone = 0.3f;
+        // 0.6 raw is under half way past a 0.3 dead zone.
+        f.h.input.SetPadAxes(new Vector2(0.6f, 0f), Vector2.Zero, 0f, 0f);
+        f.h.StepSeconds(1);
+        Assert.Equal("L", f.h.host.ui.focused!.name);
+        f.h.input.SetPadAxes(new Vector2(0.7f, 0f), Vector2.Zero, 0f, 0f);
+        f.h.Step();
+        Assert.Equal("M", f.h.host.ui.focused!.name);
+    }
+
+    [Fact]
+    public void LeftAndRight_OnAnAdjustableButton_ChangeItsValue_UpAndDownStillMove()
+    {
+        var steps = new List<int>();
+        using var f = Menu((fx, c) => c.transform.Find("L")!.gameObject.GetComponent<Button>()!.onAdjust = steps.Add);
+        f.Key(Key.Right);
+        f.Key(Key.Right);
+        f.Key(Key.Left);
+        Assert.Equal(new[] { 1, 1, -1 }, steps);
+        Assert.Equal("L", f.h.host.ui.focused!.name);
+        f.Key(Key.Down);
+        Assert.Equal("D", f.h.host.ui.focused!.name);
+    }
+
     [Fact]
     public void PadDPadAndA_NavigateAndPress_AndAHoldsTheButtonWhileDown()
     {
         using var f = Menu();
-        f.h.input.SetPadButton(PadButton.DPadRight, true); f.h.Step();
-        f.h.input.SetPadButton(PadButton.DPadRight, false); f.h.Step();
         f.h.input.SetPadButton(PadButton.DPadRight, true); f.h.Step();
         f.h.input.SetPadButton(PadButton.DPadRight, false); f.h.Step();
         var m = f.h.host.ui.focused!;
@@ -392,11 +489,12 @@ public class UIFocusTests
         using var f = Menu();
         f.Key(Key.Right);
         f.Key(Key.Right);
-        f.h.Find("M")!.SetActive(false);
+        f.h.Find("R")!.SetActive(false);
         f.h.Step();
-        Assert.False(f.h.host.ui.focusVisible);
-        f.Key(Key.Right);
+        Assert.True(f.h.host.ui.focusVisible);
         Assert.Equal("L", f.h.host.ui.focused!.name);
+        f.Key(Key.Right);
+        Assert.Equal("M", f.h.host.ui.focused!.name);
     }
 }
 

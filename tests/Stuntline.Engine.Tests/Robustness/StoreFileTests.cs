@@ -151,4 +151,56 @@ public class StoreFileTests
             Assert.Throws<StoreUnavailableException>(() => StoreFactory.OpenInDirectory(dir.path, null));
         }
     }
+
+    /// <summary>
+    /// The files as a kill leaves them (copied while the store is open, its log not yet folded in), the log then hit
+    /// by one flipped bit in each of its frames in turn: SQLite's recovery drops the saves from the damaged frame on,
+    /// and the player is told so once; an undamaged log gives every save back and no notice.
+    /// </summary>
+    [Fact]
+    public void SavesDroppedByADamagedLog_AreToldOnce_AnIntactLogBringsEverySave()
+    {
+        using var live = new TempDir();
+        using var copy = new TempDir();
+        string file = copy.File(StoreFactory.FileName), wal = file + "-wal";
+        byte[] db, log;
+        using (var s = StoreFactory.OpenInDirectory(live.path, null))
+        {
+            for (int i = 1; i <= 5; i++) s.SetInt("TotalEarning", i * 100);
+            db = File.ReadAllBytes(live.File(StoreFactory.FileName));
+            using (var f = new FileStream(live.File(StoreFactory.FileName) + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+                log = new byte[f.Length];
+                f.ReadExactly(log);
+            }
+        }
+        int pageSize = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(log.AsSpan(8));
+        int frames = (log.Length - 32) / (24 + pageSize);
+        Assert.True(frames >= 5, $"{frames} frames");
+
+        int lost = 0;
+        for (int frame = -1; frame < frames; frame++)
+        {
+            StoreFiles.DeleteAll(copy.path);
+            File.WriteAllBytes(file, db);
+            var damaged = (byte[])log.Clone();
+            // A bit in the middle of the frame's page.
+            if (frame >= 0) damaged[32 + frame * (24 + pageSize) + 24 + pageSize / 2] ^= 0x10;
+            File.WriteAllBytes(wal, damaged);
+            using var h = new HeadlessHost(StoreFactory.OpenInDirectory(copy.path, null), copy.path);
+            int earning = h.store.GetInt("TotalEarning");
+            var notes = h.host.notices.current.Where(n => n.id == GameHost.StoreFileNotice).Select(n => n.text).ToList();
+            if (earning == 500) Assert.True(notes.Count == 0, $"frame {frame}: nothing was lost, yet: {string.Join(" | ", notes)}");
+            else
+            {
+                Assert.True(frame >= 0, $"the intact log read back {earning}");
+                lost++;
+                var note = Assert.Single(notes);
+                Assert.Contains("could not be read back", note);
+                Assert.Single(h.log.lines, l => l.text == note);
+            }
+        }
+        // A damaged frame drops its own save and every later one.
+        Assert.True(lost >= 5, $"only {lost} of {frames} damaged frames lost a save");
+    }
 }

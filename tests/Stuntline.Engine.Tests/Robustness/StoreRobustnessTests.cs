@@ -299,4 +299,86 @@ public class StoreRobustnessTests
         // The check has teeth only if many flips really damaged the file.
         Assert.True(setAside > bits / 50, $"only {setAside} of {bits} flips were found damaged");
     }
+
+    /// <summary>
+    /// Every bit of the schema page flipped in turn (past the file header): the tables' own pages are intact, so
+    /// every entry comes back as it was, however the schema's text, cells or pointers were hit.
+    /// </summary>
+    [Fact]
+    public void EveryFlipOnTheSchemaPage_KeepsEveryEntryOfTheDataPages()
+    {
+        using var seed = new TempDir();
+        string seedFile = DbFile(seed);
+        var ints = new Dictionary<string, int> { ["TotalEarning"] = 987654, ["Level"] = 4, ["UnlockedLevel"] = 9, ["Vehicle8"] = 1, ["Negative"] = -70000, ["Big"] = int.MaxValue };
+        string longText = string.Concat(Enumerable.Range(0, 300).Select(i => $"t{i}=31000;"));
+        // Small pages: the long text runs over onto overflow pages.
+        StoreFiles.Exec(seedFile, "PRAGMA page_size=1024;" + StoreFiles.Schema);
+        using (var s = StoreFactory.OpenInDirectory(seed.path, null))
+        {
+            foreach (var (k, v) in ints) s.SetInt(k, v);
+            s.SetString("GameOver", "LevelComplete");
+            s.SetString("Long", longText);
+            s.Section("records").SetInt("best", 42);
+            s.Section("records").SetString("level1", "t=31000 s=0 v=2 c=");
+        }
+        byte[] clean = File.ReadAllBytes(seedFile);
+        Assert.Equal(1024, System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(clean.AsSpan(16)));
+        Assert.Equal(0x0D, clean[100]); // the whole schema on its one page
+
+        int bits = 1024 * 8, salvaged = 0;
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        System.Threading.Tasks.Parallel.For(0, 4, worker =>
+        {
+            using var dir = Directory.Exists("/dev/shm") ? new TempDir("/dev/shm") : new TempDir();
+            string file = DbFile(dir);
+            var bytes = new byte[clean.Length];
+            for (int bit = 100 * 8 + worker; bit < bits; bit += 4)
+            {
+                StoreFiles.DeleteAll(dir.path);
+                clean.CopyTo(bytes, 0);
+                bytes[bit / 8] ^= (byte)(1 << (bit % 8));
+                File.WriteAllBytes(file, bytes);
+                using var s = new SqliteKeyValueStore(file, null, fullSync: false);
+                var wrong = ints.Where(kv => s.GetInt(kv.Key) != kv.Value).Select(kv => $"{kv.Key}={s.GetInt(kv.Key)}").ToList();
+                if (s.GetString("GameOver") != "LevelComplete") wrong.Add("GameOver");
+                if (s.GetString("Long") != longText) wrong.Add("Long");
+                if (s.Section("records").GetInt("best") != 42) wrong.Add("records.best");
+                if (s.Section("records").GetString("level1") != "t=31000 s=0 v=2 c=") wrong.Add("records.level1");
+                if (wrong.Count > 0) failures.Enqueue($"byte {bit / 8} bit {bit % 8}: {string.Join(", ", wrong)}");
+                if (s.setAsidePath is not null) System.Threading.Interlocked.Increment(ref salvaged);
+            }
+        });
+        Assert.True(failures.IsEmpty, $"{failures.Count} of {bits - 800} flips lost entries, e.g.:\n" + string.Join("\n", failures.Take(12)));
+        Assert.True(salvaged > (bits - 800) / 4, $"only {salvaged} flips damaged the file");
+    }
+
+    /// <summary>A key changed in place so the rows are out of key order: the quick check passes such a file, a lookup misses the row.</summary>
+    [Fact]
+    public void RowsOutOfKeyOrder_AreFoundAtOpen_AndTheEntriesMoveToASoundFile()
+    {
+        using var dir = new TempDir();
+        string file = DbFile(dir);
+        using (var s = StoreFactory.OpenInDirectory(dir.path, null))
+        {
+            s.SetInt("Aaa", 1);
+            s.SetInt("Mmm", 2);
+            s.SetInt("Zzz", 3);
+        }
+        var bytes = File.ReadAllBytes(file);
+        int at = bytes.AsSpan().IndexOf("Aaa"u8);
+        Assert.True(at > 0 && bytes.AsSpan(at + 1).IndexOf("Aaa"u8) < 0);
+        "Zzy"u8.CopyTo(bytes.AsSpan(at));
+        File.WriteAllBytes(file, bytes);
+        Assert.Empty(StoreFiles.Lookup(file, "ints", new[] { "Zzy" }));
+
+        using (var s = (SqliteKeyValueStore)StoreFactory.OpenInDirectory(dir.path, null))
+        {
+            Assert.NotNull(s.setAsidePath);
+            Assert.Equal((1, 2, 3), (s.GetInt("Zzy"), s.GetInt("Mmm"), s.GetInt("Zzz")));
+            s.SetInt("Zzy", 7);
+        }
+        // The new file is sound: a plain lookup finds each key, the changed one once.
+        var found = StoreFiles.Lookup(file, "ints", new[] { "Zzy", "Mmm", "Zzz" });
+        Assert.Equal(new long[] { 7, 2, 3 }, new[] { "Zzy", "Mmm", "Zzz" }.Select(k => Convert.ToInt64(found[k], System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+    }
 }

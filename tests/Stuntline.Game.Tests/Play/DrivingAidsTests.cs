@@ -5,6 +5,7 @@ using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Play;
 using Stuntline.Game.Track;
+using Stuntline.Game.State;
 using Xunit;
 
 namespace Stuntline.Game.Tests.Play;
@@ -12,6 +13,9 @@ namespace Stuntline.Game.Tests.Play;
 /// <summary>The HUD's driving readouts and the respawn key, through the real gameplay scene.</summary>
 public sealed class DrivingAidsTests : GameHostTest
 {
+    // The prompts and the key as they are with the recovery off; the recovery has tests of its own.
+    public DrivingAidsTests() => h.host.settings.Change(s => GameSwitches.SetAutoRecover(s, false));
+
     VehicleController Drive(int level, int vehicle)
     {
         StartLevel(level, vehicle);

@@ -59,9 +59,10 @@ public sealed class GoldenDriveTests
         // The stored hash changes with level 1's layout, the sedan's tuning, the physics, the pickups' scores or
         // this script. Update it only for such a deliberate change, never to quieten a run that differs by itself;
         // the test's output shows the new pose and score to check first.
-        // Last set for: Gameplay t=15.033 pos=(-39.890,0.490,303.255) rot=(-0.0007,-0.0445,-0.0005,0.9990) score=60
-        // (the script runs off the road onto the grass, which now drags at the wheels)
-        const string expected = "4c0fa1c915774bfc";
+        // Last set for: Gameplay t=15.033 pos=(-0.906,0.500,139.258) rot=(0.0017,-0.0077,-0.0003,1.0000) score=60
+        // (the script runs off the road onto the grass, which holds the car back hard, and is put back on the road
+        // at the last checkpoint after 3 s there)
+        const string expected = "b615adebfc4ad4dd";
         string first = DriveLevelOne();
         string second = DriveLevelOne();
         _out.WriteLine(first + " -> " + Hash(first));

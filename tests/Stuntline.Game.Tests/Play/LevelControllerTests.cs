@@ -6,11 +6,17 @@ namespace Stuntline.Game.Tests.Play;
 
 public sealed class LevelControllerTests
 {
+    /// <summary>Chosen level and vehicle, the ones played and shown, snow; past the ends: the last level and vehicle.</summary>
+    public static TheoryData<int, int, int, int, bool> Choices() => new()
+    {
+        { 1, 2, 1, 2, false },
+        { 3, 1, 3, 1, true },
+        { 0, 0, 1, 1, false },
+        { 99, 99, LevelLibrary.Count, VehicleCatalog.Count, false },
+    };
+
     [Theory]
-    [InlineData(1, 2, 1, 2, false)]
-    [InlineData(3, 1, 3, 1, true)]
-    [InlineData(0, 0, 1, 1, false)]
-    [InlineData(99, 99, 15, 8, false)]
+    [MemberData(nameof(Choices))]
     public void Setup_ShowsChosenVehicleAndLevel_BringingOutOfRangeChoicesIntoRange(int level, int vehicle, int playedLevel, int shownVehicle, bool snow)
     {
         using var rig = new PlayRig(level: level, vehicle: vehicle);

@@ -28,6 +28,9 @@ public sealed class SteadyFrameTests : GameHostTest
     public void GameplayFrame_AllocatesNothing_WhenNoContactChangesAndNothingIsDestroyed()
     {
         session.autopilot = true;
+        // The desktop makes every sound on a background thread at start; so this host has them too, and the first
+        // time a sound plays (the target score met, say) is no allocation of the frame.
+        Sound.GameSounds.MakeAll();
         StartLevel(1, 2);
         Assert.True(h.Press("OK"));
         // Warm-up: first contacts and pickups, the push zone, every label's first text, jitted paths.

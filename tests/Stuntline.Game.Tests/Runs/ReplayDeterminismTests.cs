@@ -1,6 +1,7 @@
 using System;
 using Stuntline.Engine;
 using Stuntline.Engine.Vehicles;
+using Stuntline.Game.State;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -56,13 +57,17 @@ public sealed class ReplayDeterminismTests
     public void KeyRunThatEndsOutOfFuel_ReplaysToTheSameEnd_AtAnotherFrameRate()
     {
         // Throttle and right lock held: the car circles on the grass until its tank runs dry, so the level ends on
-        // the fuel gauge (drained in fixed steps, not frames) rather than on a trigger.
+        // the fuel gauge (drained in fixed steps, not frames) rather than on a trigger. Only with the recovery off:
+        // on, the car would be put back on the road.
         Replay rec;
         using (var f = new GameFixture(frameDuration: 1f / 60f))
         {
+            f.h.host.settings.Change(s => GameSwitches.SetAutoRecover(s, false));
             f.StartLevel(1, 5);
             Assert.True(f.h.Press("OK"));
             f.h.KeyDown(Key.Up);
+            // Through the fuel-start zone first: the grass holds a circling car too slow to reach it.
+            f.h.StepSeconds(2.5);
             f.h.KeyDown(Key.Right);
             Assert.True(f.h.RunUntil(() => f.session.lastReplay is not null, 120), "the run never ended");
             rec = Replay.FromBytes(f.session.lastReplay!.ToBytes());

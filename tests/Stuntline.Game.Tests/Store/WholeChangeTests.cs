@@ -15,7 +15,10 @@ namespace Stuntline.Game.Tests.Store;
 /// </summary>
 public sealed class WholeChangeTests
 {
-    static readonly string[] PurchaseKeys = { "TotalEarning", "Vehicle8" };
+    // The showroom's last vehicle, reached by Left from the first, is locked and for sale.
+    static readonly string LastKey = "Vehicle" + VehicleCatalog.Count;
+    static readonly int LastPrice = VehicleCatalog.Get(VehicleCatalog.Count - 1).price;
+    static readonly string[] PurchaseKeys = { "TotalEarning", LastKey };
     static readonly string[] FinishKeys = { "TotalEarning", "Earning", "Time", "UnlockedLevel", "GameOver", "records/level1" };
 
     static string Read(IKeyValueStore s, string key) => key switch
@@ -51,7 +54,7 @@ public sealed class WholeChangeTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "stuntline-buy-" + Guid.NewGuid().ToString("N"));
         var file = (SqliteKeyValueStore)StoreFactory.OpenInDirectory(dir, null);
-        using var m = new MenuHost(seed: s => { s.SetInt("RateUs", 1); s.SetInt("TotalEarning", 1600); }, store: file);
+        using var m = new MenuHost(seed: s => { s.SetInt("RateUs", 1); s.SetInt("TotalEarning", LastPrice + 100); }, store: file);
         try
         {
             m.OpenShowroom();
@@ -61,7 +64,7 @@ public sealed class WholeChangeTests
             string before = State(file, PurchaseKeys);
             using var kills = new KillPoints(file);
             m.Press("UnlockYes");
-            Assert.Equal((100, 1), (m.Int("TotalEarning"), m.Int("Vehicle8")));
+            Assert.Equal((100, 1), (m.Int("TotalEarning"), m.Int(LastKey)));
             AssertOldOrNew(kills.Finish(), PurchaseKeys, before, State(file, PurchaseKeys));
         }
         finally

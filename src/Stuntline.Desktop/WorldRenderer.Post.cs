@@ -1,0 +1,167 @@
+using System;
+using System.Numerics;
+using Raylib_cs;
+using Stuntline.Engine;
+using Stuntline.Engine.Rendering;
+using RColor = Raylib_cs.Color;
+
+namespace Stuntline.Desktop;
+
+/// <summary>
+/// The picture's finish: the world is drawn into a texture of the window's size, its brightest parts shrunk into a
+/// quarter- and a sixteenth-size copy (the glow, blurred by the shrinking), then all drawn onto the window through one
+/// pass that smooths edges (FXAA: the texture is never multisampled), adds the glow and maps tone and colour by the
+/// scene's grade. The UI is drawn after, untouched.
+/// </summary>
+public sealed unsafe partial class WorldRenderer
+{
+    /// <summary>Tone and grade, edge smoothing and glow; off: the world is drawn straight to the window.</summary>
+    public bool postEffects = true;
+
+    RenderTexture2D _postRt, _glowRt, _glowRt2;
+    int _postW, _postH;
+    Shader _post, _bright;
+    bool _postMade;
+    int _postTexel, _postTint, _postSat, _postContrast, _postBloom, _postVignette, _postGlow, _postGlow2;
+
+    /// <summary>Starts the frame's world in the finishing texture (when the finish is on).</summary>
+    void BeginPost(int width, int height)
+    {
+        _postTarget = 0;
+        if (!postEffects || width <= 0 || height <= 0) return;
+        if (!_postMade)
+        {
+            _postMade = true;
+            _post = Raylib.LoadShaderFromMemory(null, PostFragment);
+            _postTexel = Raylib.GetShaderLocation(_post, "texel");
+            _postTint = Raylib.GetShaderLocation(_post, "gradeTint");
+            _postSat = Raylib.GetShaderLocation(_post, "saturation");
+            _postContrast = Raylib.GetShaderLocation(_post, "contrast");
+            _postBloom = Raylib.GetShaderLocation(_post, "bloom");
+            _postVignette = Raylib.GetShaderLocation(_post, "vignette");
+            _postGlow = Raylib.GetShaderLocation(_post, "glow");
+            _postGlow2 = Raylib.GetShaderLocation(_post, "glow2");
+            _bright = Raylib.LoadShaderFromMemory(null, BrightFragment);
+        }
+        if (_postW != width || _postH != height)
+        {
+            if (_postW > 0) UnloadPostTargets();
+            _postRt = Raylib.LoadRenderTexture(width, height);
+            _glowRt = Raylib.LoadRenderTexture(Math.Max(width / 4, 1), Math.Max(height / 4, 1));
+            _glowRt2 = Raylib.LoadRenderTexture(Math.Max(width / 16, 1), Math.Max(height / 16, 1));
+            Raylib.SetTextureFilter(_postRt.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(_glowRt.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(_glowRt2.Texture, TextureFilter.Bilinear);
+            _postW = width; _postH = height;
+        }
+        Raylib.BeginTextureMode(_postRt);
+        _postTarget = _postRt.Id;
+    }
+
+    /// <summary>Draws the finished world onto the window.</summary>
+    void EndPost(SceneEnvironment env, int width, int height)
+    {
+        if (_postTarget == 0) return;
+        Raylib.EndTextureMode();
+        _postTarget = 0;
+        var tex = _postRt.Texture;
+        var white = new RColor(255, 255, 255, 255);
+        // Each shrink reads one bilinear tap a target pixel, the average of the four texels about it.
+        Raylib.BeginTextureMode(_glowRt);
+        Raylib.BeginShaderMode(_bright);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, _glowRt.Texture.Width, _glowRt.Texture.Height), Vector2.Zero, 0f, white);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(_glowRt2);
+        Raylib.DrawTexturePro(_glowRt.Texture, new Rectangle(0, 0, _glowRt.Texture.Width, -_glowRt.Texture.Height), new Rectangle(0, 0, _glowRt2.Texture.Width, _glowRt2.Texture.Height), Vector2.Zero, 0f, white);
+        Raylib.EndTextureMode();
+        drawCalls += 2;
+        Raylib.SetShaderValue(_post, _postTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_post, _postTint, new Vector3(env.gradeTint.r, env.gradeTint.g, env.gradeTint.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_post, _postSat, env.gradeSaturation, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_post, _postContrast, env.gradeContrast, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_post, _postBloom, env.bloom, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_post, _postVignette, env.vignette, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(_post);
+        Raylib.SetShaderValueTexture(_post, _postGlow, _glowRt.Texture);
+        Raylib.SetShaderValueTexture(_post, _postGlow2, _glowRt2.Texture);
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, width, -height), Vector2.Zero, white);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        drawCalls++;
+    }
+
+    void UnloadPostTargets()
+    {
+        Raylib.UnloadRenderTexture(_postRt);
+        Raylib.UnloadRenderTexture(_glowRt);
+        Raylib.UnloadRenderTexture(_glowRt2);
+    }
+
+    void DisposePost()
+    {
+        if (_postMade) { Raylib.UnloadShader(_post); Raylib.UnloadShader(_bright); }
+        if (_postW > 0) UnloadPostTargets();
+    }
+
+    const string BrightFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main()
+{
+    vec3 c = texture(texture0, fragTexCoord).rgb;
+    finalColor = vec4(max(c - vec3(0.78), vec3(0.0)) * 2.0, 1.0);
+}
+";
+
+    const string PostFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform sampler2D glow;
+uniform sampler2D glow2;
+uniform vec2 texel;
+uniform vec3 gradeTint;
+uniform float saturation;
+uniform float contrast;
+uniform float bloom;
+uniform float vignette;
+out vec4 finalColor;
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+void main()
+{
+    vec2 uv = fragTexCoord;
+    // The frame is the window's size: whole texels are read unfiltered, which a software renderer does for less.
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 last = textureSize(texture0, 0) - 1;
+    vec3 m = texelFetch(texture0, p, 0).rgb;
+    float lNW = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+    float lNE = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb);
+    float lSW = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+    float lSE = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb);
+    float lM = luma(m);
+    float lo = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+    float hi = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+    // Edge smoothing: two taps along the edge where the local contrast is high.
+    vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+    float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 0.0078125);
+    dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
+    vec3 a = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
+    float la = luma(a);
+    float edge = step(max(0.05, hi * 0.12), hi - lo) * step(lo, la) * step(la, hi);
+    vec3 color = mix(m, a, edge);
+    // Glow from the brightest parts, shrunk (and so blurred) twice.
+    color += (texture(glow, uv).rgb * 0.4 + texture(glow2, uv).rgb * 0.6) * bloom;
+    // Tone: a soft shoulder so the glow and the sun's highlights roll off instead of clipping.
+    color = color * gradeTint;
+    color = color / (1.0 + max(color - vec3(0.9), vec3(0.0)) * 0.8);
+    float l = luma(color);
+    color = mix(vec3(l), color, saturation);
+    color = clamp((color - 0.5) * contrast + 0.5, 0.0, 1.0);
+    vec2 c = uv - 0.5;
+    color *= 1.0 - vignette * dot(c, c) * 1.6;
+    finalColor = vec4(color, 1.0);
+}
+";
+}

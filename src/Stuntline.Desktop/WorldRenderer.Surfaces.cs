@@ -1,0 +1,414 @@
+using System;
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Stuntline.Engine;
+using Stuntline.Engine.Rendering;
+using RColor = Raylib_cs.Color;
+using ECamera = Stuntline.Engine.Rendering.Camera;
+
+namespace Stuntline.Desktop;
+
+/// <summary>
+/// The finer look, each part behind its own quality setting: the sun's shadow map, the world lit per pixel with a
+/// detail texture (plus moving water and lava), and the sky drawn per pixel with its sun and clouds. With all off the
+/// renderer draws exactly its plain look.
+/// </summary>
+public sealed unsafe partial class WorldRenderer
+{
+    /// <summary>The sun's shadow map instead of blobs (with <see cref="shadows"/>); detail, water, lava and the per-pixel sky.</summary>
+    public bool sunShadows = true, surfaces = true;
+
+    /// <summary>Draw calls of the last frame's shadow map (0 when it was not drawn).</summary>
+    public int shadowDrawCalls { get; private set; }
+
+    /// <summary>The shadow map's side, texels.</summary>
+    public const int ShadowMapSize = 1024;
+    /// <summary>The detail texture's side, texels (its mipmaps add a third).</summary>
+    public const int DetailSize = 512;
+
+    struct Slots
+    {
+        public int mvp, model, normal, tint, sunDir, sunColor, ambient, fogColor, fogDensity, viewPos, skyColor;
+        public int skyHorizon, time, detailTex, shadowMap, lightVP, shadowInfo, shadowRadius, lamps, lampColors, lampSpots, lampCount;
+    }
+
+    readonly Shader?[] _finer = new Shader?[4];
+    readonly Slots[] _finerSlots = new Slots[4];
+    Shader _active;
+    Texture2D _detail;
+    bool _detailMade;
+    uint _shadowFbo, _shadowDepth;
+    bool _shadowTried, _shadowReady;
+    Shader _depthShader;
+    int _depthMvp;
+    Shader _sky;
+    int _skyRes, _skyRight, _skyUp, _skyFwd, _skyTan, _skyToSun, _skyTop, _skyHorizon, _skyFog, _skySunColor, _skyTime, _skyCover, _skyStars;
+    bool _skyMade;
+    bool _shadowThisFrame;
+    SunShadow _sun;
+    static readonly long _epoch = Stopwatch.GetTimestamp();
+
+    bool SunShadowsOn => shadows && sunShadows;
+    bool FinerShading => SunShadowsOn || surfaces;
+    static float Seconds => (float)Stopwatch.GetElapsedTime(_epoch).TotalSeconds;
+
+    /// <summary>The world shader this frame: the plain per-vertex one, or the per-pixel one with its parts.</summary>
+    void SelectShader()
+    {
+        Slots s;
+        if (!FinerShading) { _active = _shader; s = _plainSlots; }
+        else
+        {
+            int k = (surfaces ? 2 : 0) + (SunShadowsOn ? 1 : 0);
+            if (_finer[k] is not Shader made)
+            {
+                made = Raylib.LoadShaderFromMemory(SurfaceShaders.WorldVertex, SurfaceShaders.WorldFragment(surfaces, SunShadowsOn, softwareGl));
+                _finer[k] = made;
+                _finerSlots[k] = SlotsOf(made);
+            }
+            _active = made; s = _finerSlots[k];
+        }
+        _locMvp = s.mvp; _locModel = s.model; _locNormal = s.normal; _locTint = s.tint;
+        _locSunDir = s.sunDir; _locSunColor = s.sunColor; _locAmbient = s.ambient; _locFogColor = s.fogColor;
+        _locFogDensity = s.fogDensity; _locViewPos = s.viewPos; _locSkyColor = s.skyColor;
+        _slots = s;
+    }
+
+    Slots _slots, _plainSlots;
+
+    static Slots SlotsOf(Shader sh)
+    {
+        int L(string name) => Raylib.GetShaderLocation(sh, name);
+        return new Slots
+        {
+            mvp = sh.Locs[(int)ShaderLocationIndex.MatrixMvp], model = sh.Locs[(int)ShaderLocationIndex.MatrixModel],
+            normal = sh.Locs[(int)ShaderLocationIndex.MatrixNormal], tint = sh.Locs[(int)ShaderLocationIndex.ColorDiffuse],
+            sunDir = L("sunDir"), sunColor = L("sunColor"), ambient = L("ambientColor"), fogColor = L("fogColor"),
+            fogDensity = L("fogDensity"), viewPos = L("viewPos"), skyColor = L("skyColor"), skyHorizon = L("skyHorizon"),
+            time = L("time"), detailTex = L("detailTex"), shadowMap = L("shadowMap"), lightVP = L("lightVP"),
+            shadowInfo = L("shadowInfo"), shadowRadius = L("shadowRadius"), lamps = L("lamps"), lampColors = L("lampColors"),
+            lampSpots = L("lampSpots"), lampCount = L("lampCount"),
+        };
+    }
+
+    void EnsureDetail()
+    {
+        if (_detailMade) return;
+        _detailMade = true;
+        var px = ProceduralTextures.Detail(DetailSize, 0x5157u);
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = DetailSize, Height = DetailSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _detail = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref _detail);
+        Raylib.SetTextureWrap(_detail, TextureWrap.Repeat);
+        // Anisotropic where a GPU does it for little; a software renderer pays per tap, so it reads the nearest mipmap.
+        Raylib.SetTextureFilter(_detail, softwareGl ? TextureFilter.Bilinear : TextureFilter.Anisotropic8X);
+    }
+
+    /// <summary>Set by the window once it knows its GL renderer: a software one keeps the cheaper texture filter.</summary>
+    public bool softwareGl;
+
+    void RestoreTarget(int width, int height)
+    {
+        if (_postTarget != 0) { Rlgl.EnableFramebuffer(_postTarget); Rlgl.Viewport(0, 0, width, height); }
+        else { Rlgl.DisableFramebuffer(); Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); }
+    }
+
+    uint _postTarget;
+
+    /// <summary>The finer shader's own uniforms and textures (after <see cref="SetUniforms"/>).</summary>
+    void SetFinerUniforms(SceneEnvironment env)
+    {
+        if (!FinerShading) return;
+        var s = _slots;
+        Raylib.SetShaderValue(_active, s.skyHorizon, new Vector3(env.skyHorizon.r, env.skyHorizon.g, env.skyHorizon.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_active, s.time, Seconds, ShaderUniformDataType.Float);
+        int unit1 = 1, unit2 = 2, lampCount = GatherLamps(_lampEye);
+        Raylib.SetShaderValue(_active, s.lampCount, lampCount, ShaderUniformDataType.Int);
+        if (lampCount > 0)
+        {
+            Raylib.SetShaderValueV(_active, s.lamps, _lampPos, ShaderUniformDataType.Vec4, lampCount);
+            Raylib.SetShaderValueV(_active, s.lampColors, _lampColor, ShaderUniformDataType.Vec3, lampCount);
+            Raylib.SetShaderValueV(_active, s.lampSpots, _lampSpot, ShaderUniformDataType.Vec4, lampCount);
+        }
+        if (surfaces)
+        {
+            EnsureDetail();
+            Raylib.SetShaderValue(_active, s.detailTex, unit1, ShaderUniformDataType.Int);
+        }
+        if (SunShadowsOn)
+        {
+            Raylib.SetShaderValue(_active, s.shadowMap, unit2, ShaderUniformDataType.Int);
+            var lightGl = _mirror * _sun.viewProjection;
+            Rlgl.EnableShader(_active.Id);
+            Rlgl.SetUniformMatrix(s.lightVP, Matrix4x4.Transpose(lightGl));
+            // One metre of depth in the map's 0.5..1 window, for a bias of a fifth of a metre.
+            float perMetre = 0.5f / (2f * SunShadow.Depth - 1f);
+            var info = new Vector4(1f / ShadowMapSize, 0.2f * perMetre, -_sun.centre.X, _sun.centre.Z);
+            Raylib.SetShaderValue(_active, s.shadowInfo, info, ShaderUniformDataType.Vec4);
+            // Without a map this frame every lookup passes (the fade covers everything).
+            Raylib.SetShaderValue(_active, s.shadowRadius, _shadowThisFrame ? _sun.halfSize : 1e-3f, ShaderUniformDataType.Float);
+        }
+    }
+
+    /// <summary>The most lamps the world shader takes at once.</summary>
+    public const int MaxLamps = 8;
+    readonly Vector4[] _lampPos = new Vector4[MaxLamps], _lampSpot = new Vector4[MaxLamps];
+    readonly Vector3[] _lampColor = new Vector3[MaxLamps];
+    readonly float[] _lampScore = new float[MaxLamps];
+    Vector3 _lampEye;
+
+    /// <summary>Lamps (in GL's mirrored space) for the frame: the ones whose light comes nearest the camera.</summary>
+    int GatherLamps(Vector3 eye)
+    {
+        var lights = _list.lights;
+        int n = 0;
+        float now = Seconds;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.range <= 0f) continue;
+            var world = _planner.poses?.DrawnWorld(l.transform) ?? l.transform.localToWorldMatrix;
+            var pos = world.Translation;
+            float score = Vector3.Distance(pos, eye) - l.range;
+            if (score > 150f) continue;
+            int at = n;
+            if (n == MaxLamps)
+            {
+                if (score >= _lampScore[n - 1]) continue;
+                at = n - 1;
+            }
+            else n++;
+            // Kept sorted nearest first: shift the farther ones along.
+            while (at > 0 && _lampScore[at - 1] > score)
+            {
+                _lampScore[at] = _lampScore[at - 1]; _lampPos[at] = _lampPos[at - 1];
+                _lampColor[at] = _lampColor[at - 1]; _lampSpot[at] = _lampSpot[at - 1];
+                at--;
+            }
+            var c = l.ColorAt(now, i * 1.7f);
+            var axis = Vectors.NormalizedOrZero(new Vector3(world.M31, world.M32, world.M33));
+            float cos = l.spotAngle > 0f && axis != Vector3.Zero ? MathF.Cos(Mathf.Clamp(l.spotAngle, 1f, 89f) * Mathf.Deg2Rad) : -2f;
+            _lampScore[at] = score;
+            _lampPos[at] = new Vector4(M(pos), l.range);
+            _lampColor[at] = new Vector3(c.r, c.g, c.b);
+            _lampSpot[at] = new Vector4(M(axis), cos);
+        }
+        return n;
+    }
+
+    void BindFinerTextures()
+    {
+        if (!FinerShading) return;
+        if (surfaces) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(_detail.Id); }
+        if (SunShadowsOn && _shadowReady) { Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(_shadowDepth); }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void UnbindFinerTextures()
+    {
+        if (!FinerShading) return;
+        Rlgl.ActiveTextureSlot(2); Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    bool EnsureShadowMap()
+    {
+        if (_shadowTried) return _shadowReady;
+        _shadowTried = true;
+        _depthShader = Raylib.LoadShaderFromMemory(SurfaceShaders.DepthVertex, SurfaceShaders.DepthFragment);
+        _depthMvp = _depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowReady = _shadowFbo != 0 && _shadowDepth != 0 && Rlgl.FramebufferComplete(_shadowFbo) && CompareFiltered(_shadowDepth);
+        if (!_shadowReady) Console.Error.WriteLine("stuntline: the shadow map's framebuffer is not complete; drawing blob shadows");
+        return _shadowReady;
+    }
+
+    /// <summary>
+    /// Turns on the depth texture's filtered comparison, so one lookup in the shader weighs four texels: rlgl has no
+    /// call for it, so it goes to GL itself.
+    /// </summary>
+    const uint GlTexture2D = 0x0DE1, GlMinFilter = 0x2801, GlMagFilter = 0x2800, GlCompareMode = 0x884C, GlCompareFunc = 0x884D;
+    const int GlLinear = 0x2601, GlCompareRefToTexture = 0x884E, GlLessEqual = 0x0203;
+
+    static bool CompareFiltered(uint texture)
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)) return false;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glTexParameteri", out var fn)) return false;
+        var texParameteri = (delegate* unmanaged<uint, uint, int, void>)fn;
+        Rlgl.EnableTexture(texture);
+        texParameteri(GlTexture2D, GlMinFilter, GlLinear);
+        texParameteri(GlTexture2D, GlMagFilter, GlLinear);
+        texParameteri(GlTexture2D, GlCompareMode, GlCompareRefToTexture);
+        texParameteri(GlTexture2D, GlCompareFunc, GlLessEqual);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
+    readonly System.Collections.Generic.List<MeshRenderer> _casters = new();
+
+    /// <summary>Draws what the sun sees near the camera into the shadow map; call with the frame's view, before the world.</summary>
+    void RenderSunShadows(in ViewVolume view, SceneEnvironment env, Vector3 eye, Vector3 forward, int width, int height)
+    {
+        shadowDrawCalls = 0;
+        _shadowThisFrame = false;
+        _lampEye = eye;
+        if (!SunShadowsOn || !EnsureShadowMap()) return;
+        _sun = SunShadow.Fit(eye, forward, env.sunDirection, ShadowMapSize);
+        var lightGl = _mirror * _sun.viewProjection;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_depthShader.Id);
+        // Casters come from the cells round the sun's box, not from those in view: a tree beside the view still casts into it.
+        var renderers = _list.renderers;
+        if (_list.index is { } index)
+        {
+            index.Query(_sun.centre, MathF.Sqrt(2f * _sun.halfSize * _sun.halfSize + SunShadow.Depth * SunShadow.Depth), _casters);
+            renderers = _casters;
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.material is { } m && m.color.a < 0.999f) continue;
+            var entry = _planner.Entry(r.mesh!);
+            if (entry.clusters.Length == 0) continue;
+            var world = _planner.poses?.DrawnWorld(r.transform) ?? r.transform.localToWorldMatrix;
+            float scale = ViewVolume.MaxScale(world);
+            bool set = false;
+            for (int k = 0; k < entry.clusters.Length; k++)
+            {
+                var c = entry.clusters[k];
+                if (!view.InDetailRange(r, c, world)) continue;
+                if (!_sun.Covers(Vector3.Transform(c.center, world), c.radius * scale)) continue;
+                if (!set) { Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(world * _mirror * lightGl)); set = true; }
+                if (!Rlgl.EnableVertexArray(Upload(entry).parts[k].VaoId)) continue;
+                Rlgl.DrawVertexArrayElements(0, c.indexCount, null);
+                shadowDrawCalls++;
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        RestoreTarget(width, height);
+        drawCalls += shadowDrawCalls;
+        _shadowThisFrame = true;
+    }
+
+    /// <summary>
+    /// Starts the frame for the sky per pixel; false when it is off (the gradient is drawn instead). The sky itself is
+    /// drawn by <see cref="DrawSkyBehind"/> once the opaque world is in, so only the pixels it shows pay for it.
+    /// </summary>
+    bool DrawFinerSky(SceneEnvironment env, ECamera? cam, int width, int height)
+    {
+        _skyPending = false;
+        if (!surfaces || cam is null) return false;
+        EnsureDetail();
+        if (!_skyMade)
+        {
+            _skyMade = true;
+            _sky = Raylib.LoadShaderFromMemory(null, SurfaceShaders.SkyFragment);
+            int L(string n) => Raylib.GetShaderLocation(_sky, n);
+            _skyRes = L("resolution"); _skyRight = L("camRight"); _skyUp = L("camUp"); _skyFwd = L("camForward"); _skyTan = L("tanHalf");
+            _skyToSun = L("toSun"); _skyTop = L("skyTop"); _skyHorizon = L("skyHorizon"); _skyFog = L("fogColor");
+            _skySunColor = L("sunColor"); _skyTime = L("time"); _skyCover = L("cloudCover"); _skyStars = L("stars");
+        }
+        Raylib.ClearBackground(ToRl(env.fogColor));
+        _skyEnv = env; _skyCam = cam; _skyW = width; _skyH = height;
+        _skyPending = true;
+        return true;
+    }
+
+    bool _skyPending;
+    SceneEnvironment _skyEnv = _defaultEnvironment;
+    ECamera? _skyCam;
+    int _skyW, _skyH;
+
+    /// <summary>Fills what the opaque world left uncovered with the sky, at the far end of the depth range.</summary>
+    void DrawSkyBehind()
+    {
+        if (!_skyPending || _skyCam is not { } cam) return;
+        _skyPending = false;
+        var env = _skyEnv;
+        int width = _skyW, height = _skyH;
+        var t = cam.transform;
+        var fwd = Vectors.NormalizedOrZero(t.forward);
+        if (fwd == Vector3.Zero) fwd = Vector3.UnitZ;
+        var right = Vectors.NormalizedOrZero(Vector3.Cross(t.up, fwd));
+        if (right == Vector3.Zero) right = Vector3.UnitX;
+        var up = Vector3.Cross(fwd, right);
+        float tanY = MathF.Tan(Mathf.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
+        var sun = Vectors.NormalizedOrZero(env.sunDirection);
+        static Vector3 V(Stuntline.Engine.Color c) => new(c.r, c.g, c.b);
+        Rlgl.DisableVertexArray();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_sky, _skyRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _skyRight, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyUp, up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyFwd, fwd, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyTan, new Vector2(tanY * width / (float)Math.Max(height, 1), tanY), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _skyToSun, -sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyTop, V(env.skyTop), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyHorizon, V(env.skyHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyFog, V(env.fogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skySunColor, V(env.sunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyTime, Seconds, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _skyCover, Mathf.Clamp01(env.cloudCover), ShaderUniformDataType.Float);
+        float dark = 1f - Mathf.Clamp01((env.skyTop.r + env.skyTop.g + env.skyTop.b) * 2.2f);
+        Raylib.SetShaderValue(_sky, _skyStars, dark, ShaderUniformDataType.Float);
+
+        // Pushing the model-view matrix would only start rlgl's per-vertex transform, so both are swapped outright.
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetShader(_sky.Id, _sky.Locs);
+        Rlgl.SetTexture(_detail.Id);
+        // Just short of the far end of the depth range: it passes only where nothing was drawn.
+        const float z = -0.999999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(0f, 0f, z);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(0f, height, z);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(width, height, z);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(width, 0f, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+        drawCalls++;
+        // The batch unbound the world's program and textures.
+        Rlgl.EnableShader(_active.Id);
+        BindFinerTextures();
+    }
+
+    void DisposeFiner()
+    {
+        foreach (var s in _finer) if (s is Shader sh) Raylib.UnloadShader(sh);
+        if (_detailMade) Raylib.UnloadTexture(_detail);
+        if (_skyMade) Raylib.UnloadShader(_sky);
+        if (_shadowTried)
+        {
+            Raylib.UnloadShader(_depthShader);
+            if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
+            if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        }
+    }
+}

@@ -1,0 +1,31 @@
+namespace Stuntline.Engine.Rendering;
+
+/// <summary>
+/// Marks a vertex colour as water or lava, so a renderer that can shade them moving does; the mark is a step or two
+/// below full alpha, which a plain renderer draws as the opaque colour it looks like.
+/// </summary>
+public static class SurfaceMarks
+{
+    /// <summary>What a marked colour is.</summary>
+    public enum Kind
+    {
+        /// <summary>Lit as any surface.</summary>
+        Plain = 0,
+        /// <summary>Waves, a reflection of the sky.</summary>
+        Water = 1,
+        /// <summary>Glowing, moving melt under a crust.</summary>
+        Lava = 2,
+    }
+
+    /// <summary><paramref name="c"/> marked as water.</summary>
+    public static Color Water(Color c) => c with { a = 254f / 255f };
+    /// <summary><paramref name="c"/> marked as lava.</summary>
+    public static Color Lava(Color c) => c with { a = 253f / 255f };
+
+    /// <summary>The mark a colour carries, read as a renderer reads it from its byte alpha.</summary>
+    public static Kind Of(Color c)
+    {
+        int step = 255 - (int)(Mathf.Clamp01(c.a) * 255f + 0.5f);
+        return step is 1 or 2 ? (Kind)step : Kind.Plain;
+    }
+}
