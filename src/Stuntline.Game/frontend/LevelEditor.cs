@@ -42,6 +42,8 @@ public sealed class LevelEditor : Behaviour
     public ChaseCamera chase = null!;
     public Text title = null!, status = null!, faultList = null!, selectionTitle = null!, selectionFaults = null!, modeLabel = null!;
     public Text[] fieldLabels = Array.Empty<Text>();
+    /// <summary>Shown as they can act: undo and redo only with a step to take, join/insert lit while it inserts.</summary>
+    public Button? undoButton, redoButton, insertButton;
     /// <summary>The level's theme, between the palette's theme arrows.</summary>
     public Text? themeLabel;
     public GameObject[] fieldRows = Array.Empty<GameObject>();
@@ -287,7 +289,7 @@ public sealed class LevelEditor : Behaviour
         SetTheme(Themes.All[((at < 0 ? 0 : at) + direction + Themes.All.Length) % Themes.All.Length]);
     }
     public void SetTimeOfDay(string name) { if (session is not null && !driving) Report(session.SetTimeOfDay(name), $"Time of day: {name}"); }
-    public void ToggleInsert() { insertMode = !insertMode; }
+    public void ToggleInsert() { insertMode = !insertMode; UpdatePanels(); }
 
     /// <summary>Selects the next (+1) or previous (-1) entry of the level.</summary>
     public void SelectNext(int direction)
@@ -387,6 +389,9 @@ public sealed class LevelEditor : Behaviour
         title.text = $"{name}  ·  {session.fileName}";
         if (themeLabel is not null) themeLabel.text = session.level.environment.theme.ToUpperInvariant();
         modeLabel.text = insertMode ? "NEW PIECES: AFTER SELECTED" : "NEW PIECES: AT THE END";
+        if (undoButton is not null) undoButton.interactable = session.undoCount > 0;
+        if (redoButton is not null) redoButton.interactable = session.redoCount > 0;
+        if (insertButton?.GetComponent<Image>() is { } lit) lit.color = insertMode ? new Color(0.85f, 0.6f, 0.1f) : new Color(0.16f, 0.2f, 0.3f);
         if (!checksCurrent) { faultList.text = "Checking..."; faultList.color = Ui0.Muted; }
         else if (_faults.Count == 0) { faultList.text = "All checks pass: ready to drive and prove."; faultList.color = new Color(0.5f, 0.95f, 0.55f); }
         else

@@ -57,8 +57,8 @@ public static class EditorScene
         Action("EditorDriveHere", "DRIVE HERE", Ui.Blue, () => editor.Drive(true), 120f);
         Action("EditorDrive", "TEST DRIVE", Ui.Green, () => editor.Drive(false), 120f);
         Action("EditorProve", "PROVE", Ui.Purple, editor.Prove, 90f);
-        Action("EditorRedo", "REDO", Ui.Slate, editor.Redo, 70f);
-        Action("EditorUndo", "UNDO", Ui.Slate, editor.Undo, 70f);
+        editor.redoButton = Action("EditorRedo", "REDO", Ui.Slate, editor.Redo, 70f);
+        editor.undoButton = Action("EditorUndo", "UNDO", Ui.Slate, editor.Undo, 70f);
         Action("EditorView", "CAR VIEW", Ui.Slate, editor.ToggleCarView, 100f);
         Action("EditorNew", "NEW", Ui.Orange, () => editor.startDialog.SetActive(true), 64f);
 
@@ -209,7 +209,7 @@ public static class EditorScene
         editor.selectionFaults.wrap = true;
         Ui.Label(t, "Keys", "Mouse: left picks (drag a placement to move it), right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
             Ui.BottomLeft, new Vector2(12f, -8f), new Vector2(276f, 110f), 12f, Ui0Muted, TextAlign.Left, bold: false).wrap = true;
-        _ = insert;
+        editor.insertButton = insert;
     }
 
     static readonly Color Ui0Muted = new(0.7f, 0.74f, 0.82f);
