@@ -20,6 +20,11 @@ public static class DesktopApp
     /// <summary>Runs the game in a window with the given options; returns the process exit code.</summary>
     public static int Run(GameOptions o, Game.State.ReplayRun? replay = null)
     {
+        if (!DisplayCheck.Reachable(out var why))
+        {
+            Console.Error.WriteLine($"{DisplayCheck.NoWindowLine} ({why})");
+            return Boot.UsageError;
+        }
         Warmup.StartOptimised();
         Warmup.StartStore();
         Warmup.StartSounds();
@@ -50,8 +55,8 @@ public static class DesktopApp
         Raylib.InitWindow(openW, openH, "Stuntline");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("stuntline: cannot open a window (no display?); --headless runs without one");
-            return 1;
+            Console.Error.WriteLine(DisplayCheck.NoWindowLine);
+            return Boot.UsageError;
         }
         var renderer = GlInfo.Renderer();
         if (GlInfo.IsSoftware(renderer) && (settings.sunShadows is null || settings.surfaces is null || settings.postEffects is null))
@@ -86,6 +91,8 @@ public static class DesktopApp
         if (host is null)
         {
             Console.Error.WriteLine("stuntline: " + error);
+            // Also where the player looks: started from a launcher, there is no console.
+            RefusalScreen.Show(error ?? "", o.screenshot, o.frames);
             world.Dispose();
             Raylib.CloseWindow();
             return Boot.UsageError;
@@ -179,15 +186,14 @@ public static class DesktopApp
             else
             {
                 var poller = new InputPoller();
+                var chord = new FullscreenChord();
                 normalRun = o.screenshot is null && o.frames is null && replay is null;
                 double? replayVerdictAt = null;
                 while (!Raylib.WindowShouldClose() && !platform.quitRequested)
                 {
                     poller.Poll(host.input);
-                    if (WindowControl.ToggleRequested(host.input))
+                    if (chord.Poll(host.input))
                     {
-                        // The chord is the window's: the game does not see Enter go down.
-                        host.input.SetKey(Key.Enter, false);
                         bool full = !Raylib.IsWindowFullscreen();
                         service.Change(s => s.fullscreen = full);
                     }

@@ -29,6 +29,7 @@ public static class Validate
                 string text = LevelLibrary.ReadText(n), name = LevelLibrary.FileName(n);
                 var found = LevelValidator.CheckText(text, name);
                 found.AddRange(LevelValidator.CheckAuthor(text, name));
+                found.AddRange(LevelValidator.CheckTarget(text, name));
                 Report(WithBudget(found, text, name));
             }
         else

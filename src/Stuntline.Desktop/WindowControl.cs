@@ -15,6 +15,7 @@ public sealed class WindowControl
     readonly WorldRenderer _world;
     readonly bool _unpaced;
     Settings? _applied;
+    WindowSizing? _sizing;
     int _windowedWidth, _windowedHeight;
 
     /// <param name="unpaced">True for <c>--stats</c>: frames are never capped, so the figures measure the work.</param>
@@ -64,6 +65,7 @@ public sealed class WindowControl
     public void Start(Settings s, int width, int height, bool fullscreen)
     {
         _windowedWidth = width; _windowedHeight = height;
+        _sizing = new WindowSizing(s, width, height);
         Resize(width, height);
         if (!fullscreen && s.windowX is int x && s.windowY is int y && OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
         if (fullscreen) EnterFullscreen();
@@ -73,22 +75,20 @@ public sealed class WindowControl
         if (s.controls.gamepadMappings.Length > 0) SetMappings(s.controls.gamepadMappings);
         _applied = s.Clone();
         _applied.fullscreen = fullscreen;
-        _applied.windowWidth = width; _applied.windowHeight = height;
     }
 
     /// <summary>Applies what changed since the last call.</summary>
     public void Apply(Settings s)
     {
         var old = _applied ?? new Settings();
-        if (s.fullscreen != Raylib.IsWindowFullscreen())
+        _sizing ??= new WindowSizing(old, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var step = _sizing.Next(s, Raylib.IsWindowFullscreen(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (step.enter) EnterFullscreen();
+        else if (step.leave) LeaveFullscreen(step.width, step.height);
+        else if (step.width > 0)
         {
-            if (s.fullscreen) EnterFullscreen();
-            else LeaveFullscreen(s.windowWidth, s.windowHeight);
-        }
-        else if (!s.fullscreen && (s.windowWidth != old.windowWidth || s.windowHeight != old.windowHeight))
-        {
-            _windowedWidth = s.windowWidth; _windowedHeight = s.windowHeight;
-            Resize(s.windowWidth, s.windowHeight);
+            _windowedWidth = step.width; _windowedHeight = step.height;
+            Resize(step.width, step.height);
         }
         if (s.vsync != old.vsync || s.frameCap != old.frameCap) ApplyPacing(s);
         ApplyQuality(s);
@@ -144,11 +144,6 @@ public sealed class WindowControl
         Raylib.ToggleFullscreen();
         Resize(width > 0 ? width : _windowedWidth, height > 0 ? height : _windowedHeight);
     }
-
-    /// <summary>True in the frame F11 or Alt+Enter went down.</summary>
-    public static bool ToggleRequested(InputState input)
-        => input.GetKeyDown(Key.F11)
-           || (input.GetKeyDown(Key.Enter) && (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt)));
 
     /// <summary>Sets the window's icon from the game's own drawing.</summary>
     public static unsafe void SetIcon()

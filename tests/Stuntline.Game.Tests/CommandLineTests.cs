@@ -1,3 +1,4 @@
+using System.Linq;
 using System;
 using System.Diagnostics;
 using System.IO;
@@ -122,9 +123,12 @@ public class CommandLineTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    static (int code, string output) RunGame(params string[] args)
+    static (int code, string output) RunGame(params string[] args) => RunGameWith(null, args);
+
+    static (int code, string output) RunGameWith(Action<System.Collections.Generic.IDictionary<string, string?>>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        env?.Invoke(psi.Environment);
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stuntline.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -133,6 +137,78 @@ public class CommandLineTests
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the game did not exit");
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    sealed class LinuxFactAttribute : FactAttribute
+    {
+        public LinuxFactAttribute() { if (!OperatingSystem.IsLinux()) Skip = "the X11 display check is Linux's"; }
+    }
+
+    [LinuxFact]
+    public void Executable_WithoutADisplay_SaysSoInOneLine_AndExits2()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stuntline-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // No display at all, and one named that nothing answers on: the window layer would crash on either.
+            foreach (var display in new string?[] { null, ":93" })
+            {
+                var (code, output) = RunGameWith(e => { e["DISPLAY"] = display; e.Remove("WAYLAND_DISPLAY"); }, "--data-dir", dir, "--frames", "5");
+                Assert.True(code == 2, $"DISPLAY={display}: exit {code}\n{output}");
+                var lines = output.Trim().Split('\n');
+                Assert.True(lines.Length == 1, output);
+                Assert.StartsWith("stuntline: cannot open a window", lines[0]);
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    sealed class WindowFactAttribute : FactAttribute
+    {
+        public WindowFactAttribute()
+        {
+            bool xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xvfb-run"))) == true;
+            if (!xvfb) Skip = "xvfb-run is not installed (CI installs it)";
+        }
+    }
+
+    [WindowFact]
+    public void Executable_SecondWindowedCopy_ShowsItsReasonInTheWindow_ThenExits2()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stuntline-second-" + Guid.NewGuid().ToString("N"));
+        var png = Path.Combine(dir, "refused.png");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (Engine.Storage.StoreFactory.LockFolder(dir))
+            {
+                var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                // The game's own exit code is printed: xvfb-run's may be its clean-up's on a busy machine.
+                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "dotnet exec \"$0\" \"$@\"; echo \"game-exit=$?\"",
+                             Path.Combine(AppContext.BaseDirectory, "Stuntline.dll"), "--data-dir", dir, "--window", "960x540", "--screenshot", png })
+                    psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                var stdout = p.StandardOutput.ReadToEndAsync();
+                var stderr = p.StandardError.ReadToEndAsync();
+                Assert.True(p.WaitForExit(60_000), "the game did not exit");
+                string output = stdout.Result + stderr.Result;
+                Assert.Contains("game-exit=2", output);
+                Assert.Contains("another copy of the game is already using the data folder", output);
+            }
+            // The window said it, not only the console: a dark page with the title's orange and the reason's white type.
+            Assert.True(File.Exists(png), "the refusal was not shown in the window");
+            var shot = PngPixels.Read(File.ReadAllBytes(png));
+            int orange = 0, white = 0, n = shot.width * shot.height;
+            for (int i = 0; i < n; i++)
+            {
+                byte r = shot.rgba[4 * i], g = shot.rgba[4 * i + 1], b = shot.rgba[4 * i + 2];
+                if (r > 230 && g is > 110 and < 165 && b < 70) orange++;
+                if (r > 225 && g > 225 && b > 225) white++;
+            }
+            Assert.True(orange > 500, $"{orange} title pixels");
+            Assert.True(white > 2000, $"{white} pixels of the reason's type");
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     static string RepoFile(string relative)

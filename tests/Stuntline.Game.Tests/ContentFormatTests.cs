@@ -164,14 +164,17 @@ public sealed class ContentFormatTests
     [Fact]
     public void Levels_SnowyOnlyOnThreeAndNine_WhereTheControllerSnows_AndGetHarderAsTheyGo()
     {
-        int previousScore = 0;
+        // A target is a share of what the level offers (the autopilot's median score): that share never falls sharply.
+        static double Share(LevelData l) => (double)l.requiredScore / l.authorScore;
+        double previous = 0;
         for (int n = 1; n <= LevelLibrary.Count; n++)
         {
             var level = LevelLibrary.Load(n);
             Assert.Equal(n == 3 || n == 9, level.environment.theme == "snow");
-            Assert.True(level.requiredScore >= previousScore - 40, $"level {n}'s target falls sharply");
-            previousScore = level.requiredScore;
+            Assert.True(Share(level) >= previous - 0.1, $"level {n}'s target asks for a sharply smaller share ({Share(level):P0} after {previous:P0})");
+            previous = Share(level);
         }
+        Assert.True(Share(LevelLibrary.Load(LevelLibrary.Count)) >= Share(LevelLibrary.Load(1)));
         Assert.True(LevelLibrary.Load(LevelLibrary.Count).requiredScore > LevelLibrary.Load(1).requiredScore);
         Assert.True(LevelLibrary.Load(LevelLibrary.Count).width < LevelLibrary.Load(1).width);
     }

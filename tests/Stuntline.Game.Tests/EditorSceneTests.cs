@@ -179,6 +179,62 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(40f, Session.document.lines[star].GetFloat("at", 0f));
     }
 
+    void DriveToTheEnd()
+    {
+        Assert.True(_h.Press("EditorDrive"));
+        _h.Step();
+        Assert.True(Editor.driving);
+        _h.input.SetKey(Key.Up, true);
+        Assert.True(_h.RunUntil(() => !Editor.driving, 40), "the drive did not end");
+        _h.input.SetKey(Key.Up, false);
+        _h.Step();
+        Assert.Equal("finished", Editor.lastDriveOutcome);
+    }
+
+    [Fact]
+    public void PlayersFinishedDrive_KeepsARecordOnTheTrackItWasDrivenOn_AndSetsItAsideAfterAnEdit()
+    {
+        Editor.NewLevel("park", "Record");
+        Editor.Add("straight", LevelEditSession.Pairs(new[] { "length=60" }, out _));
+        Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=20" }, out _));
+        string hash = LevelLibrary.TrackHash(Session.document.Text);
+
+        DriveToTheEnd();
+        Assert.Contains("new record", Label("Status"));
+        var first = MyLevelRecords.Get(Session.fileName, hash);
+        Assert.False(first.isEmpty);
+        Assert.Equal((int)MathF.Round(Editor.lastDriveSeconds * 1000f), first.timeMs);
+
+        // The same drive again is no better: the record stands.
+        DriveToTheEnd();
+        Assert.DoesNotContain("new record", Label("Status"));
+        Assert.Contains("Best " + Records.FormatTime(first.timeMs), Label("Status"));
+
+        // An edit makes another track: the old record is kept aside, and the new track's starts with the next run.
+        Editor.Add("point", LevelEditSession.Pairs(new[] { "at=40" }, out _));
+        Assert.True(MyLevelRecords.Get(Session.fileName, LevelLibrary.TrackHash(Session.document.Text)).isEmpty);
+        DriveToTheEnd();
+        Assert.Contains("kept aside", Label("Status"));
+        Assert.Equal(first, MyLevelRecords.Aside(Session.fileName));
+        Assert.False(MyLevelRecords.Get(Session.fileName, LevelLibrary.TrackHash(Session.document.Text)).isEmpty);
+        Assert.True(MyLevelRecords.Get(Session.fileName, hash).isEmpty);
+    }
+
+    [Theory]
+    [InlineData("a691d3b6c809d1e1 18733", "a691d3b6c809d1e1", 18733)]
+    [InlineData("a691d3b6c809d1e1 0", "", 0)]
+    [InlineData("a691d3b6c809d1e1 -5", "", 0)]
+    [InlineData("a691d3b6c809d1e1", "", 0)]
+    [InlineData("", "", 0)]
+    [InlineData("a b c", "", 0)]
+    public void TrackRecord_ReadsOnlyWhatItWrote(string text, string track, int ms)
+    {
+        var r = TrackRecord.Parse(text);
+        if (ms == 0) { Assert.True(r.isEmpty); return; }
+        Assert.Equal(new TrackRecord(track, ms), r);
+        Assert.Equal(r, TrackRecord.Parse(r.Format()));
+    }
+
     [Fact]
     public void CopyOfShippedLevel_IsSavedApart_AndTheShippedFileStaysAsItWas()
     {
@@ -209,6 +265,8 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(result.passed, output.ToString());
         string saved = Path.Combine(_h.dataDirectory, "levels", "kicker-loop.level");
         Assert.Equal(Session.path, saved);
+        // Saved under its name, it left no copy under the name it started with.
+        Assert.Equal(new[] { "kicker-loop.level" }, Directory.GetFiles(Path.Combine(_h.dataDirectory, "levels")).Select(Path.GetFileName));
         Assert.Empty(LevelValidator.CheckFile(saved));
         var level = LevelParser.Parse(File.ReadAllText(saved), "kicker-loop.level");
         Assert.Contains(level.pieces, p => p.kind == Kicker.Kind);
@@ -380,6 +438,19 @@ public sealed class MyLevelsPageTests
             Assert.Equal("1 FAULT", m.Obj("MyLevel1/State").GetComponent<Text>()!.text);
             Assert.Equal("READY", m.Obj("MyLevel2/State").GetComponent<Text>()!.text);
             Assert.Equal(LevelLibrary.Load(1).name, m.Obj("MyLevel2/Name").GetComponent<Text>()!.text);
+            Assert.False(m.Obj("MyLevel3").activeSelf);
+
+            // Removing asks first, then moves the file out of the list, never out of reach.
+            File.Copy(good, Path.Combine(folder, "c-spare.level"));
+            page.Refresh();
+            m.Press("MyLevel3/Remove");
+            m.h.Step();
+            Assert.True(File.Exists(Path.Combine(folder, "c-spare.level")));
+            m.Press("MyLevel3/RemoveYes");
+            m.h.Step();
+            Assert.False(File.Exists(Path.Combine(folder, "c-spare.level")));
+            Assert.True(File.Exists(Path.Combine(m.h.dataDirectory, UserLevelFiles.RemovedFolderName, "c-spare.level")));
+            Assert.Equal(2, page.levels.Count);
             Assert.False(m.Obj("MyLevel3").activeSelf);
 
             m.Press("MyLevel2/Edit");

@@ -130,6 +130,46 @@ public sealed class SettingsScreenTests
         Assert.Equal(("CUSTOM", "ON"), (Value(m, "Quality"), Value(m, "Shadows")));
     }
 
+    [Fact]
+    public void FullScreenRow_FollowsTheWindowsOwnKeys_WhileTheScreenIsOpen()
+    {
+        using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
+        m.Press("SettingsButton");
+        Assert.Equal("OFF", Value(m, "FullScreen"));
+        // F11 and Alt+Enter change the setting from the window, not through the screen's buttons.
+        m.h.host.settings.Change(s => s.fullscreen = true);
+        m.h.Step();
+        Assert.Equal("ON", Value(m, "FullScreen"));
+        m.h.host.settings.Change(s => s.fullscreen = false);
+        m.h.Step();
+        Assert.Equal("OFF", Value(m, "FullScreen"));
+        Assert.False(m.h.host.settings.current.fullscreen);
+    }
+
+    [Fact]
+    public void WindowSizing_KeepsTheRunsWindowSize_UntilTheSizeSettingItselfChanges()
+    {
+        // Started with --window 1600x900 over a file that says 1280×720.
+        var s = new Settings { windowWidth = 1280, windowHeight = 720 };
+        var sizing = new WindowSizing(s, 1600, 900);
+        WindowSizing.Action Change(System.Action<Settings> edit, bool fullNow, int w = 1600, int h = 900) { edit(s); return sizing.Next(s, fullNow, w, h); }
+
+        Assert.Equal(default, Change(x => x.shadows = !x.shadows, false));
+        Assert.Equal(default, Change(x => x.volume = 0.5f, false));
+        Assert.Equal(new WindowSizing.Action(true, false, 0, 0), Change(x => x.fullscreen = true, false));
+        Assert.Equal(default, Change(x => x.particles = !x.particles, true));
+        Assert.Equal(new WindowSizing.Action(false, true, 1600, 900), Change(x => x.fullscreen = false, true));
+        // A size dragged by hand is what leaving full screen comes back to.
+        Assert.Equal(new WindowSizing.Action(true, false, 0, 0), Change(x => x.fullscreen = true, false, 1500, 800));
+        Assert.Equal(new WindowSizing.Action(false, true, 1500, 800), Change(x => x.fullscreen = false, true));
+        // The size setting itself: applied at once when windowed, kept for later when full screen.
+        Assert.Equal(new WindowSizing.Action(false, false, 1920, 1080), Change(x => (x.windowWidth, x.windowHeight) = (1920, 1080), false));
+        Assert.Equal(default, Change(x => x.frameCap = 30, false, 1920, 1080));
+        Change(x => x.fullscreen = true, false, 1920, 1080);
+        Assert.Equal(default, Change(x => (x.windowWidth, x.windowHeight) = (1280, 720), true));
+        Assert.Equal(new WindowSizing.Action(false, true, 1280, 720), Change(x => x.fullscreen = false, true));
+    }
+
     [Theory]
     [InlineData(16384, 16384, 1280, 720, 1280, 720)]   // a huge request opens at the monitor's size
     [InlineData(1920, 1080, 2560, 1440, 1920, 1080)]   // fits: kept
@@ -150,7 +190,44 @@ public sealed class SettingsScreenTests
         var input = new InputState();
         input.BeginFrame();
         foreach (var k in held) input.SetKey(k, true);
-        Assert.Equal(toggles, WindowControl.ToggleRequested(input));
+        Assert.Equal(toggles, new FullscreenChord().Poll(input));
+    }
+
+    [Theory]
+    [InlineData(Key.LeftAlt, Key.Enter)]
+    [InlineData(Key.F11, Key.None)]
+    public void FullScreenChord_HeldDown_SwitchesOncePerPress_AndTheGameNeverSeesItsEnter(Key first, Key second)
+    {
+        var input = new InputState();
+        var chord = new FullscreenChord();
+        int switches = 0, enterSeen = 0;
+        // As the desktop loop runs: the poller copies what the keyboard holds each frame, then the chord looks.
+        void Frame(bool held)
+        {
+            input.BeginFrame();
+            input.SetKey(first, held);
+            if (second != Key.None) input.SetKey(second, held);
+            if (chord.Poll(input)) switches++;
+            if (input.GetKey(Key.Enter) || input.GetKeyDown(Key.Enter)) enterSeen++;
+        }
+        for (int press = 0; press < 2; press++)
+        {
+            for (int f = 0; f < 90; f++) Frame(held: true);
+            Frame(held: false);
+        }
+        Assert.Equal(2, switches);
+        Assert.Equal(0, enterSeen);
+
+        // Alt let go first while Enter stays down: still no fresh Enter for the game until it too is let go.
+        if (second == Key.Enter)
+        {
+            input.BeginFrame(); input.SetKey(Key.LeftAlt, true); input.SetKey(Key.Enter, true); Assert.True(chord.Poll(input));
+            input.BeginFrame(); input.SetKey(Key.LeftAlt, false); input.SetKey(Key.Enter, true); Assert.False(chord.Poll(input));
+            Assert.False(input.GetKeyDown(Key.Enter));
+            input.BeginFrame(); input.SetKey(Key.Enter, false); chord.Poll(input);
+            input.BeginFrame(); input.SetKey(Key.Enter, true); Assert.False(chord.Poll(input));
+            Assert.True(input.GetKeyDown(Key.Enter), "a plain Enter afterwards reaches the game");
+        }
     }
 
     [Fact]

@@ -102,6 +102,8 @@ public sealed class LevelData
     public float authorTime;
     /// <summary>The track hash the author time was set on; a different hash means the track changed since.</summary>
     public string authorTrack = "";
+    /// <summary>The autopilot's median score over the eight vehicles, set with the author time; 0 before.</summary>
+    public int authorScore;
     public int scenerySeed = 1;
     public int trees = 60;
     public int rocks = 20;

@@ -139,6 +139,7 @@ public static class LevelParser
                     // Written by scripts/author-times: the autopilot's best time and the track it was driven on.
                     level.authorTime = fields.Within("time", null, 1f, LevelBounds.Time * 10f);
                     level.authorTrack = fields.Text("track", "");
+                    level.authorScore = fields.IntWithin("score", 0, 0, LevelBounds.Score);
                     break;
                 case "scenery":
                     level.scenerySeed = fields.Int("seed", 1);

@@ -95,6 +95,35 @@ public static class LevelValidator
         return faults;
     }
 
+    /// <summary>
+    /// A shipped level's target against what the autopilot collects there (the author line's median score): a
+    /// player's own level keeps whatever target its maker chose.
+    /// </summary>
+    public static List<LevelFault> CheckTarget(string text, string file)
+    {
+        var faults = new List<LevelFault>();
+        LevelData level;
+        try { level = LevelParser.Parse(text, file); }
+        catch (LevelFormatException) { return faults; }
+        if (level.authorScore <= 0) faults.Add(new(file, 0, Author, "no author score: run scripts/author-times"));
+        else if (TargetFault(level.requiredScore, level.authorScore) is { } why) faults.Add(new(file, level.scoreLine, Score, why));
+        return faults;
+    }
+
+    /// <summary>The share of the autopilot's median score a shipped level's target must lie within: it asks for most
+    /// of what the level offers along the way, never for everything.</summary>
+    public const double TargetMin = 0.6, TargetMax = 0.9;
+
+    /// <summary>Why <paramref name="target"/> does not suit a level whose autopilot median is
+    /// <paramref name="median"/>, or null when it lies within <see cref="TargetMin"/>..<see cref="TargetMax"/> of it.</summary>
+    public static string? TargetFault(int target, int median)
+    {
+        // In tenths, exactly: 60% and 90% of any whole median are reachable bounds.
+        if (target * 10L >= 6L * median && target * 10L <= 9L * median) return null;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"the target {target} is not within {TargetMin:P0}..{TargetMax:P0} of the autopilot's median score {median} ({(6L * median + 9) / 10}..{9L * median / 10})");
+    }
+
     /// <summary>Parses and checks level text named <paramref name="file"/>.</summary>
     public static List<LevelFault> CheckText(string text, string file)
     {

@@ -94,6 +94,21 @@ public sealed class MyLevels : Behaviour
         else tell($"Imported {taken}, refused {files.Count - taken}:\n" + string.Join("\n", refused.GetRange(0, Math.Min(3, refused.Count))), false);
     }
 
+    /// <summary>
+    /// Takes the <paramref name="index"/>th listed level off the list (into the removed levels folder beside it);
+    /// the level open in the editor, if it is that one, is closed.
+    /// </summary>
+    public void Remove(int index)
+    {
+        if (index < 0 || index >= levels.Count) return;
+        var level = levels[index];
+        var problem = UserLevelFiles.Remove(level.path);
+        if (problem is null && LevelEditor.session?.path is { } open && System.IO.Path.GetFullPath(open) == System.IO.Path.GetFullPath(level.path))
+            LevelEditor.session = null;
+        Refresh();
+        tell(problem ?? $"Removed {level.name}: it is kept in {UserLevelFiles.RemovedFolderName} beside the levels folder", problem is null);
+    }
+
     /// <summary>The editor's start dialog: a new level on a theme or a copy of a shipped one.</summary>
     public void NewLevel()
     {

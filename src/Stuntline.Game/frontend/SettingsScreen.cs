@@ -160,6 +160,26 @@ public sealed class SettingsScreen : Behaviour
 
     static SettingsService Service => GameHost.current.settings;
 
+    SettingsService? _following;
+
+    // A setting changed from elsewhere (F11 or Alt+Enter in the window) shows at once on an open screen.
+    protected override void OnEnable()
+    {
+        _following = Service;
+        _following.Changed += OnSettingsChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_following is not null) _following.Changed -= OnSettingsChanged;
+        _following = null;
+    }
+
+    void OnSettingsChanged(Settings _)
+    {
+        if (panel is { activeInHierarchy: true }) Refresh();
+    }
+
     /// <summary>Shows the screen over what it covers, on its first page.</summary>
     public void Open()
     {

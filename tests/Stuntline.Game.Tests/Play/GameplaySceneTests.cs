@@ -28,9 +28,9 @@ public sealed class GameplaySceneTests : GameHostTest
         Assert.Same(hud.Cars[2].transform, h.Find("Main Camera")!.GetComponent<ChaseCamera>()!.target);
         Assert.True(h.Find("ObjectivePanel")!.activeSelf);
         Assert.Equal("LEVEL 2", h.Find("ObjectivePanel/Box/Title")!.GetComponent<Engine.UI.Text>()!.text);
-        // Level 2's file asks for 140.
-        Assert.Equal(140, hud.levels[1].levelscore);
-        Assert.Contains("Target score: 140", h.Find("ObjectivePanel/Box/Goal")!.GetComponent<Engine.UI.Text>()!.text);
+        // Level 2's file asks for 290.
+        Assert.Equal(290, hud.levels[1].levelscore);
+        Assert.Contains("Target score: 290", h.Find("ObjectivePanel/Box/Goal")!.GetComponent<Engine.UI.Text>()!.text);
         Assert.False(h.Find("controls")!.activeSelf);
     }
 

@@ -27,12 +27,12 @@ public sealed class TriggerZoneTests : GameHostTest
     }
 
     [Theory]
-    [InlineData(140, true)]
-    [InlineData(139, false)]
+    [InlineData(290, true)]
+    [InlineData(289, false)]
     public void EndPoint_CompletesOnlyAtTargetScore(int score, bool completes)
     {
         var record = Play(2);
-        Assert.Equal(140, record.levelscore);
+        Assert.Equal(290, record.levelscore);
         PassEveryCheckpoint(record);
         GetPoints.instance!.score = score;
         h.log.Clear();

@@ -31,6 +31,7 @@ public sealed class MedalTests : GameHostTest
         for (int n = 1; n <= LevelLibrary.Count; n++)
         {
             Assert.Empty(LevelValidator.CheckAuthor(LevelLibrary.ReadText(n), LevelLibrary.FileName(n)));
+            Assert.Empty(LevelValidator.CheckTarget(LevelLibrary.ReadText(n), LevelLibrary.FileName(n)));
             Assert.InRange(LevelLibrary.Load(n).authorTime, 5f, 600f);
         }
         // The validator's shipped-level run holds them to it.
@@ -42,11 +43,53 @@ public sealed class MedalTests : GameHostTest
     {
         string text = LevelLibrary.ReadText(1);
         Assert.Empty(LevelValidator.CheckAuthor("# reworded\n" + text, "level01.level"));
-        var moved = LevelValidator.CheckAuthor(text.Replace("score 100", "score 110"), "level01.level");
+        var moved = LevelValidator.CheckAuthor(System.Text.RegularExpressions.Regex.Replace(text, "(?m)^score ", "score 1"), "level01.level");
         Assert.Contains("set on another track", Assert.Single(moved).message);
         var lines = text.Split('\n');
         var none = LevelValidator.CheckAuthor(string.Join('\n', Array.FindAll(lines, l => !l.StartsWith("author ", StringComparison.Ordinal))), "level01.level");
         Assert.Contains("no author time", Assert.Single(none).message);
+    }
+
+    /// <summary>A shipped level's target asks for most of what the autopilot collects: 60% to 90% of its median
+    /// score over the vehicles, both ends included.</summary>
+    [Theory]
+    [InlineData(300, 179, false)]
+    [InlineData(300, 180, true)]
+    [InlineData(300, 270, true)]
+    [InlineData(300, 271, false)]
+    [InlineData(305, 183, true)]   // 60% is 183 exactly
+    [InlineData(305, 182, false)]
+    [InlineData(305, 274, true)]   // 90% is 274.5
+    [InlineData(305, 275, false)]
+    public void Target_LiesWithin60To90PercentOfTheAutopilotsMedian(int median, int target, bool fits)
+    {
+        string text = LevelLibrary.ReadText(1);
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].StartsWith("author ", StringComparison.Ordinal))
+                lines[i] = System.Text.RegularExpressions.Regex.Replace(lines[i], "score=[0-9]+", "score=" + median);
+        }
+        // The target moves the track hash: the author line is set on the changed text, as the tool would.
+        var changed = string.Join('\n', lines).Replace("score " + LevelLibrary.Load(1).requiredScore + "\n", "score " + target + "\n");
+        changed = System.Text.RegularExpressions.Regex.Replace(changed, "track=[0-9a-f]+", "track=" + LevelLibrary.TrackHash(changed));
+        Assert.Empty(LevelValidator.CheckAuthor(changed, "level01.level"));
+        var faults = LevelValidator.CheckTarget(changed, "level01.level");
+        Assert.Equal(fits, faults.Count == 0);
+        Assert.Equal(fits, LevelValidator.TargetFault(target, median) is null);
+        if (!fits)
+        {
+            var f = Assert.Single(faults);
+            Assert.Equal(LevelParser.Parse(changed, "level01.level").scoreLine, f.line);
+            Assert.Contains("median score " + median, f.message);
+        }
+    }
+
+    [Fact]
+    public void AuthorLineWithoutAScore_IsAFault()
+    {
+        string text = System.Text.RegularExpressions.Regex.Replace(LevelLibrary.ReadText(1), " score=[0-9]+", "");
+        Assert.Contains("no author score", Assert.Single(LevelValidator.CheckTarget(text, "level01.level")).message);
     }
 
     [Fact]
