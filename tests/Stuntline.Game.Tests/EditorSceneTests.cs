@@ -262,6 +262,8 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(result.passed, output.ToString());
         string saved = Path.Combine(_h.dataDirectory, "levels", "kicker-loop.level");
         Assert.Equal(Session.path, saved);
+        // Saved under its name, it left no copy under the name it started with.
+        Assert.Equal(new[] { "kicker-loop.level" }, Directory.GetFiles(Path.Combine(_h.dataDirectory, "levels")).Select(Path.GetFileName));
         Assert.Empty(LevelValidator.CheckFile(saved));
         var level = LevelParser.Parse(File.ReadAllText(saved), "kicker-loop.level");
         Assert.Contains(level.pieces, p => p.kind == Kicker.Kind);

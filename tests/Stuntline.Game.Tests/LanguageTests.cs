@@ -236,8 +236,11 @@ public sealed class LanguageTests
         return all;
     }
 
-    // Boxes where the English text itself spills over today, a known fault of the layout, not of a translation.
-    static bool Exempt(string path) => false;
+    // Labels that show a level file's own words: its name and file name, its fields as the file writes them, the
+    // validator's lines quoting it. They read the same in every language, as the file does.
+    static bool ShowsTheFile(string path) => path.EndsWith("/TopBar/LevelTitle", StringComparison.Ordinal)
+        || path.EndsWith("/Checks/Faults", StringComparison.Ordinal) || path.EndsWith("/Inspector/SelectionFaults", StringComparison.Ordinal)
+        || Regex.IsMatch(path, @"/Inspector/Field\d+/Value$");
 
     [Fact]
     public void EveryTextOfTheScreens_IsInTheTables_AndFitsItsBox_InEveryLanguage()
@@ -252,12 +255,13 @@ public sealed class LanguageTests
         foreach (var (screen, path, text, box) in labels)
         {
             if (!HasWords(text.text)) continue;
-            if (!english.TryShow(text.text, out _)) { problems.Add($"{screen} {path}: \"{text.text}\" is not in the string tables"); continue; }
+            if (ShowsTheFile(path)) continue;
+            if (!english.TryShow(text.text, out _, out int loose) || loose > 0) { problems.Add($"{screen} {path}: \"{text.text}\" is not in the string tables"); continue; }
             foreach (var t in Tables().Prepend(english))
             {
                 t.TryShow(text.text, out var shown);
                 float over = Overflow(text, shown, box);
-                if (over > 1f && !Exempt(path)) problems.Add($"{t.code} {screen} {path}: \"{shown.Replace("\n", "\\n")}\" overflows its {box.width:0}×{box.height:0} box by {over:0}");
+                if (over > 1f) problems.Add($"{t.code} {screen} {path}: \"{shown.Replace("\n", "\\n")}\" overflows its {box.width:0}×{box.height:0} box by {over:0}");
             }
         }
         Assert.True(problems.Count == 0, $"{problems.Count} problems:\n" + string.Join("\n", problems.Distinct().Take(300)));

@@ -18,7 +18,13 @@ public sealed class StringTable
     readonly Dictionary<string, string> _exact = new(StringComparer.Ordinal);
     readonly List<Template> _templates = new();
 
-    readonly record struct Template(string english, string[] parts, string shown);
+    readonly record struct Template(string english, string[] parts, string shown, int letters);
+
+    static bool HasLetter(string s)
+    {
+        foreach (char c in s) if (char.IsLetter(c)) return true;
+        return false;
+    }
 
     /// <summary>A table of <paramref name="entries"/> (English text, shown text); an English text given twice is refused.</summary>
     public StringTable(string code, string name, IEnumerable<KeyValuePair<string, string>> entries)
@@ -28,7 +34,7 @@ public sealed class StringTable
         foreach (var (english, shown) in entries)
         {
             if (!_exact.TryAdd(english, shown)) throw new ArgumentException($"the {code} table gives '{english}' twice");
-            if (english.Contains("{0}", StringComparison.Ordinal)) _templates.Add(new Template(english, Split(english), shown));
+            if (english.Contains("{0}", StringComparison.Ordinal)) _templates.Add(new Template(english, Split(english), shown, CountLetters(english)));
         }
         // The longest fixed text first: "Best: {0}" must not win over "Best: {0} (new record)".
         _templates.Sort((a, b) => Fixed(b.parts).CompareTo(Fixed(a.parts)));
@@ -36,6 +42,8 @@ public sealed class StringTable
 
     /// <summary>Every English text of the table and what is shown for it.</summary>
     public IReadOnlyDictionary<string, string> entries => _exact;
+
+    static int CountLetters(string s) { int n = 0; foreach (char c in s) if (char.IsLetter(c)) n++; return n; }
 
     static int Fixed(string[] parts) { int n = 0; foreach (var p in parts) n += p.Length; return n; }
 
@@ -57,18 +65,27 @@ public sealed class StringTable
     }
 
     /// <summary>What is shown for <paramref name="english"/>; false when the table does not know it.</summary>
-    public bool TryShow(string english, out string shown)
+    public bool TryShow(string english, out string shown) => TryShow(english, out shown, out _);
+
+    /// <summary>
+    /// As <see cref="TryShow(string, out string)"/>; <paramref name="untranslated"/> counts the fills with words in
+    /// them that stay English because the table does not know them, in a text whose own words are too few to say what
+    /// it is ("{0}: {1}"): such a text is known only in form.
+    /// </summary>
+    public bool TryShow(string english, out string shown, out int untranslated)
     {
+        untranslated = 0;
         if (_exact.TryGetValue(english, out shown!)) return true;
         foreach (var t in _templates)
-            if (Match(t, english, out shown)) return true;
+            if (Match(t, english, out shown, out untranslated)) return true;
         shown = english;
         return false;
     }
 
-    bool Match(Template t, string text, out string shown)
+    bool Match(Template t, string text, out string shown, out int untranslated)
     {
         shown = text;
+        untranslated = 0;
         var parts = t.parts;
         int slots = parts.Length - 1;
         if (slots > 4 || text.Length < Fixed(parts)) return false;
@@ -83,6 +100,7 @@ public sealed class StringTable
         {
             string fill = text[at..best[s]];
             if (_exact.TryGetValue(fill, out var own)) fill = own;
+            else if (t.letters < 3 && HasLetter(fill)) untranslated++;
             result = result.Replace("{" + s.ToString(CultureInfo.InvariantCulture) + "}", fill, StringComparison.Ordinal);
             at = best[s] + parts[s + 1].Length;
         }

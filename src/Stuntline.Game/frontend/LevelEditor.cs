@@ -322,16 +322,30 @@ public sealed class LevelEditor : Behaviour
         UpdateMarks();
     }
 
-    /// <summary>Saves the level under <paramref name="name"/> (its name line too); the history goes with it.</summary>
+    /// <summary>
+    /// Saves the level under <paramref name="name"/> (its name line too); the history goes with it. The file it was
+    /// kept in until now, the editor's own in the levels folder, goes once the new one is whole, so a rename leaves
+    /// no second copy on MY LEVELS.
+    /// </summary>
     public bool SaveAs(string name)
     {
         if (session is null) return false;
         var path = System.IO.Path.Combine(folder, LevelEditSession.Slug(name) + ".level");
+        string? before = session.path;
         session.SaveAs(path);
         if (!session.SetName(name) && session.lastRefusal != "nothing changed") { Report(false, null); return false; }
-        Report(session.saveProblem is null, $"Saved as {session.fileName}", session.saveProblem);
-        return session.saveProblem is null;
+        bool saved = session.saveProblem is null;
+        if (saved && before is not null && !SamePath(before, path) && SamePath(System.IO.Path.GetDirectoryName(before)!, folder))
+        {
+            try { System.IO.File.Delete(before); }
+            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException) { Debug.LogWarning($"Editor: {System.IO.Path.GetFileName(before)} stays: {e.Message}"); }
+        }
+        Report(saved, $"Saved as {session.fileName}", session.saveProblem);
+        return saved;
     }
+
+    static bool SamePath(string a, string b)
+        => string.Equals(System.IO.Path.GetFullPath(a).TrimEnd(System.IO.Path.DirectorySeparatorChar), System.IO.Path.GetFullPath(b).TrimEnd(System.IO.Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
     void Report(bool ok, string? done, string? refused = null)
     {

@@ -98,7 +98,7 @@ public static class MainMenuScene
         var levelPanel = Ui.Fill(canvas.transform, "LevelSelectionPanel");
         var levelButtons = BuildLevelPanel(levelPanel.transform, levels);
         var lockDialog = Ui.Dialog(overlays.transform, "LockDialog", "LEVEL LOCKED", "Finish the levels before it to open this one.", Icon.Lock, Ui.Red, out var lockCard);
-        Ui.Button(lockCard, "LockOK", "OK", Icon.Check, Ui.Green, levels.OkButtonClick, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        Ui.Button(lockCard, "LockOK", "OK", Icon.Check, Ui.Green, levels.OkButtonClick, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f)).primary = true;
         var levelLoading = Ui.Loading(overlays.transform, "LevelLoading", "Tip: grab every bottle and football, the finish wants a score.", true, out var levelFill);
 
         // --- Wiring ---
@@ -183,7 +183,7 @@ public static class MainMenuScene
 
         // Back from a level whose file is broken: straight to the level selection, saying why.
         var refused = Ui.Dialog(overlays.transform, "LevelRefused", "LEVEL UNAVAILABLE", "", Icon.Close, Ui.Red, out var refusedCard);
-        Ui.Button(refusedCard, "LevelRefusedOK", "OK", Icon.Check, Ui.Green, () => refused.SetActive(false), Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        Ui.Button(refusedCard, "LevelRefusedOK", "OK", Icon.Check, Ui.Green, () => refused.SetActive(false), Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f)).primary = true;
         if (GameSession.current.TakeLevelRefusal() is { } why)
         {
             refusedCard.Find("Message")!.GetComponent<Text>()!.text = why;
@@ -308,10 +308,13 @@ public static class MainMenuScene
         v.noB.primary = true;
         v.cashDialog = Ui.Dialog(overlays, "InsufficientCash", "NOT ENOUGH COINS", "Finish levels to earn coins, then come back for this one.", Icon.Coin, Ui.Red, out var cashCard);
         v.cashB = Ui.Button(cashCard, "CashOK", "OK", Icon.Check, Ui.Green, none, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.cashB.primary = true;
         v.rewardSuccess = Ui.Dialog(overlays, "RewardSuccess", "REWARD!", "You earned 50 coins. Spend them in the garage.", Icon.Trophy, Ui.Green, out var successCard);
         v.successB = Ui.Button(successCard, "RewardSuccessOK", "OK", Icon.Check, Ui.Green, none, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.successB.primary = true;
         v.rewardFail = Ui.Dialog(overlays, "RewardFail", "NO REWARD", "No video is available right now. Finish levels to earn 150 coins each!", Icon.Close, Ui.Red, out var failCard);
         v.failB = Ui.Button(failCard, "RewardFailOK", "OK", Icon.Check, Ui.Slate, none, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.failB.primary = true;
         v.loading = Ui.Loading(overlays, "ShowroomLoading", "Tip: heavier vehicles shrug off crashes, light ones fly further.", !five, out v.fill);
         return v;
     }
