@@ -31,6 +31,7 @@ public static partial class FrameBench
         int rounds = 2, frames = 600;
         var levels = Enumerable.Range(1, 15).ToList();
         bool switches = true;
+        string? quality = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -39,9 +40,21 @@ public static partial class FrameBench
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--levels": levels = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(); break;
                 case "--no-switches": switches = false; break;
+                case "--quality": quality = args[++i]; break;
                 default: Console.Error.WriteLine($"frames: unknown option {args[i]}"); return 2;
             }
         }
+        // A preset's parts written into each run's settings, the finer ones set on even on a software renderer
+        // (left unset they would be off there); without --quality the game runs on its defaults.
+        string? settingsJson = quality switch
+        {
+            null => null,
+            "low" => "{\"quality\":\"low\",\"antialiasing\":false,\"shadows\":false,\"particles\":false,\"drawDistance\":300,\"sunShadows\":false,\"surfaces\":false,\"postEffects\":false}",
+            "medium" => "{\"quality\":\"custom\",\"antialiasing\":false,\"shadows\":true,\"particles\":true,\"drawDistance\":550,\"sunShadows\":false,\"surfaces\":true,\"postEffects\":false}",
+            "high" => "{\"quality\":\"custom\",\"shadows\":true,\"particles\":true,\"drawDistance\":800,\"sunShadows\":true,\"surfaces\":true,\"postEffects\":true}",
+            _ => "",
+        };
+        if (settingsJson == "") { Console.Error.WriteLine($"frames: --quality low, medium or high, not {quality}"); return 2; }
         string game = Path.Combine(root, "src/Stuntline.Desktop/bin/Release/net10.0/Stuntline.dll");
         string bare = Path.Combine(root, "bench/Stuntline.BareRaylib/bin/Release/net10.0/Stuntline.BareRaylib.dll");
         foreach (var f in new[] { game, bare })
@@ -66,6 +79,11 @@ public static partial class FrameBench
             {
                 string cap = Path.Combine(work, "capture.bin");
                 string data = Path.Combine(work, "data-" + s.label.Replace(' ', '-'));
+                if (settingsJson is not null)
+                {
+                    Directory.CreateDirectory(data);
+                    File.WriteAllText(Path.Combine(data, "settings.json"), settingsJson);
+                }
                 var gameArgs = new List<string> { game, "--data-dir", data, "--window", "1280x720", "--stats", "--capture", cap };
                 gameArgs.AddRange(s.args);
                 var g = RunUnderXvfb(gameArgs, root);
