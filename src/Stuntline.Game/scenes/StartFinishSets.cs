@@ -143,6 +143,7 @@ internal static class StartFinishSets
         }
     }
 
+    /// <summary>A gate no taller than the finish arch stands ahead of it, where the arch does not hide it.</summary>
     static void FinishSet(string theme, Spot p)
     {
         switch (theme)
@@ -152,11 +153,11 @@ internal static class StartFinishSets
             case "city": CityFinish(p); break;
             case "night": NightFinish(p); break;
             case "snow": IceGate(p, 4f); break;
-            case "desert": DesertGate(p, 4f); break;
-            case "forest": LogGate(p, 4f, false); break;
-            case "autumn": LogGate(p, 4f, true); break;
-            case "lake": PierGate(p, 4f); break;
-            case "canyon": RockArch(p, 4f); break;
+            case "desert": DesertGate(p, -12f); break;
+            case "forest": LogGate(p, -12f, false); break;
+            case "autumn": LogGate(p, -12f, true); break;
+            case "lake": PierGate(p, -12f); break;
+            case "canyon": RockArch(p, -12f); break;
             default: BalloonArch(p, 4f); break;
         }
     }
