@@ -14,7 +14,7 @@ namespace Stuntline.Game.Tests;
 /// The string tables: every language gives every English text, each of its characters is in the font atlases and in
 /// the shipped faces, and the texts the screens show are all in the tables and fit their boxes in every language.
 /// </summary>
-[Collection("Game")]
+[Collection(AloneCollection.Name)]
 public sealed class LanguageTests
 {
     static readonly Regex Slot = new(@"\{\d\}");
@@ -217,14 +217,12 @@ public sealed class LanguageTests
         }
         using (var edit = new GameFixture())
         {
-            LevelEditor.session = null;
             edit.h.StartScene(EditorScene.Name);
             edit.h.Step(2);
             foreach (var (path, text, box) in Labels(edit.h.scene!)) all.Add(("editor start", path, text, box));
             Assert.True(edit.h.Press("Theme desert"));
             edit.h.Step(3);
             foreach (var (path, text, box) in Labels(edit.h.scene!)) all.Add(("editor", path, text, box));
-            LevelEditor.session = null;
         }
         foreach (var outcome in new[] { "LevelComplete", "Crash" })
         {

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
+[Collection(AloneCollection.Name)]
 public class LevelSelectionTests
 {
     static MenuHost Open(System.Action<Stuntline.Engine.Storage.IKeyValueStore>? seed = null)

@@ -11,7 +11,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>The HUD's driving readouts and the respawn key, through the real gameplay scene.</summary>
-[Collection("Game")]
 public sealed class DrivingAidsTests : GameHostTest
 {
     // The prompts and the key as they are with the recovery off; the recovery has tests of its own.
