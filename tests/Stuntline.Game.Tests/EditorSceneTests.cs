@@ -433,6 +433,14 @@ public sealed class MyLevelsPageTests
         Assert.Equal(LevelLibrary.Load(1).name, m.Obj("MyLevel2/Name").GetComponent<Text>()!.text);
         Assert.False(m.Obj("MyLevel3").activeSelf);
 
+        // EXPORT writes each file as it is into export/ to pass on.
+        m.Press("MyLevelsExport");
+        m.h.Step();
+        string export = UserLevelFiles.ExportFolder(m.h.dataDirectory);
+        Assert.Equal(File.ReadAllText(good), File.ReadAllText(Path.Combine(export, "b-sunny.level")));
+        Assert.Equal(File.ReadAllText(Path.Combine(folder, "a-broken.level")), File.ReadAllText(Path.Combine(export, "a-broken.level")));
+        Assert.StartsWith("Exported 2 levels", m.Obj("MyLevelsTold").GetComponent<Text>()!.text);
+
         // Removing asks first, then moves the file out of the list, never out of reach.
         File.Copy(good, Path.Combine(folder, "c-spare.level"));
         page.Refresh();
