@@ -31,6 +31,7 @@ public static partial class FrameBench
         int rounds = 2, frames = 600;
         var levels = Enumerable.Range(1, 15).ToList();
         bool switches = true;
+        string? quality = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -39,9 +40,21 @@ public static partial class FrameBench
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--levels": levels = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(); break;
                 case "--no-switches": switches = false; break;
+                case "--quality": quality = args[++i]; break;
                 default: Console.Error.WriteLine($"frames: unknown option {args[i]}"); return 2;
             }
         }
+        // A preset's parts written into each run's settings, the finer ones set on even on a software renderer
+        // (left unset they would be off there); without --quality the game runs on its defaults.
+        string? settingsJson = quality switch
+        {
+            null => null,
+            "low" => "{\"quality\":\"low\",\"antialiasing\":false,\"shadows\":false,\"particles\":false,\"drawDistance\":300,\"sunShadows\":false,\"surfaces\":false,\"postEffects\":false}",
+            "medium" => "{\"quality\":\"custom\",\"antialiasing\":false,\"shadows\":true,\"particles\":true,\"drawDistance\":550,\"sunShadows\":false,\"surfaces\":true,\"postEffects\":false}",
+            "high" => "{\"quality\":\"custom\",\"shadows\":true,\"particles\":true,\"drawDistance\":800,\"sunShadows\":true,\"surfaces\":true,\"postEffects\":true}",
+            _ => "",
+        };
+        if (settingsJson == "") { Console.Error.WriteLine($"frames: --quality low, medium or high, not {quality}"); return 2; }
         string game = Path.Combine(root, "src/Stuntline.Desktop/bin/Release/net10.0/Stuntline.dll");
         string bare = Path.Combine(root, "bench/Stuntline.BareRaylib/bin/Release/net10.0/Stuntline.BareRaylib.dll");
         foreach (var f in new[] { game, bare })
@@ -59,6 +72,7 @@ public static partial class FrameBench
 
         var gameFigures = subjects.ToDictionary(s => s.label, _ => new Figures());
         var bareFigures = subjects.ToDictionary(s => s.label, _ => new Figures());
+        var visibleFigures = subjects.ToDictionary(s => s.label, _ => new Figures());
         Console.WriteLine($"frame benchmark: {subjects.Count} scenes, {rounds} rounds, {frames} frames a run, game and bare program interleaved");
         for (int round = 0; round < rounds; round++)
         {
@@ -66,6 +80,11 @@ public static partial class FrameBench
             {
                 string cap = Path.Combine(work, "capture.bin");
                 string data = Path.Combine(work, "data-" + s.label.Replace(' ', '-'));
+                if (settingsJson is not null)
+                {
+                    Directory.CreateDirectory(data);
+                    File.WriteAllText(Path.Combine(data, "settings.json"), settingsJson);
+                }
                 var gameArgs = new List<string> { game, "--data-dir", data, "--window", "1280x720", "--stats", "--capture", cap };
                 gameArgs.AddRange(s.args);
                 var g = RunUnderXvfb(gameArgs, root);
@@ -74,24 +93,29 @@ public static partial class FrameBench
                     Console.Error.WriteLine($"frames: no figures for {s.label} from the game:\n{g}");
                     continue;
                 }
-                var b = RunUnderXvfb(new List<string> { bare, cap, frames.ToString(CultureInfo.InvariantCulture) }, root);
+                var b = RunUnderXvfb(new List<string> { bare, cap, frames.ToString(CultureInfo.InvariantCulture), "naive" }, root);
                 if (!Take(b, "bare-scene", null, bareFigures[s.label], "bare-first-frame"))
                     Console.Error.WriteLine($"frames: no figures for {s.label} from the bare program:\n{b}");
+                var v = RunUnderXvfb(new List<string> { bare, cap, frames.ToString(CultureInfo.InvariantCulture), "visible" }, root);
+                if (!Take(v, "bare-scene", null, visibleFigures[s.label], "bare-first-frame"))
+                    Console.Error.WriteLine($"frames: no figures for {s.label} from the bare program's visible set:\n{v}");
                 Console.Error.Write('.');
             }
         }
         Console.Error.WriteLine();
 
         Console.WriteLine();
-        Console.WriteLine("| scene | ratio | game median ms | game p99 ms | bare median ms | bare p99 ms | triangles game / bare | draw calls game / bare |");
+        // Against naive: the same scene's meshes drawn whole (a DrawMesh per instance); target ≤ 0.6. Against visible: the
+        // very clusters the game drew, each frame, by bare raylib; target ≤ 1.1. Both programs shade with the game's shaders.
+        Console.WriteLine("| scene | ÷ naive | ÷ visible set | game median / p99 ms | naive median / p99 ms | visible median / p99 ms | triangles game / naive / visible | draw calls game / naive / visible |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var s in subjects)
         {
-            var g = gameFigures[s.label]; var b = bareFigures[s.label];
-            if (g.median.Count == 0 || b.median.Count == 0) { Console.WriteLine($"| {s.label} | (no figures) | | | | | | |"); continue; }
-            double gm = g.median.Average(), bm = b.median.Average();
+            var g = gameFigures[s.label]; var b = bareFigures[s.label]; var v = visibleFigures[s.label];
+            if (g.median.Count == 0 || b.median.Count == 0 || v.median.Count == 0) { Console.WriteLine($"| {s.label} | (no figures) | | | | | | |"); continue; }
+            double gm = g.median.Average(), bm = b.median.Average(), vm = v.median.Average();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {s.label} | {gm / bm:F2} | {gm:F2} | {g.p99.Average():F2} | {bm:F2} | {b.p99.Average():F2} | {g.triangles / g.median.Count} / {b.triangles / b.median.Count} | {g.drawCalls / g.median.Count} / {b.drawCalls / b.median.Count} |"));
+                $"| {s.label} | {gm / bm:F2} | {gm / vm:F2} | {gm:F2} / {g.p99.Average():F2} | {bm:F2} / {b.p99.Average():F2} | {vm:F2} / {v.p99.Average():F2} | {g.triangles / g.median.Count} / {b.triangles / b.median.Count} / {v.triangles / v.median.Count} | {g.drawCalls / g.median.Count} / {b.drawCalls / b.median.Count} / {v.drawCalls / v.median.Count} |"));
         }
         var sg = gameFigures["splash"]; var sb = bareFigures["splash"];
         if (sg.first.Count > 0 && sb.first.Count > 0)
@@ -125,8 +149,8 @@ public static partial class FrameBench
         bool got = false;
         foreach (Match m in SceneLine().Matches(output))
         {
-            if (m.Groups[1].Value != prefix || (scene is not null && m.Groups[2].Value != scene)) continue;
-            var kv = KeyValues(m.Groups[3].Value);
+            if (m.Groups[1].Value != prefix || (scene is not null && m.Groups[3].Value != scene)) continue;
+            var kv = KeyValues(m.Groups[4].Value);
             into.median.Add(kv["median"]); into.p99.Add(kv["p99"]);
             into.triangles += (long)kv["triangles"]; into.drawCalls += (long)kv["drawcalls"];
             got = true;
@@ -145,7 +169,7 @@ public static partial class FrameBench
         return d;
     }
 
-    [GeneratedRegex("^(bench-scene|bare-scene) name=\"([^\"]*)\" (.*)$", RegexOptions.Multiline)]
+    [GeneratedRegex("^(bench-scene|bare-scene)(?: mode=(\\w+))? name=\"([^\"]*)\" (.*)$", RegexOptions.Multiline)]
     private static partial Regex SceneLine();
 
     [GeneratedRegex("^bench-switch from=\"([^\"]*)\" to=\"([^\"]*)\" frames=([0-9]+) longest=([0-9.]+)", RegexOptions.Multiline)]

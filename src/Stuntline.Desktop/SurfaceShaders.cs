@@ -53,8 +53,8 @@ void main()
     // Water and lava read two drifting layers in the world's plane; the rest a fine and a broad layer of its own.
     // Every pixel reads exactly two texels: a software renderer runs both sides of a branch.
     vec2 w = vPos.xz;
-    vUV = kind > 1.5 ? w * 0.045 + time * vec2(0.006, 0.003) : (kind > 0.5 ? w * 0.041 + time * vec2(0.011, 0.007) : planar * 0.31);
-    vUV2 = kind > 1.5 ? w * 0.11 - time * vec2(0.004, 0.008) : (kind > 0.5 ? w * 0.067 + time * vec2(-0.009, 0.012) : planar * 0.043);
+    vUV = kind > 1.5 ? w * 0.045 + time * vec2(0.006, 0.003) : (kind > 0.5 ? w * 0.028 + time * vec2(0.008, 0.005) : planar * 0.31);
+    vUV2 = kind > 1.5 ? w * 0.11 - time * vec2(0.004, 0.008) : (kind > 0.5 ? w * 0.047 + time * vec2(-0.006, 0.009) : planar * 0.043);
     // What the colour looks like it is made of sets how strongly the detail shows: grass, sand, snow, asphalt and rock
     // take it; bright paint stays clean.
     float mx = max(base.r, max(base.g, base.b)), mn = min(base.r, min(base.g, base.b));
@@ -162,7 +162,7 @@ void main()
 #endif
     // The grain tilts the normal a little, so low sun picks out the surface; waves tilt it much more.
     vec3 bumpPlain = vec3(a.r - 0.5, 0.0, a.a - 0.5) * vDetail.w;
-    vec3 bumpWater = vec3(a.r + b.g - 1.0, 0.0, a.g + b.r - 1.0) * 0.9;
+    vec3 bumpWater = vec3(a.a + b.a - 1.0, 0.0, a.b + b.b - 1.0) * 0.7;
     n = normalize(n + bumpPlain * plain + bumpWater * water);
     float sh = shadowAt(vPos, n);
     float ndl = max(dot(n, toSun), 0.0);

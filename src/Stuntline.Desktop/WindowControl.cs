@@ -109,12 +109,13 @@ public sealed class WindowControl
 
     void ApplyQuality(Settings s)
     {
-        _world.shadows = s.shadows;
-        _world.particles = s.particles;
         // Unset, the finer parts wait for a GPU: a software renderer pays for every shaded pixel.
-        _world.sunShadows = s.sunShadows ?? !_world.softwareGl;
-        _world.surfaces = s.surfaces ?? !_world.softwareGl;
-        _world.postEffects = s.postEffects ?? !_world.softwareGl;
+        var parts = LookParts.For(s, _world.softwareGl);
+        _world.shadows = s.shadows;
+        _world.particles = parts.particles;
+        _world.sunShadows = parts.sunShadows;
+        _world.surfaces = parts.surfaces;
+        _world.postEffects = parts.postEffects;
         _world.drawDistance = s.drawDistance;
     }
 

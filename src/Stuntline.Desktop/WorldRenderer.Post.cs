@@ -20,9 +20,43 @@ public sealed unsafe partial class WorldRenderer
 
     RenderTexture2D _postRt, _glowRt, _glowRt2;
     int _postW, _postH;
-    Shader _post, _bright;
+    Shader _bright;
     bool _postMade;
-    int _postTexel, _postTint, _postSat, _postContrast, _postBloom, _postVignette, _postGlow, _postGlow2;
+
+    // The finish, and the finish with speed streaks: the streaks' extra reads are paid only while they show.
+    struct PostProgram { public Shader shader; public int texel, tint, sat, contrast, bloom, vignette, glow, glow2, streaks; }
+    PostProgram _post, _postStreaks;
+
+    /// <summary>How strongly the picture streaks toward its edges, 0..1, from the camera's speed over the last frames.</summary>
+    public float streaks { get; private set; }
+    /// <summary>Camera speed (m/s) where the streaks start, and where they are full.</summary>
+    public const float StreakFrom = 24f, StreakFull = 50f;
+    Vector3 _lastEye;
+    long _lastEyeTime;
+    float _eyeSpeed;
+
+    static PostProgram LoadPost(bool withStreaks)
+    {
+        var sh = Raylib.LoadShaderFromMemory(null, "#version 330\n#define STREAKS " + (withStreaks ? "1" : "0") + "\n" + PostFragment);
+        int L(string n) => Raylib.GetShaderLocation(sh, n);
+        return new PostProgram
+        {
+            shader = sh, texel = L("texel"), tint = L("gradeTint"), sat = L("saturation"), contrast = L("contrast"), bloom = L("bloom"),
+            vignette = L("vignette"), glow = L("glow"), glow2 = L("glow2"), streaks = L("streaks"),
+        };
+    }
+
+    /// <summary>Follows the camera: its speed, smoothed over a few frames, sets the streaks; a jump (a respawn, a cut) resets it.</summary>
+    void TrackCameraSpeed(Vector3 eye)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float dt = _lastEyeTime == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastEyeTime, now).TotalSeconds;
+        float moved = Vector3.Distance(eye, _lastEye);
+        _lastEye = eye; _lastEyeTime = now;
+        if (dt <= 0f || dt > 0.25f || moved > 120f * dt) { _eyeSpeed = 0f; streaks = 0f; return; }
+        _eyeSpeed += (moved / dt - _eyeSpeed) * Math.Min(1f, dt * 6f);
+        streaks = Mathf.Clamp01((_eyeSpeed - StreakFrom) / (StreakFull - StreakFrom));
+    }
 
     /// <summary>Starts the frame's world in the finishing texture (when the finish is on).</summary>
     void BeginPost(int width, int height)
@@ -32,15 +66,8 @@ public sealed unsafe partial class WorldRenderer
         if (!_postMade)
         {
             _postMade = true;
-            _post = Raylib.LoadShaderFromMemory(null, PostFragment);
-            _postTexel = Raylib.GetShaderLocation(_post, "texel");
-            _postTint = Raylib.GetShaderLocation(_post, "gradeTint");
-            _postSat = Raylib.GetShaderLocation(_post, "saturation");
-            _postContrast = Raylib.GetShaderLocation(_post, "contrast");
-            _postBloom = Raylib.GetShaderLocation(_post, "bloom");
-            _postVignette = Raylib.GetShaderLocation(_post, "vignette");
-            _postGlow = Raylib.GetShaderLocation(_post, "glow");
-            _postGlow2 = Raylib.GetShaderLocation(_post, "glow2");
+            _post = LoadPost(false);
+            _postStreaks = LoadPost(true);
             _bright = Raylib.LoadShaderFromMemory(null, BrightFragment);
         }
         if (_postW != width || _postH != height)
@@ -76,15 +103,18 @@ public sealed unsafe partial class WorldRenderer
         Raylib.DrawTexturePro(_glowRt.Texture, new Rectangle(0, 0, _glowRt.Texture.Width, -_glowRt.Texture.Height), new Rectangle(0, 0, _glowRt2.Texture.Width, _glowRt2.Texture.Height), Vector2.Zero, 0f, white);
         Raylib.EndTextureMode();
         drawCalls += 2;
-        Raylib.SetShaderValue(_post, _postTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_post, _postTint, new Vector3(env.gradeTint.r, env.gradeTint.g, env.gradeTint.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_post, _postSat, env.gradeSaturation, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_post, _postContrast, env.gradeContrast, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_post, _postBloom, env.bloom, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_post, _postVignette, env.vignette, ShaderUniformDataType.Float);
-        Raylib.BeginShaderMode(_post);
-        Raylib.SetShaderValueTexture(_post, _postGlow, _glowRt.Texture);
-        Raylib.SetShaderValueTexture(_post, _postGlow2, _glowRt2.Texture);
+        var pp = streaks > 0.01f ? _postStreaks : _post;
+        var sh = pp.shader;
+        Raylib.SetShaderValue(sh, pp.texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, pp.tint, new Vector3(env.gradeTint.r, env.gradeTint.g, env.gradeTint.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, pp.sat, env.gradeSaturation, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, pp.contrast, env.gradeContrast, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, pp.bloom, env.bloom, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, pp.vignette, env.vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, pp.streaks, streaks, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(sh);
+        Raylib.SetShaderValueTexture(sh, pp.glow, _glowRt.Texture);
+        Raylib.SetShaderValueTexture(sh, pp.glow2, _glowRt2.Texture);
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, width, -height), Vector2.Zero, white);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
@@ -100,7 +130,7 @@ public sealed unsafe partial class WorldRenderer
 
     void DisposePost()
     {
-        if (_postMade) { Raylib.UnloadShader(_post); Raylib.UnloadShader(_bright); }
+        if (_postMade) { Raylib.UnloadShader(_post.shader); Raylib.UnloadShader(_postStreaks.shader); Raylib.UnloadShader(_bright); }
         if (_postW > 0) UnloadPostTargets();
     }
 
@@ -115,7 +145,7 @@ void main()
 }
 ";
 
-    const string PostFragment = @"#version 330
+    const string PostFragment = @"
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;
@@ -127,6 +157,7 @@ uniform float saturation;
 uniform float contrast;
 uniform float bloom;
 uniform float vignette;
+uniform float streaks;
 out vec4 finalColor;
 float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 void main()
@@ -151,6 +182,14 @@ void main()
     float la = luma(a);
     float edge = step(max(0.05, hi * 0.12), hi - lo) * step(lo, la) * step(la, hi);
     vec3 color = mix(m, a, edge);
+#if STREAKS
+    // Speed: the picture smears toward its edges along the lines from its centre; the middle stays sharp.
+    vec2 fromMid = uv - 0.5;
+    float reach = streaks * smoothstep(0.12, 0.55, length(fromMid * vec2(1.0, 0.75)));
+    vec2 st = fromMid * reach * 0.035;
+    color = color * 0.4 + 0.2 * (texture(texture0, uv - st).rgb + texture(texture0, uv - 2.0 * st).rgb + texture(texture0, uv - 3.0 * st).rgb);
+    color = mix(mix(m, a, edge), color, min(reach * 3.0, 1.0));
+#endif
     // Glow from the brightest parts, shrunk (and so blurred) twice.
     color += (texture(glow, uv).rgb * 0.4 + texture(glow2, uv).rgb * 0.6) * bloom;
     // Tone: a soft shoulder so the glow and the sun's highlights roll off instead of clipping.

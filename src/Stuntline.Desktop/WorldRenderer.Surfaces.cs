@@ -261,6 +261,7 @@ public sealed unsafe partial class WorldRenderer
         shadowDrawCalls = 0;
         _shadowThisFrame = false;
         _lampEye = eye;
+        TrackCameraSpeed(eye);
         if (!SunShadowsOn || !EnsureShadowMap()) return;
         _sun = SunShadow.Fit(eye, forward, env.sunDirection, ShadowMapSize);
         var lightGl = _mirror * _sun.viewProjection;

@@ -13,7 +13,6 @@ namespace Stuntline.Game.Tests;
 /// The chase camera ridden through the stunt pieces on the real physics: it stays on the road's open side above the
 /// car, keeps clear of the track and the car, and turns smoothly from frame to frame.
 /// </summary>
-[Collection("Game")]
 public sealed class ChaseCameraStuntTests
 {
     readonly ITestOutputHelper _out;
@@ -109,6 +108,52 @@ public sealed class ChaseCameraStuntTests
             Assert.True(steep > 20 && lowestUp < 0.5f, $"the car never rode the steep part (lowest up.Y {lowestUp:0.00})");
             Assert.True(worstAbove > 0.8f, $"on the steep road the camera sank to {worstAbove:0.00} m above the car on its up");
         }
+    }
+
+    /// <summary>Over the mega ramp's gap the camera eases back and wider, so the jump reads at its size, and after
+    /// the landing it comes back in to the plain chase, never in a jump from one frame to the next.</summary>
+    [Fact]
+    public void Jump_PullsTheCameraBackAndWider_AndTheLandingBringsItIn()
+    {
+        using var h = Ride(StuntTrack.Megaramp, out var car, out var vc, out var cam, out var gates);
+        var rig = cam.GetComponent<ChaseCamera>()!;
+        var lens = cam.GetComponent<Camera>()!;
+        float roadDist = 0f, roadFov = 0f, flightDist = 0f, flightFov = 0f, lastDist = 0f, worstStep = 0f;
+        double airSince = -1, landedAt = -1;
+        int frames = 0;
+        float afterLanding = float.MaxValue;
+        h.RunUntil(() =>
+        {
+            if (++frames <= 5) return false;
+            float d = Vector3.Distance(cam.position, car.transform.position);
+            if (frames > 6) worstStep = MathF.Max(worstStep, MathF.Abs(d - lastDist));
+            lastDist = d;
+            if (vc.groundedWheels == 4 && flightDist == 0f && airSince < 0 && vc.body!.velocity.Length() > 15f && car.transform.up.Y > 0.98f && rig.stunt < 0.01f)
+            {
+                roadDist = MathF.Max(roadDist, d);
+                roadFov = MathF.Max(roadFov, lens.fieldOfView);
+            }
+            // The flights over the gap, and the last landing: from there the view must come back in.
+            if (vc.groundedWheels == 0) { if (airSince < 0) airSince = h.realTime; landedAt = -1; }
+            else
+            {
+                if (airSince >= 0 && h.realTime - airSince > 0.8) landedAt = h.realTime;
+                airSince = -1;
+            }
+            if (airSince >= 0 && h.realTime - airSince > 0.8)
+            {
+                flightDist = MathF.Max(flightDist, d);
+                flightFov = MathF.Max(flightFov, lens.fieldOfView);
+            }
+            if (landedAt >= 0 && h.realTime - landedAt > 3.5) { afterLanding = rig.stunt; return true; }
+            return false;
+        }, 30);
+        _out.WriteLine($"road {roadDist:0.0} m {roadFov:0} deg, flight {flightDist:0.0} m {flightFov:0} deg, stunt after landing {afterLanding:0.00}, worst step {worstStep:0.00} m");
+        Assert.True(roadDist > 0f && flightDist > 0f, "the car never drove up to speed and jumped");
+        Assert.True(flightDist > roadDist * 1.25f, $"in the flight the camera stayed {flightDist:0.0} m off (road {roadDist:0.0} m)");
+        Assert.True(flightFov > roadFov + 6f, $"in the flight the view was {flightFov:0} degrees wide (road {roadFov:0})");
+        Assert.True(afterLanding < 0.1f, $"3.5 s after the landing the stunt view was still {afterLanding:0.00} in");
+        Assert.True(worstStep < 0.6f, $"the camera's distance jumped {worstStep:0.00} m in one frame");
     }
 
     /// <summary>A level of <paramref name="body"/> with the autopilot at the wheel and the chase camera on the car.</summary>

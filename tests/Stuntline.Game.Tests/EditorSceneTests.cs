@@ -9,14 +9,12 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class EditorSceneTests : IDisposable
 {
     readonly HeadlessHost _h;
 
     public EditorSceneTests()
     {
-        LevelEditor.session = null;
         _h = GameFixture.NewHost(new Engine.Storage.MemoryKeyValueStore());
         _h.StartScene(EditorScene.Name);
         _h.Step(2);
@@ -24,16 +22,15 @@ public sealed class EditorSceneTests : IDisposable
 
     public void Dispose()
     {
-        LevelEditor.session = null;
         _h.Dispose();
     }
 
     LevelEditor Editor => _h.Find("Editor")!.GetComponent<LevelEditor>()!;
-    LevelEditSession Session => LevelEditor.session!;
+    LevelEditSession Session => GameSession.Of(_h.host).levelEdit!;
 
     void Checked()
     {
-        Assert.True(_h.RunUntil(() => Editor.checksCurrent, 20), "the checks did not finish");
+        Assert.True(_h.RunUntil(() => { Editor.WaitForChecks(TimeSpan.FromSeconds(10)); return Editor.checksCurrent; }, 20), "the checks did not finish");
         _h.Step();
     }
 
@@ -179,6 +176,62 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(40f, Session.document.lines[star].GetFloat("at", 0f));
     }
 
+    void DriveToTheEnd()
+    {
+        Assert.True(_h.Press("EditorDrive"));
+        _h.Step();
+        Assert.True(Editor.driving);
+        _h.input.SetKey(Key.Up, true);
+        Assert.True(_h.RunUntil(() => !Editor.driving, 40), "the drive did not end");
+        _h.input.SetKey(Key.Up, false);
+        _h.Step();
+        Assert.Equal("finished", Editor.lastDriveOutcome);
+    }
+
+    [Fact]
+    public void PlayersFinishedDrive_KeepsARecordOnTheTrackItWasDrivenOn_AndSetsItAsideAfterAnEdit()
+    {
+        Editor.NewLevel("park", "Record");
+        Editor.Add("straight", LevelEditSession.Pairs(new[] { "length=60" }, out _));
+        Editor.Add("checkpoint", LevelEditSession.Pairs(new[] { "at=20" }, out _));
+        string hash = LevelLibrary.TrackHash(Session.document.Text);
+
+        DriveToTheEnd();
+        Assert.Contains("new record", Label("Status"));
+        var first = MyLevelRecords.Get(Session.fileName, hash);
+        Assert.False(first.isEmpty);
+        Assert.Equal((int)MathF.Round(Editor.lastDriveSeconds * 1000f), first.timeMs);
+
+        // The same drive again is no better: the record stands.
+        DriveToTheEnd();
+        Assert.DoesNotContain("new record", Label("Status"));
+        Assert.Contains("Best " + Records.FormatTime(first.timeMs), Label("Status"));
+
+        // An edit makes another track: the old record is kept aside, and the new track's starts with the next run.
+        Editor.Add("point", LevelEditSession.Pairs(new[] { "at=40" }, out _));
+        Assert.True(MyLevelRecords.Get(Session.fileName, LevelLibrary.TrackHash(Session.document.Text)).isEmpty);
+        DriveToTheEnd();
+        Assert.Contains("kept aside", Label("Status"));
+        Assert.Equal(first, MyLevelRecords.Aside(Session.fileName));
+        Assert.False(MyLevelRecords.Get(Session.fileName, LevelLibrary.TrackHash(Session.document.Text)).isEmpty);
+        Assert.True(MyLevelRecords.Get(Session.fileName, hash).isEmpty);
+    }
+
+    [Theory]
+    [InlineData("a691d3b6c809d1e1 18733", "a691d3b6c809d1e1", 18733)]
+    [InlineData("a691d3b6c809d1e1 0", "", 0)]
+    [InlineData("a691d3b6c809d1e1 -5", "", 0)]
+    [InlineData("a691d3b6c809d1e1", "", 0)]
+    [InlineData("", "", 0)]
+    [InlineData("a b c", "", 0)]
+    public void TrackRecord_ReadsOnlyWhatItWrote(string text, string track, int ms)
+    {
+        var r = TrackRecord.Parse(text);
+        if (ms == 0) { Assert.True(r.isEmpty); return; }
+        Assert.Equal(new TrackRecord(track, ms), r);
+        Assert.Equal(r, TrackRecord.Parse(r.Format()));
+    }
+
     [Fact]
     public void CopyOfShippedLevel_IsSavedApart_AndTheShippedFileStaysAsItWas()
     {
@@ -209,6 +262,8 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(result.passed, output.ToString());
         string saved = Path.Combine(_h.dataDirectory, "levels", "kicker-loop.level");
         Assert.Equal(Session.path, saved);
+        // Saved under its name, it left no copy under the name it started with.
+        Assert.Equal(new[] { "kicker-loop.level" }, Directory.GetFiles(Path.Combine(_h.dataDirectory, "levels")).Select(Path.GetFileName));
         Assert.Empty(LevelValidator.CheckFile(saved));
         var level = LevelParser.Parse(File.ReadAllText(saved), "kicker-loop.level");
         Assert.Contains(level.pieces, p => p.kind == Kicker.Kind);
@@ -355,93 +410,101 @@ public sealed class EditorSceneTests : IDisposable
     }
 }
 
-[Collection("Game")]
 public sealed class MyLevelsPageTests
 {
     [Fact]
     public void MyLevels_ListsEachFileWithItsChecks_AndEditAndDriveOpenItInTheEditor()
     {
-        LevelEditor.session = null;
         using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
-        try
-        {
-            string folder = UserLevelFiles.Folder(m.h.dataDirectory);
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, "a-broken.level"), "name Broken\nstraight length=abc\n");
-            string good = Path.Combine(folder, "b-sunny.level");
-            File.WriteAllText(good, LevelLibrary.ReadText(1));
-            m.OpenLevelSelection();
-            m.Press("MyLevels");
-            m.h.Step();
-            var page = m.Comp<MyLevels>("MyLevelsPage");
-            Assert.Equal(new[] { "a-broken.level", "b-sunny.level" }, page.levels.Select(l => l.fileName));
-            // The broken file is listed with the validator's own line; the shipped copy is ready.
-            Assert.Equal(LevelValidator.CheckFile(Path.Combine(folder, "a-broken.level")).Select(f => f.ToString()), page.levels[0].faults.Select(f => f.ToString()));
-            Assert.Equal("1 FAULT", m.Obj("MyLevel1/State").GetComponent<Text>()!.text);
-            Assert.Equal("READY", m.Obj("MyLevel2/State").GetComponent<Text>()!.text);
-            Assert.Equal(LevelLibrary.Load(1).name, m.Obj("MyLevel2/Name").GetComponent<Text>()!.text);
-            Assert.False(m.Obj("MyLevel3").activeSelf);
+        string folder = UserLevelFiles.Folder(m.h.dataDirectory);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "a-broken.level"), "name Broken\nstraight length=abc\n");
+        string good = Path.Combine(folder, "b-sunny.level");
+        File.WriteAllText(good, LevelLibrary.ReadText(1));
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        var page = m.Comp<MyLevels>("MyLevelsPage");
+        Assert.Equal(new[] { "a-broken.level", "b-sunny.level" }, page.levels.Select(l => l.fileName));
+        // The broken file is listed with the validator's own line; the shipped copy is ready.
+        Assert.Equal(LevelValidator.CheckFile(Path.Combine(folder, "a-broken.level")).Select(f => f.ToString()), page.levels[0].faults.Select(f => f.ToString()));
+        Assert.Equal("1 FAULT", m.Obj("MyLevel1/State").GetComponent<Text>()!.text);
+        Assert.Equal("READY", m.Obj("MyLevel2/State").GetComponent<Text>()!.text);
+        Assert.Equal(LevelLibrary.Load(1).name, m.Obj("MyLevel2/Name").GetComponent<Text>()!.text);
+        Assert.False(m.Obj("MyLevel3").activeSelf);
 
-            m.Press("MyLevel2/Edit");
-            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
-            m.h.Step(2);
-            Assert.Equal(good, LevelEditor.session!.path);
-            Assert.False(m.Obj("EditorStart").activeSelf);
-            Assert.False(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
-            // Opened unchanged, the file is as it was.
-            Assert.Equal(LevelLibrary.ReadText(1).Replace("\r\n", "\n"), File.ReadAllText(good));
+        // EXPORT writes each file as it is into export/ to pass on.
+        m.Press("MyLevelsExport");
+        m.h.Step();
+        string export = UserLevelFiles.ExportFolder(m.h.dataDirectory);
+        Assert.Equal(File.ReadAllText(good), File.ReadAllText(Path.Combine(export, "b-sunny.level")));
+        Assert.Equal(File.ReadAllText(Path.Combine(folder, "a-broken.level")), File.ReadAllText(Path.Combine(export, "a-broken.level")));
+        Assert.StartsWith("Exported 2 levels", m.Obj("MyLevelsTold").GetComponent<Text>()!.text);
 
-            // DRIVE goes straight to the wheel.
-            m.h.StartScene("Mainmenu");
-            m.h.Step();
-            m.OpenLevelSelection();
-            m.Press("MyLevels");
-            m.h.Step();
-            m.Press("MyLevel2/Drive");
-            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
-            m.h.Step(2);
-            Assert.True(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
-            Assert.NotNull(GameObject.FindWithTag("Player"));
-        }
-        finally { LevelEditor.session = null; LevelEditor.driveOnOpen = false; }
+        // Removing asks first, then moves the file out of the list, never out of reach.
+        File.Copy(good, Path.Combine(folder, "c-spare.level"));
+        page.Refresh();
+        m.Press("MyLevel3/Remove");
+        m.h.Step();
+        Assert.True(File.Exists(Path.Combine(folder, "c-spare.level")));
+        m.Press("MyLevel3/RemoveYes");
+        m.h.Step();
+        Assert.False(File.Exists(Path.Combine(folder, "c-spare.level")));
+        Assert.True(File.Exists(Path.Combine(m.h.dataDirectory, UserLevelFiles.RemovedFolderName, "c-spare.level")));
+        Assert.Equal(2, page.levels.Count);
+        Assert.False(m.Obj("MyLevel3").activeSelf);
+
+        m.Press("MyLevel2/Edit");
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+        m.h.Step(2);
+        Assert.Equal(good, LevelEditor.session!.path);
+        Assert.False(m.Obj("EditorStart").activeSelf);
+        Assert.False(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+        // Opened unchanged, the file is as it was.
+        Assert.Equal(LevelLibrary.ReadText(1).Replace("\r\n", "\n"), File.ReadAllText(good));
+
+        // DRIVE goes straight to the wheel.
+        m.h.StartScene("Mainmenu");
+        m.h.Step();
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        m.Press("MyLevel2/Drive");
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+        m.h.Step(2);
+        Assert.True(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+        Assert.NotNull(GameObject.FindWithTag("Player"));
     }
 }
 
-[Collection("Game")]
 public sealed class MyLevelsPagingTests
 {
     [Fact]
     public void MoreLevelsThanCards_ArePaged_AndEachCardOpensItsOwnLevel()
     {
-        LevelEditor.session = null;
         using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
-        try
-        {
-            string folder = UserLevelFiles.Folder(m.h.dataDirectory);
-            Directory.CreateDirectory(folder);
-            string text = LevelLibrary.ReadText(1);
-            for (int i = 1; i <= EditorScene.MyLevelsShown + 2; i++) File.WriteAllText(Path.Combine(folder, $"l{i:00}.level"), text);
-            m.OpenLevelSelection();
-            m.Press("MyLevels");
-            m.h.Step();
-            Assert.False(m.Obj("MyLevelsPrev").activeSelf);
-            Assert.True(m.Obj("MyLevelsNext").activeSelf);
-            Assert.True(m.Obj("MyLevel" + EditorScene.MyLevelsShown).activeSelf);
-            m.Press("MyLevelsNext");
-            m.h.Step();
-            Assert.True(m.Obj("MyLevel2").activeSelf);
-            Assert.False(m.Obj("MyLevel3").activeSelf);
-            Assert.False(m.Obj("MyLevelsNext").activeSelf);
-            Assert.Equal($"{EditorScene.MyLevelsShown + 1}-{EditorScene.MyLevelsShown + 2} of {EditorScene.MyLevelsShown + 2}", m.Obj("MyLevelsMore").GetComponent<Text>()!.text);
-            m.Press("MyLevel2/Edit");
-            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
-            Assert.Equal(Path.Combine(folder, $"l{EditorScene.MyLevelsShown + 2:00}.level"), LevelEditor.session!.path);
-        }
-        finally { LevelEditor.session = null; }
+        string folder = UserLevelFiles.Folder(m.h.dataDirectory);
+        Directory.CreateDirectory(folder);
+        string text = LevelLibrary.ReadText(1);
+        for (int i = 1; i <= EditorScene.MyLevelsShown + 2; i++) File.WriteAllText(Path.Combine(folder, $"l{i:00}.level"), text);
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        Assert.False(m.Obj("MyLevelsPrev").activeSelf);
+        Assert.True(m.Obj("MyLevelsNext").activeSelf);
+        Assert.True(m.Obj("MyLevel" + EditorScene.MyLevelsShown).activeSelf);
+        m.Press("MyLevelsNext");
+        m.h.Step();
+        Assert.True(m.Obj("MyLevel2").activeSelf);
+        Assert.False(m.Obj("MyLevel3").activeSelf);
+        Assert.False(m.Obj("MyLevelsNext").activeSelf);
+        Assert.Equal($"{EditorScene.MyLevelsShown + 1}-{EditorScene.MyLevelsShown + 2} of {EditorScene.MyLevelsShown + 2}", m.Obj("MyLevelsMore").GetComponent<Text>()!.text);
+        m.Press("MyLevel2/Edit");
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+        Assert.Equal(Path.Combine(folder, $"l{EditorScene.MyLevelsShown + 2:00}.level"), LevelEditor.session!.path);
     }
 }
 
-[Collection("Game")]
 public sealed class LevelSharingTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-share-" + Guid.NewGuid().ToString("N"));
@@ -509,7 +572,6 @@ public sealed class LevelSharingTests : IDisposable
     [Fact]
     public void MyLevelsImport_TakesTheSoundFiles_AndLeavesTheRefusedOnesWithTheirLines()
     {
-        LevelEditor.session = null;
         using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
         string inbox = UserLevelFiles.ImportFolder(m.h.dataDirectory);
         Directory.CreateDirectory(inbox);

@@ -14,7 +14,7 @@ namespace Stuntline.Game.Tests;
 /// The string tables: every language gives every English text, each of its characters is in the font atlases and in
 /// the shipped faces, and the texts the screens show are all in the tables and fit their boxes in every language.
 /// </summary>
-[Collection("Game")]
+[Collection(AloneCollection.Name)]
 public sealed class LanguageTests
 {
     static readonly Regex Slot = new(@"\{\d\}");
@@ -70,6 +70,7 @@ public sealed class LanguageTests
     [InlineData("de", "Window size: 1280 × 720", "Fenstergröße: 1280 × 720")]
     [InlineData("fr", "Space was on Handbrake: now Throttle only", "Espace était sur Frein à main : maintenant Accélérer seulement")]
     [InlineData("de", "0:31.42", "0:31.42")]
+    [InlineData("de", "Boost pad 3  (line 9)", "Boostfeld 3  (Zeile 9)")]
     public void ComposedTexts_AreShownTranslated_AroundWhatFillsThem(string code, string english, string shown)
     {
         var table = Tables().Single(t => t.code == code);
@@ -216,14 +217,12 @@ public sealed class LanguageTests
         }
         using (var edit = new GameFixture())
         {
-            LevelEditor.session = null;
             edit.h.StartScene(EditorScene.Name);
             edit.h.Step(2);
             foreach (var (path, text, box) in Labels(edit.h.scene!)) all.Add(("editor start", path, text, box));
             Assert.True(edit.h.Press("Theme desert"));
             edit.h.Step(3);
             foreach (var (path, text, box) in Labels(edit.h.scene!)) all.Add(("editor", path, text, box));
-            LevelEditor.session = null;
         }
         foreach (var outcome in new[] { "LevelComplete", "Crash" })
         {
@@ -237,8 +236,12 @@ public sealed class LanguageTests
         return all;
     }
 
-    // Boxes where the English text itself spills over today, a known fault of the layout, not of a translation.
-    static bool Exempt(string path) => false;
+    // Labels that show a level file's own words: its name and file name, its fields as the file writes them, the
+    // validator's lines quoting it. They read the same in every language, as the file does.
+    static bool ShowsTheFile(string path) => path.EndsWith("/TopBar/LevelTitle", StringComparison.Ordinal)
+        || Regex.IsMatch(path, @"/Board/Level\d+/Name$")
+        || path.EndsWith("/Checks/Faults", StringComparison.Ordinal) || path.EndsWith("/Inspector/SelectionFaults", StringComparison.Ordinal)
+        || Regex.IsMatch(path, @"/Inspector/Field\d+/Value$");
 
     [Fact]
     public void EveryTextOfTheScreens_IsInTheTables_AndFitsItsBox_InEveryLanguage()
@@ -253,12 +256,13 @@ public sealed class LanguageTests
         foreach (var (screen, path, text, box) in labels)
         {
             if (!HasWords(text.text)) continue;
-            if (!english.TryShow(text.text, out _)) { problems.Add($"{screen} {path}: \"{text.text}\" is not in the string tables"); continue; }
+            if (ShowsTheFile(path)) continue;
+            if (!english.TryShow(text.text, out _, out int loose) || loose > 0) { problems.Add($"{screen} {path}: \"{text.text}\" is not in the string tables"); continue; }
             foreach (var t in Tables().Prepend(english))
             {
                 t.TryShow(text.text, out var shown);
                 float over = Overflow(text, shown, box);
-                if (over > 1f && !Exempt(path)) problems.Add($"{t.code} {screen} {path}: \"{shown.Replace("\n", "\\n")}\" overflows its {box.width:0}×{box.height:0} box by {over:0}");
+                if (over > 1f) problems.Add($"{t.code} {screen} {path}: \"{shown.Replace("\n", "\\n")}\" overflows its {box.width:0}×{box.height:0} box by {over:0}");
             }
         }
         Assert.True(problems.Count == 0, $"{problems.Count} problems:\n" + string.Join("\n", problems.Distinct().Take(300)));

@@ -18,7 +18,13 @@ public sealed class StringTable
     readonly Dictionary<string, string> _exact = new(StringComparer.Ordinal);
     readonly List<Template> _templates = new();
 
-    readonly record struct Template(string english, string[] parts, string shown);
+    readonly record struct Template(string english, string[] parts, string shown, int letters);
+
+    static bool HasLetter(string s)
+    {
+        foreach (char c in s) if (char.IsLetter(c)) return true;
+        return false;
+    }
 
     /// <summary>A table of <paramref name="entries"/> (English text, shown text); an English text given twice is refused.</summary>
     public StringTable(string code, string name, IEnumerable<KeyValuePair<string, string>> entries)
@@ -28,7 +34,7 @@ public sealed class StringTable
         foreach (var (english, shown) in entries)
         {
             if (!_exact.TryAdd(english, shown)) throw new ArgumentException($"the {code} table gives '{english}' twice");
-            if (english.Contains("{0}", StringComparison.Ordinal)) _templates.Add(new Template(english, Split(english), shown));
+            if (english.Contains("{0}", StringComparison.Ordinal)) _templates.Add(new Template(english, Split(english), shown, CountLetters(english)));
         }
         // The longest fixed text first: "Best: {0}" must not win over "Best: {0} (new record)".
         _templates.Sort((a, b) => Fixed(b.parts).CompareTo(Fixed(a.parts)));
@@ -36,6 +42,8 @@ public sealed class StringTable
 
     /// <summary>Every English text of the table and what is shown for it.</summary>
     public IReadOnlyDictionary<string, string> entries => _exact;
+
+    static int CountLetters(string s) { int n = 0; foreach (char c in s) if (char.IsLetter(c)) n++; return n; }
 
     static int Fixed(string[] parts) { int n = 0; foreach (var p in parts) n += p.Length; return n; }
 
@@ -57,47 +65,73 @@ public sealed class StringTable
     }
 
     /// <summary>What is shown for <paramref name="english"/>; false when the table does not know it.</summary>
-    public bool TryShow(string english, out string shown)
+    public bool TryShow(string english, out string shown) => TryShow(english, out shown, out _);
+
+    /// <summary>
+    /// As <see cref="TryShow(string, out string)"/>; <paramref name="untranslated"/> counts the fills with words in
+    /// them that stay English because the table does not know them, in a text whose own words are too few to say what
+    /// it is ("{0}: {1}"): such a text is known only in form.
+    /// </summary>
+    public bool TryShow(string english, out string shown, out int untranslated)
     {
+        untranslated = 0;
         if (_exact.TryGetValue(english, out shown!)) return true;
         foreach (var t in _templates)
-            if (Match(t, english, out shown)) return true;
+            if (Match(t, english, out shown, out untranslated)) return true;
         shown = english;
         return false;
     }
 
-    bool Match(Template t, string text, out string shown)
+    bool Match(Template t, string text, out string shown, out int untranslated)
     {
         shown = text;
+        untranslated = 0;
         var parts = t.parts;
-        if (!text.StartsWith(parts[0], StringComparison.Ordinal) || !text.EndsWith(parts[^1], StringComparison.Ordinal)) return false;
-        if (text.Length < Fixed(parts)) return false;
         int slots = parts.Length - 1;
-        Span<(int start, int length)> fills = stackalloc (int, int)[Math.Min(slots, 4)];
-        if (slots > 4) return false;
-        int at = parts[0].Length, end = text.Length - parts[^1].Length;
-        for (int s = 0; s < slots; s++)
-        {
-            int next;
-            if (s == slots - 1) next = end;
-            else
-            {
-                next = text.IndexOf(parts[s + 1], at, StringComparison.Ordinal);
-                if (next < 0 || next > end) return false;
-            }
-            if (next <= at) return false;
-            fills[s] = (at, next - at);
-            at = next + parts[s + 1].Length;
-        }
+        if (slots > 4 || text.Length < Fixed(parts)) return false;
+        if (!text.StartsWith(parts[0], StringComparison.Ordinal) || !text.EndsWith(parts[^1], StringComparison.Ordinal)) return false;
+        Span<int> ends = stackalloc int[4], best = stackalloc int[4];
+        int bestKnown = -1;
+        Split(parts, text, 0, parts[0].Length, text.Length - parts[^1].Length, ends, best, ref bestKnown);
+        if (bestKnown < 0) return false;
         string result = t.shown;
+        int at = parts[0].Length;
         for (int s = 0; s < slots; s++)
         {
-            string fill = text.Substring(fills[s].start, fills[s].length);
+            string fill = text[at..best[s]];
             if (_exact.TryGetValue(fill, out var own)) fill = own;
+            else if (t.letters < 3 && HasLetter(fill)) untranslated++;
             result = result.Replace("{" + s.ToString(CultureInfo.InvariantCulture) + "}", fill, StringComparison.Ordinal);
+            at = best[s] + parts[s + 1].Length;
         }
         shown = result;
         return true;
+    }
+
+    // Every way the fixed parts split the text (a part may occur more than once: "Boost pad 3" around " "); the
+    // split whose fills the table knows best wins, the first of equals.
+    void Split(string[] parts, string text, int slot, int at, int end, Span<int> ends, Span<int> best, ref int bestKnown)
+    {
+        int slots = parts.Length - 1;
+        if (slot == slots - 1)
+        {
+            if (end <= at) return;
+            ends[slot] = end;
+            int known = 0, from = parts[0].Length;
+            for (int s = 0; s < slots; s++)
+            {
+                if (_exact.ContainsKey(text[from..ends[s]])) known++;
+                from = ends[s] + parts[s + 1].Length;
+            }
+            if (known > bestKnown) { bestKnown = known; ends[..slots].CopyTo(best); }
+            return;
+        }
+        string next = parts[slot + 1];
+        for (int i = text.IndexOf(next, at + 1, StringComparison.Ordinal); i >= 0 && i + next.Length <= end; i = text.IndexOf(next, i + 1, StringComparison.Ordinal))
+        {
+            ends[slot] = i;
+            Split(parts, text, slot + 1, i + next.Length, end, ends, best, ref bestKnown);
+        }
     }
 }
 
@@ -220,6 +254,22 @@ public static class Localization
         environment ??= Environment.GetEnvironmentVariable;
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
             if (environment(name) is { Length: > 0 } v && v != "C" && v != "POSIX") return FromLocale(v);
+        if (OperatingSystem.IsWindows() && WindowsLocale() is { } windows) return FromLocale(windows);
         return FromLocale(CultureInfo.CurrentUICulture.Name);
     }
+
+    // With invariant globalization the culture says nothing on Windows either: ask the system for the user's locale ("de-DE").
+    static unsafe string? WindowsLocale()
+    {
+        try
+        {
+            char* name = stackalloc char[85];
+            int n = GetUserDefaultLocaleName(name, 85);
+            return n > 1 ? new string(name, 0, n - 1) : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    static extern unsafe int GetUserDefaultLocaleName(char* name, int length);
 }

@@ -196,12 +196,13 @@ public sealed class UISystem
         SeatFocus();
         var dir = NavigationStep(input);
 
-        if (dir != Vector2.Zero && _focused is not null)
+        if (dir != Vector2.Zero)
         {
-            if (!_focusVisible)
+            if (!_focusVisible || _focused is null)
             {
-                // After the pointer, the first push only shows where the focus is.
-                _focusVisible = true;
+                // On a screen without a primary button, or after the pointer, the first push only shows the focus.
+                if (_focused is null || !IsFocusCandidate(_focused)) _focused = FirstCandidate();
+                _focusVisible = _focused is not null;
                 _seated = false;
             }
             else if (dir.Y == 0f && _focused.onAdjust is { } adjust)
@@ -233,18 +234,17 @@ public sealed class UISystem
         }
     }
 
-    // A screen or dialog that takes the focus opens on its primary button, shown: Enter works at once.
+    // A screen or dialog with a primary button opens on it, shown: Enter works at once. One without (the driving
+    // HUD's touch buttons) shows no focus until an arrow asks for it.
     void SeatFocus()
     {
         bool keep = _focused is not null && IsFocusCandidate(_focused);
         if (keep && !_seated) return;
         var primary = PrimaryCandidate();
-        if (keep && (primary is null || primary == _focused)) return;
-        var next = primary ?? FirstCandidate();
-        if (next is null) return;
+        if (primary is null || primary == _focused) return;
         if (_focusKeyHeld && _focused is not null && _focused != _pressed) _focused.isHeld = false;
         _focusKeyHeld = false;
-        _focused = next;
+        _focused = primary;
         _focusVisible = true;
         _seated = true;
     }

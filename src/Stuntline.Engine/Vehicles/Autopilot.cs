@@ -222,11 +222,13 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         for (int i = 0; i < list.Count; i++)
         {
             var go = list[i];
-            if (go.isDestroyed || !go.activeInHierarchy) continue;
-            var d = go.transform.position - from;
-            if (Vector3.Dot(d, forward) < 3f) continue;
+            if (go.isDestroyed) continue;
+            var p = _guides.At(list, i);
+            var d = p - from;
+            // Out of reach is the common case and the cheapest test: the shown check walks the parents.
             float dd = d.LengthSquared();
-            if (dd < reach2 && dd < bestD) { bestD = dd; best = go.transform.position; }
+            if (dd >= reach2 || dd >= bestD || Vector3.Dot(d, forward) < 3f || !go.activeInHierarchy) continue;
+            bestD = dd; best = p;
         }
         return best;
     }
@@ -236,8 +238,8 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         var scene = gameObject.scene;
         if (scene is null) return null;
         if (checkpointTag.Length == 0 && endTag.Length == 0) return null;
-        var best = Nearest(scene.TaggedObjects(checkpointTag), from);
-        return best ?? Nearest(scene.TaggedObjects(endTag), from);
+        var best = Nearest(scene.TaggedObjects(checkpointTag), from, _checkpoints);
+        return best ?? Nearest(scene.TaggedObjects(endTag), from, _ends);
     }
 
     /// <summary>The hidden checkpoint nearest to <paramref name="target"/> that lies beyond it, seen from the car; null when none.</summary>
@@ -252,8 +254,9 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
             for (int i = 0; i < list.Count; i++)
             {
                 var go = list[i];
-                if (go.isDestroyed || go.activeInHierarchy || go.transform == target) continue;
-                var p = go.transform.position;
+                if (go.isDestroyed || go.transform == target) continue;
+                var p = _checkpoints.At(list, i);
+                if (go.activeInHierarchy) continue;
                 var d = p - tp;
                 if (Vector3.Dot(d, ahead) <= 0f) continue; // behind: already passed
                 float dd = d.LengthSquared();
@@ -268,16 +271,45 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
                 {
                     var go = ends[i];
                     if (go.isDestroyed || go.transform == target) continue;
-                    var d = go.transform.position - tp;
+                    var e = _ends.At(ends, i);
+                    var d = e - tp;
                     if (Vector3.Dot(d, ahead) <= 0f) continue;
                     float dd = d.LengthSquared();
-                    if (dd < bestD) { bestD = dd; best = go.transform.position; }
+                    if (dd < bestD) { bestD = dd; best = e; }
                 }
         }
         return best;
     }
 
-    static Transform? Nearest(System.Collections.Generic.List<GameObject>? list, Vector3 from)
+    readonly PositionCache _guides = new(), _checkpoints = new(), _ends = new();
+
+    /// <summary>
+    /// World positions of a list of objects, worked out again only for a transform that (or whose parents) changed
+    /// since: the guides stand still, and their positions through the hierarchy are most of a step's cost otherwise.
+    /// </summary>
+    sealed class PositionCache
+    {
+        System.Collections.Generic.List<GameObject>? _list;
+        Vector3[] _pos = System.Array.Empty<Vector3>();
+        long[] _stamp = System.Array.Empty<long>();
+        Transform?[] _of = System.Array.Empty<Transform?>();
+
+        public Vector3 At(System.Collections.Generic.List<GameObject> list, int i)
+        {
+            if (!ReferenceEquals(list, _list) || _pos.Length < list.Count)
+            {
+                _list = list;
+                int n = System.Math.Max(list.Count, 8);
+                _pos = new Vector3[n]; _stamp = new long[n]; _of = new Transform?[n];
+            }
+            var t = list[i].transform;
+            long stamp = t.hierarchyStamp;
+            if (!ReferenceEquals(_of[i], t) || _stamp[i] != stamp) { _of[i] = t; _stamp[i] = stamp; _pos[i] = t.position; }
+            return _pos[i];
+        }
+    }
+
+    static Transform? Nearest(System.Collections.Generic.List<GameObject>? list, Vector3 from, PositionCache cache)
     {
         if (list is null) return null;
         Transform? best = null;
@@ -286,7 +318,7 @@ public sealed class Autopilot : Behaviour, IVehicleDriver
         {
             var go = list[i];
             if (go.isDestroyed || !go.activeInHierarchy) continue;
-            float d = Vector3.DistanceSquared(go.transform.position, from);
+            float d = Vector3.DistanceSquared(cache.At(list, i), from);
             if (d < bestD) { bestD = d; best = go.transform; }
         }
         return best;

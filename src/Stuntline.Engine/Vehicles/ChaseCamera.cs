@@ -56,13 +56,24 @@ public sealed class ChaseCamera : Behaviour
     public float teleportDistance = 20f;
     /// <summary>Closest the camera comes to the car's origin when geometry pulls it in, metres.</summary>
     public float minDistance = 2.8f;
+    /// <summary>Seconds with no more than one wheel on the ground before a flight counts as a stunt (a bump does not).</summary>
+    public float stuntAirTime = 0.25f;
+    /// <summary>Share the distance and height grow by in a stunt (a jump, a drop, a loop) so it reads at its size.</summary>
+    public float stuntPullBack = 0.45f;
+    /// <summary>Degrees the field of view widens by in a stunt.</summary>
+    public float stuntWiden = 12f;
+    /// <summary>How quickly the stunt view comes in (1/s), and how quickly it goes after the landing.</summary>
+    public float stuntIn = 2.5f, stuntOut = 1.2f;
+
+    /// <summary>How far the stunt view is in, 0 (the plain chase) to 1.</summary>
+    public float stunt => _stunt;
 
     const float DefaultDistance = 7.5f, DefaultHeight = 2.6f, DefaultFieldOfView = 60f;
 
     Rendering.Camera? _camera;
     Vector3 _heading, _up = Vector3.UnitY, _lookVel, _lastPos;
     Quaternion _lastRot = Quaternion.Identity;
-    float _offRoad = float.MaxValue;
+    float _offRoad = float.MaxValue, _stunt;
     bool _placed;
 
     /// <inheritdoc/>
@@ -124,10 +135,20 @@ public sealed class ChaseCamera : Behaviour
             }
         }
 
+        // A stunt (in the air past a bump, or on a steep road) eases the view back and wider, so a jump, a drop or a
+        // loop shows its size; a landing lets it ease back in more slowly than it came.
+        bool inStunt = vc is not null && (_offRoad >= stuntAirTime || w > 0.5f);
+        _stunt = snap && jumped ? 0f
+            : inStunt ? MathF.Min(1f, _stunt + (1f - _stunt) * (1f - MathF.Exp(-stuntIn * dt)))
+            : MathF.Max(0f, _stunt - _stunt * (1f - MathF.Exp(-stuntOut * dt)));
+        float stuntEase = _stunt * _stunt * (3f - 2f * _stunt);
+
         // The player's camera settings scale this rig's own tuning, so default settings change nothing.
         var prefs = GameHost.current.settings.current;
         float dist = distance * prefs.chaseDistance / DefaultDistance, up = height * prefs.chaseHeight / DefaultHeight;
-        float fovShift = prefs.fieldOfView - DefaultFieldOfView;
+        dist *= 1f + stuntPullBack * stuntEase;
+        up *= 1f + stuntPullBack * stuntEase;
+        float fovShift = prefs.fieldOfView - DefaultFieldOfView + stuntWiden * stuntEase;
 
         // A vehicle standing taller than the usual car would hide the road ahead: the rig rises over its roof.
         float tall = vc is null ? 0f : MathF.Max(0f, Stature(vc.parameters) - _standardStature);

@@ -38,6 +38,11 @@ public static class UserLevelFiles
 
     public static string ImportFolder(string dataDirectory) => Path.Combine(dataDirectory, ImportFolderName);
 
+    /// <summary>The folder under the data folder MY LEVELS' EXPORT writes a level file into, to pass on.</summary>
+    public const string ExportFolderName = "export";
+
+    public static string ExportFolder(string dataDirectory) => Path.Combine(dataDirectory, ExportFolderName);
+
     /// <summary>
     /// Brings the level file <paramref name="source"/> into <paramref name="folder"/> under a name no level there has:
     /// checked first as <c>--validate</c> checks it, and refused with its lines on any fault, so nothing half-read is
@@ -69,6 +74,26 @@ public static class UserLevelFiles
     {
         try { WriteAtomic(target, text); return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not export to {target}: {e.Message}"; }
+    }
+
+    /// <summary>Where a level removed from MY LEVELS goes, under the data folder: out of the list, not out of reach.</summary>
+    public const string RemovedFolderName = "levels-removed";
+
+    /// <summary>
+    /// Takes <paramref name="path"/> off the list by moving it into <see cref="RemovedFolderName"/> beside the levels
+    /// folder (under a free name), so a removal by mistake can be undone by moving it back; null, or the problem.
+    /// </summary>
+    public static string? Remove(string path)
+    {
+        try
+        {
+            var levels = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var removed = Path.Combine(Path.GetDirectoryName(levels) ?? levels, RemovedFolderName);
+            Directory.CreateDirectory(removed);
+            File.Move(path, FreePath(removed, Path.GetFileNameWithoutExtension(path)));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not remove {Path.GetFileName(path)}: {e.Message}"; }
     }
 
     /// <summary>Points the MY LEVELS picture draws of a level's plan.</summary>
@@ -132,7 +157,7 @@ public static class UserLevelFiles
                 level?.environment.theme ?? "", level?.environment.ground ?? new Color(0.3f, 0.3f, 0.35f),
                 level?.pieces.Count ?? 0, level?.All(Markers.CheckPoint).Count ?? 0, faults,
                 text is not null && level is not null && LevelValidator.CheckAuthor(text, Path.GetFileName(path)).Count == 0,
-                level is null ? Array.Empty<System.Numerics.Vector2>() : Plan(level)));
+                level is null ? Array.Empty<System.Numerics.Vector2>() : Plan(level), text is null ? "" : LevelLibrary.TrackHash(text)));
         }
         return list;
     }
@@ -140,7 +165,7 @@ public static class UserLevelFiles
 
 /// <summary>One of the player's level files as the MY LEVELS page lists it.</summary>
 public sealed record UserLevel(string path, string name, string theme, Color ground, int pieces, int checkpoints, List<LevelFault> faults, bool proved,
-    System.Numerics.Vector2[] plan)
+    System.Numerics.Vector2[] plan, string trackHash)
 {
     /// <summary>True when the validator passes it and its author time was set on the track as it is (a proof passed).</summary>
     public bool ready => faults.Count == 0 && proved;

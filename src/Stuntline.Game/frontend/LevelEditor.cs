@@ -9,6 +9,7 @@ using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Content;
 using Stuntline.Game.Content.Placements;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Frontend;
 
@@ -28,10 +29,18 @@ public sealed class EditorView
 /// </summary>
 public sealed class LevelEditor : Behaviour
 {
-    /// <summary>The session the editor works on; it outlives the scene, so leaving and coming back keeps the level and its history.</summary>
-    public static LevelEditSession? session;
-    /// <summary>Set to start a test drive (the player at the wheel) as soon as the editor opens.</summary>
-    public static bool driveOnOpen;
+    /// <summary>The session the editor works on; it outlives the scene, so leaving and coming back keeps the level and its history (the host's <see cref="GameSession.levelEdit"/>).</summary>
+    public static LevelEditSession? session
+    {
+        get => GameSession.current.levelEdit;
+        set => GameSession.current.levelEdit = value;
+    }
+    /// <summary>Set to start a test drive (the player at the wheel) as soon as the editor opens (the host's <see cref="GameSession.editorDriveOnOpen"/>).</summary>
+    public static bool driveOnOpen
+    {
+        get => GameSession.current.editorDriveOnOpen;
+        set => GameSession.current.editorDriveOnOpen = value;
+    }
     /// <summary>The editor's scene, as the scene builders register it.</summary>
     public const string SceneName = "Editor";
 
@@ -42,6 +51,8 @@ public sealed class LevelEditor : Behaviour
     public ChaseCamera chase = null!;
     public Text title = null!, status = null!, faultList = null!, selectionTitle = null!, selectionFaults = null!, modeLabel = null!;
     public Text[] fieldLabels = Array.Empty<Text>();
+    /// <summary>Shown as they can act: undo and redo only with a step to take, join/insert lit while it inserts.</summary>
+    public Button? undoButton, redoButton, insertButton;
     /// <summary>The level's theme, between the palette's theme arrows.</summary>
     public Text? themeLabel;
     public GameObject[] fieldRows = Array.Empty<GameObject>();
@@ -287,7 +298,7 @@ public sealed class LevelEditor : Behaviour
         SetTheme(Themes.All[((at < 0 ? 0 : at) + direction + Themes.All.Length) % Themes.All.Length]);
     }
     public void SetTimeOfDay(string name) { if (session is not null && !driving) Report(session.SetTimeOfDay(name), $"Time of day: {name}"); }
-    public void ToggleInsert() { insertMode = !insertMode; }
+    public void ToggleInsert() { insertMode = !insertMode; UpdatePanels(); }
 
     /// <summary>Selects the next (+1) or previous (-1) entry of the level.</summary>
     public void SelectNext(int direction)
@@ -311,16 +322,30 @@ public sealed class LevelEditor : Behaviour
         UpdateMarks();
     }
 
-    /// <summary>Saves the level under <paramref name="name"/> (its name line too); the history goes with it.</summary>
+    /// <summary>
+    /// Saves the level under <paramref name="name"/> (its name line too); the history goes with it. The file it was
+    /// kept in until now, the editor's own in the levels folder, goes once the new one is whole, so a rename leaves
+    /// no second copy on MY LEVELS.
+    /// </summary>
     public bool SaveAs(string name)
     {
         if (session is null) return false;
         var path = System.IO.Path.Combine(folder, LevelEditSession.Slug(name) + ".level");
+        string? before = session.path;
         session.SaveAs(path);
         if (!session.SetName(name) && session.lastRefusal != "nothing changed") { Report(false, null); return false; }
-        Report(session.saveProblem is null, $"Saved as {session.fileName}", session.saveProblem);
-        return session.saveProblem is null;
+        bool saved = session.saveProblem is null;
+        if (saved && before is not null && !SamePath(before, path) && SamePath(System.IO.Path.GetDirectoryName(before)!, folder))
+        {
+            try { System.IO.File.Delete(before); }
+            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException) { Debug.LogWarning($"Editor: {System.IO.Path.GetFileName(before)} stays: {e.Message}"); }
+        }
+        Report(saved, $"Saved as {session.fileName}", session.saveProblem);
+        return saved;
     }
+
+    static bool SamePath(string a, string b)
+        => string.Equals(System.IO.Path.GetFullPath(a).TrimEnd(System.IO.Path.DirectorySeparatorChar), System.IO.Path.GetFullPath(b).TrimEnd(System.IO.Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
     void Report(bool ok, string? done, string? refused = null)
     {
@@ -359,6 +384,19 @@ public sealed class LevelEditor : Behaviour
         UpdateMarks();
     }
 
+    /// <summary>
+    /// Between frames only (a play script's step, a test): waits at most <paramref name="timeout"/> for the checks
+    /// running beside the game. Those frames run faster than the clock, so counting frames alone would give up on a
+    /// busy machine.
+    /// </summary>
+    public void WaitForChecks(TimeSpan timeout)
+    {
+#pragma warning disable RS0030 // no frame is running while a script step waits
+        try { _checkTask?.Wait(timeout); }
+#pragma warning restore RS0030
+        catch (AggregateException) { /* the next frame collects it as a fault line */ }
+    }
+
     void CollectChecks()
     {
         if (_checkTask is null || !_checkTask.IsCompleted) return;
@@ -387,6 +425,9 @@ public sealed class LevelEditor : Behaviour
         title.text = $"{name}  ·  {session.fileName}";
         if (themeLabel is not null) themeLabel.text = session.level.environment.theme.ToUpperInvariant();
         modeLabel.text = insertMode ? "NEW PIECES: AFTER SELECTED" : "NEW PIECES: AT THE END";
+        if (undoButton is not null) undoButton.interactable = session.undoCount > 0;
+        if (redoButton is not null) redoButton.interactable = session.redoCount > 0;
+        if (insertButton?.GetComponent<Image>() is { } lit) lit.color = insertMode ? new Color(0.85f, 0.6f, 0.1f) : new Color(0.16f, 0.2f, 0.3f);
         if (!checksCurrent) { faultList.text = "Checking..."; faultList.color = Ui0.Muted; }
         else if (_faults.Count == 0) { faultList.text = "All checks pass: ready to drive and prove."; faultList.color = new Color(0.5f, 0.95f, 0.55f); }
         else
@@ -544,6 +585,7 @@ public sealed class LevelEditor : Behaviour
         if (_car is null) return;
         lastDriveOutcome = outcome;
         lastDriveSeconds = _driveTime;
+        bool byPlayer = _autopilot is null;
         Destroy(_car.gameObject);
         _car = null;
         _autopilot = null;
@@ -557,7 +599,21 @@ public sealed class LevelEditor : Behaviour
         DrawPath();
         status.text = outcome == "finished" ? $"Test drive finished in {_driveTime:0.0} s: its path is drawn in blue" : $"Test drive ended after {_driveTime:0.0} s";
         status.color = Color.white;
+        if (outcome == "finished" && byPlayer && session?.path is not null) status.text = CountRecord(session, (int)MathF.Round(_driveTime * 1000f));
         Debug.Log($"Editor: test drive {outcome} after {LevelLine.Number(_driveTime)} s");
+    }
+
+    /// <summary>The player's finished drive against the level's record on this track and its author time; the line to show.</summary>
+    static string CountRecord(LevelEditSession s, int ms)
+    {
+        var result = State.MyLevelRecords.Finish(s.fileName, LevelLibrary.TrackHash(s.document.Text), ms);
+        string line = $"Finished in {State.Records.FormatTime(ms)}";
+        line += result.isNew ? " — new record!" : $"   Best {State.Records.FormatTime(result.best.timeMs)}";
+        string medal = State.Medals.Line(result.best.timeMs, s.level.authorTime);
+        if (medal.Length > 0 && LevelValidator.CheckAuthor(s.document.Text, s.fileName).Count == 0) line += "   " + medal;
+        if (!result.setAside.isEmpty) line += $"   (the track changed: your {State.Records.FormatTime(result.setAside.timeMs)} on the old one is kept aside)";
+        Debug.Log($"Editor: {s.fileName} finished in {ms} ms{(result.isNew ? ", a record" : "")}");
+        return line;
     }
 
     void DriveStep()

@@ -141,7 +141,7 @@ public sealed class CarEffects : Behaviour
             else if (sliding)
             {
                 dustKind = "tyre smoke";
-                dustRate = Math.Min(vc.wheelSlip - MarkSlip, 10f) * 5f;
+                dustRate = Math.Min(vc.wheelSlip - MarkSlip, 10f) * 3f;
             }
         }
         if (dustKind is not null && dustKind != _dustKind) { _dustKind = dustKind; Tint(_dust, dustKind); }
@@ -181,13 +181,13 @@ public sealed class CarEffects : Behaviour
     public static Color DustColor(string kind) => kind switch
     {
         "sand" => new Color(0.86f, 0.75f, 0.54f, 0.55f),
-        "snow" or "packed snow" => new Color(0.96f, 0.98f, 1f, 0.75f),
+        "snow" or "packed snow" => new Color(0.96f, 0.98f, 1f, 0.55f),
         "grass" => new Color(0.46f, 0.40f, 0.26f, 0.5f),
         "dirt" => new Color(0.52f, 0.42f, 0.30f, 0.55f),
         "ash" => new Color(0.34f, 0.32f, 0.31f, 0.6f),
         "gravel" => new Color(0.68f, 0.44f, 0.32f, 0.55f),
         "concrete" => new Color(0.72f, 0.72f, 0.70f, 0.45f),
-        _ => new Color(0.85f, 0.85f, 0.86f, 0.45f),
+        _ => new Color(0.85f, 0.85f, 0.86f, 0.32f),
     };
 
     static void Tint(ParticleSystem ps, string kind)

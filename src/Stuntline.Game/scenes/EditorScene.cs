@@ -57,8 +57,8 @@ public static class EditorScene
         Action("EditorDriveHere", "DRIVE HERE", Ui.Blue, () => editor.Drive(true), 120f);
         Action("EditorDrive", "TEST DRIVE", Ui.Green, () => editor.Drive(false), 120f);
         Action("EditorProve", "PROVE", Ui.Purple, editor.Prove, 90f);
-        Action("EditorRedo", "REDO", Ui.Slate, editor.Redo, 70f);
-        Action("EditorUndo", "UNDO", Ui.Slate, editor.Undo, 70f);
+        editor.redoButton = Action("EditorRedo", "REDO", Ui.Slate, editor.Redo, 70f);
+        editor.undoButton = Action("EditorUndo", "UNDO", Ui.Slate, editor.Undo, 70f);
         Action("EditorView", "CAR VIEW", Ui.Slate, editor.ToggleCarView, 100f);
         Action("EditorNew", "NEW", Ui.Orange, () => editor.startDialog.SetActive(true), 64f);
 
@@ -209,7 +209,7 @@ public static class EditorScene
         editor.selectionFaults.wrap = true;
         Ui.Label(t, "Keys", "Mouse: left picks (drag a placement to move it), right orbits, middle pans, wheel zooms.  Keys: arrows orbit, WASD pan, Q/E zoom, Tab next entry, Enter next field, , and . change it (Shift ×5, Alt moves), Del deletes, Ctrl+Z / Ctrl+Y, T drive, V car view.",
             Ui.BottomLeft, new Vector2(12f, -8f), new Vector2(276f, 110f), 12f, Ui0Muted, TextAlign.Left, bold: false).wrap = true;
-        _ = insert;
+        editor.insertButton = insert;
     }
 
     static readonly Color Ui0Muted = new(0.7f, 0.74f, 0.82f);
@@ -262,9 +262,11 @@ public static class EditorScene
         Ui.Button(t, "MyLevelsBack", "", Icon.Home, Ui.Slate, () => page.SetActive(false), Ui.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
         Ui.Label(t, "Title", "MY LEVELS", Ui.Top, new Vector2(0f, 34f), new Vector2(700f, 90f), 72f, Ui.Gold);
         list.importFolder = UserLevelFiles.ImportFolder(GameHost.current.dataDirectory);
+        list.exportFolder = UserLevelFiles.ExportFolder(GameHost.current.dataDirectory);
         Ui.Button(t, "MyLevelsNew", "NEW LEVEL", Icon.Wrench, Ui.Green, list.NewLevel, Ui.TopRight, new Vector2(-36f, 40f), new Vector2(250f, 76f), 28f);
         Ui.FlatButton(t, "MyLevelsImport", "IMPORT", Icon.None, Ui.Blue, list.Import, Ui.BottomRight, new Vector2(-40f, -14f), new Vector2(160f, 44f));
-        var told = Ui.Label(t, "MyLevelsTold", "", Ui.BottomLeft, new Vector2(40f, -10f), new Vector2(980f, 66f), 15f, Ui.Cream, TextAlign.Left, bold: false);
+        Ui.FlatButton(t, "MyLevelsExport", "EXPORT", Icon.None, Ui.Slate, list.ExportAll, Ui.BottomRight, new Vector2(-210f, -14f), new Vector2(160f, 44f));
+        var told = Ui.Label(t, "MyLevelsTold", "", Ui.BottomLeft, new Vector2(40f, -10f), new Vector2(810f, 66f), 15f, Ui.Cream, TextAlign.Left, bold: false);
         told.wrap = true;
         list.tell = (text, ok) => { told.text = text; told.color = ok ? Ui.Green : new Color(1f, 0.6f, 0.5f); };
         var empty = Ui.Label(t, "MyLevelsEmpty", "No levels of your own yet: NEW LEVEL opens the editor.", Ui.Center, Vector2.Zero, new Vector2(900f, 60f), 30f, Ui.Cream);
@@ -275,6 +277,7 @@ public static class EditorScene
         var states = new Text[MyLevelsShown];
         var swatches = new Image[MyLevelsShown];
         var plans = new Image[MyLevelsShown][];
+        var removes = new (GameObject ask, GameObject confirm)[MyLevelsShown];
         const float w = 380f, h = 140f;
         for (int k = 0; k < MyLevelsShown; k++)
         {
@@ -291,11 +294,17 @@ public static class EditorScene
                 dots[d].raycastTarget = false;
             }
             plans[k] = dots;
-            names[k] = Ui.Label(card.transform, "Name", "", Ui.TopLeft, new Vector2(124f, 10f), new Vector2(246f, 30f), 22f, Color.white, TextAlign.Left);
+            names[k] = Ui.Label(card.transform, "Name", "", Ui.TopLeft, new Vector2(124f, 10f), new Vector2(212f, 30f), 22f, Color.white, TextAlign.Left);
             infos[k] = Ui.Label(card.transform, "Info", "", Ui.TopLeft, new Vector2(124f, 42f), new Vector2(246f, 24f), 15f, Ui.Cream, TextAlign.Left, bold: false);
             states[k] = Ui.Label(card.transform, "State", "", Ui.TopLeft, new Vector2(124f, 66f), new Vector2(246f, 24f), 16f, Ui.Green, TextAlign.Left);
             Ui.FlatButton(card.transform, "Edit", "EDIT", Icon.Wrench, Ui.Blue, () => list.Edit(list.first + index), Ui.BottomLeft, new Vector2(124f, -12f), new Vector2(116f, 42f));
             Ui.FlatButton(card.transform, "Drive", "DRIVE", Icon.Play, Ui.Green, () => list.Drive(list.first + index), Ui.BottomLeft, new Vector2(250f, -12f), new Vector2(116f, 42f));
+            // Removing asks once: the X turns into a red REMOVE? that does it.
+            var confirm = Ui.FlatButton(card.transform, "RemoveYes", "REMOVE?", Icon.None, Ui.Red, () => list.Remove(list.first + index), Ui.TopRight, new Vector2(-8f, 8f), new Vector2(92f, 26f)).gameObject;
+            var remove = Ui.FlatButton(card.transform, "Remove", "X", Icon.None, Ui.Slate, () => { }, Ui.TopRight, new Vector2(-8f, 8f), new Vector2(26f, 26f));
+            remove.onClick = () => { confirm.SetActive(true); remove.gameObject.SetActive(false); };
+            confirm.SetActive(false);
+            removes[k] = (remove.gameObject, confirm);
             cards[k] = card;
         }
         list.perPage = MyLevelsShown;
@@ -312,12 +321,16 @@ public static class EditorScene
             for (int k = 0; k < MyLevelsShown; k++)
             {
                 cards[k].SetActive(first + k < levels.Count);
+                removes[k].ask.SetActive(true);
+                removes[k].confirm.SetActive(false);
                 if (first + k >= levels.Count) continue;
                 var l = levels[first + k];
                 names[k].text = l.name;
                 infos[k].text = l.theme.Length > 0 ? $"{l.theme}  ·  {l.pieces} pieces  ·  {l.checkpoints} checkpoints" : l.fileName;
                 states[k].text = l.ready ? "READY" : l.faults.Count == 0 ? "NOT PROVED YET" : l.faults.Count == 1 ? "1 FAULT" : $"{l.faults.Count} FAULTS";
                 states[k].color = l.ready ? Ui.Green : l.faults.Count == 0 ? Ui.Gold : Ui.Red;
+                var best = State.MyLevelRecords.Get(l.fileName, l.trackHash);
+                if (!best.isEmpty) states[k].text += "  ·  BEST " + State.Records.FormatTime(best.timeMs);
                 swatches[k].color = l.ground;
                 for (int d = 0; d < plans[k].Length; d++)
                 {

@@ -98,7 +98,7 @@ public static class MainMenuScene
         var levelPanel = Ui.Fill(canvas.transform, "LevelSelectionPanel");
         var levelButtons = BuildLevelPanel(levelPanel.transform, levels);
         var lockDialog = Ui.Dialog(overlays.transform, "LockDialog", "LEVEL LOCKED", "Finish the levels before it to open this one.", Icon.Lock, Ui.Red, out var lockCard);
-        Ui.Button(lockCard, "LockOK", "OK", Icon.Check, Ui.Green, levels.OkButtonClick, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        Ui.Button(lockCard, "LockOK", "OK", Icon.Check, Ui.Green, levels.OkButtonClick, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f)).primary = true;
         var levelLoading = Ui.Loading(overlays.transform, "LevelLoading", "Tip: grab every bottle and football, the finish wants a score.", true, out var levelFill);
 
         // --- Wiring ---
@@ -183,7 +183,7 @@ public static class MainMenuScene
 
         // Back from a level whose file is broken: straight to the level selection, saying why.
         var refused = Ui.Dialog(overlays.transform, "LevelRefused", "LEVEL UNAVAILABLE", "", Icon.Close, Ui.Red, out var refusedCard);
-        Ui.Button(refusedCard, "LevelRefusedOK", "OK", Icon.Check, Ui.Green, () => refused.SetActive(false), Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        Ui.Button(refusedCard, "LevelRefusedOK", "OK", Icon.Check, Ui.Green, () => refused.SetActive(false), Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f)).primary = true;
         if (GameSession.current.TakeLevelRefusal() is { } why)
         {
             refusedCard.Find("Message")!.GetComponent<Text>()!.text = why;
@@ -308,10 +308,13 @@ public static class MainMenuScene
         v.noB.primary = true;
         v.cashDialog = Ui.Dialog(overlays, "InsufficientCash", "NOT ENOUGH COINS", "Finish levels to earn coins, then come back for this one.", Icon.Coin, Ui.Red, out var cashCard);
         v.cashB = Ui.Button(cashCard, "CashOK", "OK", Icon.Check, Ui.Green, none, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.cashB.primary = true;
         v.rewardSuccess = Ui.Dialog(overlays, "RewardSuccess", "REWARD!", "You earned 50 coins. Spend them in the garage.", Icon.Trophy, Ui.Green, out var successCard);
         v.successB = Ui.Button(successCard, "RewardSuccessOK", "OK", Icon.Check, Ui.Green, none, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.successB.primary = true;
         v.rewardFail = Ui.Dialog(overlays, "RewardFail", "NO REWARD", "No video is available right now. Finish levels to earn 150 coins each!", Icon.Close, Ui.Red, out var failCard);
         v.failB = Ui.Button(failCard, "RewardFailOK", "OK", Icon.Check, Ui.Slate, none, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f));
+        v.failB.primary = true;
         v.loading = Ui.Loading(overlays, "ShowroomLoading", "Tip: heavier vehicles shrug off crashes, light ones fly further.", !five, out v.fill);
         return v;
     }
@@ -342,7 +345,11 @@ public static class MainMenuScene
             badgeImg.iconColor = Ui.Gold;
             badgeImg.outlineWidth = 3f; badgeImg.outlineColor = Ui.Gold;
             badgeImg.raycastTarget = false;
-            Ui.Label(go.transform, "Number", number, Ui.Center, new Vector2(0f, -8f), new Vector2(w, h - 20f), 64f, Color.white);
+            Ui.Label(go.transform, "Number", number, Ui.Center, new Vector2(0f, -14f), new Vector2(w, h - 44f), 52f, Color.white);
+            // The level's own name, as its file gives it, between the number and the stars.
+            // A file that does not read has no name to show; choosing it says why.
+            string levelName = LevelLibrary.TryLoad(k + 1, out var data, out _) && data is not null ? data.name : "";
+            Ui.Label(go.transform, "Name", levelName, Ui.Bottom, new Vector2(0f, -36f), new Vector2(w - 10f, 24f), 18f, Ui.Cream, bold: false, shadow: false);
             for (int s = 0; s < 3; s++)
                 stars[k * 3 + s] = Ui.IconImage(go.transform, "Star" + (s + 1), Icon.Star, Ui.Bottom, new Vector2(-30f + s * 30f, -12f), new Vector2(24f, 24f), Ui.Gold.WithAlpha(0.55f));
             bestLabels[k] = Ui.Label(go.transform, "Best", "", Ui.Top, new Vector2(0f, 4f), new Vector2(w - 12f, 26f), 21f, Ui.Cream);

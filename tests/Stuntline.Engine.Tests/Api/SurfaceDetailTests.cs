@@ -96,3 +96,32 @@ public sealed class SurfaceDetailTests
         Assert.True(MathF.Abs(sx - MathF.Round(sx)) < 0.01f && MathF.Abs(sy - MathF.Round(sy)) < 0.01f, $"moved {sx:F3}, {sy:F3} texels");
     }
 }
+
+public sealed class LookPartsTests
+{
+    // The low preset keeps the plain look on any renderer; high has every part on a GPU, and on a software renderer
+    // only what the plain look had until a part is set on by hand.
+    [Theory]
+    [InlineData("low", false, false, false, false, false, false)]
+    [InlineData("low", true, false, false, false, false, false)]
+    [InlineData("medium", false, true, false, true, false, true)]
+    [InlineData("medium", true, true, false, false, false, true)]
+    [InlineData("high", false, false, true, true, true, true)]
+    [InlineData("high", true, true, false, false, false, true)]
+    public void EachPresetRunsItsPasses(string preset, bool software, bool blob, bool sun, bool surfaces, bool post, bool particles)
+    {
+        var s = new Settings();
+        s.ApplyQuality(preset);
+        Assert.Equal(new LookParts(blob, sun, surfaces, post, particles), LookParts.For(s, software));
+    }
+
+    [Fact]
+    public void A_PartSetByHand_HoldsOnAnyRenderer_AndSunShadowsNeedShadows()
+    {
+        var s = new Settings { sunShadows = true, surfaces = true, postEffects = false };
+        Assert.Equal(new LookParts(false, true, true, false, true), LookParts.For(s, softwareRenderer: true));
+        s.shadows = false;
+        var off = LookParts.For(s, softwareRenderer: false);
+        Assert.False(off.sunShadows || off.blobShadows);
+    }
+}

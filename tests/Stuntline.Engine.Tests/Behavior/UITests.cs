@@ -307,12 +307,12 @@ public class UIFocusTests
     });
 
     [Theory]
-    [InlineData(new Key[0], "L")]                                  // opens focused, in reading order
-    [InlineData(new[] { Key.Right }, "M")]
+    [InlineData(new[] { Key.Right }, "L")]                        // no primary: the first press only shows the focus
+    [InlineData(new[] { Key.Right, Key.Right }, "M")]
     [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Right }, "R")]  // stops at the edge
-    [InlineData(new[] { Key.Right, Key.Down }, "D")]
     [InlineData(new[] { Key.Right, Key.Right, Key.Down }, "D")]
-    [InlineData(new[] { Key.Right, Key.Down, Key.Up }, "M")]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Down }, "D")]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Down, Key.Up }, "M")]
     [InlineData(new[] { Key.Right, Key.Left }, "L")]
     public void Arrows_MoveFocusToNearestButtonInDirection(Key[] keys, string expected)
     {
@@ -325,15 +325,16 @@ public class UIFocusTests
     }
 
     [Theory]
-    [InlineData(false, "L")]
-    [InlineData(true, "R")]
-    public void Screen_OpensOnItsPrimaryButton_AndEnterPressesItAtOnce(bool primaryR, string expected)
+    [InlineData("R", "R")]
+    [InlineData("D", "D")]
+    [InlineData(null, null)]   // without one nothing is focused, and Enter presses nothing
+    public void Screen_OpensOnItsPrimaryButton_AndEnterPressesItAtOnce(string? primary, string? expected)
     {
-        using var f = Menu((fx, c) => { if (primaryR) c.transform.Find("R")!.gameObject.GetComponent<Button>()!.primary = true; });
+        using var f = Menu((fx, c) => { if (primary is not null) c.transform.Find(primary)!.gameObject.GetComponent<Button>()!.primary = true; });
         f.h.Step();
-        Assert.True(f.h.host.ui.focusVisible);
+        Assert.Equal(expected is not null, f.h.host.ui.focusVisible);
         f.Key(Key.Enter);
-        Assert.Equal(new[] { expected }, f.clicks);
+        Assert.Equal(expected is null ? Array.Empty<string>() : new[] { expected }, f.clicks);
     }
 
     [Fact]
@@ -348,6 +349,7 @@ public class UIFocusTests
             dim.SetActive(false);
         });
         f.Key(Key.Right);
+        f.Key(Key.Right);
         Assert.Equal("M", f.h.host.ui.focused!.name);
         // Opened by the pointer: the safe choice is focused and shown all the same.
         f.MoveTo(new Vector2(20, 20));
@@ -357,8 +359,11 @@ public class UIFocusTests
         Assert.Equal("No", f.h.host.ui.focused!.name);
         f.Key(Key.Enter);
         Assert.Equal(new[] { "No" }, f.clicks);
+        // Closed, the menu behind (no primary of its own) shows its focus again at the first arrow.
         dim.SetActive(false);
         f.h.Step();
+        Assert.False(f.h.host.ui.focusVisible);
+        f.Key(Key.Down);
         Assert.Equal("L", f.h.host.ui.focused!.name);
     }
 
@@ -372,7 +377,7 @@ public class UIFocusTests
         using var f = new UIFixture(fx =>
         {
             var c = UIFixture.Canvas("Canvas");
-            for (int i = 0; i < 8; i++) fx.ButtonAt(c, "B" + i, new Vector2(640, 40 + 85 * i), new Vector2(200, 60));
+            for (int i = 0; i < 8; i++) fx.ButtonAt(c, "B" + i, new Vector2(640, 40 + 85 * i), new Vector2(200, 60)).primary = i == 0;
         });
         var ui = f.h.host.ui;
         f.h.host.clock.timeScale = 0f; // a pause menu: the repeat runs on real time
@@ -398,7 +403,7 @@ public class UIFocusTests
     [Fact]
     public void StickBelowItsThreshold_OrInsideTheDeadZone_LeavesTheFocus()
     {
-        using var f = Menu();
+        using var f = Menu((fx, c) => c.transform.Find("L")!.gameObject.GetComponent<Button>()!.primary = true);
         f.h.input.stickDeadZone = 0.3f;
         // 0.6 raw is under half way past a 0.3 dead zone.
         f.h.input.SetPadAxes(new Vector2(0.6f, 0f), Vector2.Zero, 0f, 0f);
@@ -413,7 +418,12 @@ public class UIFocusTests
     public void LeftAndRight_OnAnAdjustableButton_ChangeItsValue_UpAndDownStillMove()
     {
         var steps = new List<int>();
-        using var f = Menu((fx, c) => c.transform.Find("L")!.gameObject.GetComponent<Button>()!.onAdjust = steps.Add);
+        using var f = Menu((fx, c) =>
+        {
+            var l = c.transform.Find("L")!.gameObject.GetComponent<Button>()!;
+            l.onAdjust = steps.Add;
+            l.primary = true;
+        });
         f.Key(Key.Right);
         f.Key(Key.Right);
         f.Key(Key.Left);
@@ -427,6 +437,8 @@ public class UIFocusTests
     public void PadDPadAndA_NavigateAndPress_AndAHoldsTheButtonWhileDown()
     {
         using var f = Menu();
+        f.h.input.SetPadButton(PadButton.DPadRight, true); f.h.Step();
+        f.h.input.SetPadButton(PadButton.DPadRight, false); f.h.Step();
         f.h.input.SetPadButton(PadButton.DPadRight, true); f.h.Step();
         f.h.input.SetPadButton(PadButton.DPadRight, false); f.h.Step();
         var m = f.h.host.ui.focused!;
@@ -489,12 +501,11 @@ public class UIFocusTests
         using var f = Menu();
         f.Key(Key.Right);
         f.Key(Key.Right);
-        f.h.Find("R")!.SetActive(false);
+        f.h.Find("M")!.SetActive(false);
         f.h.Step();
-        Assert.True(f.h.host.ui.focusVisible);
-        Assert.Equal("L", f.h.host.ui.focused!.name);
+        Assert.False(f.h.host.ui.focusVisible);
         f.Key(Key.Right);
-        Assert.Equal("M", f.h.host.ui.focused!.name);
+        Assert.Equal("L", f.h.host.ui.focused!.name);
     }
 }
 
