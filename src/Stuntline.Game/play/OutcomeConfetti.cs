@@ -1,17 +1,47 @@
+using System.Collections;
+using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
 
 namespace Stuntline.Game.Play;
 
-/// <summary>Celebrates a completed level on the results screen; a crash, fuel-out or time-up gets none.</summary>
+/// <summary>
+/// Celebrates a completed level on the results screen, and a new record with fireworks too; a crash, fuel-out or
+/// time-up gets none.
+/// </summary>
 public sealed class OutcomeConfetti : Behaviour
 {
     public ParticleSystem? confetti;
+    /// <summary>Bursts over the backdrop when the run set a new record.</summary>
+    public ParticleSystem? fireworks;
+
+    /// <summary>Shells fired for a new record, and the seconds between them.</summary>
+    public const int Shells = 9;
+    public const float ShellGap = 0.45f;
 
     protected override void Start()
     {
         if (confetti is null) return;
-        if (PlayerPrefs.GetString("GameOver") == "LevelComplete") confetti.Play();
+        if (PlayerPrefs.GetString("GameOver") == "LevelComplete")
+        {
+            confetti.Play();
+            if (fireworks is not null && LevelRun.currentOrNull?.outcome is { newRecord: true }) StartCoroutine(Fire(fireworks));
+        }
         else confetti.Clear();
+    }
+
+    // Each shell bursts at its own place and colour across the sky behind the results.
+    static IEnumerator Fire(ParticleSystem ps)
+    {
+        var colours = new[] { new Color(1f, 0.35f, 0.3f), new Color(1f, 0.85f, 0.3f), new Color(0.4f, 0.8f, 1f), new Color(0.6f, 1f, 0.5f), new Color(1f, 0.5f, 0.95f) };
+        for (int k = 0; k < Shells; k++)
+        {
+            ps.transform.position = new Vector3(((k * 7) % 9 - 4) * 2.2f, 9f + (k * 5) % 4, 12f);
+            var c = colours[k % colours.Length];
+            ps.startColor = c;
+            ps.endColor = c.WithAlpha(0f);
+            ps.Emit(70);
+            yield return new WaitForSeconds(ShellGap);
+        }
     }
 }
