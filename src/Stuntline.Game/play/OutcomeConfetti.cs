@@ -36,11 +36,13 @@ public sealed class OutcomeConfetti : Behaviour
         var colours = new[] { new Color(1f, 0.35f, 0.3f), new Color(1f, 0.85f, 0.3f), new Color(0.4f, 0.8f, 1f), new Color(0.6f, 1f, 0.5f), new Color(1f, 0.5f, 0.95f) };
         for (int k = 0; k < Shells; k++)
         {
-            ps.transform.position = new Vector3(((k * 7) % 9 - 4) * 2.2f, 9f + (k * 5) % 4, 12f);
-            var c = colours[k % colours.Length];
-            ps.startColor = c;
-            ps.endColor = c.WithAlpha(0f);
-            ps.Emit(70);
+            // Left and right of the results card, where they are not hidden behind it.
+            ps.transform.position = new Vector3((k % 2 == 0 ? -1f : 1f) * (6f + (k * 3) % 5), 4.5f + (k * 7) % 4, 12f);
+            // A particle keeps the palette colour it was born with, so each shell keeps its own.
+            ps.palette = new[] { colours[k % colours.Length] };
+            ps.startColor = Color.white;
+            ps.endColor = new Color(1f, 0.6f, 0.4f, 0f);
+            ps.Emit(90);
             yield return new WaitForSeconds(ShellGap);
         }
     }

@@ -43,4 +43,18 @@ public sealed class CarEffectsTests : GameHostTest
             Assert.All(lights, l => Assert.Equal(dark, l.enabled));
         }
     }
+
+    [Fact]
+    public void A_NewRecord_FiresShellsOverTheResults()
+    {
+        session.autopilot = true;
+        StartLevel(1, 2);
+        Assert.True(h.Press("OK"));
+        Assert.True(h.RunUntil(() => h.scene!.name == "Game Over", 300), "level 1 was not completed");
+        Assert.True(LevelRun.current.outcome!.newRecord);
+        var shells = h.Find("Fireworks")!.GetComponent<ParticleSystem>()!;
+        int most = 0;
+        for (int k = 0; k < 30; k++) { h.StepSeconds(0.1); most = System.Math.Max(most, shells.particleCount); }
+        Assert.True(most >= 90, $"at most {most} firework sparks in flight");
+    }
 }
