@@ -9,14 +9,15 @@ using Raylib_cs;
 namespace Stuntline.BareRaylib;
 
 /// <summary>
-/// The frame benchmark's yardstick: a plain raylib loop that draws what a game capture (<c>--capture FILE</c>) holds,
-/// the frame's meshes whole (each culled only by the view volume, as a naive renderer would) with a lit, fogged
-/// shader like the game's, its UI primitives, and the camera path the game took. Prints one line of figures.
+/// The frame benchmark's yardstick: a plain raylib loop that draws what a game capture (<c>--capture FILE</c>) holds with
+/// the game's own shaders, its UI primitives, and the camera path the game took. Naive: the frame's meshes whole, each
+/// culled only by the view volume, a <c>DrawMesh</c> each. Visible: the clusters and index counts the game drew in each
+/// frame, through rlgl. Prints one line of figures.
 /// </summary>
-/// <remarks>Usage: Stuntline.BareRaylib CAPTURE [FRAMES]</remarks>
+/// <remarks>Usage: Stuntline.BareRaylib CAPTURE [FRAMES] [naive|visible]</remarks>
 public static unsafe class BareMain
 {
-    const string Magic = "STUNTCAP2";
+    const string Magic = "STUNTCAP3";
 
     struct Prim
     {
@@ -29,8 +30,11 @@ public static unsafe class BareMain
 
     public static int Main(string[] args)
     {
-        if (args.Length < 1) { Console.Error.WriteLine("usage: Stuntline.BareRaylib CAPTURE [FRAMES]"); return 2; }
+        if (args.Length < 1) { Console.Error.WriteLine("usage: Stuntline.BareRaylib CAPTURE [FRAMES] [naive|visible]"); return 2; }
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
+        // naive: every captured mesh whole, culled only by the view, a DrawMesh each; visible: exactly the clusters and
+        // index counts the game drew each frame, sent straight through rlgl. Both with the game's own shaders.
+        bool visible = args.Length > 2 && args[2] == "visible";
         using var r = new BinaryReader(File.OpenRead(args[0]));
         if (r.ReadString() != Magic) { Console.Error.WriteLine("not a capture file: " + args[0]); return 2; }
         string scene = r.ReadString();
@@ -43,7 +47,7 @@ public static unsafe class BareMain
         Raylib.InitWindow(width, height, "bare raylib");
         Raylib.SetTargetFPS(0);
 
-        var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        var shader = Raylib.LoadShaderFromMemory(Stuntline.Desktop.WorldRenderer.VertexShader, Stuntline.Desktop.WorldRenderer.FragmentShader);
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         int locSun = Raylib.GetShaderLocation(shader, "sunDir"), locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
@@ -51,33 +55,8 @@ public static unsafe class BareMain
         int locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity"), locView = Raylib.GetShaderLocation(shader, "viewPos");
         int locSky = Raylib.GetShaderLocation(shader, "skyColor");
 
-        int meshCount = r.ReadInt32();
-        var meshes = new Mesh[meshCount];
-        var centers = new Vector3[meshCount];
-        var radii = new float[meshCount];
-        for (int m = 0; m < meshCount; m++)
-        {
-            int vc = r.ReadInt32();
-            var mesh = new Mesh(vc, 0);
-            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocColors();
-            var verts = mesh.VerticesAs<Vector3>(); var norms = mesh.NormalsAs<Vector3>(); var cols = mesh.ColorsAs<Color>();
-            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
-            for (int i = 0; i < vc; i++)
-            {
-                verts[i] = V3(r); norms[i] = V3(r);
-                var c = C4(r);
-                cols[i] = new Color((byte)(Math.Clamp(c.X, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Y, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Z, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.W, 0, 1) * 255 + 0.5f));
-                lo = Vector3.Min(lo, verts[i]); hi = Vector3.Max(hi, verts[i]);
-            }
-            int ic = r.ReadInt32();
-            mesh.TriangleCount = ic / 3;
-            mesh.AllocIndices();
-            var idx = mesh.IndicesAs<ushort>();
-            for (int i = 0; i < ic; i++) idx[i] = r.ReadUInt16();
-            Raylib.UploadMesh(ref mesh, false);
-            meshes[m] = mesh;
-            centers[m] = (lo + hi) * 0.5f; radii[m] = ((hi - lo) * 0.5f).Length();
-        }
+        var (meshes, centers, radii) = ReadMeshes(r);
+        int meshCount = meshes.Length;
         int instCount = r.ReadInt32();
         var instMesh = new int[instCount];
         var instWorld = new Matrix4x4[instCount];
@@ -125,6 +104,26 @@ public static unsafe class BareMain
         int camCount = r.ReadInt32();
         var cams = new (Vector3 eye, Vector3 fwd, Vector3 up, float fov, float near, float far)[camCount];
         for (int i = 0; i < camCount; i++) cams[i] = (V3(r), V3(r), V3(r), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        var (clusterMeshes, _, _) = ReadMeshes(r);
+        int planned = r.ReadInt32();
+        var frameItems = new (int cluster, Matrix4x4 world, int count, Vector4 tint, bool clear)[planned][];
+        for (int f = 0; f < planned; f++)
+        {
+            int itemCount = r.ReadInt32();
+            var items = new (int, Matrix4x4, int, Vector4, bool)[itemCount];
+            for (int k = 0; k < itemCount; k++)
+            {
+                int c = r.ReadInt32();
+                var w = new Matrix4x4();
+                for (int row = 0; row < 4; row++) for (int col = 0; col < 4; col++) w[row, col] = r.ReadSingle();
+                int count = r.ReadInt32();
+                var t = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                items[k] = (c, w, count, t, r.ReadBoolean());
+            }
+            frameItems[f] = items;
+        }
+        int locMvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp], locModel = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        int locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal], locTint = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
 
         var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
         var times = new List<float>(frames);
@@ -163,6 +162,33 @@ public static unsafe class BareMain
                 Raylib.SetShaderValue(shader, locView, M(cam.eye), ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader, locSky, new Vector3(skyTop.X, skyTop.Y, skyTop.Z), ShaderUniformDataType.Vec3);
                 var fr = new Frustum(cam.eye, cam.fwd, cam.up, halfFov * 2f, w / (float)h, near, far);
+                if (visible && planned > 0)
+                {
+                    // The game's draw list for this frame, as plain rlgl calls: the shader bound once, four uniforms a draw.
+                    var view = Raymath.MatrixLookAt(M(cam.eye), M(cam.eye + cam.fwd), M(cam.up));
+                    var proj = Raymath.MatrixPerspective(halfFov * 2f, w / (float)h, near, far);
+                    var viewProj = Matrix4x4.Transpose(view) * Matrix4x4.Transpose(proj);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableShader(shader.Id);
+                    bool depthOff = false;
+                    foreach (var (c, world, count, tint, clear) in frameItems[frame % planned])
+                    {
+                        if (clear && !depthOff) { Rlgl.DisableDepthMask(); depthOff = true; }
+                        var model = world * mirror;
+                        var tv = tint;
+                        Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(model * viewProj));
+                        Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(model));
+                        Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
+                        Rlgl.SetUniform(locTint, &tv, (int)ShaderUniformDataType.Vec4, 1);
+                        if (!Rlgl.EnableVertexArray(clusterMeshes[c].VaoId)) continue;
+                        Rlgl.DrawVertexArrayElements(0, count, null);
+                        triangles += count / 3; calls++;
+                    }
+                    if (depthOff) Rlgl.EnableDepthMask();
+                    Rlgl.DisableVertexArray();
+                    Rlgl.DisableShader();
+                }
+                else
                 for (int i = 0; i < instCount; i++)
                 {
                     int m = instMesh[i];
@@ -185,12 +211,45 @@ public static unsafe class BareMain
         times.Sort();
         int n = Math.Max(times.Count, 1);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bare-scene name=\"{scene}\" frames={times.Count} median={Q(times, 0.5):F3} p99={Q(times, 0.99):F3} max={(times.Count > 0 ? times[^1] : 0):F3} triangles={triangles / (frames + 10)} drawcalls={calls / (frames + 10)} instances={instCount} prims={primCount}"));
+            $"bare-scene mode={(visible ? "visible" : "naive")} name=\"{scene}\" frames={times.Count} median={Q(times, 0.5):F3} p99={Q(times, 0.99):F3} max={(times.Count > 0 ? times[^1] : 0):F3} triangles={triangles / (frames + 10)} drawcalls={calls / (frames + 10)} instances={instCount} prims={primCount}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare-first-frame seconds={firstFrame:F3}"));
         foreach (var m in meshes) Raylib.UnloadMesh(m);
+        foreach (var m in clusterMeshes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    static (Mesh[] meshes, Vector3[] centers, float[] radii) ReadMeshes(BinaryReader r)
+    {
+        int meshCount = r.ReadInt32();
+        var meshes = new Mesh[meshCount];
+        var centers = new Vector3[meshCount];
+        var radii = new float[meshCount];
+        for (int m = 0; m < meshCount; m++)
+        {
+            int vc = r.ReadInt32();
+            var mesh = new Mesh(vc, 0);
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocColors();
+            var verts = mesh.VerticesAs<Vector3>(); var norms = mesh.NormalsAs<Vector3>(); var cols = mesh.ColorsAs<Color>();
+            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+            for (int i = 0; i < vc; i++)
+            {
+                verts[i] = V3(r); norms[i] = V3(r);
+                var c = C4(r);
+                cols[i] = new Color((byte)(Math.Clamp(c.X, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Y, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Z, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.W, 0, 1) * 255 + 0.5f));
+                lo = Vector3.Min(lo, verts[i]); hi = Vector3.Max(hi, verts[i]);
+            }
+            int ic = r.ReadInt32();
+            mesh.TriangleCount = ic / 3;
+            mesh.AllocIndices();
+            var idx = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < ic; i++) idx[i] = r.ReadUInt16();
+            Raylib.UploadMesh(ref mesh, false);
+            meshes[m] = mesh;
+            centers[m] = (lo + hi) * 0.5f; radii[m] = ((hi - lo) * 0.5f).Length();
+        }
+        return (meshes, centers, radii);
     }
 
     static double Q(List<float> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
@@ -247,54 +306,4 @@ public static unsafe class BareMain
         }
     }
 
-    const string VertexShader = @"#version 330
-in vec3 vertexPosition;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-out vec3 fragPosition;
-out vec3 fragNormal;
-out vec4 fragColor;
-void main()
-{
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-";
-
-    const string FragmentShader = @"#version 330
-in vec3 fragPosition;
-in vec3 fragNormal;
-in vec4 fragColor;
-uniform vec4 colDiffuse;
-uniform vec3 sunDir;
-uniform vec3 sunColor;
-uniform vec3 ambientColor;
-uniform vec3 skyColor;
-uniform vec3 fogColor;
-uniform float fogDensity;
-uniform vec3 viewPos;
-out vec4 finalColor;
-void main()
-{
-    vec3 n = normalize(fragNormal);
-    vec3 toSun = -normalize(sunDir);
-    float diffuse = max(dot(n, toSun), 0.0);
-    float hemi = 0.5 + 0.5 * n.y;
-    vec3 ambient = ambientColor * mix(0.55, 1.0, hemi) + skyColor * 0.08 * hemi;
-    vec4 base = fragColor * colDiffuse;
-    vec3 toEye = viewPos - fragPosition;
-    float dist = length(toEye);
-    vec3 h = normalize(toSun + toEye / max(dist, 0.0001));
-    float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, diffuse);
-    vec3 color = base.rgb * (ambient + sunColor * diffuse) + sunColor * specular * diffuse;
-    float fog = exp(-fogDensity * dist);
-    color = mix(fogColor, color, clamp(fog, 0.0, 1.0));
-    finalColor = vec4(color, base.a);
-}
-";
 }

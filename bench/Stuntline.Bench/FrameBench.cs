@@ -72,6 +72,7 @@ public static partial class FrameBench
 
         var gameFigures = subjects.ToDictionary(s => s.label, _ => new Figures());
         var bareFigures = subjects.ToDictionary(s => s.label, _ => new Figures());
+        var visibleFigures = subjects.ToDictionary(s => s.label, _ => new Figures());
         Console.WriteLine($"frame benchmark: {subjects.Count} scenes, {rounds} rounds, {frames} frames a run, game and bare program interleaved");
         for (int round = 0; round < rounds; round++)
         {
@@ -92,24 +93,29 @@ public static partial class FrameBench
                     Console.Error.WriteLine($"frames: no figures for {s.label} from the game:\n{g}");
                     continue;
                 }
-                var b = RunUnderXvfb(new List<string> { bare, cap, frames.ToString(CultureInfo.InvariantCulture) }, root);
+                var b = RunUnderXvfb(new List<string> { bare, cap, frames.ToString(CultureInfo.InvariantCulture), "naive" }, root);
                 if (!Take(b, "bare-scene", null, bareFigures[s.label], "bare-first-frame"))
                     Console.Error.WriteLine($"frames: no figures for {s.label} from the bare program:\n{b}");
+                var v = RunUnderXvfb(new List<string> { bare, cap, frames.ToString(CultureInfo.InvariantCulture), "visible" }, root);
+                if (!Take(v, "bare-scene", null, visibleFigures[s.label], "bare-first-frame"))
+                    Console.Error.WriteLine($"frames: no figures for {s.label} from the bare program's visible set:\n{v}");
                 Console.Error.Write('.');
             }
         }
         Console.Error.WriteLine();
 
         Console.WriteLine();
-        Console.WriteLine("| scene | ratio | game median ms | game p99 ms | bare median ms | bare p99 ms | triangles game / bare | draw calls game / bare |");
+        // Against naive: the same scene's meshes drawn whole (a DrawMesh per instance); target ≤ 0.6. Against visible: the
+        // very clusters the game drew, each frame, by bare raylib; target ≤ 1.1. Both programs shade with the game's shaders.
+        Console.WriteLine("| scene | ÷ naive | ÷ visible set | game median / p99 ms | naive median / p99 ms | visible median / p99 ms | triangles game / naive / visible | draw calls game / naive / visible |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var s in subjects)
         {
-            var g = gameFigures[s.label]; var b = bareFigures[s.label];
-            if (g.median.Count == 0 || b.median.Count == 0) { Console.WriteLine($"| {s.label} | (no figures) | | | | | | |"); continue; }
-            double gm = g.median.Average(), bm = b.median.Average();
+            var g = gameFigures[s.label]; var b = bareFigures[s.label]; var v = visibleFigures[s.label];
+            if (g.median.Count == 0 || b.median.Count == 0 || v.median.Count == 0) { Console.WriteLine($"| {s.label} | (no figures) | | | | | | |"); continue; }
+            double gm = g.median.Average(), bm = b.median.Average(), vm = v.median.Average();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {s.label} | {gm / bm:F2} | {gm:F2} | {g.p99.Average():F2} | {bm:F2} | {b.p99.Average():F2} | {g.triangles / g.median.Count} / {b.triangles / b.median.Count} | {g.drawCalls / g.median.Count} / {b.drawCalls / b.median.Count} |"));
+                $"| {s.label} | {gm / bm:F2} | {gm / vm:F2} | {gm:F2} / {g.p99.Average():F2} | {bm:F2} / {b.p99.Average():F2} | {vm:F2} / {v.p99.Average():F2} | {g.triangles / g.median.Count} / {b.triangles / b.median.Count} / {v.triangles / v.median.Count} | {g.drawCalls / g.median.Count} / {b.drawCalls / b.median.Count} / {v.drawCalls / v.median.Count} |"));
         }
         var sg = gameFigures["splash"]; var sb = bareFigures["splash"];
         if (sg.first.Count > 0 && sb.first.Count > 0)
@@ -143,8 +149,8 @@ public static partial class FrameBench
         bool got = false;
         foreach (Match m in SceneLine().Matches(output))
         {
-            if (m.Groups[1].Value != prefix || (scene is not null && m.Groups[2].Value != scene)) continue;
-            var kv = KeyValues(m.Groups[3].Value);
+            if (m.Groups[1].Value != prefix || (scene is not null && m.Groups[3].Value != scene)) continue;
+            var kv = KeyValues(m.Groups[4].Value);
             into.median.Add(kv["median"]); into.p99.Add(kv["p99"]);
             into.triangles += (long)kv["triangles"]; into.drawCalls += (long)kv["drawcalls"];
             got = true;
@@ -163,7 +169,7 @@ public static partial class FrameBench
         return d;
     }
 
-    [GeneratedRegex("^(bench-scene|bare-scene) name=\"([^\"]*)\" (.*)$", RegexOptions.Multiline)]
+    [GeneratedRegex("^(bench-scene|bare-scene)(?: mode=(\\w+))? name=\"([^\"]*)\" (.*)$", RegexOptions.Multiline)]
     private static partial Regex SceneLine();
 
     [GeneratedRegex("^bench-switch from=\"([^\"]*)\" to=\"([^\"]*)\" frames=([0-9]+) longest=([0-9.]+)", RegexOptions.Multiline)]

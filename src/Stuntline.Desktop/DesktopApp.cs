@@ -145,7 +145,7 @@ public static class DesktopApp
             if (sound) audio.Update();
             else audioFile?.Advance(host.host.audio, Raylib.GetFrameTime());
             awake.Update(host.host.keepAwake);
-            capture?.AfterFrame(host.scene, w, h, world.lastView);
+            capture?.AfterFrame(host.scene, w, h, world.lastView, world.planner);
 
             long now = Stopwatch.GetTimestamp();
             double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;

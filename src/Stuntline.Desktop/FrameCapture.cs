@@ -128,7 +128,7 @@ public sealed class UiDraw
 /// </summary>
 public sealed class FrameCapture
 {
-    public const string Magic = "STUNTCAP2";
+    public const string Magic = "STUNTCAP3";
 
     readonly string _path;
     readonly int _atFrame;
@@ -140,6 +140,12 @@ public sealed class FrameCapture
     readonly List<(int mesh, Matrix4x4 world, Vector4 tint)> _instances = new();
     readonly List<UiDraw.Prim> _ui = new();
     readonly List<(Vector3 eye, Vector3 fwd, Vector3 up, float fov, float near, float far)> _cameras = new();
+    // What the game drew each of those frames: its planned clusters, each with the index count it sent.
+    readonly List<EMesh> _clusterMeshes = new();
+    readonly Dictionary<(EMesh, int), int> _clusterIds = new();
+    readonly Dictionary<EMesh, List<MeshCluster>> _clustersOf = new(ReferenceEqualityComparer.Instance);
+    readonly List<int> _frameItems = new();
+    readonly List<(int cluster, Matrix4x4 world, int count, Vector4 tint, bool clear)> _items = new();
     SceneEnvironment _env = new();
     int _width, _height;
 
@@ -153,7 +159,7 @@ public sealed class FrameCapture
     public List<UiDraw.Prim> uiRecord => _ui;
 
     /// <summary>Call once a frame after drawing, with what the frame showed.</summary>
-    public void AfterFrame(Scene? scene, int width, int height, in WorldRenderer.View view)
+    public void AfterFrame(Scene? scene, int width, int height, in WorldRenderer.View view, DrawPlanner? planner = null)
     {
         _frame++;
         if (scene is null) return;
@@ -177,6 +183,27 @@ public sealed class FrameCapture
         }
         if (scene.name != _scene || !view.valid) return;
         _cameras.Add((view.eye, view.forward, view.up, view.fieldOfView, view.near, view.far));
+        int before = _items.Count;
+        if (planner is not null)
+        {
+            foreach (var item in planner.opaque) Record(item, false);
+            foreach (var item in planner.transparent) Record(item, true);
+        }
+        _frameItems.Add(_items.Count - before);
+    }
+
+    void Record(in DrawItem item, bool clear)
+    {
+        var mesh = item.entry.mesh;
+        if (!_clusterIds.TryGetValue((mesh, item.cluster), out int id))
+        {
+            // The planner's own clusters have handed their data to the GPU: cut the mesh again, the same way.
+            if (!_clustersOf.TryGetValue(mesh, out var clusters)) _clustersOf[mesh] = clusters = MeshClusters.Build(mesh);
+            id = _clusterMeshes.Count;
+            _clusterMeshes.Add(item.cluster < clusters.Count ? clusters[item.cluster].mesh : new EMesh());
+            _clusterIds[(mesh, item.cluster)] = id;
+        }
+        _items.Add((id, item.world, item.indexCount, item.tint, clear));
     }
 
     List<int> Parts(EMesh mesh)
@@ -205,22 +232,7 @@ public sealed class FrameCapture
             w.Write(_width); w.Write(_height);
             W(w, _env.skyTop); W(w, _env.skyHorizon); W(w, _env.fogColor); w.Write(_env.fogDensity);
             W(w, _env.sunDirection); W(w, _env.sunColor); W(w, _env.ambientColor);
-            w.Write(_meshes.Count);
-            foreach (var m in _meshes)
-            {
-                int vc = m.vertices.Length;
-                bool hasN = m.normals.Length == vc, hasC = m.colors.Length == vc;
-                w.Write(vc);
-                for (int i = 0; i < vc; i++)
-                {
-                    W(w, m.vertices[i]); W(w, hasN ? m.normals[i] : Vector3.UnitY);
-                    var c = hasC ? m.colors[i] : Stuntline.Engine.Color.white;
-                    W(w, c);
-                }
-                int ic = m.indices.Length / 3 * 3;
-                w.Write(ic);
-                for (int i = 0; i < ic; i++) w.Write((ushort)m.indices[i]);
-            }
+            WriteMeshes(w, _meshes);
             w.Write(_instances.Count);
             foreach (var (mesh, world, tint) in _instances)
             {
@@ -241,12 +253,49 @@ public sealed class FrameCapture
             {
                 W(w, eye); W(w, fwd); W(w, up); w.Write(fov); w.Write(near); w.Write(far);
             }
+            // The game's own draw list, frame by frame (one a camera above).
+            WriteMeshes(w, _clusterMeshes);
+            w.Write(_frameItems.Count);
+            int at = 0;
+            foreach (int n in _frameItems)
+            {
+                w.Write(n);
+                for (int k = 0; k < n; k++, at++)
+                {
+                    var (cluster, world, count, tint, clear) = _items[at];
+                    w.Write(cluster);
+                    for (int r = 0; r < 4; r++) for (int c = 0; c < 4; c++) w.Write(world[r, c]);
+                    w.Write(count);
+                    w.Write(tint.X); w.Write(tint.Y); w.Write(tint.Z); w.Write(tint.W);
+                    w.Write(clear);
+                }
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             err.WriteLine($"stuntline: cannot write the capture {_path}: {e.Message}");
             return false;
+        }
+    }
+
+    static void WriteMeshes(BinaryWriter w, List<EMesh> meshes)
+    {
+        w.Write(meshes.Count);
+        foreach (var m in meshes)
+        {
+            int vc = m.vertices.Length;
+            bool hasN = m.normals.Length == vc, hasC = m.colors.Length == vc;
+            w.Write(vc);
+            for (int i = 0; i < vc; i++)
+            {
+                W(w, m.vertices[i]); W(w, hasN ? m.normals[i] : Vector3.UnitY);
+                var c = hasC ? m.colors[i] : Stuntline.Engine.Color.white;
+                W(w, c);
+            }
+            int ic = m.indices.Length / 3 * 3;
+            w.Write(ic);
+            for (int i = 0; i < ic; i++) w.Write((ushort)m.indices[i]);
         }
     }
 

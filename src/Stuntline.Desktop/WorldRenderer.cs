@@ -36,6 +36,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable
     // What to draw is decided apart from raylib (and tested headless); this class only carries it out.
     readonly DrawPlanner _planner = new();
     RenderList _list => _planner.list;
+    /// <summary>What the last <see cref="Draw"/> planned (the frame capture records it).</summary>
+    internal DrawPlanner planner => _planner;
     readonly Shader _shader;
     Raylib_cs.Material _material;
     readonly Texture2D _dot;
@@ -472,7 +474,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable
 
     // Lighting and fog per vertex: the models are flat-shaded facets, so the light barely varies across a face,
     // while a software renderer pays for every shaded pixel.
-    const string VertexShader = @"#version 330
+    internal const string VertexShader = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
@@ -507,7 +509,7 @@ void main()
 }
 ";
 
-    const string FragmentShader = @"#version 330
+    internal const string FragmentShader = @"#version 330
 in vec4 fragColor;
 in float fragFog;
 uniform vec3 fogColor;

@@ -7,7 +7,6 @@ using static Stuntline.Game.Tests.TrackFixture;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public class AmbientMotionTests
 {
     [Fact]
@@ -143,7 +142,6 @@ public class AmbientMotionTests
     }
 }
 
-[Collection("Game")]
 public class CameraComponentTests
 {
     static SmoothFollowCamera FollowRig(Transform[] vehicles)

@@ -13,7 +13,6 @@ namespace Stuntline.Game.Tests;
 /// The chase camera ridden through the stunt pieces on the real physics: it stays on the road's open side above the
 /// car, keeps clear of the track and the car, and turns smoothly from frame to frame.
 /// </summary>
-[Collection("Game")]
 public sealed class ChaseCameraStuntTests
 {
     readonly ITestOutputHelper _out;

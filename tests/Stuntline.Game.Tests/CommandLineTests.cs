@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public class CommandLineTests
 {
     /// <summary>Just outside the levels of the library and the vehicles of the catalogue.</summary>

@@ -10,7 +10,6 @@ namespace Stuntline.Game.Tests;
 /// Drives every level's real gameplay scene with the autopilot: the game's own components count the checkpoints,
 /// the score, the fuel and the damage, and only a completed level reaches the results screen as "LevelComplete".
 /// </summary>
-[Collection("Game")]
 public sealed class ContentDriveTests : GameHostTest
 {
     readonly ITestOutputHelper _out;

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class ContentFormatTests
 {
     const string Header = "name T\nobjective Go\nscore 20\ntrack width=10\n";

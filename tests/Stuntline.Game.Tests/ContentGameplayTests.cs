@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace Stuntline.Game.Tests;
 
 /// <summary>Every level in the real gameplay scene, driven by the autopilot, ends in "LevelComplete".</summary>
-[Collection("Game")]
 public sealed class ContentGameplayTests : GameHostTest
 {
     readonly ITestOutputHelper _out;

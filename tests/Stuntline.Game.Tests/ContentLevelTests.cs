@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class ContentLevelTests
 {
     public static IEnumerable<object[]> AllLevels()

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class ContentTemplateTests : IDisposable
 {
     readonly HeadlessHost _h = new(new Engine.Storage.MemoryKeyValueStore());

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class ContentVehicleTests
 {
     [Fact]

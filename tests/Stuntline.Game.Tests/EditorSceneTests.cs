@@ -9,14 +9,12 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class EditorSceneTests : IDisposable
 {
     readonly HeadlessHost _h;
 
     public EditorSceneTests()
     {
-        LevelEditor.session = null;
         _h = GameFixture.NewHost(new Engine.Storage.MemoryKeyValueStore());
         _h.StartScene(EditorScene.Name);
         _h.Step(2);
@@ -24,16 +22,15 @@ public sealed class EditorSceneTests : IDisposable
 
     public void Dispose()
     {
-        LevelEditor.session = null;
         _h.Dispose();
     }
 
     LevelEditor Editor => _h.Find("Editor")!.GetComponent<LevelEditor>()!;
-    LevelEditSession Session => LevelEditor.session!;
+    LevelEditSession Session => GameSession.Of(_h.host).levelEdit!;
 
     void Checked()
     {
-        Assert.True(_h.RunUntil(() => Editor.checksCurrent, 20), "the checks did not finish");
+        Assert.True(_h.RunUntil(() => { Editor.WaitForChecks(TimeSpan.FromSeconds(10)); return Editor.checksCurrent; }, 20), "the checks did not finish");
         _h.Step();
     }
 
@@ -413,106 +410,101 @@ public sealed class EditorSceneTests : IDisposable
     }
 }
 
-[Collection("Game")]
 public sealed class MyLevelsPageTests
 {
     [Fact]
     public void MyLevels_ListsEachFileWithItsChecks_AndEditAndDriveOpenItInTheEditor()
     {
-        LevelEditor.session = null;
         using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
-        try
-        {
-            string folder = UserLevelFiles.Folder(m.h.dataDirectory);
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, "a-broken.level"), "name Broken\nstraight length=abc\n");
-            string good = Path.Combine(folder, "b-sunny.level");
-            File.WriteAllText(good, LevelLibrary.ReadText(1));
-            m.OpenLevelSelection();
-            m.Press("MyLevels");
-            m.h.Step();
-            var page = m.Comp<MyLevels>("MyLevelsPage");
-            Assert.Equal(new[] { "a-broken.level", "b-sunny.level" }, page.levels.Select(l => l.fileName));
-            // The broken file is listed with the validator's own line; the shipped copy is ready.
-            Assert.Equal(LevelValidator.CheckFile(Path.Combine(folder, "a-broken.level")).Select(f => f.ToString()), page.levels[0].faults.Select(f => f.ToString()));
-            Assert.Equal("1 FAULT", m.Obj("MyLevel1/State").GetComponent<Text>()!.text);
-            Assert.Equal("READY", m.Obj("MyLevel2/State").GetComponent<Text>()!.text);
-            Assert.Equal(LevelLibrary.Load(1).name, m.Obj("MyLevel2/Name").GetComponent<Text>()!.text);
-            Assert.False(m.Obj("MyLevel3").activeSelf);
+        string folder = UserLevelFiles.Folder(m.h.dataDirectory);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "a-broken.level"), "name Broken\nstraight length=abc\n");
+        string good = Path.Combine(folder, "b-sunny.level");
+        File.WriteAllText(good, LevelLibrary.ReadText(1));
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        var page = m.Comp<MyLevels>("MyLevelsPage");
+        Assert.Equal(new[] { "a-broken.level", "b-sunny.level" }, page.levels.Select(l => l.fileName));
+        // The broken file is listed with the validator's own line; the shipped copy is ready.
+        Assert.Equal(LevelValidator.CheckFile(Path.Combine(folder, "a-broken.level")).Select(f => f.ToString()), page.levels[0].faults.Select(f => f.ToString()));
+        Assert.Equal("1 FAULT", m.Obj("MyLevel1/State").GetComponent<Text>()!.text);
+        Assert.Equal("READY", m.Obj("MyLevel2/State").GetComponent<Text>()!.text);
+        Assert.Equal(LevelLibrary.Load(1).name, m.Obj("MyLevel2/Name").GetComponent<Text>()!.text);
+        Assert.False(m.Obj("MyLevel3").activeSelf);
 
-            // Removing asks first, then moves the file out of the list, never out of reach.
-            File.Copy(good, Path.Combine(folder, "c-spare.level"));
-            page.Refresh();
-            m.Press("MyLevel3/Remove");
-            m.h.Step();
-            Assert.True(File.Exists(Path.Combine(folder, "c-spare.level")));
-            m.Press("MyLevel3/RemoveYes");
-            m.h.Step();
-            Assert.False(File.Exists(Path.Combine(folder, "c-spare.level")));
-            Assert.True(File.Exists(Path.Combine(m.h.dataDirectory, UserLevelFiles.RemovedFolderName, "c-spare.level")));
-            Assert.Equal(2, page.levels.Count);
-            Assert.False(m.Obj("MyLevel3").activeSelf);
+        // EXPORT writes each file as it is into export/ to pass on.
+        m.Press("MyLevelsExport");
+        m.h.Step();
+        string export = UserLevelFiles.ExportFolder(m.h.dataDirectory);
+        Assert.Equal(File.ReadAllText(good), File.ReadAllText(Path.Combine(export, "b-sunny.level")));
+        Assert.Equal(File.ReadAllText(Path.Combine(folder, "a-broken.level")), File.ReadAllText(Path.Combine(export, "a-broken.level")));
+        Assert.StartsWith("Exported 2 levels", m.Obj("MyLevelsTold").GetComponent<Text>()!.text);
 
-            m.Press("MyLevel2/Edit");
-            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
-            m.h.Step(2);
-            Assert.Equal(good, LevelEditor.session!.path);
-            Assert.False(m.Obj("EditorStart").activeSelf);
-            Assert.False(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
-            // Opened unchanged, the file is as it was.
-            Assert.Equal(LevelLibrary.ReadText(1).Replace("\r\n", "\n"), File.ReadAllText(good));
+        // Removing asks first, then moves the file out of the list, never out of reach.
+        File.Copy(good, Path.Combine(folder, "c-spare.level"));
+        page.Refresh();
+        m.Press("MyLevel3/Remove");
+        m.h.Step();
+        Assert.True(File.Exists(Path.Combine(folder, "c-spare.level")));
+        m.Press("MyLevel3/RemoveYes");
+        m.h.Step();
+        Assert.False(File.Exists(Path.Combine(folder, "c-spare.level")));
+        Assert.True(File.Exists(Path.Combine(m.h.dataDirectory, UserLevelFiles.RemovedFolderName, "c-spare.level")));
+        Assert.Equal(2, page.levels.Count);
+        Assert.False(m.Obj("MyLevel3").activeSelf);
 
-            // DRIVE goes straight to the wheel.
-            m.h.StartScene("Mainmenu");
-            m.h.Step();
-            m.OpenLevelSelection();
-            m.Press("MyLevels");
-            m.h.Step();
-            m.Press("MyLevel2/Drive");
-            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
-            m.h.Step(2);
-            Assert.True(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
-            Assert.NotNull(GameObject.FindWithTag("Player"));
-        }
-        finally { LevelEditor.session = null; LevelEditor.driveOnOpen = false; }
+        m.Press("MyLevel2/Edit");
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+        m.h.Step(2);
+        Assert.Equal(good, LevelEditor.session!.path);
+        Assert.False(m.Obj("EditorStart").activeSelf);
+        Assert.False(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+        // Opened unchanged, the file is as it was.
+        Assert.Equal(LevelLibrary.ReadText(1).Replace("\r\n", "\n"), File.ReadAllText(good));
+
+        // DRIVE goes straight to the wheel.
+        m.h.StartScene("Mainmenu");
+        m.h.Step();
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        m.Press("MyLevel2/Drive");
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+        m.h.Step(2);
+        Assert.True(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+        Assert.NotNull(GameObject.FindWithTag("Player"));
     }
 }
 
-[Collection("Game")]
 public sealed class MyLevelsPagingTests
 {
     [Fact]
     public void MoreLevelsThanCards_ArePaged_AndEachCardOpensItsOwnLevel()
     {
-        LevelEditor.session = null;
         using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
-        try
-        {
-            string folder = UserLevelFiles.Folder(m.h.dataDirectory);
-            Directory.CreateDirectory(folder);
-            string text = LevelLibrary.ReadText(1);
-            for (int i = 1; i <= EditorScene.MyLevelsShown + 2; i++) File.WriteAllText(Path.Combine(folder, $"l{i:00}.level"), text);
-            m.OpenLevelSelection();
-            m.Press("MyLevels");
-            m.h.Step();
-            Assert.False(m.Obj("MyLevelsPrev").activeSelf);
-            Assert.True(m.Obj("MyLevelsNext").activeSelf);
-            Assert.True(m.Obj("MyLevel" + EditorScene.MyLevelsShown).activeSelf);
-            m.Press("MyLevelsNext");
-            m.h.Step();
-            Assert.True(m.Obj("MyLevel2").activeSelf);
-            Assert.False(m.Obj("MyLevel3").activeSelf);
-            Assert.False(m.Obj("MyLevelsNext").activeSelf);
-            Assert.Equal($"{EditorScene.MyLevelsShown + 1}-{EditorScene.MyLevelsShown + 2} of {EditorScene.MyLevelsShown + 2}", m.Obj("MyLevelsMore").GetComponent<Text>()!.text);
-            m.Press("MyLevel2/Edit");
-            Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
-            Assert.Equal(Path.Combine(folder, $"l{EditorScene.MyLevelsShown + 2:00}.level"), LevelEditor.session!.path);
-        }
-        finally { LevelEditor.session = null; }
+        string folder = UserLevelFiles.Folder(m.h.dataDirectory);
+        Directory.CreateDirectory(folder);
+        string text = LevelLibrary.ReadText(1);
+        for (int i = 1; i <= EditorScene.MyLevelsShown + 2; i++) File.WriteAllText(Path.Combine(folder, $"l{i:00}.level"), text);
+        m.OpenLevelSelection();
+        m.Press("MyLevels");
+        m.h.Step();
+        Assert.False(m.Obj("MyLevelsPrev").activeSelf);
+        Assert.True(m.Obj("MyLevelsNext").activeSelf);
+        Assert.True(m.Obj("MyLevel" + EditorScene.MyLevelsShown).activeSelf);
+        m.Press("MyLevelsNext");
+        m.h.Step();
+        Assert.True(m.Obj("MyLevel2").activeSelf);
+        Assert.False(m.Obj("MyLevel3").activeSelf);
+        Assert.False(m.Obj("MyLevelsNext").activeSelf);
+        Assert.Equal($"{EditorScene.MyLevelsShown + 1}-{EditorScene.MyLevelsShown + 2} of {EditorScene.MyLevelsShown + 2}", m.Obj("MyLevelsMore").GetComponent<Text>()!.text);
+        m.Press("MyLevel2/Edit");
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+        Assert.Equal(Path.Combine(folder, $"l{EditorScene.MyLevelsShown + 2:00}.level"), LevelEditor.session!.path);
     }
 }
 
-[Collection("Game")]
 public sealed class LevelSharingTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-share-" + Guid.NewGuid().ToString("N"));
@@ -580,7 +572,6 @@ public sealed class LevelSharingTests : IDisposable
     [Fact]
     public void MyLevelsImport_TakesTheSoundFiles_AndLeavesTheRefusedOnesWithTheirLines()
     {
-        LevelEditor.session = null;
         using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
         string inbox = UserLevelFiles.ImportFolder(m.h.dataDirectory);
         Directory.CreateDirectory(inbox);

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public class FirstRunTests
 {
     [Fact]
@@ -60,7 +59,6 @@ public class FirstRunTests
     }
 }
 
-[Collection("Game")]
 public class FirstRunScriptTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public class FiveVehicleShowroomTests
 {
     static MenuHost OpenFive(int balance = 0)

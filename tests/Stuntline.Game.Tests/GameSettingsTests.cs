@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class GameSettingsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-gamesettings-" + Guid.NewGuid().ToString("N"));

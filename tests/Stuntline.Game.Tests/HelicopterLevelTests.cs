@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class HelicopterLevelTests : GameHostTest
 {
     string? DrawingCamera() => Camera.FindActive(h.scene)?.gameObject.name;

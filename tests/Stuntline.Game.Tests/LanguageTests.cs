@@ -14,7 +14,7 @@ namespace Stuntline.Game.Tests;
 /// The string tables: every language gives every English text, each of its characters is in the font atlases and in
 /// the shipped faces, and the texts the screens show are all in the tables and fit their boxes in every language.
 /// </summary>
-[Collection("Game")]
+[Collection(AloneCollection.Name)]
 public sealed class LanguageTests
 {
     static readonly Regex Slot = new(@"\{\d\}");
@@ -217,14 +217,12 @@ public sealed class LanguageTests
         }
         using (var edit = new GameFixture())
         {
-            LevelEditor.session = null;
             edit.h.StartScene(EditorScene.Name);
             edit.h.Step(2);
             foreach (var (path, text, box) in Labels(edit.h.scene!)) all.Add(("editor start", path, text, box));
             Assert.True(edit.h.Press("Theme desert"));
             edit.h.Step(3);
             foreach (var (path, text, box) in Labels(edit.h.scene!)) all.Add(("editor", path, text, box));
-            LevelEditor.session = null;
         }
         foreach (var outcome in new[] { "LevelComplete", "Crash" })
         {
@@ -241,6 +239,7 @@ public sealed class LanguageTests
     // Labels that show a level file's own words: its name and file name, its fields as the file writes them, the
     // validator's lines quoting it. They read the same in every language, as the file does.
     static bool ShowsTheFile(string path) => path.EndsWith("/TopBar/LevelTitle", StringComparison.Ordinal)
+        || Regex.IsMatch(path, @"/Board/Level\d+/Name$")
         || path.EndsWith("/Checks/Faults", StringComparison.Ordinal) || path.EndsWith("/Inspector/SelectionFaults", StringComparison.Ordinal)
         || Regex.IsMatch(path, @"/Inspector/Field\d+/Value$");
 

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class LevelBudgetTests : IDisposable
 {
     readonly HeadlessHost _h = new(new Engine.Storage.MemoryKeyValueStore());

@@ -11,7 +11,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class LevelBoundsTests
 {
     const string Header = "name T\nobjective Go\nscore 20\ntrack width=10\n";
@@ -114,7 +113,6 @@ public sealed class LevelBoundsTests
     }
 }
 
-[Collection("Game")]
 public sealed class LevelFuzzTests
 {
     static readonly string[] Numbers = { "0", "-1", "1e6", "1e30", "-1e30", "NaN", "Infinity", "2147483648", "-2147483649", "1e-40", "0x10", "3,5", "", "٣", "9999999999999999999999" };
@@ -216,7 +214,7 @@ public sealed class LevelFuzzTests
     };
 }
 
-[Collection("Game")]
+[Collection(AloneCollection.Name)]
 public sealed class BrokenLevelFileTests : GameHostTest
 {
     readonly string _dir = Directory.CreateTempSubdirectory("stuntline-broken-levels").FullName;
@@ -282,7 +280,7 @@ public sealed class BrokenLevelFileTests : GameHostTest
 }
 
 /// <summary>A level that reads but cannot be driven through: refused when chosen, never built and restarted.</summary>
-[Collection("Game")]
+[Collection(AloneCollection.Name)]
 public sealed class UnplayableLevelTests : GameHostTest
 {
     readonly string _dir = Directory.CreateTempSubdirectory("stuntline-unplayable-levels").FullName;

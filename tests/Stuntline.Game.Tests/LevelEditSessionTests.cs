@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class LevelEditSessionTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-edit-" + Guid.NewGuid().ToString("N"));

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
+[Collection(AloneCollection.Name)]
 public class LevelSelectionTests
 {
     static MenuHost Open(System.Action<Stuntline.Engine.Storage.IKeyValueStore>? seed = null)
@@ -29,6 +29,15 @@ public class LevelSelectionTests
         Assert.Equal(LevelLibrary.Count, m.Int("UnlockedLevel"));
         Assert.Equal(1, Screen(m).levelNum);
         for (int k = 1; k <= LevelLibrary.Count; k++) Assert.False(m.Obj($"Level{k}/Lock").activeSelf);
+    }
+
+    [Fact]
+    public void EveryTile_ShowsItsLevelsName()
+    {
+        using var m = Open();
+        for (int n = 1; n <= LevelLibrary.Count; n++)
+            Assert.Equal(LevelLibrary.Load(n).name, m.Comp<Text>($"Level{n}/Name").text);
+        Assert.Equal("Mega Ramp", m.Comp<Text>("Level9/Name").text);
     }
 
     [Fact]

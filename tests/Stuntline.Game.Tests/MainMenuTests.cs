@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public class MainMenuTests
 {
     [Fact]
@@ -160,7 +159,6 @@ public class MainMenuTests
     }
 }
 
-[Collection("Game")]
 public class MenuCameraTests
 {
     [Fact]

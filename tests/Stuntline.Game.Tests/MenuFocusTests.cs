@@ -10,7 +10,6 @@ using Xunit;
 namespace Stuntline.Game.Tests;
 
 /// <summary>Every screen opens with its main or safe button focused and shown, so the first Enter or pad A acts.</summary>
-[Collection("Game")]
 public class MenuFocusTests
 {
     static void Tap(GameFixture m, Key k)

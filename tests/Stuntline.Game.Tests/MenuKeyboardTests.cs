@@ -6,7 +6,6 @@ using Xunit;
 namespace Stuntline.Game.Tests;
 
 /// <summary>Every front-end screen can be worked with the arrow keys and Enter alone.</summary>
-[Collection("Game")]
 public class MenuKeyboardTests
 {
     static void Tap(MenuHost m, Key k)

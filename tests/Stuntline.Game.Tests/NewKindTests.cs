@@ -7,7 +7,6 @@ using static Stuntline.Game.Tests.TrackFixture;
 namespace Stuntline.Game.Tests;
 
 /// <summary>Kinds that came as one file each: the gem, built from its look alone, and the hump, a centre line alone.</summary>
-[Collection("Game")]
 public sealed class NewKindTests
 {
     const string Header = "name T\nobjective Go\nscore 20\ntrack width=10\n";

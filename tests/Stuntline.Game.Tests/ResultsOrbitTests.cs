@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class ResultsOrbitTests : GameHostTest
 {
     void PointerFrame(Vector2 at, bool held)

@@ -129,7 +129,6 @@ internal sealed class PngPixels
 /// The real window's screenshot, taken by CI under a virtual display. Runs only when STUNTLINE_SMOKE_PNG names the
 /// picture that <c>--screenshot</c> wrote; the checker itself is tested on pictures made here.
 /// </summary>
-[Collection("Game")]
 public class ScreenshotSmokeTests
 {
     const string Variable = "STUNTLINE_SMOKE_PNG";

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class SettingsScreenTests
 {
     static string Value(MenuHost m, string row) => m.Comp<Text>(row + "Box/Value").text;

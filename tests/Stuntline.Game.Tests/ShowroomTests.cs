@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public class ShowroomTests
 {
     // The last vehicle of the catalogue (vehicle 8 of eight), locked like every vehicle from the eighth on; its price

@@ -8,7 +8,6 @@ using Xunit;
 namespace Stuntline.Game.Tests;
 
 /// <summary>The driven car on a display faster than the fixed step, as the renderer would draw it.</summary>
-[Collection("Game")]
 public sealed class SmoothDrawingTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public class SplashTests
 {
     [Fact]

@@ -13,7 +13,6 @@ namespace Stuntline.Game.Tests;
 /// The stunt pieces: each builds from its level-file words, its road joins its neighbours without a seam, and a
 /// vehicle driven through it on the real physics comes out on its wheels.
 /// </summary>
-[Collection("Game")]
 public sealed class StuntPieceTests
 {
     readonly ITestOutputHelper _out;

@@ -5,7 +5,6 @@ using static Stuntline.Game.Tests.TrackFixture;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public class TrackDecorTests
 {
     [Fact]

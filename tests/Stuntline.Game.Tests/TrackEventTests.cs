@@ -7,7 +7,6 @@ using static Stuntline.Game.Tests.TrackFixture;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public class TrackEventTests
 {
     sealed class PushRig

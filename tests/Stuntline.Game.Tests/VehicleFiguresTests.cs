@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 namespace Stuntline.Game.Tests;
 
 /// <summary>The showroom card's figures are what each vehicle's own physics does on flat ground.</summary>
-[Collection("Game")]
 public sealed class VehicleFiguresTests
 {
     readonly ITestOutputHelper _out;

@@ -38,10 +38,27 @@ public sealed class GameHost : IDisposable
     [ThreadStatic] static GameHost? _threadCurrent;
     static GameHost? _global;
 
-    /// <summary>The host running on this thread (or the last one created).</summary>
-    public static GameHost current => _threadCurrent ?? _global ?? throw new InvalidOperationException("no game host is running");
+    /// <summary>The host running on this thread (or, unless <see cref="perThreadOnly"/>, the last one created).</summary>
+    public static GameHost current => currentOrNull ?? throw new InvalidOperationException("no game host is running on this thread");
     /// <summary>As <see cref="current"/>, but null when no host is running.</summary>
-    public static GameHost? currentOrNull => _threadCurrent ?? _global;
+    public static GameHost? currentOrNull
+    {
+        get
+        {
+            // A host disposed on another thread is still this thread's last; it runs no more.
+            if (_threadCurrent is { _disposed: false } mine) return mine;
+            return perThreadOnly ? null : _global;
+        }
+    }
+
+    /// <summary>
+    /// Set once at start by a process that runs hosts side by side on several threads (the test suites): a thread
+    /// then speaks only to the host made current on it, so an object made where no host runs fails at once instead
+    /// of landing in another thread's scene.
+    /// </summary>
+    public static bool perThreadOnly { get; set; }
+
+    bool _disposed;
 
     /// <summary>Scaled and unscaled time, advanced at the start of each frame.</summary>
     public GameClock clock { get; } = new();
@@ -355,5 +372,6 @@ public sealed class GameHost : IDisposable
         log.Dispose();
         if (_global == this) _global = null;
         if (_threadCurrent == this) _threadCurrent = null;
+        _disposed = true;
     }
 }

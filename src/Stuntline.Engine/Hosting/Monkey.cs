@@ -49,9 +49,17 @@ public sealed class Monkey
     /// <summary>Chance each frame of a press, a key change, a pad button change, a stick move, a scene jump.</summary>
     public double pressChance = 0.05, keyChance = 0.06, padChance = 0.02, stickChance = 0.02, sceneChance = 1.0 / 1800;
 
-    /// <summary>A monkey for <paramref name="host"/>, choosing with <paramref name="seed"/>.</summary>
-    public Monkey(HeadlessHost host, int seed)
+    // Where the script goes as it is written; null keeps it in memory for the result.
+    readonly TextWriter? _sink;
+
+    /// <summary>
+    /// A monkey for <paramref name="host"/>, choosing with <paramref name="seed"/>. With <paramref name="scriptSink"/> the
+    /// script is written there as it goes and not kept (a long run's script would grow without end), so
+    /// <see cref="MonkeyResult.script"/> stays empty.
+    /// </summary>
+    public Monkey(HeadlessHost host, int seed, TextWriter? scriptSink = null)
     {
+        _sink = scriptSink;
         _h = host;
         _rnd = new System.Random(seed);
         var names = new List<string>(host.host.scenes.names);
@@ -173,14 +181,20 @@ public sealed class Monkey
     void Line(string step)
     {
         Flush();
-        _script.Append(step).Append('\n');
+        Write(step);
     }
 
     void Flush()
     {
         if (_quietFrames == 0) return;
-        _script.Append("frames ").Append(_quietFrames.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        Write("frames " + _quietFrames.ToString(CultureInfo.InvariantCulture));
         _quietFrames = 0;
+    }
+
+    void Write(string line)
+    {
+        if (_sink is not null) { _sink.Write(line); _sink.Write('\n'); }
+        else _script.Append(line).Append('\n');
     }
 
     static string Quote(string s) => s.Contains(' ', StringComparison.Ordinal) || s.Contains('#', StringComparison.Ordinal) || s.Length == 0
@@ -191,7 +205,21 @@ public sealed class Monkey
     /// <returns>0 when clean, 1 when an error line or exception came.</returns>
     public static int RunAndReport(HeadlessHost host, int seed, int frames, TextWriter output, string replayCommand)
     {
-        var result = new Monkey(host, seed).Run(frames);
+        // The script goes to a file as it is written, so memory stays flat however long the run; it is read back only
+        // to be printed after a failure.
+        string file = Path.Combine(Path.GetTempPath(), $"stuntline-monkey-{Environment.ProcessId}-{Guid.NewGuid():N}.play");
+        try
+        {
+            MonkeyResult result;
+            using (var sink = new StreamWriter(file, false, new UTF8Encoding(false)))
+                result = new Monkey(host, seed, sink).Run(frames);
+            return Report(result, seed, output, replayCommand, file);
+        }
+        finally { try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
+
+    static int Report(MonkeyResult result, int seed, TextWriter output, string replayCommand, string scriptFile)
+    {
         string seen = string.Join(", ", result.scenesSeen);
         if (result.clean)
         {
@@ -201,7 +229,8 @@ public sealed class Monkey
         }
         output.WriteLine($"monkey {seed}: FAILED after {result.frames} frames: {result.failure}");
         output.WriteLine($"# monkey {seed}: a play-through that repeats it ({replayCommand})");
-        output.Write(result.script);
+        using (var script = new StreamReader(scriptFile))
+            while (script.ReadLine() is { } line) output.WriteLine(line);
         output.WriteLine("# end of the monkey's play-through");
         return 1;
     }

@@ -138,6 +138,9 @@ public sealed class TemplateRegistry
         yield break;
     }
 
+    /// <summary>Forgets the template named <paramref name="name"/> and its builder; true when there was one.</summary>
+    public bool Unregister(string name) { _built.Remove(name); return _builders.Remove(name); }
+
     /// <summary>True when a template of that name is registered.</summary>
     public bool Contains(string name) => _builders.ContainsKey(name);
 

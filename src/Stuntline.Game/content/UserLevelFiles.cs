@@ -38,6 +38,11 @@ public static class UserLevelFiles
 
     public static string ImportFolder(string dataDirectory) => Path.Combine(dataDirectory, ImportFolderName);
 
+    /// <summary>The folder under the data folder MY LEVELS' EXPORT writes a level file into, to pass on.</summary>
+    public const string ExportFolderName = "export";
+
+    public static string ExportFolder(string dataDirectory) => Path.Combine(dataDirectory, ExportFolderName);
+
     /// <summary>
     /// Brings the level file <paramref name="source"/> into <paramref name="folder"/> under a name no level there has:
     /// checked first as <c>--validate</c> checks it, and refused with its lines on any fault, so nothing half-read is

@@ -9,6 +9,7 @@ using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Content;
 using Stuntline.Game.Content.Placements;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Frontend;
 
@@ -28,10 +29,18 @@ public sealed class EditorView
 /// </summary>
 public sealed class LevelEditor : Behaviour
 {
-    /// <summary>The session the editor works on; it outlives the scene, so leaving and coming back keeps the level and its history.</summary>
-    public static LevelEditSession? session;
-    /// <summary>Set to start a test drive (the player at the wheel) as soon as the editor opens.</summary>
-    public static bool driveOnOpen;
+    /// <summary>The session the editor works on; it outlives the scene, so leaving and coming back keeps the level and its history (the host's <see cref="GameSession.levelEdit"/>).</summary>
+    public static LevelEditSession? session
+    {
+        get => GameSession.current.levelEdit;
+        set => GameSession.current.levelEdit = value;
+    }
+    /// <summary>Set to start a test drive (the player at the wheel) as soon as the editor opens (the host's <see cref="GameSession.editorDriveOnOpen"/>).</summary>
+    public static bool driveOnOpen
+    {
+        get => GameSession.current.editorDriveOnOpen;
+        set => GameSession.current.editorDriveOnOpen = value;
+    }
     /// <summary>The editor's scene, as the scene builders register it.</summary>
     public const string SceneName = "Editor";
 
@@ -373,6 +382,19 @@ public sealed class LevelEditor : Behaviour
         }
         UpdatePanels();
         UpdateMarks();
+    }
+
+    /// <summary>
+    /// Between frames only (a play script's step, a test): waits at most <paramref name="timeout"/> for the checks
+    /// running beside the game. Those frames run faster than the clock, so counting frames alone would give up on a
+    /// busy machine.
+    /// </summary>
+    public void WaitForChecks(TimeSpan timeout)
+    {
+#pragma warning disable RS0030 // no frame is running while a script step waits
+        try { _checkTask?.Wait(timeout); }
+#pragma warning restore RS0030
+        catch (AggregateException) { /* the next frame collects it as a fault line */ }
     }
 
     void CollectChecks()

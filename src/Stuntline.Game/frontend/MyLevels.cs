@@ -15,6 +15,8 @@ public sealed class MyLevels : Behaviour
     public string folder = "";
     /// <summary>Where IMPORT looks for level files to bring in.</summary>
     public string importFolder = "";
+    /// <summary>Where EXPORT writes a level's file to pass on.</summary>
+    public string exportFolder = "";
     /// <summary>Shows what the last import did (set by the page's builder).</summary>
     public Action<string, bool> tell = (_, _) => { };
     /// <summary>Shows the listed levels (set by the page's builder).</summary>
@@ -92,6 +94,25 @@ public sealed class MyLevels : Behaviour
         if (files.Count == 0) tell($"Nothing to import: put .level files in {importFolder}", false);
         else if (refused.Count == 0) tell($"Imported {taken} level{(taken == 1 ? "" : "s")}", true);
         else tell($"Imported {taken}, refused {files.Count - taken}:\n" + string.Join("\n", refused.GetRange(0, Math.Min(3, refused.Count))), false);
+    }
+
+    /// <summary>Writes every listed level, each as it is, into <see cref="exportFolder"/> to pass on (one file a level).</summary>
+    public void ExportAll()
+    {
+        Refresh();
+        int written = 0;
+        string? problem = null;
+        foreach (var level in levels)
+        {
+            string text;
+            try { text = Engine.Storage.BoundedFile.ReadAllText(level.path, LevelBounds.FileChars * 4L); }
+            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException) { problem ??= $"{level.fileName} cannot be read: {e.Message}"; continue; }
+            var failed = UserLevelFiles.Export(text, System.IO.Path.Combine(exportFolder, level.fileName));
+            if (failed is null) written++;
+            else problem ??= failed;
+        }
+        if (levels.Count == 0) tell("Nothing to export yet", false);
+        else tell(problem ?? $"Exported {written} level{(written == 1 ? "" : "s")} to {exportFolder}", problem is null);
     }
 
     /// <summary>

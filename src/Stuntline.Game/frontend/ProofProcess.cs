@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using Stuntline.Game.Content;
+using Stuntline.Game.State;
 
 namespace Stuntline.Game.Frontend;
 
@@ -13,8 +14,12 @@ namespace Stuntline.Game.Frontend;
 /// </summary>
 public sealed class ProofProcess : IDisposable
 {
-    /// <summary>How the game starts a copy of itself with <paramref name="arguments"/>.</summary>
-    public static Func<IReadOnlyList<string>, ProcessStartInfo> command = DefaultCommand;
+    /// <summary>How the running host's game starts a copy of itself with the arguments given (the host's <see cref="GameSession.proofCommand"/>).</summary>
+    public static Func<IReadOnlyList<string>, ProcessStartInfo> command
+    {
+        get => GameSession.current.proofCommand;
+        set => GameSession.current.proofCommand = value;
+    }
 
     /// <summary>The level text proved, and its track's hash.</summary>
     public readonly string text, trackHash;
@@ -99,7 +104,7 @@ public sealed class ProofProcess : IDisposable
     }
 
     /// <summary>The game's own executable when it runs as one, else the runtime with the game's assembly.</summary>
-    static ProcessStartInfo DefaultCommand(IReadOnlyList<string> arguments)
+    internal static ProcessStartInfo DefaultCommand(IReadOnlyList<string> arguments)
     {
         string? exe = Environment.ProcessPath;
         ProcessStartInfo psi;

@@ -262,9 +262,11 @@ public static class EditorScene
         Ui.Button(t, "MyLevelsBack", "", Icon.Home, Ui.Slate, () => page.SetActive(false), Ui.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
         Ui.Label(t, "Title", "MY LEVELS", Ui.Top, new Vector2(0f, 34f), new Vector2(700f, 90f), 72f, Ui.Gold);
         list.importFolder = UserLevelFiles.ImportFolder(GameHost.current.dataDirectory);
+        list.exportFolder = UserLevelFiles.ExportFolder(GameHost.current.dataDirectory);
         Ui.Button(t, "MyLevelsNew", "NEW LEVEL", Icon.Wrench, Ui.Green, list.NewLevel, Ui.TopRight, new Vector2(-36f, 40f), new Vector2(250f, 76f), 28f);
         Ui.FlatButton(t, "MyLevelsImport", "IMPORT", Icon.None, Ui.Blue, list.Import, Ui.BottomRight, new Vector2(-40f, -14f), new Vector2(160f, 44f));
-        var told = Ui.Label(t, "MyLevelsTold", "", Ui.BottomLeft, new Vector2(40f, -10f), new Vector2(980f, 66f), 15f, Ui.Cream, TextAlign.Left, bold: false);
+        Ui.FlatButton(t, "MyLevelsExport", "EXPORT", Icon.None, Ui.Slate, list.ExportAll, Ui.BottomRight, new Vector2(-210f, -14f), new Vector2(160f, 44f));
+        var told = Ui.Label(t, "MyLevelsTold", "", Ui.BottomLeft, new Vector2(40f, -10f), new Vector2(810f, 66f), 15f, Ui.Cream, TextAlign.Left, bold: false);
         told.wrap = true;
         list.tell = (text, ok) => { told.text = text; told.color = ok ? Ui.Green : new Color(1f, 0.6f, 0.5f); };
         var empty = Ui.Label(t, "MyLevelsEmpty", "No levels of your own yet: NEW LEVEL opens the editor.", Ui.Center, Vector2.Zero, new Vector2(900f, 60f), 30f, Ui.Cream);

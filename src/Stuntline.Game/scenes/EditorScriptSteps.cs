@@ -157,7 +157,7 @@ public static class EditorScriptSteps
             case "expect":
             {
                 fatal = false;
-                h.RunUntil(() => editor.checksCurrent, 30);
+                h.RunUntil(() => { editor.WaitForChecks(TimeSpan.FromSeconds(10)); return editor.checksCurrent; }, 30);
                 if (!editor.checksCurrent) return "the checks did not finish";
                 var faults = editor.faults;
                 if (w[2] == "valid") return faults.Count == 0 ? null : "found " + string.Join("; ", faults.Select(f => f.ToString()));

@@ -117,5 +117,21 @@ public class MonkeyTests
         var script = string.Join('\n', lines.Skip(2));
         PlayScript.Parse(script, out var errors);
         Assert.Empty(errors);
+        // The report streams the script through a file: it prints exactly what the monkey did.
+        MonkeyResult kept;
+        using (var h = Toy(true, false)) kept = new Monkey(h, 7).Run(200000);
+        Assert.Equal(kept.script + "# end of the monkey's play-through\n", string.Join('\n', lines.Skip(2)));
+    }
+
+    [Fact]
+    public void Monkey_WithASink_WritesTheScriptAsItGoes_AndKeepsNoneOfIt()
+    {
+        MonkeyResult kept, streamed;
+        var sink = new StringWriter();
+        using (var h = Toy(false, false)) kept = new Monkey(h, 3).Run(5000);
+        using (var h = Toy(false, false)) streamed = new Monkey(h, 3, sink).Run(5000);
+        Assert.Equal("", streamed.script);
+        Assert.Equal(kept.script, sink.ToString());
+        Assert.Contains("\nframes ", "\n" + sink);
     }
 }

@@ -62,11 +62,5 @@ public class GameFixture : IDisposable
     public int TimeKey => h.store.GetInt("Time");
     public string SceneName => h.scene?.name ?? "";
 
-    public virtual void Dispose()
-    {
-        // Another fixture may have been current since; the time scale to put back is this host's.
-        h.host.MakeCurrent();
-        Time.timeScale = 1f;
-        h.Dispose();
-    }
+    public virtual void Dispose() => h.Dispose();
 }

@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
@@ -67,21 +66,7 @@ internal sealed class PlayRig : GameFixture
     /// <summary>The game's scenes and templates; templates past <paramref name="templates"/> are left out.</summary>
     void Register(int templates)
     {
-        if (templates >= LevelLibrary.Count)
-        {
-            GameSetup.Register(h.host);
-            return;
-        }
-        // The game registers a template per level file, so it is shown fewer files while it registers.
-        var dir = Directory.CreateTempSubdirectory("stuntline-templates").FullName;
-        try
-        {
-            for (int n = 1; n <= templates; n++) File.WriteAllText(Path.Combine(dir, LevelLibrary.FileName(n)), LevelLibrary.ReadText(n));
-            using (LevelLibrary.UseFolder(dir)) GameSetup.Register(h.host);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        GameSetup.Register(h.host);
+        for (int n = LevelLibrary.Count; n > templates; n--) h.host.templates.Unregister("Level" + n);
     }
 }

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>The same keys on the same level give the same drive, to the bit, every run.</summary>
-[Collection("Game")]
 public sealed class GoldenDriveTests
 {
     readonly ITestOutputHelper _out;

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests.Play;
 
-[Collection("Game")]
 public sealed class GuidanceArrowTests
 {
     // The car pitched up a loop, rolled onto a wall, and upside down at a loop's top.

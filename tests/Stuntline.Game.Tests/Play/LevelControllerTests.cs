@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests.Play;
 
-[Collection("Game")]
 public sealed class LevelControllerTests
 {
     /// <summary>Chosen level and vehicle, the ones played and shown, snow; past the ends: the last level and vehicle.</summary>

@@ -3,7 +3,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>The real gameplay scene of every level: the snow falls on levels 3 and 9 only.</summary>
-[Collection("Game")]
 public sealed class LevelWeatherTests : GameHostTest
 {
     [Theory]

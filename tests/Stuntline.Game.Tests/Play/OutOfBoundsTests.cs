@@ -6,7 +6,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>A car driven off the edge of a level's world, with the throttle key held, through the physics engine.</summary>
-[Collection("Game")]
 public sealed class OutOfBoundsTests : GameHostTest
 {
     [Theory]

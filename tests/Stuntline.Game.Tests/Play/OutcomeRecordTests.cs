@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests.Play;
 
-[Collection("Game")]
 public sealed class OutcomeRecordTests : GameHostTest
 {
     // One row for each writer of the outcome record; "seconds" is how long the outcome takes to be written.

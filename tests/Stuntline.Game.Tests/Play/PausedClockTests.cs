@@ -7,7 +7,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>The pause stands every game-time clock of a level still: the fuel drain, the wreck's and the finish's waits.</summary>
-[Collection("Game")]
 public sealed class PausedClockTests : GameHostTest
 {
     Force Car => Force.instance!;

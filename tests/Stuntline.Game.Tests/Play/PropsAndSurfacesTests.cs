@@ -9,7 +9,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>Light props give way to a car, and each level's ground drives as its theme says.</summary>
-[Collection("Game")]
 public sealed class PropsAndSurfacesTests : GameHostTest
 {
     /// <summary>

@@ -10,7 +10,6 @@ using Xunit.Abstractions;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>A car lost off the road, stuck or fallen below the world is put back on the road by itself.</summary>
-[Collection("Game")]
 public sealed class RecoveryTests : GameHostTest
 {
     readonly ITestOutputHelper _out;

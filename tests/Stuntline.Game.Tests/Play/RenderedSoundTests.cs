@@ -15,7 +15,6 @@ namespace Stuntline.Game.Tests.Play;
 /// writes it): what the player does is heard when it happens, the pause is silent, every volume slider is exact,
 /// nothing reaches full scale and a sound in the world is panned.
 /// </summary>
-[Collection("Game")]
 public sealed class RenderedSoundTests : GameHostTest
 {
     readonly ITestOutputHelper _out;

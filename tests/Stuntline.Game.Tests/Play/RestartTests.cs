@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-[Collection("Game")]
 public sealed class RestartTests : GameHostTest
 {
     GameObject Controls => h.Find("controls")!;

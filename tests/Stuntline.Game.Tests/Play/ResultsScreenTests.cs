@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests.Play;
 
-[Collection("Game")]
 public sealed class ResultsScreenTests : GameHostTest
 {
     public ResultsScreenTests()

@@ -6,7 +6,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>Level 1's own footballs, bottles, pickups and props, hit by the car through the physics engine.</summary>
-[Collection("Game")]
 public sealed class ScoreTests : GameHostTest
 {
     GameObject Car => Force.instance!.gameObject;

@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>A level being driven allocates nothing a frame, so the collector never interrupts play.</summary>
-[Collection("Game")]
+[Collection(AloneCollection.Name)]
 public sealed class SteadyFrameTests : GameHostTest
 {
     const int Frames = 300;

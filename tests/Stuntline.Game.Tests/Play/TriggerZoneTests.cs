@@ -7,7 +7,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>The track's zones in the real gameplay scene, entered through the physics engine.</summary>
-[Collection("Game")]
 public sealed class TriggerZoneTests : GameHostTest
 {
     GameObject Car => Force.instance!.gameObject;

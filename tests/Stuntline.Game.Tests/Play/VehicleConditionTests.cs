@@ -6,7 +6,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>The car's fuel, damage and finish in level 1's real gameplay scene, every contact from the physics engine.</summary>
-[Collection("Game")]
 public sealed class VehicleConditionTests : GameHostTest
 {
     GameObject Car => Force.instance!.gameObject;

@@ -6,7 +6,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>The gameplay scene gives the player's car one driver, chosen by the command line, read in the step it drives.</summary>
-[Collection("Game")]
 public sealed class VehicleDriverTests
 {
     static VehicleController Car() => Force.instance!.GetComponent<VehicleController>()!;

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Stuntline.Game.Tests.Play;
 
-[Collection("Game")]
 public sealed class WindowHabitsTests : GameHostTest
 {
     float Speed() => HudCameraScript.instance!.target!.GetComponent<Rigidbody>()!.velocity.Length();
@@ -181,7 +180,6 @@ public sealed class WindowHabitsTests : GameHostTest
     }
 }
 
-[Collection("Game")]
 public sealed class SettingsScriptTests
 {
     [Fact]

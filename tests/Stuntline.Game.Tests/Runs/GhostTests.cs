@@ -10,7 +10,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Runs;
 
 /// <summary>The ghost: the level's best run, see-through and untouchable, keeping pace from OK; refused files leave none.</summary>
-[Collection("Game")]
 public sealed class GhostTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "stuntline-ghost-" + Guid.NewGuid().ToString("N"));

@@ -9,7 +9,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Runs;
 
 /// <summary>Medals against the author time: the factors, the level file's author line and its freshness, the stars.</summary>
-[Collection("Game")]
 public sealed class MedalTests : GameHostTest
 {
     [Theory]

@@ -8,7 +8,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Runs;
 
 /// <summary>Level records: their stored form, when a run replaces one, and where they show.</summary>
-[Collection("Game")]
 public sealed class RecordsTests : GameHostTest
 {
     [Theory]

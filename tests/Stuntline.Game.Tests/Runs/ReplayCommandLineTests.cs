@@ -9,7 +9,6 @@ namespace Stuntline.Game.Tests.Runs;
 /// The program's --replay: a recorded run passes headless with exit 0; one edited to diverge exits 1; one of another
 /// level version or game version, or damaged, is refused with exit 2. Each verdict is one line on the output.
 /// </summary>
-[Collection("Game")]
 public sealed class ReplayCommandLineTests
 {
     static (int code, string stdout, string stderr) RunGame(params string[] args)

@@ -11,7 +11,6 @@ namespace Stuntline.Game.Tests.Runs;
 /// A recorded run drives again to the same end, bit for bit, in the real gameplay scene: on three levels (the park,
 /// the wall rides and loops, the moving decks), and played back at other frame rates than it was recorded at.
 /// </summary>
-[Collection("Game")]
 public sealed class ReplayDeterminismTests
 {
     readonly ITestOutputHelper _out;

@@ -7,7 +7,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Runs;
 
 /// <summary>The replay file: what goes in comes out, damage is refused, and a player's keys and respawns replay exactly.</summary>
-[Collection("Game")]
 public sealed class ReplayFormatTests
 {
     static Replay Sample(int steps, int seed)

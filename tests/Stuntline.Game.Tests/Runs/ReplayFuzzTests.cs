@@ -12,7 +12,6 @@ namespace Stuntline.Game.Tests.Runs;
 /// stands), sizes set to extremes, truncations and junk. Each ends in a replay or a one-line refusal, in bounded
 /// memory; a ghost file that is a pipe, or longer than a replay may be, is refused in one line.
 /// </summary>
-[Collection("Game")]
 public sealed class ReplayFuzzTests
 {
     const int Cases = 2000;

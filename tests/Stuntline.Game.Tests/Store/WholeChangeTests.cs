@@ -13,7 +13,6 @@ namespace Stuntline.Game.Tests.Store;
 /// A purchase and a finished run reach the file whole or not at all: the files a kill at any disk write of the
 /// change would leave read back as the state before it or the state after it, never a mix.
 /// </summary>
-[Collection("Game")]
 public sealed class WholeChangeTests
 {
     // The showroom's last vehicle, reached by Left from the first, is locked and for sale.

@@ -1,0 +1,13 @@
+using System.Runtime.CompilerServices;
+
+namespace Stuntline.Engine.Tests;
+
+static class HostsPerThread
+{
+    // The tests run side by side, each on a host of its own: one that makes objects where no host runs must fail,
+    // not put them in another test's scene.
+#pragma warning disable CA2255 // the test assembly is the process's entry here, not a library
+    [ModuleInitializer]
+    internal static void Start() => Stuntline.Engine.GameHost.perThreadOnly = true;
+#pragma warning restore CA2255
+}
