@@ -53,9 +53,14 @@ public sealed class InputPoller
         Poll_pads(input);
     }
 
+    static int _namedPad = -1;
+
+    static unsafe string? PadName(int pad) => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)Raylib.GetGamepadName(pad));
+
     static void Poll_pads(InputState input)
     {
         bool any = false;
+        bool named = false;
         Vector2 left = Vector2.Zero, right = Vector2.Zero;
         float lt = 0f, rt = 0f;
         Span<bool> held = stackalloc bool[_pads.Length];
@@ -63,6 +68,9 @@ public sealed class InputPoller
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
             any = true;
+            // The first pad names the buttons, as raylib's mapping reports it.
+            // Asked once per pad plugged in: the name is a string made afresh on each read.
+            if (!named) { if (_namedPad != pad) { input.padFamily = InputBindings.FamilyOf(PadName(pad)); _namedPad = pad; } named = true; }
             // The pad pushed furthest wins each stick; buttons of all pads count.
             var l = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
             var r = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
@@ -74,6 +82,7 @@ public sealed class InputPoller
             for (int i = 0; i < _pads.Length; i++)
                 if (_pads[i] != PadButton.None && Raylib.IsGamepadButtonDown(pad, (GamepadButton)(int)_pads[i])) held[i] = true;
         }
+        if (!any) _namedPad = -1;
         input.gamepadConnected = any;
         input.SetPadAxes(left, right, lt, rt);
         for (int i = 0; i < _pads.Length; i++)

@@ -239,6 +239,7 @@ public sealed class LanguageTests
     // Labels that show a level file's own words: its name and file name, its fields as the file writes them, the
     // validator's lines quoting it. They read the same in every language, as the file does.
     static bool ShowsTheFile(string path) => path.EndsWith("/TopBar/LevelTitle", StringComparison.Ordinal)
+        || Regex.IsMatch(path, @"/Board/Level\d+/Name$")
         || path.EndsWith("/Checks/Faults", StringComparison.Ordinal) || path.EndsWith("/Inspector/SelectionFaults", StringComparison.Ordinal)
         || Regex.IsMatch(path, @"/Inspector/Field\d+/Value$");
 

@@ -32,6 +32,15 @@ public class LevelSelectionTests
     }
 
     [Fact]
+    public void EveryTile_ShowsItsLevelsName()
+    {
+        using var m = Open();
+        for (int n = 1; n <= LevelLibrary.Count; n++)
+            Assert.Equal(LevelLibrary.Load(n).name, m.Comp<Text>($"Level{n}/Name").text);
+        Assert.Equal("Mega Ramp", m.Comp<Text>("Level9/Name").text);
+    }
+
+    [Fact]
     public void LoadLevel7_WritesLevel_ShowsOverlayAtZero_AndLoadsGameplayWithoutWaiting()
     {
         using var m = Open();

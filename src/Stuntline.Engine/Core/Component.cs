@@ -84,7 +84,7 @@ public abstract class Behaviour : Component
     internal bool enabledLive;   // OnEnable has run and OnDisable has not
     internal bool started;
     internal int liveIndex = -1;
-    internal readonly List<Coroutine> coroutines = new(0);
+    internal List<Coroutine> coroutines = new(0);
 
     /// <summary>Switching a behaviour off stops its Update calls (its routines keep running, as on other engines).</summary>
     public bool enabled
@@ -140,7 +140,7 @@ public abstract class Behaviour : Component
     {
         enabledLive = false; started = false; liveIndex = -1;
         // MemberwiseClone shares the list; a copy starts with no routines.
-        typeof(Behaviour).GetField(nameof(coroutines), BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(this, new List<Coroutine>(0));
+        coroutines = new List<Coroutine>(0);
     }
 
     /// <summary>Starts a timed routine; its first step runs now, up to its first wait.</summary>

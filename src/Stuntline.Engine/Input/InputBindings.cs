@@ -228,21 +228,62 @@ public sealed class InputBindings
     }
 
     /// <summary>A short name for a pad button, fit for a narrow label ("RT", "D-pad up").</summary>
-    public static string PadName(PadButton p) => p switch
+    public static string PadName(PadButton p, PadFamily family = PadFamily.Generic) => p switch
     {
         PadButton.None => "-",
-        PadButton.RightTrigger => "RT",
-        PadButton.LeftTrigger => "LT",
-        PadButton.RightBumper => "RB",
-        PadButton.LeftBumper => "LB",
         PadButton.DPadUp => "D-pad up",
         PadButton.DPadDown => "D-pad down",
         PadButton.DPadLeft => "D-pad left",
         PadButton.DPadRight => "D-pad right",
-        PadButton.LeftStick => "L-stick",
-        PadButton.RightStick => "R-stick",
-        _ => p.ToString(),
+        _ => family switch
+        {
+            PadFamily.Xbox => p switch
+            {
+                PadButton.RightTrigger => "RT", PadButton.LeftTrigger => "LT", PadButton.RightBumper => "RB", PadButton.LeftBumper => "LB",
+                PadButton.Back => "View", PadButton.Start => "Menu", PadButton.Guide => "Guide",
+                PadButton.LeftStick => "LS", PadButton.RightStick => "RS",
+                _ => p.ToString(),
+            },
+            PadFamily.PlayStation => p switch
+            {
+                PadButton.A => "Cross", PadButton.B => "Circle", PadButton.X => "Square", PadButton.Y => "Triangle",
+                PadButton.RightTrigger => "R2", PadButton.LeftTrigger => "L2", PadButton.RightBumper => "R1", PadButton.LeftBumper => "L1",
+                PadButton.Back => "Share", PadButton.Start => "Options", PadButton.Guide => "PS",
+                PadButton.LeftStick => "L3", PadButton.RightStick => "R3",
+                _ => p.ToString(),
+            },
+            // The same places, lettered the other way round.
+            PadFamily.Nintendo => p switch
+            {
+                PadButton.A => "B", PadButton.B => "A", PadButton.X => "Y", PadButton.Y => "X",
+                PadButton.RightTrigger => "ZR", PadButton.LeftTrigger => "ZL", PadButton.RightBumper => "R", PadButton.LeftBumper => "L",
+                PadButton.Back => "-", PadButton.Start => "+", PadButton.Guide => "Home",
+                PadButton.LeftStick => "LS", PadButton.RightStick => "RS",
+                _ => p.ToString(),
+            },
+            // A pad of no known family: the face buttons by where they sit.
+            _ => p switch
+            {
+                PadButton.A => "South", PadButton.B => "East", PadButton.X => "West", PadButton.Y => "North",
+                PadButton.RightTrigger => "R2", PadButton.LeftTrigger => "L2", PadButton.RightBumper => "R1", PadButton.LeftBumper => "L1",
+                PadButton.Back => "Select", PadButton.Start => "Start", PadButton.Guide => "Home",
+                PadButton.LeftStick => "L3", PadButton.RightStick => "R3",
+                _ => p.ToString(),
+            },
+        },
     };
+
+    /// <summary>The family of a pad from the name its driver reports (Generic when the name says nothing known).</summary>
+    public static PadFamily FamilyOf(string? padName)
+    {
+        if (string.IsNullOrEmpty(padName)) return PadFamily.Generic;
+        string n = padName.ToLowerInvariant();
+        if (n.Contains("xbox") || n.Contains("xinput") || n.Contains("x-box") || n.Contains("microsoft")) return PadFamily.Xbox;
+        if (n.Contains("playstation") || n.Contains("dualshock") || n.Contains("dualsense") || n.Contains("sony")
+            || n.Contains("ps3") || n.Contains("ps4") || n.Contains("ps5")) return PadFamily.PlayStation;
+        if (n.Contains("nintendo") || n.Contains("switch") || n.Contains("joy-con") || n.Contains("joycon")) return PadFamily.Nintendo;
+        return PadFamily.Generic;
+    }
 
     /// <summary>A short readable name for a key ("Up", "Alpha1" as "1").</summary>
     public static string KeyName(Key k) => k switch

@@ -59,6 +59,19 @@ public enum PadButton
     RightStick = 17,
 }
 
+/// <summary>Which maker's names a pad's buttons carry.</summary>
+public enum PadFamily
+{
+    /// <summary>No known maker: buttons named by where they sit.</summary>
+    Generic,
+    /// <summary>A, B, X, Y, LB, RB…</summary>
+    Xbox,
+    /// <summary>Cross, Circle, Square, Triangle, L1, R1…</summary>
+    PlayStation,
+    /// <summary>B, A, Y, X at the same places, L, R, ZL, ZR…</summary>
+    Nintendo,
+}
+
 /// <summary>The kinds of device a player uses.</summary>
 public enum InputDevice
 {
@@ -98,6 +111,8 @@ public sealed class InputState
     public float leftTrigger, rightTrigger;
     /// <summary>True while a gamepad is plugged in.</summary>
     public bool gamepadConnected;
+    /// <summary>The family of the pad plugged in (or the last one), whose names the game shows for its buttons.</summary>
+    public PadFamily padFamily;
     /// <summary>False while the window does not have the keyboard focus (another program is in front).</summary>
     public bool windowFocused = true;
     /// <summary>The device the player touched last: the on-screen controls show only while it is the pointer.</summary>

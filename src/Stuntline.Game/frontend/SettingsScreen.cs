@@ -315,7 +315,7 @@ public sealed class SettingsScreen : Behaviour
     }
 
     void Bind(Key k) => Bind(b => b.BindKey(_listenAction, _listenSlot, k), InputBindings.KeyName(k));
-    void Bind(PadButton p) => Bind(b => b.BindPad(_listenAction, _listenSlot, p), "Pad " + InputBindings.PadName(p));
+    void Bind(PadButton p) => Bind(b => b.BindPad(_listenAction, _listenSlot, p), "Pad " + InputBindings.PadName(p, GameHost.current.input.padFamily));
 
     void Bind(Func<InputBindings, InputAction?> bind, string what)
     {
@@ -350,7 +350,7 @@ public sealed class SettingsScreen : Behaviour
             SetBindLabel(BindName(a, false, 0), a, false, 0, InputBindings.KeyName(b.GetKey(a, 0)));
             SetBindLabel(BindName(a, false, 1), a, false, 1, InputBindings.KeyName(b.GetKey(a, 1)));
             var p = b.GetPad(a, 0);
-            SetBindLabel(BindName(a, true, 0), a, true, 0, InputBindings.PadName(p));
+            SetBindLabel(BindName(a, true, 0), a, true, 0, InputBindings.PadName(p, GameHost.current.input.padFamily));
         }
     }
 

@@ -56,7 +56,7 @@ public sealed class Respawn : Behaviour
         for (int s = 0; s < InputBindings.Slots; s++)
             if (b.GetKey(InputAction.Respawn, s) is var k && k != Key.None) names.Add(InputBindings.KeyName(k));
         for (int s = 0; s < InputBindings.Slots; s++)
-            if (b.GetPad(InputAction.Respawn, s) is var p && p != PadButton.None) names.Add("pad " + p);
+            if (b.GetPad(InputAction.Respawn, s) is var p && p != PadButton.None) names.Add("pad " + InputBindings.PadName(p, GameHost.current.input.padFamily));
         return names.Count == 0 ? "the respawn key" : string.Join(" / ", names);
     }
 

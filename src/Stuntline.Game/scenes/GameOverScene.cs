@@ -120,6 +120,11 @@ public static class GameOverScene
         var ps = fx.AddComponent<ParticleSystem>().Apply(ParticlePreset.Confetti);
         ps.looping = true;
         ps.playOnEnable = false;
-        fx.AddComponent<OutcomeConfetti>().confetti = ps;
+        var shells = new GameObject("Fireworks");
+        var fw = shells.AddComponent<ParticleSystem>().Apply(ParticlePreset.Sparks);
+        fw.playOnEnable = false; fw.burst = 0; fw.spread = 180f; fw.speed = 6f; fw.gravity = 2.5f; fw.drag = 0.5f;
+        fw.lifetime = 1.4f; fw.startSize = 0.4f; fw.endSize = 0.12f; fw.maxParticles = 400;
+        var outcome = fx.AddComponent<OutcomeConfetti>();
+        outcome.confetti = ps; outcome.fireworks = fw;
     }
 }

@@ -345,7 +345,11 @@ public static class MainMenuScene
             badgeImg.iconColor = Ui.Gold;
             badgeImg.outlineWidth = 3f; badgeImg.outlineColor = Ui.Gold;
             badgeImg.raycastTarget = false;
-            Ui.Label(go.transform, "Number", number, Ui.Center, new Vector2(0f, -8f), new Vector2(w, h - 20f), 64f, Color.white);
+            Ui.Label(go.transform, "Number", number, Ui.Center, new Vector2(0f, -14f), new Vector2(w, h - 44f), 52f, Color.white);
+            // The level's own name, as its file gives it, between the number and the stars.
+            // A file that does not read has no name to show; choosing it says why.
+            string levelName = LevelLibrary.TryLoad(k + 1, out var data, out _) && data is not null ? data.name : "";
+            Ui.Label(go.transform, "Name", levelName, Ui.Bottom, new Vector2(0f, -36f), new Vector2(w - 10f, 24f), 18f, Ui.Cream, bold: false, shadow: false);
             for (int s = 0; s < 3; s++)
                 stars[k * 3 + s] = Ui.IconImage(go.transform, "Star" + (s + 1), Icon.Star, Ui.Bottom, new Vector2(-30f + s * 30f, -12f), new Vector2(24f, 24f), Ui.Gold.WithAlpha(0.55f));
             bestLabels[k] = Ui.Label(go.transform, "Best", "", Ui.Top, new Vector2(0f, 4f), new Vector2(w - 12f, 26f), 21f, Ui.Cream);

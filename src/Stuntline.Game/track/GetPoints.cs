@@ -40,24 +40,19 @@ public sealed class GetPoints : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var go = collision.gameObject;
-        if (go.CompareTag("football"))
-        {
-            foot?.SetActive(true);
-            RandomPick();
-            PickupEffect(go.transform.position);
-            go.tag = GameObject.Untagged;
-            Scored(Pickups.Football.value, Sfx.Football, go.transform.position);
-            StartCoroutine(off());
-        }
-        if (go.CompareTag("bottle"))
-        {
-            tri?.SetActive(true);
-            RandomPick();
-            PickupEffect(go.transform.position);
-            go.tag = GameObject.Untagged;
-            Scored(Pickups.Bottle.value, Sfx.Bottle, go.transform.position);
-            StartCoroutine(off());
-        }
+        if (go.CompareTag("football")) Struck(go, foot, Pickups.Football.value, Sfx.Football);
+        else if (go.CompareTag("bottle")) Struck(go, tri, Pickups.Bottle.value, Sfx.Bottle);
+    }
+
+    // A loose prop scores once: its tag is taken off as it is counted.
+    void Struck(GameObject go, GameObject? shown, int value, Sfx sound)
+    {
+        shown?.SetActive(true);
+        RandomPick();
+        PickupEffect(go.transform.position);
+        go.tag = GameObject.Untagged;
+        Scored(value, sound, go.transform.position);
+        StartCoroutine(off());
     }
 
     // The pickup is heard where it was; the one that reaches the level's target adds a chime of its own.

@@ -107,4 +107,24 @@ public sealed class InputBindingsTests
         input.SetKey(Key.Up, true);
         Assert.Equal(InputDevice.Gamepad, input.lastDevice);
     }
+
+    /// <summary>A pad's buttons carry its maker's names where its driver's name tells the family, and names by
+    /// place otherwise; the bottom face button is the same button in every family.</summary>
+    [Theory]
+    [InlineData("Xbox 360 Controller", PadFamily.Xbox, "A", "Y", "RT", "View")]
+    [InlineData("Microsoft X-Box One pad", PadFamily.Xbox, "A", "Y", "RT", "View")]
+    [InlineData("Sony Interactive Entertainment Wireless Controller", PadFamily.PlayStation, "Cross", "Triangle", "R2", "Share")]
+    [InlineData("PS5 Controller", PadFamily.PlayStation, "Cross", "Triangle", "R2", "Share")]
+    [InlineData("Nintendo Switch Pro Controller", PadFamily.Nintendo, "B", "X", "ZR", "-")]
+    [InlineData("8BitDo SN30 Pro", PadFamily.Generic, "South", "North", "R2", "Select")]
+    [InlineData(null, PadFamily.Generic, "South", "North", "R2", "Select")]
+    public void PadNames_FollowThePadsFamily(string? driverName, PadFamily family, string bottom, string top, string rightTrigger, string back)
+    {
+        Assert.Equal(family, InputBindings.FamilyOf(driverName));
+        Assert.Equal(bottom, InputBindings.PadName(PadButton.A, family));
+        Assert.Equal(top, InputBindings.PadName(PadButton.Y, family));
+        Assert.Equal(rightTrigger, InputBindings.PadName(PadButton.RightTrigger, family));
+        Assert.Equal(back, InputBindings.PadName(PadButton.Back, family));
+        Assert.Equal("D-pad left", InputBindings.PadName(PadButton.DPadLeft, family));
+    }
 }

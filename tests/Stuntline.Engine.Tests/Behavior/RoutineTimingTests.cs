@@ -45,6 +45,21 @@ public class RoutineTimingTests
     }
 
     [Fact]
+    public void ACopy_StartsWithNoRoutines_SoDestroyingItLeavesTheOriginalsRunning()
+    {
+        static IEnumerator Forever(Stepper s) { while (true) { s.Mark(); yield return null; } }
+        using var h = Host(1f / 60f, Forever, out var original);
+        h.Step(3);
+        int before = original.frames.Count;
+        Assert.True(before > 0);
+        var copy = EngineObject.Instantiate(original.gameObject).GetComponent<Stepper>()!;
+        EngineObject.Destroy(copy.gameObject);
+        h.Step(3);
+        // The copy took the original's started flag, so it began no routine; its end stops none of the original's.
+        Assert.Equal(before + 3, original.frames.Count);
+    }
+
+    [Fact]
     public void YieldNull_ResumesInTheVeryNextFrame()
     {
         using var h = Host(1f / 60f, EveryFrame, out var s);

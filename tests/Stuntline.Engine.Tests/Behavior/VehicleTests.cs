@@ -250,6 +250,32 @@ public class VehicleTests
     }
 
     [Fact]
+    public void Autopilot_ChoosesItsTargetByWhereTheCheckpointsAreNow_WhenOneOrItsParentMoves()
+    {
+        Transform mover = null!, near = null!, far = null!;
+        using var h = Track(out var car, () =>
+        {
+            mover = new GameObject("Mover").transform;
+            near = new GameObject("Near") { tag = "Gate" }.transform;
+            near.SetParent(mover, false);
+            near.localPosition = new Vector3(0, 0, 60);
+            far = new GameObject("Far") { tag = "Gate" }.transform;
+            far.position = new Vector3(-150, 0, 150);
+        });
+        var ap = car.gameObject.AddComponent<Autopilot>();
+        ap.checkpointTag = "Gate";
+        car.driver = ap;
+        h.StepSeconds(0.5);
+        Assert.Same(near, ap.currentTarget);
+        Assert.InRange(car.command.steer, -0.2f, 0.2f);
+        // Its parent carries the near one far off: the other is the nearest now, and the wheel turns for it.
+        mover.position = new Vector3(0, 0, 900);
+        h.Step(2);
+        Assert.Same(far, ap.currentTarget);
+        Assert.True(car.command.steer < -0.3f, $"steer {car.command.steer}");
+    }
+
+    [Fact]
     public void Autopilot_PutsHungUpCarBackWhereItLastDrove()
     {
         using var h = Track(out var car, () =>

@@ -102,7 +102,11 @@ public sealed class DrivingAidsTests : GameHostTest
         Assert.True(car.speed < 1f, $"moving at {car.speed}");
         Assert.Equal(hinted, prompt.activeSelf);
         if (!hinted) return;
-        Assert.Equal("Press Backspace / R / pad Y to get back on the road", prompt.GetComponentInChildren<Text>()!.text);
+        // No pad seen: its button by place.
+        Assert.Equal("Press Backspace / R / pad North to get back on the road", prompt.GetComponentInChildren<Text>()!.text);
+        // A PlayStation pad's own name for it, the next time the hint is named.
+        h.input.padFamily = PadFamily.PlayStation;
+        Assert.Equal("Press Backspace / R / pad Triangle to get back on the road", Respawn.HintText(h.input.bindings));
         Tap(Key.R);
         h.StepSeconds(0.5);
         Assert.False(prompt.activeSelf, "the hint goes once the car is back on the road");
