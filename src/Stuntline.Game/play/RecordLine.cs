@@ -44,6 +44,11 @@ public sealed class RecordLine : Behaviour
         if (run.ownRecord is { setAside.isEmpty: false } r)
             line += $"   (the track changed: {Records.FormatTime(r.setAside.timeMs)} on the old one is kept aside)";
         text!.text = line;
+        // The same sting as a shipped level's: a record, else a medal won on this run.
+        Sound.Sfx? sting = last is null || !last.completed ? null
+            : last.newRecord ? Sound.Sfx.Record
+            : own.authorHolds && Medals.For(last.timeMs, own.data.authorTime) != Medal.None ? Sound.Sfx.Medal : null;
+        if (sting is Sound.Sfx s) StartCoroutine(Sound.Cue.After(1.3f, s));
         if (medal is not null)
             medal.text = !best.isEmpty && own.authorHolds ? Medals.Line(best.timeMs, own.data.authorTime) : "";
     }
