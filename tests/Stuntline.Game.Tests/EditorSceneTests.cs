@@ -441,7 +441,7 @@ public sealed class EditorSceneTests : IDisposable
 public sealed class MyLevelsPageTests
 {
     [Fact]
-    public void MyLevels_ListsEachFileWithItsChecks_AndEditAndDriveOpenItInTheEditor()
+    public void MyLevels_ListsEachFileWithItsChecks_EditOpensItInTheEditor_AndDrivePlaysIt()
     {
         using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
         string folder = UserLevelFiles.Folder(m.h.dataDirectory);
@@ -491,16 +491,17 @@ public sealed class MyLevelsPageTests
         // Opened unchanged, the file is as it was.
         Assert.Equal(LevelLibrary.ReadText(1).Replace("\r\n", "\n"), File.ReadAllText(good));
 
-        // DRIVE goes straight to the wheel.
+        // DRIVE plays it in the game's level run, the player at the wheel.
         m.h.StartScene("Mainmenu");
         m.h.Step();
         m.OpenLevelSelection();
         m.Press("MyLevels");
         m.h.Step();
         m.Press("MyLevel2/Drive");
-        Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == "Gameplay", 2.0));
         m.h.Step(2);
-        Assert.True(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+        Assert.Equal(good, LevelRun.current.own!.path);
+        Assert.Equal(LevelLibrary.Count + 1, HudCameraScript.instance!.levelpref);
         Assert.NotNull(GameObject.FindWithTag("Player"));
     }
 }
