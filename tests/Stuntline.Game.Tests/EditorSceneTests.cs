@@ -408,6 +408,34 @@ public sealed class EditorSceneTests : IDisposable
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>A jump whose landing stands far above any flight, then the same jump with a landing it reaches.</summary>
+    static string JumpLevel(float above) => $"""
+        name Out Of Reach
+        score 0
+        track x=0 y=0 z=0 heading=0 width=10 start=4
+        straight length=60
+        kicker length=8 rise=1
+        gap length=10 drop={-above}
+        landing length=40 drop={1 + above}
+        straight length=60
+        checkpoint at=30
+        checkpoint at=150
+        end at=170
+        """;
+
+    [Theory]
+    [InlineData(5f, "off-route")]
+    [InlineData(0f, "finished")]
+    public void TheAutopilotsDrive_ReachingTheEndFromUnderALanding_IsOffTheRoute_NotFinished(float above, string outcome)
+    {
+        Editor.Open(new LevelEditSession(LevelDocument.Parse(JumpLevel(above)), null));
+        _h.Step();
+        Editor.Drive(false, autopilot: true, vehicle: 0);
+        Assert.True(Editor.driving);
+        _h.RunUntil(() => !Editor.driving, 60);
+        Assert.Equal(outcome, Editor.lastDriveOutcome);
+    }
 }
 
 public sealed class MyLevelsPageTests

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace Stuntline.Game.Tests;
 
 /// <summary>A wall ride keeps a car that only holds the throttle: it runs up the wall and is turned along it, never thrown over the top edge.</summary>
-[Collection("Game")]
 public sealed class WallTopTests
 {
     readonly ITestOutputHelper _out;
