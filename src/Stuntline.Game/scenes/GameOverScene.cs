@@ -60,7 +60,8 @@ public static class GameOverScene
         record.text = Ui.Label(card.transform, "RecordText", "", new Vector2(0.5f, 0f), new Vector2(0f, 282f), new Vector2(580f, 40f), 30f, Ui.Accent, bold: true);
         record.medal = Ui.Label(card.transform, "MedalText", "", new Vector2(0.5f, 0f), new Vector2(0f, 322f), new Vector2(580f, 32f), 22f, new Color(0.85f, 0.88f, 0.95f), bold: true);
         fgo.retryButton = Ui.FlatButton(card.transform, "Retry", "RETRY", Icon.Retry, Ui.Calm, fgo.Restart, new Vector2(0.5f, 1f), new Vector2(-200f, -36f), new Vector2(180f, 72f));
-        Ui.FlatButton(card.transform, "MainMenu", "MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), fgo.mainMenu, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(180f, 72f));
+        var menu = Ui.FlatButton(card.transform, "MainMenu", "MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), fgo.mainMenu, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(180f, 72f));
+        fgo.menuCaption = menu.transform.Find("Caption")?.GetComponent<Text>();
         fgo.NextButtonSkip = Ui.FlatButton(card.transform, "NextLevel", "NEXT", Icon.Next, Ui.Good, fgo.Next, new Vector2(0.5f, 1f), new Vector2(200f, -36f), new Vector2(180f, 72f)).gameObject;
 
         yield return null;

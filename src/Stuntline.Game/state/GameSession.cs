@@ -39,6 +39,8 @@ public sealed class GameSession
     /// <summary>The player's own level being played in the level run, from its choice until a scene other than the
     /// level's and its results' starts (<see cref="OwnLevel.Begin"/>); null while the shipped levels play.</summary>
     public OwnLevel? ownLevel;
+    /// <summary>The main menu opens on the MY LEVELS page (after a level of the player's own); taken by the menu's builder.</summary>
+    public bool myLevelsNext;
     /// <summary>The scenes an own level's play lasts through (<see cref="OwnLevel.Watch"/>).</summary>
     internal System.Collections.Generic.HashSet<string>? ownLevelScenes;
 
@@ -72,6 +74,14 @@ public sealed class GameSession
     }
 
     bool _attached;
+
+    /// <summary>Whether the menu opens on MY LEVELS, cleared.</summary>
+    public bool TakeMyLevelsNext()
+    {
+        bool next = myLevelsNext;
+        myLevelsNext = false;
+        return next;
+    }
 
     /// <summary>The refused level's message, cleared.</summary>
     public string? TakeLevelRefusal()

@@ -80,10 +80,21 @@ public sealed class OwnLevelRunTests
             Assert.Equal(slot, HudCameraScript.instance!.levelpref);
             Assert.Equal("aa-own-park.level", LevelRun.current.own!.fileName);
 
-            // Out to the menu: the shared keys are the store's again, as they were.
-            HudCameraScript.instance!.Menu();
+            Assert.True(m.h.RunUntil(() => m.h.scene!.name == "Game Over", 200), "the retry never ended");
+            m.h.Step(2);
+            // The record stands on the better of the two runs, and the line says which this one was.
+            var second = LevelRun.current.outcome!;
+            Assert.Equal(Math.Min(outcome.timeMs, second.timeMs), MyLevelRecords.Get("aa-own-park.level", LevelLibrary.TrackHash(File.ReadAllText(file))).timeMs);
+            Assert.Equal(second.newRecord, second.timeMs < outcome.timeMs);
+            Assert.Equal(before, Snapshot(m.Store));
+
+            // The way out leads back to MY LEVELS, and the shared keys are the store's again, as they were.
+            Assert.Equal("MY LEVELS", m.Obj("MainMenu/Caption").GetComponent<Text>()!.text);
+            m.Press("MainMenu");
             Assert.True(m.h.RunUntil(() => m.h.scene!.name == "Mainmenu", 5.0));
             m.h.Step();
+            Assert.True(m.Shown("MyLevelsPage"));
+            Assert.False(m.Shown("MainMenuPanel"));
             Assert.Same(m.h.host.store, m.h.host.prefs);
             Assert.Null(m.session.ownLevel);
             Assert.Equal(4, PlayerPrefs.GetInt("Level"));
