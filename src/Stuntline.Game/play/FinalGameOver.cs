@@ -34,18 +34,21 @@ public sealed class FinalGameOver : Behaviour
 
     AudioSource? audioSource;
 
+    /// <summary>The player's own level the run played; it pays nothing, unlocks nothing and asks for no rating.</summary>
+    static OwnLevel? own => LevelRun.currentOrNull?.own;
+
     protected override void Awake()
     {
         instance = this;
         audioSource = GetComponent<AudioSource>();
-        // The last level of the library has no next level.
-        if (PlayerPrefs.GetInt("Level") == LevelLibrary.Count) NextButtonSkip?.SetActive(false);
+        // The last level of the library has no next level, nor has a player's own level.
+        if (PlayerPrefs.GetInt("Level") == LevelLibrary.Count || own is not null) NextButtonSkip?.SetActive(false);
     }
 
     protected override void Start()
     {
         // The balance stops at the largest integer instead of wrapping round to a debt.
-        PlayerPrefs.SetInt("TotalEarning", Saturating.Add(PlayerPrefs.GetInt("TotalEarning"), PlayerPrefs.GetInt("Earning")));
+        if (own is null) PlayerPrefs.SetInt("TotalEarning", Saturating.Add(PlayerPrefs.GetInt("TotalEarning"), PlayerPrefs.GetInt("Earning")));
 
         var timeLabel = timeTxt?.GetComponent<Text>();
         if (timeLabel is not null) timeLabel.text = " " + PlayerPrefs.GetInt("Time") + " Sec";
@@ -62,6 +65,7 @@ public sealed class FinalGameOver : Behaviour
         if (outcome == "LevelComplete")
         {
             audioSource?.PlayOneShot(levelCompleteClip);
+            if (own is not null) { levelComplete?.SetActive(true); ProgressChange.EndFinish(); return; }
             int level = PlayerPrefs.GetInt("Level");
             int unlocked = PlayerPrefs.GetInt("UnlockedLevel");
             if (unlocked == level) PlayerPrefs.SetInt("UnlockedLevel", Saturating.Add(unlocked, 1));
@@ -109,7 +113,7 @@ public sealed class FinalGameOver : Behaviour
     {
         StartLoadingOverlay();
         int level = PlayerPrefs.GetInt("Level");
-        if (level >= LevelLibrary.Count) return;
+        if (level >= LevelLibrary.Count || own is not null) return;
         loading?.SetActive(true);
         PlayerPrefs.SetInt("Level", level + 1);
         StartCoroutine(nextLevel());

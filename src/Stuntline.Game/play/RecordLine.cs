@@ -17,6 +17,7 @@ public sealed class RecordLine : Behaviour
     protected override void Start()
     {
         if (text is null) return;
+        if (LevelRun.current.own is { } own) { ShowOwn(own, LevelRun.current); return; }
         // The level as the gameplay scene brought it into range (an unset key plays level 1); it has warned already.
         int level = PlayerPrefs.GetInt("Level");
         if (level < 1 || level > Content.LevelLibrary.Count) level = 1;
@@ -26,6 +27,30 @@ public sealed class RecordLine : Behaviour
         if (Sound.Cue.ResultsSting(level, last) is Sound.Sfx sting) StartCoroutine(Sound.Cue.After(1.3f, sting));
         if (medal is not null)
             medal.text = !best.isEmpty && Content.LevelLibrary.TryLoad(level, out var data, out _) ? Medals.Line(best.timeMs, data!.authorTime) : "";
+    }
+
+    /// <summary>A player's own level: its record on this track and the medal against its author time, once proved on it.</summary>
+    void ShowOwn(OwnLevel own, LevelRun run)
+    {
+        var best = MyLevelRecords.Get(own.fileName, own.track);
+        var last = run.outcome;
+        string line = "";
+        if (last is not null && last.newRecord) line = "Best " + Records.FormatTime(best.timeMs) + " — new record!";
+        else if (!best.isEmpty)
+        {
+            line = "Best " + Records.FormatTime(best.timeMs);
+            if (last is not null && last.completed) line += "   This run " + Records.FormatTime(last.timeMs);
+        }
+        if (run.ownRecord is { setAside.isEmpty: false } r)
+            line += $"   (the track changed: {Records.FormatTime(r.setAside.timeMs)} on the old one is kept aside)";
+        text!.text = line;
+        // The same sting as a shipped level's: a record, else a medal won on this run.
+        Sound.Sfx? sting = last is null || !last.completed ? null
+            : last.newRecord ? Sound.Sfx.Record
+            : own.authorHolds && Medals.For(last.timeMs, own.data.authorTime) != Medal.None ? Sound.Sfx.Medal : null;
+        if (sting is Sound.Sfx s) StartCoroutine(Sound.Cue.After(1.3f, s));
+        if (medal is not null)
+            medal.text = !best.isEmpty && own.authorHolds ? Medals.Line(best.timeMs, own.data.authorTime) : "";
     }
 
     /// <summary>The line for <paramref name="level"/>, given the session's last run and the stored record.</summary>

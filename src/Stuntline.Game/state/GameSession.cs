@@ -36,6 +36,12 @@ public sealed class GameSession
     /// <summary>How the editor starts the copy of the game that proves a level (<see cref="ProofProcess.command"/>).</summary>
     public System.Func<System.Collections.Generic.IReadOnlyList<string>, System.Diagnostics.ProcessStartInfo> proofCommand = ProofProcess.DefaultCommand;
 
+    /// <summary>The player's own level being played in the level run, from its choice until a scene other than the
+    /// level's and its results' starts (<see cref="OwnLevel.Begin"/>); null while the shipped levels play.</summary>
+    public OwnLevel? ownLevel;
+    /// <summary>The scenes an own level's play lasts through (<see cref="OwnLevel.Watch"/>).</summary>
+    internal System.Collections.Generic.HashSet<string>? ownLevelScenes;
+
     /// <summary>The eight-vehicle showroom last created (<see cref="VehicleSelection.instance"/>).</summary>
     public VehicleSelection? showroom;
 
