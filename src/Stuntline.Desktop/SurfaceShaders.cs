@@ -183,6 +183,8 @@ void main()
     vec3 body = base * (ambientColor * 0.8 + sunColor * ndl * 0.55 * sh);
     float glint = pow(max(dot(r, toSun), 0.0), 160.0) * 2.5 * sh;
     vec3 sea = mix(body, sky, clamp(fres * 0.9, 0.0, 0.85)) + sunColor * glint + base * lamp * 0.6;
+    // White caps on the highest crests.
+    sea = mix(sea, (ambientColor + sunColor * 0.6) * 0.95, smoothstep(0.66, 0.8, (a.a + b.a) * 0.5) * 0.45);
 
     // Lava: a dark crust over glowing, slowly moving melt; it lights itself and shows through the haze.
     float heat = smoothstep(0.38, 0.68, a.a * 0.6 + b.r * 0.4 + 0.05 * sin(time * 1.7 + vPos.x * 0.3));
