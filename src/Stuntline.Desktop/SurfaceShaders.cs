@@ -39,14 +39,16 @@ out float vFog;
 flat out float vKind;
 void main()
 {
-    vPos = vec3(matModel * vec4(vertexPosition, 1.0));
+    // A mark sits in the last steps below full alpha: 1 water, 2 lava, 3 to 10 a spectator jumping in one of eight beats.
+    float kind = floor((1.0 - vertexColor.a) * 255.0 + 0.5);
+    float crowd = step(2.5, kind) * step(kind, 10.5);
+    vec3 position = vertexPosition + vec3(0.0, crowd * 0.14 * max(sin(time * 7.0 + (kind - 3.0) * 0.785), 0.0), 0.0);
+    vPos = vec3(matModel * vec4(position, 1.0));
     vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     vNormal = n;
-    // A mark sits in the last steps below full alpha: 1 water, 2 lava.
-    float kind = floor((1.0 - vertexColor.a) * 255.0 + 0.5);
     vKind = kind;
     vec3 base = vertexColor.rgb * colDiffuse.rgb;
-    vColor = vec4(base, (kind > 0.5 && kind < 2.5 ? 1.0 : vertexColor.a) * colDiffuse.a);
+    vColor = vec4(base, (kind > 0.5 && kind < 10.5 ? 1.0 : vertexColor.a) * colDiffuse.a);
     // Planar mapping on the mesh's own axes, so the detail rides along with a moving object.
     vec3 an = abs(vertexNormal);
     vec2 planar = (an.y >= an.x && an.y >= an.z) ? vertexPosition.xz : (an.x >= an.z ? vertexPosition.zy : vertexPosition.xy);
@@ -76,7 +78,7 @@ void main()
     float diffuse = max(dot(n, toSun), 0.0);
     vSpec = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * diffuse;
     vFog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * vec4(position, 1.0);
 }
 ";
 
@@ -181,6 +183,8 @@ void main()
     vec3 body = base * (ambientColor * 0.8 + sunColor * ndl * 0.55 * sh);
     float glint = pow(max(dot(r, toSun), 0.0), 160.0) * 2.5 * sh;
     vec3 sea = mix(body, sky, clamp(fres * 0.9, 0.0, 0.85)) + sunColor * glint + base * lamp * 0.6;
+    // White caps on the highest crests.
+    sea = mix(sea, (ambientColor + sunColor * 0.6) * 0.95, smoothstep(0.66, 0.8, (a.a + b.a) * 0.5) * 0.45);
 
     // Lava: a dark crust over glowing, slowly moving melt; it lights itself and shows through the haze.
     float heat = smoothstep(0.38, 0.68, a.a * 0.6 + b.r * 0.4 + 0.05 * sin(time * 1.7 + vPos.x * 0.3));

@@ -15,6 +15,7 @@ public static class GameSetup
     {
         EditorScriptSteps.Register();
         LibraryScriptSteps.Register();
+        AutopilotScriptStep.Register();
     }
 
     public static void Register(GameHost host)

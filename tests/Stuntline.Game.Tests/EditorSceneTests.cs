@@ -408,12 +408,40 @@ public sealed class EditorSceneTests : IDisposable
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>A jump whose landing stands far above any flight, then the same jump with a landing it reaches.</summary>
+    static string JumpLevel(float above) => $"""
+        name Out Of Reach
+        score 0
+        track x=0 y=0 z=0 heading=0 width=10 start=4
+        straight length=60
+        kicker length=8 rise=1
+        gap length=10 drop={-above}
+        landing length=40 drop={1 + above}
+        straight length=60
+        checkpoint at=30
+        checkpoint at=150
+        end at=170
+        """;
+
+    [Theory]
+    [InlineData(5f, "off-route")]
+    [InlineData(0f, "finished")]
+    public void TheAutopilotsDrive_ReachingTheEndFromUnderALanding_IsOffTheRoute_NotFinished(float above, string outcome)
+    {
+        Editor.Open(new LevelEditSession(LevelDocument.Parse(JumpLevel(above)), null));
+        _h.Step();
+        Editor.Drive(false, autopilot: true, vehicle: 0);
+        Assert.True(Editor.driving);
+        _h.RunUntil(() => !Editor.driving, 60);
+        Assert.Equal(outcome, Editor.lastDriveOutcome);
+    }
 }
 
 public sealed class MyLevelsPageTests
 {
     [Fact]
-    public void MyLevels_ListsEachFileWithItsChecks_AndEditAndDriveOpenItInTheEditor()
+    public void MyLevels_ListsEachFileWithItsChecks_EditOpensItInTheEditor_AndDrivePlaysIt()
     {
         using var m = new MenuHost(seed: s => s.SetInt("RateUs", 1));
         string folder = UserLevelFiles.Folder(m.h.dataDirectory);
@@ -463,16 +491,17 @@ public sealed class MyLevelsPageTests
         // Opened unchanged, the file is as it was.
         Assert.Equal(LevelLibrary.ReadText(1).Replace("\r\n", "\n"), File.ReadAllText(good));
 
-        // DRIVE goes straight to the wheel.
+        // DRIVE plays it in the game's level run, the player at the wheel.
         m.h.StartScene("Mainmenu");
         m.h.Step();
         m.OpenLevelSelection();
         m.Press("MyLevels");
         m.h.Step();
         m.Press("MyLevel2/Drive");
-        Assert.True(m.h.RunUntil(() => m.h.scene!.name == EditorScene.Name, 2.0));
+        Assert.True(m.h.RunUntil(() => m.h.scene!.name == "Gameplay", 2.0));
         m.h.Step(2);
-        Assert.True(m.h.Find("Editor")!.GetComponent<LevelEditor>()!.driving);
+        Assert.Equal(good, LevelRun.current.own!.path);
+        Assert.Equal(LevelLibrary.Count + 1, HudCameraScript.instance!.levelpref);
         Assert.NotNull(GameObject.FindWithTag("Player"));
     }
 }

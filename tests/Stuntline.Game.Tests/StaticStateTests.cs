@@ -72,6 +72,21 @@ public sealed class StaticStateTests
     }
 
     [Fact]
+    public void EveryTestCollection_IsOneTheSuiteDefines()
+    {
+        // A test class that names a collection nobody defines is run one at a time with the others naming it, for
+        // no reason of its own: a test runs side by side unless it is in the one collection that runs alone.
+        var defined = typeof(StaticStateTests).Assembly.GetTypes()
+            .SelectMany(t => t.GetCustomAttributesData())
+            .Where(a => a.AttributeType == typeof(CollectionDefinitionAttribute))
+            .Select(a => (string)a.ConstructorArguments[0].Value!).ToHashSet();
+        var named = typeof(StaticStateTests).Assembly.GetTypes()
+            .SelectMany(t => t.GetCustomAttributesData().Where(a => a.AttributeType == typeof(CollectionAttribute)).Select(a => (t.Name, name: (string)a.ConstructorArguments[0].Value!)))
+            .Where(c => !defined.Contains(c.name)).Select(c => $"{c.Name} names \"{c.name}\"").ToList();
+        Assert.True(named.Count == 0, string.Join(", ", named));
+    }
+
+    [Fact]
     public void TheScan_FindsAStaticSlot_AndASettableStaticProperty()
     {
         // The scan, on a fixture of its own: a slot, an auto-property and a fillable list are state; a table is not.

@@ -70,8 +70,17 @@ public sealed class GameHost : IDisposable
     public GameRandom random { get; }
     /// <summary>The outside world: links opened, quitting, screen settings.</summary>
     public IPlatform platform { get; }
-    /// <summary>The persistent key–value store behind <see cref="PlayerPrefs"/>.</summary>
+    /// <summary>The persistent key–value store.</summary>
     public IKeyValueStore store { get; }
+    /// <summary>
+    /// What <see cref="PlayerPrefs"/> reads and writes: <see cref="store"/>, or while one is laid over it
+    /// (<see cref="OverlayPrefs"/>) that overlay.
+    /// </summary>
+    public IKeyValueStore prefs => _prefsOverlay ?? store;
+    IKeyValueStore? _prefsOverlay;
+
+    /// <summary>Lays <paramref name="overlay"/> over the store for <see cref="PlayerPrefs"/>; null takes it off.</summary>
+    public void OverlayPrefs(IKeyValueStore? overlay) => _prefsOverlay = overlay;
     /// <summary>The registered scenes and the pending switch.</summary>
     public SceneService scenes { get; }
     /// <summary>Templates by name, for <see cref="Resources"/>.</summary>

@@ -124,6 +124,8 @@ public sealed class LevelEditor : Behaviour
     VehicleController? _car;
     Autopilot? _autopilot;
     int _nextGate;
+    /// <summary>Whether the autopilot's drive from the start keeps to the designed route; what a proof counts.</summary>
+    RouteWatch? _route;
     float _driveTime, _sampleTimer;
     readonly List<Vector3> _path = new();
     Vector3 _savedFocus;
@@ -551,6 +553,7 @@ public sealed class LevelEditor : Behaviour
         if (_autopilot is not null) _autopilot.controlsObject = drivePanel;
         if (_car.GetComponent<VehicleInput>() is { } input) input.controlsObject = drivePanel;
         _nextGate = 0;
+        _route = autopilot && !fromSelection ? new RouteWatch(session.level, _trackPath) : null;
         var cps = _view.checkpoints;
         for (int i = 0; i < cps.Length; i++)
         {
@@ -625,6 +628,7 @@ public sealed class LevelEditor : Behaviour
         var pos = _car.transform.position;
         if (_sampleTimer <= 0f) { _sampleTimer = 0.1f; _path.Add(pos); }
         if (pos.Y < _lowestRoad - 30f) { EndDrive("fell off the world"); return; }
+        _route?.Observe(pos, dt);
         var cps = _view.checkpoints;
         Transform? gate = _nextGate < cps.Length ? cps[_nextGate] : _view.end;
         if (gate is not null)
@@ -636,8 +640,16 @@ public sealed class LevelEditor : Behaviour
                 if (_nextGate < cps.Length)
                 {
                     _nextGate++;
+                    _route?.CheckpointPassed(pos);
                     Debug.Log($"Editor: passed checkpoint {_nextGate}");
                     ShowGates();
+                }
+                else if (_route?.Verdict() is { } off)
+                {
+                    // Reached from off the designed route (from under a deck, say): the proof does not count it.
+                    Debug.Log($"Editor: the autopilot reached the end off the route: {off}");
+                    EndDrive("off-route");
+                    return;
                 }
                 else
                 {

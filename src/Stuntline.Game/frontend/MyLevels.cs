@@ -50,8 +50,23 @@ public sealed class MyLevels : Behaviour
     /// <summary>Opens the <paramref name="index"/>th listed level in the editor.</summary>
     public void Edit(int index) => Open(index, drive: false);
 
-    /// <summary>Opens the <paramref name="index"/>th listed level in the editor and drives it from the start.</summary>
-    public void Drive(int index) => Open(index, drive: true);
+    /// <summary>
+    /// Plays the <paramref name="index"/>th listed level in the game's level run, with the chosen vehicle: objective,
+    /// HUD, checkpoints, finish and results, its record kept on its own and the shipped levels' progress untouched.
+    /// </summary>
+    public void Drive(int index)
+    {
+        if (index < 0 || index >= levels.Count) return;
+        var own = State.OwnLevel.Read(levels[index].path, out var problem);
+        if (own is null)
+        {
+            Debug.LogError(problem!);
+            tell($"{levels[index].name} cannot be played: {problem}", false);
+            return;
+        }
+        State.OwnLevel.Begin(GameHost.current, own);
+        SceneManager.LoadScene("Gameplay");
+    }
 
     void Open(int index, bool drive)
     {

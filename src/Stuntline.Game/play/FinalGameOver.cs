@@ -31,21 +31,27 @@ public sealed class FinalGameOver : Behaviour
     public Button? retryButton;
     public Image? LoadingFill;
     public bool FillAmount;
+    /// <summary>The way out's caption: after a level of the player's own it leads back to MY LEVELS.</summary>
+    public Text? menuCaption;
 
     AudioSource? audioSource;
+
+    /// <summary>The player's own level the run played; it pays nothing, unlocks nothing and asks for no rating.</summary>
+    static OwnLevel? own => LevelRun.currentOrNull?.own;
 
     protected override void Awake()
     {
         instance = this;
         audioSource = GetComponent<AudioSource>();
-        // The last level of the library has no next level.
-        if (PlayerPrefs.GetInt("Level") == LevelLibrary.Count) NextButtonSkip?.SetActive(false);
+        // The last level of the library has no next level, nor has a player's own level.
+        if (PlayerPrefs.GetInt("Level") == LevelLibrary.Count || own is not null) NextButtonSkip?.SetActive(false);
+        if (own is not null && menuCaption is not null) menuCaption.text = "MY LEVELS";
     }
 
     protected override void Start()
     {
         // The balance stops at the largest integer instead of wrapping round to a debt.
-        PlayerPrefs.SetInt("TotalEarning", Saturating.Add(PlayerPrefs.GetInt("TotalEarning"), PlayerPrefs.GetInt("Earning")));
+        if (own is null) PlayerPrefs.SetInt("TotalEarning", Saturating.Add(PlayerPrefs.GetInt("TotalEarning"), PlayerPrefs.GetInt("Earning")));
 
         var timeLabel = timeTxt?.GetComponent<Text>();
         if (timeLabel is not null) timeLabel.text = " " + PlayerPrefs.GetInt("Time") + " Sec";
@@ -62,6 +68,7 @@ public sealed class FinalGameOver : Behaviour
         if (outcome == "LevelComplete")
         {
             audioSource?.PlayOneShot(levelCompleteClip);
+            if (own is not null) { levelComplete?.SetActive(true); ProgressChange.EndFinish(); return; }
             int level = PlayerPrefs.GetInt("Level");
             int unlocked = PlayerPrefs.GetInt("UnlockedLevel");
             if (unlocked == level) PlayerPrefs.SetInt("UnlockedLevel", Saturating.Add(unlocked, 1));
@@ -99,6 +106,7 @@ public sealed class FinalGameOver : Behaviour
 
     public void mainMenu()
     {
+        if (own is not null) GameSession.current.myLevelsNext = true;
         StartLoadingOverlay();
         loading?.SetActive(true);
         StartCoroutine(leave());
@@ -109,7 +117,7 @@ public sealed class FinalGameOver : Behaviour
     {
         StartLoadingOverlay();
         int level = PlayerPrefs.GetInt("Level");
-        if (level >= LevelLibrary.Count) return;
+        if (level >= LevelLibrary.Count || own is not null) return;
         loading?.SetActive(true);
         PlayerPrefs.SetInt("Level", level + 1);
         StartCoroutine(nextLevel());

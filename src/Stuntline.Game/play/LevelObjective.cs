@@ -18,7 +18,7 @@ public sealed class LevelObjective : Behaviour
         if (hud is null || hud.levels.Length == 0) return;
         int n = Math.Clamp(hud.levelpref, 1, hud.levels.Length);
         var level = hud.levels[n - 1];
-        if (title is not null) title.text = "LEVEL " + n;
+        if (title is not null) title.text = LevelRun.current.own is { } own ? own.data.name.ToUpperInvariant() : "LEVEL " + n;
         string description = n - 1 < descriptions.Length ? descriptions[n - 1] : "";
         if (goal is not null)
             goal.text = description.Length > 0

@@ -23,6 +23,10 @@ public sealed class LevelRun
     public RunRecorder? recorder;
     /// <summary>What the finished run offered the records and how they took it; null until it has finished.</summary>
     public RunOutcome? outcome;
+    /// <summary>The player's own level this run plays; null for a shipped level.</summary>
+    public OwnLevel? own;
+    /// <summary>What a finished run on <see cref="own"/> did to its record; null until one has finished.</summary>
+    public RecordOutcome? ownRecord;
 
     /// <summary>The running host's level run.</summary>
     public static LevelRun current => GameSession.current.run;

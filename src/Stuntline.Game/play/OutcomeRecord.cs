@@ -11,6 +11,8 @@ internal static class OutcomeRecord
         // The results screen pays; until it has, the run's writes stay off the file together.
         ProgressChange.BeginFinish();
         RunRecorder.instance?.End(outcome);
+        // A player's own level pays no coins.
+        if (LevelRun.currentOrNull?.own is not null) earning = 0;
         PlayerPrefs.SetInt("Earning", earning);
         PlayerPrefs.SetInt("Time", time);
         PlayerPrefs.SetString("GameOver", outcome);

@@ -23,6 +23,7 @@ public sealed class RecordLine : Behaviour
     protected override void Start()
     {
         if (text is null) return;
+        if (LevelRun.current.own is { } own) { ShowOwn(own, LevelRun.current); return; }
         // The level as the gameplay scene brought it into range (an unset key plays level 1); it has warned already.
         int level = PlayerPrefs.GetInt("Level");
         if (level < 1 || level > Content.LevelLibrary.Count) level = 1;
@@ -33,28 +34,57 @@ public sealed class RecordLine : Behaviour
         float author = Content.LevelLibrary.TryLoad(level, out var data, out _) ? data!.authorTime : 0f;
         if (medal is not null) medal.text = !best.isEmpty ? Medals.Line(best.timeMs, author) : "";
         bool ran = last is not null && last.level == level;
+        ShowRun(ran ? last : null, author);
+    }
+
+    /// <summary>The run the screen leads with (null: none of this level's), its time and the medal it won against <paramref name="authorSeconds"/>.</summary>
+    void ShowRun(RunOutcome? run, float authorSeconds)
+    {
+        // The record may say otherwise than the run (a late wreck after the finish): the screen's outcome decides.
+        bool finished = run is { completed: true } && PlayerPrefs.GetString("GameOver") == "LevelComplete";
         if (runTime is not null)
         {
-            runTime.text = ran ? Records.FormatTime(last!.timeMs) : "";
+            runTime.text = run is null ? "" : Records.FormatTime(run.timeMs);
             // A run that did not finish keeps its time, greyed: it is no result.
-            if (ran && (!last!.completed || PlayerPrefs.GetString("GameOver") != "LevelComplete")) runTime.color = new Color(0.6f, 0.63f, 0.7f);
+            if (run is not null && !finished) runTime.color = new Color(0.6f, 0.63f, 0.7f);
         }
-        // The record may say otherwise than the run (a late wreck after the finish): the screen's outcome decides.
-        var won = PlayerPrefs.GetString("GameOver") == "LevelComplete" ? RunMedal(level, last, author) : Medal.None;
+        var won = finished ? Medals.For(run!.timeMs, authorSeconds) : Medal.None;
         // Dark on the bright metals, light on the grey of no medal.
         var ink = won == Medal.None ? Color.white : new Color(0.10f, 0.11f, 0.17f);
-        if (badgeName is not null) { badgeName.text = ran ? BadgeName(won) : ""; badgeName.color = ink; badgeName.shadow = won == Medal.None; }
+        if (badgeName is not null) { badgeName.text = run is null ? "" : BadgeName(won); badgeName.color = ink; badgeName.shadow = won == Medal.None; }
         if (badgeStar is not null) badgeStar.iconColor = ink.WithAlpha(0.85f);
         if (badge is not null)
         {
-            badge.gameObject.SetActive(ran);
+            // Without an author time (an own level not proved on its track) there is no medal to win or miss.
+            badge.gameObject.SetActive(run is not null && authorSeconds > 0f);
             badge.color = BadgeColour(won);
         }
     }
 
-    /// <summary>The medal this run won on <paramref name="level"/>: none unless it finished there.</summary>
-    public static Medal RunMedal(int level, RunOutcome? last, float authorSeconds) =>
-        last is { completed: true } && last.level == level ? Medals.For(last.timeMs, authorSeconds) : Medal.None;
+    /// <summary>A player's own level: its record on this track and the medal against its author time, once proved on it.</summary>
+    void ShowOwn(OwnLevel own, LevelRun run)
+    {
+        var best = MyLevelRecords.Get(own.fileName, own.track);
+        var last = run.outcome;
+        string line = "";
+        if (last is not null && last.newRecord) line = "Best " + Records.FormatTime(best.timeMs) + " — new record!";
+        else if (!best.isEmpty)
+        {
+            line = "Best " + Records.FormatTime(best.timeMs);
+            if (last is not null && last.completed) line += "   This run " + Records.FormatTime(last.timeMs);
+        }
+        if (run.ownRecord is { setAside.isEmpty: false } r)
+            line += $"   (the track changed: {Records.FormatTime(r.setAside.timeMs)} on the old one is kept aside)";
+        text!.text = line;
+        // The same sting as a shipped level's: a record, else a medal won on this run.
+        Sound.Sfx? sting = last is null || !last.completed ? null
+            : last.newRecord ? Sound.Sfx.Record
+            : own.authorHolds && Medals.For(last.timeMs, own.data.authorTime) != Medal.None ? Sound.Sfx.Medal : null;
+        if (sting is Sound.Sfx s) StartCoroutine(Sound.Cue.After(1.3f, s));
+        if (medal is not null)
+            medal.text = !best.isEmpty && own.authorHolds ? Medals.Line(best.timeMs, own.data.authorTime) : "";
+        ShowRun(last, own.authorHolds ? own.data.authorTime : 0f);
+    }
 
     public static string BadgeName(Medal m) => m switch
     {

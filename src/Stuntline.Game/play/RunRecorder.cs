@@ -162,6 +162,7 @@ public sealed class RunRecorder : Behaviour, IVehicleDriver
         if (!keepRecords) return;
 
         bool completed = outcome == "LevelComplete" && startStep >= 0;
+        if (LevelRun.current.own is { } own) { EndOwn(own, run, completed); return; }
         var offer = Records.Offer(level, drivenMs, score, vehicle, run.splitsMs, completed);
         Debug.Log($"run: level {level} {outcome} in {Records.FormatTime(drivenMs)} after {step} steps, score {score}"
             + (offer.best.isEmpty ? "" : $", best {Records.FormatTime(offer.best.timeMs)}{(offer.newRecord ? " (new record)" : "")}"));
@@ -176,5 +177,25 @@ public sealed class RunRecorder : Behaviour, IVehicleDriver
         {
             Debug.LogWarning("replay not saved: " + e.Message);
         }
+    }
+
+    /// <summary>A run on the player's own level counts for that level's record on its track; it keeps no replay file.</summary>
+    static void EndOwn(OwnLevel own, Replay run, bool completed)
+    {
+        var levelRun = LevelRun.current;
+        var best = MyLevelRecords.Get(own.fileName, own.track);
+        bool isNew = false;
+        if (completed && run.timeMs > 0)
+        {
+            var r = MyLevelRecords.Finish(own.fileName, own.track, run.timeMs);
+            levelRun.ownRecord = r;
+            best = r.best;
+            isNew = r.isNew;
+        }
+        levelRun.outcome = new RunOutcome(own.slot, run.timeMs, run.score, completed, isNew,
+            best.isEmpty ? LevelRecord.None : LevelRecord.None with { timeMs = best.timeMs });
+        Debug.Log($"run: {own.fileName} {run.outcome} in {Records.FormatTime(run.timeMs)}, score {run.score}"
+            + (best.isEmpty ? "" : $", best {Records.FormatTime(best.timeMs)}{(isNew ? " (new record)" : "")}"));
+        GameSession.current.lastReplay = run;
     }
 }

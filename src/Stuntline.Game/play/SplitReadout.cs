@@ -22,7 +22,8 @@ public sealed class SplitReadout : Behaviour
     protected override void Start()
     {
         int level = HudCameraScript.instance?.levelpref ?? PlayerPrefs.GetInt("Level");
-        _best = Records.Get(level);
+        // A player's own level keeps its best time only, so it has no splits to compare with.
+        _best = LevelRun.currentOrNull?.own is null ? Records.Get(level) : LevelRecord.None;
         plate?.SetActive(false);
     }
 

@@ -25,6 +25,8 @@ public static class GameplayScene
         foreach (var name in Names) host.scenes.RegisterSliced(name, BuildSteps);
         LevelVisit.Watch(host, Names);
         LevelVisit.Watch(host, new[] { GameOverScene.Name });
+        OwnLevel.Watch(host, Names);
+        OwnLevel.Watch(host, new[] { GameOverScene.Name });
     }
 
     /// <summary>Builds the whole scene at once.</summary>
@@ -37,11 +39,13 @@ public static class GameplayScene
     public static IEnumerable<object?> BuildSteps(Scene scene)
     {
         // The level is played in a run of its own, begun as the scene starts: the one before stays the host's until then.
-        scene.parameters.Set(new LevelRun());
+        // A player's own level plays in the slot past the library's, "Level" reading that slot while it plays.
+        var own = GameSession.current.ownLevel;
+        scene.parameters.Set(new LevelRun { own = own });
         // The builders learn the chosen level here and only here; the controller and the level triggers
         // read the key themselves, as their rules say, and clamp it by this same rule.
-        int level = LevelInfo.ClampNumber(PlayerPrefs.GetInt("Level"), LevelLibrary.Count, "Level");
-        if (!LevelLibrary.TryLoadPlayable(level, out _, out var problem))
+        int level = own?.slot ?? LevelInfo.ClampNumber(PlayerPrefs.GetInt("Level"), LevelLibrary.Count, "Level");
+        if (own is null && !LevelLibrary.TryLoadPlayable(level, out _, out var problem))
         {
             // The other levels still play; this one sends the player back to choose again.
             Debug.LogError(problem);
@@ -51,7 +55,8 @@ public static class GameplayScene
             yield break;
         }
 
-        Music.AddTo(new GameObject("Music"), LevelLibrary.TryLoad(level, out var played, out _) ? Music.ForTheme(played!.environment.theme) : Music.Menu);
+        Music.AddTo(new GameObject("Music"), own is not null ? Music.ForTheme(own.data.environment.theme)
+            : LevelLibrary.TryLoad(level, out var played, out _) ? Music.ForTheme(played!.environment.theme) : Music.Menu);
         var controllerObject = new GameObject("HudCamera");
         controllerObject.AddComponent<AudioSource>();
         var hud = controllerObject.AddComponent<HudCameraScript>();
@@ -111,11 +116,12 @@ public static class GameplayScene
 
         yield return null;
         var world = new PlayWorld(hud, fuel, damage, controls, left, right, throttle, brake);
-        world.BuildLevels(scene, objectiveText);
+        world.BuildLevels(scene, objectiveText, own);
         yield return null;
         bool playingBack = GameSession.current.pendingPlayback is not null;
         world.BuildVehicles(level);
-        if (!playingBack) PlayWorld.BuildGhost(level);
+        // An own level keeps no replays, so it has no ghost.
+        if (!playingBack && own is null) PlayWorld.BuildGhost(level);
         yield return null;
         world.BuildCamera();
         world.BuildWeather();
@@ -123,6 +129,8 @@ public static class GameplayScene
         yield return null;
         // The level's template is built with the scene rather than in its first frame, which then only copies it;
         // its meshes go to the GPU before the switch.
+        // An own level's template is its file as chosen, under its slot's name (built afresh for each play).
+        if (own is not null) GameHost.current.templates.RegisterSliced("Level" + level, done => LevelTemplates.BuildSteps(own.data, done));
         foreach (var step in Resources.LoadSteps("Level" + level)) yield return step;
         if (Resources.Load("Level" + level) is { } template) scene.preloadObjects.Add(template);
         yield return null;

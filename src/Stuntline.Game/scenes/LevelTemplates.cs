@@ -89,6 +89,8 @@ public static class LevelTemplates
         yield return null;
         ThemeScenery.Build(level, path, sb, colliders.transform, scenery.transform);
         yield return null;
+        StartFinishSets.Build(level, path, sb, colliders.transform, scenery.transform);
+        yield return null;
         DecorateCurves(level, path, sb);
         yield return null;
         var rnd = new System.Random(level.scenerySeed + 101);

@@ -193,6 +193,15 @@ public static class MainMenuScene
             levelScript.SetActive(true);
             refused.SetActive(true);
         }
+        // Back from a level of the player's own: straight to the page it was chosen on.
+        else if (GameSession.current.TakeMyLevelsNext())
+        {
+            mainMenuScript.SetActive(false);
+            mainPanel.SetActive(false);
+            levelPanel.SetActive(true);
+            levelScript.SetActive(true);
+            levelPanel.transform.Find("MyLevelsPage")?.gameObject.SetActive(true);
+        }
     }
 
     static GameObject BuildCamera(bool five)

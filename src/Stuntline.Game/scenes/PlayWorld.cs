@@ -42,11 +42,17 @@ internal sealed class PlayWorld
     }
 
     /// <summary>Every level's own objects (start, checkpoints, end point), hidden, in the frame of the spawned template.</summary>
-    public void BuildLevels(Scene scene, LevelObjective objective)
+    /// <param name="own">A player's own level to play; its objects go in the slot past the library's levels.</param>
+    public void BuildLevels(Scene scene, LevelObjective objective, OwnLevel? own = null)
     {
-        var levels = new LevelInfo[LevelLibrary.Count];
+        var levels = new LevelInfo[LevelLibrary.Count + (own is null ? 0 : 1)];
         var descriptions = new string[levels.Length];
-        for (int n = 1; n <= levels.Length; n++)
+        if (own is not null)
+        {
+            levels[^1] = LevelMarkers.Build(own.data, hud.LevelParent).ToLevelInfo();
+            descriptions[^1] = own.data.objective;
+        }
+        for (int n = 1; n <= LevelLibrary.Count; n++)
         {
             // A broken level file costs its own level only: it has no markers, and choosing it is refused.
             if (!LevelLibrary.TryLoad(n, out var data, out var problem))

@@ -465,6 +465,15 @@ public static class PropLibrary
                 for (int p = 0; p < 5; p++)
                     b.AddSphere(new(-w * 0.3f + p * w * 0.15f, 0.05f, (p % 2 - 0.5f) * l * 0.4f), 0.25f, Yellow, null, 6, 4);
         }), PropMaterial);
+        if (style == "lava")
+        {
+            // The melt lights the road beside it and the underside of a car jumping over.
+            var glow = new GameObject("Lava Light");
+            glow.transform.SetParent(go.transform, false);
+            glow.transform.localPosition = new Vector3(0f, 1.5f, 0f);
+            var light = glow.AddComponent<LightSource>();
+            light.color = new Color(0.9f, 0.32f, 0.08f); light.range = MathF.Max(w, l) * 0.5f + 5f; light.flicker = 0.3f;
+        }
         return go;
     }
 

@@ -240,8 +240,10 @@ internal static class SceneryBuilder
                 if (rnd.NextDouble() < 0.25) continue;
                 var shirt = Color.FromBytes((byte)rnd.Next(40, 255), (byte)rnd.Next(40, 255), (byte)rnd.Next(40, 255));
                 var person = c + right * x + Vector3.UnitY * 0.75f;
-                b.AddBox(person, new Vector3(0.45f, 0.7f, 0.35f), shirt, facing);
-                b.AddBox(person + Vector3.UnitY * 0.5f, new Vector3(0.28f, 0.28f, 0.28f), new Color(0.9f, 0.72f, 0.58f), facing);
+                // Body and head share a beat, so the whole spectator jumps; the beat follows the seat, not the random draws.
+                int beat = (int)((x + length) / 0.8f) * 5 + row * 3;
+                b.AddBox(person, new Vector3(0.45f, 0.7f, 0.35f), SurfaceMarks.Crowd(shirt, beat), facing);
+                b.AddBox(person + Vector3.UnitY * 0.5f, new Vector3(0.28f, 0.28f, 0.28f), SurfaceMarks.Crowd(new Color(0.9f, 0.72f, 0.58f), beat), facing);
             }
         }
         // Roof on posts.

@@ -26,6 +26,7 @@ internal static class StuntBuilder
     static readonly Color TunnelRoof = new(0.40f, 0.39f, 0.37f);
     static readonly Color TunnelLamp = new(1.0f, 0.86f, 0.45f);
     static readonly Color SkyLamp = new(0.45f, 0.90f, 1.0f);
+    static readonly Color RailDark = new(0.14f, 0.14f, 0.16f);
 
     /// <summary>Tag of the guide points the autopilot follows through a stunt.</summary>
     public const string GuideTag = "StuntGuide";
@@ -53,6 +54,7 @@ internal static class StuntBuilder
                 case Mover mover: Mover(path, mover, start, end, stunts.transform); break;
                 case Content.Pieces.Tunnel: Tunnel(path, start, end, road, stunts.transform); break;
                 case Sky: SkyLights(path, start, end, road); break;
+                case Wallride wall: WallTop(path, wall, start, end, road, stunts.transform); break;
             }
         }
         foreach (var (from, to) in GuideSpans(level, path)) Guides(path, from, to, stunts.transform);
@@ -296,6 +298,41 @@ internal static class StuntBuilder
     }
 
     const float TrackHeightHalf = TunnelHeight * 0.5f;
+
+    /// <summary>Height of the rail along a wall's top edge, m.</summary>
+    public const float WallRailHeight = 1.2f;
+    /// <summary>How far past a wall's end its rail runs on, m: a car still going wide leaves the wall there.</summary>
+    const float WallRailRunOut = 12f;
+
+    /// <summary>
+    /// A rail along a wall ride's outer edge, standing square to the road: a car carried up the wall faster than its
+    /// lean holds is caught and runs along it instead of flying over the top. Tagged as road, so a scrape is no crash.
+    /// </summary>
+    static void WallTop(TrackPath path, Wallride wall, float start, float end, MeshBuilder road, Transform parent)
+    {
+        var rail = new GameObject("Wall Rail") { tag = LevelTemplates.GroundTag };
+        rail.transform.SetParent(parent, false);
+        float outside = -MathF.Sign(wall.angle);
+        const float step = 2f;
+        float to = MathF.Min(end + WallRailRunOut, path.length);
+        for (float s = start; s < to - 0.01f; s += step)
+        {
+            float s1 = MathF.Min(s + step, to);
+            var f = path.At((s + s1) * 0.5f);
+            float across = f.halfWidth + TrackBuilder.CurbWidth + 0.2f;
+            var a = path.PointAt(s, outside * across, 0f); var c = path.PointAt(s1, outside * across, 0f);
+            var dir = c - a;
+            var rot = Rotations.LookRotation(dir, f.up);
+            var mid = (a + c) * 0.5f + f.up * (WallRailHeight * 0.5f);
+            var size = new Vector3(0.4f, WallRailHeight, dir.Length() + 0.1f);
+            road.AddBox(mid, size, ((int)(s / step)) % 2 == 0 ? HazardYellow : RailDark, rot);
+            var seg = new GameObject("Wall Rail Segment") { tag = LevelTemplates.GroundTag };
+            seg.transform.SetParent(rail.transform, false);
+            seg.transform.localPosition = mid;
+            seg.transform.localRotation = rot;
+            seg.AddComponent<BoxCollider>().size = size;
+        }
+    }
 
     static void SkyLights(TrackPath path, float start, float end, MeshBuilder road)
     {

@@ -62,6 +62,15 @@ public sealed class SurfaceDetailTests
         Assert.Equal(SurfaceMarks.Kind.Plain, SurfaceMarks.Of(blue));
         Assert.Equal(SurfaceMarks.Kind.Plain, SurfaceMarks.Of(blue with { a = 0.5f }));
         Assert.Equal(SurfaceMarks.Kind.Plain, SurfaceMarks.Of(blue with { a = 0f }));
+        // Every beat of a crowd reads back as a spectator, none as water or lava, and the beats stay apart.
+        var alphas = new System.Collections.Generic.HashSet<byte>();
+        for (int beat = -3; beat < 2 * SurfaceMarks.CrowdPhases; beat++)
+        {
+            var c = SurfaceMarks.Crowd(blue, beat);
+            Assert.Equal(SurfaceMarks.Kind.Crowd, SurfaceMarks.Of(c));
+            alphas.Add((byte)(c.a * 255f + 0.5f));
+        }
+        Assert.Equal(SurfaceMarks.CrowdPhases, alphas.Count);
     }
 
     static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));

@@ -5,7 +5,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>The driven car's effects follow its state, and the particles setting stops them being made at all.</summary>
-[Collection("Game")]
 public sealed class CarEffectsTests : GameHostTest
 {
     static ParticleSystem Effect(string name) =>

@@ -6,7 +6,6 @@ using Xunit;
 namespace Stuntline.Game.Tests.Play;
 
 /// <summary>A level eight times as long, seen from the same spot, asks a frame for no more than the level alone.</summary>
-[Collection("Game")]
 public sealed class LongLevelTests
 {
     // Level 15 driven a few seconds by the autopilot, with copies of the level laid end to end beyond it.
