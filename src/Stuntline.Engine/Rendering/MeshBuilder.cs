@@ -27,6 +27,14 @@ public sealed class MeshBuilder
     readonly List<(int vertex, int index)> _pieces = new();
     // A far copy's piece takes its anchor from the near piece it copies, so both fall in the same ground cell.
     readonly List<(MeshBuilder? from, int piece)> _anchorFrom = new();
+    readonly List<Vector3?> _pinned = new();
+
+    /// <summary>
+    /// Where primitives appended from now on are placed in the ground cells (null: their own bounds' centre). Two builds
+    /// of the same stretch at different detail pinned alike fall in the same cells, so one hands over to the other
+    /// without a gap or an overlap.
+    /// </summary>
+    public Vector3? anchor;
 
     /// <summary>Applied to every primitive after its own centre and rotation (place a model or a track section).</summary>
     public Matrix4x4 transform = Matrix4x4.Identity;
@@ -54,6 +62,7 @@ public sealed class MeshBuilder
     Vector3 Anchor(int k)
     {
         if (_anchorFrom[k].from is { } near && _anchorFrom[k].piece < near._pieces.Count) return near.Anchor(_anchorFrom[k].piece);
+        if (_pinned[k] is { } pinned) return pinned;
         int v0 = _pieces[k].vertex, v1 = k + 1 < _pieces.Count ? _pieces[k + 1].vertex : _positions.Count;
         if (v1 <= v0) return Vector3.Zero;
         var lo = _positions[v0]; var hi = lo;
@@ -94,14 +103,14 @@ public sealed class MeshBuilder
     /// <summary>Empties the builder to start another mesh.</summary>
     public void Clear()
     {
-        _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear(); _pieces.Clear(); _anchorFrom.Clear();
+        _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear(); _pieces.Clear(); _anchorFrom.Clear(); _pinned.Clear();
         far?.Clear();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Begin(Vector3 center, Quaternion? rotation)
     {
-        _pieces.Add((_positions.Count, _indices.Count)); _anchorFrom.Add((null, -1));
+        _pieces.Add((_positions.Count, _indices.Count)); _anchorFrom.Add((null, -1)); _pinned.Add(anchor);
         var local = Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(center);
         SetPlacement(local * transform);
     }
@@ -413,7 +422,7 @@ public sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     MeshBuilder AddMeshHere(Mesh mesh, Matrix4x4 placement, Color? tint)
     {
-        _pieces.Add((_positions.Count, _indices.Count)); _anchorFrom.Add((null, -1));
+        _pieces.Add((_positions.Count, _indices.Count)); _anchorFrom.Add((null, -1)); _pinned.Add(anchor);
         SetPlacement(placement * transform);
         int baseVertex = _positions.Count;
         bool hasNormals = mesh.normals.Length == mesh.vertices.Length;

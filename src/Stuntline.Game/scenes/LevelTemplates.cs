@@ -55,8 +55,12 @@ public static class LevelTemplates
         var track = Child(root.transform, "Track");
         var road = new MeshBuilder();
         TrackBuilder.Build(level, path, road);
-        // Road, stunt parts and terrain are drawn together, a mesh a ground cell (see AddCells).
+        var farRoad = new MeshBuilder();
+        TrackBuilder.Build(level, path, farRoad, far: true);
+        // Road, stunt parts and terrain are drawn together, a mesh a ground cell (see AddCells), in full within FarRoad
+        // metres and from the road's far copy past them.
         var solid = new List<MeshBuilder> { road };
+        var farSolid = new List<MeshBuilder> { farRoad };
         yield return null;
         var surface = Child(track.transform, "Road Surface");
         surface.tag = GroundTag;
@@ -65,14 +69,14 @@ public static class LevelTemplates
         yield return null;
         var stuntParts = new MeshBuilder();
         StuntBuilder.Build(level, path, track.transform, stuntParts);
-        solid.Add(stuntParts);
+        solid.Add(stuntParts); farSolid.Add(stuntParts);
         yield return null;
 
         var ground = Child(root.transform, "Ground");
         ground.tag = GroundTag;
         var gb = new MeshBuilder();
         SceneryBuilder.Ground(level, path, gb);
-        solid.Add(gb);
+        solid.Add(gb); farSolid.Add(gb);
         var (min, max) = SceneryBuilder.Bounds(path, 160f);
         var floor = ground.AddComponent<BoxCollider>();
         floor.size = new Vector3(max.X - min.X, 2f, max.Y - min.Y);
@@ -123,7 +127,9 @@ public static class LevelTemplates
             }
         }
         yield return null;
-        AddCells(track.transform, solid, "Ground", TrackMaterial);
+        AddCells(track.transform, solid, "Ground", TrackMaterial, nearUntil: FarRoad);
+        yield return null;
+        AddCells(track.transform, farSolid, "Ground Far", TrackMaterial, farFrom: FarRoad);
         yield return null;
         AddCells(scenery.transform, new List<MeshBuilder> { sb }, "Scenery", SceneryMaterial, nearUntil: FarScenery);
         yield return null;
@@ -203,6 +209,9 @@ public static class LevelTemplates
     /// at most a pixel at 1280×720 (a tree's leaves, 2 m across, lose half their segments; a mountain keeps its own).
     /// </summary>
     public const float FarScenery = 280f;
+
+    /// <summary>Ground distance, metres, past which road cells are drawn from the road's far copy (a pixel's stray there).</summary>
+    public const float FarRoad = 280f;
 
     /// <summary>One pixel's angle at 1280×720 with the chase camera's 60° field of view, radians.</summary>
     const float PixelAngle = 2f * 0.57735f / 720f;

@@ -64,17 +64,23 @@ internal static class TrackBuilder
     /// <summary>Steps a layer laid along a straight may span at most: long enough to save most vertices, short enough for culling.</summary>
     const int MaxRunSteps = 48;
 
-    /// <summary>Appends the drawn road to <paramref name="b"/>.</summary>
+    /// <summary>Appends the drawn road to <paramref name="b"/>: in full, or as the far copy (<paramref name="far"/>).</summary>
     /// <remarks>
     /// The centre line is sampled a metre apart, which curves need but straights do not: each layer (top and curbs by
     /// colour band, centre dashes by dash, lines and slab by piece) is laid in runs of steps that share its look and
-    /// lie on one straight, flat line, so a straight costs a few quads where it cost a few a metre.
+    /// lie on one straight, flat line, so a straight costs a few quads where it cost a few a metre. The far copy lays
+    /// runs that stray by up to <see cref="FarSideTolerance"/>, a piece's top and curbs in one blended colour each, and
+    /// leaves out what is under a pixel there (dashes, edge lines, railing posts). Both place every step's geometry in
+    /// the cell of the step's midpoint and break runs at cells, so where a full cell meets a far one both end on the
+    /// same sample: no gap, no overlap.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Build(LevelData level, TrackPath path, MeshBuilder b)
+    public static void Build(LevelData level, TrackPath path, MeshBuilder b, bool far = false)
     {
         var samples = path.samples;
         var edges = new RoadEdges(samples);
+        float height = far ? FarHeightTolerance : RunHeightTolerance, side = far ? FarSideTolerance : RunSideTolerance;
+        int maxSteps = far ? FarRunSteps : MaxRunSteps;
         bool Stunt(int k)
         {
             return !level.pieces[samples[k + 1].piece].kind.dashes;
@@ -90,64 +96,72 @@ internal static class TrackBuilder
         bool Raised(int k) => MathF.Min(samples[k].position.Y, samples[k + 1].position.Y) - SlabDepth >= RaisedAbove;
         long KerbKey(int k)
         {
-            return level.pieces[samples[k + 1].piece].kind.kerbs && Raised(k) ? BandKey(k) : -1;
+            return level.pieces[samples[k + 1].piece].kind.kerbs && Raised(k) ? (far ? PieceKey(k) : BandKey(k)) : -1;
         }
 
         // Road top and curbs, in colour bands; curbs at road height, so the surface stays smooth to drive over.
-        Runs(edges, BandKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
+        Runs(edges, far ? PieceKey : BandKey, maxSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
         {
+            b.anchor = edges.mid[i];
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
             bool stunt = Stunt(i);
             int band = Band(i);
-            var road = stunt ? (band % 2 == 0 ? RampYellow : Asphalt) : (band % 2 == 0 ? Asphalt : AsphaltLight);
+            var road = far ? (stunt ? StuntBlend : AsphaltBlend) : stunt ? (band % 2 == 0 ? RampYellow : Asphalt) : (band % 2 == 0 ? Asphalt : AsphaltLight);
             // Road top, wound counter-clockwise seen from above the road.
             var l0 = p0 - r0 * hw0; var rr0 = p0 + r0 * hw0; var l1 = p1 - r1 * hw1; var rr1 = p1 + r1 * hw1;
             b.AddQuad(l0, l1, rr1, rr0, road);
-            var curb = band % 2 == 0 ? CurbRed : CurbWhite;
+            var curb = far ? CurbBlend : band % 2 == 0 ? CurbRed : CurbWhite;
             float o0 = hw0 + CurbWidth, o1 = hw1 + CurbWidth;
             var lo0 = p0 - r0 * o0; var lo1 = p1 - r1 * o1; var ro0 = p0 + r0 * o0; var ro1 = p1 + r1 * o1;
             var lift0 = u0 * 0.01f; var lift1 = u1 * 0.01f;
             b.AddQuad(lo0 + lift0, lo1 + lift1, l1 + lift1, l0 + lift0, curb);
             b.AddQuad(rr0 + lift0, rr1 + lift1, ro1 + lift1, ro0 + lift0, curb);
-        });
+        }, height, side);
 
         // Centre dashes on plain road.
-        Runs(edges, DashKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
-        {
-            Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out _, out var p1, out var r1, out var u1, out _);
-            var d0 = p0 + u0 * 0.015f; var d1 = p1 + u1 * 0.015f;
-            b.AddQuad(d0 - r0 * 0.12f, d1 - r1 * 0.12f, d1 + r1 * 0.12f, d0 + r0 * 0.12f, LineWhite);
-        });
+        if (!far)
+            Runs(edges, DashKey, maxSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
+            {
+                b.anchor = edges.mid[i];
+                Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out _, out var p1, out var r1, out var u1, out _);
+                var d0 = p0 + u0 * 0.015f; var d1 = p1 + u1 * 0.015f;
+                b.AddQuad(d0 - r0 * 0.12f, d1 - r1 * 0.12f, d1 + r1 * 0.12f, d0 + r0 * 0.12f, LineWhite);
+            }, height, side);
 
         // Edge lines, and slab sides and underside, so raised road reads as a solid deck.
-        Runs(edges, PieceKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
+        Runs(edges, PieceKey, maxSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
         {
+            b.anchor = edges.mid[i];
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
             var l0 = p0 - r0 * hw0; var rr0 = p0 + r0 * hw0; var l1 = p1 - r1 * hw1; var rr1 = p1 + r1 * hw1;
             var e0 = u0 * 0.015f; var e1 = u1 * 0.015f;
-            b.AddQuad(l0 + r0 * 0.3f + e0, l1 + r1 * 0.3f + e1, l1 + r1 * 0.45f + e1, l0 + r0 * 0.45f + e0, LineWhite);
-            b.AddQuad(rr0 - r0 * 0.45f + e0, rr1 - r1 * 0.45f + e1, rr1 - r1 * 0.3f + e1, rr0 - r0 * 0.3f + e0, LineWhite);
+            if (!far)
+            {
+                b.AddQuad(l0 + r0 * 0.3f + e0, l1 + r1 * 0.3f + e1, l1 + r1 * 0.45f + e1, l0 + r0 * 0.45f + e0, LineWhite);
+                b.AddQuad(rr0 - r0 * 0.45f + e0, rr1 - r1 * 0.45f + e1, rr1 - r1 * 0.3f + e1, rr0 - r0 * 0.3f + e0, LineWhite);
+            }
             float o0 = hw0 + CurbWidth, o1 = hw1 + CurbWidth;
             var lo0 = p0 - r0 * o0; var lo1 = p1 - r1 * o1; var ro0 = p0 + r0 * o0; var ro1 = p1 + r1 * o1;
             var dn0 = -u0 * SlabDepth; var dn1 = -u1 * SlabDepth;
             b.AddQuad(lo0 + dn0, lo1 + dn1, lo1, lo0, Concrete);
             b.AddQuad(ro0, ro1, ro1 + dn1, ro0 + dn0, Concrete);
             b.AddQuad(lo0 + dn0, ro0 + dn0, ro1 + dn1, lo1 + dn1, ConcreteDark);
-        });
+        }, height, side);
 
         // A low kerb along raised road other than bridges, so a deck in the air reads as one; drawn only, so it never
         // catches a wheel or the driving line.
-        Runs(edges, KerbKey, MaxRunSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
+        Runs(edges, KerbKey, maxSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
         {
+            b.anchor = edges.mid[i];
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
-            var color = Band(i) % 2 == 0 ? CurbRed : CurbWhite;
+            var color = far ? CurbBlend : Band(i) % 2 == 0 ? CurbRed : CurbWhite;
             // Open ends only where the kerb stops; between runs the next one closes it.
             bool capBack = i == 0 || KerbKey(i - 1) < 0, capFront = j >= samples.Count - 1 || KerbKey(j) < 0;
             float o0 = hw0 + CurbWidth, o1 = hw1 + CurbWidth;
-            foreach (var side in Sides)
+            foreach (var sd in Sides)
             {
                 // Across the road from its left: on the left side the outer face comes first.
-                float nearOff0 = side * (o0 - KerbWidth), farOff0 = side * o0, nearOff1 = side * (o1 - KerbWidth), farOff1 = side * o1;
+                float nearOff0 = sd * (o0 - KerbWidth), farOff0 = sd * o0, nearOff1 = sd * (o1 - KerbWidth), farOff1 = sd * o1;
                 var left0 = p0 + r0 * MathF.Min(nearOff0, farOff0); var right0 = p0 + r0 * MathF.Max(nearOff0, farOff0);
                 var left1 = p1 + r1 * MathF.Min(nearOff1, farOff1); var right1 = p1 + r1 * MathF.Max(nearOff1, farOff1);
                 var h0 = u0 * KerbHeight; var h1 = u1 * KerbHeight;
@@ -157,26 +171,33 @@ internal static class TrackBuilder
                 if (capBack) b.AddQuad(left0, left0 + h0, right0 + h0, right0, color);
                 if (capFront) b.AddQuad(right1, right1 + h1, left1 + h1, left1, color);
             }
-        });
+        }, height, side);
 
-        // Railings on bridges, a post every third sample.
-        for (int i = 0; i + 1 < samples.Count; i++)
+        // Railings on bridges, a post every third sample; far off, one rail a run and no posts.
+        long RailKey(int k) => samples[k + 1].surface && level.pieces[samples[k + 1].piece].kind.railings ? samples[k + 1].piece : -1;
+        void LayRail(int i, int j, bool post)
         {
-            var s0 = samples[i]; var s1 = samples[i + 1];
-            if (!s1.surface || !level.pieces[s1.piece].kind.railings) continue;
+            b.anchor = edges.mid[i];
+            var s0 = samples[i]; var s1 = samples[j];
             float o0 = s0.halfWidth + CurbWidth, o1 = s1.halfWidth + CurbWidth;
-            foreach (var side in Sides)
+            foreach (var sd in Sides)
             {
-                var a = s0.position + s0.right * side * (o0 - 0.15f);
-                var c = s1.position + s1.right * side * (o1 - 0.15f);
+                var a = s0.position + s0.right * sd * (o0 - 0.15f);
+                var c = s1.position + s1.right * sd * (o1 - 0.15f);
                 var mid = (a + c) * 0.5f + Vector3.UnitY * 1.0f;
                 var dir = c - a;
                 b.AddBox(mid, new Vector3(0.12f, 0.12f, dir.Length() + 0.02f), Rail, Rotations.LookRotation(dir, Vector3.UnitY));
-                if (i % 3 == 0) b.AddBox(a + Vector3.UnitY * 0.5f, new Vector3(0.12f, 1.0f, 0.12f), Rail);
+                if (post) b.AddBox(a + Vector3.UnitY * 0.5f, new Vector3(0.12f, 1.0f, 0.12f), Rail);
             }
         }
+        if (far) Runs(edges, RailKey, maxSteps, (i, j) => LayRail(i, j, false), height, side);
+        else
+            for (int i = 0; i + 1 < samples.Count; i++)
+                if (RailKey(i) >= 0) LayRail(i, i + 1, i % 3 == 0);
 
-        // Closing faces at the ends of every road run (track ends and the lips of jump gaps).
+        // Closing faces at the ends of every road run (track ends and the lips of jump gaps), and pillars: the same in
+        // both builds, so each lands in the cell of its own bounds either way.
+        b.anchor = null;
         for (int i = 0; i < samples.Count; i++)
         {
             bool hasBefore = i > 0 && samples[i].surface;
@@ -193,6 +214,13 @@ internal static class TrackBuilder
 
         foreach (var (centre, size, _) in Pillars(level, path)) b.AddBox(centre, size, Concrete);
     }
+
+    /// <summary>How far the far copy's runs may stray from the sampled road, metres: about a pixel where it is drawn, a little up or down.</summary>
+    public const float FarSideTolerance = 0.4f, FarHeightTolerance = 0.03f;
+    const int FarRunSteps = 96;
+    static readonly Color AsphaltBlend = new(0.26f, 0.27f, 0.29f);
+    static readonly Color StuntBlend = new(0.61f, 0.515f, 0.185f);
+    static readonly Color CurbBlend = new(0.895f, 0.54f, 0.53f);
 
     /// <summary>Pillars under raised road, each under its own edge of the deck: centre, size and where along the track.</summary>
     internal static List<(Vector3 centre, Vector3 size, float at)> Pillars(LevelData level, TrackPath path)
@@ -236,10 +264,14 @@ internal static class TrackBuilder
     /// and k + 1) that share a key of at least 0 and lie straight; steps keyed below 0 are not laid.
     /// </summary>
     internal static void Runs(IReadOnlyList<TrackSample> samples, Func<int, long> key, int maxSteps, Action<int, int> lay) =>
-        Runs(new RoadEdges(samples), key, maxSteps, lay);
+        Runs(new RoadEdges(samples), key, maxSteps, lay, RunHeightTolerance, RunSideTolerance);
 
+    /// <summary>
+    /// As above, a run never leaving its first step's ground cell (<see cref="RoadEdges.cell"/>), so the road's full and
+    /// far builds cover each cell with the same steps.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Runs(RoadEdges edges, Func<int, long> key, int maxSteps, Action<int, int> lay)
+    static void Runs(RoadEdges edges, Func<int, long> key, int maxSteps, Action<int, int> lay, float height, float side)
     {
         int steps = edges.count - 1;
         for (int k = 0; k < steps; k++)
@@ -247,7 +279,7 @@ internal static class TrackBuilder
             long kk = key(k);
             if (kk < 0) continue;
             int end = k + 1;
-            while (end < steps && end - k < maxSteps && key(end) == kk && edges.Straight(k, end + 1)) end++;
+            while (end < steps && end - k < maxSteps && key(end) == kk && edges.cell[end] == edges.cell[k] && edges.Straight(k, end + 1, height, side)) end++;
             lay(k, end);
             k = end - 1;
         }
@@ -262,6 +294,10 @@ internal static class TrackBuilder
         readonly Vector3[] _left, _right, _up;
         readonly float[] _s;
         public readonly int count;
+        /// <summary>The ground cell of each step's midpoint (step k joins samples k and k + 1), packed.</summary>
+        public readonly long[] cell;
+        /// <summary>Each step's midpoint: what its geometry is placed in the cells by.</summary>
+        public readonly Vector3[] mid;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public RoadEdges(IReadOnlyList<TrackSample> samples)
@@ -274,6 +310,14 @@ internal static class TrackBuilder
                 var r = m.right * (m.halfWidth + CurbWidth);
                 _left[k] = m.position - r; _right[k] = m.position + r; _up[k] = m.up; _s[k] = m.s;
             }
+            cell = new long[Math.Max(count, 1)]; mid = new Vector3[Math.Max(count, 1)];
+            for (int k = 0; k + 1 < count; k++)
+            {
+                var c = (samples[k].position + samples[k + 1].position) * 0.5f;
+                mid[k] = new Vector3(c.X, 0f, c.Z);
+                long x = (long)MathF.Floor(c.X / MeshClusters.CellSize), z = (long)MathF.Floor(c.Z / MeshClusters.CellSize);
+                cell[k] = (x << 32) ^ (z & 0xffffffffL);
+            }
         }
 
         /// <summary>
@@ -282,23 +326,23 @@ internal static class TrackBuilder
         /// of its sides. Straights pass whole; gentle bends pass in short runs.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public bool Straight(int from, int to)
+        public bool Straight(int from, int to, float height, float side)
         {
             float span = _s[to] - _s[from];
             if (span < 1e-4f) return false;
             for (int k = from + 1; k < to; k++)
             {
                 float t = (_s[k] - _s[from]) / span;
-                if (!Near(_left[k] - Vector3.Lerp(_left[from], _left[to], t), _up[k]) || !Near(_right[k] - Vector3.Lerp(_right[from], _right[to], t), _up[k])) return false;
+                if (!Near(_left[k] - Vector3.Lerp(_left[from], _left[to], t), _up[k], height, side) || !Near(_right[k] - Vector3.Lerp(_right[from], _right[to], t), _up[k], height, side)) return false;
             }
             return true;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        static bool Near(Vector3 e, Vector3 up)
+        static bool Near(Vector3 e, Vector3 up, float heightTolerance, float sideTolerance)
         {
             float height = Vector3.Dot(e, up);
-            return MathF.Abs(height) <= RunHeightTolerance && (e - up * height).LengthSquared() <= RunSideTolerance * RunSideTolerance;
+            return MathF.Abs(height) <= heightTolerance && (e - up * height).LengthSquared() <= sideTolerance * sideTolerance;
         }
     }
 }
