@@ -35,7 +35,8 @@ public sealed class LevelBudgetTests : IDisposable
         foreach (var r in template.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             bool isFar = r.farFrom > 0f, isNear = !float.IsPositiveInfinity(r.nearUntil);
-            if (!isFar && !isNear) continue;
+            // The road's far copy has fewer pieces by design (its own tests hold it to the same cells).
+            if ((!isFar && !isNear) || r.transform.parent?.gameObject.name != "Scenery") continue;
             Assert.Equal(LevelTemplates.FarScenery, isFar ? r.farFrom : r.nearUntil);
             foreach (var c in MeshClusters.Build(r.mesh!))
             {
