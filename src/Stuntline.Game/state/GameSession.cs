@@ -31,8 +31,6 @@ public sealed class GameSession
 
     /// <summary>The level open in the editor, kept between its visits (<see cref="LevelEditor.session"/>).</summary>
     public Content.LevelEditSession? levelEdit;
-    /// <summary>The editor starts a test drive as it opens (<see cref="LevelEditor.driveOnOpen"/>).</summary>
-    public bool editorDriveOnOpen;
     /// <summary>How the editor starts the copy of the game that proves a level (<see cref="ProofProcess.command"/>).</summary>
     public System.Func<System.Collections.Generic.IReadOnlyList<string>, System.Diagnostics.ProcessStartInfo> proofCommand = ProofProcess.DefaultCommand;
 
