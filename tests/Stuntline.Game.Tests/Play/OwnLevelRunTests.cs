@@ -83,6 +83,14 @@ public sealed class OwnLevelRunTests
             m.h.Step(2);
             Assert.Equal(slot, HudCameraScript.instance!.levelpref);
             Assert.Equal("aa-own-park.level", LevelRun.current.own!.fileName);
+            // So does the pause menu's RESTART, into the scene under its other name.
+            var retried = m.h.scene;
+            HudCameraScript.instance!.restart();
+            Assert.True(m.h.RunUntil(() => m.h.scene != retried, 10.0), "RESTART did not restart the level");
+            m.h.Step(2);
+            Assert.Equal("GamePlay", m.h.scene!.name);
+            Assert.Equal(slot, HudCameraScript.instance!.levelpref);
+            Assert.Equal("aa-own-park.level", LevelRun.current.own!.fileName);
 
             Assert.True(m.h.RunUntil(() => m.h.scene!.name == "Game Over", 200), "the retry never ended");
             m.h.Step(2);
