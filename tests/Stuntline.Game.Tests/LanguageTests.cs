@@ -229,6 +229,11 @@ public sealed class LanguageTests
             using var over = new GameFixture();
             over.h.store.SetInt("Level", 1);
             over.h.store.SetString("GameOver", outcome);
+            // A run that leads the screen: a silver after the finish, none after the crash (the longest badge name).
+            Assert.True(LevelLibrary.TryLoad(1, out var data, out _));
+            int ms = (int)(data!.authorTime * 1200f);
+            var best = new LevelRecord(ms, 100, 1, Array.Empty<int>());
+            LevelRun.current.outcome = new RunOutcome(1, ms, 100, outcome == "LevelComplete", true, best);
             over.h.StartScene("Game Over");
             over.h.Step(5);
             foreach (var (path, text, box) in Labels(over.h.scene!)) all.Add(("results", path, text, box));
@@ -250,6 +255,8 @@ public sealed class LanguageTests
         Assert.Contains(labels, l => l.text.text == "SELECT LEVEL");
         Assert.Contains(labels, l => l.text.text == "PAUSED");
         Assert.Contains(labels, l => l.text.text == "LEVEL COMPLETE");
+        Assert.Contains(labels, l => l.text.text == "SILVER");
+        Assert.Contains(labels, l => l.text.text == "NO MEDAL");
         Assert.Contains(labels, l => l.text.text == "Window size");
         var english = new StringTable("en", "English", Languages.English().Select(e => new KeyValuePair<string, string>(e, e)));
         var problems = new List<string>();

@@ -24,9 +24,6 @@ public sealed class KeyOverlay : IKeyValueStore
         _kept = new HashSet<string>(kept, StringComparer.Ordinal);
     }
 
-    /// <summary>True when <paramref name="key"/>'s writes stay here.</summary>
-    public bool Keeps(string key) => _kept.Contains(key);
-
     /// <inheritdoc/>
     public int GetInt(string key) => _kept.Contains(key) && _ints.TryGetValue(key, out var v) ? v : _inner.GetInt(key);
 

@@ -35,12 +35,6 @@ public sealed class LevelEditor : Behaviour
         get => GameSession.current.levelEdit;
         set => GameSession.current.levelEdit = value;
     }
-    /// <summary>Set to start a test drive (the player at the wheel) as soon as the editor opens (the host's <see cref="GameSession.editorDriveOnOpen"/>).</summary>
-    public static bool driveOnOpen
-    {
-        get => GameSession.current.editorDriveOnOpen;
-        set => GameSession.current.editorDriveOnOpen = value;
-    }
     /// <summary>The editor's scene, as the scene builders register it.</summary>
     public const string SceneName = "Editor";
 
@@ -140,8 +134,6 @@ public sealed class LevelEditor : Behaviour
     {
         if (session is not null) startDialog.SetActive(false);
         Relay();
-        if (driveOnOpen && session is not null) Drive(false);
-        driveOnOpen = false;
     }
 
     /// <summary>Opens <paramref name="s"/> in the editor (a new level, a copy, or one from the folder).</summary>

@@ -7,7 +7,8 @@ namespace Stuntline.Game.Frontend;
 
 /// <summary>
 /// The level selection's MY LEVELS page: the player's own level files with their checks, each opened in the editor
-/// or driven there; it lists the folder again each time it is shown, so a level saved a moment ago is on it.
+/// or played in the game's level run; it lists the folder again each time it is shown, so a level saved a moment
+/// ago is on it.
 /// </summary>
 public sealed class MyLevels : Behaviour
 {
@@ -47,9 +48,6 @@ public sealed class MyLevels : Behaviour
         show(levels);
     }
 
-    /// <summary>Opens the <paramref name="index"/>th listed level in the editor.</summary>
-    public void Edit(int index) => Open(index, drive: false);
-
     /// <summary>
     /// Plays the <paramref name="index"/>th listed level in the game's level run, with the chosen vehicle: objective,
     /// HUD, checkpoints, finish and results, its record kept on its own and the shipped levels' progress untouched.
@@ -60,7 +58,8 @@ public sealed class MyLevels : Behaviour
         var own = State.OwnLevel.Read(levels[index].path, out var problem);
         if (own is null)
         {
-            Debug.LogError(problem!);
+            // The player's own file, not a fault of the game: said on the page, and in the log.
+            Debug.LogWarning(problem!);
             tell($"{levels[index].name} cannot be played: {problem}", false);
             return;
         }
@@ -68,7 +67,8 @@ public sealed class MyLevels : Behaviour
         SceneManager.LoadScene("Gameplay");
     }
 
-    void Open(int index, bool drive)
+    /// <summary>Opens the <paramref name="index"/>th listed level in the editor.</summary>
+    public void Edit(int index)
     {
         if (index < 0 || index >= levels.Count) return;
         var path = levels[index].path;
@@ -81,7 +81,6 @@ public sealed class MyLevels : Behaviour
             return;
         }
         LevelEditor.session = new LevelEditSession(LevelDocument.Parse(text), path);
-        LevelEditor.driveOnOpen = drive;
         SceneManager.LoadScene(LevelEditor.SceneName);
     }
 

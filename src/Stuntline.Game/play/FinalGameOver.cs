@@ -31,6 +31,8 @@ public sealed class FinalGameOver : Behaviour
     public Button? retryButton;
     public Image? LoadingFill;
     public bool FillAmount;
+    /// <summary>The way out's caption: after a level of the player's own it leads back to MY LEVELS.</summary>
+    public Text? menuCaption;
 
     AudioSource? audioSource;
 
@@ -43,6 +45,7 @@ public sealed class FinalGameOver : Behaviour
         audioSource = GetComponent<AudioSource>();
         // The last level of the library has no next level, nor has a player's own level.
         if (PlayerPrefs.GetInt("Level") == LevelLibrary.Count || own is not null) NextButtonSkip?.SetActive(false);
+        if (own is not null && menuCaption is not null) menuCaption.text = "MY LEVELS";
     }
 
     protected override void Start()
@@ -103,6 +106,7 @@ public sealed class FinalGameOver : Behaviour
 
     public void mainMenu()
     {
+        if (own is not null) GameSession.current.myLevelsNext = true;
         StartLoadingOverlay();
         loading?.SetActive(true);
         StartCoroutine(leave());

@@ -275,25 +275,14 @@ public static class EditorScene
         var names = new Text[MyLevelsShown];
         var infos = new Text[MyLevelsShown];
         var states = new Text[MyLevelsShown];
-        var swatches = new Image[MyLevelsShown];
-        var plans = new Image[MyLevelsShown][];
+        var pictures = new TrackPicture[MyLevelsShown];
         var removes = new (GameObject ask, GameObject confirm)[MyLevelsShown];
         const float w = 380f, h = 140f;
         for (int k = 0; k < MyLevelsShown; k++)
         {
             int index = k;
             var card = Ui.Panel(t, "MyLevel" + (k + 1), Ui.TopLeft, new Vector2(40f + (k % 3) * (w + 20f), 140f + (k / 3) * (h + 14f)), new Vector2(w, h), Ui.Navy, 20f);
-            var swatch = Ui.Node(card.transform, "Ground", Ui.Left, new Vector2(14f, 0f), new Vector2(96f, 112f));
-            swatches[k] = Ui.Paint(swatch, Ui.Green, 14f);
-            // The track's plan drawn as a dotted line on its ground, from the start (light) to the end (gold).
-            var dots = new Image[UserLevelFiles.PlanPoints];
-            for (int d = 0; d < dots.Length; d++)
-            {
-                var dot = Ui.Node(swatch.transform, "Plan" + d, Ui.TopLeft, Vector2.Zero, new Vector2(5f, 5f));
-                dots[d] = Ui.Paint(dot, Color.Lerp(Color.white, Ui.Gold, d / (float)(dots.Length - 1)), 2.5f);
-                dots[d].raycastTarget = false;
-            }
-            plans[k] = dots;
+            pictures[k] = TrackPicture.Build(card.transform, "Ground", Ui.Left, new Vector2(14f, 0f), new Vector2(96f, 112f), 14f, 6f);
             names[k] = Ui.Label(card.transform, "Name", "", Ui.TopLeft, new Vector2(124f, 10f), new Vector2(212f, 30f), 22f, Color.white, TextAlign.Left);
             infos[k] = Ui.Label(card.transform, "Info", "", Ui.TopLeft, new Vector2(124f, 42f), new Vector2(246f, 24f), 15f, Ui.Cream, TextAlign.Left, bold: false);
             states[k] = Ui.Label(card.transform, "State", "", Ui.TopLeft, new Vector2(124f, 66f), new Vector2(246f, 24f), 16f, Ui.Green, TextAlign.Left);
@@ -331,14 +320,7 @@ public static class EditorScene
                 states[k].color = l.ready ? Ui.Green : l.faults.Count == 0 ? Ui.Gold : Ui.Red;
                 var best = State.MyLevelRecords.Get(l.fileName, l.trackHash);
                 if (!best.isEmpty) states[k].text += "  ·  BEST " + State.Records.FormatTime(best.timeMs);
-                swatches[k].color = l.ground;
-                for (int d = 0; d < plans[k].Length; d++)
-                {
-                    bool shown = d < l.plan.Length;
-                    plans[k][d].gameObject.SetActive(shown);
-                    // Inside the picture's margin: 84 × 84 of its 96 × 112, centred.
-                    if (shown) plans[k][d].GetComponent<UIRect>()!.anchoredPosition = new Vector2(6f + l.plan[d].X * 84f - 2.5f, 14f + l.plan[d].Y * 84f - 2.5f);
-                }
+                pictures[k].Show(l.ground, l.plan);
             }
         };
         return page;

@@ -41,7 +41,7 @@ public static class GameOverScene
         var fgo = controller.AddComponent<FinalGameOver>();
 
         var canvas = Ui.Canvas("Canvas");
-        var card = Ui.Node(canvas.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(620f, 470f));
+        var card = Ui.Node(canvas.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(660f, 540f));
         Ui.Paint(card, Ui.HudPanel, 24f);
 
         fgo.levelComplete = OutcomePanel(card.transform, "LevelCompletePanel", "LEVEL COMPLETE", Ui.Good, Icon.Trophy);
@@ -49,18 +49,34 @@ public static class GameOverScene
         fgo.FuelOut = OutcomePanel(card.transform, "FuelOutPanel", "OUT OF FUEL", Ui.Bad, Icon.Fuel);
         fgo.timeUp = OutcomePanel(card.transform, "TimeUpPanel", "TIME UP", Ui.Bad, Icon.Star);
 
-        // The time value is what the checkpoints earned (25 s each), not the driving time the record line shows.
-        Ui.Label(card.transform, "TimeCaption", "TIME BONUS", new Vector2(0.5f, 0f), new Vector2(-110f, 170f), new Vector2(200f, 40f), 26f, new Color(0.7f, 0.75f, 0.85f), bold: false);
-        Ui.Label(card.transform, "EarningCaption", "EARNED", new Vector2(0.5f, 0f), new Vector2(110f, 170f), new Vector2(200f, 40f), 26f, new Color(0.7f, 0.75f, 0.85f), bold: false);
-        fgo.timeTxt = Ui.Label(card.transform, "TimeText", "", new Vector2(0.5f, 0f), new Vector2(-110f, 215f), new Vector2(220f, 56f), 44f, Color.white, bold: true).gameObject;
-        fgo.earningTxt = Ui.Label(card.transform, "EarningText", "", new Vector2(0.5f, 0f), new Vector2(110f, 215f), new Vector2(220f, 56f), 44f, Ui.Accent, bold: true).gameObject;
-
-        // The record sits between the specified labels and the buttons, leaving both as they are.
+        // What the player did leads: this run's driving time, large, and the medal it won as a badge beside it.
         var record = controller.AddComponent<RecordLine>();
-        record.text = Ui.Label(card.transform, "RecordText", "", new Vector2(0.5f, 0f), new Vector2(0f, 282f), new Vector2(580f, 40f), 30f, Ui.Accent, bold: true);
-        record.medal = Ui.Label(card.transform, "MedalText", "", new Vector2(0.5f, 0f), new Vector2(0f, 322f), new Vector2(580f, 32f), 22f, new Color(0.85f, 0.88f, 0.95f), bold: true);
+        var grey = new Color(0.7f, 0.75f, 0.85f);
+        var hero = Ui.Node(card.transform, "Run", new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(620f, 164f));
+        Ui.Label(hero.transform, "RunCaption", "RUN TIME", new Vector2(0f, 0f), new Vector2(10f, 6f), new Vector2(400f, 30f), 22f, grey, bold: false);
+        record.runTime = Ui.Label(hero.transform, "RunTimeText", "", new Vector2(0f, 0f), new Vector2(10f, 34f), new Vector2(400f, 112f), 92f, Color.white, bold: true);
+        var badge = Ui.Node(hero.transform, "MedalBadge", new Vector2(1f, 0f), new Vector2(-20f, 2f), new Vector2(160f, 160f));
+        record.badge = Ui.Paint(badge, RecordLine.BadgeColour(State.Medal.None), 80f);
+        record.badge.outlineWidth = 5f;
+        record.badge.outlineColor = Color.white.WithAlpha(0.8f);
+        record.badgeStar = Ui.IconImage(badge.transform, "Star", Icon.Star, new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(60f, 60f), Color.white);
+        record.badgeName = Ui.Label(badge.transform, "MedalName", "", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(140f, 64f), 28f, Color.white, bold: true);
+        record.badgeName.wrap = true;
+        badge.SetActive(false);
+
+        // The record sits between the run and the specified labels, leaving both as they are.
+        record.text = Ui.Label(card.transform, "RecordText", "", new Vector2(0.5f, 0f), new Vector2(0f, 252f), new Vector2(600f, 40f), 30f, Ui.Accent, bold: true);
+        record.medal = Ui.Label(card.transform, "MedalText", "", new Vector2(0.5f, 0f), new Vector2(0f, 292f), new Vector2(600f, 32f), 22f, new Color(0.85f, 0.88f, 0.95f), bold: true);
+
+        // The time value is what the checkpoints earned (25 s each), not the driving time above.
+        Ui.Label(card.transform, "TimeCaption", "TIME BONUS", new Vector2(0.5f, 0f), new Vector2(-150f, 336f), new Vector2(240f, 30f), 20f, grey, bold: false);
+        Ui.Label(card.transform, "EarningCaption", "EARNED", new Vector2(0.5f, 0f), new Vector2(150f, 336f), new Vector2(240f, 30f), 20f, grey, bold: false);
+        fgo.timeTxt = Ui.Label(card.transform, "TimeText", "", new Vector2(0.5f, 0f), new Vector2(-150f, 364f), new Vector2(240f, 46f), 36f, Color.white, bold: true).gameObject;
+        fgo.earningTxt = Ui.Label(card.transform, "EarningText", "", new Vector2(0.5f, 0f), new Vector2(150f, 364f), new Vector2(240f, 46f), 36f, Ui.Accent, bold: true).gameObject;
+
         fgo.retryButton = Ui.FlatButton(card.transform, "Retry", "RETRY", Icon.Retry, Ui.Calm, fgo.Restart, new Vector2(0.5f, 1f), new Vector2(-200f, -36f), new Vector2(180f, 72f));
-        Ui.FlatButton(card.transform, "MainMenu", "MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), fgo.mainMenu, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(180f, 72f));
+        var menu = Ui.FlatButton(card.transform, "MainMenu", "MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), fgo.mainMenu, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(180f, 72f));
+        fgo.menuCaption = menu.transform.Find("Caption")?.GetComponent<Text>();
         fgo.NextButtonSkip = Ui.FlatButton(card.transform, "NextLevel", "NEXT", Icon.Next, Ui.Good, fgo.Next, new Vector2(0.5f, 1f), new Vector2(200f, -36f), new Vector2(180f, 72f)).gameObject;
 
         yield return null;
@@ -83,10 +99,11 @@ public static class GameOverScene
 
     static GameObject OutcomePanel(Transform parent, string name, string title, Color color, Icon icon)
     {
-        var panel = Ui.Node(parent, name, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(560f, 120f));
-        var badge = Ui.Node(panel.transform, "Badge", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(72f, 72f));
-        Ui.Paint(badge, color, 36f).icon = icon;
-        Ui.Label(panel.transform, "Title", title, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(560f, 56f), 46f, color, bold: true);
+        // A header row over the run: the outcome's icon and its name.
+        var panel = Ui.Node(parent, name, new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(620f, 60f));
+        var badge = Ui.Node(panel.transform, "Badge", new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(56f, 56f));
+        Ui.Paint(badge, color, 28f).icon = icon;
+        Ui.Label(panel.transform, "Title", title, new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(520f, 56f), 40f, color, bold: true);
         panel.SetActive(false);
         return panel;
     }

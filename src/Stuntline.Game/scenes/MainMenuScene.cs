@@ -193,6 +193,15 @@ public static class MainMenuScene
             levelScript.SetActive(true);
             refused.SetActive(true);
         }
+        // Back from a level of the player's own: straight to the page it was chosen on.
+        else if (GameSession.current.TakeMyLevelsNext())
+        {
+            mainMenuScript.SetActive(false);
+            mainPanel.SetActive(false);
+            levelPanel.SetActive(true);
+            levelScript.SetActive(true);
+            levelPanel.transform.Find("MyLevelsPage")?.gameObject.SetActive(true);
+        }
     }
 
     static GameObject BuildCamera(bool five)
@@ -329,7 +338,7 @@ public static class MainMenuScene
         var stars = new Image[buttons.Length * 3];
         // Five to a row; rows beyond three shrink to keep the board's height.
         int rows = Math.Max(3, (buttons.Length + 4) / 5);
-        const float w = 168f, gapX = 30f, gapY = 28f;
+        const float w = 184f, gapX = 14f, gapY = 28f;
         float h = (3 * 136f + 2 * gapY - (rows - 1) * gapY) / rows;
         float x0 = -(5 * w + 4 * gapX) / 2f + w / 2f, y0 = -(rows * h + (rows - 1) * gapY) / 2f + h / 2f;
         for (int k = 0; k < buttons.Length; k++)
@@ -345,13 +354,19 @@ public static class MainMenuScene
             badgeImg.iconColor = Ui.Gold;
             badgeImg.outlineWidth = 3f; badgeImg.outlineColor = Ui.Gold;
             badgeImg.raycastTarget = false;
-            Ui.Label(go.transform, "Number", number, Ui.Center, new Vector2(0f, -14f), new Vector2(w, h - 44f), 52f, Color.white);
-            // The level's own name, as its file gives it, between the number and the stars.
-            // A file that does not read has no name to show; choosing it says why.
-            string levelName = LevelLibrary.TryLoad(k + 1, out var data, out _) && data is not null ? data.name : "";
-            Ui.Label(go.transform, "Name", levelName, Ui.Bottom, new Vector2(0f, -36f), new Vector2(w - 10f, 24f), 18f, Ui.Cream, bold: false, shadow: false);
+            // A file that does not read has no name or picture to show; choosing it says why.
+            bool read = LevelLibrary.TryLoad(k + 1, out var data, out _) && data is not null;
+            // The track seen from above on its ground, left of the number and the stars.
+            float side = h - 62f;
+            var picture = TrackPicture.Build(go.transform, "Picture", Ui.TopLeft, new Vector2(10f, 30f), new Vector2(side, side), 10f, 4f, 4f);
+            if (read) picture.Show(data!.environment.ground, UserLevelFiles.Plan(data));
+            else picture.ground.color = Ui.Ink;
+            float right = (side + 10f) / 2f;
+            Ui.Label(go.transform, "Number", number, Ui.TopLeft, new Vector2(side + 14f, 26f), new Vector2(w - side - 20f, side - 20f), 48f, Color.white);
             for (int s = 0; s < 3; s++)
-                stars[k * 3 + s] = Ui.IconImage(go.transform, "Star" + (s + 1), Icon.Star, Ui.Bottom, new Vector2(-30f + s * 30f, -12f), new Vector2(24f, 24f), Ui.Gold.WithAlpha(0.55f));
+                stars[k * 3 + s] = Ui.IconImage(go.transform, "Star" + (s + 1), Icon.Star, Ui.Top, new Vector2(right - 24f + s * 24f, 30f + side - 22f), new Vector2(22f, 22f), Ui.Gold.WithAlpha(0.55f));
+            // The level's own name, as its file gives it, under the picture.
+            Ui.Label(go.transform, "Name", read ? data!.name : "", Ui.Bottom, new Vector2(0f, -6f), new Vector2(w - 10f, 24f), 18f, Ui.Cream, bold: false, shadow: false);
             bestLabels[k] = Ui.Label(go.transform, "Best", "", Ui.Top, new Vector2(0f, 4f), new Vector2(w - 12f, 26f), 21f, Ui.Cream);
             var b = go.AddComponent<Button>();
             b.onClick = () => levels.LoadLevel(number);

@@ -31,14 +31,14 @@ public sealed class GameSession
 
     /// <summary>The level open in the editor, kept between its visits (<see cref="LevelEditor.session"/>).</summary>
     public Content.LevelEditSession? levelEdit;
-    /// <summary>The editor starts a test drive as it opens (<see cref="LevelEditor.driveOnOpen"/>).</summary>
-    public bool editorDriveOnOpen;
     /// <summary>How the editor starts the copy of the game that proves a level (<see cref="ProofProcess.command"/>).</summary>
     public System.Func<System.Collections.Generic.IReadOnlyList<string>, System.Diagnostics.ProcessStartInfo> proofCommand = ProofProcess.DefaultCommand;
 
     /// <summary>The player's own level being played in the level run, from its choice until a scene other than the
     /// level's and its results' starts (<see cref="OwnLevel.Begin"/>); null while the shipped levels play.</summary>
     public OwnLevel? ownLevel;
+    /// <summary>The main menu opens on the MY LEVELS page (after a level of the player's own); taken by the menu's builder.</summary>
+    public bool myLevelsNext;
     /// <summary>The scenes an own level's play lasts through (<see cref="OwnLevel.Watch"/>).</summary>
     internal System.Collections.Generic.HashSet<string>? ownLevelScenes;
 
@@ -72,6 +72,14 @@ public sealed class GameSession
     }
 
     bool _attached;
+
+    /// <summary>Whether the menu opens on MY LEVELS, cleared.</summary>
+    public bool TakeMyLevelsNext()
+    {
+        bool next = myLevelsNext;
+        myLevelsNext = false;
+        return next;
+    }
 
     /// <summary>The refused level's message, cleared.</summary>
     public string? TakeLevelRefusal()

@@ -64,6 +64,10 @@ public sealed class OwnLevelRunTests
             Assert.Equal("Best " + Records.FormatTime(outcome.timeMs) + " — new record!", m.Obj("RecordText").GetComponent<Text>()!.text);
             Assert.Equal(Medals.Line(outcome.timeMs, LevelLibrary.Load(1).authorTime), m.Obj("MedalText").GetComponent<Text>()!.text);
             Assert.NotEqual("", m.Obj("MedalText").GetComponent<Text>()!.text);
+            // The run leads, as on a shipped level: its time and the medal it won against the own level's author time.
+            Assert.Equal(Records.FormatTime(outcome.timeMs), m.Obj("RunTimeText").GetComponent<Text>()!.text);
+            Assert.True(m.Obj("MedalBadge").activeSelf);
+            Assert.Equal(RecordLine.BadgeName(Medals.For(outcome.timeMs, LevelLibrary.Load(1).authorTime)), m.Obj("MedalName").GetComponent<Text>()!.text);
             // It pays nothing, leads to no next level and asks for no rating.
             Assert.Equal(" $ 0", m.Obj("EarningText").GetComponent<Text>()!.text);
             Assert.False(m.Obj("NextLevel").activeSelf);
@@ -79,11 +83,30 @@ public sealed class OwnLevelRunTests
             m.h.Step(2);
             Assert.Equal(slot, HudCameraScript.instance!.levelpref);
             Assert.Equal("aa-own-park.level", LevelRun.current.own!.fileName);
+            // So does the pause menu's RESTART, into the scene under its other name.
+            var retried = m.h.scene;
+            HudCameraScript.instance!.restart();
+            Assert.True(m.h.RunUntil(() => m.h.scene != retried, 10.0), "RESTART did not restart the level");
+            m.h.Step(2);
+            Assert.Equal("GamePlay", m.h.scene!.name);
+            Assert.Equal(slot, HudCameraScript.instance!.levelpref);
+            Assert.Equal("aa-own-park.level", LevelRun.current.own!.fileName);
 
-            // Out to the menu: the shared keys are the store's again, as they were.
-            HudCameraScript.instance!.Menu();
+            Assert.True(m.h.RunUntil(() => m.h.scene!.name == "Game Over", 200), "the retry never ended");
+            m.h.Step(2);
+            // The record stands on the better of the two runs, and the line says which this one was.
+            var second = LevelRun.current.outcome!;
+            Assert.Equal(Math.Min(outcome.timeMs, second.timeMs), MyLevelRecords.Get("aa-own-park.level", LevelLibrary.TrackHash(File.ReadAllText(file))).timeMs);
+            Assert.Equal(second.newRecord, second.timeMs < outcome.timeMs);
+            Assert.Equal(before, Snapshot(m.Store));
+
+            // The way out leads back to MY LEVELS, and the shared keys are the store's again, as they were.
+            Assert.Equal("MY LEVELS", m.Obj("MainMenu/Caption").GetComponent<Text>()!.text);
+            m.Press("MainMenu");
             Assert.True(m.h.RunUntil(() => m.h.scene!.name == "Mainmenu", 5.0));
             m.h.Step();
+            Assert.True(m.Shown("MyLevelsPage"));
+            Assert.False(m.Shown("MainMenuPanel"));
             Assert.Same(m.h.host.store, m.h.host.prefs);
             Assert.Null(m.session.ownLevel);
             Assert.Equal(4, PlayerPrefs.GetInt("Level"));

@@ -1,5 +1,6 @@
 using Stuntline.Engine;
 using Stuntline.Engine.UI;
+using System.Linq;
 using Xunit;
 
 namespace Stuntline.Game.Tests.Play;
@@ -133,5 +134,36 @@ public sealed class ResultsScreenTests : GameHostTest
         Assert.Equal(levelAfter, h.store.GetInt("Level"));
         h.Step(3);
         Assert.Equal(loads ? "Gameplay" : "Game Over", h.scene!.name);
+    }
+
+    /// <summary>The run the results lead with: its time large and the medal it won on its badge, against level 1's author time.</summary>
+    [Theory]
+    [InlineData(0.95, "LevelComplete", 1, "AUTHOR")]
+    [InlineData(1.05, "LevelComplete", 1, "GOLD")]
+    [InlineData(1.20, "LevelComplete", 1, "SILVER")]
+    [InlineData(1.40, "LevelComplete", 1, "BRONZE")]
+    [InlineData(2.00, "LevelComplete", 1, "NO MEDAL")]
+    [InlineData(0.95, "Crash", 1, "NO MEDAL")]
+    [InlineData(0.95, "FuelOut", 1, "NO MEDAL")]
+    [InlineData(1.05, "LevelComplete", 2, null)]
+    public void TheRun_LeadsWithItsTime_AndTheMedalItWon(double factor, string outcome, int runLevel, string? badge)
+    {
+        Assert.True(LevelLibrary.TryLoad(1, out var data, out _));
+        int ms = (int)(data!.authorTime * 1000 * factor);
+        bool completed = outcome == "LevelComplete";
+        var best = new LevelRecord(ms, 100, 1, System.Array.Empty<int>());
+        // The fuel ran out after the finish: the run finished, the screen says otherwise and is believed.
+        LevelRun.current.outcome = new RunOutcome(runLevel, ms, 100, outcome != "Crash", true, best);
+        Open(outcome, completed ? 150 : 0, 50, level: 1);
+        // A run of another level is not this one's: nothing leads.
+        Assert.Equal(badge is null ? "" : Records.FormatTime(ms), Label("RunTimeText"));
+        Assert.Equal(badge is not null, Shown("MedalBadge"));
+        if (badge is not null) Assert.Equal(badge, Label("MedalName"));
+        var colours = new[] { Medal.Author, Medal.Gold, Medal.Silver, Medal.Bronze, Medal.None }.Select(RecordLine.BadgeColour).ToList();
+        Assert.Equal(colours.Count, colours.Distinct().Count());
+        if (badge is not null) Assert.Equal(colours[new[] { "AUTHOR", "GOLD", "SILVER", "BRONZE", "NO MEDAL" }.ToList().IndexOf(badge)], h.Find("MedalBadge")!.GetComponent<Image>()!.color);
+        // The specified labels stay beside it.
+        Assert.Equal(" 50 Sec", Label("TimeText"));
+        Assert.Equal(completed ? " $ 150" : " $ 0", Label("EarningText"));
     }
 }
