@@ -64,6 +64,10 @@ public sealed class OwnLevelRunTests
             Assert.Equal("Best " + Records.FormatTime(outcome.timeMs) + " — new record!", m.Obj("RecordText").GetComponent<Text>()!.text);
             Assert.Equal(Medals.Line(outcome.timeMs, LevelLibrary.Load(1).authorTime), m.Obj("MedalText").GetComponent<Text>()!.text);
             Assert.NotEqual("", m.Obj("MedalText").GetComponent<Text>()!.text);
+            // The run leads, as on a shipped level: its time and the medal it won against the own level's author time.
+            Assert.Equal(Records.FormatTime(outcome.timeMs), m.Obj("RunTimeText").GetComponent<Text>()!.text);
+            Assert.True(m.Obj("MedalBadge").activeSelf);
+            Assert.Equal(RecordLine.BadgeName(Medals.For(outcome.timeMs, LevelLibrary.Load(1).authorTime)), m.Obj("MedalName").GetComponent<Text>()!.text);
             // It pays nothing, leads to no next level and asks for no rating.
             Assert.Equal(" $ 0", m.Obj("EarningText").GetComponent<Text>()!.text);
             Assert.False(m.Obj("NextLevel").activeSelf);
