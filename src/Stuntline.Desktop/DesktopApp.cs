@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO;
 using Raylib_cs;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game;
 using Stuntline.Game.Content;
 using Stuntline.Game.Scenes;

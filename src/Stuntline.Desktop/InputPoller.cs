@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using Raylib_cs;
 using Stuntline.Engine;
+using Stuntline.Engine.Input;
 
 namespace Stuntline.Desktop;
 

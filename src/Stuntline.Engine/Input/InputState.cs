@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
+using Stuntline.Engine.Hosting;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Input;
 
 /// <summary>Keyboard keys. The numbers match the desktop library's key codes so the host can copy them straight over.</summary>
 #pragma warning disable CS1591 // each member is the key it names

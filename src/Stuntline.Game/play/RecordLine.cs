@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 using Stuntline.Game.State;
 

@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Linq;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 using Xunit;
