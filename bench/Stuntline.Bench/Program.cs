@@ -2,6 +2,8 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Storage;
 
 namespace Stuntline.Bench;

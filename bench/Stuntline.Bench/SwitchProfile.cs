@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Storage;
 
 namespace Stuntline.Bench;

@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Desktop;
 

@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Storage;
 using Stuntline.Game;
 using Stuntline.Game.State;

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO;
 using Raylib_cs;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game;
 using Stuntline.Game.Content;
 using Stuntline.Game.Scenes;
@@ -43,6 +44,83 @@ public static class DesktopApp
         int height = o.windowSizeGiven ? o.windowHeight : settings.windowHeight;
         bool fullscreen = o.fullscreen || (settings.fullscreen && !o.windowSizeGiven);
 
+        int notOpened = OpenWindow(settings, width, height, out var renderer);
+        if (notOpened != 0) return notOpened;
+
+        var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer) };
+        var window = new WindowControl(world, o.stats);
+        window.Start(settings, width, height, fullscreen);
+
+        var platform = new DesktopPlatform();
+        var host = Boot.CreateHost(o, out var error, platform, renderer, settings, replay);
+        if (host is null)
+        {
+            Console.Error.WriteLine("stuntline: " + error);
+            // Also where the player looks: started from a launcher, there is no console.
+            RefusalScreen.Show(error ?? "", o.screenshot, o.frames);
+            world.Dispose();
+            Raylib.CloseWindow();
+            return Boot.UsageError;
+        }
+        var service = host.host.settings;
+        // The game changes a setting; the window follows in the same frame.
+        service.Changed += window.Apply;
+
+        LoadScenesAlongside(host, world);
+        var ui = new UiRenderer();
+        // Font atlases before the first frame, so it shows the game's own type rather than a blank.
+        ui.LoadFonts();
+        var audio = new AudioOutput();
+        using var audioFile = AudioFile.Open(o.audioOut, out var audioError);
+        if (audioError is not null) Console.Error.WriteLine("stuntline: " + audioError);
+        bool sound = StartSound(host, audio, audioFile);
+        var awake = new ScreenSaver();
+
+        bool rehearse = replay is null && host.scene?.name is GameSetup.FirstScene or MainMenuScene.Name;
+        var frames = new Frames(host, world, ui, audio, sound, audioFile, awake, o.capture, rehearse);
+
+        int exit = 0;
+        bool normalRun = false;
+        try
+        {
+            if (o.monkey is int monkeySeed)
+            {
+                // The monkey steps the game at the fixed frame of the headless host, so its script replays anywhere.
+                host.afterFrame = () => frames.Present(null);
+                exit = Boot.RunMonkey(host, o, monkeySeed);
+            }
+            else if (script is not null)
+            {
+                host.afterFrame = () => frames.Present(null);
+                exit = Boot.RunScript(host, script, path =>
+                {
+                    frames.Present(path);
+                    if (frames.shotFailed) throw new IOException($"cannot write the screenshot {path}");
+                });
+            }
+            else
+            {
+                normalRun = o.screenshot is null && o.frames is null && replay is null;
+                exit = FrameLoop(o, replay, host, platform, frames);
+            }
+            exit = Finish(o, frames, window, service, normalRun, exit);
+        }
+        finally
+        {
+            awake.Dispose();
+            audio.Stop();
+            ui.Dispose();
+            Raylib.CloseAudioDevice();
+            world.Dispose();
+            Raylib.CloseWindow();
+            host.Dispose();
+        }
+        return exit;
+    }
+
+    /// <summary>Opens the window, with multisampling where it pays; returns 0 once it is up, else the exit code.</summary>
+    static int OpenWindow(Settings settings, int width, int height, out string? renderer)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is nearly free on a graphics card and costs more than the rest of the frame on a software
         // renderer. Unless the settings decide, the window opens hidden without it, asks the driver what it is, and on
@@ -53,12 +131,13 @@ public static class DesktopApp
         // The monitor is known only once the window system is up: open small, then fit the asked size to it.
         int openW = Math.Min(width, 1280), openH = Math.Min(height, 720);
         Raylib.InitWindow(openW, openH, "Stuntline");
+        renderer = null;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(DisplayCheck.NoWindowLine);
             return Boot.UsageError;
         }
-        var renderer = GlInfo.Renderer();
+        renderer = GlInfo.Renderer();
         if (GlInfo.IsSoftware(renderer) && (settings.sunShadows is null || settings.surfaces is null || settings.postEffects is null))
             Console.Error.WriteLine($"stuntline: software renderer ({renderer}): drawing without the sun's shadows, textured surfaces and picture finish that are left unset (\"sunShadows\", \"surfaces\", \"postEffects\": true in {Settings.FileName} turn them on)");
         if (settings.antialiasing is null)
@@ -81,26 +160,11 @@ public static class DesktopApp
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return 0;
+    }
 
-        var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer) };
-        var window = new WindowControl(world, o.stats);
-        window.Start(settings, width, height, fullscreen);
-
-        var platform = new DesktopPlatform();
-        var host = Boot.CreateHost(o, out var error, platform, renderer, settings, replay);
-        if (host is null)
-        {
-            Console.Error.WriteLine("stuntline: " + error);
-            // Also where the player looks: started from a launcher, there is no console.
-            RefusalScreen.Show(error ?? "", o.screenshot, o.frames);
-            world.Dispose();
-            Raylib.CloseWindow();
-            return Boot.UsageError;
-        }
-        var service = host.host.settings;
-        // The game changes a setting; the window follows in the same frame.
-        service.Changed += window.Apply;
-
+    static void LoadScenesAlongside(HeadlessHost host, WorldRenderer world)
+    {
         // Meshes of a new scene go to the GPU while it loads, not at the first frame that shows them.
         host.host.SceneSwitched += world.Preload;
         // Background loads build and upload a slice a frame, so the scene on screen keeps its pace while they run.
@@ -108,30 +172,86 @@ public static class DesktopApp
         host.host.scenes.realTimeMs = () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
         host.host.scenes.readyToSwitch = scene => world.PreloadStep(scene, UploadBudgetMs);
         if (host.scene is { } first) world.Preload(first);
-        var ui = new UiRenderer();
-        // Font atlases before the first frame, so it shows the game's own type rather than a blank.
-        ui.LoadFonts();
-        var audio = new AudioOutput();
-        using var audioFile = AudioFile.Open(o.audioOut, out var audioError);
-        if (audioError is not null) Console.Error.WriteLine("stuntline: " + audioError);
+    }
+
+    /// <summary>Opens the sound device and starts the game's mix on it; false when the game runs silent.</summary>
+    static bool StartSound(HeadlessHost host, AudioOutput audio, AudioFile? audioFile)
+    {
         Raylib.InitAudioDevice();
         // Without a sound device the game runs silent.
-        bool sound = Raylib.IsAudioDeviceReady();
-        if (sound)
+        if (!Raylib.IsAudioDeviceReady()) return false;
+        Raylib.SetMasterVolume(host.host.settings.current.volume);
+        return audio.Start(host.host.audio, audioFile?.writer);
+    }
+
+    /// <summary>The player's own run: frames until the window closes, the screenshot is taken, the frame count is reached or a shown replay has ended.</summary>
+    static int FrameLoop(GameOptions o, Game.State.ReplayRun? replay, HeadlessHost host, DesktopPlatform platform, Frames frames)
+    {
+        int exit = 0;
+        var service = host.host.settings;
+        var poller = new InputPoller();
+        var chord = new FullscreenChord();
+        double? replayVerdictAt = null;
+        while (!Raylib.WindowShouldClose() && !platform.quitRequested)
         {
-            Raylib.SetMasterVolume(service.current.volume);
-            if (!audio.Start(host.host.audio, audioFile?.writer)) sound = false;
+            poller.Poll(host.input);
+            if (chord.Poll(host.input))
+            {
+                bool full = !Raylib.IsWindowFullscreen();
+                service.Change(s => s.fullscreen = full);
+            }
+            host.host.Frame(Raylib.GetFrameTime());
+            bool shoot = o.screenshot is not null && ShotIsDue(host.host.clock, o.after ?? 0.0);
+            frames.Present(shoot ? o.screenshot : null);
+            if (shoot) { exit = frames.shotFailed ? 1 : 0; break; }
+            if (o.frames is int limit && frames.presented >= limit) break;
+            // A replay shown in the window: its verdict once the run ends, then a moment to see the finish.
+            if (replay is not null && replayVerdictAt is null && replay.Poll() is { } verdict)
+            {
+                Console.Out.WriteLine(verdict.line);
+                exit = verdict.code;
+                replayVerdictAt = host.host.clock.unscaledTimeAsDouble;
+            }
+            if (replayVerdictAt is double at && host.host.clock.unscaledTimeAsDouble > at + 2.0) break;
         }
-        var awake = new ScreenSaver();
+        return exit;
+    }
 
-        bool rehearse = replay is null && host.scene?.name is GameSetup.FirstScene or MainMenuScene.Name;
-        var stats = new FrameStats();
-        var capture = o.capture is null ? null : new FrameCapture(o.capture);
-        long last = Stopwatch.GetTimestamp();
-        int presented = 0;
-        bool shotFailed = false;
+    /// <summary>After the run, with the window still open: the frame figures, the capture and the window's place; returns the exit code.</summary>
+    static int Finish(GameOptions o, Frames frames, WindowControl window, SettingsService service, bool normalRun, int exit)
+    {
+        if (o.stats)
+        {
+            // A bare loop of the same window after the run (before it, it would delay the first frame): on a shared
+            // or software-rendered machine the ratio says more than the time.
+            frames.stats.MeasureBaseline(120);
+            frames.stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        if (frames.capture is not null && !frames.capture.Write(Console.Error) && exit == 0) exit = 1;
+        // Size and place as the player left them, dragged or not; the file already holds every other change.
+        if (normalRun && !o.windowSizeGiven && !o.fullscreen && !Raylib.IsWindowFullscreen())
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var (x, y) = WindowControl.Position();
+            service.Changed -= window.Apply;
+            service.Change(s => { s.windowWidth = w; s.windowHeight = h; s.windowX = x; s.windowY = y; });
+        }
+        return exit;
+    }
 
-        void Present(string? shotPath)
+    /// <summary>Draws and presents one frame, feeds the sound, the capture and the frame figures.</summary>
+    sealed class Frames(HeadlessHost host, WorldRenderer world, UiRenderer ui, AudioOutput audio, bool sound, AudioFile? audioFile,
+        ScreenSaver awake, string? capturePath, bool rehearse)
+    {
+        public readonly FrameStats stats = new();
+        public readonly FrameCapture? capture = capturePath is null ? null : new FrameCapture(capturePath);
+        long _last = Stopwatch.GetTimestamp();
+        /// <summary>Frames presented so far.</summary>
+        public int presented { get; private set; }
+        /// <summary>The last screenshot asked for could not be written.</summary>
+        public bool shotFailed { get; private set; }
+
+        public void Present(string? shotPath)
         {
             Raylib.BeginDrawing();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -148,7 +268,7 @@ public static class DesktopApp
             capture?.AfterFrame(host.scene, w, h, world.lastView, world.planner);
 
             long now = Stopwatch.GetTimestamp();
-            double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            double ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
             if (presented == 0)
             {
                 stats.firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
@@ -159,87 +279,10 @@ public static class DesktopApp
             }
             else stats.Classify(ms, world.drawCalls + uiCalls, world.triangles, host.scene?.name, host.host.scenes.isLoading, warmUp: presented < WarmUpFrames);
             if (++presented > WarmUpFrames) stats.Add(ms, world.drawCalls + uiCalls, world.meshesDrawn, world.triangles);
-            last = now;
+            _last = now;
             // Counted in the next frame's time, as it delays it.
             ui.LoadMoreFonts();
         }
-
-        int exit = 0;
-        bool normalRun = false;
-        try
-        {
-            if (o.monkey is int monkeySeed)
-            {
-                // The monkey steps the game at the fixed frame of the headless host, so its script replays anywhere.
-                host.afterFrame = () => Present(null);
-                exit = Boot.RunMonkey(host, o, monkeySeed);
-            }
-            else if (script is not null)
-            {
-                host.afterFrame = () => Present(null);
-                exit = Boot.RunScript(host, script, path =>
-                {
-                    Present(path);
-                    if (shotFailed) throw new IOException($"cannot write the screenshot {path}");
-                });
-            }
-            else
-            {
-                var poller = new InputPoller();
-                var chord = new FullscreenChord();
-                normalRun = o.screenshot is null && o.frames is null && replay is null;
-                double? replayVerdictAt = null;
-                while (!Raylib.WindowShouldClose() && !platform.quitRequested)
-                {
-                    poller.Poll(host.input);
-                    if (chord.Poll(host.input))
-                    {
-                        bool full = !Raylib.IsWindowFullscreen();
-                        service.Change(s => s.fullscreen = full);
-                    }
-                    host.host.Frame(Raylib.GetFrameTime());
-                    bool shoot = o.screenshot is not null && ShotIsDue(host.host.clock, o.after ?? 0.0);
-                    Present(shoot ? o.screenshot : null);
-                    if (shoot) { exit = shotFailed ? 1 : 0; break; }
-                    if (o.frames is int limit && presented >= limit) break;
-                    // A replay shown in the window: its verdict once the run ends, then a moment to see the finish.
-                    if (replay is not null && replayVerdictAt is null && replay.Poll() is { } verdict)
-                    {
-                        Console.Out.WriteLine(verdict.line);
-                        exit = verdict.code;
-                        replayVerdictAt = host.host.clock.unscaledTimeAsDouble;
-                    }
-                    if (replayVerdictAt is double at && host.host.clock.unscaledTimeAsDouble > at + 2.0) break;
-                }
-            }
-            if (o.stats)
-            {
-                // A bare loop of the same window after the run (before it, it would delay the first frame): on a shared
-                // or software-rendered machine the ratio says more than the time.
-                stats.MeasureBaseline(120);
-                stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            }
-            if (capture is not null && !capture.Write(Console.Error) && exit == 0) exit = 1;
-            // Size and place as the player left them, dragged or not; the file already holds every other change.
-            if (normalRun && !o.windowSizeGiven && !o.fullscreen && !Raylib.IsWindowFullscreen())
-            {
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                var (x, y) = WindowControl.Position();
-                service.Changed -= window.Apply;
-                service.Change(s => { s.windowWidth = w; s.windowHeight = h; s.windowX = x; s.windowY = y; });
-            }
-        }
-        finally
-        {
-            awake.Dispose();
-            audio.Stop();
-            ui.Dispose();
-            Raylib.CloseAudioDevice();
-            world.Dispose();
-            Raylib.CloseWindow();
-            host.Dispose();
-        }
-        return exit;
     }
 
     /// <summary>Real seconds past <c>--after</c> that a screenshot waits for game time that stands still (a paused scene).</summary>

@@ -6,6 +6,7 @@ using System.Text;
 using Raylib_cs;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Scenes;
 using RColor = Raylib_cs.Color;
 using EMesh = Stuntline.Engine.Rendering.Mesh;
 

@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Input;
 
 namespace Stuntline.Desktop;
 

@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using Raylib_cs;
 using Stuntline.Engine;
+using Stuntline.Engine.Input;
 
 namespace Stuntline.Desktop;
 
@@ -14,6 +15,7 @@ public sealed class InputPoller
     readonly bool[] _tapped = new bool[512];
     static readonly PadButton[] _pads = Enum.GetValues<PadButton>();
     bool _everFocused;
+    bool _pointerKnown;
 
     public InputPoller()
     {
@@ -35,8 +37,13 @@ public sealed class InputPoller
             if (code > 0 && code < _tapped.Length) _tapped[code] = true;
         foreach (var k in _keys) input.SetKey(k, _tapped[(int)k] || Raylib.IsKeyDown((KeyboardKey)(int)k));
 
+        // The window knows the pointer only once it has been told of it (an event over the window); until then raylib
+        // reads the origin, and the first report is where the pointer already stood.
         var mouse = Raylib.GetMousePosition();
-        input.MovePointer(mouse);
+        bool clicked = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
+        if (_pointerKnown) input.MovePointer(mouse);
+        else if (mouse != Vector2.Zero || clicked) { _pointerKnown = true; input.PlacePointer(mouse); }
+        else input.pointerKnown = false;
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game;
 using Stuntline.Game.Content;
 using Stuntline.Game.Scenes;

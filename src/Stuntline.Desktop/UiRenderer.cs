@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Scenes;
 using Stuntline.Engine.UI;
 using EColor = Stuntline.Engine.Color;
 using RColor = Raylib_cs.Color;

@@ -2,6 +2,7 @@ using System;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Threading;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Desktop;
 
@@ -43,7 +44,7 @@ public static class Warmup
     /// </summary>
     public static void StartOptimised() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
     {
-        foreach (var asm in new[] { typeof(Stuntline.Engine.GameHost).Assembly, typeof(Stuntline.Game.GameSetup).Assembly, typeof(Warmup).Assembly })
+        foreach (var asm in new[] { typeof(Stuntline.Engine.Hosting.GameHost).Assembly, typeof(Stuntline.Game.GameSetup).Assembly, typeof(Warmup).Assembly })
             foreach (var type in TypesOf(asm))
             {
                 if (type.ContainsGenericParameters) continue;
@@ -103,7 +104,7 @@ public static class Warmup
 
     static void Run()
     {
-        foreach (var asm in new[] { typeof(Stuntline.Game.GameSetup).Assembly, typeof(Stuntline.Engine.GameHost).Assembly, typeof(Jitter2.World).Assembly, typeof(Warmup).Assembly })
+        foreach (var asm in new[] { typeof(Stuntline.Game.GameSetup).Assembly, typeof(Stuntline.Engine.Hosting.GameHost).Assembly, typeof(Jitter2.World).Assembly, typeof(Warmup).Assembly })
         {
             foreach (var type in TypesOf(asm))
             {

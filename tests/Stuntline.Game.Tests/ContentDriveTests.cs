@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Vehicles;
 using Xunit;
 using Xunit.Abstractions;

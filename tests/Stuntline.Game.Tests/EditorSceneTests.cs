@@ -4,6 +4,8 @@ using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.UI;
 using Xunit;
 

@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Stuntline.Desktop;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game.State;
 using Xunit;
 

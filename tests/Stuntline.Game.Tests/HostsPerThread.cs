@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Game.Tests;
 
@@ -8,6 +9,6 @@ static class HostsPerThread
     // not put them in another test's scene.
 #pragma warning disable CA2255 // the test assembly is the process's entry here, not a library
     [ModuleInitializer]
-    internal static void Start() => Stuntline.Engine.GameHost.perThreadOnly = true;
+    internal static void Start() => Stuntline.Engine.Hosting.GameHost.perThreadOnly = true;
 #pragma warning restore CA2255
 }

@@ -5,6 +5,7 @@ using System.IO;
 using System.Linq;
 using System.Text;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Play;
 using Xunit;

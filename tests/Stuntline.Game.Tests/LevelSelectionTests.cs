@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Stuntline.Desktop;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.UI;
 using Xunit;
 
@@ -38,6 +39,50 @@ public class LevelSelectionTests
         for (int n = 1; n <= LevelLibrary.Count; n++)
             Assert.Equal(LevelLibrary.Load(n).name, m.Comp<Text>($"Level{n}/Name").text);
         Assert.Equal("Mega Ramp", m.Comp<Text>("Level9/Name").text);
+    }
+
+    /// <summary>Each tile's picture is its own track seen from above, on its own ground, inside the picture.</summary>
+    [Fact]
+    public void EveryTile_ShowsItsTracksPlan_OnItsGround()
+    {
+        using var m = Open();
+        var shapes = new System.Collections.Generic.List<string>();
+        for (int n = 1; n <= LevelLibrary.Count; n++)
+        {
+            var data = LevelLibrary.Load(n);
+            var picture = m.Obj($"Level{n}/Picture");
+            Assert.Equal(data.environment.ground, picture.GetComponent<Image>()!.color);
+            var size = picture.GetComponent<UIRect>()!.sizeDelta;
+            var plan = UserLevelFiles.Plan(data);
+            Assert.Equal(UserLevelFiles.PlanPoints, plan.Length);
+            var dots = new System.Numerics.Vector2[plan.Length];
+            for (int d = 0; d < plan.Length; d++)
+            {
+                var dot = m.Obj($"Level{n}/Picture/Plan{d}");
+                Assert.True(dot.activeSelf);
+                var r = dot.GetComponent<UIRect>()!;
+                dots[d] = r.anchoredPosition + r.sizeDelta / 2f;
+                Assert.InRange(dots[d].X, 0f, size.X);
+                Assert.InRange(dots[d].Y, 0f, size.Y);
+            }
+            // The dots draw the plan's shape: the same points once both are fitted to their own bounds.
+            var a = Fitted(dots);
+            var b = Fitted(plan);
+            for (int d = 0; d < plan.Length; d++) Assert.True(System.Numerics.Vector2.Distance(a[d], b[d]) < 0.02f, $"level {n} dot {d}: {a[d]} against the plan's {b[d]}");
+            shapes.Add(string.Join(",", System.Linq.Enumerable.Select(a, v => $"{v.X:0.0}/{v.Y:0.0}")));
+        }
+        Assert.True(System.Linq.Enumerable.Count(System.Linq.Enumerable.Distinct(shapes)) > LevelLibrary.Count / 2, "the tiles show the same picture");
+    }
+
+    static System.Numerics.Vector2[] Fitted(System.Numerics.Vector2[] points)
+    {
+        var min = new System.Numerics.Vector2(float.MaxValue);
+        var max = new System.Numerics.Vector2(float.MinValue);
+        foreach (var p in points) { min = System.Numerics.Vector2.Min(min, p); max = System.Numerics.Vector2.Max(max, p); }
+        float side = MathF.Max(MathF.Max(max.X - min.X, max.Y - min.Y), 1e-3f);
+        var result = new System.Numerics.Vector2[points.Length];
+        for (int i = 0; i < points.Length; i++) result[i] = (points[i] - min) / side;
+        return result;
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using System.IO;
 using System.Text;
 using Stuntline.Desktop;
 using Xunit;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Game.Tests;
 
@@ -98,7 +99,7 @@ public sealed class LevelValidatorTests
 
     static int LevelBudgetProbe(LevelData level)
     {
-        using var h = new Engine.HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
+        using var h = new Engine.Hosting.HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         var template = LevelTemplates.Build(level);
         return LevelBudget.Measure(level, template, out _).triangles;
     }

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Play;

@@ -2,6 +2,7 @@ using System;
 using System.Globalization;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Input;
 using Xunit;
 using Xunit.Abstractions;
 

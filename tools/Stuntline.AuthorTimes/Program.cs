@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game;
 using Stuntline.Game.Content;
 using Stuntline.Game.Play;

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game;
 using Stuntline.Game.Content;
 using Stuntline.Game.Play;

@@ -1,6 +1,8 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Scenes;
 
 namespace Stuntline.Engine;
 

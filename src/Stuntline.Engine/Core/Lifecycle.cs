@@ -2,6 +2,8 @@ using System;
 using System.Buffers;
 using System.Collections.Generic;
 using System.Reflection;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Scenes;
 
 namespace Stuntline.Engine;
 

@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Engine;
 

@@ -1,4 +1,5 @@
 using System;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Engine;
 

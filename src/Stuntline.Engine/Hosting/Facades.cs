@@ -1,4 +1,6 @@
-namespace Stuntline.Engine;
+using Stuntline.Engine.Scenes;
+
+namespace Stuntline.Engine.Hosting;
 
 /// <summary>The running host's clock, in the words game code uses.</summary>
 public static class Time

@@ -1,9 +1,11 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Stuntline.Engine.Input;
+using Stuntline.Engine.Scenes;
 using Stuntline.Engine.Storage;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Hosting;
 
 /// <summary>Settings a host is created with.</summary>
 public sealed class HostOptions

@@ -1,9 +1,11 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Stuntline.Engine.Input;
+using Stuntline.Engine.Scenes;
 using Stuntline.Engine.Storage;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Hosting;
 
 /// <summary>
 /// Runs the real engine and game without a window: a fixed frame duration, a seeded random generator,

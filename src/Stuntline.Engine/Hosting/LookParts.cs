@@ -1,4 +1,4 @@
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Hosting;
 
 /// <summary>
 /// Which of the renderer's passes a frame runs under the display settings: blob or sun shadows, the per-pixel

@@ -4,8 +4,9 @@ using System.Globalization;
 using System.IO;
 using System.Numerics;
 using System.Text;
+using Stuntline.Engine.Input;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Hosting;
 
 /// <summary>What a monkey run found.</summary>
 public sealed class MonkeyResult

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Hosting;
 
 /// <summary>One line the player should see whatever the scene, such as progress not being saved.</summary>
 public readonly record struct Notice(string id, string text);

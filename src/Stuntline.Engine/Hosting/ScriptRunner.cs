@@ -4,8 +4,9 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using System.Text.RegularExpressions;
+using Stuntline.Engine.Input;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Hosting;
 
 /// <summary>A script line that cannot be run: its line number and what is wrong with it.</summary>
 public readonly record struct ScriptError(int line, string message)

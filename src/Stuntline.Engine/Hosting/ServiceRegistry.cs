@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Hosting;
 
 /// <summary>
 /// Objects a game keeps with a host or a scene, one per type: what its components share while the host runs

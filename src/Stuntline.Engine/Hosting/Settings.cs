@@ -3,8 +3,9 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Stuntline.Engine.Input;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Hosting;
 
 /// <summary>The controls part of the settings: the binding table as text, dead zones, a pad mapping line.</summary>
 public sealed class ControlSettings

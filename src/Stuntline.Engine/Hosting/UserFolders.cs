@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Hosting;
 
 /// <summary>Where a user's progress, settings and log live: each system's usual folders, or one folder for all.</summary>
 public sealed record UserFolders(string data, string config, string state)

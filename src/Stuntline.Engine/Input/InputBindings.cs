@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Text;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Input;
 
 /// <summary>Everything the player can bind a key or pad button to. Driving and menu actions are separate groups:
 /// one key may serve both (Up throttles and moves the menu focus), but not two actions of one group.</summary>

@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
+using Stuntline.Engine.Hosting;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Input;
 
 /// <summary>Keyboard keys. The numbers match the desktop library's key codes so the host can copy them straight over.</summary>
 #pragma warning disable CS1591 // each member is the key it names
@@ -99,6 +100,11 @@ public sealed class InputState
 
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public Vector2 pointerPosition;
+    /// <summary>
+    /// False until the window has reported where the pointer is (a window tells only once something happens over it):
+    /// until then the position is a placeholder, and its first report is no movement of the player's.
+    /// </summary>
+    public bool pointerKnown = true;
     /// <summary>Pointer movement this frame in window pixels.</summary>
     public Vector2 pointerDelta;
     /// <summary>Mouse wheel movement this frame.</summary>
@@ -263,6 +269,8 @@ public sealed class InputState
 
     /// <summary>Moves the pointer, accumulating this frame's movement.</summary>
     public void MovePointer(Vector2 to) { pointerDelta += to - pointerPosition; pointerPosition = to; }
+    /// <summary>Puts the pointer where the device first reports it: where it already stood, not a movement.</summary>
+    public void PlacePointer(Vector2 at) { pointerPosition = at; pointerKnown = true; }
 
     /// <summary>True while the key is held this frame.</summary>
     public bool GetKey(Key k) { int i = (int)k; return i > 0 && i < KeyCount && _held[i]; }

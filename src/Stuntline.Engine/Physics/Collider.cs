@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Engine.Physics;
 

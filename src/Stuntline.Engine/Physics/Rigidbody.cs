@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
 using Jitter2.LinearMath;
+using Stuntline.Engine.Hosting;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stuntline.Engine.Physics;

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Stuntline.Engine.Scenes;
 
 namespace Stuntline.Engine.Rendering;
 

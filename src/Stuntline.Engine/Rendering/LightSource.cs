@@ -1,4 +1,5 @@
 using System;
+using Stuntline.Engine.Scenes;
 
 namespace Stuntline.Engine.Rendering;
 

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Stuntline.Engine.Input;
+using Stuntline.Engine.Scenes;
 
 namespace Stuntline.Engine.Rendering;
 

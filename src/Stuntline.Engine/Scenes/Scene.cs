@@ -1,7 +1,8 @@
 using System;
 using System.Collections.Generic;
+using Stuntline.Engine.Hosting;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Scenes;
 
 /// <summary>A loaded scene: its root objects, a tag index for fast lookups, and its look (light, fog, sky).</summary>
 public sealed class Scene

@@ -1,7 +1,8 @@
 using System;
 using System.Collections.Generic;
+using Stuntline.Engine.Hosting;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Scenes;
 
 /// <summary>
 /// The registry of scene builders and the switching between scenes. A load "at once" switches at the

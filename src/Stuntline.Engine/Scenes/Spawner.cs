@@ -3,8 +3,9 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Reflection;
+using Stuntline.Engine.Hosting;
 
-namespace Stuntline.Engine;
+namespace Stuntline.Engine.Scenes;
 
 /// <summary>Copies object trees (scene objects or stored templates), remapping references inside the copy.</summary>
 public sealed class Spawner

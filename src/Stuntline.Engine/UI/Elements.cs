@@ -1,5 +1,7 @@
 using System;
 using System.Numerics;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Scenes;
 
 namespace Stuntline.Engine.UI;
 

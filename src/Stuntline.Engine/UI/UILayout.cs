@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Stuntline.Engine.Scenes;
 
 namespace Stuntline.Engine.UI;
 

@@ -1,5 +1,7 @@
 using System;
 using System.Numerics;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 
 namespace Stuntline.Engine.UI;
 
@@ -108,10 +110,12 @@ public sealed class UISystem
         var p = input.pointerPosition;
         // Movement from our own last sample, so a host that sets only the position still drags.
         // The first sample is where the pointer already was, not a movement.
-        var delta = _pointerSeen ? p - _lastPointer : Vector2.Zero;
+        // A position the window has not reported yet is no sample: its first report would read as a sweep of the mouse
+        // and hide the focus in the very frame a key is pressed.
+        var delta = _pointerSeen && input.pointerKnown ? p - _lastPointer : Vector2.Zero;
         bool moved = delta != Vector2.Zero;
         _lastPointer = p;
-        _pointerSeen = true;
+        _pointerSeen = input.pointerKnown;
         bool down = input.GetMouseButtonDown(0), held = input.GetMouseButton(0), up = input.GetMouseButtonUp(0);
         if (moved || down) HideFocusForPointer();
 

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Physics;
 
 namespace Stuntline.Engine.Vehicles;
@@ -171,58 +172,77 @@ public sealed class VehicleController : Behaviour
         float thr = Math.Clamp(cmd.throttle, 0f, 1f), brk = Math.Clamp(cmd.brake, 0f, 1f), str = Math.Clamp(cmd.steer, -1f, 1f);
         bool handbrake = cmd.handbrake;
 
-        // Steering narrows with speed so a full lock at 50 m/s does not spin the car.
+        Steer(p, str, dt);
+        Suspension(rb, p, pos, rot, up, dt);
+        AntiRoll(rb, p, pos, rot, up);
+        float driveForce = Drivetrain(p, thr, brk, dt, out float driveIn, out float brakeIn);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        wheelSlip = Tyres(rb, p, fwd, right, driveForce, driveIn, brakeIn, handbrake, dt);
+        Aero(rb, p, pos, vel, up, fwd, right, thr, str, dt);
+
+        UpdateVisuals();
+    }
+
+    // Steering narrows with speed so a full lock at 50 m/s does not spin the car.
+    void Steer(VehicleParams p, float str, float dt)
+    {
         float lockDeg = p.maxSteerAngle / (1f + MathF.Abs(forwardSpeed) / MathF.Max(p.steerHalfSpeed, 0.1f));
         steerAngle = Mathf.MoveTowards(steerAngle, str * lockDeg, 240f * dt);
+    }
 
-        // Suspension.
+    /// <summary>Casts each wheel's ray and pushes the body up where it touches; sets the wheel loads and grounded counts.</summary>
+    void Suspension(Rigidbody rb, VehicleParams p, Vector3 pos, Quaternion rot, Vector3 up, float dt)
+    {
         float rayLen = p.suspensionTravel + p.wheelRadius;
         int grounded = 0;
         for (int i = 0; i < 4; i++)
-        {
-            var mount = pos + Vector3.Transform(WheelMount(i), rot);
-            if (rb.world.Raycast(mount, -up, out var hit, rayLen, rb))
-            {
-                _hits[i] = hit;
-                _grounded[i] = true;
-                grounded++;
-                float comp = rayLen - hit.distance;
-                // The rate the spring closes at, from the body's motion rather than last step's length: a wheel
-                // that has just touched down (or a car placed low) has no last step to compare with.
-                var closingVel = rb.GetPointVelocity(mount);
-                if (hit.rigidbody is { } groundBody && groundBody != rb) closingVel -= groundBody.GetPointVelocity(hit.point);
-                float compVel = -Vector3.Dot(closingVel, up);
-                _compression[i] = comp;
-                _suspLength[i] = Math.Clamp(hit.distance - p.wheelRadius, 0f, p.suspensionTravel);
-                float f = p.suspensionStiffness * comp + p.suspensionDamping * compVel;
-                if (f < 0f) f = 0f;
-                float upDot = MathF.Max(Vector3.Dot(hit.normal, up), 0.2f);
-                float j = f * upDot * dt;
-                // Bump stop: past the travel the wheel stops the body's fall at that corner outright (as a
-                // contact would) and eases it back, rather than a stiff spring that would fling it into the air.
-                float stop = comp - p.suspensionTravel;
-                if (stop > 0f)
-                {
-                    float closing = -Vector3.Dot(rb.GetPointVelocity(mount), up);
-                    float wanted = MathF.Max(closing, 0f) + MathF.Min(stop * 4f, 1.5f);
-                    float jStop = wanted * rb.EffectiveMass(mount, up) * 0.5f;
-                    if (jStop > j) j = jStop;
-                }
-                _load[i] = j / dt;
-                rb.AddForceAtPosition(up * j, mount, ForceMode.Impulse);
-            }
-            else
-            {
-                _grounded[i] = false;
-                _compression[i] = 0f;
-                _suspLength[i] = Mathf.MoveTowards(_suspLength[i], p.suspensionTravel, 2f * dt);
-                _load[i] = 0f;
-            }
-        }
+            if (SuspendWheel(i, rb, p, pos + Vector3.Transform(WheelMount(i), rot), up, rayLen, dt)) grounded++;
         groundedWheels = grounded;
         isGrounded = grounded > 0;
+    }
 
-        // Anti-roll: share the compression difference of each axle between its two wheels.
+    bool SuspendWheel(int i, Rigidbody rb, VehicleParams p, Vector3 mount, Vector3 up, float rayLen, float dt)
+    {
+        if (!rb.world.Raycast(mount, -up, out var hit, rayLen, rb))
+        {
+            _grounded[i] = false;
+            _compression[i] = 0f;
+            _suspLength[i] = Mathf.MoveTowards(_suspLength[i], p.suspensionTravel, 2f * dt);
+            _load[i] = 0f;
+            return false;
+        }
+        _hits[i] = hit;
+        _grounded[i] = true;
+        float comp = rayLen - hit.distance;
+        // The rate the spring closes at, from the body's motion rather than last step's length: a wheel
+        // that has just touched down (or a car placed low) has no last step to compare with.
+        var closingVel = rb.GetPointVelocity(mount);
+        if (hit.rigidbody is { } groundBody && groundBody != rb) closingVel -= groundBody.GetPointVelocity(hit.point);
+        float compVel = -Vector3.Dot(closingVel, up);
+        _compression[i] = comp;
+        _suspLength[i] = Math.Clamp(hit.distance - p.wheelRadius, 0f, p.suspensionTravel);
+        float f = p.suspensionStiffness * comp + p.suspensionDamping * compVel;
+        if (f < 0f) f = 0f;
+        float upDot = MathF.Max(Vector3.Dot(hit.normal, up), 0.2f);
+        float j = f * upDot * dt;
+        // Bump stop: past the travel the wheel stops the body's fall at that corner outright (as a
+        // contact would) and eases it back, rather than a stiff spring that would fling it into the air.
+        float stop = comp - p.suspensionTravel;
+        if (stop > 0f)
+        {
+            float closing = -Vector3.Dot(rb.GetPointVelocity(mount), up);
+            float wanted = MathF.Max(closing, 0f) + MathF.Min(stop * 4f, 1.5f);
+            float jStop = wanted * rb.EffectiveMass(mount, up) * 0.5f;
+            if (jStop > j) j = jStop;
+        }
+        _load[i] = j / dt;
+        rb.AddForceAtPosition(up * j, mount, ForceMode.Impulse);
+        return true;
+    }
+
+    // Anti-roll: share the compression difference of each axle between its two wheels.
+    void AntiRoll(Rigidbody rb, VehicleParams p, Vector3 pos, Quaternion rot, Vector3 up)
+    {
         for (int axle = 0; axle < 4; axle += 2)
         {
             float diff = _compression[axle] - _compression[axle + 1];
@@ -230,8 +250,14 @@ public sealed class VehicleController : Behaviour
             if (_grounded[axle]) rb.AddForceAtPosition(up * f, pos + Vector3.Transform(WheelMount(axle), rot));
             if (_grounded[axle + 1]) rb.AddForceAtPosition(-up * f, pos + Vector3.Transform(WheelMount(axle + 1), rot));
         }
+    }
 
-        // Gearbox.
+    /// <summary>
+    /// Picks the gear, sets the revs and returns the drive force at the wheels (negative in reverse). In reverse
+    /// the pedals swap: <paramref name="driveIn"/> is what drives, <paramref name="brakeIn"/> what brakes.
+    /// </summary>
+    float Drivetrain(VehicleParams p, float thr, float brk, float dt, out float driveIn, out float brakeIn)
+    {
         _shiftTimer -= dt;
         float fd = p.finalDrive;
         int gears = Math.Max(p.gearRatios.Length, 1);
@@ -240,8 +266,8 @@ public sealed class VehicleController : Behaviour
         else if (gear < 0 && thr > 0.1f && forwardSpeed > -0.8f) gear = 1;
         float ratio = gear < 0 ? p.reverseRatio : p.gearRatios[gear - 1];
         float wheelOmega = MathF.Abs(forwardSpeed) / MathF.Max(p.wheelRadius, 0.05f);
-        float driveIn = gear < 0 ? brk : thr;
-        float brakeIn = gear < 0 ? thr : brk;
+        driveIn = gear < 0 ? brk : thr;
+        brakeIn = gear < 0 ? thr : brk;
         float engineRpm = wheelOmega * ratio * fd * (30f / MathF.PI);
         if (!isGrounded) engineRpm = Mathf.Lerp(rpm, p.idleRpm + driveIn * (p.maxRpm - p.idleRpm), 4f * dt);
         engineRpm = MathF.Max(engineRpm, p.idleRpm + driveIn * 400f);
@@ -258,79 +284,91 @@ public sealed class VehicleController : Behaviour
         rpm = Math.Clamp(engineRpm, p.idleRpm, p.maxRpm);
         bool governed = gear > 0 ? forwardSpeed >= p.topSpeed : -forwardSpeed >= p.reverseTopSpeed;
         float engineTorque = governed || _shiftTimer > 0.2f ? 0f : p.TorqueAt(rpm) * driveIn;
-        float driveForce = engineTorque * ratio * fd * 0.9f / MathF.Max(p.wheelRadius, 0.05f) * (gear < 0 ? -1f : 1f);
+        return engineTorque * ratio * fd * 0.9f / MathF.Max(p.wheelRadius, 0.05f) * (gear < 0 ? -1f : 1f);
+    }
 
-        // Tyres.
+    /// <summary>Grips the ground with each grounded tyre; returns the largest sliding speed.</summary>
+    float Tyres(Rigidbody rb, VehicleParams p, Vector3 fwd, Vector3 right, float driveForce, float driveIn, float brakeIn, bool handbrake, float dt)
+    {
         float maxSlip = 0f;
         float sinSteer = MathF.Sin(steerAngle * Mathf.Deg2Rad), cosSteer = MathF.Cos(steerAngle * Mathf.Deg2Rad);
-        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var steered = fwd * cosSteer + right * sinSteer;
         // Each wheel's impulse changes what the next one sees; alternating the order keeps that from steering the car.
         _flip = !_flip;
         for (int k = 0; k < 4; k++)
         {
             int i = _flip ? k : (k ^ 1);
             if (!_grounded[i]) continue;
-            var hit = _hits[i];
-            var n = hit.normal;
-            bool front = i < 2, rear = !front;
-            var wheelFwd = front ? fwd * cosSteer + right * sinSteer : fwd;
-            var f = wheelFwd - n * Vector3.Dot(wheelFwd, n);
-            float fl = f.Length();
-            if (fl < 1e-4f) continue;
-            f /= fl;
-            var s = Vector3.Cross(n, f);
-            var cp = hit.point;
-            var v = rb.GetPointVelocity(cp);
-            if (hit.rigidbody is { } ground && ground != rb) v -= ground.GetPointVelocity(cp);
-            float vLong = Vector3.Dot(v, f), vLat = Vector3.Dot(v, s);
-
-            var surf = SurfaceUnder(i, hit.collider);
-            float grip = (front ? p.gripFront : p.gripRear) * (surf?.grip ?? 1f);
-            float slipAngle = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 2f)) * Mathf.Rad2Deg;
-            float peak = MathF.Max(p.peakSlipAngle, 0.5f);
-            float mu = slipAngle <= peak ? grip : grip * Mathf.Lerp(1f, p.slideGrip, (slipAngle - peak) / (peak * 2f));
-            if (rear && handbrake) mu *= p.handbrakeGrip;
-            float limit = mu * _load[i] * dt;
-
-            // Lateral: the impulse that would stop the wheel sliding sideways this step, within the grip.
-            float mLat = rb.EffectiveMass(cp, s);
-            float jLat = -vLat * mLat * 0.9f;
-
-            // Longitudinal: drive, brakes, rolling resistance, and holding still when nothing is pressed.
-            float mLong = rb.EffectiveMass(cp, f);
-            float share = rear ? p.rearDriveShare : 1f - p.rearDriveShare;
-            float jLong = driveForce * share * 0.5f * dt;
-            float brakeImpulse = brakeIn * p.brakeTorque / MathF.Max(p.wheelRadius, 0.05f) * dt;
-            if (rear && handbrake) brakeImpulse = MathF.Max(brakeImpulse, limit * 2f);
-            brakeImpulse += (p.rollingResistance + (surf?.rollingResistance ?? 0f)) * _load[i] * dt;
-            // Rough ground: a drag that grows with speed, so off the road the car cannot run flat out.
-            if (surf is { drag: > 0f } rough) brakeImpulse += rough.drag * MathF.Abs(vLong) * _load[i] / 9.81f * dt;
-            if (driveIn < 0.05f && brakeIn < 0.05f && MathF.Abs(vLong) < 1.5f) brakeImpulse += limit;
-            float stopJ = -vLong * mLong;
-            jLong += Math.Clamp(stopJ - jLong, -brakeImpulse, brakeImpulse);
-
-            float spinSlip = 0f;
-            float total = MathF.Sqrt(jLat * jLat + jLong * jLong);
-            if (total > limit && total > 0f)
-            {
-                float scale = limit / total;
-                if (MathF.Abs(jLong) * scale < MathF.Abs(driveForce * share * 0.5f * dt)) spinSlip = (1f - scale) * 4f;
-                jLat *= scale; jLong *= scale;
-            }
-            // Tyre forces act at the axle, not the contact patch, so cornering does not lever the body over.
-            var at = cp + n * p.wheelRadius;
-            rb.AddForceAtPosition(s * jLat + f * jLong, at, ForceMode.Impulse);
-
-            float slide = MathF.Abs(vLat) * (total > limit ? 1f : 0.2f) + spinSlip;
-            if (rear && handbrake && MathF.Abs(vLong) > 1f) slide = MathF.Max(slide, MathF.Abs(vLong) * 0.5f);
+            float slide = TyreForces(i, rb, p, i < 2 ? steered : fwd, driveForce, driveIn, brakeIn, handbrake, dt);
             if (slide > maxSlip) maxSlip = slide;
-            _spin[i] += vLong / MathF.Max(p.wheelRadius, 0.05f) * (1f + spinSlip) * dt * Mathf.Rad2Deg;
-            if (rear && handbrake) _spin[i] -= vLong / MathF.Max(p.wheelRadius, 0.05f) * dt * Mathf.Rad2Deg;
         }
-        wheelSlip = maxSlip;
+        return maxSlip;
+    }
 
-        // Air: downforce and drag on the ground; in the air only the pitch and roll inputs turn the car, and
-        // without them it eases toward the attitude of the ground it will land on.
+    /// <summary>Applies wheel <paramref name="i"/>'s grip impulse, spins it and returns how fast it slides; 0 when it has no heading on the ground.</summary>
+    float TyreForces(int i, Rigidbody rb, VehicleParams p, Vector3 wheelFwd, float driveForce, float driveIn, float brakeIn, bool handbrake, float dt)
+    {
+        var hit = _hits[i];
+        var n = hit.normal;
+        bool front = i < 2, rear = !front;
+        var f = wheelFwd - n * Vector3.Dot(wheelFwd, n);
+        float fl = f.Length();
+        if (fl < 1e-4f) return 0f;
+        f /= fl;
+        var s = Vector3.Cross(n, f);
+        var cp = hit.point;
+        var v = rb.GetPointVelocity(cp);
+        if (hit.rigidbody is { } ground && ground != rb) v -= ground.GetPointVelocity(cp);
+        float vLong = Vector3.Dot(v, f), vLat = Vector3.Dot(v, s);
+
+        var surf = SurfaceUnder(i, hit.collider);
+        float grip = (front ? p.gripFront : p.gripRear) * (surf?.grip ?? 1f);
+        float slipAngle = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 2f)) * Mathf.Rad2Deg;
+        float peak = MathF.Max(p.peakSlipAngle, 0.5f);
+        float mu = slipAngle <= peak ? grip : grip * Mathf.Lerp(1f, p.slideGrip, (slipAngle - peak) / (peak * 2f));
+        if (rear && handbrake) mu *= p.handbrakeGrip;
+        float limit = mu * _load[i] * dt;
+
+        // Lateral: the impulse that would stop the wheel sliding sideways this step, within the grip.
+        float mLat = rb.EffectiveMass(cp, s);
+        float jLat = -vLat * mLat * 0.9f;
+
+        // Longitudinal: drive, brakes, rolling resistance, and holding still when nothing is pressed.
+        float mLong = rb.EffectiveMass(cp, f);
+        float share = rear ? p.rearDriveShare : 1f - p.rearDriveShare;
+        float jLong = driveForce * share * 0.5f * dt;
+        float brakeImpulse = brakeIn * p.brakeTorque / MathF.Max(p.wheelRadius, 0.05f) * dt;
+        if (rear && handbrake) brakeImpulse = MathF.Max(brakeImpulse, limit * 2f);
+        brakeImpulse += (p.rollingResistance + (surf?.rollingResistance ?? 0f)) * _load[i] * dt;
+        // Rough ground: a drag that grows with speed, so off the road the car cannot run flat out.
+        if (surf is { drag: > 0f } rough) brakeImpulse += rough.drag * MathF.Abs(vLong) * _load[i] / 9.81f * dt;
+        if (driveIn < 0.05f && brakeIn < 0.05f && MathF.Abs(vLong) < 1.5f) brakeImpulse += limit;
+        float stopJ = -vLong * mLong;
+        jLong += Math.Clamp(stopJ - jLong, -brakeImpulse, brakeImpulse);
+
+        float spinSlip = 0f;
+        float total = MathF.Sqrt(jLat * jLat + jLong * jLong);
+        if (total > limit && total > 0f)
+        {
+            float scale = limit / total;
+            if (MathF.Abs(jLong) * scale < MathF.Abs(driveForce * share * 0.5f * dt)) spinSlip = (1f - scale) * 4f;
+            jLat *= scale; jLong *= scale;
+        }
+        // Tyre forces act at the axle, not the contact patch, so cornering does not lever the body over.
+        var at = cp + n * p.wheelRadius;
+        rb.AddForceAtPosition(s * jLat + f * jLong, at, ForceMode.Impulse);
+
+        float slide = MathF.Abs(vLat) * (total > limit ? 1f : 0.2f) + spinSlip;
+        if (rear && handbrake && MathF.Abs(vLong) > 1f) slide = MathF.Max(slide, MathF.Abs(vLong) * 0.5f);
+        _spin[i] += vLong / MathF.Max(p.wheelRadius, 0.05f) * (1f + spinSlip) * dt * Mathf.Rad2Deg;
+        if (rear && handbrake) _spin[i] -= vLong / MathF.Max(p.wheelRadius, 0.05f) * dt * Mathf.Rad2Deg;
+        return slide;
+    }
+
+    // Air: downforce and drag on the ground; in the air only the pitch and roll inputs turn the car, and
+    // without them it eases toward the attitude of the ground it will land on.
+    void Aero(Rigidbody rb, VehicleParams p, Vector3 pos, Vector3 vel, Vector3 up, Vector3 fwd, Vector3 right, float thr, float str, float dt)
+    {
         float v2 = speed * speed;
         if (isGrounded && p.downforce > 0f) rb.AddForce(-up * (p.downforce * v2));
         if (speed > 0.1f) rb.AddForce(-vel * (p.aerodynamicDrag * speed));
@@ -340,8 +378,6 @@ public sealed class VehicleController : Behaviour
             for (int i = 0; i < 4; i++) _spin[i] += (thr * 20f) * dt * Mathf.Rad2Deg;
         }
         else { _landingTimer = 0f; _airTime = 0f; }
-
-        UpdateVisuals();
     }
 
     const float MaxAirSpin = 2.2f; // rad/s

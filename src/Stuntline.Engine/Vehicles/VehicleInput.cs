@@ -1,4 +1,6 @@
 using System;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.UI;
 
 namespace Stuntline.Engine.Vehicles;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Storage;
 
 namespace Stuntline.Game.Ambient;
 

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Game.Ambient;
 

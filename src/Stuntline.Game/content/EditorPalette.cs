@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Stuntline.Game.Content.Placements;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Game.Content;
 

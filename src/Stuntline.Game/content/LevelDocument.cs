@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
+using Stuntline.Engine.Input;
 
 namespace Stuntline.Game.Content;
 

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using Stuntline.Game.Content.Placements;
+using Stuntline.Engine.Input;
 
 namespace Stuntline.Game.Content;
 

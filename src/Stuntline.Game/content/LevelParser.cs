@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game.Content.Placements;
 
 namespace Stuntline.Game.Content;

@@ -4,6 +4,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Threading.Tasks;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;

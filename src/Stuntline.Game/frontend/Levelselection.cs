@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Content;
 using Stuntline.Game.State;

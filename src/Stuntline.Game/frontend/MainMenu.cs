@@ -1,7 +1,10 @@
 using System.Collections;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 using Stuntline.Game.State;
 

@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.UI;
 using Stuntline.Game.State;
 

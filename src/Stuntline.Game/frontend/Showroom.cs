@@ -3,6 +3,7 @@ using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Game.State;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Sound;
 

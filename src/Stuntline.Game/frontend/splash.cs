@@ -1,5 +1,6 @@
 using System.Collections;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Game.Frontend;
 

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 using Stuntline.Game.State;
 using Stuntline.Game.Sound;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Sound;

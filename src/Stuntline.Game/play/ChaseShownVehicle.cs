@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Scenes;
 using Stuntline.Engine.Vehicles;
 
 namespace Stuntline.Game.Play;

@@ -2,6 +2,8 @@ using System;
 using System.Collections;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 
 namespace Stuntline.Game.Play;

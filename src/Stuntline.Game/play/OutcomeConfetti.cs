@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Storage;
 
 namespace Stuntline.Game.Play;
 

@@ -1,4 +1,6 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Storage;
 using Stuntline.Game.State;
 
 namespace Stuntline.Game.Play;

@@ -1,4 +1,7 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
+using Stuntline.Engine.Storage;
 using Stuntline.Game.State;
 using Stuntline.Game.Track;
 

@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 using Stuntline.Game.State;
 
@@ -15,6 +16,8 @@ public sealed class RecordLine : Behaviour
     public Text? medal;
     /// <summary>The run's driving time, large: what the results lead with.</summary>
     public Text? runTime;
+    /// <summary>What holds the run's caption, time and badge; hidden when no run of this level led here.</summary>
+    public GameObject? hero;
     /// <summary>The badge of the medal this run won, and the medal's name on it.</summary>
     public Image? badge;
     public Text? badgeName;
@@ -42,6 +45,7 @@ public sealed class RecordLine : Behaviour
     {
         // The record may say otherwise than the run (a late wreck after the finish): the screen's outcome decides.
         bool finished = run is { completed: true } && PlayerPrefs.GetString("GameOver") == "LevelComplete";
+        hero?.SetActive(run is not null);
         if (runTime is not null)
         {
             runTime.text = run is null ? "" : Records.FormatTime(run.timeMs);

@@ -1,5 +1,7 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 
 namespace Stuntline.Game.Play;
 

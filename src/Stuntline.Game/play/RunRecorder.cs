@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Storage;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.State;
 using Stuntline.Game.Track;

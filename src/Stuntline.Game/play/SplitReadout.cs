@@ -1,4 +1,6 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 using Stuntline.Game.State;
 

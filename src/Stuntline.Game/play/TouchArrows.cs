@@ -1,5 +1,7 @@
 using System;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 
 namespace Stuntline.Game.Play;
 

@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game.State;
 
 namespace Stuntline.Game.Scenes;

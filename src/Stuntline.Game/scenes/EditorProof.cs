@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game.Content;
 using Stuntline.Game.Frontend;
 

@@ -1,7 +1,10 @@
 using System;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Scenes;
 using Stuntline.Engine.UI;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.Content;

@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Game.Content;
 using Stuntline.Game.Content.Placements;
 using Stuntline.Game.Frontend;

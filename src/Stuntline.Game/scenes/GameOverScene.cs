@@ -2,7 +2,9 @@ using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Scenes;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Play;
 using Stuntline.Game.Content;
@@ -53,6 +55,7 @@ public static class GameOverScene
         var record = controller.AddComponent<RecordLine>();
         var grey = new Color(0.7f, 0.75f, 0.85f);
         var hero = Ui.Node(card.transform, "Run", new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(620f, 164f));
+        record.hero = hero;
         Ui.Label(hero.transform, "RunCaption", "RUN TIME", new Vector2(0f, 0f), new Vector2(10f, 6f), new Vector2(400f, 30f), 22f, grey, bold: false);
         record.runTime = Ui.Label(hero.transform, "RunTimeText", "", new Vector2(0f, 0f), new Vector2(10f, 34f), new Vector2(400f, 112f), 92f, Color.white, bold: true);
         var badge = Ui.Node(hero.transform, "MedalBadge", new Vector2(1f, 0f), new Vector2(-20f, 2f), new Vector2(160f, 160f));
@@ -78,6 +81,7 @@ public static class GameOverScene
         var menu = Ui.FlatButton(card.transform, "MainMenu", "MENU", Icon.Home, new Color(0.35f, 0.38f, 0.46f), fgo.mainMenu, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(180f, 72f));
         fgo.menuCaption = menu.transform.Find("Caption")?.GetComponent<Text>();
         fgo.NextButtonSkip = Ui.FlatButton(card.transform, "NextLevel", "NEXT", Icon.Next, Ui.Good, fgo.Next, new Vector2(0.5f, 1f), new Vector2(200f, -36f), new Vector2(180f, 72f)).gameObject;
+        controller.AddComponent<ButtonRow>().buttons = new[] { fgo.retryButton.GetComponent<UIRect>()!, menu.GetComponent<UIRect>()!, fgo.NextButtonSkip.GetComponent<UIRect>()! };
 
         yield return null;
         var rate = Ui.Cover(canvas.transform, "RateUsDialog", new Color(0f, 0f, 0f, 0.6f));

@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Scenes;
 using Stuntline.Game.Ambient;
 using Stuntline.Game.Content;
 

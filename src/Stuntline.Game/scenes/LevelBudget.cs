@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Rendering;
 using Stuntline.Game.Content;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game.Content;
 
 namespace Stuntline.Game.Scenes;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Scenes;
 using Stuntline.Game.Content;
 
 namespace Stuntline.Game.Scenes;

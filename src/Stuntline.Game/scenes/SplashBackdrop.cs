@@ -3,6 +3,7 @@ using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Scenes;
 using Stuntline.Game.Ambient;
 using Stuntline.Game.Frontend;
 using Stuntline.Game.Content;

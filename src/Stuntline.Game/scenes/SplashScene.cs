@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Scenes;
 using Stuntline.Engine.UI;
 using Stuntline.Game.Frontend;
 using Stuntline.Game.Content;

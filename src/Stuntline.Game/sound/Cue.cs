@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game.State;
 
 namespace Stuntline.Game.Sound;

@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game.Frontend;
 using Stuntline.Game.Play;
 

@@ -1,6 +1,7 @@
 using System.IO;
 using System.Text.Json;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Game.State;
 

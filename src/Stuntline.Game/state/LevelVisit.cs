@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Game.State;
 

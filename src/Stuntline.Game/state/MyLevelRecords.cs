@@ -1,6 +1,8 @@
 using System;
 using System.Globalization;
 using Stuntline.Engine;
+using Stuntline.Engine.Input;
+using Stuntline.Engine.Storage;
 
 namespace Stuntline.Game.State;
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Storage;
 using Stuntline.Game.Content;
 

@@ -4,6 +4,7 @@ using System.IO;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Game.State;
 
@@ -351,7 +352,7 @@ public sealed class Replay
         if (hash is null) return $"level {level} does not exist in this game";
         if (hash != levelHash) return $"recorded on another version of level {level} (track {levelHash}, this game has {hash})";
         if (vehicle < 1 || vehicle > Content.VehicleCatalog.Count) return $"vehicle {vehicle} does not exist";
-        float dt = Engine.GameHost.currentOrNull?.clock.fixedDeltaTime ?? new Engine.GameClock().fixedDeltaTime;
+        float dt = Engine.Hosting.GameHost.currentOrNull?.clock.fixedDeltaTime ?? new Engine.GameClock().fixedDeltaTime;
         if (fixedDeltaTime != dt) return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"recorded at {1f / fixedDeltaTime:0} steps a second, this game runs {1f / dt:0}");
         return null;
     }

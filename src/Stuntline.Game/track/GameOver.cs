@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Physics;
 
 namespace Stuntline.Game.Track;

@@ -2,7 +2,9 @@ using System;
 using System.Collections;
 using Stuntline.Engine;
 using Stuntline.Game.State;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Physics;
+using Stuntline.Engine.Storage;
 using Stuntline.Game.Play;
 
 namespace Stuntline.Game.Track;

@@ -1,6 +1,8 @@
 using Stuntline.Engine;
 using Stuntline.Game.State;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Physics;
+using Stuntline.Engine.Storage;
 using Stuntline.Game.Play;
 
 namespace Stuntline.Game.Track;

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
 using Xunit;
 
 namespace Stuntline.Engine.Tests.Api;

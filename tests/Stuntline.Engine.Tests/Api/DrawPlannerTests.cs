@@ -2,7 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Rendering;
+using Stuntline.Engine.Scenes;
 using Xunit;
 
 namespace Stuntline.Engine.Tests.Api;

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Input;
 using Xunit;
 
 namespace Stuntline.Engine.Tests.Api;

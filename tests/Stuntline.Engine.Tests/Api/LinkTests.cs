@@ -1,6 +1,7 @@
 using System;
 using System.Linq;
 using Xunit;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Engine.Tests.Api;
 

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Xunit;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Engine.Tests.Api;
 

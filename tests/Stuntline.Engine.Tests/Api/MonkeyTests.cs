@@ -1,10 +1,15 @@
 using System;
 using System.IO;
 using System.Linq;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.UI;
 using Xunit;
 
 namespace Stuntline.Engine.Tests;
+
+// Inside Stuntline.Engine the name Input is the namespace; the facade needs naming.
+using Input = Stuntline.Engine.Input.Input;
 
 public class MonkeyTests
 {

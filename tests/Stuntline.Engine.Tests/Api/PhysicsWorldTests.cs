@@ -1,4 +1,5 @@
 using System;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Storage;
 using Xunit;

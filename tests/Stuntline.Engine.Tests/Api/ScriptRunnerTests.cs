@@ -1,9 +1,15 @@
 using System.IO;
 using System.Numerics;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
+using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 using Xunit;
 
 namespace Stuntline.Engine.Tests.Api;
+
+// Inside Stuntline.Engine the name Input is the namespace; the facade needs naming.
+using Input = Stuntline.Engine.Input.Input;
 
 sealed class Blinker : Behaviour
 {

@@ -1,6 +1,8 @@
 using System;
 using System.IO;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Xunit;
 
 namespace Stuntline.Engine.Tests.Api;

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.IO;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Xunit;
 
 namespace Stuntline.Engine.Tests.Api;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Physics;
 using Xunit;
 

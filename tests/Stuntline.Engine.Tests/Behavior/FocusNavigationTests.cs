@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.UI;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using System.Threading;
 using Xunit;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Engine.Tests.Behavior;
 

@@ -1,3 +1,4 @@
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Storage;
 using Xunit;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Collections.Generic;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Scenes;
 using Xunit;
 
 namespace Stuntline.Engine.Tests.Behavior;

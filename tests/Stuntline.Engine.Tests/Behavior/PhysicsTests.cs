@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Physics;
 using Xunit;
 

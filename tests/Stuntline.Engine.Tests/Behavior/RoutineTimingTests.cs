@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using Xunit;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Engine.Tests.Behavior;
 

@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Scenes;
 using Xunit;
 
 namespace Stuntline.Engine.Tests.Behavior;

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
 using Xunit;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Scenes;
 
 namespace Stuntline.Engine.Tests.Behavior;
 

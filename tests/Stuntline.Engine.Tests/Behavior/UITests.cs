@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.UI;
 using Xunit;
 
@@ -493,6 +495,28 @@ public class UIFocusTests
         Assert.False(f.h.host.ui.focusVisible);
         f.Key(Key.Enter);
         Assert.Empty(f.clicks);
+    }
+
+    /// <summary>
+    /// A window reports the pointer only once something happens over it, here with the first key press: the jump
+    /// from the placeholder to where the pointer already stood is no movement, so the focus stays and the key presses.
+    /// A real movement after that still hides the focus.
+    /// </summary>
+    [Fact]
+    public void PointerFirstReported_WithAKeyPress_IsNoMovement_AndTheKeyStillPresses()
+    {
+        using var f = Menu((fx, c) => c.transform.Find("M")!.gameObject.GetComponent<Button>()!.primary = true);
+        f.h.input.pointerKnown = false;
+        f.h.Step();
+        Assert.True(f.h.host.ui.focusVisible);
+
+        f.h.input.PlacePointer(new Vector2(640, 360));
+        f.Key(Key.Enter);
+        Assert.Equal(new[] { "M" }, f.clicks);
+        Assert.True(f.h.host.ui.focusVisible);
+
+        f.MoveTo(new Vector2(650, 370));
+        Assert.False(f.h.host.ui.focusVisible);
     }
 
     [Fact]

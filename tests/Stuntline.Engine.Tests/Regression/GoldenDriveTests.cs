@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Rendering;
 using Stuntline.Engine.Tests.Behavior;

@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Linq;
 using Xunit;
+using Stuntline.Engine.Hosting;
 
 namespace Stuntline.Engine.Tests.Robustness;
 

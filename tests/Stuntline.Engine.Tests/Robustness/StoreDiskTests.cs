@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Storage;
 using Xunit;
 

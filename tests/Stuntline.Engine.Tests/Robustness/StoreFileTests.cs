@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using Microsoft.Data.Sqlite;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Storage;
 using Xunit;
 

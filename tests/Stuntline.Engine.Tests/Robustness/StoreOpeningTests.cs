@@ -1,5 +1,6 @@
 using System;
 using System.Linq;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Storage;
 using Xunit;
 

@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Storage;
 using Xunit;
 

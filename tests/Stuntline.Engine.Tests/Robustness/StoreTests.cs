@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using Microsoft.Data.Sqlite;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Storage;
 using Xunit;
 

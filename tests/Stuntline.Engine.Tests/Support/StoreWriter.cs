@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Storage;
 
 namespace Stuntline.Engine.Tests;

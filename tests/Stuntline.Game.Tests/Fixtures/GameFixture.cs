@@ -1,6 +1,7 @@
 using System;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Storage;
 using Stuntline.Engine.Vehicles;

@@ -1,4 +1,6 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Vehicles;
 using Xunit;
 

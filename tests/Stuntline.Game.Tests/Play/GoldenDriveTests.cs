@@ -1,6 +1,8 @@
 using System;
 using System.Globalization;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Vehicles;
 using Xunit;
 using Xunit.Abstractions;

@@ -1,5 +1,6 @@
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
 using Xunit;
 
 namespace Stuntline.Game.Tests.Play;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Vehicles;
 using Xunit;
 

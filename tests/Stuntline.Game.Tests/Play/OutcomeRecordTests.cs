@@ -1,5 +1,6 @@
 using System.Reflection;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Xunit;
 
 namespace Stuntline.Game.Tests.Play;

@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Linq;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Storage;
 using Stuntline.Engine.UI;
 using Xunit;
@@ -64,6 +65,10 @@ public sealed class OwnLevelRunTests
             Assert.Equal("Best " + Records.FormatTime(outcome.timeMs) + " — new record!", m.Obj("RecordText").GetComponent<Text>()!.text);
             Assert.Equal(Medals.Line(outcome.timeMs, LevelLibrary.Load(1).authorTime), m.Obj("MedalText").GetComponent<Text>()!.text);
             Assert.NotEqual("", m.Obj("MedalText").GetComponent<Text>()!.text);
+            // The run leads, as on a shipped level: its time and the medal it won against the own level's author time.
+            Assert.Equal(Records.FormatTime(outcome.timeMs), m.Obj("RunTimeText").GetComponent<Text>()!.text);
+            Assert.True(m.Obj("MedalBadge").activeSelf);
+            Assert.Equal(RecordLine.BadgeName(Medals.For(outcome.timeMs, LevelLibrary.Load(1).authorTime)), m.Obj("MedalName").GetComponent<Text>()!.text);
             // It pays nothing, leads to no next level and asks for no rating.
             Assert.Equal(" $ 0", m.Obj("EarningText").GetComponent<Text>()!.text);
             Assert.False(m.Obj("NextLevel").activeSelf);
@@ -77,6 +82,14 @@ public sealed class OwnLevelRunTests
             m.Press("Retry");
             Assert.True(m.h.RunUntil(() => m.h.scene!.name == "Gameplay", 5.0), "Retry did not replay the level");
             m.h.Step(2);
+            Assert.Equal(slot, HudCameraScript.instance!.levelpref);
+            Assert.Equal("aa-own-park.level", LevelRun.current.own!.fileName);
+            // So does the pause menu's RESTART, into the scene under its other name.
+            var retried = m.h.scene;
+            HudCameraScript.instance!.restart();
+            Assert.True(m.h.RunUntil(() => m.h.scene != retried, 10.0), "RESTART did not restart the level");
+            m.h.Step(2);
+            Assert.Equal("GamePlay", m.h.scene!.name);
             Assert.Equal(slot, HudCameraScript.instance!.levelpref);
             Assert.Equal("aa-own-park.level", LevelRun.current.own!.fileName);
 

@@ -1,5 +1,6 @@
 using System;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.Vehicles;
 using Xunit;

@@ -4,6 +4,7 @@ using System.Linq;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
+using Stuntline.Engine.Hosting;
 using Stuntline.Game.Sound;
 using Xunit;
 using Xunit.Abstractions;

@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
 using Stuntline.Engine.UI;
 using System.Linq;
 using Xunit;
@@ -129,6 +130,9 @@ public sealed class ResultsScreenTests : GameHostTest
         int level = LevelLibrary.Count - fromLast, levelAfter = LevelLibrary.Count - afterFromLast;
         Open("LevelComplete", 150, 0, level);
         Assert.Equal(loads, Shown("NextLevel"));
+        // The buttons shown close up in the middle of the card.
+        float X(string name) => h.Find(name)!.GetComponent<UIRect>()!.anchoredPosition.X;
+        Assert.Equal(loads ? new[] { -200f, 0f, 200f } : new[] { -100f, 100f }, (loads ? new[] { "Retry", "MainMenu", "NextLevel" } : new[] { "Retry", "MainMenu" }).Select(X).ToArray());
         FinalGameOver.instance!.Next();
         Assert.Equal(loads, Shown("Loading"));
         Assert.Equal(levelAfter, h.store.GetInt("Level"));
@@ -158,6 +162,7 @@ public sealed class ResultsScreenTests : GameHostTest
         // A run of another level is not this one's: nothing leads.
         Assert.Equal(badge is null ? "" : Records.FormatTime(ms), Label("RunTimeText"));
         Assert.Equal(badge is not null, Shown("MedalBadge"));
+        Assert.Equal(badge is not null, Shown("RunCaption"));
         if (badge is not null) Assert.Equal(badge, Label("MedalName"));
         var colours = new[] { Medal.Author, Medal.Gold, Medal.Silver, Medal.Bronze, Medal.None }.Select(RecordLine.BadgeColour).ToList();
         Assert.Equal(colours.Count, colours.Distinct().Count());

@@ -1,6 +1,8 @@
 using System.IO;
 using Stuntline.Desktop;
 using Stuntline.Engine;
+using Stuntline.Engine.Hosting;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Physics;
 using Stuntline.Engine.UI;
 using Xunit;

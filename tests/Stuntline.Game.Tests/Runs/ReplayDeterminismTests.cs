@@ -1,5 +1,6 @@
 using System;
 using Stuntline.Engine;
+using Stuntline.Engine.Input;
 using Stuntline.Engine.Vehicles;
 using Stuntline.Game.State;
 using Xunit;
