@@ -295,7 +295,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             ForgetBody(b);
             // Taking a body out of Jitter's tree shape by shape is most of a level's teardown; the world goes whole.
             if (sceneClosing) _worldStale = true;
-            else world.Remove(b);
+            else { world.Remove(b); bodiesRemoved++; }
         }
         else
         {
@@ -770,6 +770,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     /// in the Jitter world, which <see cref="OnSceneUnloaded"/> releases whole rather than emptied body by body.
     /// </summary>
     internal bool sceneClosing;
+    /// <summary>Scenery bodies taken out of the Jitter world one at a time (the work a closing scene no longer does).</summary>
+    internal long bodiesRemoved;
     bool _worldStale;
 
     internal void OnSceneUnloaded()
