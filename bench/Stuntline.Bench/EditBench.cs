@@ -68,6 +68,33 @@ public static class EditBench
                     drop.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
                 Console.WriteLine($"level {n}: editor lay median {Median(lay.Skip(rounds / 3)):F2} ms, destroy + frame {Median(drop.Skip(rounds / 3)):F2} ms");
+                // The editor as it runs: one change, then frames until its track is shown; each frame timed.
+                editor.Open(new Game.Content.LevelEditSession(Game.Content.LevelDocument.Parse(LevelLibrary.ReadText(n)), null));
+                h.Step(5);
+                var session = Game.State.GameSession.Of(h.host).levelEdit!;
+                var worst = new List<double>(); var sum = new List<double>(); var count = new List<double>(); var idle = new List<double>();
+                for (int r = 0; r < rounds; r++)
+                {
+                    for (int k = 0; k < 5; k++) { long i0 = Stopwatch.GetTimestamp(); h.Step(); idle.Add(Stopwatch.GetElapsedTime(i0).TotalMilliseconds); }
+                    if (!session.Nudge(session.document.PieceLines()[0], "length", r % 2 == 0 ? 1 : -1)) throw new InvalidOperationException(session.lastRefusal);
+                    double w = 0, total = 0; int frames = 0; var each = new List<double>();
+                    while (editor.laidRevision != session.revision)
+                    {
+                        long f0 = Stopwatch.GetTimestamp();
+                        h.Step();
+                        double ms = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+                        w = Math.Max(w, ms); total += ms; frames++; each.Add(ms);
+                    }
+                    long d0 = Stopwatch.GetTimestamp();
+                    h.Step(); // the old track's destruction
+                    double last = Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+                    each.Add(last);
+                    if (r == rounds - 1) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {n}: frames of the last change: {string.Join(" ", each.Select(x => x.ToString("F1", CultureInfo.InvariantCulture)))}"));
+                    worst.Add(Math.Max(w, last)); sum.Add(total + last); count.Add(frames + 1);
+                }
+                int skip = rounds / 3;
+                double wholeLay = Median(lay.Skip(skip)) + Median(drop.Skip(skip));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {n}: stepped re-lay: worst frame median {Median(worst.Skip(skip)):F2} ms over {Median(count.Skip(skip)):F0} frames ({Median(sum.Skip(skip)):F2} ms in all); idle frame {Median(idle):F2} ms; whole re-lay in one frame {wholeLay:F2} ms; worst frame / whole {Median(worst.Skip(skip)) / wholeLay:F2}"));
                 var warm = steps.Skip(rounds / 3).ToList();
                 Console.WriteLine($"level {n}: total median {Median(warm.Select(s => s.Sum())):F2} ms");
                 for (int k = 0; k < warm[0].Length; k++)

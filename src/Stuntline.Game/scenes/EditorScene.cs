@@ -338,6 +338,8 @@ public static class EditorScene
         root.SetActive(false);
         started(root);
         foreach (var step in LevelTemplates.BuildSteps(level, r => r.transform.SetParent(root.transform, false))) yield return step;
+        // The pickups and props, laid in the template's last step, are a step's worth apart from the markers.
+        yield return null;
         var markers = LevelMarkers.Build(level, root.transform);
         markers.LevelNo.SetActive(true);
         foreach (var cp in markers.checkPoints) cp.gameObject.SetActive(true);
