@@ -111,12 +111,7 @@ public sealed class WindowControl
     void ApplyQuality(Settings s)
     {
         // Unset, the finer parts wait for a GPU: a software renderer pays for every shaded pixel.
-        var parts = LookParts.For(s, _world.softwareGl);
-        _world.shadows = s.shadows;
-        _world.particles = parts.particles;
-        _world.sunShadows = parts.sunShadows;
-        _world.surfaces = parts.surfaces;
-        _world.postEffects = parts.postEffects;
+        _world.parts = LookParts.For(s, _world.softwareGl);
         _world.drawDistance = s.drawDistance;
     }
 

@@ -15,9 +15,6 @@ namespace Stuntline.Desktop;
 /// </summary>
 public sealed unsafe partial class WorldRenderer
 {
-    /// <summary>Tone and grade, edge smoothing and glow; off: the world is drawn straight to the window.</summary>
-    public bool postEffects = true;
-
     RenderTexture2D _postRt, _glowRt, _glowRt2;
     int _postW, _postH;
     Shader _bright;
@@ -62,7 +59,7 @@ public sealed unsafe partial class WorldRenderer
     void BeginPost(int width, int height)
     {
         _postTarget = 0;
-        if (!postEffects || width <= 0 || height <= 0) return;
+        if (width <= 0 || height <= 0) return;
         if (!_postMade)
         {
             _postMade = true;

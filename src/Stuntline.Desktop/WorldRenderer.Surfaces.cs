@@ -16,9 +16,6 @@ namespace Stuntline.Desktop;
 /// </summary>
 public sealed unsafe partial class WorldRenderer
 {
-    /// <summary>The sun's shadow map instead of blobs (with <see cref="shadows"/>); detail, water, lava and the per-pixel sky.</summary>
-    public bool sunShadows = true, surfaces = true;
-
     /// <summary>Draw calls of the last frame's shadow map (0 when it was not drawn).</summary>
     public int shadowDrawCalls { get; private set; }
 
@@ -49,8 +46,11 @@ public sealed unsafe partial class WorldRenderer
     SunShadow _sun;
     static readonly long _epoch = Stopwatch.GetTimestamp();
 
-    bool SunShadowsOn => shadows && sunShadows;
-    bool FinerShading => SunShadowsOn || surfaces;
+    // The frame's shading, as its world pass asked.
+    WorldShading _shading;
+    bool SunShadowsOn => (_shading & WorldShading.SunShadows) != 0;
+    bool surfaces => (_shading & WorldShading.Surfaces) != 0;
+    bool FinerShading => _shading != WorldShading.Plain;
     static float Seconds => (float)Stopwatch.GetElapsedTime(_epoch).TotalSeconds;
 
     /// <summary>The world shader this frame: the plain per-vertex one, or the per-pixel one with its parts.</summary>
@@ -256,13 +256,9 @@ public sealed unsafe partial class WorldRenderer
     readonly System.Collections.Generic.List<MeshRenderer> _casters = new();
 
     /// <summary>Draws what the sun sees near the camera into the shadow map; call with the frame's view, before the world.</summary>
-    void RenderSunShadows(in ViewVolume view, SceneEnvironment env, Vector3 eye, Vector3 forward, int width, int height)
+    bool RenderSunShadows(in ViewVolume view, SceneEnvironment env, Vector3 eye, Vector3 forward, int width, int height)
     {
-        shadowDrawCalls = 0;
-        _shadowThisFrame = false;
-        _lampEye = eye;
-        TrackCameraSpeed(eye);
-        if (!SunShadowsOn || !EnsureShadowMap()) return;
+        if (!EnsureShadowMap()) return false;
         _sun = SunShadow.Fit(eye, forward, env.sunDirection, ShadowMapSize);
         var lightGl = _mirror * _sun.viewProjection;
         Rlgl.DrawRenderBatchActive();
@@ -305,16 +301,15 @@ public sealed unsafe partial class WorldRenderer
         RestoreTarget(width, height);
         drawCalls += shadowDrawCalls;
         _shadowThisFrame = true;
+        return true;
     }
 
     /// <summary>
-    /// Starts the frame for the sky per pixel; false when it is off (the gradient is drawn instead). The sky itself is
-    /// drawn by <see cref="DrawSkyBehind"/> once the opaque world is in, so only the pixels it shows pay for it.
+    /// Starts the frame for the sky per pixel. The sky itself is drawn by <see cref="DrawSkyBehind"/> once the opaque
+    /// world is in, so only the pixels it shows pay for it.
     /// </summary>
-    bool DrawFinerSky(SceneEnvironment env, ECamera? cam, int width, int height)
+    void DrawFinerSky(SceneEnvironment env, ECamera cam, int width, int height)
     {
-        _skyPending = false;
-        if (!surfaces || cam is null) return false;
         EnsureDetail();
         if (!_skyMade)
         {
@@ -328,7 +323,6 @@ public sealed unsafe partial class WorldRenderer
         Raylib.ClearBackground(ToRl(env.fogColor));
         _skyEnv = env; _skyCam = cam; _skyW = width; _skyH = height;
         _skyPending = true;
-        return true;
     }
 
     bool _skyPending;

@@ -24,7 +24,7 @@ namespace Stuntline.Desktop;
 /// in X (model matrices, the camera, the sun), which keeps +X on the right of the screen and turns the winding
 /// round, so the front faces are culled as GL's "front" (clockwise) ones are not.
 /// </remarks>
-public sealed unsafe partial class WorldRenderer : IDisposable
+public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
 {
     const int CullFaceFront = 0, CullFaceBack = 1;
     static readonly Matrix4x4 _mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
@@ -108,8 +108,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable
 
     static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    /// <summary>The display settings' quality parts: blob shadows, particles, and how far the camera sees (metres).</summary>
-    public bool shadows = true, particles = true;
+    /// <summary>The display settings' quality parts, and how far the camera sees (metres).</summary>
+    public LookParts parts = new(blobShadows: false, sunShadows: true, surfaces: true, postEffects: true, particles: true);
     public float drawDistance = float.PositiveInfinity;
 
     /// <summary>Draws the sky and the world of <paramref name="scene"/> into the current frame (call between BeginDrawing and the UI).</summary>
@@ -117,18 +117,46 @@ public sealed unsafe partial class WorldRenderer : IDisposable
     {
         _frame++;
         drawCalls = 0; meshesDrawn = 0; meshesCulled = 0; triangles = 0;
-        var env = scene?.environment ?? _defaultEnvironment;
+        shadowDrawCalls = 0;
+        _fEnv = scene?.environment ?? _defaultEnvironment;
         _list.Follow(scene);
-        var cam = _list.activeCamera;
-        BeginPost(width, height);
-        if (!DrawFinerSky(env, cam, width, height)) DrawSky(env, cam, width, height);
+        _fCam = _list.activeCamera;
+        _fWidth = width; _fHeight = height;
         lastView.valid = false;
-        var host = GameHost.currentOrNull;
-        if (host is not null) host.drawnView = null;
-        if (cam is null || width <= 0 || height <= 0) { _planner.Clear(); EndPost(env, width, height); EvictUnused(); return; }
+        _fHost = GameHost.currentOrNull;
+        if (_fHost is not null) _fHost.drawnView = null;
+        _viewBegun = false;
+        FramePasses.Run(this, parts, _fCam is not null, width, height);
+        if (!_viewBegun) _planner.Clear();
+        EvictUnused();
+    }
 
+    // The frame being drawn, for its passes.
+    SceneEnvironment _fEnv = _defaultEnvironment;
+    ECamera? _fCam;
+    GameHost? _fHost;
+    int _fWidth, _fHeight;
+    bool _viewBegun;
+    Vector3 _fEye, _fFwd, _fUp;
+    Matrix4x4 _fViewRl, _fProjRl;
+    ViewVolume _fVolume;
+
+    void IFramePasses.BeginFinish() => BeginPost(_fWidth, _fHeight);
+
+    void IFramePasses.Sky(bool finer)
+    {
+        if (finer) DrawFinerSky(_fEnv, _fCam!, _fWidth, _fHeight);
+        else { _skyPending = false; DrawSky(_fEnv, _fCam, _fWidth, _fHeight); }
+    }
+
+    void IFramePasses.BeginView()
+    {
+        _viewBegun = true;
+        var cam = _fCam!;
+        int width = _fWidth, height = _fHeight;
         var ct = cam.transform;
         Vector3 eye = ct.position, fwd = ct.forward, up = ct.up;
+        _fEye = eye; _fFwd = fwd; _fUp = up;
         lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = cam.nearClipPlane, far = cam.farClipPlane };
         var projection = DrawPlanner.ProjectionFor(cam, width, height, drawDistance);
         float aspect = projection.aspect, near = projection.near, far = projection.far, fovY = projection.fovY;
@@ -137,27 +165,41 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        var projRl = Raymath.MatrixPerspective(fovY, aspect, near, far);
-        var viewRl = Raymath.MatrixLookAt(M(eye), M(eye + fwd), M(up));
-        Rlgl.SetMatrixProjection(projRl);
+        _fProjRl = Raymath.MatrixPerspective(fovY, aspect, near, far);
+        _fViewRl = Raymath.MatrixLookAt(M(eye), M(eye + fwd), M(up));
+        Rlgl.SetMatrixProjection(_fProjRl);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(viewRl);
+        Rlgl.SetMatrixModelView(_fViewRl);
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFaceFront);
 
-        var volume = DrawPlanner.VolumeFor(eye, fwd, up, projection, height);
-        _planner.poses = host?.poses;
-        _planner.Plan(volume);
-        if (host is not null) host.drawnView = volume;
-        RenderSunShadows(volume, env, eye, fwd, width, height);
-        SelectShader();
-        SetUniforms(env, eye);
-        SetFinerUniforms(env);
-        DrawMeshes(viewRl, projRl);
-        if (shadows && !_shadowThisFrame) DrawShadows();
-        if (particles) DrawParticles(eye, fwd, up);
+        _fVolume = DrawPlanner.VolumeFor(eye, fwd, up, projection, height);
+        _planner.poses = _fHost?.poses;
+        _planner.Plan(_fVolume);
+        if (_fHost is not null) _fHost.drawnView = _fVolume;
+        _shadowThisFrame = false;
+        _lampEye = eye;
+        TrackCameraSpeed(eye);
+    }
 
+    bool IFramePasses.ShadowMap() => RenderSunShadows(_fVolume, _fEnv, _fEye, _fFwd, _fWidth, _fHeight);
+
+    void IFramePasses.World(WorldShading shading)
+    {
+        _shading = shading;
+        SelectShader();
+        SetUniforms(_fEnv, _fEye);
+        SetFinerUniforms(_fEnv);
+        DrawMeshes(_fViewRl, _fProjRl);
+    }
+
+    void IFramePasses.BlobShadows() => DrawShadows();
+
+    void IFramePasses.Particles() => DrawParticles(_fEye, _fFwd, _fUp);
+
+    void IFramePasses.EndView()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -165,9 +207,9 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        EndPost(env, width, height);
-        EvictUnused();
     }
+
+    void IFramePasses.Finish() => EndPost(_fEnv, _fWidth, _fHeight);
 
     static readonly SceneEnvironment _defaultEnvironment = new();
 
