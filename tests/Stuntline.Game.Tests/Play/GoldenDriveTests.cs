@@ -16,15 +16,34 @@ public sealed class GoldenDriveTests
 
     public GoldenDriveTests(ITestOutputHelper output) { _out = output; }
 
-    /// <summary>Drives level 1 with the sedan by a fixed script of held keys and describes where it ended.</summary>
-    static string DriveLevelOne()
+    /// <summary>
+    /// Drives level 1 with the sedan by a fixed script of held keys and describes where it ended; after
+    /// <paramref name="levelBefore"/> driven a while, when given, the switch from it leaving its world behind.
+    /// </summary>
+    static string DriveLevelOne(int levelBefore = 0)
     {
         using var h = GameFixture.NewHost();
         try
         {
-            h.store.SetInt("Level", 1);
             h.store.SetInt("Vehicle", 2);
-            h.StartScene("Gameplay");
+            if (levelBefore > 0)
+            {
+                h.store.SetInt("Level", levelBefore);
+                h.StartScene("Gameplay");
+                h.Step(2);
+                Assert.True(h.Press("OK"));
+                h.HoldKey(Key.Up, 3);
+                h.StepSeconds(3);
+                h.store.SetInt("Level", 1);
+                h.host.scenes.LoadScene("Gameplay");
+                h.Step();
+                Time.timeScale = 1f;
+            }
+            else
+            {
+                h.store.SetInt("Level", 1);
+                h.StartScene("Gameplay");
+            }
             h.Step(2);
             Assert.True(h.Press("OK"));
             // 15 s of game time: throttle throughout, a steer each way and a dab of handbrake.
@@ -40,7 +59,7 @@ public sealed class GoldenDriveTests
             var p = car.position; var r = car.rotation;
             int score = GetPoints.instance?.score ?? -1;
             return string.Create(CultureInfo.InvariantCulture,
-                $"{h.scene!.name} t={Time.time:F3} pos=({p.X:F3},{p.Y:F3},{p.Z:F3}) rot=({r.X:F4},{r.Y:F4},{r.Z:F4},{r.W:F4}) score={score}");
+                $"{h.scene!.name} t={(levelBefore > 0 ? "after" : Time.time.ToString("F3", CultureInfo.InvariantCulture))} pos=({p.X:F3},{p.Y:F3},{p.Z:F3}) rot=({r.X:F4},{r.Y:F4},{r.Z:F4},{r.W:F4}) score={score}");
         }
         finally
         {
@@ -71,5 +90,20 @@ public sealed class GoldenDriveTests
         Assert.Equal(first, second);
         Assert.StartsWith("Gameplay ", first);
         Assert.Equal(expected, Hash(first));
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void LevelOne_DrivenAfterAnotherLevel_DrivesTheSameWhicheverCameBefore(int levelBefore)
+    {
+        // The level before leaves thousands of scenery bodies as it closes; none may touch, slow or reorder the next
+        // drive. Last set (the same with the old level's bodies taken out of the world one by one) for the pose below;
+        // it is not the fresh host's: the switch starts level 1 at another point of the frame clock.
+        const string expected = "Gameplay t=after pos=(-0.921,0.500,139.273) rot=(0.0017,-0.0079,-0.0004,1.0000) score=60";
+        string after = DriveLevelOne(levelBefore);
+        _out.WriteLine(after);
+        Assert.Equal(expected, after);
     }
 }
