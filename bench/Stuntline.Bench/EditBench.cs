@@ -95,6 +95,32 @@ public static class EditBench
                 int skip = rounds / 3;
                 double wholeLay = Median(lay.Skip(skip)) + Median(drop.Skip(skip));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {n}: stepped re-lay: worst frame median {Median(worst.Skip(skip)):F2} ms over {Median(count.Skip(skip)):F0} frames ({Median(sum.Skip(skip)):F2} ms in all); idle frame {Median(idle):F2} ms; whole re-lay in one frame {wholeLay:F2} ms; worst frame / whole {Median(worst.Skip(skip)) / wholeLay:F2}"));
+                // What waking the laid track costs, part by part.
+                var parts = new Dictionary<string, List<double>>();
+                for (int r = 0; r < rounds; r++)
+                {
+                    var holder = new GameObject("Holder");
+                    holder.SetActive(false);
+                    GameObject? lr = null;
+                    foreach (var _ in LevelTemplates.BuildSteps(level, g => { lr = g; g.transform.SetParent(holder.transform, false); })) { }
+                    var kids = new List<GameObject>();
+                    void Collect(Transform t, int depth) { for (int i = 0; i < t.childCount; i++) { var c = t.GetChild(i); if (depth == 0) Collect(c, 1); else kids.Add(c.gameObject); } }
+                    Collect(lr!.transform, 0);
+                    foreach (var k in kids) k.SetActive(false);
+                    holder.SetActive(true);
+                    foreach (var k in kids)
+                    {
+                        long a0 = Stopwatch.GetTimestamp();
+                        k.SetActive(true);
+                        var key = k.transform.parent!.gameObject.name + "/" + k.name;
+                        if (!parts.TryGetValue(key, out var list)) parts[key] = list = new List<double>();
+                        list.Add(Stopwatch.GetElapsedTime(a0).TotalMilliseconds);
+                    }
+                    GameObject.Destroy(holder);
+                    h.Step();
+                }
+                foreach (var kv in parts.Where(kv => kv.Value.Count == rounds).OrderByDescending(kv => Median(kv.Value.Skip(rounds / 3))).Take(8))
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {n}: wake {kv.Key}: {Median(kv.Value.Skip(rounds / 3)):F2} ms"));
                 var warm = steps.Skip(rounds / 3).ToList();
                 Console.WriteLine($"level {n}: total median {Median(warm.Select(s => s.Sum())):F2} ms");
                 for (int k = 0; k < warm[0].Length; k++)
