@@ -121,6 +121,23 @@ public static class EditBench
                 }
                 foreach (var kv in parts.Where(kv => kv.Value.Count == rounds).OrderByDescending(kv => Median(kv.Value.Skip(rounds / 3))).Take(8))
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {n}: wake {kv.Key}: {Median(kv.Value.Skip(rounds / 3)):F2} ms"));
+                {
+                    var built = LevelTemplates.Build(level);
+                    var m = built.GetComponentsInChildren<Engine.Physics.MeshCollider>(includeInactive: true).First(c => c.gameObject.name == "Road Surface");
+                    var tms = new List<double>();
+                    for (int r = 0; r < rounds; r++)
+                    {
+                        long m0 = Stopwatch.GetTimestamp();
+                        var verts = new Jitter2.LinearMath.JVector[m.vertices.Length];
+                        for (int i = 0; i < verts.Length; i++) verts[i] = new Jitter2.LinearMath.JVector(m.vertices[i].X, m.vertices[i].Y, m.vertices[i].Z);
+                        var tm = new Jitter2.Collision.Shapes.TriangleMesh(verts, m.indices.AsSpan(0, m.indices.Length - m.indices.Length % 3), ignoreDegenerated: true);
+                        int c = 0; foreach (var _ in Jitter2.Collision.Shapes.TriangleShape.CreateAllShapes(tm)) c++;
+                        tms.Add(Stopwatch.GetElapsedTime(m0).TotalMilliseconds);
+                    }
+                    GameObject.Destroy(built);
+                    h.Step();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {n}: road collider's triangle mesh and shapes alone: {Median(tms.Skip(rounds / 3)):F2} ms ({m.indices.Length / 3} triangles)"));
+                }
                 var warm = steps.Skip(rounds / 3).ToList();
                 Console.WriteLine($"level {n}: total median {Median(warm.Select(s => s.Sum())):F2} ms");
                 for (int k = 0; k < warm[0].Length; k++)
