@@ -43,6 +43,8 @@ public static class SwitchProfile
         h.store.SetInt("Level", level);
         h.store.SetInt("Vehicle", 2);
         h.host.scenes.sliceBudgetMs = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : double.PositiveInfinity;
+        // The desktop host's clock, so a finite slice spreads the build over frames as in the window.
+        h.host.scenes.realTimeMs = () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
         h.StartScene("Mainmenu");
         h.Step(30);
         for (int round = 0; round < 2; round++)
@@ -64,6 +66,19 @@ public static class SwitchProfile
     static void Time(HeadlessHost h, string label, int frames)
     {
         Console.Write($"{label,-28}");
+        var from = h.scene;
+        int building = 0;
+        double longest = 0;
+        // The build frames, while the old scene still runs: only their count and the longest.
+        while (h.scene == from && building < 1000)
+        {
+            long tb = Stopwatch.GetTimestamp();
+            if (!h.host.scenes.isLoading) break;
+            h.Step();
+            if (h.scene != from) { Console.Write($" [{building} build frames, longest {longest:F1}] switch {Stopwatch.GetElapsedTime(tb).TotalMilliseconds:F1}"); break; }
+            building++;
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(tb).TotalMilliseconds);
+        }
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();

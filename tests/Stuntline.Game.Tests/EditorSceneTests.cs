@@ -138,6 +138,85 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal("left", Editor.lastDriveOutcome);
     }
 
+    /// <summary>What a laid track is, object by object: names, places, shown or not, components, meshes and colliders.</summary>
+    static string Signature(GameObject root)
+    {
+        var sb = new System.Text.StringBuilder();
+        void Walk(Transform t, int depth)
+        {
+            var p = t.localPosition;
+            // Spinning pickups and gates turn as frames run: their turn is the frame's, not the build's.
+            var q = t.gameObject.GetComponents<Component>().Any(c => c.GetType().Name is "AutoRotary" or "Chkpoint") ? System.Numerics.Quaternion.Identity : t.localRotation;
+            sb.Append(' ', depth).Append(FormattableString.Invariant($"{t.gameObject.name} {t.gameObject.activeSelf} {t.gameObject.tag} {p.X:F3},{p.Y:F3},{p.Z:F3} {q.X:F3},{q.Y:F3},{q.Z:F3},{q.W:F3}"));
+            foreach (var c in t.gameObject.GetComponents<Component>())
+            {
+                sb.Append(' ').Append(c.GetType().Name);
+                if (c is Behaviour b) sb.Append(b.enabled ? "+" : "-");
+                Engine.Rendering.Mesh? mesh = c is Engine.Rendering.MeshRenderer r ? r.mesh : null;
+                var verts = mesh?.vertices ?? (c as Engine.Physics.MeshCollider)?.vertices;
+                if (verts is not null)
+                {
+                    var sum = System.Numerics.Vector3.Zero;
+                    foreach (var v in verts) sum += v;
+                    sb.Append(FormattableString.Invariant($"[{verts.Length} {sum.X:F2},{sum.Y:F2},{sum.Z:F2}]"));
+                }
+                if (c is Engine.Physics.BoxCollider box) sb.Append(FormattableString.Invariant($"[{box.size} {box.center}]"));
+            }
+            sb.Append('\n');
+            for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), depth + 1);
+        }
+        Walk(root.transform, 0);
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void Edits_LayTheTrackAStepAFrame_BesideTheShownOne_AndEndAsAFreshBuildOfTheFile()
+    {
+        Editor.Open(new LevelEditSession(LevelDocument.Parse(LevelLibrary.ReadText(1)), null));
+        _h.Step();
+        var session = Session;
+        Assert.Equal(session.revision, Editor.laidRevision);
+        var shown = Editor.trackRoot!;
+
+        // One change: the next frame runs a single build step and still shows the old track, whole and active.
+        int before = Editor.layStepsRun;
+        Assert.True(session.Nudge(session.document.PieceLines()[0], "length", 2), session.lastRefusal);
+        _h.Step();
+        Assert.Equal(LevelEditor.LayStepsPerFrame, Editor.layStepsRun - before);
+        Assert.Same(shown, Editor.trackRoot);
+        Assert.True(shown.activeSelf);
+        Assert.NotEqual(session.revision, Editor.laidRevision);
+
+        // More changes while that one is laid (each abandons the build in hand), a frame or three apart.
+        var pieces = session.document.PieceLines();
+        Assert.True(session.AddPiece(Content.Pieces.Curve.Kind.word, new List<KeyValuePair<string, string>>()), session.lastRefusal);
+        _h.Step(3);
+        Assert.True(session.AddPlacement(Content.Placements.Markers.CheckPoint.word, new List<KeyValuePair<string, string>>(), 40f), session.lastRefusal);
+        _h.Step();
+        Assert.True(session.Nudge(pieces[0], "length", -1), session.lastRefusal);
+        _h.Step(2);
+        Assert.True(session.Undo());
+        int frames = 0;
+        while (Editor.laidRevision != session.revision)
+        {
+            before = Editor.layStepsRun;
+            _h.Step();
+            Assert.InRange(Editor.layStepsRun - before, 1, LevelEditor.LayStepsPerFrame);
+            Assert.True(++frames < 200, "the track was never laid whole");
+        }
+        _h.Step();
+        Assert.NotSame(shown, Editor.trackRoot);
+        Assert.True(shown.isDestroyed);
+        // The abandoned builds are gone: one laid track in the scene.
+        Assert.Single(_h.host.activeScene!.rootObjects, g => g.name == "Edited Level");
+
+        // What the steps ended with is what a fresh build of the saved text lays.
+        var fresh = new LevelEditSession(LevelDocument.Parse(session.document.Text), null).level;
+        EditorView? view = null;
+        foreach (var _ in Editor.layLevel(fresh, _ => { }, v => view = v)) { }
+        Assert.Equal(Signature(view!.root), Signature(Editor.trackRoot!));
+    }
+
     [Fact]
     public void MouseDrag_MovesAPlacementAlongTheRoad_AsOneChange()
     {

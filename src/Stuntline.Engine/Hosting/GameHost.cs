@@ -354,6 +354,7 @@ public sealed class GameHost : IDisposable
         if (old is not null)
         {
             old.isLive = false;
+            physics.sceneClosing = true;
             foreach (var root in old.roots.ToArray()) Lifecycle.DestroyNow(root);
         }
         routines.Clear();

@@ -293,7 +293,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         {
             _staticColliders.Remove(c);
             ForgetBody(b);
-            world.Remove(b);
+            // Taking a body out of Jitter's tree shape by shape is most of a level's teardown; the world goes whole.
+            if (sceneClosing) _worldStale = true;
+            else { world.Remove(b); bodiesRemoved++; }
         }
         else
         {
@@ -755,6 +757,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         if (proxy is not RigidBodyShape s) return false;
         var c = ColliderOf(s);
         if (c is null) return true;
+        if (c.body is null) return false; // scenery let go as its scene closes, still in the tree
         if (c.isTrigger && !_rayTriggers) return false;
         if (_rayIgnore is not null && c.owner == _rayIgnore) return false;
         return true;
@@ -762,12 +765,29 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     // ---------------------------------------------------------------- lifetime
 
+    /// <summary>
+    /// Set by the host while it destroys the whole of the scene it leaves: scenery colliders then leave their bodies
+    /// in the Jitter world, which <see cref="OnSceneUnloaded"/> releases whole rather than emptied body by body.
+    /// </summary>
+    internal bool sceneClosing;
+    /// <summary>Scenery bodies taken out of the Jitter world one at a time (the work a closing scene no longer does).</summary>
+    internal long bodiesRemoved;
+    bool _worldStale;
+
     internal void OnSceneUnloaded()
     {
         _byShape.Clear(); _byId.Clear(); _staticColliders.Clear(); _bodies.Clear();
         _awakeBodies.Clear(); _awakeNext.Clear();
         _overlapNow.Clear(); _overlapPrev.Clear(); _arbiters.Clear(); _touchCount.Clear(); _lingering.Clear(); _events.Clear();
-        _world?.Clear();
+        sceneClosing = false;
+        if (_worldStale && _world is not null)
+        {
+            // A new world starts as a cleared one does: the same settings, no bodies.
+            _world.Dispose();
+            _world = null;
+        }
+        else _world?.Clear();
+        _worldStale = false;
     }
 
     /// <summary>

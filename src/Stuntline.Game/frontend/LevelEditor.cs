@@ -41,7 +41,10 @@ public sealed class LevelEditor : Behaviour
     public const string SceneName = "Editor";
 
     // Set by the scene's builder.
-    public Func<LevelData, EditorView> layLevel = null!;
+    /// <summary>Lays a level in steps: the root (built hidden) is handed out first, the finished view last.</summary>
+    public Func<LevelData, Action<GameObject>, Action<EditorView>, IEnumerable<object?>> layLevel = null!;
+    /// <summary>Build steps of the changed track run a frame: the old track stays shown until the new one is whole, so a change never stalls a frame on the whole re-lay.</summary>
+    public const int LayStepsPerFrame = 1;
     public Func<int, Vector3, Quaternion, bool, VehicleController> makeCar = null!;
     public Transform cameraRig = null!;
     public ChaseCamera chase = null!;
@@ -99,7 +102,12 @@ public sealed class LevelEditor : Behaviour
     public const string ProvedLine = "Editor: proved";
 
     EditorView? _view;
-    int _laidRevision = -1, _checkedRevision = -1;
+    // The track being laid for the newest change, beside the one shown.
+    IEnumerator<object?>? _laying;
+    GameObject? _layingRoot;
+    EditorView? _laid;
+    int _layingRevision = -1;
+    int _pathRevision = -1, _checkedRevision = -1;
     Task? _checkTask;
     List<LevelFault>? _checkResult;
     int _checkTaskRevision;
@@ -145,8 +153,10 @@ public sealed class LevelEditor : Behaviour
         selected = -1;
         field = 0;
         startDialog.SetActive(false);
-        _laidRevision = -1;
+        _pathRevision = -1;
         Relay();
+        // Another level: no use showing the old one meanwhile.
+        FinishLay();
         FrameTrack();
     }
 
@@ -358,15 +368,15 @@ public sealed class LevelEditor : Behaviour
     void Relay()
     {
         if (session is null) return;
-        if (_laidRevision != session.revision)
+        if (_pathRevision != session.revision)
         {
-            _laidRevision = session.revision;
-            if (_view is not null) Destroy(_view.root);
-            _view = layLevel(session.level);
+            _pathRevision = session.revision;
+            // The centre line is cheap and the marks and selection follow it at once; the track's objects follow in steps.
             _trackPath = new TrackPath(session.level);
             _lowestRoad = float.MaxValue;
             foreach (var sample in _trackPath.samples) _lowestRoad = MathF.Min(_lowestRoad, sample.position.Y);
             if (_focus == Vector3.Zero) FrameTrack();
+            StartLay();
         }
         if (_checkTask is null && _checkedRevision != session.revision)
         {
@@ -379,6 +389,59 @@ public sealed class LevelEditor : Behaviour
         UpdatePanels();
         UpdateMarks();
     }
+
+    void StartLay()
+    {
+        if (session is null) return;
+        DropLay();
+        _layingRevision = session.revision;
+        _laying = layLevel(session.level, r => _layingRoot = r, v => _laid = v).GetEnumerator();
+        // The first view is laid whole: there is no old track to show meanwhile.
+        if (_view is null) FinishLay();
+    }
+
+    void DropLay()
+    {
+        _laying?.Dispose();
+        _laying = null;
+        if (_layingRoot is not null) Destroy(_layingRoot);
+        _layingRoot = null;
+        _laid = null;
+    }
+
+    /// <summary>Runs at most <paramref name="steps"/> build steps of the track being laid; swaps it in when whole.</summary>
+    void AdvanceLay(int steps)
+    {
+        if (_laying is null) return;
+        for (int i = 0; i < steps; i++)
+        {
+            bool more = _laying.MoveNext();
+            layStepsRun++;
+            if (more) continue;
+            _laying.Dispose();
+            _laying = null;
+            if (_view is not null) Destroy(_view.root);
+            _view = _laid;
+            _layingRoot = null;
+            _laid = null;
+            laidRevision = _layingRevision;
+            if (driving) return;
+            ShowGates();
+            return;
+        }
+    }
+
+    /// <summary>Lays the rest of the newest change's track now: a test drive needs the track as it stands.</summary>
+    public void FinishLay() => AdvanceLay(int.MaxValue);
+
+    /// <summary>The change whose track is shown; behind the session's while its track is being laid.</summary>
+    public int laidRevision { get; private set; } = -1;
+
+    /// <summary>Build steps run since the editor started: what a change costs, in steps, for the tests.</summary>
+    public int layStepsRun { get; private set; }
+
+    /// <summary>The track shown (for the tests).</summary>
+    public GameObject? trackRoot => _view?.root;
 
     /// <summary>
     /// Between frames only (a play script's step, a test): waits at most <paramref name="timeout"/> for the checks
@@ -536,6 +599,7 @@ public sealed class LevelEditor : Behaviour
     /// </summary>
     public void Drive(bool fromSelection, bool autopilot = false, int vehicle = 0)
     {
+        FinishLay();
         if (session is null || _view is null || _trackPath is null || driving) return;
         float s = session.level.startAt;
         if (fromSelection && selected >= 0 && EditorPalette.IsPiece(session.document.lines[selected].keyword))
@@ -765,7 +829,8 @@ public sealed class LevelEditor : Behaviour
     {
         PollProof();
         CollectChecks();
-        if (session is not null && _laidRevision != session.revision) Relay();
+        if (session is not null && _pathRevision != session.revision) Relay();
+        AdvanceLay(LayStepsPerFrame);
         if (driving) { DriveStep(); return; }
         if (startDialog.activeSelf)
         {
@@ -1026,6 +1091,7 @@ public sealed class LevelEditor : Behaviour
 
     protected override void OnDestroy()
     {
+        DropLay();
         proof?.Dispose();
         if (_car is not null) EndDrive("left");
     }

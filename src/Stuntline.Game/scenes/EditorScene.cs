@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Hosting;
@@ -330,22 +331,24 @@ public static class EditorScene
     }
 
     /// <summary>The level as the game lays it, with its markers shown for editing (the test drive shows them one at a time).</summary>
-    static EditorView Lay(LevelData level)
+    static IEnumerable<object?> Lay(LevelData level, Action<GameObject> started, Action<EditorView> done)
     {
         var root = new GameObject("Edited Level");
         // Built hidden and shown once whole, as a spawned template is: colliders join the physics with their meshes set.
         root.SetActive(false);
-        GameObject? template = null;
-        foreach (var _ in LevelTemplates.BuildSteps(level, r => { template = r; r.transform.SetParent(root.transform, false); })) { }
+        started(root);
+        foreach (var step in LevelTemplates.BuildSteps(level, r => r.transform.SetParent(root.transform, false))) yield return step;
+        // The pickups and props, laid in the template's last step, are a step's worth apart from the markers.
+        yield return null;
         var markers = LevelMarkers.Build(level, root.transform);
         markers.LevelNo.SetActive(true);
         foreach (var cp in markers.checkPoints) cp.gameObject.SetActive(true);
         markers.EndPoint.gameObject.SetActive(true);
         // An obstacle restarts the gameplay scene on contact: in the editor's test drive it is only a wall.
         foreach (var stop in root.GetComponentsInChildren<Track.GameOver>(includeInactive: true)) stop.enabled = false;
+        yield return null;
         root.SetActive(true);
-        _ = template;
-        return new EditorView { root = root, checkpoints = markers.checkPoints, end = markers.EndPoint, start = markers.startPoint };
+        done(new EditorView { root = root, checkpoints = markers.checkPoints, end = markers.EndPoint, start = markers.startPoint });
     }
 
     /// <summary>A showroom vehicle to test-drive: the player's input drives it, or the autopilot.</summary>
