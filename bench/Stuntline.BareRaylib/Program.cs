@@ -14,7 +14,13 @@ namespace Stuntline.BareRaylib;
 /// culled only by the view volume, a <c>DrawMesh</c> each. Visible: the clusters and index counts the game drew in each
 /// frame, through rlgl. Prints one line of figures.
 /// </summary>
-/// <remarks>Usage: Stuntline.BareRaylib CAPTURE [FRAMES] [naive|visible]</remarks>
+/// <remarks>
+/// Usage: Stuntline.BareRaylib CAPTURE [FRAMES] [naive|visible] [PASSES] [SHOT]. SHOT names a picture of the last frame,
+/// saved in the working folder, to see what was drawn. PASSES, a comma list of shadowmap, surfaces and
+/// finish, adds the game's finer passes, drawn the plain way: the sun's shadow map of every instance in the sun's box, a
+/// DrawMesh each; the per-pixel world shader with its detail texture; the per-pixel sky over the whole window; and the
+/// finish (glow shrinks and the tone pass) through render textures.
+/// </remarks>
 public static unsafe class BareMain
 {
     const string Magic = "STUNTCAP3";
@@ -35,6 +41,8 @@ public static unsafe class BareMain
         // naive: every captured mesh whole, culled only by the view, a DrawMesh each; visible: exactly the clusters and
         // index counts the game drew each frame, sent straight through rlgl. Both with the game's own shaders.
         bool visible = args.Length > 2 && args[2] == "visible";
+        var passes = args.Length > 3 ? args[3].Split(',') : Array.Empty<string>();
+        bool shadowMap = Array.IndexOf(passes, "shadowmap") >= 0, surfaces = Array.IndexOf(passes, "surfaces") >= 0, finish = Array.IndexOf(passes, "finish") >= 0;
         using var r = new BinaryReader(File.OpenRead(args[0]));
         if (r.ReadString() != Magic) { Console.Error.WriteLine("not a capture file: " + args[0]); return 2; }
         string scene = r.ReadString();
@@ -47,7 +55,12 @@ public static unsafe class BareMain
         Raylib.InitWindow(width, height, "bare raylib");
         Raylib.SetTargetFPS(0);
 
-        var shader = Raylib.LoadShaderFromMemory(Stuntline.Desktop.WorldRenderer.VertexShader, Stuntline.Desktop.WorldRenderer.FragmentShader);
+        bool software = Stuntline.Desktop.GlInfo.IsSoftware(Stuntline.Desktop.GlInfo.Renderer());
+        bool finer = shadowMap || surfaces;
+        var shader = finer
+            ? Raylib.LoadShaderFromMemory(Stuntline.Desktop.SurfaceShaders.WorldVertex, Stuntline.Desktop.SurfaceShaders.WorldFragment(surfaces, shadowMap, software))
+            : Raylib.LoadShaderFromMemory(Stuntline.Desktop.WorldRenderer.VertexShader, Stuntline.Desktop.WorldRenderer.FragmentShader);
+        var fin = new Finer(shader, shadowMap, surfaces, finish, software);
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         int locSun = Raylib.GetShaderLocation(shader, "sunDir"), locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
@@ -134,6 +147,7 @@ public static unsafe class BareMain
         {
             Raylib.BeginDrawing();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (finish) fin.BeginFinish(w, h);
             Raylib.ClearBackground(Rl(skyTop));
             if (camCount > 0)
             {
@@ -141,8 +155,13 @@ public static unsafe class BareMain
                 float pitch = MathF.Asin(Math.Clamp(-cam.fwd.Y, -1f, 1f));
                 float halfFov = Math.Clamp(cam.fov, 1f, 179f) * 0.5f * MathF.PI / 180f;
                 int hy = (int)Math.Clamp(h * 0.5f - MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / MathF.Tan(halfFov) * h * 0.5f, -h, 2f * h);
-                Raylib.DrawRectangleGradientV(0, hy - (int)(h * 0.75f), w, (int)(h * 0.75f), Rl(skyTop), Rl(skyHorizon));
-                if (hy < h) Raylib.DrawRectangle(0, Math.Max(hy, 0), w, h - Math.Max(hy, 0), Rl(fog));
+                if (surfaces) fin.Sky(cam.eye, cam.fwd, cam.up, halfFov, w, h, sunDir, skyTop, skyHorizon, fog, sunColor);
+                else
+                {
+                    Raylib.DrawRectangleGradientV(0, hy - (int)(h * 0.75f), w, (int)(h * 0.75f), Rl(skyTop), Rl(skyHorizon));
+                    if (hy < h) Raylib.DrawRectangle(0, Math.Max(hy, 0), w, h - Math.Max(hy, 0), Rl(fog));
+                }
+                if (shadowMap) { fin.ShadowMap(cam.eye, cam.fwd, sunDir, meshes, centers, radii, instMesh, instWorld, instScale, w, h); calls += fin.shadowCalls; }
 
                 var c3 = new Camera3D(M(cam.eye), M(cam.eye + cam.fwd), M(cam.up), Math.Clamp(cam.fov, 1f, 179f), CameraProjection.Perspective);
                 Raylib.BeginMode3D(c3);
@@ -161,6 +180,7 @@ public static unsafe class BareMain
                 Raylib.SetShaderValue(shader, locFogDensity, fogDensity, ShaderUniformDataType.Float);
                 Raylib.SetShaderValue(shader, locView, M(cam.eye), ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader, locSky, new Vector3(skyTop.X, skyTop.Y, skyTop.Z), ShaderUniformDataType.Vec3);
+                if (finer) fin.WorldUniforms(skyHorizon, frame / 60f, material);
                 var fr = new Frustum(cam.eye, cam.fwd, cam.up, halfFov * 2f, w / (float)h, near, far);
                 if (visible && planned > 0)
                 {
@@ -170,6 +190,7 @@ public static unsafe class BareMain
                     var viewProj = Matrix4x4.Transpose(view) * Matrix4x4.Transpose(proj);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableShader(shader.Id);
+                    fin.BindTextures();
                     bool depthOff = false;
                     foreach (var (c, world, count, tint, clear) in frameItems[frame % planned])
                     {
@@ -186,6 +207,7 @@ public static unsafe class BareMain
                     }
                     if (depthOff) Rlgl.EnableDepthMask();
                     Rlgl.DisableVertexArray();
+                    fin.UnbindTextures();
                     Rlgl.DisableShader();
                 }
                 else
@@ -201,7 +223,9 @@ public static unsafe class BareMain
                 Rlgl.SetCullFace(1);
                 Raylib.EndMode3D();
             }
+            if (finish) { fin.Finish(w, h); calls += 3; }
             for (int i = 0; i < primCount; i++) { Draw2D(in prims[i], fonts); calls++; }
+            if (args.Length > 4 && frame == frames + 9) Raylib.TakeScreenshot(args[4]);
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
             if (firstFrame < 0) firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
@@ -215,6 +239,7 @@ public static unsafe class BareMain
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare-first-frame seconds={firstFrame:F3}"));
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         foreach (var m in clusterMeshes) Raylib.UnloadMesh(m);
+        fin.Dispose();
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
         return 0;

@@ -95,6 +95,49 @@ public static class EditBench
                 int skip = rounds / 3;
                 double wholeLay = Median(lay.Skip(skip)) + Median(drop.Skip(skip));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {n}: stepped re-lay: worst frame median {Median(worst.Skip(skip)):F2} ms over {Median(count.Skip(skip)):F0} frames ({Median(sum.Skip(skip)):F2} ms in all); idle frame {Median(idle):F2} ms; whole re-lay in one frame {wholeLay:F2} ms; worst frame / whole {Median(worst.Skip(skip)) / wholeLay:F2}"));
+                // What waking the laid track costs, part by part.
+                var parts = new Dictionary<string, List<double>>();
+                for (int r = 0; r < rounds; r++)
+                {
+                    var holder = new GameObject("Holder");
+                    holder.SetActive(false);
+                    GameObject? lr = null;
+                    foreach (var _ in LevelTemplates.BuildSteps(level, g => { lr = g; g.transform.SetParent(holder.transform, false); })) { }
+                    var kids = new List<GameObject>();
+                    void Collect(Transform t, int depth) { for (int i = 0; i < t.childCount; i++) { var c = t.GetChild(i); if (depth == 0) Collect(c, 1); else kids.Add(c.gameObject); } }
+                    Collect(lr!.transform, 0);
+                    foreach (var k in kids) k.SetActive(false);
+                    holder.SetActive(true);
+                    foreach (var k in kids)
+                    {
+                        long a0 = Stopwatch.GetTimestamp();
+                        k.SetActive(true);
+                        var key = k.transform.parent!.gameObject.name + "/" + k.name;
+                        if (!parts.TryGetValue(key, out var list)) parts[key] = list = new List<double>();
+                        list.Add(Stopwatch.GetElapsedTime(a0).TotalMilliseconds);
+                    }
+                    GameObject.Destroy(holder);
+                    h.Step();
+                }
+                foreach (var kv in parts.Where(kv => kv.Value.Count == rounds).OrderByDescending(kv => Median(kv.Value.Skip(rounds / 3))).Take(8))
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {n}: wake {kv.Key}: {Median(kv.Value.Skip(rounds / 3)):F2} ms"));
+                {
+                    var built = LevelTemplates.Build(level);
+                    var m = built.GetComponentsInChildren<Engine.Physics.MeshCollider>(includeInactive: true).First(c => c.gameObject.name == "Road Surface");
+                    var tms = new List<double>();
+                    for (int r = 0; r < rounds; r++)
+                    {
+                        long m0 = Stopwatch.GetTimestamp();
+                        var verts = new Jitter2.LinearMath.JVector[m.vertices.Length];
+                        for (int i = 0; i < verts.Length; i++) verts[i] = new Jitter2.LinearMath.JVector(m.vertices[i].X, m.vertices[i].Y, m.vertices[i].Z);
+                        var tm = new Jitter2.Collision.Shapes.TriangleMesh(verts, m.indices.AsSpan(0, m.indices.Length - m.indices.Length % 3), ignoreDegenerated: true);
+                        int c = 0; foreach (var _ in Jitter2.Collision.Shapes.TriangleShape.CreateAllShapes(tm)) c++;
+                        tms.Add(Stopwatch.GetElapsedTime(m0).TotalMilliseconds);
+                    }
+                    GameObject.Destroy(built);
+                    h.Step();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {n}: road collider's triangle mesh and shapes alone: {Median(tms.Skip(rounds / 3)):F2} ms ({m.indices.Length / 3} triangles)"));
+                }
                 var warm = steps.Skip(rounds / 3).ToList();
                 Console.WriteLine($"level {n}: total median {Median(warm.Select(s => s.Sum())):F2} ms");
                 for (int k = 0; k < warm[0].Length; k++)

@@ -55,6 +55,8 @@ public static partial class FrameBench
             _ => "",
         };
         if (settingsJson == "") { Console.Error.WriteLine($"frames: --quality low, medium or high, not {quality}"); return 2; }
+        // The bare program draws the preset's finer passes too, the plain way, so the ratios weigh like against like.
+        string barePasses = quality switch { "high" => "shadowmap,surfaces,finish", "medium" => "surfaces", _ => "" };
         string game = Path.Combine(root, "src/Stuntline.Desktop/bin/Release/net10.0/Stuntline.dll");
         string bare = Path.Combine(root, "bench/Stuntline.BareRaylib/bin/Release/net10.0/Stuntline.BareRaylib.dll");
         foreach (var f in new[] { game, bare })
@@ -93,10 +95,10 @@ public static partial class FrameBench
                     Console.Error.WriteLine($"frames: no figures for {s.label} from the game:\n{g}");
                     continue;
                 }
-                var b = RunUnderXvfb(new List<string> { bare, cap, frames.ToString(CultureInfo.InvariantCulture), "naive" }, root);
+                var b = RunUnderXvfb(new List<string> { bare, cap, frames.ToString(CultureInfo.InvariantCulture), "naive", barePasses }, root);
                 if (!Take(b, "bare-scene", null, bareFigures[s.label], "bare-first-frame"))
                     Console.Error.WriteLine($"frames: no figures for {s.label} from the bare program:\n{b}");
-                var v = RunUnderXvfb(new List<string> { bare, cap, frames.ToString(CultureInfo.InvariantCulture), "visible" }, root);
+                var v = RunUnderXvfb(new List<string> { bare, cap, frames.ToString(CultureInfo.InvariantCulture), "visible", barePasses }, root);
                 if (!Take(v, "bare-scene", null, visibleFigures[s.label], "bare-first-frame"))
                     Console.Error.WriteLine($"frames: no figures for {s.label} from the bare program's visible set:\n{v}");
                 Console.Error.Write('.');

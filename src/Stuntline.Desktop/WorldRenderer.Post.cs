@@ -131,7 +131,7 @@ public sealed unsafe partial class WorldRenderer
         if (_postW > 0) UnloadPostTargets();
     }
 
-    const string BrightFragment = @"#version 330
+    internal const string BrightFragment = @"#version 330
 in vec2 fragTexCoord;
 uniform sampler2D texture0;
 out vec4 finalColor;
@@ -142,7 +142,7 @@ void main()
 }
 ";
 
-    const string PostFragment = @"
+    internal const string PostFragment = @"
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;

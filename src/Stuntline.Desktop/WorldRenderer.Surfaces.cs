@@ -237,7 +237,7 @@ public sealed unsafe partial class WorldRenderer
     const uint GlTexture2D = 0x0DE1, GlMinFilter = 0x2801, GlMagFilter = 0x2800, GlCompareMode = 0x884C, GlCompareFunc = 0x884D;
     const int GlLinear = 0x2601, GlCompareRefToTexture = 0x884E, GlLessEqual = 0x0203;
 
-    static bool CompareFiltered(uint texture)
+    internal static bool CompareFiltered(uint texture)
     {
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";

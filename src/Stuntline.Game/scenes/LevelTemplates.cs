@@ -56,6 +56,8 @@ public static class LevelTemplates
         var track = Child(root.transform, "Track");
         var road = new MeshBuilder();
         TrackBuilder.Build(level, path, road);
+        // The near and far road are a long track's two largest steps: apart, each fits a frame.
+        yield return null;
         var farRoad = new MeshBuilder();
         TrackBuilder.Build(level, path, farRoad, far: true);
         // Road, stunt parts and terrain are drawn together, a mesh a ground cell (see AddCells), in full within FarRoad
