@@ -40,9 +40,8 @@ public sealed class InputPoller
         // The window knows the pointer only once it has been told of it (an event over the window); until then raylib
         // reads the origin, and the first report is where the pointer already stood.
         var mouse = Raylib.GetMousePosition();
-        bool clicked = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
         if (_pointerKnown) input.MovePointer(mouse);
-        else if (mouse != Vector2.Zero || clicked) { _pointerKnown = true; input.PlacePointer(mouse); }
+        else if (mouse != Vector2.Zero || AnyMouseButtonDown()) { _pointerKnown = true; input.PlacePointer(mouse); }
         else input.pointerKnown = false;
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
@@ -59,6 +58,9 @@ public sealed class InputPoller
 
         Poll_pads(input);
     }
+
+    static bool AnyMouseButtonDown()
+        => Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
 
     static int _namedPad = -1;
 
