@@ -157,8 +157,10 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         var ct = cam.transform;
         Vector3 eye = ct.position, fwd = ct.forward, up = ct.up;
         _fEye = eye; _fFwd = fwd; _fUp = up;
-        lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = cam.nearClipPlane, far = cam.farClipPlane };
         var projection = DrawPlanner.ProjectionFor(cam, width, height, drawDistance);
+        // The planes drawn with (the draw distance may end the view short of the camera's far plane), so a capture's
+        // bare program sees no farther than the game did.
+        lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = projection.near, far = projection.far };
         float aspect = projection.aspect, near = projection.near, far = projection.far, fovY = projection.fovY;
 
         Rlgl.DrawRenderBatchActive();
