@@ -26,12 +26,15 @@ public static class DesktopApp
             Console.Error.WriteLine($"{DisplayCheck.NoWindowLine} ({why})");
             return Boot.UsageError;
         }
+        StartTrace.Mark("display-check");
         Warmup.StartOptimised();
         Warmup.StartStore();
         Warmup.StartSounds();
         // The splash is built once out of sight while the window opens, so its real build finds its code compiled.
         if (replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene) Warmup.StartFirstScene();
+        StartTrace.Mark("warm-ups-queued");
         var settings = Boot.LoadSettings(o);
+        StartTrace.Mark("settings");
 
         PlayScript? script = null;
         if (o.play is not null)
@@ -46,10 +49,12 @@ public static class DesktopApp
 
         int notOpened = OpenWindow(settings, width, height, out var renderer);
         if (notOpened != 0) return notOpened;
+        StartTrace.Mark("window");
 
         var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer) };
         var window = new WindowControl(world, o.stats);
         window.Start(settings, width, height, fullscreen);
+        StartTrace.Mark("window-placed");
 
         var platform = new DesktopPlatform();
         var host = Boot.CreateHost(o, out var error, platform, renderer, settings, replay);
@@ -62,19 +67,23 @@ public static class DesktopApp
             Raylib.CloseWindow();
             return Boot.UsageError;
         }
+        StartTrace.Mark("host");
         var service = host.host.settings;
         // The game changes a setting; the window follows in the same frame.
         service.Changed += window.Apply;
 
         LoadScenesAlongside(host, world);
+        StartTrace.Mark("first-scene-uploaded");
         var ui = new UiRenderer();
         // Font atlases before the first frame, so it shows the game's own type rather than a blank.
         ui.LoadFonts();
+        StartTrace.Mark("fonts");
         var audio = new AudioOutput();
         using var audioFile = AudioFile.Open(o.audioOut, out var audioError);
         if (audioError is not null) Console.Error.WriteLine("stuntline: " + audioError);
         bool sound = StartSound(host, audio, audioFile);
         var awake = new ScreenSaver();
+        StartTrace.Mark("sound");
 
         bool rehearse = replay is null && host.scene?.name is GameSetup.FirstScene or MainMenuScene.Name;
         var frames = new Frames(host, world, ui, audio, sound, audioFile, awake, o.capture, rehearse);
@@ -201,6 +210,7 @@ public static class DesktopApp
                 service.Change(s => s.fullscreen = full);
             }
             host.host.Frame(Raylib.GetFrameTime());
+            if (frames.presented == 0) StartTrace.Mark("first-update");
             bool shoot = o.screenshot is not null && ShotIsDue(host.host.clock, o.after ?? 0.0);
             frames.Present(shoot ? o.screenshot : null);
             if (shoot) { exit = frames.shotFailed ? 1 : 0; break; }
@@ -226,6 +236,7 @@ public static class DesktopApp
             // or software-rendered machine the ratio says more than the time.
             frames.stats.MeasureBaseline(120);
             frames.stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            StartTrace.Print(Console.Out);
         }
         if (frames.capture is not null && !frames.capture.Write(Console.Error) && exit == 0) exit = 1;
         // Size and place as the player left them, dragged or not; the file already holds every other change.
@@ -256,12 +267,15 @@ public static class DesktopApp
             Raylib.BeginDrawing();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             world.Draw(host.scene, w, h);
+            if (presented == 0) StartTrace.Mark("world-drawn");
             if (capture?.wantsThisFrame == true) ui.draw.record = capture.uiRecord;
             ui.Draw(host.scene, w, h);
             ui.draw.record = null;
+            if (presented == 0) StartTrace.Mark("ui-drawn");
             int uiCalls = ui.drawCalls;
             if (shotPath is not null) shotFailed = !Screenshot(shotPath);
             Raylib.EndDrawing();
+            if (presented == 0) StartTrace.Mark(StartTrace.FirstFrame);
             if (sound) audio.Update();
             else audioFile?.Advance(host.host.audio, Raylib.GetFrameTime());
             awake.Update(host.host.keepAwake);
