@@ -27,6 +27,8 @@ public static class DesktopApp
             return Boot.UsageError;
         }
         StartTrace.Mark("display-check");
+        // Drawn while the window opens: the window takes it once it is up.
+        var icon = System.Threading.Tasks.Task.Run(() => GameIcon.Rgba(WindowControl.IconSize));
         Warmup.StartOptimised();
         Warmup.StartStore();
         Warmup.StartSounds();
@@ -47,7 +49,7 @@ public static class DesktopApp
         int height = o.windowSizeGiven ? o.windowHeight : settings.windowHeight;
         bool fullscreen = o.fullscreen || (settings.fullscreen && !o.windowSizeGiven);
 
-        int notOpened = OpenWindow(settings, width, height, out var renderer);
+        int notOpened = OpenWindow(settings, width, height, icon, out var renderer);
         if (notOpened != 0) return notOpened;
         StartTrace.Mark("window");
 
@@ -128,7 +130,7 @@ public static class DesktopApp
     }
 
     /// <summary>Opens the window, with multisampling where it pays; returns 0 once it is up, else the exit code.</summary>
-    static int OpenWindow(Settings settings, int width, int height, out string? renderer)
+    static int OpenWindow(Settings settings, int width, int height, System.Threading.Tasks.Task<byte[]> icon, out string? renderer)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is nearly free on a graphics card and costs more than the rest of the frame on a software
@@ -140,6 +142,7 @@ public static class DesktopApp
         // The monitor is known only once the window system is up: open small, then fit the asked size to it.
         int openW = Math.Min(width, 1280), openH = Math.Min(height, 720);
         Raylib.InitWindow(openW, openH, "Stuntline");
+        StartTrace.Mark("init-window");
         renderer = null;
         if (!Raylib.IsWindowReady())
         {
@@ -165,7 +168,7 @@ public static class DesktopApp
                 }
             }
         }
-        WindowControl.SetIcon();
+        WindowControl.SetIcon(icon.Result);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
