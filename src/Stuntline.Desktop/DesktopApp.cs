@@ -47,7 +47,7 @@ public static class DesktopApp
         int notOpened = OpenWindow(settings, width, height, out var renderer);
         if (notOpened != 0) return notOpened;
 
-        var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer) };
+        var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer), passClock = o.passTimes ? PassClock.Open() : null };
         var window = new WindowControl(world, o.stats);
         window.Start(settings, width, height, fullscreen);
 
@@ -227,6 +227,7 @@ public static class DesktopApp
             frames.stats.MeasureBaseline(120);
             frames.stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
+        frames.renderer.passClock?.Print(Console.Out);
         if (frames.capture is not null && !frames.capture.Write(Console.Error) && exit == 0) exit = 1;
         // Size and place as the player left them, dragged or not; the file already holds every other change.
         if (normalRun && !o.windowSizeGiven && !o.fullscreen && !Raylib.IsWindowFullscreen())
@@ -244,6 +245,7 @@ public static class DesktopApp
         ScreenSaver awake, string? capturePath, bool rehearse)
     {
         public readonly FrameStats stats = new();
+        public WorldRenderer renderer => world;
         public readonly FrameCapture? capture = capturePath is null ? null : new FrameCapture(capturePath);
         long _last = Stopwatch.GetTimestamp();
         /// <summary>Frames presented so far.</summary>
@@ -255,13 +257,17 @@ public static class DesktopApp
         {
             Raylib.BeginDrawing();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var clock = world.passClock;
+            clock?.BeginFrame();
             world.Draw(host.scene, w, h);
             if (capture?.wantsThisFrame == true) ui.draw.record = capture.uiRecord;
             ui.Draw(host.scene, w, h);
             ui.draw.record = null;
             int uiCalls = ui.drawCalls;
             if (shotPath is not null) shotFailed = !Screenshot(shotPath);
+            clock?.Split("ui");
             Raylib.EndDrawing();
+            if (clock is not null) { clock.Split("present", flush: false); clock.EndFrame(); }
             if (sound) audio.Update();
             else audioFile?.Advance(host.host.audio, Raylib.GetFrameTime());
             awake.Update(host.host.keepAwake);
