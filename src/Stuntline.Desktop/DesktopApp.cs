@@ -53,7 +53,7 @@ public static class DesktopApp
         if (notOpened != 0) return notOpened;
         StartTrace.Mark("window");
 
-        var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer) };
+        var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer), passClock = o.passTimes ? PassClock.Open() : null };
         var window = new WindowControl(world, o.stats);
         window.Start(settings, width, height, fullscreen);
         StartTrace.Mark("window-placed");
@@ -241,6 +241,7 @@ public static class DesktopApp
             frames.stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             StartTrace.Print(Console.Out);
         }
+        frames.renderer.passClock?.Print(Console.Out);
         if (frames.capture is not null && !frames.capture.Write(Console.Error) && exit == 0) exit = 1;
         // Size and place as the player left them, dragged or not; the file already holds every other change.
         if (normalRun && !o.windowSizeGiven && !o.fullscreen && !Raylib.IsWindowFullscreen())
@@ -258,6 +259,7 @@ public static class DesktopApp
         ScreenSaver awake, string? capturePath, bool rehearse)
     {
         public readonly FrameStats stats = new();
+        public WorldRenderer renderer => world;
         public readonly FrameCapture? capture = capturePath is null ? null : new FrameCapture(capturePath);
         long _last = Stopwatch.GetTimestamp();
         /// <summary>Frames presented so far.</summary>
@@ -269,6 +271,8 @@ public static class DesktopApp
         {
             Raylib.BeginDrawing();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var clock = world.passClock;
+            clock?.BeginFrame();
             world.Draw(host.scene, w, h);
             if (presented == 0) StartTrace.Mark("world-drawn");
             if (capture?.wantsThisFrame == true) ui.draw.record = capture.uiRecord;
@@ -277,8 +281,10 @@ public static class DesktopApp
             if (presented == 0) StartTrace.Mark("ui-drawn");
             int uiCalls = ui.drawCalls;
             if (shotPath is not null) shotFailed = !Screenshot(shotPath);
+            clock?.Split("ui");
             Raylib.EndDrawing();
             if (presented == 0) StartTrace.Mark(StartTrace.FirstFrame);
+            if (clock is not null) { clock.Split("present", flush: false); clock.EndFrame(); }
             if (sound) audio.Update();
             else audioFile?.Advance(host.host.audio, Raylib.GetFrameTime());
             awake.Update(host.host.keepAwake);
