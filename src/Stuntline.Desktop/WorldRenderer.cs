@@ -126,10 +126,16 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         _fHost = GameHost.currentOrNull;
         if (_fHost is not null) _fHost.drawnView = null;
         _viewBegun = false;
-        FramePasses.Run(this, parts, _fCam is not null, width, height);
+        IFramePasses passes = this;
+        if (passClock is { } clock) passes = _timed ??= new TimedPasses(this, clock);
+        FramePasses.Run(passes, parts, _fCam is not null, width, height);
         if (!_viewBegun) _planner.Clear();
         EvictUnused();
     }
+
+    /// <summary>Set for <c>--pass-times</c>: each pass is timed on it.</summary>
+    public PassClock? passClock;
+    TimedPasses? _timed;
 
     // The frame being drawn, for its passes.
     SceneEnvironment _fEnv = _defaultEnvironment;
@@ -259,7 +265,9 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         Rlgl.EnableShader(_active.Id);
         BindFinerTextures();
         foreach (ref readonly var item in _planner.opaque) DrawOne(item, viewProj);
+        passClock?.Split("world-opaque", flush: false);
         DrawSkyBehind();
+        passClock?.Split("sky", flush: false);
         var clear = _planner.transparent;
         if (clear.Length > 0)
         {
