@@ -171,6 +171,8 @@ public static class DesktopApp
         host.host.scenes.sliceBudgetMs = SliceBudgetMs;
         host.host.scenes.realTimeMs = () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
         host.host.scenes.readyToSwitch = scene => world.PreloadStep(scene, UploadBudgetMs);
+        // A level's scenery joins the physics world over a few frames after the switch, not in its first.
+        host.host.physics.joinUnitsPerFrame = Engine.Physics.PhysicsWorld.WindowJoinUnits;
         if (host.scene is { } first) world.Preload(first);
     }
 
