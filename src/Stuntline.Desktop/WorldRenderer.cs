@@ -33,6 +33,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     sealed class GpuMesh
     {
         public RMesh[] parts = Array.Empty<RMesh>();
+        /// <summary>Per part: it holds water or lava, which the per-pixel world shades apart.</summary>
+        public bool[] marked = Array.Empty<bool>();
     }
 
     // What to draw is decided apart from raylib (and tested headless); this class only carries it out.
@@ -194,9 +196,9 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     void IFramePasses.World(WorldShading shading)
     {
         _shading = shading;
+        if (FinerShading) { DrawFinerMeshes(Matrix4x4.Transpose(_fViewRl) * Matrix4x4.Transpose(_fProjRl)); return; }
         SelectShader();
         SetUniforms(_fEnv, _fEye);
-        SetFinerUniforms(_fEnv);
         DrawMeshes(_fViewRl, _fProjRl);
     }
 
@@ -261,7 +263,6 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         meshesDrawn = _planner.meshesDrawn; meshesCulled = _planner.meshesCulled;
         var viewProj = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projRl);
         Rlgl.EnableShader(_active.Id);
-        BindFinerTextures();
         foreach (ref readonly var item in _planner.opaque) DrawOne(item, viewProj);
         passClock?.Split("world-opaque", flush: false);
         DrawSkyBehind();
@@ -274,7 +275,6 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
-        UnbindFinerTextures();
         Rlgl.DisableShader();
     }
 
@@ -466,10 +466,10 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     static GpuMesh Upload(MeshEntry entry)
     {
         if (entry.backend is GpuMesh gpu) return gpu;
-        gpu = new GpuMesh { parts = new RMesh[entry.clusters.Length] };
+        gpu = new GpuMesh { parts = new RMesh[entry.clusters.Length], marked = new bool[entry.clusters.Length] };
         for (int i = 0; i < entry.clusters.Length; i++)
         {
-            gpu.parts[i] = ToRaylib(entry.clusters[i].mesh);
+            gpu.parts[i] = ToRaylib(entry.clusters[i].mesh, out gpu.marked[i]);
             // The GPU holds the vertices now; the cluster keeps only its bounds and piece sizes.
             entry.clusters[i].mesh = _emptyMesh;
         }
@@ -480,8 +480,9 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     static readonly EMesh _emptyMesh = new();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static RMesh ToRaylib(EMesh m)
+    static RMesh ToRaylib(EMesh m, out bool marked)
     {
+        marked = false;
         int vc = m.vertices.Length;
         var rm = new RMesh(vc, m.indices.Length / 3);
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocIndices();
@@ -495,6 +496,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
             verts[i] = m.vertices[i];
             norms[i] = hasNormals ? m.normals[i] : Vector3.UnitY;
             cols[i] = hasColors ? ToRl(m.colors[i]) : new RColor(255, 255, 255, 255);
+            // Bytes 254 and 253: water and lava (the marks a step or two below full alpha).
+            marked |= cols[i].A is 254 or 253;
         }
         int ic = (m.indices.Length / 3) * 3;
         for (int i = 0; i < ic; i++) idx[i] = (ushort)m.indices[i];
