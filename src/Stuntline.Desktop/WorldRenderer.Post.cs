@@ -100,6 +100,7 @@ public sealed unsafe partial class WorldRenderer
         Raylib.DrawTexturePro(_glowRt.Texture, new Rectangle(0, 0, _glowRt.Texture.Width, -_glowRt.Texture.Height), new Rectangle(0, 0, _glowRt2.Texture.Width, _glowRt2.Texture.Height), Vector2.Zero, 0f, white);
         Raylib.EndTextureMode();
         drawCalls += 2;
+        passClock?.Split("glow-shrink");
         var pp = streaks > 0.01f ? _postStreaks : _post;
         var sh = pp.shader;
         Raylib.SetShaderValue(sh, pp.texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);

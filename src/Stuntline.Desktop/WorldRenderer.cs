@@ -126,10 +126,16 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         _fHost = GameHost.currentOrNull;
         if (_fHost is not null) _fHost.drawnView = null;
         _viewBegun = false;
-        FramePasses.Run(this, parts, _fCam is not null, width, height);
+        IFramePasses passes = this;
+        if (passClock is { } clock) passes = _timed ??= new TimedPasses(this, clock);
+        FramePasses.Run(passes, parts, _fCam is not null, width, height);
         if (!_viewBegun) _planner.Clear();
         EvictUnused();
     }
+
+    /// <summary>Set for <c>--pass-times</c>: each pass is timed on it.</summary>
+    public PassClock? passClock;
+    TimedPasses? _timed;
 
     // The frame being drawn, for its passes.
     SceneEnvironment _fEnv = _defaultEnvironment;
@@ -157,8 +163,10 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         var ct = cam.transform;
         Vector3 eye = ct.position, fwd = ct.forward, up = ct.up;
         _fEye = eye; _fFwd = fwd; _fUp = up;
-        lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = cam.nearClipPlane, far = cam.farClipPlane };
         var projection = DrawPlanner.ProjectionFor(cam, width, height, drawDistance);
+        // The planes drawn with (the draw distance may end the view short of the camera's far plane), so a capture's
+        // bare program sees no farther than the game did.
+        lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = projection.near, far = projection.far };
         float aspect = projection.aspect, near = projection.near, far = projection.far, fovY = projection.fovY;
 
         Rlgl.DrawRenderBatchActive();
@@ -257,7 +265,9 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         Rlgl.EnableShader(_active.Id);
         BindFinerTextures();
         foreach (ref readonly var item in _planner.opaque) DrawOne(item, viewProj);
+        passClock?.Split("world-opaque", flush: false);
         DrawSkyBehind();
+        passClock?.Split("sky", flush: false);
         var clear = _planner.transparent;
         if (clear.Length > 0)
         {
