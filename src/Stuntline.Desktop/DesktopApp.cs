@@ -54,6 +54,8 @@ public static class DesktopApp
         StartTrace.Mark("window");
 
         var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer), passClock = o.passTimes ? PassClock.Open() : null };
+        if (o.passDraws && (world.glCounter = GlDrawCounter.Open()) is null)
+            Console.Error.WriteLine("stuntline: --pass-draws: GL's query calls cannot be reached; nothing is counted");
         var window = new WindowControl(world, o.stats);
         window.Start(settings, width, height, fullscreen);
         StartTrace.Mark("window-placed");
@@ -242,6 +244,7 @@ public static class DesktopApp
             StartTrace.Print(Console.Out);
         }
         frames.renderer.passClock?.Print(Console.Out);
+        frames.renderer.glCounter?.Print(Console.Out, frames.renderer.framesDrawn);
         if (frames.capture is not null && !frames.capture.Write(Console.Error) && exit == 0) exit = 1;
         // Size and place as the player left them, dragged or not; the file already holds every other change.
         if (normalRun && !o.windowSizeGiven && !o.fullscreen && !Raylib.IsWindowFullscreen())

@@ -259,6 +259,7 @@ public sealed unsafe partial class WorldRenderer
     bool RenderSunShadows(in ViewVolume view, SceneEnvironment env, Vector3 eye, Vector3 forward, int width, int height)
     {
         if (!EnsureShadowMap()) return false;
+        glCounter?.Count("shadow-map");
         _sun = SunShadow.Fit(eye, forward, env.sunDirection, ShadowMapSize);
         var lightGl = _mirror * _sun.viewProjection;
         Rlgl.DrawRenderBatchActive();
@@ -298,6 +299,7 @@ public sealed unsafe partial class WorldRenderer
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
+        glCounter?.Count(null);
         RestoreTarget(width, height);
         drawCalls += shadowDrawCalls;
         _shadowThisFrame = true;
@@ -335,6 +337,8 @@ public sealed unsafe partial class WorldRenderer
     {
         if (!_skyPending || _skyCam is not { } cam) return;
         _skyPending = false;
+        var counting = glCounter?.open;
+        glCounter?.Count("sky");
         var env = _skyEnv;
         int width = _skyW, height = _skyH;
         var t = cam.transform;
@@ -389,6 +393,7 @@ public sealed unsafe partial class WorldRenderer
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
         drawCalls++;
+        glCounter?.Count(counting);
         // The batch unbound the world's program and textures.
         Rlgl.EnableShader(_active.Id);
         BindFinerTextures();

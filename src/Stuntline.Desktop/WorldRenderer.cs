@@ -135,6 +135,11 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
 
     /// <summary>Set for <c>--pass-times</c>: each pass is timed on it.</summary>
     public PassClock? passClock;
+
+    /// <summary>Set for <c>--pass-draws</c>: what each part of a frame drew, as GL counted it.</summary>
+    public GlDrawCounter? glCounter;
+    /// <summary>How many frames <see cref="Draw"/> has drawn.</summary>
+    public long framesDrawn => _frame;
     TimedPasses? _timed;
 
     // The frame being drawn, for its passes.
@@ -263,6 +268,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         meshesDrawn = _planner.meshesDrawn; meshesCulled = _planner.meshesCulled;
         var viewProj = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projRl);
         Rlgl.EnableShader(_active.Id);
+        // Counted by the program GL really has in use, plain or finer.
+        if (glCounter is { } gc) gc.Count(gc.CurrentProgram() == _shader.Id ? "world" : "surfaces");
         BindFinerTextures();
         foreach (ref readonly var item in _planner.opaque) DrawOne(item, viewProj);
         passClock?.Split("world-opaque", flush: false);
@@ -278,6 +285,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         Rlgl.DisableVertexArray();
         UnbindFinerTextures();
         Rlgl.DisableShader();
+        glCounter?.Count(null);
     }
 
     void DrawOne(in DrawItem item, in Matrix4x4 viewProj)
