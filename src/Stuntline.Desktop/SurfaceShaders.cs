@@ -41,25 +41,30 @@ out vec4 vDetail;   // grain contrast, grass weight, broad variation, bump stren
 out vec3 vAmbient;
 out float vSpec;
 out float vFog;
+out float vShore;
 flat out float vKind;
 void main()
 {
-    // A mark sits in the last steps below full alpha: 1 water, 2 lava, 3 to 10 a spectator jumping in one of eight beats.
+    // A mark sits in the last steps below full alpha: 1 water, 2 lava, 3 to 10 a spectator jumping in one of eight beats,
+    // 11 water at its shore (blended toward open water across the band).
     float kind = floor((1.0 - vertexColor.a) * 255.0 + 0.5);
     float crowd = step(2.5, kind) * step(kind, 10.5);
+    float shore = step(10.5, kind) * step(kind, 11.5);
+    vShore = shore;
     vec3 position = vertexPosition + vec3(0.0, crowd * 0.14 * max(sin(time * 7.0 + (kind - 3.0) * 0.785), 0.0), 0.0);
     vPos = vec3(matModel * vec4(position, 1.0));
     vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     vNormal = n;
     vKind = kind;
     vec3 base = vertexColor.rgb * colDiffuse.rgb;
-    vColor = vec4(base, (kind > 0.5 && kind < 10.5 ? 1.0 : vertexColor.a) * colDiffuse.a);
+    vColor = vec4(base, (kind > 0.5 && kind < 11.5 ? 1.0 : vertexColor.a) * colDiffuse.a);
     // Planar mapping on the mesh's own axes, so the detail rides along with a moving object.
     vec3 an = abs(vertexNormal);
     vec2 planar = (an.y >= an.x && an.y >= an.z) ? vertexPosition.xz : (an.x >= an.z ? vertexPosition.zy : vertexPosition.xy);
     // Water and lava read two drifting layers in the world's plane; the rest a fine and a broad layer of its own.
     // Every pixel reads exactly two texels: a software renderer runs both sides of a branch.
     vec2 w = vPos.xz;
+    if (shore > 0.5) kind = 1.0;
     vUV = kind > 1.5 ? w * 0.045 + time * vec2(0.006, 0.003) : (kind > 0.5 ? w * 0.028 + time * vec2(0.008, 0.005) : planar * 0.31);
     vUV2 = kind > 1.5 ? w * 0.11 - time * vec2(0.004, 0.008) : (kind > 0.5 ? w * 0.047 + time * vec2(-0.006, 0.009) : planar * 0.043);
     // What the colour looks like it is made of sets how strongly the detail shows: grass, sand, snow, asphalt and rock
@@ -97,6 +102,7 @@ in vec4 vDetail;
 in vec3 vAmbient;
 in float vSpec;
 in float vFog;
+in float vShore;
 flat in float vKind;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
@@ -161,7 +167,7 @@ void main()
     vec3 toSun = -normalize(sunDir);
     vec3 base = vColor.rgb;
 #if MARKED
-    float water = step(0.5, vKind) * step(vKind, 1.5);
+    float water = step(0.5, vKind) * step(vKind, 1.5) + step(10.5, vKind) * step(vKind, 11.5);
     float lava = step(1.5, vKind) * step(vKind, 2.5);
     float plain = 1.0 - water - lava;
 #endif
@@ -199,6 +205,11 @@ void main()
     vec3 sea = mix(body, sky, clamp(fres * 0.9, 0.0, 0.85)) + sunColor * glint + base * lamp * 0.6;
     // White caps on the highest crests.
     sea = mix(sea, (ambientColor + sunColor * 0.6) * 0.95, smoothstep(0.66, 0.8, (a.a + b.a) * 0.5) * 0.45);
+    // The shore: a fringe of foam that laps in and out, and lines of it running in, broken up by the waves.
+    float lap = vShore + 0.12 * sin(time * 1.4 + dot(vPos.xz, vec2(0.23, 0.17)));
+    float lines = smoothstep(0.4, 0.95, sin((vShore * 2.5 - time * 0.3) * 6.2832)) * smoothstep(0.05, 0.4, vShore);
+    float foam = max(smoothstep(0.5, 0.8, lap), lines * 0.6 * smoothstep(0.35, 0.6, b.a)) * smoothstep(0.2, 0.5, (a.g + b.a) * 0.5 + 0.25 * vShore);
+    sea = mix(sea, (ambientColor + sunColor * 0.7 + lamp) * 0.97, foam * 0.9);
 
     // Lava: a dark crust over glowing, slowly moving melt; it lights itself and shows through the haze.
     float heat = smoothstep(0.38, 0.68, a.a * 0.6 + b.r * 0.4 + 0.05 * sin(time * 1.7 + vPos.x * 0.3));

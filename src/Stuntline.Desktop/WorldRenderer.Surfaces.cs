@@ -208,6 +208,7 @@ public sealed unsafe partial class WorldRenderer
     /// </summary>
     void DrawFinerMeshes(in Matrix4x4 viewProj)
     {
+        meshesDrawn = _planner.meshesDrawn; meshesCulled = _planner.meshesCulled;
         _lampCount = GatherLamps(_lampEye);
         _variant = -1;
         EnsureDetail();
@@ -220,6 +221,12 @@ public sealed unsafe partial class WorldRenderer
             var b = _buckets[k];
             if (b.Count == 0) _bucketOrder[used++] = k;
             b.Add((i, mask));
+        }
+        if (glCounter is { } gc)
+        {
+            // Counted by the program GL really has in use.
+            UseVariant(used > 0 ? _bucketOrder[0] : (_shading & WorldShading.Surfaces) != 0 ? WorldVariants.Detail : 0);
+            gc.Count(gc.CurrentProgram() == _shader.Id ? "world" : "surfaces");
         }
         for (int o = 0; o < used; o++)
         {
@@ -246,6 +253,7 @@ public sealed unsafe partial class WorldRenderer
         Rlgl.DisableVertexArray();
         UnbindFinerTextures();
         Rlgl.DisableShader();
+        glCounter?.Count(null);
     }
 
     /// <summary>The most lamps the world shader takes at once.</summary>
@@ -354,6 +362,7 @@ public sealed unsafe partial class WorldRenderer
     bool RenderSunShadows(in ViewVolume view, SceneEnvironment env, Vector3 eye, Vector3 forward, int width, int height)
     {
         if (!EnsureShadowMap()) return false;
+        glCounter?.Count("shadow-map");
         _sun = SunShadow.Fit(eye, forward, env.sunDirection, ShadowMapSize);
         var lightGl = _mirror * _sun.viewProjection;
         Rlgl.DrawRenderBatchActive();
@@ -393,6 +402,7 @@ public sealed unsafe partial class WorldRenderer
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
+        glCounter?.Count(null);
         RestoreTarget(width, height);
         drawCalls += shadowDrawCalls;
         _shadowThisFrame = true;
@@ -430,6 +440,8 @@ public sealed unsafe partial class WorldRenderer
     {
         if (!_skyPending || _skyCam is not { } cam) return;
         _skyPending = false;
+        var counting = glCounter?.open;
+        glCounter?.Count("sky");
         var env = _skyEnv;
         int width = _skyW, height = _skyH;
         var t = cam.transform;
@@ -484,6 +496,7 @@ public sealed unsafe partial class WorldRenderer
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
         drawCalls++;
+        glCounter?.Count(counting);
         // The batch unbound the world's program and textures.
         Rlgl.EnableShader(_active.Id);
         BindFinerTextures();

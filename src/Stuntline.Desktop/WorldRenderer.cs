@@ -137,6 +137,11 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
 
     /// <summary>Set for <c>--pass-times</c>: each pass is timed on it.</summary>
     public PassClock? passClock;
+
+    /// <summary>Set for <c>--pass-draws</c>: what each part of a frame drew, as GL counted it.</summary>
+    public GlDrawCounter? glCounter;
+    /// <summary>How many frames <see cref="Draw"/> has drawn.</summary>
+    public long framesDrawn => _frame;
     TimedPasses? _timed;
 
     // The frame being drawn, for its passes.
@@ -165,8 +170,10 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         var ct = cam.transform;
         Vector3 eye = ct.position, fwd = ct.forward, up = ct.up;
         _fEye = eye; _fFwd = fwd; _fUp = up;
-        lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = cam.nearClipPlane, far = cam.farClipPlane };
         var projection = DrawPlanner.ProjectionFor(cam, width, height, drawDistance);
+        // The planes drawn with (the draw distance may end the view short of the camera's far plane), so a capture's
+        // bare program sees no farther than the game did.
+        lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = projection.near, far = projection.far };
         float aspect = projection.aspect, near = projection.near, far = projection.far, fovY = projection.fovY;
 
         Rlgl.DrawRenderBatchActive();
@@ -263,6 +270,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         meshesDrawn = _planner.meshesDrawn; meshesCulled = _planner.meshesCulled;
         var viewProj = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projRl);
         Rlgl.EnableShader(_active.Id);
+        // Counted by the program GL really has in use, plain or finer.
+        if (glCounter is { } gc) gc.Count(gc.CurrentProgram() == _shader.Id ? "world" : "surfaces");
         foreach (ref readonly var item in _planner.opaque) DrawOne(item, viewProj);
         passClock?.Split("world-opaque", flush: false);
         DrawSkyBehind();
@@ -276,6 +285,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        glCounter?.Count(null);
     }
 
     void DrawOne(in DrawItem item, in Matrix4x4 viewProj)
@@ -496,8 +506,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
             verts[i] = m.vertices[i];
             norms[i] = hasNormals ? m.normals[i] : Vector3.UnitY;
             cols[i] = hasColors ? ToRl(m.colors[i]) : new RColor(255, 255, 255, 255);
-            // Bytes 254 and 253: water and lava (the marks a step or two below full alpha).
-            marked |= cols[i].A is 254 or 253;
+            marked |= hasColors && SurfaceMarks.Of(m.colors[i]) is SurfaceMarks.Kind.Water or SurfaceMarks.Kind.Lava or SurfaceMarks.Kind.Shore;
         }
         int ic = (m.indices.Length / 3) * 3;
         for (int i = 0; i < ic; i++) idx[i] = (ushort)m.indices[i];
