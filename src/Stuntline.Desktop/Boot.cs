@@ -42,6 +42,7 @@ public static class Boot
         {
             // A replay being checked leaves the player's progress alone.
             store = o.replay is not null ? new MemoryKeyValueStore() : StoreFactory.OpenInDirectory(dir, null);
+            StartTrace.Mark("store-opened");
         }
         catch (StoreUnavailableException e)
         {
@@ -62,7 +63,9 @@ public static class Boot
         // A save interrupted by a kill leaves its temporary file; the real one beside it is whole.
         if (session.replayFolder is { } replays) BoundedFile.RemoveLeftovers(replays);
         BoundedFile.RemoveLeftovers(folders.config);
+        StartTrace.Mark("host-made");
         GameSetup.Register(host.host);
+        StartTrace.Mark("scenes-registered");
         string first = o.scene ?? GameSetup.FirstScene;
         if (!host.host.scenes.IsRegistered(first))
         {

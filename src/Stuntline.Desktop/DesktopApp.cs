@@ -26,12 +26,17 @@ public static class DesktopApp
             Console.Error.WriteLine($"{DisplayCheck.NoWindowLine} ({why})");
             return Boot.UsageError;
         }
+        StartTrace.Mark("display-check");
+        // Drawn while the window opens: the window takes it once it is up.
+        var icon = System.Threading.Tasks.Task.Run(() => GameIcon.Rgba(WindowControl.IconSize));
         Warmup.StartOptimised();
         Warmup.StartStore();
         Warmup.StartSounds();
         // The splash is built once out of sight while the window opens, so its real build finds its code compiled.
         if (replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene) Warmup.StartFirstScene();
+        StartTrace.Mark("warm-ups-queued");
         var settings = Boot.LoadSettings(o);
+        StartTrace.Mark("settings");
 
         PlayScript? script = null;
         if (o.play is not null)
@@ -44,12 +49,16 @@ public static class DesktopApp
         int height = o.windowSizeGiven ? o.windowHeight : settings.windowHeight;
         bool fullscreen = o.fullscreen || (settings.fullscreen && !o.windowSizeGiven);
 
-        int notOpened = OpenWindow(settings, width, height, out var renderer);
+        int notOpened = OpenWindow(settings, width, height, icon, out var renderer);
         if (notOpened != 0) return notOpened;
+        StartTrace.Mark("window");
 
-        var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer) };
+        var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer), passClock = o.passTimes ? PassClock.Open() : null };
+        if (o.passDraws && (world.glCounter = GlDrawCounter.Open()) is null)
+            Console.Error.WriteLine("stuntline: --pass-draws: GL's query calls cannot be reached; nothing is counted");
         var window = new WindowControl(world, o.stats);
         window.Start(settings, width, height, fullscreen);
+        StartTrace.Mark("window-placed");
 
         var platform = new DesktopPlatform();
         var host = Boot.CreateHost(o, out var error, platform, renderer, settings, replay);
@@ -62,19 +71,23 @@ public static class DesktopApp
             Raylib.CloseWindow();
             return Boot.UsageError;
         }
+        StartTrace.Mark("host");
         var service = host.host.settings;
         // The game changes a setting; the window follows in the same frame.
         service.Changed += window.Apply;
 
         LoadScenesAlongside(host, world);
+        StartTrace.Mark("first-scene-uploaded");
         var ui = new UiRenderer();
         // Font atlases before the first frame, so it shows the game's own type rather than a blank.
         ui.LoadFonts();
+        StartTrace.Mark("fonts");
         var audio = new AudioOutput();
         using var audioFile = AudioFile.Open(o.audioOut, out var audioError);
         if (audioError is not null) Console.Error.WriteLine("stuntline: " + audioError);
         bool sound = StartSound(host, audio, audioFile);
         var awake = new ScreenSaver();
+        StartTrace.Mark("sound");
 
         bool rehearse = replay is null && host.scene?.name is GameSetup.FirstScene or MainMenuScene.Name;
         var frames = new Frames(host, world, ui, audio, sound, audioFile, awake, o.capture, rehearse);
@@ -119,7 +132,7 @@ public static class DesktopApp
     }
 
     /// <summary>Opens the window, with multisampling where it pays; returns 0 once it is up, else the exit code.</summary>
-    static int OpenWindow(Settings settings, int width, int height, out string? renderer)
+    static int OpenWindow(Settings settings, int width, int height, System.Threading.Tasks.Task<byte[]> icon, out string? renderer)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is nearly free on a graphics card and costs more than the rest of the frame on a software
@@ -131,6 +144,7 @@ public static class DesktopApp
         // The monitor is known only once the window system is up: open small, then fit the asked size to it.
         int openW = Math.Min(width, 1280), openH = Math.Min(height, 720);
         Raylib.InitWindow(openW, openH, "Stuntline");
+        StartTrace.Mark("init-window");
         renderer = null;
         if (!Raylib.IsWindowReady())
         {
@@ -156,7 +170,7 @@ public static class DesktopApp
                 }
             }
         }
-        WindowControl.SetIcon();
+        WindowControl.SetIcon(icon.Result);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -203,6 +217,7 @@ public static class DesktopApp
                 service.Change(s => s.fullscreen = full);
             }
             host.host.Frame(Raylib.GetFrameTime());
+            if (frames.presented == 0) StartTrace.Mark("first-update");
             bool shoot = o.screenshot is not null && ShotIsDue(host.host.clock, o.after ?? 0.0);
             frames.Present(shoot ? o.screenshot : null);
             if (shoot) { exit = frames.shotFailed ? 1 : 0; break; }
@@ -228,7 +243,10 @@ public static class DesktopApp
             // or software-rendered machine the ratio says more than the time.
             frames.stats.MeasureBaseline(120);
             frames.stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            StartTrace.Print(Console.Out);
         }
+        frames.renderer.passClock?.Print(Console.Out);
+        frames.renderer.glCounter?.Print(Console.Out, frames.renderer.framesDrawn);
         if (frames.capture is not null && !frames.capture.Write(Console.Error) && exit == 0) exit = 1;
         // Size and place as the player left them, dragged or not; the file already holds every other change.
         if (normalRun && !o.windowSizeGiven && !o.fullscreen && !Raylib.IsWindowFullscreen())
@@ -246,6 +264,7 @@ public static class DesktopApp
         ScreenSaver awake, string? capturePath, bool rehearse)
     {
         public readonly FrameStats stats = new();
+        public WorldRenderer renderer => world;
         public readonly FrameCapture? capture = capturePath is null ? null : new FrameCapture(capturePath);
         long _last = Stopwatch.GetTimestamp();
         /// <summary>Frames presented so far.</summary>
@@ -257,13 +276,20 @@ public static class DesktopApp
         {
             Raylib.BeginDrawing();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var clock = world.passClock;
+            clock?.BeginFrame();
             world.Draw(host.scene, w, h);
+            if (presented == 0) StartTrace.Mark("world-drawn");
             if (capture?.wantsThisFrame == true) ui.draw.record = capture.uiRecord;
             ui.Draw(host.scene, w, h);
             ui.draw.record = null;
+            if (presented == 0) StartTrace.Mark("ui-drawn");
             int uiCalls = ui.drawCalls;
             if (shotPath is not null) shotFailed = !Screenshot(shotPath);
+            clock?.Split("ui");
             Raylib.EndDrawing();
+            if (presented == 0) StartTrace.Mark(StartTrace.FirstFrame);
+            if (clock is not null) { clock.Split("present", flush: false); clock.EndFrame(); }
             if (sound) audio.Update();
             else audioFile?.Advance(host.host.audio, Raylib.GetFrameTime());
             awake.Update(host.host.keepAwake);

@@ -39,6 +39,10 @@ public sealed class GameOptions
     public bool fullscreen;
     /// <summary>Print frame-time statistics when the run ends.</summary>
     public bool stats;
+    /// <summary>Time each drawing pass (the GPU run dry between them) and print the medians at the end.</summary>
+    public bool passTimes;
+    /// <summary>Count what each part of the world's frames drew, as GL saw it, and print it at the end.</summary>
+    public bool passDraws;
     /// <summary>Write one frame's meshes, UI and the camera path to this file for the frame benchmark's bare program.</summary>
     public string? capture;
     public int? seed;
@@ -85,6 +89,11 @@ $@"Usage: Stuntline [options]
   --window WxH        window size in pixels (default 1280x720)
   --fullscreen        run full screen
   --stats             print frame-time statistics at the end
+  --pass-times        time each drawing pass, the GPU finished between them (slower
+                      frames), and print one bench-passes line at the end
+  --pass-draws        count the primitives GL drew in each part of the world's frames
+                      (world, surfaces, sky, shadow-map, finish) and print one
+                      pass-draws line at the end
   --capture FILE      write a frame's meshes, UI and camera path for bench/frames
   --seed N            seed of the random generator
   --audio-out FILE    write the sound the game makes to FILE (WAV, 48 kHz stereo, 16-bit);
@@ -133,6 +142,8 @@ $@"Usage: Stuntline [options]
                 case "--autopilot": o.autopilot = true; break;
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--stats": o.stats = true; break;
+                case "--pass-times": o.passTimes = true; break;
+                case "--pass-draws": o.passDraws = true; break;
                 case "--data-dir":
                     if (!Text(a, Value(), out o.dataDir, out error)) return null;
                     break;

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTrace.Mark("main");
         // A window program has no console of its own on Windows; when started from one, write to it.
         if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         var o = GameOptions.Parse(args, out var error);

@@ -141,11 +141,13 @@ public sealed class WindowControl
         Resize(width > 0 ? width : _windowedWidth, height > 0 ? height : _windowedHeight);
     }
 
-    /// <summary>Sets the window's icon from the game's own drawing.</summary>
-    public static unsafe void SetIcon()
+    /// <summary>The window icon's size in pixels.</summary>
+    public const int IconSize = 64;
+
+    /// <summary>Sets the window's icon from the game's own drawing (<see cref="GameIcon.Rgba"/> at <see cref="IconSize"/>).</summary>
+    public static unsafe void SetIcon(byte[] rgba)
     {
-        const int size = 64;
-        var rgba = GameIcon.Rgba(size);
+        const int size = IconSize;
         fixed (byte* p = rgba)
         {
             var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -86,6 +86,7 @@ public sealed unsafe partial class WorldRenderer
     void EndPost(SceneEnvironment env, int width, int height)
     {
         if (_postTarget == 0) return;
+        glCounter?.Count("finish");
         Raylib.EndTextureMode();
         _postTarget = 0;
         var tex = _postRt.Texture;
@@ -100,6 +101,7 @@ public sealed unsafe partial class WorldRenderer
         Raylib.DrawTexturePro(_glowRt.Texture, new Rectangle(0, 0, _glowRt.Texture.Width, -_glowRt.Texture.Height), new Rectangle(0, 0, _glowRt2.Texture.Width, _glowRt2.Texture.Height), Vector2.Zero, 0f, white);
         Raylib.EndTextureMode();
         drawCalls += 2;
+        passClock?.Split("glow-shrink");
         var pp = streaks > 0.01f ? _postStreaks : _post;
         var sh = pp.shader;
         Raylib.SetShaderValue(sh, pp.texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
@@ -115,6 +117,7 @@ public sealed unsafe partial class WorldRenderer
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, width, -height), Vector2.Zero, white);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        glCounter?.Count(null);
         drawCalls++;
     }
 

@@ -121,8 +121,11 @@ public sealed class Settings
     public void SetSwitch(string name, bool value)
     {
         extra ??= new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        extra[name] = JsonSerializer.SerializeToElement(value);
+        extra[name] = value ? _true : _false;
     }
+
+    // Parsed, not serialised: the serializer's first use costs about 50 ms of start-up, before the first frame.
+    static readonly JsonElement _true = JsonDocument.Parse("true").RootElement.Clone(), _false = JsonDocument.Parse("false").RootElement.Clone();
 
     static JsonSerializerOptions _json => SettingsFile.jsonOptions;
 

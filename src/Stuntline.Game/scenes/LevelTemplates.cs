@@ -235,6 +235,29 @@ public static class LevelTemplates
         }
     }
 
+    /// <summary>
+    /// The merged ground cells' parts each cut into cells on their own ("Road", "Road Far", "Stunt Parts", "Terrain"
+    /// …), with the same detail ranges as in the level: what each part of a cell costs (the bench) and covers (the tests).
+    /// </summary>
+    public static GameObject Parts(LevelData level)
+    {
+        var path = new TrackPath(level);
+        var root = new GameObject("Parts of Level" + level.number);
+        var road = new MeshBuilder(); TrackBuilder.Build(level, path, road);
+        var farRoad = new MeshBuilder(); TrackBuilder.Build(level, path, farRoad, far: true);
+        var stunts = new MeshBuilder();
+        var scratch = new GameObject("Stunt objects");
+        StuntBuilder.Build(level, path, scratch.transform, stunts);
+        var ground = new MeshBuilder(); SceneryBuilder.Ground(level, path, ground);
+        AddCells(root.transform, new List<MeshBuilder> { road }, "Road", TrackMaterial, nearUntil: FarRoad);
+        AddCells(root.transform, new List<MeshBuilder> { farRoad }, "Road Far", TrackMaterial, farFrom: FarRoad);
+        AddCells(root.transform, new List<MeshBuilder> { stunts }, "Stunt Parts", TrackMaterial);
+        AddCells(root.transform, new List<MeshBuilder> { ground }, "Terrain", TrackMaterial);
+        scratch.transform.SetParent(root.transform, false);
+        scratch.SetActive(false);
+        return root;
+    }
+
     static void Apply(LevelEnvironment env, LevelEnvironmentData d)
     {
         env.look.skyTop = d.skyTop;

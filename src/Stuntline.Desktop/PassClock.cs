@@ -1,0 +1,101 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using Raylib_cs;
+
+namespace Stuntline.Desktop;
+
+/// <summary>
+/// Times each of a frame's drawing passes for <c>--pass-times</c>: the GL queue is run dry at every boundary, so a
+/// pass's time is its own work, not the work it left queued for the next (which makes the whole frame slower).
+/// </summary>
+public sealed unsafe class PassClock
+{
+    readonly delegate* unmanaged<void> _glFinish;
+    readonly Dictionary<string, List<float>> _times = new(StringComparer.Ordinal);
+    readonly List<string> _order = new();
+    readonly Dictionary<string, float> _frame = new(StringComparer.Ordinal);
+    long _mark;
+    int _frames;
+
+    /// <summary>Frames left out while meshes upload and code warms up.</summary>
+    public const int WarmUp = 10;
+
+    PassClock(delegate* unmanaged<void> glFinish) => _glFinish = glFinish;
+
+    /// <summary>The clock, or null when GL's finish cannot be reached.</summary>
+    public static PassClock? Open()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glFinish", out var fn)) return null;
+        return new PassClock((delegate* unmanaged<void>)fn);
+    }
+
+    /// <summary>Starts a frame's timing (after the previous frame was presented).</summary>
+    public void BeginFrame()
+    {
+        _frame.Clear();
+        _glFinish();
+        _mark = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Ends the span since the last mark as <paramref name="pass"/>; <paramref name="flush"/> sends rlgl's batch first.</summary>
+    public void Split(string pass, bool flush = true)
+    {
+        if (flush) Rlgl.DrawRenderBatchActive();
+        _glFinish();
+        long now = Stopwatch.GetTimestamp();
+        float ms = (float)Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds;
+        _frame[pass] = _frame.GetValueOrDefault(pass) + ms;
+        _mark = now;
+    }
+
+    /// <summary>Counts the frame's passes (a pass a frame did not issue counts as 0 ms).</summary>
+    public void EndFrame()
+    {
+        if (++_frames <= WarmUp) return;
+        foreach (var name in _frame.Keys)
+            if (!_times.ContainsKey(name)) { _times[name] = new List<float>(); _order.Add(name); }
+        foreach (var name in _order)
+        {
+            var list = _times[name];
+            // A pass first seen late still lines up with the frames before it.
+            while (list.Count < _frames - WarmUp - 1) list.Add(0f);
+            list.Add(_frame.GetValueOrDefault(name));
+        }
+    }
+
+    /// <summary>One line: the median and 99th percentile of every pass, in the order they first ran.</summary>
+    public void Print(TextWriter o)
+    {
+        var parts = new List<string>();
+        float total = 0f;
+        foreach (var name in _order)
+        {
+            var l = new List<float>(_times[name]);
+            l.Sort();
+            float med = l[l.Count / 2], p99 = l[Math.Min(l.Count - 1, (int)(l.Count * 0.99))];
+            total += med;
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name}={med:F2}/{p99:F2}"));
+        }
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-passes frames={Math.Max(0, _frames - WarmUp)} sum-of-medians={total:F2} ") + string.Join(" ", parts));
+    }
+}
+
+/// <summary>A frame's passes carried out by <paramref name="inner"/>, each timed on <paramref name="clock"/>.</summary>
+sealed class TimedPasses(IFramePasses inner, PassClock clock) : IFramePasses
+{
+    public void BeginFinish() { inner.BeginFinish(); clock.Split("begin-finish"); }
+    public void Sky(bool finer) { inner.Sky(finer); clock.Split(finer ? "sky-clear" : "sky-gradient"); }
+    public void BeginView() { inner.BeginView(); clock.Split("plan"); }
+    public bool ShadowMap() { bool made = inner.ShadowMap(); clock.Split("shadow-map"); return made; }
+    public void World(WorldShading shading) { inner.World(shading); clock.Split("world-clear"); }
+    public void BlobShadows() { inner.BlobShadows(); clock.Split("blobs"); }
+    public void Particles() { inner.Particles(); clock.Split("particles"); }
+    public void EndView() { inner.EndView(); clock.Split("view-end"); }
+    public void Finish() { inner.Finish(); clock.Split("finish"); }
+}
