@@ -23,6 +23,7 @@ public static class BenchMain
         if (args.Length > 0 && args[0] == "switches") return SwitchProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "budget") return BudgetReport.Run();
         if (args.Length > 0 && args[0] == "long") return LongLevelBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "draws") return DrawBreakdown.Run(args[1..]);
         if (args.Length > 0 && args[0] == "edit") return EditBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "autopilot") return AutopilotBench.Run(args[1..]);
         Console.WriteLine($"Stuntline benchmarks ({Environment.ProcessorCount} cores, {(Debugger.IsAttached ? "debugger" : "no debugger")})");

@@ -74,6 +74,8 @@ public static class DesktopApp
         bool fullscreen = o.fullscreen || (settings.fullscreen && !o.windowSizeGiven);
 
         var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer), passClock = o.passTimes ? PassClock.Open() : null };
+        if (o.passDraws && (world.glCounter = GlDrawCounter.Open()) is null)
+            Console.Error.WriteLine("stuntline: --pass-draws: GL's query calls cannot be reached; nothing is counted");
         var window = new WindowControl(world, o.stats);
         window.Start(settings, width, height, fullscreen);
         StartTrace.Mark("window-placed");
@@ -209,6 +211,8 @@ public static class DesktopApp
         host.host.scenes.sliceBudgetMs = SliceBudgetMs;
         host.host.scenes.realTimeMs = () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
         host.host.scenes.readyToSwitch = scene => world.PreloadStep(scene, UploadBudgetMs);
+        // A level's scenery joins the physics world over a few frames after the switch, not in its first.
+        host.host.physics.joinUnitsPerFrame = Engine.Physics.PhysicsWorld.WindowJoinUnits;
         if (host.scene is { } first) world.Preload(first);
     }
 
@@ -267,6 +271,7 @@ public static class DesktopApp
             StartTrace.Print(Console.Out);
         }
         frames.renderer.passClock?.Print(Console.Out);
+        frames.renderer.glCounter?.Print(Console.Out, frames.renderer.framesDrawn);
         if (frames.capture is not null && !frames.capture.Write(Console.Error) && exit == 0) exit = 1;
         // Size and place as the player left them, dragged or not; the file already holds every other change.
         if (normalRun && !o.windowSizeGiven && !o.fullscreen && !Raylib.IsWindowFullscreen())

@@ -41,6 +41,8 @@ public sealed class GameOptions
     public bool stats;
     /// <summary>Time each drawing pass (the GPU run dry between them) and print the medians at the end.</summary>
     public bool passTimes;
+    /// <summary>Count what each part of the world's frames drew, as GL saw it, and print it at the end.</summary>
+    public bool passDraws;
     /// <summary>Write one frame's meshes, UI and the camera path to this file for the frame benchmark's bare program.</summary>
     public string? capture;
     public int? seed;
@@ -89,6 +91,9 @@ $@"Usage: Stuntline [options]
   --stats             print frame-time statistics at the end
   --pass-times        time each drawing pass, the GPU finished between them (slower
                       frames), and print one bench-passes line at the end
+  --pass-draws        count the primitives GL drew in each part of the world's frames
+                      (world, surfaces, sky, shadow-map, finish) and print one
+                      pass-draws line at the end
   --capture FILE      write a frame's meshes, UI and camera path for bench/frames
   --seed N            seed of the random generator
   --audio-out FILE    write the sound the game makes to FILE (WAV, 48 kHz stereo, 16-bit);
@@ -138,6 +143,7 @@ $@"Usage: Stuntline [options]
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--stats": o.stats = true; break;
                 case "--pass-times": o.passTimes = true; break;
+                case "--pass-draws": o.passDraws = true; break;
                 case "--data-dir":
                     if (!Text(a, Value(), out o.dataDir, out error)) return null;
                     break;

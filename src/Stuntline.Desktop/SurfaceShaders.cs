@@ -7,10 +7,15 @@ namespace Stuntline.Desktop;
 /// </summary>
 static class SurfaceShaders
 {
-    /// <summary>The world shader's source with the detail texture and the shadow map each on or off.</summary>
-    public static string WorldFragment(bool detail, bool shadows, bool software) =>
+    /// <summary>
+    /// The world shader's source with the detail texture and the shadow map each on or off; <paramref name="marked"/>
+    /// keeps the water and lava shading, <paramref name="lamps"/> the lamps' light. A software renderer runs every
+    /// line for every pixel, branch or not, so what a mesh cannot show is left out of its program instead.
+    /// </summary>
+    public static string WorldFragment(bool detail, bool shadows, bool software, bool marked = true, bool lamps = true) =>
         "#version 330\n#define DETAIL " + (detail ? "1" : "0") + "\n#define SHADOWS " + (shadows ? "1" : "0")
-        + "\n#define SHADOW_TAPS " + (software ? "1" : "2") + "\n" + WorldFragmentBody;
+        + "\n#define SHADOW_TAPS " + (software ? "1" : "2") + "\n#define MARKED " + (marked ? "1" : "0")
+        + "\n#define LAMPS " + (lamps ? "1" : "0") + "\n" + WorldFragmentBody;
 
     public const string WorldVertex = @"#version 330
 in vec3 vertexPosition;
@@ -36,25 +41,30 @@ out vec4 vDetail;   // grain contrast, grass weight, broad variation, bump stren
 out vec3 vAmbient;
 out float vSpec;
 out float vFog;
+out float vShore;
 flat out float vKind;
 void main()
 {
-    // A mark sits in the last steps below full alpha: 1 water, 2 lava, 3 to 10 a spectator jumping in one of eight beats.
+    // A mark sits in the last steps below full alpha: 1 water, 2 lava, 3 to 10 a spectator jumping in one of eight beats,
+    // 11 water at its shore (blended toward open water across the band).
     float kind = floor((1.0 - vertexColor.a) * 255.0 + 0.5);
     float crowd = step(2.5, kind) * step(kind, 10.5);
+    float shore = step(10.5, kind) * step(kind, 11.5);
+    vShore = shore;
     vec3 position = vertexPosition + vec3(0.0, crowd * 0.14 * max(sin(time * 7.0 + (kind - 3.0) * 0.785), 0.0), 0.0);
     vPos = vec3(matModel * vec4(position, 1.0));
     vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     vNormal = n;
     vKind = kind;
     vec3 base = vertexColor.rgb * colDiffuse.rgb;
-    vColor = vec4(base, (kind > 0.5 && kind < 10.5 ? 1.0 : vertexColor.a) * colDiffuse.a);
+    vColor = vec4(base, (kind > 0.5 && kind < 11.5 ? 1.0 : vertexColor.a) * colDiffuse.a);
     // Planar mapping on the mesh's own axes, so the detail rides along with a moving object.
     vec3 an = abs(vertexNormal);
     vec2 planar = (an.y >= an.x && an.y >= an.z) ? vertexPosition.xz : (an.x >= an.z ? vertexPosition.zy : vertexPosition.xy);
     // Water and lava read two drifting layers in the world's plane; the rest a fine and a broad layer of its own.
     // Every pixel reads exactly two texels: a software renderer runs both sides of a branch.
     vec2 w = vPos.xz;
+    if (shore > 0.5) kind = 1.0;
     vUV = kind > 1.5 ? w * 0.045 + time * vec2(0.006, 0.003) : (kind > 0.5 ? w * 0.028 + time * vec2(0.008, 0.005) : planar * 0.31);
     vUV2 = kind > 1.5 ? w * 0.11 - time * vec2(0.004, 0.008) : (kind > 0.5 ? w * 0.047 + time * vec2(-0.006, 0.009) : planar * 0.043);
     // What the colour looks like it is made of sets how strongly the detail shows: grass, sand, snow, asphalt and rock
@@ -92,6 +102,7 @@ in vec4 vDetail;
 in vec3 vAmbient;
 in float vSpec;
 in float vFog;
+in float vShore;
 flat in float vKind;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
@@ -135,6 +146,7 @@ float shadowAt(vec3 p, vec3 n)
 vec3 lampLight(vec3 p, vec3 n)
 {
     vec3 sum = vec3(0.0);
+#if LAMPS
     for (int i = 0; i < lampCount; i++)
     {
         vec3 d = lamps[i].xyz - p;
@@ -145,6 +157,7 @@ vec3 lampLight(vec3 p, vec3 n)
         float cone = smoothstep(lampSpots[i].w, lampSpots[i].w + 0.08, dot(-l, lampSpots[i].xyz));
         sum += lampColors[i] * (k * k) * cone * (0.3 + 0.7 * max(dot(n, l), 0.0));
     }
+#endif
     return sum;
 }
 
@@ -153,9 +166,11 @@ void main()
     vec3 n = normalize(vNormal);
     vec3 toSun = -normalize(sunDir);
     vec3 base = vColor.rgb;
-    float water = step(0.5, vKind) * step(vKind, 1.5);
+#if MARKED
+    float water = step(0.5, vKind) * step(vKind, 1.5) + step(10.5, vKind) * step(vKind, 11.5);
     float lava = step(1.5, vKind) * step(vKind, 2.5);
     float plain = 1.0 - water - lava;
+#endif
 #if DETAIL
     vec4 a = texture(detailTex, vUV);
     vec4 b = texture(detailTex, vUV2);
@@ -164,8 +179,12 @@ void main()
 #endif
     // The grain tilts the normal a little, so low sun picks out the surface; waves tilt it much more.
     vec3 bumpPlain = vec3(a.r - 0.5, 0.0, a.a - 0.5) * vDetail.w;
+#if MARKED
     vec3 bumpWater = vec3(a.a + b.a - 1.0, 0.0, a.b + b.b - 1.0) * 0.7;
     n = normalize(n + bumpPlain * plain + bumpWater * water);
+#else
+    n = normalize(n + bumpPlain);
+#endif
     float sh = shadowAt(vPos, n);
     float ndl = max(dot(n, toSun), 0.0);
     vec3 lamp = lampLight(vPos, n);
@@ -175,6 +194,7 @@ void main()
     vec3 albedo = base * (1.0 + vDetail.x * (pattern - 0.5) * 2.6) * (1.0 + vDetail.z * (b.b - 0.5) * 2.0);
     vec3 lit = albedo * (vAmbient + sunColor * ndl * sh + lamp) + sunColor * vSpec * sh;
 
+#if MARKED
     // Water: the sky shows in it at grazing angles, the sun glints off the waves.
     vec3 v = normalize(viewPos - vPos);
     float fres = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
@@ -185,6 +205,11 @@ void main()
     vec3 sea = mix(body, sky, clamp(fres * 0.9, 0.0, 0.85)) + sunColor * glint + base * lamp * 0.6;
     // White caps on the highest crests.
     sea = mix(sea, (ambientColor + sunColor * 0.6) * 0.95, smoothstep(0.66, 0.8, (a.a + b.a) * 0.5) * 0.45);
+    // The shore: a fringe of foam that laps in and out, and lines of it running in, broken up by the waves.
+    float lap = vShore + 0.12 * sin(time * 1.4 + dot(vPos.xz, vec2(0.23, 0.17)));
+    float lines = smoothstep(0.4, 0.95, sin((vShore * 2.5 - time * 0.3) * 6.2832)) * smoothstep(0.05, 0.4, vShore);
+    float foam = max(smoothstep(0.5, 0.8, lap), lines * 0.6 * smoothstep(0.35, 0.6, b.a)) * smoothstep(0.2, 0.5, (a.g + b.a) * 0.5 + 0.25 * vShore);
+    sea = mix(sea, (ambientColor + sunColor * 0.7 + lamp) * 0.97, foam * 0.9);
 
     // Lava: a dark crust over glowing, slowly moving melt; it lights itself and shows through the haze.
     float heat = smoothstep(0.38, 0.68, a.a * 0.6 + b.r * 0.4 + 0.05 * sin(time * 1.7 + vPos.x * 0.3));
@@ -194,6 +219,10 @@ void main()
 
     vec3 color = lit * plain + sea * water + melt * lava;
     float fog = mix(vFog, 1.0, 0.5 * heat * lava);
+#else
+    vec3 color = lit;
+    float fog = vFog;
+#endif
     finalColor = vec4(mix(fogColor, color, fog), vColor.a);
 }
 ";

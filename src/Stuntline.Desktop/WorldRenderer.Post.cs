@@ -86,6 +86,7 @@ public sealed unsafe partial class WorldRenderer
     void EndPost(SceneEnvironment env, int width, int height)
     {
         if (_postTarget == 0) return;
+        glCounter?.Count("finish");
         Raylib.EndTextureMode();
         _postTarget = 0;
         var tex = _postRt.Texture;
@@ -116,6 +117,7 @@ public sealed unsafe partial class WorldRenderer
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, width, -height), Vector2.Zero, white);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        glCounter?.Count(null);
         drawCalls++;
     }
 

@@ -30,8 +30,12 @@ public sealed unsafe partial class WorldRenderer
         public int skyHorizon, time, detailTex, shadowMap, lightVP, shadowInfo, shadowRadius, lamps, lampColors, lampSpots, lampCount;
     }
 
-    readonly Shader?[] _finer = new Shader?[4];
-    readonly Slots[] _finerSlots = new Slots[4];
+    readonly Shader?[] _finer = new Shader?[WorldVariants.Count];
+    readonly Slots[] _finerSlots = new Slots[WorldVariants.Count];
+    // The frame each program last had its frame's uniforms, and the lamps it was last given.
+    readonly long[] _variantFrame = new long[WorldVariants.Count];
+    readonly int[] _variantLamps = new int[WorldVariants.Count];
+    int _variant = -1;
     Shader _active;
     Texture2D _detail;
     bool _detailMade;
@@ -53,22 +57,35 @@ public sealed unsafe partial class WorldRenderer
     bool FinerShading => _shading != WorldShading.Plain;
     static float Seconds => (float)Stopwatch.GetElapsedTime(_epoch).TotalSeconds;
 
-    /// <summary>The world shader this frame: the plain per-vertex one, or the per-pixel one with its parts.</summary>
-    void SelectShader()
+    /// <summary>The plain per-vertex world shader, for the frame.</summary>
+    void SelectShader() => Select(_shader, _plainSlots);
+
+    /// <summary>Draws on with the per-pixel program <paramref name="k"/> (see <see cref="WorldVariants"/>), its frame's uniforms set on first use.</summary>
+    void UseVariant(int k)
     {
-        Slots s;
-        if (!FinerShading) { _active = _shader; s = _plainSlots; }
-        else
+        if (k == _variant) return;
+        _variant = k;
+        if (_finer[k] is not Shader made)
         {
-            int k = (surfaces ? 2 : 0) + (SunShadowsOn ? 1 : 0);
-            if (_finer[k] is not Shader made)
-            {
-                made = Raylib.LoadShaderFromMemory(SurfaceShaders.WorldVertex, SurfaceShaders.WorldFragment(surfaces, SunShadowsOn, softwareGl));
-                _finer[k] = made;
-                _finerSlots[k] = SlotsOf(made);
-            }
-            _active = made; s = _finerSlots[k];
+            made = Raylib.LoadShaderFromMemory(SurfaceShaders.WorldVertex, SurfaceShaders.WorldFragment(
+                (k & WorldVariants.Detail) != 0, (k & WorldVariants.Shadows) != 0, softwareGl, (k & WorldVariants.Marked) != 0, (k & WorldVariants.Lamps) != 0));
+            _finer[k] = made;
+            _finerSlots[k] = SlotsOf(made);
         }
+        Select(made, _finerSlots[k]);
+        if (_variantFrame[k] != _frame)
+        {
+            _variantFrame[k] = _frame;
+            _variantLamps[k] = -1;
+            SetUniforms(_fEnv, _fEye);
+            SetFinerUniforms(_fEnv, k);
+        }
+        Rlgl.EnableShader(made.Id);
+    }
+
+    void Select(Shader sh, in Slots s)
+    {
+        _active = sh;
         _locMvp = s.mvp; _locModel = s.model; _locNormal = s.normal; _locTint = s.tint;
         _locSunDir = s.sunDir; _locSunColor = s.sunColor; _locAmbient = s.ambient; _locFogColor = s.fogColor;
         _locFogDensity = s.fogDensity; _locViewPos = s.viewPos; _locSkyColor = s.skyColor;
@@ -119,27 +136,15 @@ public sealed unsafe partial class WorldRenderer
 
     uint _postTarget;
 
-    /// <summary>The finer shader's own uniforms and textures (after <see cref="SetUniforms"/>).</summary>
-    void SetFinerUniforms(SceneEnvironment env)
+    /// <summary>The frame's uniforms of the per-pixel program <paramref name="k"/> (after <see cref="SetUniforms"/>).</summary>
+    void SetFinerUniforms(SceneEnvironment env, int k)
     {
-        if (!FinerShading) return;
         var s = _slots;
         Raylib.SetShaderValue(_active, s.skyHorizon, new Vector3(env.skyHorizon.r, env.skyHorizon.g, env.skyHorizon.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_active, s.time, Seconds, ShaderUniformDataType.Float);
-        int unit1 = 1, unit2 = 2, lampCount = GatherLamps(_lampEye);
-        Raylib.SetShaderValue(_active, s.lampCount, lampCount, ShaderUniformDataType.Int);
-        if (lampCount > 0)
-        {
-            Raylib.SetShaderValueV(_active, s.lamps, _lampPos, ShaderUniformDataType.Vec4, lampCount);
-            Raylib.SetShaderValueV(_active, s.lampColors, _lampColor, ShaderUniformDataType.Vec3, lampCount);
-            Raylib.SetShaderValueV(_active, s.lampSpots, _lampSpot, ShaderUniformDataType.Vec4, lampCount);
-        }
-        if (surfaces)
-        {
-            EnsureDetail();
-            Raylib.SetShaderValue(_active, s.detailTex, unit1, ShaderUniformDataType.Int);
-        }
-        if (SunShadowsOn)
+        int unit1 = 1, unit2 = 2;
+        if ((k & WorldVariants.Detail) != 0) Raylib.SetShaderValue(_active, s.detailTex, unit1, ShaderUniformDataType.Int);
+        if ((k & WorldVariants.Shadows) != 0)
         {
             Raylib.SetShaderValue(_active, s.shadowMap, unit2, ShaderUniformDataType.Int);
             var lightGl = _mirror * _sun.viewProjection;
@@ -149,14 +154,111 @@ public sealed unsafe partial class WorldRenderer
             float perMetre = 0.5f / (2f * SunShadow.Depth - 1f);
             var info = new Vector4(1f / ShadowMapSize, 0.2f * perMetre, -_sun.centre.X, _sun.centre.Z);
             Raylib.SetShaderValue(_active, s.shadowInfo, info, ShaderUniformDataType.Vec4);
-            // Without a map this frame every lookup passes (the fade covers everything).
-            Raylib.SetShaderValue(_active, s.shadowRadius, _shadowThisFrame ? _sun.halfSize : 1e-3f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_active, s.shadowRadius, _sun.halfSize, ShaderUniformDataType.Float);
         }
+    }
+
+    /// <summary>Gives the program in use the lamps of <paramref name="mask"/> (bits of the frame's gathered lamps), unless it has them already.</summary>
+    void LampsFor(int mask)
+    {
+        if ((_variant & WorldVariants.Lamps) == 0 || _variantLamps[_variant] == mask) return;
+        _variantLamps[_variant] = mask;
+        int n = 0;
+        for (int i = 0; i < _lampCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            _subPos[n] = _lampPos[i]; _subColor[n] = _lampColor[i]; _subSpot[n] = _lampSpot[i];
+            n++;
+        }
+        var s = _slots;
+        Raylib.SetShaderValue(_active, s.lampCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(_active, s.lamps, _subPos, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(_active, s.lampColors, _subColor, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(_active, s.lampSpots, _subSpot, ShaderUniformDataType.Vec4, n);
+    }
+
+    readonly Vector4[] _subPos = new Vector4[MaxLamps], _subSpot = new Vector4[MaxLamps];
+    readonly Vector3[] _subColor = new Vector3[MaxLamps];
+    int _lampCount;
+
+    /// <summary>The program <paramref name="item"/> takes, and which of the frame's lamps reach it.</summary>
+    int VariantOf(in DrawItem item, out int lampMask)
+    {
+        var cluster = item.entry.clusters[item.cluster];
+        var centre = Vector3.Transform(cluster.center, item.world);
+        float radius = cluster.radius * ViewVolume.MaxScale(item.world);
+        bool marked = Upload(item.entry).marked[item.cluster];
+        return WorldVariants.For(_shading, marked, centre, radius, _sun.centre, _shadowThisFrame ? _sun.halfSize : 0f,
+            new ReadOnlySpan<Vector4>(_lampWorld, 0, _lampCount), out lampMask);
+    }
+
+    readonly System.Collections.Generic.List<(int item, int lamps)>[] _buckets = NewBuckets();
+    readonly int[] _bucketOrder = new int[WorldVariants.Count];
+
+    static System.Collections.Generic.List<(int, int)>[] NewBuckets()
+    {
+        var b = new System.Collections.Generic.List<(int, int)>[WorldVariants.Count];
+        for (int i = 0; i < b.Length; i++) b[i] = new(256);
+        return b;
+    }
+
+    /// <summary>
+    /// The planned meshes per pixel: the opaque ones a program at a time (each program's pieces still nearest first,
+    /// the programs in the order their nearest piece comes), the sky behind them, then the clear ones far to near.
+    /// </summary>
+    void DrawFinerMeshes(in Matrix4x4 viewProj)
+    {
+        meshesDrawn = _planner.meshesDrawn; meshesCulled = _planner.meshesCulled;
+        _lampCount = GatherLamps(_lampEye);
+        _variant = -1;
+        EnsureDetail();
+        BindFinerTextures();
+        var opaque = _planner.opaque;
+        int used = 0;
+        for (int i = 0; i < opaque.Length; i++)
+        {
+            int k = VariantOf(opaque[i], out int mask);
+            var b = _buckets[k];
+            if (b.Count == 0) _bucketOrder[used++] = k;
+            b.Add((i, mask));
+        }
+        if (glCounter is { } gc)
+        {
+            // Counted by the program GL really has in use.
+            UseVariant(used > 0 ? _bucketOrder[0] : (_shading & WorldShading.Surfaces) != 0 ? WorldVariants.Detail : 0);
+            gc.Count(gc.CurrentProgram() == _shader.Id ? "world" : "surfaces");
+        }
+        for (int o = 0; o < used; o++)
+        {
+            int k = _bucketOrder[o];
+            UseVariant(k);
+            foreach (var (i, mask) in _buckets[k]) { LampsFor(mask); DrawOne(opaque[i], viewProj); }
+            _buckets[k].Clear();
+        }
+        passClock?.Split("world-opaque", flush: false);
+        DrawSkyBehind();
+        passClock?.Split("sky", flush: false);
+        var clear = _planner.transparent;
+        if (clear.Length > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (ref readonly var item in clear)
+            {
+                UseVariant(VariantOf(item, out int mask));
+                LampsFor(mask);
+                DrawOne(item, viewProj);
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableVertexArray();
+        UnbindFinerTextures();
+        Rlgl.DisableShader();
+        glCounter?.Count(null);
     }
 
     /// <summary>The most lamps the world shader takes at once.</summary>
     public const int MaxLamps = 8;
-    readonly Vector4[] _lampPos = new Vector4[MaxLamps], _lampSpot = new Vector4[MaxLamps];
+    readonly Vector4[] _lampPos = new Vector4[MaxLamps], _lampSpot = new Vector4[MaxLamps], _lampWorld = new Vector4[MaxLamps];
     readonly Vector3[] _lampColor = new Vector3[MaxLamps];
     readonly float[] _lampScore = new float[MaxLamps];
     Vector3 _lampEye;
@@ -186,7 +288,7 @@ public sealed unsafe partial class WorldRenderer
             while (at > 0 && _lampScore[at - 1] > score)
             {
                 _lampScore[at] = _lampScore[at - 1]; _lampPos[at] = _lampPos[at - 1];
-                _lampColor[at] = _lampColor[at - 1]; _lampSpot[at] = _lampSpot[at - 1];
+                _lampColor[at] = _lampColor[at - 1]; _lampSpot[at] = _lampSpot[at - 1]; _lampWorld[at] = _lampWorld[at - 1];
                 at--;
             }
             var c = l.ColorAt(now, i * 1.7f);
@@ -194,6 +296,7 @@ public sealed unsafe partial class WorldRenderer
             float cos = l.spotAngle > 0f && axis != Vector3.Zero ? MathF.Cos(Mathf.Clamp(l.spotAngle, 1f, 89f) * Mathf.Deg2Rad) : -2f;
             _lampScore[at] = score;
             _lampPos[at] = new Vector4(M(pos), l.range);
+            _lampWorld[at] = new Vector4(pos, l.range);
             _lampColor[at] = new Vector3(c.r, c.g, c.b);
             _lampSpot[at] = new Vector4(M(axis), cos);
         }
@@ -259,6 +362,7 @@ public sealed unsafe partial class WorldRenderer
     bool RenderSunShadows(in ViewVolume view, SceneEnvironment env, Vector3 eye, Vector3 forward, int width, int height)
     {
         if (!EnsureShadowMap()) return false;
+        glCounter?.Count("shadow-map");
         _sun = SunShadow.Fit(eye, forward, env.sunDirection, ShadowMapSize);
         var lightGl = _mirror * _sun.viewProjection;
         Rlgl.DrawRenderBatchActive();
@@ -298,6 +402,7 @@ public sealed unsafe partial class WorldRenderer
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
+        glCounter?.Count(null);
         RestoreTarget(width, height);
         drawCalls += shadowDrawCalls;
         _shadowThisFrame = true;
@@ -335,6 +440,8 @@ public sealed unsafe partial class WorldRenderer
     {
         if (!_skyPending || _skyCam is not { } cam) return;
         _skyPending = false;
+        var counting = glCounter?.open;
+        glCounter?.Count("sky");
         var env = _skyEnv;
         int width = _skyW, height = _skyH;
         var t = cam.transform;
@@ -389,6 +496,7 @@ public sealed unsafe partial class WorldRenderer
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
         drawCalls++;
+        glCounter?.Count(counting);
         // The batch unbound the world's program and textures.
         Rlgl.EnableShader(_active.Id);
         BindFinerTextures();

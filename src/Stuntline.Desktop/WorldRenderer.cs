@@ -33,6 +33,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     sealed class GpuMesh
     {
         public RMesh[] parts = Array.Empty<RMesh>();
+        /// <summary>Per part: it holds water or lava, which the per-pixel world shades apart.</summary>
+        public bool[] marked = Array.Empty<bool>();
     }
 
     // What to draw is decided apart from raylib (and tested headless); this class only carries it out.
@@ -135,6 +137,11 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
 
     /// <summary>Set for <c>--pass-times</c>: each pass is timed on it.</summary>
     public PassClock? passClock;
+
+    /// <summary>Set for <c>--pass-draws</c>: what each part of a frame drew, as GL counted it.</summary>
+    public GlDrawCounter? glCounter;
+    /// <summary>How many frames <see cref="Draw"/> has drawn.</summary>
+    public long framesDrawn => _frame;
     TimedPasses? _timed;
 
     // The frame being drawn, for its passes.
@@ -163,8 +170,10 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         var ct = cam.transform;
         Vector3 eye = ct.position, fwd = ct.forward, up = ct.up;
         _fEye = eye; _fFwd = fwd; _fUp = up;
-        lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = cam.nearClipPlane, far = cam.farClipPlane };
         var projection = DrawPlanner.ProjectionFor(cam, width, height, drawDistance);
+        // The planes drawn with (the draw distance may end the view short of the camera's far plane), so a capture's
+        // bare program sees no farther than the game did.
+        lastView = new View { valid = true, eye = eye, forward = fwd, up = up, fieldOfView = cam.fieldOfView, near = projection.near, far = projection.far };
         float aspect = projection.aspect, near = projection.near, far = projection.far, fovY = projection.fovY;
 
         Rlgl.DrawRenderBatchActive();
@@ -194,9 +203,9 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     void IFramePasses.World(WorldShading shading)
     {
         _shading = shading;
+        if (FinerShading) { DrawFinerMeshes(Matrix4x4.Transpose(_fViewRl) * Matrix4x4.Transpose(_fProjRl)); return; }
         SelectShader();
         SetUniforms(_fEnv, _fEye);
-        SetFinerUniforms(_fEnv);
         DrawMeshes(_fViewRl, _fProjRl);
     }
 
@@ -261,7 +270,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         meshesDrawn = _planner.meshesDrawn; meshesCulled = _planner.meshesCulled;
         var viewProj = Matrix4x4.Transpose(viewRl) * Matrix4x4.Transpose(projRl);
         Rlgl.EnableShader(_active.Id);
-        BindFinerTextures();
+        // Counted by the program GL really has in use, plain or finer.
+        if (glCounter is { } gc) gc.Count(gc.CurrentProgram() == _shader.Id ? "world" : "surfaces");
         foreach (ref readonly var item in _planner.opaque) DrawOne(item, viewProj);
         passClock?.Split("world-opaque", flush: false);
         DrawSkyBehind();
@@ -274,8 +284,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
-        UnbindFinerTextures();
         Rlgl.DisableShader();
+        glCounter?.Count(null);
     }
 
     void DrawOne(in DrawItem item, in Matrix4x4 viewProj)
@@ -466,10 +476,10 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     static GpuMesh Upload(MeshEntry entry)
     {
         if (entry.backend is GpuMesh gpu) return gpu;
-        gpu = new GpuMesh { parts = new RMesh[entry.clusters.Length] };
+        gpu = new GpuMesh { parts = new RMesh[entry.clusters.Length], marked = new bool[entry.clusters.Length] };
         for (int i = 0; i < entry.clusters.Length; i++)
         {
-            gpu.parts[i] = ToRaylib(entry.clusters[i].mesh);
+            gpu.parts[i] = ToRaylib(entry.clusters[i].mesh, out gpu.marked[i]);
             // The GPU holds the vertices now; the cluster keeps only its bounds and piece sizes.
             entry.clusters[i].mesh = _emptyMesh;
         }
@@ -480,8 +490,9 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     static readonly EMesh _emptyMesh = new();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static RMesh ToRaylib(EMesh m)
+    static RMesh ToRaylib(EMesh m, out bool marked)
     {
+        marked = false;
         int vc = m.vertices.Length;
         var rm = new RMesh(vc, m.indices.Length / 3);
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocIndices();
@@ -495,6 +506,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
             verts[i] = m.vertices[i];
             norms[i] = hasNormals ? m.normals[i] : Vector3.UnitY;
             cols[i] = hasColors ? ToRl(m.colors[i]) : new RColor(255, 255, 255, 255);
+            marked |= hasColors && SurfaceMarks.Of(m.colors[i]) is SurfaceMarks.Kind.Water or SurfaceMarks.Kind.Lava or SurfaceMarks.Kind.Shore;
         }
         int ic = (m.indices.Length / 3) * 3;
         for (int i = 0; i < ic; i++) idx[i] = (ushort)m.indices[i];

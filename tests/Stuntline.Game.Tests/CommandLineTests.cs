@@ -52,12 +52,12 @@ public class CommandLineTests
         {
             "--data-dir", "/tmp/d", "--scene", "Game Over", "--level=7", "--vehicle", "2", "--play", "x.play", "--show",
             "--frames", "90", "--autopilot", "--screenshot", "s.png", "--after", "2.5", "--window", "800x600",
-            "--fullscreen", "--stats", "--pass-times", "--seed", "-4",
+            "--fullscreen", "--stats", "--pass-times", "--pass-draws", "--seed", "-4",
         }, out var error)!;
         Assert.Null(error);
         Assert.Equal(("/tmp/d", "Game Over", 7, 2, "x.play", true), (o.dataDir, o.scene, o.level, o.vehicle, o.play, o.show));
         Assert.Equal((90, true, "s.png", 2.5, 800, 600), (o.frames, o.autopilot, o.screenshot, o.after, o.windowWidth, o.windowHeight));
-        Assert.Equal((true, true, true, -4, false), (o.fullscreen, o.stats, o.passTimes, o.seed, o.headless));
+        Assert.Equal((true, true, true, true, -4, false), (o.fullscreen, o.stats, o.passTimes, o.passDraws, o.seed, o.headless));
         Assert.True(o.wantsWindow);
         Assert.False(GameOptions.Parse(new[] { "--play", "x.play" }, out _)!.wantsWindow);
     }

@@ -317,6 +317,21 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>A flat quad as <see cref="AddQuad(Vector3, Vector3, Vector3, Vector3, Color)"/>, each corner with its own colour (blended across).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+    {
+        if (far is not null) { int mark = far._pieces.Count; Far()!.AddQuad(a, b, c, d, ca, cb, cc, cd); far.Follow(mark, this, _pieces.Count); }
+        Begin(Vector3.Zero, null);
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        n = len > 1e-10f ? n / len : Vector3.UnitY;
+        int i0 = Vertex(a, n, ca), i1 = Vertex(b, n, cb), i2 = Vertex(c, n, cc), i3 = Vertex(d, n, cd);
+        Tri(i0, i1, i2);
+        Tri(i0, i2, i3);
+        return this;
+    }
+
     /// <summary>One triangle; it faces where cross(b − a, c − a) points.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)

@@ -1,7 +1,7 @@
 namespace Stuntline.Engine.Rendering;
 
 /// <summary>
-/// Marks a vertex colour as water, lava or a spectator in a crowd, so a renderer that can shade them moving does;
+/// Marks a vertex colour as water, lava, a shore's edge or a spectator in a crowd, so a renderer that can shade them moving does;
 /// the mark is a few steps below full alpha, which a plain renderer draws as the opaque colour it looks like.
 /// </summary>
 public static class SurfaceMarks
@@ -17,6 +17,8 @@ public static class SurfaceMarks
         Lava = 2,
         /// <summary>A spectator who jumps up and down, in one of <see cref="CrowdPhases"/> beats.</summary>
         Crowd = 3,
+        /// <summary>Water at its shore: foam laps toward vertices so marked, fading to open water at plain water ones.</summary>
+        Shore = 4,
     }
 
     /// <summary>How many beats a crowd's spectators jump in, so neighbours do not jump together.</summary>
@@ -27,6 +29,10 @@ public static class SurfaceMarks
     /// <summary><paramref name="c"/> marked as lava.</summary>
     public static Color Lava(Color c) => c with { a = 253f / 255f };
 
+    /// <summary><paramref name="c"/> marked as water at its shore (a plain renderer draws it as the water it is).</summary>
+    public static Color Shore(Color c) => c with { a = (255 - ShoreStep) / 255f };
+    const int ShoreStep = 3 + CrowdPhases;
+
     /// <summary><paramref name="c"/> marked as a spectator jumping in beat <paramref name="phase"/> (any whole number; taken modulo <see cref="CrowdPhases"/>).</summary>
     public static Color Crowd(Color c, int phase) => c with { a = (252 - ((phase % CrowdPhases) + CrowdPhases) % CrowdPhases) / 255f };
 
@@ -34,6 +40,6 @@ public static class SurfaceMarks
     public static Kind Of(Color c)
     {
         int step = 255 - (int)(Mathf.Clamp01(c.a) * 255f + 0.5f);
-        return step switch { 1 or 2 => (Kind)step, >= 3 and < 3 + CrowdPhases => Kind.Crowd, _ => Kind.Plain };
+        return step switch { 1 or 2 => (Kind)step, >= 3 and < 3 + CrowdPhases => Kind.Crowd, ShoreStep => Kind.Shore, _ => Kind.Plain };
     }
 }

@@ -444,11 +444,12 @@ public static class PropLibrary
         var go = new GameObject(style switch { "lava" => "Lava Pit", "chasm" => "Chasm", _ => "Water Pit" });
         Collider<BoxCollider>(go, true, new Vector3(0, 0.5f, 0)).size = new Vector3(w, 1.6f, l);
         go.AddComponent<FailLevel>();
-        var liquid = style switch { "lava" => SurfaceMarks.Lava(new Color(0.95f, 0.35f, 0.05f)), "chasm" => new Color(0.05f, 0.04f, 0.04f), _ => SurfaceMarks.Water(new Color(0.12f, 0.42f, 0.75f)) };
+        var liquid = style switch { "lava" => SurfaceMarks.Lava(new Color(0.95f, 0.35f, 0.05f)), "chasm" => new Color(0.05f, 0.04f, 0.04f), _ => new Color(0.12f, 0.42f, 0.75f) };
         var edge = style switch { "lava" => new Color(0.2f, 0.12f, 0.1f), "chasm" => new Color(0.45f, 0.22f, 0.14f), _ => new Color(0.6f, 0.55f, 0.45f) };
         Visual(go.transform, "Model", Cached($"pit {style} {w} {l}", b =>
         {
-            b.AddBox(new(0, 0.02f, 0), new(w, 0.04f, l), liquid);
+            if (style == "lava" || style == "chasm") b.AddBox(new(0, 0.02f, 0), new(w, 0.04f, l), liquid);
+            else Shoreline.Water(b, new(-w * 0.5f, -l * 0.5f), new(w * 0.5f, l * 0.5f), 0.04f, liquid, Shoreline.Sides.All);
             b.AddBox(new(0, 0.08f, -l * 0.5f), new(w + 0.6f, 0.16f, 0.3f), edge);
             b.AddBox(new(0, 0.08f, l * 0.5f), new(w + 0.6f, 0.16f, 0.3f), edge);
             b.AddBox(new(-w * 0.5f, 0.08f, 0), new(0.3f, 0.16f, l), edge);

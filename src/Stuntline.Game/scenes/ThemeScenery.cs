@@ -18,8 +18,8 @@ internal static class ThemeScenery
     /// <summary>Every theme word a level's <c>env</c> line may name.</summary>
     public static string[] All => Themes.All;
 
-    static readonly Color Sea = SurfaceMarks.Water(new(0.10f, 0.34f, 0.58f));
-    static readonly Color SeaLight = SurfaceMarks.Water(new(0.16f, 0.44f, 0.68f));
+    static readonly Color Sea = new(0.10f, 0.34f, 0.58f);
+    static readonly Color SeaLight = new(0.16f, 0.44f, 0.68f);
     static readonly Color Quay = new(0.58f, 0.56f, 0.52f);
     static readonly Color CraneYellow = new(0.95f, 0.70f, 0.10f);
     static readonly Color Basalt = new(0.20f, 0.17f, 0.16f);
@@ -52,9 +52,11 @@ internal static class ThemeScenery
     static void Harbour(Vector2 min, Vector2 max, MeshBuilder b, Transform parent, System.Random rnd)
     {
         float quay = max.X + 22f, far = max.X + 170f, z0 = min.Y - 170f, z1 = max.Y + 170f;
+        // The first row of tiles meets the quay and laps against it.
         for (float z = z0; z < z1; z += 20f)
             for (float x = quay; x < far; x += 20f)
-                b.AddQuad(new Vector3(x, 0.02f, z), new Vector3(x, 0.02f, z + 20f), new Vector3(x + 20f, 0.02f, z + 20f), new Vector3(x + 20f, 0.02f, z), ((int)(x / 20f) + (int)(z / 20f)) % 2 == 0 ? Sea : SeaLight);
+                Shoreline.Water(b, new Vector2(x, z), new Vector2(x + 20f, z + 20f), 0.02f, ((int)(x / 20f) + (int)(z / 20f)) % 2 == 0 ? Sea : SeaLight,
+                    x == quay ? Shoreline.Sides.NegX : Shoreline.Sides.None);
         b.AddBox(new Vector3(quay - 1f, 0.3f, (z0 + z1) * 0.5f), new Vector3(2f, 0.6f, z1 - z0), Quay);
         var sea = new GameObject("Sea");
         sea.transform.SetParent(parent, false);

@@ -59,6 +59,8 @@ public sealed class SurfaceDetailTests
         var blue = new Color(0.1f, 0.4f, 0.7f);
         Assert.Equal(SurfaceMarks.Kind.Water, SurfaceMarks.Of(SurfaceMarks.Water(blue)));
         Assert.Equal(SurfaceMarks.Kind.Lava, SurfaceMarks.Of(SurfaceMarks.Lava(blue)));
+        Assert.Equal(SurfaceMarks.Kind.Shore, SurfaceMarks.Of(SurfaceMarks.Shore(blue)));
+        Assert.Equal((blue.r, blue.g, blue.b), (SurfaceMarks.Shore(blue).r, SurfaceMarks.Shore(blue).g, SurfaceMarks.Shore(blue).b));
         Assert.Equal((blue.r, blue.g, blue.b), (SurfaceMarks.Water(blue).r, SurfaceMarks.Water(blue).g, SurfaceMarks.Water(blue).b));
         Assert.Equal(SurfaceMarks.Kind.Plain, SurfaceMarks.Of(blue));
         Assert.Equal(SurfaceMarks.Kind.Plain, SurfaceMarks.Of(blue with { a = 0.5f }));
@@ -69,6 +71,7 @@ public sealed class SurfaceDetailTests
         {
             var c = SurfaceMarks.Crowd(blue, beat);
             Assert.Equal(SurfaceMarks.Kind.Crowd, SurfaceMarks.Of(c));
+            Assert.NotEqual(SurfaceMarks.Shore(blue).a, c.a);
             alphas.Add((byte)(c.a * 255f + 0.5f));
         }
         Assert.Equal(SurfaceMarks.CrowdPhases, alphas.Count);
