@@ -222,6 +222,11 @@ public sealed class Fonts : IDisposable
                     Raylib.UnloadImage(glyphs[i].Image);
                     glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
                 }
+                // raylib sizes the atlas a power of two tall, often half of it empty: the texture goes up without
+                // those rows (at 112 pixels, 2048x1183 in place of 2048x2048, half the upload before the first frame).
+                int used = 0;
+                for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+                if (used < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
                 return new Raster(glyphs, recs, atlas, size, codepoints.Length);
             }
         }
