@@ -231,6 +231,13 @@ public sealed class Fonts : IDisposable
             }
         }
 
+        /// <summary>The atlas picture's size, until it is uploaded.</summary>
+        public int atlasWidth => _atlas.Width;
+        public int atlasHeight => _atlas.Height;
+        public int glyphCount => _count;
+        /// <summary>Where glyph <paramref name="i"/> lies in the atlas.</summary>
+        public Rectangle Rec(int i) => _recs[i];
+
         /// <summary>The font with its atlas on the GPU; the font owns the glyphs from then on.</summary>
         public Font Upload()
         {
