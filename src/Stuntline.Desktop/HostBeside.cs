@@ -14,7 +14,8 @@ namespace Stuntline.Desktop;
 /// </summary>
 public sealed class HostBeside
 {
-    readonly ManualResetEventSlim _settingsRead = new(), _go = new(), _windowUp = new(), _made = new();
+    readonly ManualResetEventSlim _settingsRead = new(), _go = new(), _made = new();
+    readonly GameOptions _options;
     volatile bool _abandoned;
     Settings? _settings;
     string? _renderer;
@@ -25,6 +26,7 @@ public sealed class HostBeside
     /// <summary>Starts making the host for <paramref name="o"/>; returns at once.</summary>
     public HostBeside(GameOptions o, IPlatform platform, ReplayRun? replay)
     {
+        _options = o;
         var t = new Thread(() => Make(o, platform, replay)) { IsBackground = true, Name = "host beside the window" };
         t.Start();
     }
@@ -40,7 +42,8 @@ public sealed class HostBeside
             _settingsRead.Set();
             _go.Wait();
             if (_abandoned) return;
-            _host = Boot.CreateHost(o, out _error, platform, () => { _windowUp.Wait(); return _renderer; }, settings, replay);
+            // The log's file waits for the renderer its header names; the lines written meanwhile go into it then.
+            _host = Boot.CreateHost(o, out _error, platform, null, settings, replay, logLater: true);
             StartTrace.Mark(StartTrace.Beside + "first-scene-built");
         }
         catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
@@ -62,12 +65,8 @@ public sealed class HostBeside
         }
     }
 
-    /// <summary>Tells the host the window is up and what draws it (the log's header names the renderer).</summary>
-    public void WindowIs(string? renderer)
-    {
-        _renderer = renderer;
-        _windowUp.Set();
-    }
+    /// <summary>Tells the host what draws the window, for the log's header; before <see cref="Host"/>.</summary>
+    public void WindowIs(string? renderer) => _renderer = renderer;
 
     /// <summary>
     /// Waits for the host and makes it the one running on this thread; null and a one-line <paramref name="error"/>
@@ -78,7 +77,9 @@ public sealed class HostBeside
         _made.Wait();
         _failure?.Throw();
         error = _error;
-        _host?.host.MakeCurrent();
+        if (_host is null) return null;
+        _host.host.MakeCurrent();
+        _host.log.OpenFile(Boot.LogPath(_options), About.LogHeader(_renderer), withEarlierLines: true);
         return _host;
     }
 
@@ -90,7 +91,6 @@ public sealed class HostBeside
     {
         _abandoned = true;
         _go.Set();
-        WindowIs(null);
         _made.Wait();
         _host?.Dispose();
     }

@@ -27,9 +27,11 @@ public sealed class StartBesideTests : IDisposable
     GameOptions Options() => GameOptions.Parse(new[] { "--data-dir", _dir }, out _)!;
 
     [Fact]
-    public void Host_ReadsTheSettingsFirst_AndHandsOverTheSplashAsThisThreadsHost_NamingTheRendererInTheLog()
+    public void Host_ReadsTheSettingsFirst_AndHandsOverTheSplashAsThisThreadsHost_WithTheRendererAndEarlierLinesInTheLog()
     {
         File.WriteAllText(Path.Combine(_dir, Settings.FileName), "{ \"windowWidth\": 960, \"windowHeight\": 540, \"volume\": 0.25 }");
+        // A damaged store is reported while the host is made, before its log has a file.
+        File.WriteAllBytes(Path.Combine(_dir, "progress.db"), Enumerable.Repeat((byte)0x5A, 4096).ToArray());
         var beside = new HostBeside(Options(), new RecordingPlatform(), null);
 
         var windows = beside.settings;
@@ -46,6 +48,7 @@ public sealed class StartBesideTests : IDisposable
         }
         string log = File.ReadAllText(Directory.GetFiles(_dir, "stuntline.log", SearchOption.AllDirectories).Single());
         Assert.Contains("GL Test Renderer 1.0", log);
+        Assert.Contains("was damaged", log);
     }
 
     [Fact]
