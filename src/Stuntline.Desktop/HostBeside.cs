@@ -14,8 +14,7 @@ namespace Stuntline.Desktop;
 /// </summary>
 public sealed class HostBeside
 {
-    readonly ManualResetEventSlim _settingsRead = new(), _go = new(), _made = new();
-    readonly GameOptions _options;
+    readonly ManualResetEventSlim _settingsRead = new(), _go = new(), _windowUp = new(), _made = new();
     volatile bool _abandoned;
     Settings? _settings;
     string? _renderer;
@@ -26,7 +25,6 @@ public sealed class HostBeside
     /// <summary>Starts making the host for <paramref name="o"/>; returns at once.</summary>
     public HostBeside(GameOptions o, IPlatform platform, ReplayRun? replay)
     {
-        _options = o;
         var t = new Thread(() => Make(o, platform, replay)) { IsBackground = true, Name = "host beside the window" };
         t.Start();
     }
@@ -45,6 +43,9 @@ public sealed class HostBeside
             // The log's file waits for the renderer its header names; the lines written meanwhile go into it then.
             _host = Boot.CreateHost(o, out _error, platform, null, settings, replay, logLater: true);
             StartTrace.Mark(StartTrace.Beside + "first-scene-built");
+            _windowUp.Wait();
+            if (!_abandoned) _host?.log.OpenFile(Boot.LogPath(o), About.LogHeader(_renderer), withEarlierLines: true);
+            StartTrace.Mark(StartTrace.Beside + "log-opened");
         }
         catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
         finally
@@ -65,21 +66,23 @@ public sealed class HostBeside
         }
     }
 
-    /// <summary>Tells the host what draws the window, for the log's header; before <see cref="Host"/>.</summary>
-    public void WindowIs(string? renderer) => _renderer = renderer;
+    /// <summary>Tells the host the window is up and what draws it: the log's file opens with the renderer in its header.</summary>
+    public void WindowIs(string? renderer)
+    {
+        _renderer = renderer;
+        _windowUp.Set();
+    }
 
     /// <summary>
-    /// Waits for the host and makes it the one running on this thread; null and a one-line <paramref name="error"/>
-    /// when the store could not be opened or the scene is unknown.
+    /// Waits for the host (its log's file opened once <see cref="WindowIs"/> was told) and makes it the one running on
+    /// this thread; null and a one-line <paramref name="error"/> when the store could not be opened or the scene is unknown.
     /// </summary>
     public HeadlessHost? Host(out string? error)
     {
         _made.Wait();
         _failure?.Throw();
         error = _error;
-        if (_host is null) return null;
-        _host.host.MakeCurrent();
-        _host.log.OpenFile(Boot.LogPath(_options), About.LogHeader(_renderer), withEarlierLines: true);
+        _host?.host.MakeCurrent();
         return _host;
     }
 
@@ -91,6 +94,7 @@ public sealed class HostBeside
     {
         _abandoned = true;
         _go.Set();
+        _windowUp.Set();
         _made.Wait();
         _host?.Dispose();
     }
