@@ -121,6 +121,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         drawCalls = 0; meshesDrawn = 0; meshesCulled = 0; triangles = 0;
         shadowDrawCalls = 0;
         _fEnv = scene?.environment ?? _defaultEnvironment;
+        _fScene = scene;
         _list.Follow(scene);
         _fCam = _list.activeCamera;
         _fWidth = width; _fHeight = height;
@@ -146,6 +147,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
 
     // The frame being drawn, for its passes.
     SceneEnvironment _fEnv = _defaultEnvironment;
+    Scene? _fScene;
     ECamera? _fCam;
     GameHost? _fHost;
     int _fWidth, _fHeight;
