@@ -45,11 +45,15 @@ public static class SwitchProfile
         h.host.scenes.sliceBudgetMs = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : double.PositiveInfinity;
         // The desktop host's clock, so a finite slice spreads the build over frames as in the window.
         h.host.scenes.realTimeMs = () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+        // Joins a slice a frame too, as the window does (JOIN_UNITS, the fifth word, to try another).
+        if (!double.IsPositiveInfinity(h.host.scenes.sliceBudgetMs))
+            h.host.physics.joinUnitsPerFrame = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : Stuntline.Engine.Physics.PhysicsWorld.WindowJoinUnits;
         h.StartScene("Mainmenu");
         h.Step(30);
-        for (int round = 0; round < 2; round++)
+        // The level cold, the next one with the code warm, then the level itself warm.
+        for (int round = 0; round < 3; round++)
         {
-            if (round == 1) h.store.SetInt("Level", level % 15 + 1);
+            h.store.SetInt("Level", round == 1 ? level % 15 + 1 : level);
             h.host.scenes.LoadSceneAsync("Gameplay");
             Time(h, "menu -> level " + h.store.GetInt("Level") + (round == 0 ? " (cold)" : " (code warm)"), 12);
             h.Step(30);
@@ -75,7 +79,12 @@ public static class SwitchProfile
             long tb = Stopwatch.GetTimestamp();
             if (!h.host.scenes.isLoading) break;
             h.Step();
-            if (h.scene != from) { Console.Write($" [{building} build frames, longest {longest:F1}] switch {Stopwatch.GetElapsedTime(tb).TotalMilliseconds:F1}"); break; }
+            if (h.scene != from)
+            {
+                var lb = h.host.scenes.lastBuild;
+                Console.Write($" [{building} build frames, longest {longest:F1}; step {lb.longestStep} of {lb.steps} {lb.longestMs:F1}] switch {Stopwatch.GetElapsedTime(tb).TotalMilliseconds:F1}");
+                break;
+            }
             building++;
             longest = Math.Max(longest, Stopwatch.GetElapsedTime(tb).TotalMilliseconds);
         }

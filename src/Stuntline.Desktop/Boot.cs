@@ -29,8 +29,10 @@ public static class Boot
     /// A host with the game registered, its session set from the options (the game's switches, the autopilot, where
     /// replays go, a <paramref name="replay"/> to drive), "Level"/"Vehicle" written and the first scene started; null
     /// and a one-line <paramref name="error"/> when the store cannot be opened or the scene is unknown.
+    /// <paramref name="renderer"/> names the GL renderer for the log, asked once the store is open (a window opening
+    /// beside may still be on its way).
     /// </summary>
-    public static HeadlessHost? CreateHost(GameOptions o, out string? error, IPlatform? platform = null, string? renderer = null, Settings? loaded = null,
+    public static HeadlessHost? CreateHost(GameOptions o, out string? error, IPlatform? platform = null, Func<string?>? renderer = null, Settings? loaded = null,
         ReplayRun? replay = null)
     {
         error = null;
@@ -42,7 +44,7 @@ public static class Boot
         {
             // A replay being checked leaves the player's progress alone.
             store = o.replay is not null ? new MemoryKeyValueStore() : StoreFactory.OpenInDirectory(dir, null);
-            StartTrace.Mark("store-opened");
+            StartTrace.Mark(StartTrace.Beside + "store-opened");
         }
         catch (StoreUnavailableException e)
         {
@@ -51,7 +53,7 @@ public static class Boot
         }
         var service = new SettingsService(settings, Path.Combine(folders.config, Settings.FileName));
         var host = new HeadlessHost(store, dir, o.seed ?? 12345, echoLog: true, platform: platform,
-            settings: service, logDirectory: folders.state, logHeader: About.LogHeader(renderer));
+            settings: service, logDirectory: folders.state, logHeader: About.LogHeader(renderer?.Invoke()));
 
         var session = GameSession.Of(host.host);
         session.settings = LoadGameSettings(o);
@@ -63,9 +65,9 @@ public static class Boot
         // A save interrupted by a kill leaves its temporary file; the real one beside it is whole.
         if (session.replayFolder is { } replays) BoundedFile.RemoveLeftovers(replays);
         BoundedFile.RemoveLeftovers(folders.config);
-        StartTrace.Mark("host-made");
+        StartTrace.Mark(StartTrace.Beside + "host-made");
         GameSetup.Register(host.host);
-        StartTrace.Mark("scenes-registered");
+        StartTrace.Mark(StartTrace.Beside + "scenes-registered");
         string first = o.scene ?? GameSetup.FirstScene;
         if (!host.host.scenes.IsRegistered(first))
         {

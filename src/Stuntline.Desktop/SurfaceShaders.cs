@@ -7,10 +7,15 @@ namespace Stuntline.Desktop;
 /// </summary>
 static class SurfaceShaders
 {
-    /// <summary>The world shader's source with the detail texture and the shadow map each on or off.</summary>
-    public static string WorldFragment(bool detail, bool shadows, bool software) =>
+    /// <summary>
+    /// The world shader's source with the detail texture and the shadow map each on or off; <paramref name="marked"/>
+    /// keeps the water and lava shading, <paramref name="lamps"/> the lamps' light. A software renderer runs every
+    /// line for every pixel, branch or not, so what a mesh cannot show is left out of its program instead.
+    /// </summary>
+    public static string WorldFragment(bool detail, bool shadows, bool software, bool marked = true, bool lamps = true) =>
         "#version 330\n#define DETAIL " + (detail ? "1" : "0") + "\n#define SHADOWS " + (shadows ? "1" : "0")
-        + "\n#define SHADOW_TAPS " + (software ? "1" : "2") + "\n" + WorldFragmentBody;
+        + "\n#define SHADOW_TAPS " + (software ? "1" : "2") + "\n#define MARKED " + (marked ? "1" : "0")
+        + "\n#define LAMPS " + (lamps ? "1" : "0") + "\n" + WorldFragmentBody;
 
     public const string WorldVertex = @"#version 330
 in vec3 vertexPosition;
@@ -142,6 +147,7 @@ float shadowAt(vec3 p, vec3 n)
 vec3 lampLight(vec3 p, vec3 n)
 {
     vec3 sum = vec3(0.0);
+#if LAMPS
     for (int i = 0; i < lampCount; i++)
     {
         vec3 d = lamps[i].xyz - p;
@@ -152,6 +158,7 @@ vec3 lampLight(vec3 p, vec3 n)
         float cone = smoothstep(lampSpots[i].w, lampSpots[i].w + 0.08, dot(-l, lampSpots[i].xyz));
         sum += lampColors[i] * (k * k) * cone * (0.3 + 0.7 * max(dot(n, l), 0.0));
     }
+#endif
     return sum;
 }
 
@@ -160,9 +167,11 @@ void main()
     vec3 n = normalize(vNormal);
     vec3 toSun = -normalize(sunDir);
     vec3 base = vColor.rgb;
+#if MARKED
     float water = step(0.5, vKind) * step(vKind, 1.5) + step(10.5, vKind) * step(vKind, 11.5);
     float lava = step(1.5, vKind) * step(vKind, 2.5);
     float plain = 1.0 - water - lava;
+#endif
 #if DETAIL
     vec4 a = texture(detailTex, vUV);
     vec4 b = texture(detailTex, vUV2);
@@ -171,8 +180,12 @@ void main()
 #endif
     // The grain tilts the normal a little, so low sun picks out the surface; waves tilt it much more.
     vec3 bumpPlain = vec3(a.r - 0.5, 0.0, a.a - 0.5) * vDetail.w;
+#if MARKED
     vec3 bumpWater = vec3(a.a + b.a - 1.0, 0.0, a.b + b.b - 1.0) * 0.7;
     n = normalize(n + bumpPlain * plain + bumpWater * water);
+#else
+    n = normalize(n + bumpPlain);
+#endif
     float sh = shadowAt(vPos, n);
     float ndl = max(dot(n, toSun), 0.0);
     vec3 lamp = lampLight(vPos, n);
@@ -182,6 +195,7 @@ void main()
     vec3 albedo = base * (1.0 + vDetail.x * (pattern - 0.5) * 2.6) * (1.0 + vDetail.z * (b.b - 0.5) * 2.0);
     vec3 lit = albedo * (vAmbient + sunColor * ndl * sh + lamp) + sunColor * vSpec * sh;
 
+#if MARKED
     // Water: the sky shows in it at grazing angles, the sun glints off the waves.
     vec3 v = normalize(viewPos - vPos);
     float fres = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
@@ -207,6 +221,10 @@ void main()
     vec3 color = lit * plain + sea * water + melt * lava;
     color = mix(color, base, step(11.5, vKind) * step(vKind, 12.5));
     float fog = mix(vFog, 1.0, 0.5 * heat * lava);
+#else
+    vec3 color = lit;
+    float fog = vFog;
+#endif
     finalColor = vec4(mix(fogColor, color, fog), vColor.a);
 }
 ";

@@ -30,12 +30,19 @@ public sealed unsafe partial class WorldRenderer
         public int skyHorizon, time, detailTex, shadowMap, lightVP, shadowInfo, shadowRadius, lamps, lampColors, lampSpots, lampCount;
     }
 
-    readonly Shader?[] _finer = new Shader?[4];
-    readonly Slots[] _finerSlots = new Slots[4];
+    readonly Shader?[] _finer = new Shader?[WorldVariants.Count];
+    readonly Slots[] _finerSlots = new Slots[WorldVariants.Count];
+    // The frame each program last had its frame's uniforms, and the lamps it was last given.
+    readonly long[] _variantFrame = new long[WorldVariants.Count];
+    readonly int[] _variantLamps = new int[WorldVariants.Count];
+    int _variant = -1;
     Shader _active;
     Texture2D _detail;
     bool _detailMade;
-    uint _shadowFbo, _shadowDepth;
+    // The frame's map (the kept one's copy with what moves drawn over it), the kept map, and the one sampled this frame.
+    uint _shadowFbo, _shadowDepth, _keptFbo, _keptDepth, _sampledDepth;
+    readonly ShadowCache _shadowCache = new(ShadowMapSize);
+    SunShadow _sunMap;
     bool _shadowTried, _shadowReady;
     Shader _depthShader;
     int _depthMvp;
@@ -53,22 +60,35 @@ public sealed unsafe partial class WorldRenderer
     bool FinerShading => _shading != WorldShading.Plain;
     static float Seconds => (float)Stopwatch.GetElapsedTime(_epoch).TotalSeconds;
 
-    /// <summary>The world shader this frame: the plain per-vertex one, or the per-pixel one with its parts.</summary>
-    void SelectShader()
+    /// <summary>The plain per-vertex world shader, for the frame.</summary>
+    void SelectShader() => Select(_shader, _plainSlots);
+
+    /// <summary>Draws on with the per-pixel program <paramref name="k"/> (see <see cref="WorldVariants"/>), its frame's uniforms set on first use.</summary>
+    void UseVariant(int k)
     {
-        Slots s;
-        if (!FinerShading) { _active = _shader; s = _plainSlots; }
-        else
+        if (k == _variant) return;
+        _variant = k;
+        if (_finer[k] is not Shader made)
         {
-            int k = (surfaces ? 2 : 0) + (SunShadowsOn ? 1 : 0);
-            if (_finer[k] is not Shader made)
-            {
-                made = Raylib.LoadShaderFromMemory(SurfaceShaders.WorldVertex, SurfaceShaders.WorldFragment(surfaces, SunShadowsOn, softwareGl));
-                _finer[k] = made;
-                _finerSlots[k] = SlotsOf(made);
-            }
-            _active = made; s = _finerSlots[k];
+            made = Raylib.LoadShaderFromMemory(SurfaceShaders.WorldVertex, SurfaceShaders.WorldFragment(
+                (k & WorldVariants.Detail) != 0, (k & WorldVariants.Shadows) != 0, softwareGl, (k & WorldVariants.Marked) != 0, (k & WorldVariants.Lamps) != 0));
+            _finer[k] = made;
+            _finerSlots[k] = SlotsOf(made);
         }
+        Select(made, _finerSlots[k]);
+        if (_variantFrame[k] != _frame)
+        {
+            _variantFrame[k] = _frame;
+            _variantLamps[k] = -1;
+            SetUniforms(_fEnv, _fEye);
+            SetFinerUniforms(_fEnv, k);
+        }
+        Rlgl.EnableShader(made.Id);
+    }
+
+    void Select(Shader sh, in Slots s)
+    {
+        _active = sh;
         _locMvp = s.mvp; _locModel = s.model; _locNormal = s.normal; _locTint = s.tint;
         _locSunDir = s.sunDir; _locSunColor = s.sunColor; _locAmbient = s.ambient; _locFogColor = s.fogColor;
         _locFogDensity = s.fogDensity; _locViewPos = s.viewPos; _locSkyColor = s.skyColor;
@@ -119,44 +139,129 @@ public sealed unsafe partial class WorldRenderer
 
     uint _postTarget;
 
-    /// <summary>The finer shader's own uniforms and textures (after <see cref="SetUniforms"/>).</summary>
-    void SetFinerUniforms(SceneEnvironment env)
+    /// <summary>The frame's uniforms of the per-pixel program <paramref name="k"/> (after <see cref="SetUniforms"/>).</summary>
+    void SetFinerUniforms(SceneEnvironment env, int k)
     {
-        if (!FinerShading) return;
         var s = _slots;
         Raylib.SetShaderValue(_active, s.skyHorizon, new Vector3(env.skyHorizon.r, env.skyHorizon.g, env.skyHorizon.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_active, s.time, Seconds, ShaderUniformDataType.Float);
-        int unit1 = 1, unit2 = 2, lampCount = GatherLamps(_lampEye);
-        Raylib.SetShaderValue(_active, s.lampCount, lampCount, ShaderUniformDataType.Int);
-        if (lampCount > 0)
-        {
-            Raylib.SetShaderValueV(_active, s.lamps, _lampPos, ShaderUniformDataType.Vec4, lampCount);
-            Raylib.SetShaderValueV(_active, s.lampColors, _lampColor, ShaderUniformDataType.Vec3, lampCount);
-            Raylib.SetShaderValueV(_active, s.lampSpots, _lampSpot, ShaderUniformDataType.Vec4, lampCount);
-        }
-        if (surfaces)
-        {
-            EnsureDetail();
-            Raylib.SetShaderValue(_active, s.detailTex, unit1, ShaderUniformDataType.Int);
-        }
-        if (SunShadowsOn)
+        int unit1 = 1, unit2 = 2;
+        if ((k & WorldVariants.Detail) != 0) Raylib.SetShaderValue(_active, s.detailTex, unit1, ShaderUniformDataType.Int);
+        if ((k & WorldVariants.Shadows) != 0)
         {
             Raylib.SetShaderValue(_active, s.shadowMap, unit2, ShaderUniformDataType.Int);
-            var lightGl = _mirror * _sun.viewProjection;
+            var lightGl = _mirror * _sunMap.viewProjection;
             Rlgl.EnableShader(_active.Id);
             Rlgl.SetUniformMatrix(s.lightVP, Matrix4x4.Transpose(lightGl));
             // One metre of depth in the map's 0.5..1 window, for a bias of a fifth of a metre.
             float perMetre = 0.5f / (2f * SunShadow.Depth - 1f);
             var info = new Vector4(1f / ShadowMapSize, 0.2f * perMetre, -_sun.centre.X, _sun.centre.Z);
             Raylib.SetShaderValue(_active, s.shadowInfo, info, ShaderUniformDataType.Vec4);
-            // Without a map this frame every lookup passes (the fade covers everything).
-            Raylib.SetShaderValue(_active, s.shadowRadius, _shadowThisFrame ? _sun.halfSize : 1e-3f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_active, s.shadowRadius, _sun.halfSize, ShaderUniformDataType.Float);
         }
+    }
+
+    /// <summary>Gives the program in use the lamps of <paramref name="mask"/> (bits of the frame's gathered lamps), unless it has them already.</summary>
+    void LampsFor(int mask)
+    {
+        if ((_variant & WorldVariants.Lamps) == 0 || _variantLamps[_variant] == mask) return;
+        _variantLamps[_variant] = mask;
+        int n = 0;
+        for (int i = 0; i < _lampCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            _subPos[n] = _lampPos[i]; _subColor[n] = _lampColor[i]; _subSpot[n] = _lampSpot[i];
+            n++;
+        }
+        var s = _slots;
+        Raylib.SetShaderValue(_active, s.lampCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(_active, s.lamps, _subPos, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(_active, s.lampColors, _subColor, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(_active, s.lampSpots, _subSpot, ShaderUniformDataType.Vec4, n);
+    }
+
+    readonly Vector4[] _subPos = new Vector4[MaxLamps], _subSpot = new Vector4[MaxLamps];
+    readonly Vector3[] _subColor = new Vector3[MaxLamps];
+    int _lampCount;
+
+    /// <summary>The program <paramref name="item"/> takes, and which of the frame's lamps reach it.</summary>
+    int VariantOf(in DrawItem item, out int lampMask)
+    {
+        var cluster = item.entry.clusters[item.cluster];
+        var centre = Vector3.Transform(cluster.center, item.world);
+        float radius = cluster.radius * ViewVolume.MaxScale(item.world);
+        bool marked = Upload(item.entry).marked[item.cluster];
+        return WorldVariants.For(_shading, marked, centre, radius, _sun.centre, _shadowThisFrame ? _sun.halfSize : 0f,
+            new ReadOnlySpan<Vector4>(_lampWorld, 0, _lampCount), out lampMask);
+    }
+
+    readonly System.Collections.Generic.List<(int item, int lamps)>[] _buckets = NewBuckets();
+    readonly int[] _bucketOrder = new int[WorldVariants.Count];
+
+    static System.Collections.Generic.List<(int, int)>[] NewBuckets()
+    {
+        var b = new System.Collections.Generic.List<(int, int)>[WorldVariants.Count];
+        for (int i = 0; i < b.Length; i++) b[i] = new(256);
+        return b;
+    }
+
+    /// <summary>
+    /// The planned meshes per pixel: the opaque ones a program at a time (each program's pieces still nearest first,
+    /// the programs in the order their nearest piece comes), the sky behind them, then the clear ones far to near.
+    /// </summary>
+    void DrawFinerMeshes(in Matrix4x4 viewProj)
+    {
+        meshesDrawn = _planner.meshesDrawn; meshesCulled = _planner.meshesCulled;
+        _lampCount = GatherLamps(_lampEye);
+        _variant = -1;
+        EnsureDetail();
+        BindFinerTextures();
+        var opaque = _planner.opaque;
+        int used = 0;
+        for (int i = 0; i < opaque.Length; i++)
+        {
+            int k = VariantOf(opaque[i], out int mask);
+            var b = _buckets[k];
+            if (b.Count == 0) _bucketOrder[used++] = k;
+            b.Add((i, mask));
+        }
+        if (glCounter is { } gc)
+        {
+            // Counted by the program GL really has in use.
+            UseVariant(used > 0 ? _bucketOrder[0] : (_shading & WorldShading.Surfaces) != 0 ? WorldVariants.Detail : 0);
+            gc.Count(gc.CurrentProgram() == _shader.Id ? "world" : "surfaces");
+        }
+        for (int o = 0; o < used; o++)
+        {
+            int k = _bucketOrder[o];
+            UseVariant(k);
+            foreach (var (i, mask) in _buckets[k]) { LampsFor(mask); DrawOne(opaque[i], viewProj); }
+            _buckets[k].Clear();
+        }
+        passClock?.Split("world-opaque", flush: false);
+        DrawSkyBehind();
+        passClock?.Split("sky", flush: false);
+        var clear = _planner.transparent;
+        if (clear.Length > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (ref readonly var item in clear)
+            {
+                UseVariant(VariantOf(item, out int mask));
+                LampsFor(mask);
+                DrawOne(item, viewProj);
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableVertexArray();
+        UnbindFinerTextures();
+        Rlgl.DisableShader();
+        glCounter?.Count(null);
     }
 
     /// <summary>The most lamps the world shader takes at once.</summary>
     public const int MaxLamps = 8;
-    readonly Vector4[] _lampPos = new Vector4[MaxLamps], _lampSpot = new Vector4[MaxLamps];
+    readonly Vector4[] _lampPos = new Vector4[MaxLamps], _lampSpot = new Vector4[MaxLamps], _lampWorld = new Vector4[MaxLamps];
     readonly Vector3[] _lampColor = new Vector3[MaxLamps];
     readonly float[] _lampScore = new float[MaxLamps];
     Vector3 _lampEye;
@@ -186,7 +291,7 @@ public sealed unsafe partial class WorldRenderer
             while (at > 0 && _lampScore[at - 1] > score)
             {
                 _lampScore[at] = _lampScore[at - 1]; _lampPos[at] = _lampPos[at - 1];
-                _lampColor[at] = _lampColor[at - 1]; _lampSpot[at] = _lampSpot[at - 1];
+                _lampColor[at] = _lampColor[at - 1]; _lampSpot[at] = _lampSpot[at - 1]; _lampWorld[at] = _lampWorld[at - 1];
                 at--;
             }
             var c = l.ColorAt(now, i * 1.7f);
@@ -194,6 +299,7 @@ public sealed unsafe partial class WorldRenderer
             float cos = l.spotAngle > 0f && axis != Vector3.Zero ? MathF.Cos(Mathf.Clamp(l.spotAngle, 1f, 89f) * Mathf.Deg2Rad) : -2f;
             _lampScore[at] = score;
             _lampPos[at] = new Vector4(M(pos), l.range);
+            _lampWorld[at] = new Vector4(pos, l.range);
             _lampColor[at] = new Vector3(c.r, c.g, c.b);
             _lampSpot[at] = new Vector4(M(axis), cos);
         }
@@ -204,7 +310,7 @@ public sealed unsafe partial class WorldRenderer
     {
         if (!FinerShading) return;
         if (surfaces) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(_detail.Id); }
-        if (SunShadowsOn && _shadowReady) { Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(_shadowDepth); }
+        if (SunShadowsOn && _shadowReady) { Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(_sampledDepth); }
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -222,12 +328,17 @@ public sealed unsafe partial class WorldRenderer
         _shadowTried = true;
         _depthShader = Raylib.LoadShaderFromMemory(SurfaceShaders.DepthVertex, SurfaceShaders.DepthFragment);
         _depthMvp = _depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowReady = _shadowFbo != 0 && _shadowDepth != 0 && Rlgl.FramebufferComplete(_shadowFbo) && CompareFiltered(_shadowDepth);
+        _shadowReady = DepthTarget(out _shadowFbo, out _shadowDepth) && DepthTarget(out _keptFbo, out _keptDepth) && Gl.Load();
         if (!_shadowReady) Console.Error.WriteLine("stuntline: the shadow map's framebuffer is not complete; drawing blob shadows");
         return _shadowReady;
+    }
+
+    static bool DepthTarget(out uint fbo, out uint depth)
+    {
+        fbo = Rlgl.LoadFramebuffer();
+        depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return fbo != 0 && depth != 0 && Rlgl.FramebufferComplete(fbo) && CompareFiltered(depth);
     }
 
     /// <summary>
@@ -253,29 +364,33 @@ public sealed unsafe partial class WorldRenderer
         return true;
     }
 
-    readonly System.Collections.Generic.List<MeshRenderer> _casters = new();
+    readonly System.Collections.Generic.List<MeshRenderer> _casterQuery = new();
+    readonly System.Collections.Generic.List<(MeshRenderer r, Matrix4x4 world)> _stillCasters = new(), _movingCasters = new();
 
-    /// <summary>Draws what the sun sees near the camera into the shadow map; call with the frame's view, before the world.</summary>
+    /// <summary>Shadow map redraws of what stands still, since the start (a diagnostic for <c>--stats</c>).</summary>
+    public int keptShadowRedraws { get; private set; }
+
+    /// <summary>
+    /// Makes the frame's shadow map of what the sun sees near the camera: what stands still comes from the kept map
+    /// (drawn again only when <see cref="ShadowCache"/> says so), what moves is drawn over its copy. Call with the
+    /// frame's view, before the world.
+    /// </summary>
     bool RenderSunShadows(in ViewVolume view, SceneEnvironment env, Vector3 eye, Vector3 forward, int width, int height)
     {
         if (!EnsureShadowMap()) return false;
         glCounter?.Count("shadow-map");
-        _sun = SunShadow.Fit(eye, forward, env.sunDirection, ShadowMapSize);
-        var lightGl = _mirror * _sun.viewProjection;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(_depthShader.Id);
+        var cache = _shadowCache;
+        cache.BeginFrame(eye, forward, env.sunDirection, (object?)_list.index ?? _fScene ?? (object)this);
+        var box = cache.map;
+        _sun = cache.wanted; _sunMap = box;
         // Casters come from the cells round the sun's box, not from those in view: a tree beside the view still casts into it.
         var renderers = _list.renderers;
         if (_list.index is { } index)
         {
-            index.Query(_sun.centre, MathF.Sqrt(2f * _sun.halfSize * _sun.halfSize + SunShadow.Depth * SunShadow.Depth), _casters);
-            renderers = _casters;
+            index.Query(box.centre, MathF.Sqrt(2f * box.halfSize * box.halfSize + SunShadow.Depth * SunShadow.Depth), _casterQuery);
+            renderers = _casterQuery;
         }
+        _stillCasters.Clear(); _movingCasters.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -283,18 +398,35 @@ public sealed unsafe partial class WorldRenderer
             var entry = _planner.Entry(r.mesh!);
             if (entry.clusters.Length == 0) continue;
             var world = _planner.poses?.DrawnWorld(r.transform) ?? r.transform.localToWorldMatrix;
-            float scale = ViewVolume.MaxScale(world);
-            bool set = false;
-            for (int k = 0; k < entry.clusters.Length; k++)
-            {
-                var c = entry.clusters[k];
-                if (!view.InDetailRange(r, c, world)) continue;
-                if (!_sun.Covers(Vector3.Transform(c.center, world), c.radius * scale)) continue;
-                if (!set) { Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(world * _mirror * lightGl)); set = true; }
-                if (!Rlgl.EnableVertexArray(Upload(entry).parts[k].VaoId)) continue;
-                Rlgl.DrawVertexArrayElements(0, c.indexCount, null);
-                shadowDrawCalls++;
-            }
+            var e = entry.boundsMin + entry.boundsMax;
+            if (!box.Covers(Vector3.Transform(e * 0.5f, world), (entry.boundsMax - entry.boundsMin).Length() * 0.5f * ViewVolume.MaxScale(world))) continue;
+            (cache.Caster(r, world) ? _stillCasters : _movingCasters).Add((r, world));
+        }
+        var lightGl = _mirror * box.viewProjection;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (cache.EndCasters())
+        {
+            Rlgl.EnableFramebuffer(_keptFbo);
+            Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableShader(_depthShader.Id);
+            DrawCasters(_stillCasters, view, box, lightGl);
+            cache.Kept();
+            keptShadowRedraws++;
+            passClock?.Split("shadow-kept");
+        }
+        if (_movingCasters.Count == 0) _sampledDepth = _keptDepth;
+        else
+        {
+            Gl.CopyDepth(_keptFbo, _shadowFbo, ShadowMapSize);
+            passClock?.Split("shadow-copy");
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+            Rlgl.EnableShader(_depthShader.Id);
+            DrawCasters(_movingCasters, view, box, lightGl);
+            _sampledDepth = _shadowDepth;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -304,6 +436,26 @@ public sealed unsafe partial class WorldRenderer
         drawCalls += shadowDrawCalls;
         _shadowThisFrame = true;
         return true;
+    }
+
+    void DrawCasters(System.Collections.Generic.List<(MeshRenderer r, Matrix4x4 world)> casters, in ViewVolume view, in SunShadow box, in Matrix4x4 lightGl)
+    {
+        foreach (var (r, world) in casters)
+        {
+            var entry = _planner.Entry(r.mesh!);
+            float scale = ViewVolume.MaxScale(world);
+            bool set = false;
+            for (int k = 0; k < entry.clusters.Length; k++)
+            {
+                var c = entry.clusters[k];
+                if (!view.InDetailRange(r, c, world)) continue;
+                if (!box.Covers(Vector3.Transform(c.center, world), c.radius * scale)) continue;
+                if (!set) { Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(world * _mirror * lightGl)); set = true; }
+                if (!Rlgl.EnableVertexArray(Upload(entry).parts[k].VaoId)) continue;
+                Rlgl.DrawVertexArrayElements(0, c.indexCount, null);
+                shadowDrawCalls++;
+            }
+        }
     }
 
     /// <summary>
@@ -407,8 +559,8 @@ public sealed unsafe partial class WorldRenderer
         if (_shadowTried)
         {
             Raylib.UnloadShader(_depthShader);
-            if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
-            if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+            foreach (var t in new[] { _shadowDepth, _keptDepth }) if (t != 0) Rlgl.UnloadTexture(t);
+            foreach (var f in new[] { _shadowFbo, _keptFbo }) if (f != 0) Rlgl.UnloadFramebuffer(f);
         }
     }
 }

@@ -33,6 +33,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     sealed class GpuMesh
     {
         public RMesh[] parts = Array.Empty<RMesh>();
+        /// <summary>Per part: it holds water or lava, which the per-pixel world shades apart.</summary>
+        public bool[] marked = Array.Empty<bool>();
     }
 
     // What to draw is decided apart from raylib (and tested headless); this class only carries it out.
@@ -119,6 +121,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         drawCalls = 0; meshesDrawn = 0; meshesCulled = 0; triangles = 0;
         shadowDrawCalls = 0;
         _fEnv = scene?.environment ?? _defaultEnvironment;
+        _fScene = scene;
         _list.Follow(scene);
         _fCam = _list.activeCamera;
         _fWidth = width; _fHeight = height;
@@ -144,6 +147,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
 
     // The frame being drawn, for its passes.
     SceneEnvironment _fEnv = _defaultEnvironment;
+    Scene? _fScene;
     ECamera? _fCam;
     GameHost? _fHost;
     int _fWidth, _fHeight;
@@ -201,9 +205,9 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     void IFramePasses.World(WorldShading shading)
     {
         _shading = shading;
+        if (FinerShading) { DrawFinerMeshes(Matrix4x4.Transpose(_fViewRl) * Matrix4x4.Transpose(_fProjRl)); return; }
         SelectShader();
         SetUniforms(_fEnv, _fEye);
-        SetFinerUniforms(_fEnv);
         DrawMeshes(_fViewRl, _fProjRl);
     }
 
@@ -270,7 +274,6 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
         Rlgl.EnableShader(_active.Id);
         // Counted by the program GL really has in use, plain or finer.
         if (glCounter is { } gc) gc.Count(gc.CurrentProgram() == _shader.Id ? "world" : "surfaces");
-        BindFinerTextures();
         foreach (ref readonly var item in _planner.opaque) DrawOne(item, viewProj);
         passClock?.Split("world-opaque", flush: false);
         DrawSkyBehind();
@@ -283,7 +286,6 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
-        UnbindFinerTextures();
         Rlgl.DisableShader();
         glCounter?.Count(null);
     }
@@ -476,10 +478,10 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     static GpuMesh Upload(MeshEntry entry)
     {
         if (entry.backend is GpuMesh gpu) return gpu;
-        gpu = new GpuMesh { parts = new RMesh[entry.clusters.Length] };
+        gpu = new GpuMesh { parts = new RMesh[entry.clusters.Length], marked = new bool[entry.clusters.Length] };
         for (int i = 0; i < entry.clusters.Length; i++)
         {
-            gpu.parts[i] = ToRaylib(entry.clusters[i].mesh);
+            gpu.parts[i] = ToRaylib(entry.clusters[i].mesh, out gpu.marked[i]);
             // The GPU holds the vertices now; the cluster keeps only its bounds and piece sizes.
             entry.clusters[i].mesh = _emptyMesh;
         }
@@ -490,8 +492,9 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     static readonly EMesh _emptyMesh = new();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static RMesh ToRaylib(EMesh m)
+    static RMesh ToRaylib(EMesh m, out bool marked)
     {
+        marked = false;
         int vc = m.vertices.Length;
         var rm = new RMesh(vc, m.indices.Length / 3);
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocIndices();
@@ -505,6 +508,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
             verts[i] = m.vertices[i];
             norms[i] = hasNormals ? m.normals[i] : Vector3.UnitY;
             cols[i] = hasColors ? ToRl(m.colors[i]) : new RColor(255, 255, 255, 255);
+            marked |= hasColors && SurfaceMarks.Of(m.colors[i]) is SurfaceMarks.Kind.Water or SurfaceMarks.Kind.Lava or SurfaceMarks.Kind.Shore;
         }
         int ic = (m.indices.Length / 3) * 3;
         for (int i = 0; i < ic; i++) idx[i] = (ushort)m.indices[i];

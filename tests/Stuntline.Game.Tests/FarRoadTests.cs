@@ -11,19 +11,36 @@ using Xunit;
 
 namespace Stuntline.Game.Tests;
 
-/// <summary>Road cells past the detail range are drawn from the far copy, each cell by exactly one of the two, with no hole where they meet.</summary>
+/// <summary>
+/// Road cells past the detail ranges are drawn from the middle and then the far copy, each cell by exactly one of the
+/// three, with no hole where they meet.
+/// </summary>
 public sealed class FarRoadTests
 {
-    // "Ground 3,-1" or "Ground Far 3,-1#1" → (far, "3,-1").
-    static (bool far, string cell)? CellOf(MeshRenderer r)
+    const int Full = 0, Mid = 1, Far = 2;
+    static readonly string[] Prefixes = { "Ground ", "Ground Mid ", "Ground Far " };
+
+    // "Ground 3,-1", "Ground Mid 3,-1" or "Ground Far 3,-1#1" → (tier, "3,-1").
+    static (int tier, string cell)? CellOf(MeshRenderer r)
     {
         var name = r.mesh?.name ?? "";
-        bool far = name.StartsWith("Ground Far ", StringComparison.Ordinal);
-        if (!far && !name.StartsWith("Ground ", StringComparison.Ordinal)) return null;
-        var key = name[(far ? "Ground Far ".Length : "Ground ".Length)..];
-        int hash = key.IndexOf('#');
-        return (far, hash < 0 ? key : key[..hash]);
+        for (int tier = Far; tier >= Full; tier--)
+        {
+            if (!name.StartsWith(Prefixes[tier], StringComparison.Ordinal)) continue;
+            var key = name[Prefixes[tier].Length..];
+            int hash = key.IndexOf('#');
+            return (tier, hash < 0 ? key : key[..hash]);
+        }
+        return null;
     }
+
+    // Where each tier is drawn, by ground distance.
+    static (float from, float until) Range(int tier) => tier switch
+    {
+        Full => (0f, LevelTemplates.MidRoad),
+        Mid => (LevelTemplates.MidRoad, LevelTemplates.FarRoad),
+        _ => (LevelTemplates.FarRoad, float.PositiveInfinity),
+    };
 
     static Vector3 CellCentre(string cell)
     {
@@ -43,9 +60,9 @@ public sealed class FarRoadTests
         return new ViewVolume(start + new Vector3(0f, 40f, 0f), forward, up, 60f * MathF.PI / 180f, 16f / 9f, 0.1f, 800f, 720f);
     }
 
-    static HashSet<(bool far, string cell)> Drawn(DrawPlanner planner)
+    static HashSet<(int tier, string cell)> Drawn(DrawPlanner planner)
     {
-        var drawn = new HashSet<(bool, string)>();
+        var drawn = new HashSet<(int, string)>();
         foreach (var item in planner.opaque) if (CellOf(item.renderer) is { } c) drawn.Add(c);
         foreach (var item in planner.transparent) if (CellOf(item.renderer) is { } c) drawn.Add(c);
         return drawn;
@@ -55,7 +72,7 @@ public sealed class FarRoadTests
     [InlineData(3)]
     [InlineData(13)]
     [InlineData(15)]
-    public void PastTheDetailRange_TheFarCopyIsDrawn_WithinItTheFullOne_EachCellOnce(int n)
+    public void PastTheDetailRanges_TheMiddleThenTheFarCopyIsDrawn_WithinThemTheFullOne_EachCellOnce(int n)
     {
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         var level = LevelLibrary.Load(n);
@@ -71,18 +88,18 @@ public sealed class FarRoadTests
             var c = CellCentre(cell);
             return MathF.Sqrt((c.X - view.eye.X) * (c.X - view.eye.X) + (c.Z - view.eye.Z) * (c.Z - view.eye.Z));
         }
-        Assert.Contains(mixed, c => !c.far);
-        Assert.Contains(mixed, c => c.far);
-        foreach (var (far, cell) in mixed)
+        for (int tier = Full; tier <= Far; tier++) Assert.Contains(mixed, c => c.tier == tier);
+        foreach (var (tier, cell) in mixed)
         {
-            Assert.False(!far && mixed.Contains((true, cell)), $"cell {cell} drawn both in full and from its far copy");
-            if (far) Assert.True(Distance(cell) >= LevelTemplates.FarRoad, $"cell {cell} drawn far at {Distance(cell):F0} m");
-            else Assert.True(Distance(cell) < LevelTemplates.FarRoad, $"cell {cell} drawn in full at {Distance(cell):F0} m");
+            for (int other = Full; other <= Far; other++)
+                Assert.False(other != tier && mixed.Contains((other, cell)), $"cell {cell} drawn both as tier {tier} and as tier {other}");
+            var (from, until) = Range(tier);
+            Assert.True(Distance(cell) >= from && Distance(cell) < until, $"cell {cell} drawn as tier {tier} at {Distance(cell):F0} m");
         }
 
-        // The same view with every cell in full: the far copies stand in for exactly the cells it draws, no more, no fewer.
+        // The same view with every cell in full: the copies stand in for exactly the cells it draws, no more, no fewer.
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
-            if (CellOf(r) is { } c) { if (c.far) r.farFrom = float.PositiveInfinity; else r.nearUntil = float.PositiveInfinity; }
+            if (CellOf(r) is { } c) { if (c.tier != Full) r.farFrom = float.PositiveInfinity; else r.nearUntil = float.PositiveInfinity; }
         planner.list.Collect(root);
         planner.Plan(view);
         var full = Drawn(planner).Select(c => c.cell).OrderBy(c => c).ToList();
@@ -94,13 +111,13 @@ public sealed class FarRoadTests
     [InlineData(3)]
     [InlineData(13)]
     [InlineData(15)]
-    public void EveryStretchOfRoad_LiesInTheSameCell_InFullAndInTheFarCopy(int n)
+    public void EveryStretchOfRoad_LiesInTheSameCell_InFullAndInEachCopy(int n)
     {
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         var level = LevelLibrary.Load(n);
         var path = new TrackPath(level);
         var root = LevelTemplates.Build(level);
-        var meshes = new Dictionary<(bool, string), List<Mesh>>();
+        var meshes = new Dictionary<(int, string), List<Mesh>>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
             if (CellOf(r) is { } c)
             {
@@ -121,18 +138,84 @@ public sealed class FarRoadTests
             var at = mid + (samples[k].right + samples[k + 1].right) * 0.5f * samples[k].halfWidth * 0.5f;
             var up = samples[k].up;
             // The road's own steps lie in the cell of their midpoint; a stunt part's in the cell of its bounds: either
-            // way one cell holds the stretch in full and in its far copy.
-            bool InBoth(string cell) =>
-                meshes.TryGetValue((false, cell), out var full) && full.Any(m => Covers(m, at, up, 0.1f)) &&
-                meshes.TryGetValue((true, cell), out var far) && far.Any(m => Covers(m, at, up, TrackBuilder.FarSideTolerance));
+            // way one cell holds the stretch in full and in each copy.
+            float[] reach = { 0.1f, TrackBuilder.MidTolerance + 0.02f, TrackBuilder.FarSideTolerance };
+            bool InAll(string cell)
+            {
+                for (int tier = Full; tier <= Far; tier++)
+                    if (!meshes.TryGetValue((tier, cell), out var list) || !list.Any(m => Covers(m, at, up, reach[tier]))) return false;
+                return true;
+            }
             bool found = false;
             for (int dx = -1; dx <= 1 && !found; dx++)
                 for (int dz = -1; dz <= 1 && !found; dz++)
-                    found = InBoth($"{cx + dx},{cz + dz}");
-            Assert.True(found, $"no cell holds the road at {at} both in full and in its far copy (step {k} of piece {samples[k + 1].piece}, {level.pieces[samples[k + 1].piece].kind})");
+                    found = InAll($"{cx + dx},{cz + dz}");
+            Assert.True(found, $"no cell holds the road at {at} in full and in each copy (step {k} of piece {samples[k + 1].piece}, {level.pieces[samples[k + 1].piece].kind})");
             checkedSteps++;
         }
         Assert.True(checkedSteps > 100, $"{checkedSteps} stretches checked");
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(13)]
+    [InlineData(15)]
+    public void InTheMiddleCopy_NoLineSinksIntoTheRoad_DeeperThanInFull(int n)
+    {
+        using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
+        var root = LevelTemplates.Build(LevelLibrary.Load(n));
+        // Seen from just above a line (a dash or an edge line), how far under the road top it lies at worst. The full
+        // road's twisting runs (a banked curve's way in) fold a line a little under its top here and there; the middle
+        // copy's longer runs must add nothing to that.
+        var (full, fullWhere) = DeepestLine(root, Full);
+        var (mid, midWhere) = DeepestLine(root, Mid);
+        Assert.True(mid <= MathF.Max(full, 0.005f) + 0.001f, $"level {n}: a line of the middle copy lies {mid:F3} m under the road top at {midWhere}; in full at worst {full:F3} m at {fullWhere}");
+    }
+
+    static (float depth, Vector3 where) DeepestLine(GameObject root, int tier)
+    {
+        float deepest = 0f; var where = Vector3.Zero; int lines = 0;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (CellOf(r) is not { } c || c.tier != tier) continue;
+            var m = r.mesh!;
+            var v = m.vertices; var idx = m.indices;
+            for (int i = 0; i + 2 < idx.Length; i += 3)
+            {
+                if (m.colors[idx[i]] != TrackBuilder.LineWhite) continue;
+                var a = v[idx[i]]; var b = v[idx[i + 1]]; var d = v[idx[i + 2]];
+                var normal = Vector3.Cross(b - a, d - a);
+                if (normal.LengthSquared() < 1e-8f) continue;
+                normal = Vector3.Normalize(normal);
+                var centre = (a + b + d) / 3f;
+                var from = centre + normal * 0.3f;
+                float nearest = float.PositiveInfinity;
+                for (int k = 0; k + 2 < idx.Length; k += 3)
+                    if (m.colors[idx[k]] != TrackBuilder.LineWhite && Hit(from, -normal, v[idx[k]], v[idx[k + 1]], v[idx[k + 2]], out float t) && t < nearest) nearest = t;
+                if (0.3f - nearest > deepest) { deepest = 0.3f - nearest; where = centre; }
+                lines++;
+            }
+        }
+        Assert.True(lines > 100, $"tier {tier}: {lines} line triangles");
+        return (deepest, where);
+    }
+
+    // Ray and triangle, either face: the distance along the ray when it passes through.
+    static bool Hit(Vector3 o, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, out float t)
+    {
+        t = 0f;
+        var e1 = b - a; var e2 = c - a;
+        var p = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-9f) return false;
+        var s = o - a;
+        float u = Vector3.Dot(s, p) / det;
+        if (u < 0f || u > 1f) return false;
+        var q = Vector3.Cross(s, e1);
+        float w = Vector3.Dot(dir, q) / det;
+        if (w < 0f || u + w > 1f) return false;
+        t = Vector3.Dot(e2, q) / det;
+        return t > 0f && t < 0.6f;
     }
 
     // True when a triangle facing the way the road does lies within reach of the point along that way (a twisting

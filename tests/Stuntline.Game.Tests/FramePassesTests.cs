@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 using Stuntline.Desktop;
 using Stuntline.Engine.Hosting;
 using Xunit;
@@ -102,5 +103,46 @@ public class FramePassesTests
         Assert.Equal("finish-begin sky-gradient finish", Frame(Preset("high"), software: false, camera: false));
         // A minimised window has no picture to finish.
         Assert.Equal("sky-finer", Frame(Preset("high"), software: false, width: 0, height: 0));
+    }
+
+    // A map faded out at 56 m round (0, 0, 0); lamps at x = 100 (reach 10) and x = -100 (reach 20).
+    static readonly Vector4[] TwoLamps = { new(100f, 0f, 0f, 10f), new(-100f, 0f, 0f, 20f) };
+
+    public static TheoryData<string, float, float, float, int, int> Pieces() => new()
+    {
+        // piece: centre x, centre y, radius → program bits (detail 8, shadows 4, marked 2, lamps 1), lamp mask
+        { "inside the map", 10f, 0f, 1f, 8 | 4, 0 },
+        { "beyond the fade, by its edge", 60f, 0f, 5f, 8 | 4, 0 },
+        { "wholly beyond the fade", 60f, 0f, 3f, 8, 0 },
+        // Only the ground distance counts: the fade is worked out on the ground plane.
+        { "high above the map", 10f, 500f, 1f, 8 | 4, 0 },
+        { "in a lamp's reach", 95f, 0f, 1f, 8 | 1, 1 },
+        { "reached by its edge", 112f, 0f, 3f, 8 | 1, 1 },
+        { "just out of reach", 112f, 0f, 1f, 8, 0 },
+        { "under the far lamp", -90f, 0f, 1f, 8 | 1, 2 },
+        { "a big piece under both", 0f, 0f, 95f, 8 | 4 | 1, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void A_piece_takes_the_program_of_what_reaches_it(string piece, float x, float y, float radius, int program, int lamps)
+    {
+        int k = WorldVariants.For(WorldShading.Surfaces | WorldShading.SunShadows, marked: false, new Vector3(x, y, 0f), radius,
+            Vector3.Zero, 56f, TwoLamps, out int mask);
+        Assert.True((program, lamps) == (k, mask), $"{piece}: program {k}, lamps {mask}");
+    }
+
+    [Fact]
+    public void The_frame_parts_and_the_marks_set_their_own_bits()
+    {
+        var near = new Vector3(5f, 0f, 0f);
+        // No map drawn this frame: every lookup would be lit, so none is made.
+        Assert.Equal(WorldVariants.Detail, WorldVariants.For(WorldShading.Surfaces | WorldShading.SunShadows, false, near, 1f, Vector3.Zero, 0f, TwoLamps, out _));
+        // Sun shadows alone: no detail texture.
+        Assert.Equal(WorldVariants.Shadows, WorldVariants.For(WorldShading.SunShadows, false, near, 1f, Vector3.Zero, 56f, TwoLamps, out _));
+        // Water or lava keeps its shading.
+        Assert.Equal(WorldVariants.Detail | WorldVariants.Marked, WorldVariants.For(WorldShading.Surfaces, true, near, 1f, Vector3.Zero, 56f, TwoLamps, out _));
+        // The surfaces alone: the map's radius does not matter.
+        Assert.Equal(WorldVariants.Detail, WorldVariants.For(WorldShading.Surfaces, false, near, 1f, Vector3.Zero, 56f, TwoLamps, out _));
     }
 }

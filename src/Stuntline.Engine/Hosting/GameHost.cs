@@ -240,12 +240,18 @@ public sealed class GameHost : IDisposable
         scenes.ProcessPending();
         behaviours.Compact();
         RunStarts();
+        // What was shown joins the physics world a slice a frame (a level's scenery over a few frames); the fixed steps
+        // wait for all of it, as they would behind one long frame.
+        physics.RunJoins();
+        bool held = physics.joining;
 
         // Physics on scaled game time at a fixed rate: nothing moves at time scale 0.
         clock.fixedAccumulator += clock.deltaTime;
         float fixedDt = clock.fixedDeltaTime;
+        // The world starts when it is whole: the frames spent joining are not made up in a burst of steps after.
+        if (held) clock.fixedAccumulator = Math.Min(clock.fixedAccumulator, fixedDt);
         int steps = 0;
-        while (clock.fixedAccumulator + 1e-7 >= fixedDt && steps < clock.maxFixedStepsPerFrame)
+        while (!held && clock.fixedAccumulator + 1e-7 >= fixedDt && steps < clock.maxFixedStepsPerFrame)
         {
             RunList(behaviours.fixedUpdate, 2);
             physics.Step(fixedDt);

@@ -145,15 +145,22 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         {
             c.owner = rb;
             // The rigid body may be enabled later in this same show; it adopts the collider then.
-            if (rb.body is not null) AttachToBody(c, rb, updateMass: true);
+            if (rb.joinPending) Enqueue(new Join { kind = JoinKind.Attach, collider = c, rigidbody = rb, pose = PoseOf(c) });
+            else if (rb.body is not null)
+            {
+                FlushJoins();
+                AttachToBody(c, rb, updateMass: true, PoseOf(c));
+            }
             return;
         }
-        AttachStatic(c);
+        if (deferJoins) Enqueue(new Join { kind = JoinKind.Static, collider = c, pose = PoseOf(c) });
+        else AttachStatic(c, PoseOf(c));
     }
 
     internal void RemoveCollider(Collider c)
     {
         if (!c.registered) return;
+        FlushJoins();
         Forget(c.id);
         DetachShapes(c);
         c.registered = false;
@@ -163,14 +170,26 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     internal void AddRigidbody(Rigidbody rb)
     {
-        if (rb.body is not null) return;
+        if (rb.body is not null || rb.joinPending) return;
+        var t = rb.transform;
+        var pose = new Pose(t.position, t.rotation, t.lossyScale, t.hierarchyStamp);
+        // Behind joins still waiting, the body waits too, with its colliders as they stand now.
+        if (!joining) { AddRigidbody(rb, pose, null); return; }
+        var parts = new List<(Collider, Pose)>();
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
+            if (c.registered && c.attachedRigidbody == rb) parts.Add((c, PoseOf(c)));
+        rb.joinPending = true;
+        Enqueue(new Join { kind = JoinKind.Body, rigidbody = rb, pose = pose, parts = parts });
+    }
+
+    void AddRigidbody(Rigidbody rb, Pose pose, List<(Collider c, Pose pose)>? parts)
+    {
         var w = world;
         var b = w.CreateRigidBody();
         b.Tag = rb;
-        var t = rb.transform;
-        var rot = t.rotation;
+        var rot = pose.rotation;
         b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
-        b.Position = Rigidbody.ToJ(t.position + Vector3.Transform(rb.centerOfMass, rot));
+        b.Position = Rigidbody.ToJ(pose.position + Vector3.Transform(rb.centerOfMass, rot));
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = rb.useGravity;
         if (rb.freezeRotation) b.AllowedMotion = MotionAxes.Linear;
@@ -179,26 +198,20 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         b.EndCollide += _onEnd;
         rb.body = b;
         rb.ApplyDamping();
-        rb.lastPosition = t.position;
+        rb.lastPosition = pose.position;
         rb.lastRotation = rot;
-        rb.poseStamp = t.hierarchyStamp;
+        rb.poseStamp = pose.stamp;
         rb.kinematicAtRest = false;
         rb.joinOrder = _nextJoinOrder++;
         _bodies.Add(rb);
         _awakeBodies.Add(rb);
 
-        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
+        if (parts is null)
         {
-            if (!c.registered || c.attachedRigidbody != rb) continue;
-            if (c.body is not null && c.owner == rb) continue;
-            if (c.body is not null)
-            {
-                Forget(c.id);
-                DetachShapes(c);
-            }
-            c.owner = rb;
-            AttachToBody(c, rb, updateMass: false);
+            foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
+                if (c.registered && c.attachedRigidbody == rb) Adopt(rb, c, PoseOf(c));
         }
+        else foreach (var (c, p) in parts) if (c.registered && c.attachedRigidbody == rb) Adopt(rb, c, p);
         b.SetMassInertia(rb.mass);
         if (!rb.isKinematic)
         {
@@ -207,8 +220,21 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         }
     }
 
+    void Adopt(Rigidbody rb, Collider c, Pose pose)
+    {
+        if (c.body is not null && c.owner == rb) return;
+        if (c.body is not null)
+        {
+            Forget(c.id);
+            DetachShapes(c);
+        }
+        c.owner = rb;
+        AttachToBody(c, rb, updateMass: false, pose);
+    }
+
     internal void RemoveRigidbody(Rigidbody rb)
     {
+        FlushJoins();
         var b = rb.body;
         if (b is null) return;
         _bodies.Remove(rb);
@@ -228,11 +254,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             c.body = null;
             c.owner = null;
             // A rigid body switched off under a shown collider leaves the collider behind as scenery.
-            if (c.registered && objectStays && c.gameObject.activeInHierarchy) AttachStatic(c);
+            if (c.registered && objectStays && c.gameObject.activeInHierarchy) AttachStatic(c, PoseOf(c));
         }
     }
 
-    void AttachToBody(Collider c, Rigidbody rb, bool updateMass)
+    void AttachToBody(Collider c, Rigidbody rb, bool updateMass, Pose pose)
     {
         var b = rb.body!;
         if (c is MeshCollider)
@@ -242,11 +268,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         }
         var bodyRot = new Quaternion(b.Orientation.X, b.Orientation.Y, b.Orientation.Z, b.Orientation.W);
         var inv = Quaternion.Inverse(bodyRot);
-        var ct = c.transform;
-        var relRot = Quaternion.Normalize(inv * ct.rotation);
-        var relPos = Vector3.Transform(ct.position - Rigidbody.ToV(b.Position), inv);
+        var relRot = Quaternion.Normalize(inv * pose.rotation);
+        var relPos = Vector3.Transform(pose.position - Rigidbody.ToV(b.Position), inv);
         c.shapes.Clear();
-        c.BuildShapes(c.shapes, ct.lossyScale, relRot, relPos);
+        c.BuildShapes(c.shapes, pose.scale, relRot, relPos);
         foreach (var s in c.shapes)
         {
             b.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -260,27 +285,39 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         if (updateMass) b.SetMassInertia(rb.mass);
     }
 
-    void AttachStatic(Collider c)
+    void AttachStatic(Collider c, Pose pose)
+    {
+        var b = MakeStatic(c, pose);
+        if (c.shapes.Count > 0) b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        Placed(c, b, pose);
+    }
+
+    /// <summary>The first part of a scenery collider's join: its body, placed, and its shapes, not yet in the tree.</summary>
+    JBody MakeStatic(Collider c, Pose pose)
     {
         var b = world.CreateRigidBody();
         b.Tag = c;
         b.MotionType = MotionType.Static;
-        var ct = c.transform;
-        var rot = ct.rotation;
-        b.Position = Rigidbody.ToJ(ct.position);
+        var rot = pose.rotation;
+        b.Position = Rigidbody.ToJ(pose.position);
         b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
         b.Friction = c.friction;
         b.Restitution = c.restitution;
         c.shapes.Clear();
-        c.BuildShapes(c.shapes, ct.lossyScale, Quaternion.Identity, Vector3.Zero);
-        if (c.shapes.Count > 0) b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        c.BuildShapes(c.shapes, pose.scale, Quaternion.Identity, Vector3.Zero);
+        return b;
+    }
+
+    /// <summary>The last part: the collider takes the body whose shapes are all in the tree.</summary>
+    void Placed(Collider c, JBody b, Pose pose)
+    {
         foreach (var s in c.shapes) _byShape[s.ShapeId] = c;
         c.body = b;
         c.ownsBody = true;
         c.owner = null;
-        c.lastPosition = ct.position;
-        c.lastRotation = rot;
-        c.poseStamp = ct.hierarchyStamp;
+        c.lastPosition = pose.position;
+        c.lastRotation = pose.rotation;
+        c.poseStamp = pose.stamp;
         _staticColliders.Add(c);
     }
 
@@ -350,12 +387,172 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
+    // ---------------------------------------------------------------- joining in slices
+
+    /// <summary>Where an object stood (and its stamp) as its collider or body asked to join.</summary>
+    internal readonly record struct Pose(Vector3 position, Quaternion rotation, Vector3 scale, long stamp);
+
+    static Pose PoseOf(Collider c)
+    {
+        var t = c.transform;
+        return new Pose(t.position, t.rotation, t.lossyScale, t.hierarchyStamp);
+    }
+
+    enum JoinKind : byte { Static, Body, Attach }
+
+    sealed class Join
+    {
+        public JoinKind kind;
+        public Collider? collider;
+        public Rigidbody? rigidbody;
+        public Pose pose;
+        public List<(Collider, Pose)>? parts;
+        public JBody? made;    // a scenery body made, its shapes going into the tree
+        public int placed;
+    }
+
+    readonly List<Join> _joins = new();
+    int _joinHead;
+    bool _runningJoins;
+
+    /// <summary>
+    /// Join work a frame may do, in units of a body made or a shape placed in the world's tree; what is left
+    /// waits for the next frame and no fixed step runs until all have joined. Unlimited (the default, and the headless
+    /// host's): every collider and body joins as it is enabled.
+    /// </summary>
+    /// <remarks>
+    /// Joins that wait are done in the order they were asked for, and anything else that would change the world (a
+    /// step, a collider or body leaving, a body pushed or changed) does them all first, so the world is built exactly
+    /// as at once; so does a ray cast (but for the view's, <see cref="RaycastForView"/>). A switch into a large level so spreads its
+    /// thousands of scenery shapes over frames instead of one.
+    /// </remarks>
+    public int joinUnitsPerFrame = int.MaxValue;
+
+    /// <summary>The window's <see cref="joinUnitsPerFrame"/>: a few milliseconds of joining a frame.</summary>
+    public const int WindowJoinUnits = 600;
+
+    /// <summary>True while colliders or bodies wait to join (the host runs no fixed step until they have).</summary>
+    public bool joining => _joinHead < _joins.Count;
+
+    /// <summary>Join units done since the host started, and the most done in one frame's slice (diagnostics).</summary>
+    public long joinUnits { get; private set; }
+    /// <inheritdoc cref="joinUnits"/>
+    public int mostJoinUnitsInASlice { get; private set; }
+
+    /// <summary>Times waiting joins were done at once because something else changed the world (diagnostics).</summary>
+    public int joinsForced { get; private set; }
+
+    bool deferJoins => joinUnitsPerFrame != int.MaxValue && !sceneClosing;
+
+    void Enqueue(Join j)
+    {
+        if (!deferJoins) { Execute(j, int.MaxValue); return; }
+        _joins.Add(j);
+    }
+
+    /// <summary>Does waiting joins, in order, up to <see cref="joinUnitsPerFrame"/>; the host calls it once a frame.</summary>
+    public void RunJoins() => RunJoins(joinUnitsPerFrame);
+
+    void RunJoins(int budget)
+    {
+        if (_runningJoins) return;
+        int done = 0;
+        _runningJoins = true;
+        try
+        {
+            while (_joinHead < _joins.Count && done < budget)
+            {
+                var j = _joins[_joinHead];
+                // A body goes in whole: one that does not fit what is left of this slice waits for the next.
+                if (done > 0 && j.kind != JoinKind.Static && Units(j) > budget - done) break;
+                done += Execute(j, budget - done);
+                if (j.kind != JoinKind.Static || j.made is null) _joinHead++;
+            }
+        }
+        finally { _runningJoins = false; }
+        if (_joinHead == _joins.Count) { _joins.Clear(); _joinHead = 0; }
+        joinUnits += done;
+        if (budget != int.MaxValue && done > mostJoinUnitsInASlice) mostJoinUnitsInASlice = done;
+    }
+
+    /// <summary>Does every waiting join now: something is about to change the world after them.</summary>
+    internal void FlushJoins()
+    {
+        if (!joining) return;
+        joinsForced++;
+
+        RunJoins(int.MaxValue);
+    }
+
+    /// <summary>What a body's join costs: the body and a shape for each of its colliders.</summary>
+    static int Units(Join j) => j.kind == JoinKind.Body ? 1 + j.parts!.Count : 2;
+
+    /// <summary>Does a join, or as much of a scenery join as <paramref name="budget"/> allows; the units it took.</summary>
+    int Execute(Join j, int budget)
+    {
+        switch (j.kind)
+        {
+            case JoinKind.Static:
+                {
+                    var c = j.collider!;
+                    int units = 0;
+                    if (j.made is null)
+                    {
+                        if (!c.registered || c.body is not null || c.owner is not null) return 1;
+                        j.made = MakeStatic(c, j.pose);
+                        units = 1;
+                    }
+                    var b = j.made;
+                    var shapes = c.shapes;
+                    while (j.placed < shapes.Count && units < budget)
+                    {
+                        b.AddShape(shapes[j.placed++], MassInertiaUpdateMode.Preserve);
+                        units++;
+                    }
+                    if (j.placed < shapes.Count) return units;
+                    j.made = null;
+                    Placed(c, b, j.pose);
+                    return units;
+                }
+            case JoinKind.Body:
+                {
+                    var rb = j.rigidbody!;
+                    rb.joinPending = false;
+                    if (rb.body is not null || rb.isDestroyed || !rb.enabled) return 1;
+                    AddRigidbody(rb, j.pose, j.parts);
+                    return Units(j);
+                }
+            default:
+                {
+                    var c = j.collider!;
+                    var rb = j.rigidbody!;
+                    if (!c.registered || c.owner != rb || c.body is not null || rb.body is null) return 1;
+                    AttachToBody(c, rb, updateMass: true, j.pose);
+                    return Units(j);
+                }
+        }
+    }
+
+    /// <summary>Forgets joins that wait: their scene is closing and its world goes whole.</summary>
+    void DropJoins()
+    {
+        for (int i = _joinHead; i < _joins.Count; i++)
+        {
+            var j = _joins[i];
+            if (j.rigidbody is not null) j.rigidbody.joinPending = false;
+            if (j.made is not null) { j.collider!.shapes.Clear(); _worldStale = true; }
+        }
+        _joins.Clear();
+        _joinHead = 0;
+    }
+
     // ---------------------------------------------------------------- stepping
 
     /// <summary>One fixed step of scaled game time; contacts are dispatched after it.</summary>
     /// <remarks>Called by the host once per fixed step, after the behaviours' FixedUpdate.</remarks>
     internal void Step(float dt)
     {
+        FlushJoins();
         stepCount++;
         if (_world is null || dt <= 0f || !autoSimulation) return;
         SyncBeforeStep(dt);
@@ -721,6 +918,20 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.MaxValue,
         Rigidbody? ignore = null, bool hitTriggers = false)
     {
+        FlushJoins();
+        return Cast(origin, direction, out hit, maxDistance, ignore, hitTriggers);
+    }
+
+    /// <summary>
+    /// A ray for the view alone (a camera keeping clear of walls), as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, Rigidbody?, bool)"/>
+    /// but meeting only what has joined: scenery still waiting to join lets it through rather than being joined all at
+    /// once, so a camera placed in a level's first frame does not undo the level's joining in slices.
+    /// </summary>
+    public bool RaycastForView(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody? ignore)
+        => Cast(origin, direction, out hit, maxDistance, ignore, false);
+
+    bool Cast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody? ignore, bool hitTriggers)
+    {
         hit = default;
         if (_world is null || _stepping) return false;
         float len = direction.Length();
@@ -769,13 +980,19 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     /// Set by the host while it destroys the whole of the scene it leaves: scenery colliders then leave their bodies
     /// in the Jitter world, which <see cref="OnSceneUnloaded"/> releases whole rather than emptied body by body.
     /// </summary>
-    internal bool sceneClosing;
+    internal bool sceneClosing
+    {
+        get => _sceneClosing;
+        set { _sceneClosing = value; if (value) DropJoins(); }
+    }
+    bool _sceneClosing;
     /// <summary>Scenery bodies taken out of the Jitter world one at a time (the work a closing scene no longer does).</summary>
     internal long bodiesRemoved;
     bool _worldStale;
 
     internal void OnSceneUnloaded()
     {
+        DropJoins();
         _byShape.Clear(); _byId.Clear(); _staticColliders.Clear(); _bodies.Clear();
         _awakeBodies.Clear(); _awakeNext.Clear();
         _overlapNow.Clear(); _overlapPrev.Clear(); _arbiters.Clear(); _touchCount.Clear(); _lingering.Clear(); _events.Clear();

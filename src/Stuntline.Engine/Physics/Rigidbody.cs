@@ -94,6 +94,14 @@ public sealed class Rigidbody : Behaviour
     internal long poseStamp = -1;  // the transform's hierarchy stamp when its pose was last read or written by physics
     internal bool kinematicAtRest; // a kinematic body left with no velocity: nothing to do until its transform moves
     internal long joinOrder;       // when it joined the world: the order its pose is written back in
+    internal bool joinPending;     // waiting to join behind scenery that joins a slice a frame
+
+    /// <summary>Before anything changes the body: joins still waiting go first, as they would have at once.</summary>
+    void Settle()
+    {
+        var w = GameHost.current.physics;
+        if (w.joining) w.FlushJoins();
+    }
 
     /// <summary>Mass in kilograms (at least 0.0001).</summary>
     public float mass
@@ -102,6 +110,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             _mass = value > 1e-4f ? value : 1e-4f;
+            Settle();
             body?.SetMassInertia(_mass);
         }
     }
@@ -113,6 +122,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             if (_isKinematic == value) return;
+            Settle();
             _isKinematic = value;
             kinematicAtRest = false;
             if (body is null) return;
@@ -126,7 +136,7 @@ public sealed class Rigidbody : Behaviour
     public bool useGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (body is not null) body.AffectedByGravity = value; }
+        set { Settle(); _useGravity = value; if (body is not null) body.AffectedByGravity = value; }
     }
 
     /// <summary>Stops all rotation from physics (the transform may still be turned by code).</summary>
@@ -135,6 +145,7 @@ public sealed class Rigidbody : Behaviour
         get => _freezeRotation;
         set
         {
+            Settle();
             _freezeRotation = value;
             if (body is null) return;
             body.AllowedMotion = value ? Jitter2.Dynamics.MotionAxes.Linear : Jitter2.Dynamics.MotionAxes.All;
@@ -148,6 +159,7 @@ public sealed class Rigidbody : Behaviour
         get => body is null ? _velocity : ToV(body.Velocity);
         set
         {
+            Settle();
             _velocity = value;
             if (body is not null && !_isKinematic) { body.Velocity = ToJ(value); body.SetActivationState(true); }
         }
@@ -159,6 +171,7 @@ public sealed class Rigidbody : Behaviour
         get => body is null ? _angularVelocity : ToV(body.AngularVelocity);
         set
         {
+            Settle();
             _angularVelocity = value;
             if (body is not null && !_isKinematic && !_freezeRotation) { body.AngularVelocity = ToJ(value); body.SetActivationState(true); }
         }
@@ -168,14 +181,14 @@ public sealed class Rigidbody : Behaviour
     public float drag
     {
         get => _linearDamping;
-        set { _linearDamping = value < 0f ? 0f : value; ApplyDamping(); }
+        set { Settle(); _linearDamping = value < 0f ? 0f : value; ApplyDamping(); }
     }
 
     /// <summary>Fraction of angular velocity lost per second (0..1 a step at most).</summary>
     public float angularDrag
     {
         get => _angularDamping;
-        set { _angularDamping = value < 0f ? 0f : value; ApplyDamping(); }
+        set { Settle(); _angularDamping = value < 0f ? 0f : value; ApplyDamping(); }
     }
 
     /// <summary>The body's position: its object's world position.</summary>
@@ -189,7 +202,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>True when the body has fallen asleep at rest.</summary>
     public bool IsSleeping() => body is not null && !body.IsActive;
     /// <summary>Wakes a sleeping body so the next step moves it again.</summary>
-    public void WakeUp() => body?.SetActivationState(true);
+    public void WakeUp() { Settle(); body?.SetActivationState(true); }
 
     /// <summary>Velocity of the body at a world point (its linear velocity plus the part from spinning).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
@@ -203,6 +216,7 @@ public sealed class Rigidbody : Behaviour
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic) return;
+        Settle();
         var dv = VelocityChange(force, mode);
         if (body is null) { _velocity += dv; return; }
         var j = ToJ(dv * _mass);
@@ -216,6 +230,7 @@ public sealed class Rigidbody : Behaviour
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic) return;
+        Settle();
         if (body is null) { AddForce(force, mode); return; }
         var j = ToJ(VelocityChange(force, mode) * _mass);
         var p = ToJ(position);
@@ -229,6 +244,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Adds a turning force about a world axis (N·m, or an impulse in N·m·s).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
+        Settle();
         if (_isKinematic || body is null || _freezeRotation) return;
         float dt = GameHost.current.clock.fixedDeltaTime;
         var t = mode is ForceMode.Force or ForceMode.Acceleration ? torque * dt : torque;
@@ -305,7 +321,7 @@ public sealed class Rigidbody : Behaviour
     {
         base.OnCloned();
         _cachedTransform = null;
-        body = null; colliders = new List<Collider>(2); ccdOn = false; awake = true; poseStamp = -1; kinematicAtRest = false;
+        body = null; joinPending = false; colliders = new List<Collider>(2); ccdOn = false; awake = true; poseStamp = -1; kinematicAtRest = false;
     }
 
     internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);

@@ -162,7 +162,7 @@ public sealed class ChaseCamera : Behaviour
         var toCam = pos - pivot;
         float len = toCam.Length();
         var world = GameHost.current.physics;
-        if (len > 1e-3f && world.Raycast(pivot, toCam, out var hit, len + wallMargin, rb))
+        if (len > 1e-3f && world.RaycastForView(pivot, toCam, out var hit, len + wallMargin, rb))
             pos = pivot + toCam / len * MathF.Max(hit.distance - wallMargin, 0.5f);
 
         // Pulled in hard (a tight loop, a wall at the back), rise over the car on the rig's up instead of sitting in it.
@@ -172,7 +172,7 @@ public sealed class ChaseCamera : Behaviour
         {
             var dir = near > 1e-3f ? fromCar / near : _up;
             if (Vector3.Dot(dir, _up) < 0.5f) dir = Vector3.Normalize(dir + _up);
-            float room = world.Raycast(tp + _up * 0.5f, dir, out var over, minDistance + wallMargin, rb) ? MathF.Max(over.distance - wallMargin, 0.5f) : minDistance;
+            float room = world.RaycastForView(tp + _up * 0.5f, dir, out var over, minDistance + wallMargin, rb) ? MathF.Max(over.distance - wallMargin, 0.5f) : minDistance;
             pos = tp + _up * 0.5f + dir * room;
         }
 

@@ -56,13 +56,17 @@ public static class LevelTemplates
         var track = Child(root.transform, "Track");
         var road = new MeshBuilder();
         TrackBuilder.Build(level, path, road);
-        // The near and far road are a long track's two largest steps: apart, each fits a frame.
+        // The near, middle and far road are a long track's largest steps: apart, each fits a frame.
+        yield return null;
+        var midRoad = new MeshBuilder();
+        TrackBuilder.Build(level, path, midRoad, RoadDetail.Mid);
         yield return null;
         var farRoad = new MeshBuilder();
         TrackBuilder.Build(level, path, farRoad, far: true);
-        // Road, stunt parts and terrain are drawn together, a mesh a ground cell (see AddCells), in full within FarRoad
-        // metres and from the road's far copy past them.
+        // Road, stunt parts and terrain are drawn together, a mesh a ground cell (see AddCells), in full within MidRoad
+        // metres, from the road's middle copy to FarRoad and from its far copy past them.
         var solid = new List<MeshBuilder> { road };
+        var midSolid = new List<MeshBuilder> { midRoad };
         var farSolid = new List<MeshBuilder> { farRoad };
         yield return null;
         var surface = Child(track.transform, "Road Surface");
@@ -72,14 +76,14 @@ public static class LevelTemplates
         yield return null;
         var stuntParts = new MeshBuilder();
         StuntBuilder.Build(level, path, track.transform, stuntParts);
-        solid.Add(stuntParts); farSolid.Add(stuntParts);
+        solid.Add(stuntParts); midSolid.Add(stuntParts); farSolid.Add(stuntParts);
         yield return null;
 
         var ground = Child(root.transform, "Ground");
         ground.tag = GroundTag;
         var gb = new MeshBuilder();
         SceneryBuilder.Ground(level, path, gb);
-        solid.Add(gb); farSolid.Add(gb);
+        solid.Add(gb); midSolid.Add(gb); farSolid.Add(gb);
         var (min, max) = SceneryBuilder.Bounds(path, 160f);
         var floor = ground.AddComponent<BoxCollider>();
         floor.size = new Vector3(max.X - min.X, 2f, max.Y - min.Y);
@@ -92,7 +96,7 @@ public static class LevelTemplates
         var colliders = Child(scenery.transform, "Colliders");
         // Scenery is built with a far copy, round things with half their segments, drawn past FarScenery metres.
         var sb = new MeshBuilder { far = new MeshBuilder(), farTolerance = FarScenery * PixelAngle };
-        SceneryBuilder.Scatter(level, path, sb, colliders.transform);
+        foreach (var step in SceneryBuilder.ScatterSteps(level, path, sb, colliders.transform)) yield return step;
         yield return null;
         ThemeScenery.Build(level, path, sb, colliders.transform, scenery.transform);
         yield return null;
@@ -130,13 +134,15 @@ public static class LevelTemplates
             }
         }
         yield return null;
-        AddCells(track.transform, solid, "Ground", TrackMaterial, nearUntil: FarRoad);
+        foreach (var step in AddCellSteps(track.transform, solid, "Ground", TrackMaterial, nearUntil: MidRoad)) yield return step;
         yield return null;
-        AddCells(track.transform, farSolid, "Ground Far", TrackMaterial, farFrom: FarRoad);
+        foreach (var step in AddCellSteps(track.transform, midSolid, "Ground Mid", TrackMaterial, farFrom: MidRoad, nearUntil: FarRoad)) yield return step;
         yield return null;
-        AddCells(scenery.transform, new List<MeshBuilder> { sb }, "Scenery", SceneryMaterial, nearUntil: FarScenery);
+        foreach (var step in AddCellSteps(track.transform, farSolid, "Ground Far", TrackMaterial, farFrom: FarRoad)) yield return step;
         yield return null;
-        AddCells(scenery.transform, new List<MeshBuilder> { sb.far! }, "Scenery Far", SceneryMaterial, farFrom: FarScenery);
+        foreach (var step in AddCellSteps(scenery.transform, new List<MeshBuilder> { sb }, "Scenery", SceneryMaterial, nearUntil: FarScenery)) yield return step;
+        yield return null;
+        foreach (var step in AddCellSteps(scenery.transform, new List<MeshBuilder> { sb.far! }, "Scenery Far", SceneryMaterial, farFrom: FarScenery)) yield return step;
         yield return null;
 
         var pickups = Child(root.transform, "Pickups");
@@ -216,6 +222,9 @@ public static class LevelTemplates
     /// <summary>Ground distance, metres, past which road cells are drawn from the road's far copy (a pixel's stray there).</summary>
     public const float FarRoad = 280f;
 
+    /// <summary>Ground distance, metres, past which road cells are drawn from the road's middle copy (under a pixel's stray there).</summary>
+    public const float MidRoad = 140f;
+
     /// <summary>One pixel's angle at 1280×720 with the chase camera's 60° field of view, radians.</summary>
     const float PixelAngle = 2f * 0.57735f / 720f;
 
@@ -226,17 +235,27 @@ public static class LevelTemplates
     /// </summary>
     static void AddCells(Transform parent, List<MeshBuilder> meshes, string name, Material material, float farFrom = 0f, float nearUntil = float.PositiveInfinity)
     {
-        foreach (var cell in MeshCells.Split(meshes, name))
+        foreach (var _ in AddCellSteps(parent, meshes, name, material, farFrom, nearUntil)) { }
+    }
+
+    /// <summary>As <see cref="AddCells"/>, a few cells a step: a long level's road merges into more cells than a frame holds.</summary>
+    static IEnumerable<object?> AddCellSteps(Transform parent, List<MeshBuilder> meshes, string name, Material material, float farFrom = 0f, float nearUntil = float.PositiveInfinity)
+    {
+        int made = 0;
+        foreach (var cell in MeshCells.Cells(meshes, name))
         {
             var go = Child(parent, cell.mesh.name);
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = cell.mesh; r.material = material;
             r.farFrom = farFrom; r.nearUntil = nearUntil;
+            if (++made % CellsAStep == 0) yield return null;
         }
     }
 
+    const int CellsAStep = 6;
+
     /// <summary>
-    /// The merged ground cells' parts each cut into cells on their own ("Road", "Road Far", "Stunt Parts", "Terrain"
+    /// The merged ground cells' parts each cut into cells on their own ("Road", "Road Mid", "Road Far", "Stunt Parts", "Terrain"
     /// …), with the same detail ranges as in the level: what each part of a cell costs (the bench) and covers (the tests).
     /// </summary>
     public static GameObject Parts(LevelData level)
@@ -244,12 +263,14 @@ public static class LevelTemplates
         var path = new TrackPath(level);
         var root = new GameObject("Parts of Level" + level.number);
         var road = new MeshBuilder(); TrackBuilder.Build(level, path, road);
+        var midRoad = new MeshBuilder(); TrackBuilder.Build(level, path, midRoad, RoadDetail.Mid);
         var farRoad = new MeshBuilder(); TrackBuilder.Build(level, path, farRoad, far: true);
         var stunts = new MeshBuilder();
         var scratch = new GameObject("Stunt objects");
         StuntBuilder.Build(level, path, scratch.transform, stunts);
         var ground = new MeshBuilder(); SceneryBuilder.Ground(level, path, ground);
-        AddCells(root.transform, new List<MeshBuilder> { road }, "Road", TrackMaterial, nearUntil: FarRoad);
+        AddCells(root.transform, new List<MeshBuilder> { road }, "Road", TrackMaterial, nearUntil: MidRoad);
+        AddCells(root.transform, new List<MeshBuilder> { midRoad }, "Road Mid", TrackMaterial, farFrom: MidRoad, nearUntil: FarRoad);
         AddCells(root.transform, new List<MeshBuilder> { farRoad }, "Road Far", TrackMaterial, farFrom: FarRoad);
         AddCells(root.transform, new List<MeshBuilder> { stunts }, "Stunt Parts", TrackMaterial);
         AddCells(root.transform, new List<MeshBuilder> { ground }, "Terrain", TrackMaterial);

@@ -69,6 +69,12 @@ internal static class SceneryBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scatter(LevelData level, TrackPath path, MeshBuilder b, Transform colliders)
     {
+        foreach (var _ in ScatterSteps(level, path, b, colliders)) { }
+    }
+
+    /// <summary>As <see cref="Scatter"/>, some trees and rocks a step, so a background load spreads them over frames.</summary>
+    public static IEnumerable<object?> ScatterSteps(LevelData level, TrackPath path, MeshBuilder b, Transform colliders)
+    {
         var env = level.environment;
         var rnd = new System.Random(level.scenerySeed);
         var (min, max) = Bounds(path, 90f);
@@ -94,14 +100,19 @@ internal static class SceneryBuilder
                 Solid(colliders, "Rock", pos + new Vector3(0, 0.6f * scale, 0), new Vector3(2.4f, 1.4f, 2.2f) * scale);
                 placedRocks++;
             }
+            if ((placedTrees + placedRocks) % PlacedAStep == 0) yield return null;
         }
+        yield return null;
         if (env.theme == "night")
         {
             StreetLamps(level, path, b, colliders);
             NightTown.Build(level, path, b, colliders);
+            yield return null;
         }
         if (env.theme == "city") Buildings(level, path, b, colliders, rnd);
     }
+
+    const int PlacedAStep = 30;
 
     static void Solid(Transform parent, string name, Vector3 centre, Vector3 size)
     {

@@ -8,6 +8,9 @@ using Stuntline.Game.Content;
 
 namespace Stuntline.Game.Scenes;
 
+/// <summary>How much of the road's detail a build lays: in full, the middle copy, or the far copy.</summary>
+internal enum RoadDetail { Full, Mid, Far }
+
 /// <summary>Turns a level's centre line into road geometry: the drawn road and its collision surface.</summary>
 internal static class TrackBuilder
 {
@@ -19,7 +22,7 @@ internal static class TrackBuilder
 
     static readonly Color Asphalt = new(0.24f, 0.25f, 0.27f);
     static readonly Color AsphaltLight = new(0.28f, 0.29f, 0.31f);
-    static readonly Color LineWhite = new(0.92f, 0.92f, 0.88f);
+    internal static readonly Color LineWhite = new(0.92f, 0.92f, 0.88f);
     static readonly Color CurbRed = new(0.85f, 0.14f, 0.12f);
     static readonly Color CurbWhite = new(0.94f, 0.94f, 0.94f);
     static readonly Color Concrete = new(0.62f, 0.60f, 0.56f);
@@ -65,18 +68,25 @@ internal static class TrackBuilder
     const int MaxRunSteps = 48;
 
     /// <summary>Appends the drawn road to <paramref name="b"/>: in full, or as the far copy (<paramref name="far"/>).</summary>
+    public static void Build(LevelData level, TrackPath path, MeshBuilder b, bool far) => Build(level, path, b, far ? RoadDetail.Far : RoadDetail.Full);
+
+    /// <summary>Appends the drawn road to <paramref name="b"/> at <paramref name="detail"/>.</summary>
     /// <remarks>
     /// The centre line is sampled a metre apart, which curves need but straights do not: each layer (top and curbs by
     /// colour band, centre dashes by dash, lines and slab by piece) is laid in runs of steps that share its look and
     /// lie on one straight, flat line, so a straight costs a few quads where it cost a few a metre. The far copy lays
     /// runs that stray by up to <see cref="FarSideTolerance"/>, a piece's top and curbs in one blended colour each, and
-    /// leaves out what is under a pixel there (dashes, edge lines, railing posts). Both place every step's geometry in
-    /// the cell of the step's midpoint and break runs at cells, so where a full cell meets a far one both end on the
-    /// same sample: no gap, no overlap.
+    /// leaves out what is under a pixel there (dashes, edge lines, railing posts). The middle copy is the full road in
+    /// runs that stray across it by up to <see cref="MidTolerance"/> (about a pixel where it is drawn); on stunt pieces
+    /// (loops, rolls, walls, ramps: sampled a metre apart all along) up and down too, every layer laid on the same runs,
+    /// a colour band each, so a line or a curb never sinks into the road however long its run. Every build places each
+    /// step's geometry in the cell of the step's midpoint and breaks runs at cells, so where a cell of one meets a cell
+    /// of another both end on the same sample: no gap, no overlap.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Build(LevelData level, TrackPath path, MeshBuilder b, bool far = false)
+    public static void Build(LevelData level, TrackPath path, MeshBuilder b, RoadDetail detail = RoadDetail.Full)
     {
+        bool far = detail == RoadDetail.Far, mid = detail == RoadDetail.Mid;
         var samples = path.samples;
         var edges = new RoadEdges(samples);
         float height = far ? FarHeightTolerance : RunHeightTolerance, side = far ? FarSideTolerance : RunSideTolerance;
@@ -85,9 +95,14 @@ internal static class TrackBuilder
         {
             return !level.pieces[samples[k + 1].piece].kind.dashes;
         }
+        // The middle copy strays across the road by up to MidTolerance; on stunt steps, laid on shared band runs, up and
+        // down too.
+        Func<int, (float height, float side)>? relaxed = mid ? k => (Stunt(k) ? MidTolerance : RunHeightTolerance, MidTolerance) : null;
         int Band(int k) => (int)(samples[k + 1].s / 4f);
         long PieceKey(int k) => samples[k + 1].surface ? samples[k + 1].piece : -1;
         long BandKey(int k) => samples[k + 1].surface ? ((long)samples[k + 1].piece << 32) | (uint)Band(k) : -1;
+        // Lines and slab: a run a piece, but a band in the middle copy's stunt steps, where they lie on the top's runs.
+        long LineKey(int k) => mid && Stunt(k) ? BandKey(k) : PieceKey(k);
         long DashKey(int k)
         {
             int dash = (int)(samples[k + 1].s / 3f);
@@ -116,7 +131,7 @@ internal static class TrackBuilder
             var lift0 = u0 * 0.01f; var lift1 = u1 * 0.01f;
             b.AddQuad(lo0 + lift0, lo1 + lift1, l1 + lift1, l0 + lift0, curb);
             b.AddQuad(rr0 + lift0, rr1 + lift1, ro1 + lift1, ro0 + lift0, curb);
-        }, height, side);
+        }, height, side, relaxed);
 
         // Centre dashes on plain road.
         if (!far)
@@ -126,10 +141,10 @@ internal static class TrackBuilder
                 Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out _, out var p1, out var r1, out var u1, out _);
                 var d0 = p0 + u0 * 0.015f; var d1 = p1 + u1 * 0.015f;
                 b.AddQuad(d0 - r0 * 0.12f, d1 - r1 * 0.12f, d1 + r1 * 0.12f, d0 + r0 * 0.12f, LineWhite);
-            }, height, side);
+            }, height, side, relaxed);
 
         // Edge lines, and slab sides and underside, so raised road reads as a solid deck.
-        Runs(edges, PieceKey, maxSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
+        Runs(edges, LineKey, maxSteps, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, j) =>
         {
             b.anchor = edges.mid[i];
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
@@ -146,7 +161,7 @@ internal static class TrackBuilder
             b.AddQuad(lo0 + dn0, lo1 + dn1, lo1, lo0, Concrete);
             b.AddQuad(ro0, ro1, ro1 + dn1, ro0 + dn0, Concrete);
             b.AddQuad(lo0 + dn0, ro0 + dn0, ro1 + dn1, lo1 + dn1, ConcreteDark);
-        }, height, side);
+        }, height, side, relaxed);
 
         // A low kerb along raised road other than bridges, so a deck in the air reads as one; drawn only, so it never
         // catches a wheel or the driving line.
@@ -171,7 +186,7 @@ internal static class TrackBuilder
                 if (capBack) b.AddQuad(left0, left0 + h0, right0 + h0, right0, color);
                 if (capFront) b.AddQuad(right1, right1 + h1, left1 + h1, left1, color);
             }
-        }, height, side);
+        }, height, side, relaxed);
 
         // Railings on bridges, a post every third sample; far off, one rail a run and no posts.
         long RailKey(int k) => samples[k + 1].surface && level.pieces[samples[k + 1].piece].kind.railings ? samples[k + 1].piece : -1;
@@ -217,6 +232,8 @@ internal static class TrackBuilder
 
     /// <summary>How far the far copy's runs may stray from the sampled road, metres: about a pixel where it is drawn, a little up or down.</summary>
     public const float FarSideTolerance = 0.4f, FarHeightTolerance = 0.03f;
+    /// <summary>How far the middle copy's runs may stray from the sampled road, metres: about a pixel where it is drawn.</summary>
+    public const float MidTolerance = 0.2f;
     const int FarRunSteps = 96;
     static readonly Color AsphaltBlend = new(0.26f, 0.27f, 0.29f);
     static readonly Color StuntBlend = new(0.61f, 0.515f, 0.185f);
@@ -270,8 +287,9 @@ internal static class TrackBuilder
     /// As above, a run never leaving its first step's ground cell (<see cref="RoadEdges.cell"/>), so the road's full and
     /// far builds cover each cell with the same steps.
     /// </summary>
+    /// <remarks>A run strays by up to the tolerances <paramref name="relaxed"/> gives for its first step, when given.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Runs(RoadEdges edges, Func<int, long> key, int maxSteps, Action<int, int> lay, float height, float side)
+    static void Runs(RoadEdges edges, Func<int, long> key, int maxSteps, Action<int, int> lay, float height, float side, Func<int, (float height, float side)>? relaxed = null)
     {
         int steps = edges.count - 1;
         for (int k = 0; k < steps; k++)
@@ -279,7 +297,9 @@ internal static class TrackBuilder
             long kk = key(k);
             if (kk < 0) continue;
             int end = k + 1;
-            while (end < steps && end - k < maxSteps && key(end) == kk && edges.cell[end] == edges.cell[k] && edges.Straight(k, end + 1, height, side)) end++;
+            var (h, sd) = relaxed is null ? (height, side) : relaxed(k);
+            // A long run over a twisting deck strays most inside, where its quads fold: the middle copy looks there too.
+            while (end < steps && end - k < maxSteps && key(end) == kk && edges.cell[end] == edges.cell[k] && edges.Straight(k, end + 1, h, sd, inside: relaxed is not null)) end++;
             lay(k, end);
             k = end - 1;
         }
@@ -291,7 +311,7 @@ internal static class TrackBuilder
     /// <summary>The road's outer edges and up at each sample, worked out once for all the runs of a build.</summary>
     sealed class RoadEdges
     {
-        readonly Vector3[] _left, _right, _up;
+        readonly Vector3[] _left, _right, _up, _inLeft, _inRight;
         readonly float[] _s;
         public readonly int count;
         /// <summary>The ground cell of each step's midpoint (step k joins samples k and k + 1), packed.</summary>
@@ -304,11 +324,14 @@ internal static class TrackBuilder
         {
             count = samples.Count;
             _left = new Vector3[count]; _right = new Vector3[count]; _up = new Vector3[count]; _s = new float[count];
+            _inLeft = new Vector3[count]; _inRight = new Vector3[count];
             for (int k = 0; k < count; k++)
             {
                 var m = samples[k];
                 var r = m.right * (m.halfWidth + CurbWidth);
                 _left[k] = m.position - r; _right[k] = m.position + r; _up[k] = m.up; _s[k] = m.s;
+                // Halfway from the centre line to each edge.
+                _inLeft[k] = m.position - r * 0.5f; _inRight[k] = m.position + r * 0.5f;
             }
             cell = new long[Math.Max(count, 1)]; mid = new Vector3[Math.Max(count, 1)];
             for (int k = 0; k + 1 < count; k++)
@@ -325,15 +348,25 @@ internal static class TrackBuilder
         /// <see cref="RunHeightTolerance"/> of the quad between the end samples' height and <see cref="RunSideTolerance"/>
         /// of its sides. Straights pass whole; gentle bends pass in short runs.
         /// </summary>
+        /// <remarks>
+        /// With <paramref name="inside"/>, the points halfway to each edge are held to the same, and the fold of the run's
+        /// quad along its diagonal too: a long run over a twisting deck strays most inside.
+        /// </remarks>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public bool Straight(int from, int to, float height, float side)
+        public bool Straight(int from, int to, float height, float side, bool inside = false)
         {
             float span = _s[to] - _s[from];
             if (span < 1e-4f) return false;
+            if (inside)
+            {
+                var n = Vector3.Cross(_left[to] - _left[from], _right[to] - _left[from]);
+                if (n.LengthSquared() < 1e-12f || MathF.Abs(Vector3.Dot(_right[from] - _left[from], Vector3.Normalize(n))) > MathF.Min(height, side)) return false;
+            }
             for (int k = from + 1; k < to; k++)
             {
                 float t = (_s[k] - _s[from]) / span;
                 if (!Near(_left[k] - Vector3.Lerp(_left[from], _left[to], t), _up[k], height, side) || !Near(_right[k] - Vector3.Lerp(_right[from], _right[to], t), _up[k], height, side)) return false;
+                if (inside && (!Near(_inLeft[k] - Vector3.Lerp(_inLeft[from], _inLeft[to], t), _up[k], height, side) || !Near(_inRight[k] - Vector3.Lerp(_inRight[from], _inRight[to], t), _up[k], height, side))) return false;
             }
             return true;
         }
