@@ -270,7 +270,7 @@ public static class DesktopApp
             frames.stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             StartTrace.Print(Console.Out);
         }
-        frames.renderer.passClock?.Print(Console.Out);
+        frames.renderer.passClock?.Print(Console.Out, frames.renderer.keptShadowRedraws);
         frames.renderer.glCounter?.Print(Console.Out, frames.renderer.framesDrawn);
         if (frames.capture is not null && !frames.capture.Write(Console.Error) && exit == 0) exit = 1;
         // Size and place as the player left them, dragged or not; the file already holds every other change.
