@@ -21,37 +21,57 @@ public static class DesktopApp
     /// <summary>Runs the game in a window with the given options; returns the process exit code.</summary>
     public static int Run(GameOptions o, Game.State.ReplayRun? replay = null)
     {
+        // Opening the window is most of the wait before the first frame, and it needs nothing of the game: the
+        // settings, the store, the game and its first scene are made beside it (the store only once the display
+        // answered), the icon drawn and the glyphs rasterised meanwhile.
+        var platform = new DesktopPlatform();
+        var beside = new HostBeside(o, platform, replay);
+        System.Threading.Tasks.Task<byte[]>? icon = null;
+        Fonts.Ahead? glyphs = null;
+        // Its first use of the thread pool costs a few milliseconds: on a thread of its own, beside the display check.
+        var early = new System.Threading.Thread(() =>
+        {
+            icon = System.Threading.Tasks.Task.Run(() => GameIcon.Rgba(WindowControl.IconSize));
+            glyphs = Fonts.Rasterise();
+            Warmup.StartOptimised();
+            Warmup.StartStore();
+            Warmup.StartSounds();
+            // The splash is built once out of sight while the window opens, so its real build finds its code compiled.
+            if (replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene) Warmup.StartFirstScene();
+        }) { IsBackground = true, Name = "start-up" };
+        early.Start();
+
         if (!DisplayCheck.Reachable(out var why))
         {
+            beside.Abandon();
             Console.Error.WriteLine($"{DisplayCheck.NoWindowLine} ({why})");
             return Boot.UsageError;
         }
         StartTrace.Mark("display-check");
-        // Drawn while the window opens: the window takes it once it is up.
-        var icon = System.Threading.Tasks.Task.Run(() => GameIcon.Rgba(WindowControl.IconSize));
-        Warmup.StartOptimised();
-        Warmup.StartStore();
-        Warmup.StartSounds();
-        // The splash is built once out of sight while the window opens, so its real build finds its code compiled.
-        if (replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene) Warmup.StartFirstScene();
-        StartTrace.Mark("warm-ups-queued");
-        var settings = Boot.LoadSettings(o);
-        StartTrace.Mark("settings");
-
         PlayScript? script = null;
         if (o.play is not null)
         {
             script = Boot.LoadScript(o.play, Console.Error);
-            if (script is null) return Boot.UsageError;
+            if (script is null)
+            {
+                beside.Abandon();
+                return Boot.UsageError;
+            }
         }
+        beside.Go();
+        StartTrace.Mark("host-let-go");
 
+        int notOpened = OpenWindow(o, beside, () => { early.Join(); return icon!.Result; }, out var renderer);
+        if (notOpened != 0)
+        {
+            beside.Abandon();
+            return notOpened;
+        }
+        StartTrace.Mark("window");
+        var settings = beside.settings;
         int width = o.windowSizeGiven ? o.windowWidth : settings.windowWidth;
         int height = o.windowSizeGiven ? o.windowHeight : settings.windowHeight;
         bool fullscreen = o.fullscreen || (settings.fullscreen && !o.windowSizeGiven);
-
-        int notOpened = OpenWindow(settings, width, height, icon, out var renderer);
-        if (notOpened != 0) return notOpened;
-        StartTrace.Mark("window");
 
         var world = new WorldRenderer { softwareGl = GlInfo.IsSoftware(renderer), passClock = o.passTimes ? PassClock.Open() : null };
         if (o.passDraws && (world.glCounter = GlDrawCounter.Open()) is null)
@@ -59,14 +79,22 @@ public static class DesktopApp
         var window = new WindowControl(world, o.stats);
         window.Start(settings, width, height, fullscreen);
         StartTrace.Mark("window-placed");
+        early.Join();
+        var ui = new UiRenderer();
+        // Font atlases before the first frame, so it shows the game's own type rather than a blank.
+        ui.LoadFonts(glyphs!);
+        StartTrace.Mark("fonts");
+        Raylib.InitAudioDevice();
+        StartTrace.Mark("sound-device");
 
-        var platform = new DesktopPlatform();
-        var host = Boot.CreateHost(o, out var error, platform, renderer, settings, replay);
+        var host = beside.Host(out var error);
         if (host is null)
         {
             Console.Error.WriteLine("stuntline: " + error);
             // Also where the player looks: started from a launcher, there is no console.
             RefusalScreen.Show(error ?? "", o.screenshot, o.frames);
+            ui.Dispose();
+            Raylib.CloseAudioDevice();
             world.Dispose();
             Raylib.CloseWindow();
             return Boot.UsageError;
@@ -78,10 +106,6 @@ public static class DesktopApp
 
         LoadScenesAlongside(host, world);
         StartTrace.Mark("first-scene-uploaded");
-        var ui = new UiRenderer();
-        // Font atlases before the first frame, so it shows the game's own type rather than a blank.
-        ui.LoadFonts();
-        StartTrace.Mark("fonts");
         var audio = new AudioOutput();
         using var audioFile = AudioFile.Open(o.audioOut, out var audioError);
         if (audioError is not null) Console.Error.WriteLine("stuntline: " + audioError);
@@ -131,18 +155,20 @@ public static class DesktopApp
         return exit;
     }
 
-    /// <summary>Opens the window, with multisampling where it pays; returns 0 once it is up, else the exit code.</summary>
-    static int OpenWindow(Settings settings, int width, int height, System.Threading.Tasks.Task<byte[]> icon, out string? renderer)
+    /// <summary>
+    /// Opens the window, with multisampling where it pays; returns 0 once it is up, else the exit code. It opens
+    /// before the settings are read (they are read beside it), hidden, at the size asked on the command line or the
+    /// default; the settings then size it, pace it and decide on multisampling.
+    /// </summary>
+    static int OpenWindow(GameOptions o, HostBeside beside, Func<byte[]> icon, out string? renderer)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is nearly free on a graphics card and costs more than the rest of the frame on a software
-        // renderer. Unless the settings decide, the window opens hidden without it, asks the driver what it is, and on
-        // real hardware reopens with it. raylib only ever adds configuration flags, which is why it starts without.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow
-            | (settings.vsync ? ConfigFlags.VSyncHint : 0)
-            | (settings.antialiasing == true ? ConfigFlags.Msaa4xHint : 0));
+        // renderer. The window opens hidden without it, asks the driver what it is, and reopens with it on real
+        // hardware or when the settings ask. raylib only ever adds configuration flags, which is why it starts without.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         // The monitor is known only once the window system is up: open small, then fit the asked size to it.
-        int openW = Math.Min(width, 1280), openH = Math.Min(height, 720);
+        int openW = Math.Min(o.windowSizeGiven ? o.windowWidth : 1280, 1280), openH = Math.Min(o.windowSizeGiven ? o.windowHeight : 720, 720);
         Raylib.InitWindow(openW, openH, "Stuntline");
         StartTrace.Mark("init-window");
         renderer = null;
@@ -152,25 +178,25 @@ public static class DesktopApp
             return Boot.UsageError;
         }
         renderer = GlInfo.Renderer();
-        if (GlInfo.IsSoftware(renderer) && (settings.sunShadows is null || settings.surfaces is null || settings.postEffects is null))
+        beside.WindowIs(renderer);
+        var settings = beside.settings;
+        bool software = GlInfo.IsSoftware(renderer);
+        if (software && (settings.sunShadows is null || settings.surfaces is null || settings.postEffects is null))
             Console.Error.WriteLine($"stuntline: software renderer ({renderer}): drawing without the sun's shadows, textured surfaces and picture finish that are left unset (\"sunShadows\", \"surfaces\", \"postEffects\": true in {Settings.FileName} turn them on)");
-        if (settings.antialiasing is null)
+        if (settings.antialiasing is null && software)
+            Console.Error.WriteLine($"stuntline: software renderer ({renderer}): drawing without multisampling (\"antialiasing\": true in {Settings.FileName} turns it on)");
+        if (settings.antialiasing == true || (settings.antialiasing is null && !software))
         {
-            if (GlInfo.IsSoftware(renderer))
-                Console.Error.WriteLine($"stuntline: software renderer ({renderer}): drawing without multisampling (\"antialiasing\": true in {Settings.FileName} turns it on)");
-            else
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(openW, openH, "Stuntline");
+            if (!Raylib.IsWindowReady())
             {
-                Raylib.CloseWindow();
-                Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(openW, openH, "Stuntline");
-                if (!Raylib.IsWindowReady())
-                {
-                    Console.Error.WriteLine("stuntline: cannot reopen the window with multisampling");
-                    return 1;
-                }
+                Console.Error.WriteLine("stuntline: cannot reopen the window with multisampling");
+                return 1;
             }
         }
-        WindowControl.SetIcon(icon.Result);
+        WindowControl.SetIcon(icon());
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -190,10 +216,9 @@ public static class DesktopApp
         if (host.scene is { } first) world.Preload(first);
     }
 
-    /// <summary>Opens the sound device and starts the game's mix on it; false when the game runs silent.</summary>
+    /// <summary>Starts the game's mix on the sound device opened; false when the game runs silent.</summary>
     static bool StartSound(HeadlessHost host, AudioOutput audio, AudioFile? audioFile)
     {
-        Raylib.InitAudioDevice();
         // Without a sound device the game runs silent.
         if (!Raylib.IsAudioDeviceReady()) return false;
         Raylib.SetMasterVolume(host.host.settings.current.volume);
@@ -245,7 +270,7 @@ public static class DesktopApp
             frames.stats.Print(Console.Out, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             StartTrace.Print(Console.Out);
         }
-        frames.renderer.passClock?.Print(Console.Out);
+        frames.renderer.passClock?.Print(Console.Out, frames.renderer.keptShadowRedraws);
         frames.renderer.glCounter?.Print(Console.Out, frames.renderer.framesDrawn);
         if (frames.capture is not null && !frames.capture.Write(Console.Error) && exit == 0) exit = 1;
         // Size and place as the player left them, dragged or not; the file already holds every other change.

@@ -69,8 +69,8 @@ public sealed unsafe class PassClock
         }
     }
 
-    /// <summary>One line: the median and 99th percentile of every pass, in the order they first ran.</summary>
-    public void Print(TextWriter o)
+    /// <summary>One line: the median and 99th percentile of every pass, in the order they first ran, and how often the kept shadow map was drawn.</summary>
+    public void Print(TextWriter o, int keptShadowRedraws)
     {
         var parts = new List<string>();
         float total = 0f;
@@ -82,7 +82,8 @@ public sealed unsafe class PassClock
             total += med;
             parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name}={med:F2}/{p99:F2}"));
         }
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-passes frames={Math.Max(0, _frames - WarmUp)} sum-of-medians={total:F2} ") + string.Join(" ", parts));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-passes frames={Math.Max(0, _frames - WarmUp)} sum-of-medians={total:F2} ") + string.Join(" ", parts)
+            + $" kept-shadow-redraws={keptShadowRedraws}");
     }
 }
 

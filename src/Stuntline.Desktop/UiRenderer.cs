@@ -34,8 +34,8 @@ public sealed partial class UiRenderer : IDisposable
     /// <summary>The fonts in use, loaded on the first draw.</summary>
     public Fonts? fonts => _fonts;
 
-    /// <summary>Loads the fonts now rather than at the first draw (call once the window exists).</summary>
-    public void LoadFonts() => _fonts ??= Fonts.Load();
+    /// <summary>Loads the fonts now rather than at the first draw (call once the window exists), from <paramref name="ahead"/>'s atlases where given.</summary>
+    public void LoadFonts(Fonts.Ahead? ahead = null) => _fonts ??= Fonts.Load(ahead);
 
     /// <summary>Rasterises one more font atlas not yet drawn with, so none has to wait for the frame that first shows it.</summary>
     public void LoadMoreFonts() => _fonts?.LoadOne();

@@ -39,7 +39,10 @@ public sealed unsafe partial class WorldRenderer
     Shader _active;
     Texture2D _detail;
     bool _detailMade;
-    uint _shadowFbo, _shadowDepth;
+    // The frame's map (the kept one's copy with what moves drawn over it), the kept map, and the one sampled this frame.
+    uint _shadowFbo, _shadowDepth, _keptFbo, _keptDepth, _sampledDepth;
+    readonly ShadowCache _shadowCache = new(ShadowMapSize);
+    SunShadow _sunMap;
     bool _shadowTried, _shadowReady;
     Shader _depthShader;
     int _depthMvp;
@@ -147,7 +150,7 @@ public sealed unsafe partial class WorldRenderer
         if ((k & WorldVariants.Shadows) != 0)
         {
             Raylib.SetShaderValue(_active, s.shadowMap, unit2, ShaderUniformDataType.Int);
-            var lightGl = _mirror * _sun.viewProjection;
+            var lightGl = _mirror * _sunMap.viewProjection;
             Rlgl.EnableShader(_active.Id);
             Rlgl.SetUniformMatrix(s.lightVP, Matrix4x4.Transpose(lightGl));
             // One metre of depth in the map's 0.5..1 window, for a bias of a fifth of a metre.
@@ -307,7 +310,7 @@ public sealed unsafe partial class WorldRenderer
     {
         if (!FinerShading) return;
         if (surfaces) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(_detail.Id); }
-        if (SunShadowsOn && _shadowReady) { Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(_shadowDepth); }
+        if (SunShadowsOn && _shadowReady) { Rlgl.ActiveTextureSlot(2); Rlgl.EnableTexture(_sampledDepth); }
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -325,12 +328,17 @@ public sealed unsafe partial class WorldRenderer
         _shadowTried = true;
         _depthShader = Raylib.LoadShaderFromMemory(SurfaceShaders.DepthVertex, SurfaceShaders.DepthFragment);
         _depthMvp = _depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowReady = _shadowFbo != 0 && _shadowDepth != 0 && Rlgl.FramebufferComplete(_shadowFbo) && CompareFiltered(_shadowDepth);
+        _shadowReady = DepthTarget(out _shadowFbo, out _shadowDepth) && DepthTarget(out _keptFbo, out _keptDepth) && Gl.Load();
         if (!_shadowReady) Console.Error.WriteLine("stuntline: the shadow map's framebuffer is not complete; drawing blob shadows");
         return _shadowReady;
+    }
+
+    static bool DepthTarget(out uint fbo, out uint depth)
+    {
+        fbo = Rlgl.LoadFramebuffer();
+        depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return fbo != 0 && depth != 0 && Rlgl.FramebufferComplete(fbo) && CompareFiltered(depth);
     }
 
     /// <summary>
@@ -356,29 +364,33 @@ public sealed unsafe partial class WorldRenderer
         return true;
     }
 
-    readonly System.Collections.Generic.List<MeshRenderer> _casters = new();
+    readonly System.Collections.Generic.List<MeshRenderer> _casterQuery = new();
+    readonly System.Collections.Generic.List<(MeshRenderer r, Matrix4x4 world)> _stillCasters = new(), _movingCasters = new();
 
-    /// <summary>Draws what the sun sees near the camera into the shadow map; call with the frame's view, before the world.</summary>
+    /// <summary>Shadow map redraws of what stands still, since the start (a diagnostic for <c>--stats</c>).</summary>
+    public int keptShadowRedraws { get; private set; }
+
+    /// <summary>
+    /// Makes the frame's shadow map of what the sun sees near the camera: what stands still comes from the kept map
+    /// (drawn again only when <see cref="ShadowCache"/> says so), what moves is drawn over its copy. Call with the
+    /// frame's view, before the world.
+    /// </summary>
     bool RenderSunShadows(in ViewVolume view, SceneEnvironment env, Vector3 eye, Vector3 forward, int width, int height)
     {
         if (!EnsureShadowMap()) return false;
         glCounter?.Count("shadow-map");
-        _sun = SunShadow.Fit(eye, forward, env.sunDirection, ShadowMapSize);
-        var lightGl = _mirror * _sun.viewProjection;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(_depthShader.Id);
+        var cache = _shadowCache;
+        cache.BeginFrame(eye, forward, env.sunDirection, (object?)_list.index ?? _fScene ?? (object)this);
+        var box = cache.map;
+        _sun = cache.wanted; _sunMap = box;
         // Casters come from the cells round the sun's box, not from those in view: a tree beside the view still casts into it.
         var renderers = _list.renderers;
         if (_list.index is { } index)
         {
-            index.Query(_sun.centre, MathF.Sqrt(2f * _sun.halfSize * _sun.halfSize + SunShadow.Depth * SunShadow.Depth), _casters);
-            renderers = _casters;
+            index.Query(box.centre, MathF.Sqrt(2f * box.halfSize * box.halfSize + SunShadow.Depth * SunShadow.Depth), _casterQuery);
+            renderers = _casterQuery;
         }
+        _stillCasters.Clear(); _movingCasters.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -386,18 +398,35 @@ public sealed unsafe partial class WorldRenderer
             var entry = _planner.Entry(r.mesh!);
             if (entry.clusters.Length == 0) continue;
             var world = _planner.poses?.DrawnWorld(r.transform) ?? r.transform.localToWorldMatrix;
-            float scale = ViewVolume.MaxScale(world);
-            bool set = false;
-            for (int k = 0; k < entry.clusters.Length; k++)
-            {
-                var c = entry.clusters[k];
-                if (!view.InDetailRange(r, c, world)) continue;
-                if (!_sun.Covers(Vector3.Transform(c.center, world), c.radius * scale)) continue;
-                if (!set) { Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(world * _mirror * lightGl)); set = true; }
-                if (!Rlgl.EnableVertexArray(Upload(entry).parts[k].VaoId)) continue;
-                Rlgl.DrawVertexArrayElements(0, c.indexCount, null);
-                shadowDrawCalls++;
-            }
+            var e = entry.boundsMin + entry.boundsMax;
+            if (!box.Covers(Vector3.Transform(e * 0.5f, world), (entry.boundsMax - entry.boundsMin).Length() * 0.5f * ViewVolume.MaxScale(world))) continue;
+            (cache.Caster(r, world) ? _stillCasters : _movingCasters).Add((r, world));
+        }
+        var lightGl = _mirror * box.viewProjection;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (cache.EndCasters())
+        {
+            Rlgl.EnableFramebuffer(_keptFbo);
+            Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableShader(_depthShader.Id);
+            DrawCasters(_stillCasters, view, box, lightGl);
+            cache.Kept();
+            keptShadowRedraws++;
+            passClock?.Split("shadow-kept");
+        }
+        if (_movingCasters.Count == 0) _sampledDepth = _keptDepth;
+        else
+        {
+            Gl.CopyDepth(_keptFbo, _shadowFbo, ShadowMapSize);
+            passClock?.Split("shadow-copy");
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+            Rlgl.EnableShader(_depthShader.Id);
+            DrawCasters(_movingCasters, view, box, lightGl);
+            _sampledDepth = _shadowDepth;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -407,6 +436,26 @@ public sealed unsafe partial class WorldRenderer
         drawCalls += shadowDrawCalls;
         _shadowThisFrame = true;
         return true;
+    }
+
+    void DrawCasters(System.Collections.Generic.List<(MeshRenderer r, Matrix4x4 world)> casters, in ViewVolume view, in SunShadow box, in Matrix4x4 lightGl)
+    {
+        foreach (var (r, world) in casters)
+        {
+            var entry = _planner.Entry(r.mesh!);
+            float scale = ViewVolume.MaxScale(world);
+            bool set = false;
+            for (int k = 0; k < entry.clusters.Length; k++)
+            {
+                var c = entry.clusters[k];
+                if (!view.InDetailRange(r, c, world)) continue;
+                if (!box.Covers(Vector3.Transform(c.center, world), c.radius * scale)) continue;
+                if (!set) { Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(world * _mirror * lightGl)); set = true; }
+                if (!Rlgl.EnableVertexArray(Upload(entry).parts[k].VaoId)) continue;
+                Rlgl.DrawVertexArrayElements(0, c.indexCount, null);
+                shadowDrawCalls++;
+            }
+        }
     }
 
     /// <summary>
@@ -510,8 +559,8 @@ public sealed unsafe partial class WorldRenderer
         if (_shadowTried)
         {
             Raylib.UnloadShader(_depthShader);
-            if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
-            if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+            foreach (var t in new[] { _shadowDepth, _keptDepth }) if (t != 0) Rlgl.UnloadTexture(t);
+            foreach (var f in new[] { _shadowFbo, _keptFbo }) if (f != 0) Rlgl.UnloadFramebuffer(f);
         }
     }
 }

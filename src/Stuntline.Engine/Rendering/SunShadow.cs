@@ -30,14 +30,19 @@ public readonly struct SunShadow
         this.view = view; this.viewProjection = viewProjection; this.centre = centre; this.halfSize = halfSize; this.texel = texel;
     }
 
-    /// <summary>The box for a camera at <paramref name="eye"/> looking along <paramref name="forward"/>, for light travelling along <paramref name="sunDirection"/>.</summary>
-    public static SunShadow Fit(Vector3 eye, Vector3 forward, Vector3 sunDirection, int resolution, float halfSize = DefaultHalfSize)
+    /// <summary>
+    /// The box for a camera at <paramref name="eye"/> looking along <paramref name="forward"/>, for light travelling along
+    /// <paramref name="sunDirection"/>; <paramref name="margin"/> metres wider all round than a box of
+    /// <paramref name="halfSize"/>, about the same centre.
+    /// </summary>
+    public static SunShadow Fit(Vector3 eye, Vector3 forward, Vector3 sunDirection, int resolution, float halfSize = DefaultHalfSize, float margin = 0f)
     {
         var sun = Vectors.NormalizedOrZero(sunDirection);
         if (sun == Vector3.Zero) sun = -Vector3.UnitY;
         var flat = Vectors.NormalizedOrZero(new Vector3(forward.X, 0f, forward.Z));
         // Most of the square lies ahead: behind the camera little is seen.
         var centre = eye + flat * (halfSize * 0.6f);
+        halfSize += margin;
         var up = MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         float texel = 2f * halfSize / Math.Max(resolution, 1);
         // Snap the centre to a texel grid fixed in the world as the sun sees it, so the map only ever slides whole texels.
