@@ -91,7 +91,9 @@ public sealed unsafe partial class WorldRenderer
         _postTarget = 0;
         var tex = _postRt.Texture;
         var white = new RColor(255, 255, 255, 255);
-        // Each shrink reads one bilinear tap a target pixel, the average of the four texels about it.
+        // Each shrink reads one bilinear tap a target pixel, the average of the four texels about it. Every pass but the
+        // combine covers its whole target with opaque texels: blending would only read the target back for nothing.
+        Rlgl.DisableColorBlend();
         Raylib.BeginTextureMode(_glowRt);
         Raylib.BeginShaderMode(_bright);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, _glowRt.Texture.Width, _glowRt.Texture.Height), Vector2.Zero, 0f, white);
@@ -100,6 +102,7 @@ public sealed unsafe partial class WorldRenderer
         Raylib.BeginTextureMode(_glowRt2);
         Raylib.DrawTexturePro(_glowRt.Texture, new Rectangle(0, 0, _glowRt.Texture.Width, -_glowRt.Texture.Height), new Rectangle(0, 0, _glowRt2.Texture.Width, _glowRt2.Texture.Height), Vector2.Zero, 0f, white);
         Raylib.EndTextureMode();
+        Rlgl.EnableColorBlend();
         CombineGlow(_glowRt, _glowRt2);
         drawCalls += 3;
         passClock?.Split("glow-shrink");
@@ -112,11 +115,13 @@ public sealed unsafe partial class WorldRenderer
         Raylib.SetShaderValue(sh, pp.bloom, env.bloom, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, pp.vignette, env.vignette, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, pp.streaks, streaks, ShaderUniformDataType.Float);
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(sh);
         Raylib.SetShaderValueTexture(sh, pp.glow, _glowRt.Texture);
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, width, -height), Vector2.Zero, white);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         glCounter?.Count(null);
         drawCalls++;
     }

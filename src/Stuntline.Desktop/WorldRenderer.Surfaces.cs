@@ -231,6 +231,8 @@ public sealed unsafe partial class WorldRenderer
             UseVariant(used > 0 ? _bucketOrder[0] : (_shading & WorldShading.Surfaces) != 0 ? WorldVariants.Detail : 0);
             gc.Count(gc.CurrentProgram() == _shader.Id ? "world" : "surfaces");
         }
+        // What is opaque, and the sky, covers what lies behind: blending would only read the target back for nothing.
+        Rlgl.DisableColorBlend();
         for (int o = 0; o < used; o++)
         {
             int k = _bucketOrder[o];
@@ -240,6 +242,7 @@ public sealed unsafe partial class WorldRenderer
         }
         passClock?.Split("world-opaque", flush: false);
         DrawSkyBehind();
+        Rlgl.EnableColorBlend();
         passClock?.Split("sky", flush: false);
         var clear = _planner.transparent;
         if (clear.Length > 0)
