@@ -79,7 +79,12 @@ public static class SwitchProfile
             long tb = Stopwatch.GetTimestamp();
             if (!h.host.scenes.isLoading) break;
             h.Step();
-            if (h.scene != from) { Console.Write($" [{building} build frames, longest {longest:F1}] switch {Stopwatch.GetElapsedTime(tb).TotalMilliseconds:F1}"); break; }
+            if (h.scene != from)
+            {
+                var lb = h.host.scenes.lastBuild;
+                Console.Write($" [{building} build frames, longest {longest:F1}; step {lb.longestStep} of {lb.steps} {lb.longestMs:F1}] switch {Stopwatch.GetElapsedTime(tb).TotalMilliseconds:F1}");
+                break;
+            }
             building++;
             longest = Math.Max(longest, Stopwatch.GetElapsedTime(tb).TotalMilliseconds);
         }

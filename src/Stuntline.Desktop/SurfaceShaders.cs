@@ -57,7 +57,7 @@ void main()
     vNormal = n;
     vKind = kind;
     vec3 base = vertexColor.rgb * colDiffuse.rgb;
-    vColor = vec4(base, (kind > 0.5 && kind < 11.5 ? 1.0 : vertexColor.a) * colDiffuse.a);
+    vColor = vec4(base, (kind > 0.5 && kind < 12.5 ? 1.0 : vertexColor.a) * colDiffuse.a);
     // Planar mapping on the mesh's own axes, so the detail rides along with a moving object.
     vec3 an = abs(vertexNormal);
     vec2 planar = (an.y >= an.x && an.y >= an.z) ? vertexPosition.xz : (an.x >= an.z ? vertexPosition.zy : vertexPosition.xy);
@@ -87,7 +87,8 @@ void main()
     vec3 h = normalize(toSun + toEye / max(dist, 0.0001));
     float diffuse = max(dot(n, toSun), 0.0);
     vSpec = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * diffuse;
-    vFog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
+    // A light (12) keeps its own colour and carries farther through the haze.
+    vFog = clamp(exp(-fogDensity * dist * (kind > 11.5 && kind < 12.5 ? 0.5 : 1.0)), 0.0, 1.0);
     gl_Position = mvp * vec4(position, 1.0);
 }
 ";
@@ -218,6 +219,7 @@ void main()
     vec3 melt = mix(crust, (base * 1.35 + vec3(0.25, 0.12, 0.0)) * pulse, heat);
 
     vec3 color = lit * plain + sea * water + melt * lava;
+    color = mix(color, base, step(11.5, vKind) * step(vKind, 12.5));
     float fog = mix(vFog, 1.0, 0.5 * heat * lava);
 #else
     vec3 color = lit;

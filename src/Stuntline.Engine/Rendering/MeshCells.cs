@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Data = (System.Collections.Generic.List<System.Numerics.Vector3> positions, System.Collections.Generic.List<System.Numerics.Vector3> normals, System.Collections.Generic.List<Stuntline.Engine.Color> colors, System.Collections.Generic.List<int> indices);
 
 namespace Stuntline.Engine.Rendering;
 
@@ -14,6 +15,7 @@ namespace Stuntline.Engine.Rendering;
 /// </summary>
 public static class MeshCells
 {
+
     /// <summary>One cell's merged mesh.</summary>
     public readonly record struct CellMesh(int x, int z, Mesh mesh);
 
@@ -23,14 +25,54 @@ public static class MeshCells
     /// pieces keep their triangles; each is anchored at its cell's centre and every mesh is cut by cells
     /// (<see cref="Mesh.byCells"/>), so a near mesh and its far copy cut alike hand over the same cells.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<CellMesh> Split(IReadOnlyList<MeshBuilder> builders, string name, int maxVertices = MeshBuilder.MaxVerticesPerMesh)
+        => new(Cells(builders, name, maxVertices));
+
+    /// <summary>
+    /// As <see cref="Split"/>, made a mesh at a time as they are asked for, so a level's build can hand its frame back
+    /// between cells: the meshes and their order are the same.
+    /// </summary>
+    public static IEnumerable<CellMesh> Cells(IReadOnlyList<MeshBuilder> builders, string name, int maxVertices = MeshBuilder.MaxVerticesPerMesh)
     {
         const float cell = MeshClusters.CellSize;
+        var (meshes, order, runsOf) = Runs(builders, cell);
+
+        // remap[m][v]: v's index in the mesh being filled while stamp[m][v] equals its number.
+        var remap = new int[meshes.Length][];
+        var stamp = new int[meshes.Length][];
+        for (int m = 0; m < meshes.Length; m++) { remap[m] = new int[meshes[m].positions.Count]; stamp[m] = new int[meshes[m].positions.Count]; }
+        int made = 0;
+        foreach (var key in order)
+        {
+            var runs = runsOf[key];
+            var anchor = new Vector3((key.x + 0.5f) * cell, 0f, (key.z + 0.5f) * cell);
+            int first = 0, part = 0;
+            while (first < runs.Count)
+            {
+                int id = ++made;
+                int last = Measure(meshes, runs, first, maxVertices, stamp, id, out int vertices, out int indices);
+                var mesh = new Mesh
+                {
+                    name = part == 0 ? $"{name} {key.x},{key.z}" : $"{name} {key.x},{key.z}#{part}", byCells = true,
+                    vertices = new Vector3[vertices], normals = new Vector3[vertices], colors = new Color[vertices], indices = new int[indices],
+                    pieceStarts = new int[last - first], pieceAnchors = new Vector3[last - first],
+                };
+                id = ++made;
+                Fill(meshes, runs, first, last, stamp, remap, id, anchor, mesh);
+                yield return new CellMesh(key.x, key.z, mesh);
+                first = last;
+                part++;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static (Data[] meshes, List<(int x, int z)> order, Dictionary<(int, int), List<(int mesh, int start, int end)>> runsOf) Runs(IReadOnlyList<MeshBuilder> builders, float cell)
+    {
         var order = new List<(int x, int z)>();
         var runsOf = new Dictionary<(int, int), List<(int mesh, int start, int end)>>();
         // Read straight from the builders' lists: a level's geometry is copied once, into its cells.
-        var meshes = new (List<Vector3> positions, List<Vector3> normals, List<Color> colors, List<int> indices)[builders.Count];
+        var meshes = new Data[builders.Count];
         for (int m = 0; m < builders.Count; m++)
         {
             meshes[m] = builders[m].data;
@@ -42,71 +84,57 @@ public static class MeshCells
                 list.Add((m, start, end));
             }
         }
+        return (meshes, order, runsOf);
+    }
 
-        // remap[m][v]: v's index in the mesh being filled while stamp[m][v] equals its number.
-        var remap = new int[meshes.Length][];
-        var stamp = new int[meshes.Length][];
-        for (int m = 0; m < meshes.Length; m++) { remap[m] = new int[meshes[m].positions.Count]; stamp[m] = new int[meshes[m].positions.Count]; }
-        int made = 0;
-        var result = new List<CellMesh>();
-        foreach (var key in order)
+    /// <summary>As many runs from <paramref name="first"/> as fit in one mesh's vertices (a run's vertices counted once each may overshoot); the end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int Measure(Data[] meshes, List<(int mesh, int start, int end)> runs, int first, int maxVertices, int[][] stamp, int id, out int vertices, out int indices)
+    {
+        vertices = 0; indices = 0;
+        int last = first;
+        while (last < runs.Count)
         {
-            var runs = runsOf[key];
-            var anchor = new Vector3((key.x + 0.5f) * cell, 0f, (key.z + 0.5f) * cell);
-            int first = 0, part = 0;
-            while (first < runs.Count)
+            var (m, s, e) = runs[last];
+            if (last > first && vertices + (e - s) > maxVertices) break;
+            var idx = CollectionsMarshal.AsSpan(meshes[m].indices);
+            for (int i = s; i < e; i++)
+                if (stamp[m][idx[i]] != id) { stamp[m][idx[i]] = id; vertices++; }
+            indices += e - s;
+            last++;
+        }
+        return last;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Fill(Data[] meshes, List<(int mesh, int start, int end)> runs, int first, int last, int[][] stamp, int[][] remap, int id, Vector3 anchor, Mesh mesh)
+    {
+        int v = 0, n = 0;
+        for (int r = first; r < last; r++)
+        {
+            var (m, s, e) = runs[r];
+            var src = meshes[m];
+            var sp = CollectionsMarshal.AsSpan(src.positions);
+            var sn = CollectionsMarshal.AsSpan(src.normals);
+            var sc = CollectionsMarshal.AsSpan(src.colors);
+            var si = CollectionsMarshal.AsSpan(src.indices);
+            bool normals = sn.Length == sp.Length, colors = sc.Length == sp.Length;
+            mesh.pieceStarts[r - first] = n;
+            mesh.pieceAnchors[r - first] = anchor;
+            for (int i = s; i < e; i++)
             {
-                // As many runs as fit in one mesh's vertices (a run's vertices counted once each may overshoot).
-                int id = ++made, vertices = 0, indices = 0, last = first;
-                while (last < runs.Count)
+                int sv = si[i];
+                if (stamp[m][sv] != id)
                 {
-                    var (m, s, e) = runs[last];
-                    if (last > first && vertices + (e - s) > maxVertices) break;
-                    var idx = CollectionsMarshal.AsSpan(meshes[m].indices);
-                    for (int i = s; i < e; i++)
-                        if (stamp[m][idx[i]] != id) { stamp[m][idx[i]] = id; vertices++; }
-                    indices += e - s;
-                    last++;
+                    stamp[m][sv] = id;
+                    remap[m][sv] = v;
+                    mesh.vertices[v] = sp[sv];
+                    mesh.normals[v] = normals ? sn[sv] : Vector3.UnitY;
+                    mesh.colors[v] = colors ? sc[sv] : Color.white;
+                    v++;
                 }
-                var mesh = new Mesh
-                {
-                    name = part == 0 ? $"{name} {key.x},{key.z}" : $"{name} {key.x},{key.z}#{part}", byCells = true,
-                    vertices = new Vector3[vertices], normals = new Vector3[vertices], colors = new Color[vertices], indices = new int[indices],
-                    pieceStarts = new int[last - first], pieceAnchors = new Vector3[last - first],
-                };
-                id = ++made;
-                int v = 0, n = 0;
-                for (int r = first; r < last; r++)
-                {
-                    var (m, s, e) = runs[r];
-                    var src = meshes[m];
-                    var sp = CollectionsMarshal.AsSpan(src.positions);
-                    var sn = CollectionsMarshal.AsSpan(src.normals);
-                    var sc = CollectionsMarshal.AsSpan(src.colors);
-                    var si = CollectionsMarshal.AsSpan(src.indices);
-                    bool normals = sn.Length == sp.Length, colors = sc.Length == sp.Length;
-                    mesh.pieceStarts[r - first] = n;
-                    mesh.pieceAnchors[r - first] = anchor;
-                    for (int i = s; i < e; i++)
-                    {
-                        int sv = si[i];
-                        if (stamp[m][sv] != id)
-                        {
-                            stamp[m][sv] = id;
-                            remap[m][sv] = v;
-                            mesh.vertices[v] = sp[sv];
-                            mesh.normals[v] = normals ? sn[sv] : Vector3.UnitY;
-                            mesh.colors[v] = colors ? sc[sv] : Color.white;
-                            v++;
-                        }
-                        mesh.indices[n++] = remap[m][sv];
-                    }
-                }
-                result.Add(new CellMesh(key.x, key.z, mesh));
-                first = last;
-                part++;
+                mesh.indices[n++] = remap[m][sv];
             }
         }
-        return result;
     }
 }

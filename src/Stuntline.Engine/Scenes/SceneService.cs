@@ -36,6 +36,8 @@ public sealed class SceneService
         public Scene? scene;
         public IEnumerator<object?>? steps;
         public bool built, ready, counted;
+        public int stepsRun, longestStep;
+        public double longestStepMs;
         public Job(string name, Scene? forScene) { this.name = name; this.forScene = forScene; }
     }
 
@@ -72,6 +74,12 @@ public sealed class SceneService
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
     /// <summary>The registered scene names.</summary>
     public IEnumerable<string> names => _builders.Keys;
+
+    /// <summary>
+    /// The last build completed against <see cref="realTimeMs"/>: its scene, its steps, and which step took longest and
+    /// how long (for the switch profile: a step longer than <see cref="sliceBudgetMs"/> makes a frame of its own).
+    /// </summary>
+    public (string scene, int steps, int longestStep, double longestMs) lastBuild { get; private set; }
 
     /// <summary>Number of scene builds started for a load (for tests and diagnostics); a prepared build counts once loaded.</summary>
     public int loadsStarted { get; private set; }
@@ -153,7 +161,15 @@ public sealed class SceneService
             b.steps ??= _builders[b.name](b.scene).GetEnumerator();
             while (true)
             {
-                if (!b.steps.MoveNext()) { b.built = true; b.steps.Dispose(); b.steps = null; break; }
+                double stepStart = clock?.Invoke() ?? 0;
+                bool more = b.steps.MoveNext();
+                if (clock is not null)
+                {
+                    double took = clock() - stepStart;
+                    if (took > b.longestStepMs) { b.longestStepMs = took; b.longestStep = b.stepsRun; }
+                    b.stepsRun++;
+                }
+                if (!more) { b.built = true; b.steps.Dispose(); b.steps = null; lastBuild = (b.name, b.stepsRun, b.longestStep, b.longestStepMs); break; }
                 if (budgetMs <= 0 || (clock is not null && clock() - start >= budgetMs)) break;
             }
         }

@@ -78,6 +78,8 @@ public static class GameplayScene
 
         var controls = BuildControls(canvas.transform, out var left, out var right, out var throttle, out var brake);
         hud.controls = controls;
+        // The HUD's panels are a step each: built together they take a frame of their own.
+        yield return null;
 
         var pause = Ui.Cover(canvas.transform, "PauseMenu", new Color(0f, 0f, 0f, 0.6f));
         var pbox = Ui.Node(pause.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 485f));
@@ -90,6 +92,7 @@ public static class GameplayScene
         Ui.FlatButton(pbox.transform, "PauseSettings", "SETTINGS", Icon.Gear, new Color(0.35f, 0.38f, 0.46f), settings.Open, new Vector2(0.5f, 0f), new Vector2(0f, 375f), new Vector2(300f, 70f));
         pause.SetActive(false);
         hud.pauseMenu = pause;
+        yield return null;
 
         var objective = Ui.Cover(canvas.transform, "ObjectivePanel", new Color(0f, 0f, 0f, 0.45f));
         var obox = Ui.Node(objective.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 380f));
@@ -119,10 +122,10 @@ public static class GameplayScene
 
         yield return null;
         var world = new PlayWorld(hud, fuel, damage, controls, left, right, throttle, brake);
-        world.BuildLevels(scene, objectiveText, own);
+        foreach (var step in world.BuildLevelSteps(scene, objectiveText, own)) yield return step;
         yield return null;
         bool playingBack = GameSession.current.pendingPlayback is not null;
-        world.BuildVehicles(level);
+        foreach (var step in world.BuildVehicleSteps(level)) yield return step;
         // An own level keeps no replays, so it has no ghost.
         if (!playingBack && own is null) PlayWorld.BuildGhost(level);
         yield return null;

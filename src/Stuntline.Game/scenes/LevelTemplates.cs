@@ -94,9 +94,14 @@ public static class LevelTemplates
 
         var scenery = Child(root.transform, "Scenery");
         var colliders = Child(scenery.transform, "Colliders");
-        // Scenery is built with a far copy, round things with half their segments, drawn past FarScenery metres.
-        var sb = new MeshBuilder { far = new MeshBuilder(), farTolerance = FarScenery * PixelAngle };
-        SceneryBuilder.Scatter(level, path, sb, colliders.transform);
+        // Scenery is built with a middle and a far copy, round things with as few segments as stray under a pixel, drawn
+        // past MidScenery and FarScenery metres.
+        var farScenery = new MeshBuilder();
+        var midScenery = new MeshBuilder { far = farScenery, farTolerance = FarScenery * PixelAngle };
+        var sb = new MeshBuilder { far = midScenery, farTolerance = MidScenery * PixelAngle };
+        // About what a tree and a rock take: the largest scenery then grows its lists once.
+        sb.Reserve(level.trees * 170 + level.rocks * 72, level.trees * 660 + level.rocks * 108);
+        foreach (var step in SceneryBuilder.ScatterSteps(level, path, sb, colliders.transform)) yield return step;
         yield return null;
         ThemeScenery.Build(level, path, sb, colliders.transform, scenery.transform);
         yield return null;
@@ -134,15 +139,17 @@ public static class LevelTemplates
             }
         }
         yield return null;
-        AddCells(track.transform, solid, "Ground", TrackMaterial, nearUntil: MidRoad);
+        foreach (var step in AddCellSteps(track.transform, solid, "Ground", TrackMaterial, nearUntil: MidRoad)) yield return step;
         yield return null;
-        AddCells(track.transform, midSolid, "Ground Mid", TrackMaterial, farFrom: MidRoad, nearUntil: FarRoad);
+        foreach (var step in AddCellSteps(track.transform, midSolid, "Ground Mid", TrackMaterial, farFrom: MidRoad, nearUntil: FarRoad)) yield return step;
         yield return null;
-        AddCells(track.transform, farSolid, "Ground Far", TrackMaterial, farFrom: FarRoad);
+        foreach (var step in AddCellSteps(track.transform, farSolid, "Ground Far", TrackMaterial, farFrom: FarRoad)) yield return step;
         yield return null;
-        AddCells(scenery.transform, new List<MeshBuilder> { sb }, "Scenery", SceneryMaterial, nearUntil: FarScenery);
+        foreach (var step in AddCellSteps(scenery.transform, new List<MeshBuilder> { sb }, "Scenery", SceneryMaterial, nearUntil: MidScenery)) yield return step;
         yield return null;
-        AddCells(scenery.transform, new List<MeshBuilder> { sb.far! }, "Scenery Far", SceneryMaterial, farFrom: FarScenery);
+        foreach (var step in AddCellSteps(scenery.transform, new List<MeshBuilder> { midScenery }, "Scenery Mid", SceneryMaterial, farFrom: MidScenery, nearUntil: FarScenery)) yield return step;
+        yield return null;
+        foreach (var step in AddCellSteps(scenery.transform, new List<MeshBuilder> { farScenery }, "Scenery Far", SceneryMaterial, farFrom: FarScenery)) yield return step;
         yield return null;
 
         var pickups = Child(root.transform, "Pickups");
@@ -219,6 +226,9 @@ public static class LevelTemplates
     /// </summary>
     public const float FarScenery = 280f;
 
+    /// <summary>Ground distance, metres, past which scenery is drawn from its middle copy, a pixel's stray there.</summary>
+    public const float MidScenery = 140f;
+
     /// <summary>Ground distance, metres, past which road cells are drawn from the road's far copy (a pixel's stray there).</summary>
     public const float FarRoad = 280f;
 
@@ -235,14 +245,24 @@ public static class LevelTemplates
     /// </summary>
     static void AddCells(Transform parent, List<MeshBuilder> meshes, string name, Material material, float farFrom = 0f, float nearUntil = float.PositiveInfinity)
     {
-        foreach (var cell in MeshCells.Split(meshes, name))
+        foreach (var _ in AddCellSteps(parent, meshes, name, material, farFrom, nearUntil)) { }
+    }
+
+    /// <summary>As <see cref="AddCells"/>, a few cells a step: a long level's road merges into more cells than a frame holds.</summary>
+    static IEnumerable<object?> AddCellSteps(Transform parent, List<MeshBuilder> meshes, string name, Material material, float farFrom = 0f, float nearUntil = float.PositiveInfinity)
+    {
+        int made = 0;
+        foreach (var cell in MeshCells.Cells(meshes, name))
         {
             var go = Child(parent, cell.mesh.name);
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = cell.mesh; r.material = material;
             r.farFrom = farFrom; r.nearUntil = nearUntil;
+            if (++made % CellsAStep == 0) yield return null;
         }
     }
+
+    const int CellsAStep = 6;
 
     /// <summary>
     /// The merged ground cells' parts each cut into cells on their own ("Road", "Road Mid", "Road Far", "Stunt Parts", "Terrain"

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Stuntline.Engine;
 using Stuntline.Engine.Audio;
@@ -47,6 +48,12 @@ internal sealed class PlayWorld
     /// <param name="own">A player's own level to play; its objects go in the slot past the library's levels.</param>
     public void BuildLevels(Scene scene, LevelObjective objective, OwnLevel? own = null)
     {
+        foreach (var _ in BuildLevelSteps(scene, objective, own)) { }
+    }
+
+    /// <summary>As <see cref="BuildLevels"/>, a level's markers a step, so a background load spreads them over frames.</summary>
+    public IEnumerable<object?> BuildLevelSteps(Scene scene, LevelObjective objective, OwnLevel? own = null)
+    {
         var levels = new LevelInfo[LevelLibrary.Count + (own is null ? 0 : 1)];
         var descriptions = new string[levels.Length];
         if (own is not null)
@@ -66,6 +73,7 @@ internal sealed class PlayWorld
             }
             levels[n - 1] = LevelMarkers.Build(data!, hud.LevelParent).ToLevelInfo();
             descriptions[n - 1] = data!.objective;
+            if (n % 5 == 0) yield return null;
         }
         hud.levels = levels;
         objective.descriptions = descriptions;
@@ -75,6 +83,12 @@ internal sealed class PlayWorld
 
     /// <param name="level">The level that will be played, already brought into range.</param>
     public void BuildVehicles(int level)
+    {
+        foreach (var _ in BuildVehicleSteps(level)) { }
+    }
+
+    /// <summary>As <see cref="BuildVehicles"/>, a vehicle a step.</summary>
+    public IEnumerable<object?> BuildVehicleSteps(int level)
     {
         var cars = new GameObject[VehicleCatalog.Count];
         var score = BuildScoreEffects();
@@ -88,6 +102,7 @@ internal sealed class PlayWorld
             // Wheels just touching: the springs take the weight without a kick.
             var p = cars[k].GetComponent<VehicleController>()!.parameters;
             cars[k].transform.SetPositionAndRotation(start.position + start.up * (p.wheelRadius + p.suspensionTravel), start.rotation);
+            if (k % 2 == 1) yield return null;
         }
         hud.Cars = cars;
         // Taken: the next level is driven by a player again.

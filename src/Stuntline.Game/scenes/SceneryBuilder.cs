@@ -25,7 +25,7 @@ internal static class SceneryBuilder
     static readonly Color Stone = new(0.52f, 0.52f, 0.50f);
     static readonly Color SandStone = new(0.72f, 0.48f, 0.30f);
     static readonly Color Steel = new(0.55f, 0.57f, 0.60f);
-    static readonly Color Lamp = new(1.0f, 0.92f, 0.55f);
+    static readonly Color Lamp = SurfaceMarks.Glow(new(1.0f, 0.92f, 0.55f));
     static readonly Color Charred = new(0.16f, 0.13f, 0.12f);
     static readonly Color Basalt = new(0.22f, 0.19f, 0.18f);
     static readonly Color Birch = new(0.90f, 0.88f, 0.82f);
@@ -69,6 +69,12 @@ internal static class SceneryBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scatter(LevelData level, TrackPath path, MeshBuilder b, Transform colliders)
     {
+        foreach (var _ in ScatterSteps(level, path, b, colliders)) { }
+    }
+
+    /// <summary>As <see cref="Scatter"/>, some trees and rocks a step, so a background load spreads them over frames.</summary>
+    public static IEnumerable<object?> ScatterSteps(LevelData level, TrackPath path, MeshBuilder b, Transform colliders)
+    {
         var env = level.environment;
         var rnd = new System.Random(level.scenerySeed);
         var (min, max) = Bounds(path, 90f);
@@ -94,10 +100,19 @@ internal static class SceneryBuilder
                 Solid(colliders, "Rock", pos + new Vector3(0, 0.6f * scale, 0), new Vector3(2.4f, 1.4f, 2.2f) * scale);
                 placedRocks++;
             }
+            if ((placedTrees + placedRocks) % PlacedAStep == 0) yield return null;
         }
-        if (env.theme == "night") StreetLamps(level, path, b, colliders);
+        yield return null;
+        if (env.theme == "night")
+        {
+            StreetLamps(level, path, b, colliders);
+            NightTown.Build(level, path, b, colliders);
+            yield return null;
+        }
         if (env.theme == "city") Buildings(level, path, b, colliders, rnd);
     }
+
+    const int PlacedAStep = 30;
 
     static void Solid(Transform parent, string name, Vector3 centre, Vector3 size)
     {
@@ -215,11 +230,9 @@ internal static class SceneryBuilder
                 float h = 8f + (float)rnd.NextDouble() * 22f;
                 var col = new Color(0.55f + 0.3f * (float)rnd.NextDouble(), 0.55f + 0.2f * (float)rnd.NextDouble(), 0.6f);
                 var q = f.flatRotation;
-                c.Y = h * 0.5f;
-                b.AddBox(c, new Vector3(10f, h, 10f), col, q);
-                for (int w = 1; w < (int)(h / 3f); w++)
-                    b.AddBox(c + new Vector3(0, -h * 0.5f + w * 3f, 0) - f.flatRight * side * 5.02f, new Vector3(0.05f, 1.2f, 8f), new Color(0.25f, 0.35f, 0.5f), q);
-                Solid(colliders, "Building", c, new Vector3(10f, h, 10f));
+                c.Y = 0f;
+                Facades.Block(b, c, new Vector3(10f, h, 10f), q, col, night: false, seed: (int)s * 2 + (side > 0 ? 1 : 0) + level.scenerySeed * 7919);
+                Solid(colliders, "Building", c + Vector3.UnitY * (h * 0.5f), new Vector3(10f, h, 10f));
             }
         }
     }
