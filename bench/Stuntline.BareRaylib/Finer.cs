@@ -184,6 +184,7 @@ sealed unsafe class Finer : IDisposable
         Raylib.BeginTextureMode(_glow2);
         Raylib.DrawTexturePro(_glow.Texture, new Rectangle(0, 0, _glow.Texture.Width, -_glow.Texture.Height), new Rectangle(0, 0, _glow2.Texture.Width, _glow2.Texture.Height), Vector2.Zero, 0f, white);
         Raylib.EndTextureMode();
+        WorldRenderer.CombineGlow(_glow, _glow2);
         int L(string n) => Raylib.GetShaderLocation(_post, n);
         Raylib.SetShaderValue(_post, L("texel"), new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_post, L("gradeTint"), Vector3.One, ShaderUniformDataType.Vec3);
@@ -193,7 +194,6 @@ sealed unsafe class Finer : IDisposable
         Raylib.SetShaderValue(_post, L("vignette"), 0f, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(_post);
         Raylib.SetShaderValueTexture(_post, L("glow"), _glow.Texture);
-        Raylib.SetShaderValueTexture(_post, L("glow2"), _glow2.Texture);
         Raylib.DrawTextureRec(_rt.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, white);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();

@@ -231,6 +231,8 @@ public sealed unsafe partial class WorldRenderer
             UseVariant(used > 0 ? _bucketOrder[0] : (_shading & WorldShading.Surfaces) != 0 ? WorldVariants.Detail : 0);
             gc.Count(gc.CurrentProgram() == _shader.Id ? "world" : "surfaces");
         }
+        // What is opaque, and the sky, covers what lies behind: blending would only read the target back for nothing.
+        Rlgl.DisableColorBlend();
         for (int o = 0; o < used; o++)
         {
             int k = _bucketOrder[o];
@@ -240,6 +242,7 @@ public sealed unsafe partial class WorldRenderer
         }
         passClock?.Split("world-opaque", flush: false);
         DrawSkyBehind();
+        Rlgl.EnableColorBlend();
         passClock?.Split("sky", flush: false);
         var clear = _planner.transparent;
         if (clear.Length > 0)
@@ -417,15 +420,20 @@ public sealed unsafe partial class WorldRenderer
             keptShadowRedraws++;
             passClock?.Split("shadow-kept");
         }
+        if (cache.redraw) _frameMapDirty = new Texels(0, 0, ShadowMapSize, ShadowMapSize);
         if (_movingCasters.Count == 0) _sampledDepth = _keptDepth;
         else
         {
-            Gl.CopyDepth(_keptFbo, _shadowFbo, ShadowMapSize);
+            // The frame's map differs from the kept one only where what moved was drawn last: that is put back, the rest stays.
+            var d = _frameMapDirty;
+            if (d.x1 > d.x0 && d.y1 > d.y0) Gl.CopyDepth(_keptFbo, _shadowFbo, d.x0, d.y0, d.x1, d.y1);
             passClock?.Split("shadow-copy");
             Rlgl.EnableFramebuffer(_shadowFbo);
             Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
             Rlgl.EnableShader(_depthShader.Id);
-            DrawCasters(_movingCasters, view, box, lightGl);
+            _drawnTexels = default;
+            DrawCasters(_movingCasters, view, box, lightGl, track: true);
+            _frameMapDirty = _drawnTexels;
             _sampledDepth = _shadowDepth;
         }
         Rlgl.DisableVertexArray();
@@ -438,7 +446,27 @@ public sealed unsafe partial class WorldRenderer
         return true;
     }
 
-    void DrawCasters(System.Collections.Generic.List<(MeshRenderer r, Matrix4x4 world)> casters, in ViewVolume view, in SunShadow box, in Matrix4x4 lightGl)
+    /// <summary>A rectangle of shadow map texels, [x0, x1) × [y0, y1); empty when x1 ≤ x0.</summary>
+    internal readonly record struct Texels(int x0, int y0, int x1, int y1)
+    {
+        public Texels Union(Texels o) => x1 <= x0 ? o : o.x1 <= o.x0 ? this
+            : new(Math.Min(x0, o.x0), Math.Min(y0, o.y0), Math.Max(x1, o.x1), Math.Max(y1, o.y1));
+
+        /// <summary>The texels a sphere (engine space) can cover in <paramref name="box"/>'s map of <paramref name="size"/>, and a texel round it for the filtering.</summary>
+        public static Texels Of(in SunShadow box, Vector3 centre, float radius, int size)
+        {
+            var c = Vector3.Transform(centre, box.viewProjection);
+            float half = size * 0.5f, r = radius / box.halfSize * half + 2f;
+            float x = (c.X + 1f) * half, y = (c.Y + 1f) * half;
+            return new(Math.Clamp((int)MathF.Floor(x - r), 0, size), Math.Clamp((int)MathF.Floor(y - r), 0, size),
+                Math.Clamp((int)MathF.Ceiling(x + r), 0, size), Math.Clamp((int)MathF.Ceiling(y + r), 0, size));
+        }
+    }
+
+    // Where the frame's map holds what moved, over the kept map's copy.
+    Texels _frameMapDirty, _drawnTexels;
+
+    void DrawCasters(System.Collections.Generic.List<(MeshRenderer r, Matrix4x4 world)> casters, in ViewVolume view, in SunShadow box, in Matrix4x4 lightGl, bool track = false)
     {
         foreach (var (r, world) in casters)
         {
@@ -449,7 +477,9 @@ public sealed unsafe partial class WorldRenderer
             {
                 var c = entry.clusters[k];
                 if (!view.InDetailRange(r, c, world)) continue;
-                if (!box.Covers(Vector3.Transform(c.center, world), c.radius * scale)) continue;
+                var centre = Vector3.Transform(c.center, world);
+                if (!box.Covers(centre, c.radius * scale)) continue;
+                if (track) _drawnTexels = _drawnTexels.Union(Texels.Of(box, centre, c.radius * scale, ShadowMapSize));
                 if (!set) { Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(world * _mirror * lightGl)); set = true; }
                 if (!Rlgl.EnableVertexArray(Upload(entry).parts[k].VaoId)) continue;
                 Rlgl.DrawVertexArrayElements(0, c.indexCount, null);
