@@ -219,12 +219,13 @@ void main()
     vec3 melt = mix(crust, (base * 1.35 + vec3(0.25, 0.12, 0.0)) * pulse, heat);
 
     vec3 color = lit * plain + sea * water + melt * lava;
-    color = mix(color, base, step(11.5, vKind) * step(vKind, 12.5));
     float fog = mix(vFog, 1.0, 0.5 * heat * lava);
 #else
     vec3 color = lit;
     float fog = vFog;
 #endif
+    // A light (12) shines at its own colour, marked program or not.
+    color = mix(color, base, step(11.5, vKind) * step(vKind, 12.5));
     finalColor = vec4(mix(fogColor, color, fog), vColor.a);
 }
 ";
