@@ -46,8 +46,7 @@ public sealed unsafe partial class WorldRenderer
     bool _shadowTried, _shadowReady;
     Shader _depthShader;
     int _depthMvp;
-    Shader _sky;
-    int _skyRes, _skyRight, _skyUp, _skyFwd, _skyTan, _skyToSun, _skyTop, _skyHorizon, _skyFog, _skySunColor, _skyTime, _skyCover, _skyStars;
+    Shader _sky, _skyStarry;
     bool _skyMade;
     bool _shadowThisFrame;
     SunShadow _sun;
@@ -498,15 +497,39 @@ public sealed unsafe partial class WorldRenderer
         if (!_skyMade)
         {
             _skyMade = true;
-            _sky = Raylib.LoadShaderFromMemory(null, SurfaceShaders.SkyFragment);
-            int L(string n) => Raylib.GetShaderLocation(_sky, n);
-            _skyRes = L("resolution"); _skyRight = L("camRight"); _skyUp = L("camUp"); _skyFwd = L("camForward"); _skyTan = L("tanHalf");
-            _skyToSun = L("toSun"); _skyTop = L("skyTop"); _skyHorizon = L("skyHorizon"); _skyFog = L("fogColor");
-            _skySunColor = L("sunColor"); _skyTime = L("time"); _skyCover = L("cloudCover"); _skyStars = L("stars");
+            _sky = Raylib.LoadShaderFromMemory(null, SurfaceShaders.SkyFragment(stars: false));
+            _skyStarry = Raylib.LoadShaderFromMemory(null, SurfaceShaders.SkyFragment(stars: true));
         }
         Raylib.ClearBackground(ToRl(env.fogColor));
         _skyEnv = env; _skyCam = cam; _skyW = width; _skyH = height;
         _skyPending = true;
+    }
+
+    /// <summary>The sky program's uniforms for a frame; the colours that are the same for every pixel are worked out here.</summary>
+    internal static void SetSkyUniforms(Shader sky, int width, int height, Vector3 right, Vector3 up, Vector3 forward, float tanY,
+        Vector3 toSun, Vector3 top, Vector3 horizon, Vector3 fog, Vector3 sunColor, float time, float cloudCover, float stars)
+    {
+        void Set<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged => Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, name), value, type);
+        Set("resolution", new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Set("camRight", right, ShaderUniformDataType.Vec3);
+        Set("camUp", up, ShaderUniformDataType.Vec3);
+        Set("camForward", forward, ShaderUniformDataType.Vec3);
+        Set("tanHalf", new Vector2(tanY * width / (float)Math.Max(height, 1), tanY), ShaderUniformDataType.Vec2);
+        Set("toSun", toSun, ShaderUniformDataType.Vec3);
+        Set("skyTop", top, ShaderUniformDataType.Vec3);
+        Set("skyHorizon", horizon, ShaderUniformDataType.Vec3);
+        Set("fogColor", fog, ShaderUniformDataType.Vec3);
+        Set("sunColor", sunColor, ShaderUniformDataType.Vec3);
+        Set("sunUp", toSun.Y >= 0f ? 1f : 0f, ShaderUniformDataType.Float);
+        Set("sunDisc", new Vector3(1f, 0.98f, 0.9f) * Vector3.Max(sunColor, new Vector3(0.6f)) * 1.6f, ShaderUniformDataType.Vec3);
+        float sunLum = Vector3.Dot(sunColor, new Vector3(0.3f, 0.59f, 0.11f));
+        // Under a dark sky the clouds are dark too, not lit grey.
+        float day = Math.Clamp(Vector3.Dot(top, new Vector3(0.3f, 0.59f, 0.11f)) * 3f, 0.22f, 1f);
+        Set("cloudLit", Vector3.Lerp(horizon, Vector3.One, 0.65f) * (0.35f + 0.75f * sunLum) * day, ShaderUniformDataType.Vec3);
+        Set("cloudShade", Vector3.Lerp(top, horizon, 0.5f) * (0.55f + 0.3f * sunLum) * (0.6f + 0.4f * day), ShaderUniformDataType.Vec3);
+        Set("time", time, ShaderUniformDataType.Float);
+        Set("cloudCover", cloudCover, ShaderUniformDataType.Float);
+        Set("stars", stars, ShaderUniformDataType.Float);
     }
 
     bool _skyPending;
@@ -534,20 +557,11 @@ public sealed unsafe partial class WorldRenderer
         static Vector3 V(Stuntline.Engine.Color c) => new(c.r, c.g, c.b);
         Rlgl.DisableVertexArray();
         Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValue(_sky, _skyRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _skyRight, right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyUp, up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyFwd, fwd, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyTan, new Vector2(tanY * width / (float)Math.Max(height, 1), tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _skyToSun, -sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyTop, V(env.skyTop), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyHorizon, V(env.skyHorizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyFog, V(env.fogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skySunColor, V(env.sunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyTime, Seconds, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, _skyCover, Mathf.Clamp01(env.cloudCover), ShaderUniformDataType.Float);
         float dark = 1f - Mathf.Clamp01((env.skyTop.r + env.skyTop.g + env.skyTop.b) * 2.2f);
-        Raylib.SetShaderValue(_sky, _skyStars, dark, ShaderUniformDataType.Float);
+        // A day sky leaves the stars out of its program.
+        var sky = dark > 0.01f ? _skyStarry : _sky;
+        SetSkyUniforms(sky, width, height, right, up, fwd, tanY, -sun, V(env.skyTop), V(env.skyHorizon), V(env.fogColor), V(env.sunColor),
+            Seconds, Mathf.Clamp01(env.cloudCover), dark);
 
         // Pushing the model-view matrix would only start rlgl's per-vertex transform, so both are swapped outright.
         var projection = Rlgl.GetMatrixProjection();
@@ -556,7 +570,7 @@ public sealed unsafe partial class WorldRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Rlgl.SetShader(_sky.Id, _sky.Locs);
+        Rlgl.SetShader(sky.Id, sky.Locs);
         Rlgl.SetTexture(_detail.Id);
         // Just short of the far end of the depth range: it passes only where nothing was drawn.
         const float z = -0.999999f;
@@ -585,7 +599,7 @@ public sealed unsafe partial class WorldRenderer
     {
         foreach (var s in _finer) if (s is Shader sh) Raylib.UnloadShader(sh);
         if (_detailMade) Raylib.UnloadTexture(_detail);
-        if (_skyMade) Raylib.UnloadShader(_sky);
+        if (_skyMade) { Raylib.UnloadShader(_sky); Raylib.UnloadShader(_skyStarry); }
         if (_shadowTried)
         {
             Raylib.UnloadShader(_depthShader);
