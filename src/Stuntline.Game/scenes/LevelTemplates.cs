@@ -155,6 +155,7 @@ public static class LevelTemplates
         var pickups = Child(root.transform, "Pickups");
         var props = Child(root.transform, "Props");
         var zones = Child(root.transform, "Zones");
+        List<(Vector3 centre, Vector3 size, float at)>? pillars = null;
         foreach (var p in level.placements)
         {
             var go = KindBuilders.Build(p, level);
@@ -167,6 +168,8 @@ public static class LevelTemplates
             };
             go.transform.SetParent(parent.transform, false);
             Place(go.transform, level, path, p);
+            if (p is FailArea { style: "water" } pit)
+                Shoreline.AroundPillars(go.transform, pit.width, pit.length, pillars ??= TrackBuilder.Pillars(level, path), PropLibrary.PitWater);
         }
     }
 
