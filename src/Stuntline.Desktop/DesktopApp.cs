@@ -32,6 +32,8 @@ public static class DesktopApp
         var early = new System.Threading.Thread(() =>
         {
             icon = System.Threading.Tasks.Task.Run(() => GameIcon.Rgba(WindowControl.IconSize));
+            // Made once, here: the window's first lines go to it.
+            _ = Console.Error;
             glyphs = Fonts.Rasterise();
             Warmup.StartOptimised();
             Warmup.StartStore();
@@ -59,12 +61,18 @@ public static class DesktopApp
             }
         }
         beside.Go();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device needs no window either; with a desktop's sound server it takes a while to open.
+        var soundDevice = new System.Threading.Thread(Raylib.InitAudioDevice) { IsBackground = true, Name = "sound device" };
+        soundDevice.Start();
         StartTrace.Mark("host-let-go");
 
         int notOpened = OpenWindow(o, beside, () => { early.Join(); return icon!.Result; }, out var renderer);
         if (notOpened != 0)
         {
             beside.Abandon();
+            soundDevice.Join();
+            Raylib.CloseAudioDevice();
             return notOpened;
         }
         StartTrace.Mark("window");
@@ -84,7 +92,7 @@ public static class DesktopApp
         // Font atlases before the first frame, so it shows the game's own type rather than a blank.
         ui.LoadFonts(glyphs!);
         StartTrace.Mark("fonts");
-        Raylib.InitAudioDevice();
+        soundDevice.Join();
         StartTrace.Mark("sound-device");
 
         var host = beside.Host(out var error);
@@ -162,7 +170,6 @@ public static class DesktopApp
     /// </summary>
     static int OpenWindow(GameOptions o, HostBeside beside, Func<byte[]> icon, out string? renderer)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is nearly free on a graphics card and costs more than the rest of the frame on a software
         // renderer. The window opens hidden without it, asks the driver what it is, and reopens with it on real
         // hardware or when the settings ask. raylib only ever adds configuration flags, which is why it starts without.
