@@ -85,7 +85,12 @@ public static class DesktopApp
         if (o.passDraws && (world.glCounter = GlDrawCounter.Open()) is null)
             Console.Error.WriteLine("stuntline: --pass-draws: GL's query calls cannot be reached; nothing is counted");
         var window = new WindowControl(world, o.stats);
+        int openW = Raylib.GetScreenWidth(), openH = Raylib.GetScreenHeight(), renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+        // Full screen is entered on a shown window, as window systems expect; a window is shown once it has its size.
+        if (fullscreen) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         window.Start(settings, width, height, fullscreen);
+        AwaitSize(openW, openH, renderW, renderH);
+        if (!fullscreen) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         StartTrace.Mark("window-placed");
         early.Join();
         var ui = new UiRenderer();
@@ -206,8 +211,28 @@ public static class DesktopApp
         WindowControl.SetIcon(icon());
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return 0;
+    }
+
+    /// <summary>
+    /// The window opened at a default size and the settings then sized it: the window system applies a size in its own
+    /// time, raylib draws at the old one until it polls the news, and the GL back buffer keeps the old size until a
+    /// swap. Before the first frame, waits (a little) for the size and swaps once, out of sight where it can, so the
+    /// first frame fills the window.
+    /// </summary>
+    static void AwaitSize(int openW, int openH, int renderW, int renderH)
+    {
+        if (Raylib.GetScreenWidth() == openW && Raylib.GetScreenHeight() == openH && !Raylib.IsWindowFullscreen()) return;
+        long start = Stopwatch.GetTimestamp();
+        do
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.GetRenderWidth() != renderW || Raylib.GetRenderHeight() != renderH) break;
+            System.Threading.Thread.Sleep(1);
+        }
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 100);
+        Rlgl.ClearScreenBuffers();
+        Raylib.SwapScreenBuffer();
     }
 
     static void LoadScenesAlongside(HeadlessHost host, WorldRenderer world)
