@@ -28,9 +28,13 @@ public static class DesktopApp
         var beside = new HostBeside(o, platform, replay);
         System.Threading.Tasks.Task<byte[]>? icon = null;
         Fonts.Ahead? glyphs = null;
-        // Its first use of the thread pool costs a few milliseconds: on a thread of its own, beside the display check.
+        // Loading raylib and the thread pool's first use cost a few milliseconds each: on a thread of its own, beside the
+        // display check.
+        using var raylibLoaded = new System.Threading.ManualResetEventSlim();
         var early = new System.Threading.Thread(() =>
         {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            raylibLoaded.Set();
             icon = System.Threading.Tasks.Task.Run(() => GameIcon.Rgba(WindowControl.IconSize));
             // Made once, here: the window's first lines go to it.
             _ = Console.Error;
@@ -61,7 +65,8 @@ public static class DesktopApp
             }
         }
         beside.Go();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib logs only its warnings from here on, the sound device's included.
+        raylibLoaded.Wait();
         // The sound device needs no window either; with a desktop's sound server it takes a while to open.
         var soundDevice = new System.Threading.Thread(Raylib.InitAudioDevice) { IsBackground = true, Name = "sound device" };
         soundDevice.Start();
