@@ -250,7 +250,7 @@ public static class DesktopApp
         host.host.scenes.readyToSwitch = scene => world.PreloadStep(scene, UploadBudgetMs);
         // A level's scenery joins the physics world over a few frames after the switch, not in its first.
         host.host.physics.joinUnitsPerFrame = Engine.Physics.PhysicsWorld.WindowJoinUnits;
-        if (host.scene is { } first) world.Preload(first);
+        // The first scene's meshes go up as its first frame draws them, the rest just after it (Frames.Present).
     }
 
     /// <summary>Starts the game's mix on the sound device opened; false when the game runs silent.</summary>
@@ -362,6 +362,8 @@ public static class DesktopApp
             if (presented == 0)
             {
                 stats.firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                // What the first frame did not draw of the first scene goes up now, before it comes into view.
+                if (host.scene is { } first) world.Preload(first);
                 // Compiling ahead waits for the first frame, so it takes nothing from the start.
                 Warmup.Start();
                 // From the menus, the level last chosen is played once out of sight, so choosing one does not stall.
