@@ -40,7 +40,7 @@ sealed unsafe class Finer : IDisposable
             Raylib.GenTextureMipmaps(ref _detail);
             Raylib.SetTextureWrap(_detail, TextureWrap.Repeat);
             Raylib.SetTextureFilter(_detail, software ? TextureFilter.Bilinear : TextureFilter.Anisotropic8X);
-            _sky = Raylib.LoadShaderFromMemory(null, SurfaceShaders.SkyFragment);
+            _sky = Raylib.LoadShaderFromMemory(null, SurfaceShaders.SkyFragment(stars: true));
         }
         if (shadowMap)
         {
@@ -67,21 +67,8 @@ sealed unsafe class Finer : IDisposable
         var right = Vector3.Normalize(Vector3.Cross(up, fwd));
         up = Vector3.Cross(fwd, right);
         float tanY = MathF.Tan(halfFov);
-        int L(string n) => Raylib.GetShaderLocation(_sky, n);
         static Vector3 V(Vector4 c) => new(c.X, c.Y, c.Z);
-        Raylib.SetShaderValue(_sky, L("resolution"), new Vector2(w, h), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, L("camRight"), right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, L("camUp"), up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, L("camForward"), fwd, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, L("tanHalf"), new Vector2(tanY * w / (float)Math.Max(h, 1), tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, L("toSun"), -Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, L("skyTop"), V(top), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, L("skyHorizon"), V(horizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, L("fogColor"), V(fog), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, L("sunColor"), V(sunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, L("time"), 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, L("cloudCover"), 0.5f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, L("stars"), 0f, ShaderUniformDataType.Float);
+        WorldRenderer.SetSkyUniforms(_sky, w, h, right, up, fwd, tanY, -Vector3.Normalize(sunDir), V(top), V(horizon), V(fog), V(sunColor), 0f, 0.5f, 0f);
         Raylib.BeginShaderMode(_sky);
         Raylib.DrawTexturePro(_detail, new Rectangle(0, 0, _detail.Width, _detail.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
@@ -184,6 +171,7 @@ sealed unsafe class Finer : IDisposable
         Raylib.BeginTextureMode(_glow2);
         Raylib.DrawTexturePro(_glow.Texture, new Rectangle(0, 0, _glow.Texture.Width, -_glow.Texture.Height), new Rectangle(0, 0, _glow2.Texture.Width, _glow2.Texture.Height), Vector2.Zero, 0f, white);
         Raylib.EndTextureMode();
+        WorldRenderer.CombineGlow(_glow, _glow2);
         int L(string n) => Raylib.GetShaderLocation(_post, n);
         Raylib.SetShaderValue(_post, L("texel"), new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_post, L("gradeTint"), Vector3.One, ShaderUniformDataType.Vec3);
@@ -193,7 +181,6 @@ sealed unsafe class Finer : IDisposable
         Raylib.SetShaderValue(_post, L("vignette"), 0f, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(_post);
         Raylib.SetShaderValueTexture(_post, L("glow"), _glow.Texture);
-        Raylib.SetShaderValueTexture(_post, L("glow2"), _glow2.Texture);
         Raylib.DrawTextureRec(_rt.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, white);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();

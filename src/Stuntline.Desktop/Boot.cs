@@ -22,6 +22,9 @@ public static class Boot
     public static UserFolders Folders(GameOptions o)
         => o.dataDir is { } d ? UserFolders.InOne(Path.GetFullPath(d)) : UserFolders.ForThisSystem(AppFolder);
 
+    /// <summary>The log file the options ask for.</summary>
+    public static string LogPath(GameOptions o) => Path.Combine(Folders(o).state, GameHost.LogFileName);
+
     /// <summary>The data directory the options ask for (progress).</summary>
     public static string DataDirectory(GameOptions o) => Folders(o).data;
 
@@ -29,11 +32,11 @@ public static class Boot
     /// A host with the game registered, its session set from the options (the game's switches, the autopilot, where
     /// replays go, a <paramref name="replay"/> to drive), "Level"/"Vehicle" written and the first scene started; null
     /// and a one-line <paramref name="error"/> when the store cannot be opened or the scene is unknown.
-    /// <paramref name="renderer"/> names the GL renderer for the log, asked once the store is open (a window opening
-    /// beside may still be on its way).
+    /// With <paramref name="logLater"/> the log is kept in memory until the caller opens its file (<see cref="LogPath"/>),
+    /// once it knows the renderer the header names.
     /// </summary>
-    public static HeadlessHost? CreateHost(GameOptions o, out string? error, IPlatform? platform = null, Func<string?>? renderer = null, Settings? loaded = null,
-        ReplayRun? replay = null)
+    public static HeadlessHost? CreateHost(GameOptions o, out string? error, IPlatform? platform = null, string? renderer = null, Settings? loaded = null,
+        ReplayRun? replay = null, bool logLater = false)
     {
         error = null;
         var folders = Folders(o);
@@ -53,7 +56,7 @@ public static class Boot
         }
         var service = new SettingsService(settings, Path.Combine(folders.config, Settings.FileName));
         var host = new HeadlessHost(store, dir, o.seed ?? 12345, echoLog: true, platform: platform,
-            settings: service, logDirectory: folders.state, logHeader: About.LogHeader(renderer?.Invoke()));
+            settings: service, logDirectory: folders.state, logHeader: About.LogHeader(renderer), logToFile: !logLater);
 
         var session = GameSession.Of(host.host);
         session.settings = LoadGameSettings(o);

@@ -222,9 +222,21 @@ public sealed class Fonts : IDisposable
                     Raylib.UnloadImage(glyphs[i].Image);
                     glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
                 }
+                // raylib sizes the atlas a power of two tall, often half of it empty: the texture goes up without
+                // those rows (at 112 pixels, 2048x1183 in place of 2048x2048, half the upload before the first frame).
+                int used = 0;
+                for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+                if (used < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
                 return new Raster(glyphs, recs, atlas, size, codepoints.Length);
             }
         }
+
+        /// <summary>The atlas picture's size, until it is uploaded.</summary>
+        public int atlasWidth => _atlas.Width;
+        public int atlasHeight => _atlas.Height;
+        public int glyphCount => _count;
+        /// <summary>Where glyph <paramref name="i"/> lies in the atlas.</summary>
+        public Rectangle Rec(int i) => _recs[i];
 
         /// <summary>The font with its atlas on the GPU; the font owns the glyphs from then on.</summary>
         public Font Upload()

@@ -35,11 +35,11 @@ static unsafe class Gl
         finally { Marshal.FreeHGlobal(p); }
     }
 
-    /// <summary>Copies the depth of one square framebuffer of <paramref name="size"/> texels into another.</summary>
-    public static void CopyDepth(uint from, uint to, int size)
+    /// <summary>Copies the depth of the texels [x0, x1) × [y0, y1) of one framebuffer into the same texels of another.</summary>
+    public static void CopyDepth(uint from, uint to, int x0, int y0, int x1, int y1)
     {
         _bindFramebuffer(ReadFramebuffer, from);
         _bindFramebuffer(DrawFramebuffer, to);
-        _blitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+        _blitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit, Nearest);
     }
 }

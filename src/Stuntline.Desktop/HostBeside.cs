@@ -40,8 +40,12 @@ public sealed class HostBeside
             _settingsRead.Set();
             _go.Wait();
             if (_abandoned) return;
-            _host = Boot.CreateHost(o, out _error, platform, () => { _windowUp.Wait(); return _renderer; }, settings, replay);
+            // The log's file waits for the renderer its header names; the lines written meanwhile go into it then.
+            _host = Boot.CreateHost(o, out _error, platform, null, settings, replay, logLater: true);
             StartTrace.Mark(StartTrace.Beside + "first-scene-built");
+            _windowUp.Wait();
+            if (!_abandoned) _host?.log.OpenFile(Boot.LogPath(o), About.LogHeader(_renderer), withEarlierLines: true);
+            StartTrace.Mark(StartTrace.Beside + "log-opened");
         }
         catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
         finally
@@ -62,7 +66,7 @@ public sealed class HostBeside
         }
     }
 
-    /// <summary>Tells the host the window is up and what draws it (the log's header names the renderer).</summary>
+    /// <summary>Tells the host the window is up and what draws it: the log's file opens with the renderer in its header.</summary>
     public void WindowIs(string? renderer)
     {
         _renderer = renderer;
@@ -70,8 +74,8 @@ public sealed class HostBeside
     }
 
     /// <summary>
-    /// Waits for the host and makes it the one running on this thread; null and a one-line <paramref name="error"/>
-    /// when the store could not be opened or the scene is unknown.
+    /// Waits for the host (its log's file opened once <see cref="WindowIs"/> was told) and makes it the one running on
+    /// this thread; null and a one-line <paramref name="error"/> when the store could not be opened or the scene is unknown.
     /// </summary>
     public HeadlessHost? Host(out string? error)
     {
@@ -90,7 +94,7 @@ public sealed class HostBeside
     {
         _abandoned = true;
         _go.Set();
-        WindowIs(null);
+        _windowUp.Set();
         _made.Wait();
         _host?.Dispose();
     }

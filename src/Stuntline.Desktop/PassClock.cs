@@ -9,15 +9,18 @@ namespace Stuntline.Desktop;
 
 /// <summary>
 /// Times each of a frame's drawing passes for <c>--pass-times</c>: the GL queue is run dry at every boundary, so a
-/// pass's time is its own work, not the work it left queued for the next (which makes the whole frame slower).
+/// pass's time is its own work, not the work it left queued for the next (which makes the whole frame slower). Beside
+/// the time on the clock it takes the processor time of the whole process (every thread a software renderer draws
+/// with), which other programs on a shared machine barely change.
 /// </summary>
 public sealed unsafe class PassClock
 {
     readonly delegate* unmanaged<void> _glFinish;
-    readonly Dictionary<string, List<float>> _times = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<float>> _times = new(StringComparer.Ordinal), _cpu = new(StringComparer.Ordinal);
     readonly List<string> _order = new();
-    readonly Dictionary<string, float> _frame = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _frame = new(StringComparer.Ordinal), _frameCpu = new(StringComparer.Ordinal);
     long _mark;
+    TimeSpan _cpuMark;
     int _frames;
 
     /// <summary>Frames left out while meshes upload and code warms up.</summary>
@@ -38,9 +41,10 @@ public sealed unsafe class PassClock
     /// <summary>Starts a frame's timing (after the previous frame was presented).</summary>
     public void BeginFrame()
     {
-        _frame.Clear();
+        _frame.Clear(); _frameCpu.Clear();
         _glFinish();
         _mark = Stopwatch.GetTimestamp();
+        _cpuMark = Environment.CpuUsage.TotalTime;
     }
 
     /// <summary>Ends the span since the last mark as <paramref name="pass"/>; <paramref name="flush"/> sends rlgl's batch first.</summary>
@@ -52,6 +56,9 @@ public sealed unsafe class PassClock
         float ms = (float)Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds;
         _frame[pass] = _frame.GetValueOrDefault(pass) + ms;
         _mark = now;
+        var cpu = Environment.CpuUsage.TotalTime;
+        _frameCpu[pass] = _frameCpu.GetValueOrDefault(pass) + (float)(cpu - _cpuMark).TotalMilliseconds;
+        _cpuMark = cpu;
     }
 
     /// <summary>Counts the frame's passes (a pass a frame did not issue counts as 0 ms).</summary>
@@ -59,30 +66,37 @@ public sealed unsafe class PassClock
     {
         if (++_frames <= WarmUp) return;
         foreach (var name in _frame.Keys)
-            if (!_times.ContainsKey(name)) { _times[name] = new List<float>(); _order.Add(name); }
+            if (!_times.ContainsKey(name)) { _times[name] = new List<float>(); _cpu[name] = new List<float>(); _order.Add(name); }
         foreach (var name in _order)
         {
-            var list = _times[name];
-            // A pass first seen late still lines up with the frames before it.
-            while (list.Count < _frames - WarmUp - 1) list.Add(0f);
-            list.Add(_frame.GetValueOrDefault(name));
+            Add(_times[name], _frame.GetValueOrDefault(name));
+            Add(_cpu[name], _frameCpu.GetValueOrDefault(name));
         }
     }
 
-    /// <summary>One line: the median and 99th percentile of every pass, in the order they first ran, and how often the kept shadow map was drawn.</summary>
+    void Add(List<float> list, float ms)
+    {
+        // A pass first seen late still lines up with the frames before it.
+        while (list.Count < _frames - WarmUp - 1) list.Add(0f);
+        list.Add(ms);
+    }
+
+    /// <summary>One line: the median and 99th percentile of every pass, and the median of its processor time, in the order they first ran, and how often the kept shadow map was drawn.</summary>
     public void Print(TextWriter o, int keptShadowRedraws)
     {
         var parts = new List<string>();
-        float total = 0f;
+        float total = 0f, totalCpu = 0f;
         foreach (var name in _order)
         {
             var l = new List<float>(_times[name]);
             l.Sort();
-            float med = l[l.Count / 2], p99 = l[Math.Min(l.Count - 1, (int)(l.Count * 0.99))];
-            total += med;
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name}={med:F2}/{p99:F2}"));
+            var c = new List<float>(_cpu[name]);
+            c.Sort();
+            float med = l[l.Count / 2], p99 = l[Math.Min(l.Count - 1, (int)(l.Count * 0.99))], cpu = c[c.Count / 2];
+            total += med; totalCpu += cpu;
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name}={med:F2}/{p99:F2}/{cpu:F2}"));
         }
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-passes frames={Math.Max(0, _frames - WarmUp)} sum-of-medians={total:F2} ") + string.Join(" ", parts)
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-passes frames={Math.Max(0, _frames - WarmUp)} sum-of-medians={total:F2} cpu-sum-of-medians={totalCpu:F2} ") + string.Join(" ", parts)
             + $" kept-shadow-redraws={keptShadowRedraws}");
     }
 }

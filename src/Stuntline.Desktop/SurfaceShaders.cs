@@ -57,7 +57,7 @@ void main()
     vNormal = n;
     vKind = kind;
     vec3 base = vertexColor.rgb * colDiffuse.rgb;
-    vColor = vec4(base, (kind > 0.5 && kind < 11.5 ? 1.0 : vertexColor.a) * colDiffuse.a);
+    vColor = vec4(base, (kind > 0.5 && kind < 12.5 ? 1.0 : vertexColor.a) * colDiffuse.a);
     // Planar mapping on the mesh's own axes, so the detail rides along with a moving object.
     vec3 an = abs(vertexNormal);
     vec2 planar = (an.y >= an.x && an.y >= an.z) ? vertexPosition.xz : (an.x >= an.z ? vertexPosition.zy : vertexPosition.xy);
@@ -87,7 +87,8 @@ void main()
     vec3 h = normalize(toSun + toEye / max(dist, 0.0001));
     float diffuse = max(dot(n, toSun), 0.0);
     vSpec = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * diffuse;
-    vFog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
+    // A light (12) keeps its own colour and carries farther through the haze.
+    vFog = clamp(exp(-fogDensity * dist * (kind > 11.5 && kind < 12.5 ? 0.5 : 1.0)), 0.0, 1.0);
     gl_Position = mvp * vec4(position, 1.0);
 }
 ";
@@ -223,6 +224,8 @@ void main()
     vec3 color = lit;
     float fog = vFog;
 #endif
+    // A light (12) shines at its own colour, marked program or not.
+    color = mix(color, base, step(11.5, vKind) * step(vKind, 12.5));
     finalColor = vec4(mix(fogColor, color, fog), vColor.a);
 }
 ";
@@ -239,8 +242,14 @@ out vec4 finalColor;
 void main() { finalColor = vec4(1.0); }
 ";
 
-    /// <summary>The sky per pixel: a gradient to the horizon, the sun's disc and glow, clouds drifting on a plane overhead.</summary>
-    public const string SkyFragment = @"#version 330
+    /// <summary>
+    /// The sky per pixel: a gradient to the horizon, the sun's disc and glow, clouds drifting on a plane overhead, and
+    /// with <paramref name="stars"/> stars between them. The colours that are the same for every pixel come as uniforms
+    /// (see <see cref="WorldRenderer.SetSkyColours"/>): a software renderer would work them out again for each.
+    /// </summary>
+    public static string SkyFragment(bool stars) => "#version 330\n#define STARS " + (stars ? "1" : "0") + "\n" + SkyFragmentBody;
+
+    const string SkyFragmentBody = @"
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform vec2 resolution;
@@ -253,6 +262,10 @@ uniform vec3 skyTop;
 uniform vec3 skyHorizon;
 uniform vec3 fogColor;
 uniform vec3 sunColor;
+uniform float sunUp;       // 1 while the sun is above the horizon, else 0
+uniform vec3 sunDisc;
+uniform vec3 cloudLit;
+uniform vec3 cloudShade;
 uniform float time;
 uniform float cloudCover;
 uniform float stars;
@@ -266,23 +279,22 @@ void main()
     float y = d.y;
     vec3 col = mix(skyHorizon, skyTop, smoothstep(0.0, 0.55, y));
     float s = max(dot(d, toSun), 0.0);
-    float sunLum = dot(sunColor, vec3(0.3, 0.59, 0.11));
-    col += sunColor * (pow(s, 9.0) * 0.12 + pow(s, 220.0) * 0.5) * step(0.0, toSun.y);
-    col = mix(col, vec3(1.0, 0.98, 0.9) * max(sunColor, vec3(0.6)) * 1.6, smoothstep(0.9993, 0.99965, s) * step(0.0, toSun.y));
+    // The three powers of s share one logarithm.
+    float ls = log2(max(s, 1e-6));
+    col += sunColor * (exp2(ls * 9.0) * 0.12 + exp2(ls * 220.0) * 0.5) * sunUp;
+    col = mix(col, sunDisc, smoothstep(0.9993, 0.99965, s) * sunUp);
     if (y > 0.0)
     {
         vec2 p = d.xz / (y + 0.06) * 0.055 + time * vec2(0.0035, 0.0015);
         vec4 t = texture(texture0, p);
         float c = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.32, t.a * 0.75 + t.b * 0.25 + 0.12);
         c *= smoothstep(0.0, 0.18, y);
-        // Under a dark sky the clouds are dark too, not lit grey.
-        float day = clamp(dot(skyTop, vec3(0.3, 0.59, 0.11)) * 3.0, 0.22, 1.0);
-        vec3 lit = mix(skyHorizon, vec3(1.0), 0.65) * (0.35 + 0.75 * sunLum) * day;
-        vec3 shade = mix(skyTop, skyHorizon, 0.5) * (0.55 + 0.3 * sunLum) * mix(0.6, 1.0, day);
-        vec3 cloud = mix(lit, shade, smoothstep(0.5, 0.8, t.r) * 0.5) + sunColor * pow(s, 6.0) * 0.25;
+        vec3 cloud = mix(cloudLit, cloudShade, smoothstep(0.5, 0.8, t.r) * 0.5) + sunColor * exp2(ls * 6.0) * 0.25;
         col = mix(col, cloud, c * 0.9);
+#if STARS
         // Stars on a dark sky, between the clouds.
-        if (stars > 0.01) col += vec3(step(0.9975, hash(floor(d * 420.0))) * stars * (1.0 - c) * smoothstep(0.05, 0.3, y));
+        col += vec3(step(0.9975, hash(floor(d * 420.0))) * stars * (1.0 - c) * smoothstep(0.05, 0.3, y));
+#endif
     }
     col = mix(fogColor, col, smoothstep(-0.03, 0.02, y));
     finalColor = vec4(col, 1.0);

@@ -9,9 +9,9 @@ namespace Stuntline.Desktop;
 
 /// <summary>
 /// The picture's finish: the world is drawn into a texture of the window's size, its brightest parts shrunk into a
-/// quarter- and a sixteenth-size copy (the glow, blurred by the shrinking), then all drawn onto the window through one
-/// pass that smooths edges (FXAA: the texture is never multisampled), adds the glow and maps tone and colour by the
-/// scene's grade. The UI is drawn after, untouched.
+/// quarter- and a sixteenth-size copy (the glow, blurred by the shrinking; the two blended into the quarter-size one),
+/// then all drawn onto the window through one pass that smooths edges (FXAA: the texture is never multisampled), adds
+/// the glow and maps tone and colour by the scene's grade. The UI is drawn after, untouched.
 /// </summary>
 public sealed unsafe partial class WorldRenderer
 {
@@ -21,7 +21,7 @@ public sealed unsafe partial class WorldRenderer
     bool _postMade;
 
     // The finish, and the finish with speed streaks: the streaks' extra reads are paid only while they show.
-    struct PostProgram { public Shader shader; public int texel, tint, sat, contrast, bloom, vignette, glow, glow2, streaks; }
+    struct PostProgram { public Shader shader; public int texel, tint, sat, contrast, bloom, vignette, glow, streaks; }
     PostProgram _post, _postStreaks;
 
     /// <summary>How strongly the picture streaks toward its edges, 0..1, from the camera's speed over the last frames.</summary>
@@ -39,7 +39,7 @@ public sealed unsafe partial class WorldRenderer
         return new PostProgram
         {
             shader = sh, texel = L("texel"), tint = L("gradeTint"), sat = L("saturation"), contrast = L("contrast"), bloom = L("bloom"),
-            vignette = L("vignette"), glow = L("glow"), glow2 = L("glow2"), streaks = L("streaks"),
+            vignette = L("vignette"), glow = L("glow"), streaks = L("streaks"),
         };
     }
 
@@ -91,7 +91,9 @@ public sealed unsafe partial class WorldRenderer
         _postTarget = 0;
         var tex = _postRt.Texture;
         var white = new RColor(255, 255, 255, 255);
-        // Each shrink reads one bilinear tap a target pixel, the average of the four texels about it.
+        // Each shrink reads one bilinear tap a target pixel, the average of the four texels about it. Every pass but the
+        // combine covers its whole target with opaque texels: blending would only read the target back for nothing.
+        Rlgl.DisableColorBlend();
         Raylib.BeginTextureMode(_glowRt);
         Raylib.BeginShaderMode(_bright);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, _glowRt.Texture.Width, _glowRt.Texture.Height), Vector2.Zero, 0f, white);
@@ -100,7 +102,9 @@ public sealed unsafe partial class WorldRenderer
         Raylib.BeginTextureMode(_glowRt2);
         Raylib.DrawTexturePro(_glowRt.Texture, new Rectangle(0, 0, _glowRt.Texture.Width, -_glowRt.Texture.Height), new Rectangle(0, 0, _glowRt2.Texture.Width, _glowRt2.Texture.Height), Vector2.Zero, 0f, white);
         Raylib.EndTextureMode();
-        drawCalls += 2;
+        Rlgl.EnableColorBlend();
+        CombineGlow(_glowRt, _glowRt2);
+        drawCalls += 3;
         passClock?.Split("glow-shrink");
         var pp = streaks > 0.01f ? _postStreaks : _post;
         var sh = pp.shader;
@@ -111,14 +115,27 @@ public sealed unsafe partial class WorldRenderer
         Raylib.SetShaderValue(sh, pp.bloom, env.bloom, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, pp.vignette, env.vignette, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, pp.streaks, streaks, ShaderUniformDataType.Float);
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(sh);
         Raylib.SetShaderValueTexture(sh, pp.glow, _glowRt.Texture);
-        Raylib.SetShaderValueTexture(sh, pp.glow2, _glowRt2.Texture);
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, width, -height), Vector2.Zero, white);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         glCounter?.Count(null);
         drawCalls++;
+    }
+
+    /// <summary>
+    /// Blends the sixteenth-size glow over the quarter-size one, 0.6 to 0.4, so the finish reads the glow in one tap
+    /// a pixel rather than two: the blend is paid on a sixteenth of the pixels.
+    /// </summary>
+    internal static void CombineGlow(RenderTexture2D glow, RenderTexture2D glow2)
+    {
+        Raylib.BeginTextureMode(glow);
+        Raylib.DrawTexturePro(glow2.Texture, new Rectangle(0, 0, glow2.Texture.Width, -glow2.Texture.Height),
+            new Rectangle(0, 0, glow.Texture.Width, glow.Texture.Height), Vector2.Zero, 0f, new RColor(255, 255, 255, 153));
+        Raylib.EndTextureMode();
     }
 
     void UnloadPostTargets()
@@ -150,7 +167,6 @@ in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;
 uniform sampler2D glow;
-uniform sampler2D glow2;
 uniform vec2 texel;
 uniform vec3 gradeTint;
 uniform float saturation;
@@ -190,8 +206,8 @@ void main()
     color = color * 0.4 + 0.2 * (texture(texture0, uv - st).rgb + texture(texture0, uv - 2.0 * st).rgb + texture(texture0, uv - 3.0 * st).rgb);
     color = mix(mix(m, a, edge), color, min(reach * 3.0, 1.0));
 #endif
-    // Glow from the brightest parts, shrunk (and so blurred) twice.
-    color += (texture(glow, uv).rgb * 0.4 + texture(glow2, uv).rgb * 0.6) * bloom;
+    // Glow from the brightest parts, shrunk (and so blurred) twice, the two sizes already blended.
+    color += texture(glow, uv).rgb * bloom;
     // Tone: a soft shoulder so the glow and the sun's highlights roll off instead of clipping.
     color = color * gradeTint;
     color = color / (1.0 + max(color - vec3(0.9), vec3(0.0)) * 0.8);

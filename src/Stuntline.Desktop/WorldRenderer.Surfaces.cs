@@ -46,8 +46,7 @@ public sealed unsafe partial class WorldRenderer
     bool _shadowTried, _shadowReady;
     Shader _depthShader;
     int _depthMvp;
-    Shader _sky;
-    int _skyRes, _skyRight, _skyUp, _skyFwd, _skyTan, _skyToSun, _skyTop, _skyHorizon, _skyFog, _skySunColor, _skyTime, _skyCover, _skyStars;
+    Shader _sky, _skyStarry;
     bool _skyMade;
     bool _shadowThisFrame;
     SunShadow _sun;
@@ -231,6 +230,8 @@ public sealed unsafe partial class WorldRenderer
             UseVariant(used > 0 ? _bucketOrder[0] : (_shading & WorldShading.Surfaces) != 0 ? WorldVariants.Detail : 0);
             gc.Count(gc.CurrentProgram() == _shader.Id ? "world" : "surfaces");
         }
+        // What is opaque, and the sky, covers what lies behind: blending would only read the target back for nothing.
+        Rlgl.DisableColorBlend();
         for (int o = 0; o < used; o++)
         {
             int k = _bucketOrder[o];
@@ -240,6 +241,7 @@ public sealed unsafe partial class WorldRenderer
         }
         passClock?.Split("world-opaque", flush: false);
         DrawSkyBehind();
+        Rlgl.EnableColorBlend();
         passClock?.Split("sky", flush: false);
         var clear = _planner.transparent;
         if (clear.Length > 0)
@@ -417,15 +419,20 @@ public sealed unsafe partial class WorldRenderer
             keptShadowRedraws++;
             passClock?.Split("shadow-kept");
         }
+        if (cache.redraw) _frameMapDirty = new Texels(0, 0, ShadowMapSize, ShadowMapSize);
         if (_movingCasters.Count == 0) _sampledDepth = _keptDepth;
         else
         {
-            Gl.CopyDepth(_keptFbo, _shadowFbo, ShadowMapSize);
+            // The frame's map differs from the kept one only where what moved was drawn last: that is put back, the rest stays.
+            var d = _frameMapDirty;
+            if (d.x1 > d.x0 && d.y1 > d.y0) Gl.CopyDepth(_keptFbo, _shadowFbo, d.x0, d.y0, d.x1, d.y1);
             passClock?.Split("shadow-copy");
             Rlgl.EnableFramebuffer(_shadowFbo);
             Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
             Rlgl.EnableShader(_depthShader.Id);
-            DrawCasters(_movingCasters, view, box, lightGl);
+            _drawnTexels = default;
+            DrawCasters(_movingCasters, view, box, lightGl, track: true);
+            _frameMapDirty = _drawnTexels;
             _sampledDepth = _shadowDepth;
         }
         Rlgl.DisableVertexArray();
@@ -438,7 +445,27 @@ public sealed unsafe partial class WorldRenderer
         return true;
     }
 
-    void DrawCasters(System.Collections.Generic.List<(MeshRenderer r, Matrix4x4 world)> casters, in ViewVolume view, in SunShadow box, in Matrix4x4 lightGl)
+    /// <summary>A rectangle of shadow map texels, [x0, x1) × [y0, y1); empty when x1 ≤ x0.</summary>
+    internal readonly record struct Texels(int x0, int y0, int x1, int y1)
+    {
+        public Texels Union(Texels o) => x1 <= x0 ? o : o.x1 <= o.x0 ? this
+            : new(Math.Min(x0, o.x0), Math.Min(y0, o.y0), Math.Max(x1, o.x1), Math.Max(y1, o.y1));
+
+        /// <summary>The texels a sphere (engine space) can cover in <paramref name="box"/>'s map of <paramref name="size"/>, and a texel round it for the filtering.</summary>
+        public static Texels Of(in SunShadow box, Vector3 centre, float radius, int size)
+        {
+            var c = Vector3.Transform(centre, box.viewProjection);
+            float half = size * 0.5f, r = radius / box.halfSize * half + 2f;
+            float x = (c.X + 1f) * half, y = (c.Y + 1f) * half;
+            return new(Math.Clamp((int)MathF.Floor(x - r), 0, size), Math.Clamp((int)MathF.Floor(y - r), 0, size),
+                Math.Clamp((int)MathF.Ceiling(x + r), 0, size), Math.Clamp((int)MathF.Ceiling(y + r), 0, size));
+        }
+    }
+
+    // Where the frame's map holds what moved, over the kept map's copy.
+    Texels _frameMapDirty, _drawnTexels;
+
+    void DrawCasters(System.Collections.Generic.List<(MeshRenderer r, Matrix4x4 world)> casters, in ViewVolume view, in SunShadow box, in Matrix4x4 lightGl, bool track = false)
     {
         foreach (var (r, world) in casters)
         {
@@ -449,7 +476,9 @@ public sealed unsafe partial class WorldRenderer
             {
                 var c = entry.clusters[k];
                 if (!view.InDetailRange(r, c, world)) continue;
-                if (!box.Covers(Vector3.Transform(c.center, world), c.radius * scale)) continue;
+                var centre = Vector3.Transform(c.center, world);
+                if (!box.Covers(centre, c.radius * scale)) continue;
+                if (track) _drawnTexels = _drawnTexels.Union(Texels.Of(box, centre, c.radius * scale, ShadowMapSize));
                 if (!set) { Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(world * _mirror * lightGl)); set = true; }
                 if (!Rlgl.EnableVertexArray(Upload(entry).parts[k].VaoId)) continue;
                 Rlgl.DrawVertexArrayElements(0, c.indexCount, null);
@@ -468,15 +497,39 @@ public sealed unsafe partial class WorldRenderer
         if (!_skyMade)
         {
             _skyMade = true;
-            _sky = Raylib.LoadShaderFromMemory(null, SurfaceShaders.SkyFragment);
-            int L(string n) => Raylib.GetShaderLocation(_sky, n);
-            _skyRes = L("resolution"); _skyRight = L("camRight"); _skyUp = L("camUp"); _skyFwd = L("camForward"); _skyTan = L("tanHalf");
-            _skyToSun = L("toSun"); _skyTop = L("skyTop"); _skyHorizon = L("skyHorizon"); _skyFog = L("fogColor");
-            _skySunColor = L("sunColor"); _skyTime = L("time"); _skyCover = L("cloudCover"); _skyStars = L("stars");
+            _sky = Raylib.LoadShaderFromMemory(null, SurfaceShaders.SkyFragment(stars: false));
+            _skyStarry = Raylib.LoadShaderFromMemory(null, SurfaceShaders.SkyFragment(stars: true));
         }
         Raylib.ClearBackground(ToRl(env.fogColor));
         _skyEnv = env; _skyCam = cam; _skyW = width; _skyH = height;
         _skyPending = true;
+    }
+
+    /// <summary>The sky program's uniforms for a frame; the colours that are the same for every pixel are worked out here.</summary>
+    internal static void SetSkyUniforms(Shader sky, int width, int height, Vector3 right, Vector3 up, Vector3 forward, float tanY,
+        Vector3 toSun, Vector3 top, Vector3 horizon, Vector3 fog, Vector3 sunColor, float time, float cloudCover, float stars)
+    {
+        void Set<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged => Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, name), value, type);
+        Set("resolution", new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Set("camRight", right, ShaderUniformDataType.Vec3);
+        Set("camUp", up, ShaderUniformDataType.Vec3);
+        Set("camForward", forward, ShaderUniformDataType.Vec3);
+        Set("tanHalf", new Vector2(tanY * width / (float)Math.Max(height, 1), tanY), ShaderUniformDataType.Vec2);
+        Set("toSun", toSun, ShaderUniformDataType.Vec3);
+        Set("skyTop", top, ShaderUniformDataType.Vec3);
+        Set("skyHorizon", horizon, ShaderUniformDataType.Vec3);
+        Set("fogColor", fog, ShaderUniformDataType.Vec3);
+        Set("sunColor", sunColor, ShaderUniformDataType.Vec3);
+        Set("sunUp", toSun.Y >= 0f ? 1f : 0f, ShaderUniformDataType.Float);
+        Set("sunDisc", new Vector3(1f, 0.98f, 0.9f) * Vector3.Max(sunColor, new Vector3(0.6f)) * 1.6f, ShaderUniformDataType.Vec3);
+        float sunLum = Vector3.Dot(sunColor, new Vector3(0.3f, 0.59f, 0.11f));
+        // Under a dark sky the clouds are dark too, not lit grey.
+        float day = Math.Clamp(Vector3.Dot(top, new Vector3(0.3f, 0.59f, 0.11f)) * 3f, 0.22f, 1f);
+        Set("cloudLit", Vector3.Lerp(horizon, Vector3.One, 0.65f) * (0.35f + 0.75f * sunLum) * day, ShaderUniformDataType.Vec3);
+        Set("cloudShade", Vector3.Lerp(top, horizon, 0.5f) * (0.55f + 0.3f * sunLum) * (0.6f + 0.4f * day), ShaderUniformDataType.Vec3);
+        Set("time", time, ShaderUniformDataType.Float);
+        Set("cloudCover", cloudCover, ShaderUniformDataType.Float);
+        Set("stars", stars, ShaderUniformDataType.Float);
     }
 
     bool _skyPending;
@@ -504,20 +557,11 @@ public sealed unsafe partial class WorldRenderer
         static Vector3 V(Stuntline.Engine.Color c) => new(c.r, c.g, c.b);
         Rlgl.DisableVertexArray();
         Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValue(_sky, _skyRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _skyRight, right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyUp, up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyFwd, fwd, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyTan, new Vector2(tanY * width / (float)Math.Max(height, 1), tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _skyToSun, -sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyTop, V(env.skyTop), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyHorizon, V(env.skyHorizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyFog, V(env.fogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skySunColor, V(env.sunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyTime, Seconds, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, _skyCover, Mathf.Clamp01(env.cloudCover), ShaderUniformDataType.Float);
         float dark = 1f - Mathf.Clamp01((env.skyTop.r + env.skyTop.g + env.skyTop.b) * 2.2f);
-        Raylib.SetShaderValue(_sky, _skyStars, dark, ShaderUniformDataType.Float);
+        // A day sky leaves the stars out of its program.
+        var sky = dark > 0.01f ? _skyStarry : _sky;
+        SetSkyUniforms(sky, width, height, right, up, fwd, tanY, -sun, V(env.skyTop), V(env.skyHorizon), V(env.fogColor), V(env.sunColor),
+            Seconds, Mathf.Clamp01(env.cloudCover), dark);
 
         // Pushing the model-view matrix would only start rlgl's per-vertex transform, so both are swapped outright.
         var projection = Rlgl.GetMatrixProjection();
@@ -526,7 +570,7 @@ public sealed unsafe partial class WorldRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Rlgl.SetShader(_sky.Id, _sky.Locs);
+        Rlgl.SetShader(sky.Id, sky.Locs);
         Rlgl.SetTexture(_detail.Id);
         // Just short of the far end of the depth range: it passes only where nothing was drawn.
         const float z = -0.999999f;
@@ -555,7 +599,7 @@ public sealed unsafe partial class WorldRenderer
     {
         foreach (var s in _finer) if (s is Shader sh) Raylib.UnloadShader(sh);
         if (_detailMade) Raylib.UnloadTexture(_detail);
-        if (_skyMade) Raylib.UnloadShader(_sky);
+        if (_skyMade) { Raylib.UnloadShader(_sky); Raylib.UnloadShader(_skyStarry); }
         if (_shadowTried)
         {
             Raylib.UnloadShader(_depthShader);

@@ -565,12 +565,14 @@ void main()
     float hemi = 0.5 + 0.5 * n.y;
     vec3 ambient = ambientColor * mix(0.55, 1.0, hemi) + skyColor * 0.08 * hemi;
     vec4 base = vertexColor * colDiffuse;
+    // A light (marked 12 steps below full alpha) keeps its own colour and carries farther through the haze.
+    float glow = step(11.5, floor((1.0 - vertexColor.a) * 255.0 + 0.5)) * step(floor((1.0 - vertexColor.a) * 255.0 + 0.5), 12.5);
     vec3 toEye = viewPos - position;
     float dist = length(toEye);
     vec3 h = normalize(toSun + toEye / max(dist, 0.0001));
     float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, diffuse);
-    fragColor = vec4(base.rgb * (ambient + sunColor * diffuse) + sunColor * specular * diffuse, base.a);
-    fragFog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
+    fragColor = vec4(mix(base.rgb * (ambient + sunColor * diffuse) + sunColor * specular * diffuse, base.rgb, glow), mix(base.a, colDiffuse.a, glow));
+    fragFog = clamp(exp(-fogDensity * dist * (1.0 - 0.5 * glow)), 0.0, 1.0);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";

@@ -120,7 +120,8 @@ public sealed class ContentTemplateTests : IDisposable
             }
             tags[go.tag] = tags.GetValueOrDefault(go.tag) + 1;
         }
-        Assert.InRange(renderers, 5, 400);
+        // Static geometry is a renderer a ground cell in each of its three detail ranges (road and scenery alike).
+        Assert.InRange(renderers, 5, 600);
 
         int Count(PlacementKind k) => level.All(k).Count;
         // Every ring holds a star of its own.

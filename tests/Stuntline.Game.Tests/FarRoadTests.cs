@@ -12,22 +12,22 @@ using Xunit;
 namespace Stuntline.Game.Tests;
 
 /// <summary>
-/// Road cells past the detail ranges are drawn from the middle and then the far copy, each cell by exactly one of the
-/// three, with no hole where they meet.
+/// Road (and scenery) cells past the detail ranges are drawn from the middle and then the far copy, each cell by exactly
+/// one of the three, with no hole where they meet.
 /// </summary>
 public sealed class FarRoadTests
 {
     const int Full = 0, Mid = 1, Far = 2;
-    static readonly string[] Prefixes = { "Ground ", "Ground Mid ", "Ground Far " };
 
-    // "Ground 3,-1", "Ground Mid 3,-1" or "Ground Far 3,-1#1" → (tier, "3,-1").
-    static (int tier, string cell)? CellOf(MeshRenderer r)
+    // "Ground 3,-1", "Ground Mid 3,-1" or "Ground Far 3,-1#1" → (tier, "3,-1"); the same for "Scenery".
+    static (int tier, string cell)? CellOf(MeshRenderer r, string family = "Ground")
     {
         var name = r.mesh?.name ?? "";
+        string[] prefixes = { family + " ", family + " Mid ", family + " Far " };
         for (int tier = Far; tier >= Full; tier--)
         {
-            if (!name.StartsWith(Prefixes[tier], StringComparison.Ordinal)) continue;
-            var key = name[Prefixes[tier].Length..];
+            if (!name.StartsWith(prefixes[tier], StringComparison.Ordinal)) continue;
+            var key = name[prefixes[tier].Length..];
             int hash = key.IndexOf('#');
             return (tier, hash < 0 ? key : key[..hash]);
         }
@@ -35,12 +35,12 @@ public sealed class FarRoadTests
     }
 
     // Where each tier is drawn, by ground distance.
-    static (float from, float until) Range(int tier) => tier switch
+    static (float from, float until) Range(int tier, string family = "Ground")
     {
-        Full => (0f, LevelTemplates.MidRoad),
-        Mid => (LevelTemplates.MidRoad, LevelTemplates.FarRoad),
-        _ => (LevelTemplates.FarRoad, float.PositiveInfinity),
-    };
+        float mid = family == "Ground" ? LevelTemplates.MidRoad : LevelTemplates.MidScenery;
+        float far = family == "Ground" ? LevelTemplates.FarRoad : LevelTemplates.FarScenery;
+        return tier switch { Full => (0f, mid), Mid => (mid, far), _ => (far, float.PositiveInfinity) };
+    }
 
     static Vector3 CellCentre(string cell)
     {
@@ -60,19 +60,22 @@ public sealed class FarRoadTests
         return new ViewVolume(start + new Vector3(0f, 40f, 0f), forward, up, 60f * MathF.PI / 180f, 16f / 9f, 0.1f, 800f, 720f);
     }
 
-    static HashSet<(int tier, string cell)> Drawn(DrawPlanner planner)
+    static HashSet<(int tier, string cell)> Drawn(DrawPlanner planner, string family)
     {
         var drawn = new HashSet<(int, string)>();
-        foreach (var item in planner.opaque) if (CellOf(item.renderer) is { } c) drawn.Add(c);
-        foreach (var item in planner.transparent) if (CellOf(item.renderer) is { } c) drawn.Add(c);
+        foreach (var item in planner.opaque) if (CellOf(item.renderer, family) is { } c) drawn.Add(c);
+        foreach (var item in planner.transparent) if (CellOf(item.renderer, family) is { } c) drawn.Add(c);
         return drawn;
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(13)]
-    [InlineData(15)]
-    public void PastTheDetailRanges_TheMiddleThenTheFarCopyIsDrawn_WithinThemTheFullOne_EachCellOnce(int n)
+    [InlineData(3, "Ground")]
+    [InlineData(13, "Ground")]
+    [InlineData(15, "Ground")]
+    [InlineData(1, "Scenery")]
+    [InlineData(3, "Scenery")]
+    [InlineData(15, "Scenery")]
+    public void PastTheDetailRanges_TheMiddleThenTheFarCopyIsDrawn_WithinThemTheFullOne_EachCellOnce(int n, string family)
     {
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         var level = LevelLibrary.Load(n);
@@ -81,7 +84,7 @@ public sealed class FarRoadTests
         var planner = new DrawPlanner();
         planner.list.Collect(root);
         planner.Plan(view);
-        var mixed = Drawn(planner);
+        var mixed = Drawn(planner, family);
 
         float Distance(string cell)
         {
@@ -93,16 +96,16 @@ public sealed class FarRoadTests
         {
             for (int other = Full; other <= Far; other++)
                 Assert.False(other != tier && mixed.Contains((other, cell)), $"cell {cell} drawn both as tier {tier} and as tier {other}");
-            var (from, until) = Range(tier);
+            var (from, until) = Range(tier, family);
             Assert.True(Distance(cell) >= from && Distance(cell) < until, $"cell {cell} drawn as tier {tier} at {Distance(cell):F0} m");
         }
 
         // The same view with every cell in full: the copies stand in for exactly the cells it draws, no more, no fewer.
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
-            if (CellOf(r) is { } c) { if (c.tier != Full) r.farFrom = float.PositiveInfinity; else r.nearUntil = float.PositiveInfinity; }
+            if (CellOf(r, family) is { } c) { if (c.tier != Full) r.farFrom = float.PositiveInfinity; else r.nearUntil = float.PositiveInfinity; }
         planner.list.Collect(root);
         planner.Plan(view);
-        var full = Drawn(planner).Select(c => c.cell).OrderBy(c => c).ToList();
+        var full = Drawn(planner, family).Select(c => c.cell).OrderBy(c => c).ToList();
         Assert.Equal(full, mixed.Select(c => c.cell).OrderBy(c => c).ToList());
         Assert.True(planner.triangles > 0);
     }
@@ -139,7 +142,7 @@ public sealed class FarRoadTests
             var up = samples[k].up;
             // The road's own steps lie in the cell of their midpoint; a stunt part's in the cell of its bounds: either
             // way one cell holds the stretch in full and in each copy.
-            float[] reach = { 0.1f, TrackBuilder.MidTolerance + 0.02f, TrackBuilder.FarSideTolerance };
+            float[] reach = { 0.1f, TrackBuilder.MidStray + 0.02f, TrackBuilder.FarSideTolerance };
             bool InAll(string cell)
             {
                 for (int tier = Full; tier <= Far; tier++)

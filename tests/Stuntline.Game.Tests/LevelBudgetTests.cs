@@ -27,27 +27,29 @@ public sealed class LevelBudgetTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ContentLevelTests.AllLevels), MemberType = typeof(ContentLevelTests))]
-    public void Scenery_AndItsFarCopy_CutIntoTheSameCells_PieceForPiece(int n)
+    public void Scenery_AndItsMiddleAndFarCopies_CutIntoTheSameCells_PieceForPiece_EachCoarserThanTheLast(int n)
     {
         var template = Resources.Load("Level" + n)!;
-        var near = new Dictionary<Vector3, int>();
-        var far = new Dictionary<Vector3, int>();
-        int farTriangles = 0, nearTriangles = 0;
+        string[] prefixes = { "Scenery ", "Scenery Mid ", "Scenery Far " };
+        (float from, float until)[] ranges = { (0f, LevelTemplates.MidScenery), (LevelTemplates.MidScenery, LevelTemplates.FarScenery), (LevelTemplates.FarScenery, float.PositiveInfinity) };
+        var pieces = new Dictionary<Vector3, int>[3];
+        var triangles = new int[3];
+        for (int t = 0; t < 3; t++) pieces[t] = new();
         foreach (var r in template.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            bool isFar = r.farFrom > 0f, isNear = !float.IsPositiveInfinity(r.nearUntil);
-            // The road's far copy has fewer pieces by design (its own tests hold it to the same cells).
-            if ((!isFar && !isNear) || r.transform.parent?.gameObject.name != "Scenery") continue;
-            Assert.Equal(LevelTemplates.FarScenery, isFar ? r.farFrom : r.nearUntil);
+            if (r.transform.parent?.gameObject.name != "Scenery") continue;
+            var name = r.mesh!.name;
+            int tier = name.StartsWith(prefixes[2], StringComparison.Ordinal) ? 2 : name.StartsWith(prefixes[1], StringComparison.Ordinal) ? 1 : 0;
+            Assert.Equal(ranges[tier], (r.farFrom, r.nearUntil));
             foreach (var c in MeshClusters.Build(r.mesh!))
             {
-                var into = isFar ? far : near;
-                into[c.lodCentre] = into.GetValueOrDefault(c.lodCentre) + c.pieceRadius.Length;
-                if (isFar) farTriangles += c.indexCount / 3; else nearTriangles += c.indexCount / 3;
+                pieces[tier][c.lodCentre] = pieces[tier].GetValueOrDefault(c.lodCentre) + c.pieceRadius.Length;
+                triangles[tier] += c.indexCount / 3;
             }
         }
-        Assert.NotEmpty(near);
-        Assert.Equal(near, far);
-        Assert.True(farTriangles < nearTriangles, $"level {n}: far copy {farTriangles} triangles, near {nearTriangles}");
+        Assert.NotEmpty(pieces[0]);
+        Assert.Equal(pieces[0], pieces[1]);
+        Assert.Equal(pieces[0], pieces[2]);
+        Assert.True(triangles[1] < triangles[0] && triangles[2] < triangles[1], $"level {n}: {triangles[0]} triangles in full, {triangles[1]} in the middle copy, {triangles[2]} in the far one");
     }
 }

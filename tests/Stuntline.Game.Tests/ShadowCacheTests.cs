@@ -140,4 +140,29 @@ public class ShadowCacheTests
         Assert.True(f.Frame((f.tree, Here)).redraw);
         Assert.False(f.Frame((f.tree, Here)).redraw);
     }
+
+    [Fact]
+    public void What_moved_is_put_back_from_the_kept_map_over_the_texels_it_can_have_covered()
+    {
+        var box = Stuntline.Engine.Rendering.SunShadow.Fit(Vector3.Zero, Vector3.UnitZ, Sun, 1024);
+        // A car of 2.5 m about the box's centre: 2.5 / 56 of half the map, and two texels round for the filtering.
+        var car = WorldRenderer.Texels.Of(box, box.centre, 2.5f, 1024);
+        float reach = 2.5f / box.halfSize * 512f + 2f;
+        Assert.Equal((512 - reach, 512 + reach), (car.x0, car.x1), new Near(1f));
+        Assert.Equal((512 - reach, 512 + reach), (car.y0, car.y1), new Near(1f));
+        // Beyond the box's edge it is cut to the map; wholly outside it is empty.
+        var edge = WorldRenderer.Texels.Of(box, box.centre + Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Sun)) * box.halfSize, 2.5f, 1024);
+        Assert.True(edge.x1 == 1024 || edge.x0 == 0);
+        // Two cars: the rectangle round both; an empty one adds nothing.
+        var other = new WorldRenderer.Texels(10, 20, 30, 40);
+        Assert.Equal(new WorldRenderer.Texels(10, 20, car.x1, car.y1), other.Union(car));
+        Assert.Equal(other, other.Union(default));
+        Assert.Equal(other, default(WorldRenderer.Texels).Union(other));
+    }
+
+    sealed class Near(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => System.Math.Abs(a.Item1 - b.Item1) <= tolerance && System.Math.Abs(a.Item2 - b.Item2) <= tolerance;
+        public int GetHashCode((float, float) o) => 0;
+    }
 }

@@ -51,4 +51,33 @@ public class ShorelineTests
         }
         Assert.Equal(sides != Shoreline.Sides.None, anyShore);
     }
+
+    [Fact]
+    public void AroundPillars_RingsOnlyThePillarsStandingInThePit_FoamAtThePillar()
+    {
+        var pit = new GameObject("Water Pit");
+        pit.transform.localPosition = new Vector3(40f, 0f, 10f);
+        pit.transform.localRotation = Rotations.Euler(0f, 90f, 0f);
+        // The pit runs 80 m along world X (turned a quarter), 20 m across.
+        var pillars = new System.Collections.Generic.List<(Vector3 centre, Vector3 size, float at)>
+        {
+            (new Vector3(30f, 3f, 12f), new Vector3(1f, 6f, 1f), 0f),    // in the water
+            (new Vector3(60f, 3f, 19.5f), new Vector3(1f, 6f, 1f), 0f),  // at the bank: its ring would cross it
+            (new Vector3(40f, 3f, 60f), new Vector3(1f, 6f, 1f), 0f),    // on dry land
+        };
+        Shoreline.AroundPillars(pit.transform, 20f, 80f, pillars, Blue);
+        var foam = pit.transform.Find("Pillar Foam")?.gameObject.GetComponent<MeshRenderer>();
+        Assert.NotNull(foam);
+        var m = foam!.mesh!;
+        var world = pit.transform.localToWorldMatrix;
+        for (int i = 0; i < m.vertices.Length; i++)
+        {
+            var p = Vector3.Transform(m.vertices[i], world);
+            float d = new Vector2(p.X - 30f, p.Z - 12f).Length();
+            Assert.True(d < 0.71f + Shoreline.PillarRing + 0.01f, $"foam at {p}, away from the pillar in the water");
+            // Foam at the pillar, open water at the rim; and just on the water.
+            Assert.Equal(d < 1f ? SurfaceMarks.Kind.Shore : SurfaceMarks.Kind.Water, SurfaceMarks.Of(m.colors[i]));
+            Assert.InRange(p.Y, 0.045f, 0.1f);
+        }
+    }
 }

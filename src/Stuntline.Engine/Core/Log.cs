@@ -53,11 +53,17 @@ public sealed class LogService : IDisposable
     /// <param name="path">The log file; its folder is created when missing.</param>
     /// <param name="header">Appended to the session's first line (what is running: version, system, renderer),
     /// and repeated at the top of each file that rotation starts.</param>
-    public void OpenFile(string path, string? header = null)
+    /// <param name="withEarlierLines">Also writes the lines kept in memory so far, for a file opened once the header
+    /// is known (a window's renderer) after the host has begun to log.</param>
+    public void OpenFile(string path, string? header = null, bool withEarlierLines = false)
     {
         _file?.Dispose();
         _file = LogFile.Open(path, header);
+        if (withEarlierLines && _file is { } file)
+            for (int i = 0; i < _lines.Count; i++) file.Write(_lines[i].level, _lines[i].time, Prefix(_lines[i].level), _lines[i].text);
     }
+
+    static string Prefix(LogLevel level) => level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
 
     /// <summary>The file lines go to, or null.</summary>
     internal LogFile? file => _file;
@@ -69,7 +75,7 @@ public sealed class LogService : IDisposable
         text = SafeText.ForLog(text);
         var line = new LogLine(level, text, _host.clock.timeAsDouble);
         _lines.Add(line);
-        string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        string prefix = Prefix(level);
         if (echoToStderr) Echo(level, prefix, text);
         _file?.Write(level, line.time, prefix, text);
         LineWritten?.Invoke(line);

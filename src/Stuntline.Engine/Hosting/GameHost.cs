@@ -20,7 +20,7 @@ public sealed class HostOptions
     public IKeyValueStore? store;
     /// <summary>Copy log lines to standard error.</summary>
     public bool echoLogToStderr = true;
-    /// <summary>Write the log to "stuntline.log" in the data directory.</summary>
+    /// <summary>Write the log to <see cref="GameHost.LogFileName"/> in the data directory.</summary>
     public bool logToFile = true;
     /// <summary>Where the log file goes instead of the data directory (the system's state or log folder).</summary>
     public string? logDirectory;
@@ -37,6 +37,9 @@ public sealed class HostOptions
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    /// <summary>The log file's name in its folder.</summary>
+    public const string LogFileName = "stuntline.log";
+
     [ThreadStatic] static GameHost? _threadCurrent;
     static GameHost? _global;
 
@@ -146,7 +149,7 @@ public sealed class GameHost : IDisposable
         log = new LogService(this) { echoToStderr = options.echoLogToStderr };
         dataDirectory = options.dataDirectory ?? Path.GetTempPath();
         if ((options.logDirectory ?? options.dataDirectory) is { } logDir && options.logToFile)
-            log.OpenFile(Path.Combine(logDir, "stuntline.log"), options.logHeader);
+            log.OpenFile(Path.Combine(logDir, LogFileName), options.logHeader);
         random = new GameRandom(options.seed);
         platform = options.platform ?? new RecordingPlatform();
         store = options.store ?? new MemoryKeyValueStore();

@@ -42,8 +42,9 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="settings">The host's settings; null: the defaults, in memory.</param>
     /// <param name="logDirectory">Where the log goes; null: the data folder.</param>
     /// <param name="logHeader">The session's header line in the log.</param>
+    /// <param name="logToFile">False: the log stays in memory until its file is opened (<see cref="LogService.OpenFile"/>).</param>
     public HeadlessHost(IKeyValueStore? store = null, string? dataDirectory = null, int seed = 12345, bool echoLog = false, IPlatform? platform = null,
-        SettingsService? settings = null, string? logDirectory = null, string? logHeader = null)
+        SettingsService? settings = null, string? logDirectory = null, string? logHeader = null, bool logToFile = true)
     {
         _ownsDirectory = dataDirectory is null;
         this.dataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "stuntline-test-" + Guid.NewGuid().ToString("N"));
@@ -61,6 +62,7 @@ public sealed class HeadlessHost : IDisposable
             settings = settings,
             logDirectory = logDirectory,
             logHeader = logHeader,
+            logToFile = logToFile,
         });
     }
 

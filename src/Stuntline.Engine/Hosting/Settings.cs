@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Stuntline.Engine.Input;
 
 namespace Stuntline.Engine.Hosting;
@@ -198,6 +199,8 @@ public static class SettingsFile
 {
     /// <summary>How settings files are read and written: public fields, indented, comments and trailing commas allowed,
     /// numbers only as numbers.</summary>
+    /// <remarks>The host's settings are read through code generated at build time: working the shape out by reflection
+    /// on the first read costs a start about a hundred milliseconds. Other types are worked out as before.</remarks>
     public static readonly JsonSerializerOptions jsonOptions = new()
     {
         IncludeFields = true,
@@ -205,6 +208,7 @@ public static class SettingsFile
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.Strict,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(SettingsJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>The largest settings file read; a real one is a few kilobytes.</summary>
@@ -343,3 +347,9 @@ public sealed class SettingsService
         }
     }
 }
+
+/// <summary>The settings file's shape, generated at build time (see <see cref="SettingsFile.jsonOptions"/>).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(Settings))]
+internal sealed partial class SettingsJson : JsonSerializerContext;

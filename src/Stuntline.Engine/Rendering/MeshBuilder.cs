@@ -41,7 +41,8 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// A coarser copy built alongside, for drawing at a distance (see <see cref="MeshRenderer.nearUntil"/>): every
-    /// primitive added here is added to it too, round ones with about half their segments. Null: none.
+    /// primitive added here is added to it too, round ones with as few segments as keep their outline within
+    /// <see cref="farTolerance"/>. Null: none. A copy may have a copy of its own, coarser still.
     /// </summary>
     public MeshBuilder? far;
 
@@ -71,21 +72,22 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
-    /// How far, metres, a far copy's outline may stray from the full one: a round primitive is copied with about half
-    /// its segments only where that moves its outline by no more than this; a mountain keeps all of its own.
+    /// How far, metres, a far copy's outline may stray from the full one: a round primitive is copied with fewer
+    /// segments only where that moves its outline by no more than this; a mountain keeps all of its own.
     /// </summary>
     public float farTolerance = 0.3f;
 
-    /// <summary>Segments of a round primitive's far copy: about half, never fewer than <paramref name="least"/>.</summary>
-    public static int Coarse(int segments, int least = 4) => Math.Max(Math.Min(segments, least), (segments + 1) / 2);
-
-    /// <summary>The far copy's segments for a circle of <paramref name="radius"/>: coarse where that strays within <see cref="farTolerance"/>.</summary>
+    /// <summary>
+    /// The far copy's segments for a circle of <paramref name="radius"/>: the fewest, down to <paramref name="least"/>, whose
+    /// outline strays within <see cref="farTolerance"/>; all of them where even one fewer would stray further.
+    /// </summary>
     int FarSegments(int segments, float radius, int least = 4)
     {
-        int n = Coarse(segments, least);
-        float scale = ViewVolume.MaxScale(transform);
+        float r = MathF.Abs(radius) * ViewVolume.MaxScale(transform);
         // A regular n-gon's sides come within r·cos(π/n) of the centre: that is how far in the outline moves.
-        return MathF.Abs(radius) * scale * (1f - MathF.Cos(MathF.PI / n)) <= farTolerance ? n : segments;
+        for (int n = Math.Min(segments, least); n < segments; n++)
+            if (r * (1f - MathF.Cos(MathF.PI / n)) <= farTolerance) return n;
+        return segments;
     }
 
     // Placement of the primitive being appended.
@@ -99,6 +101,17 @@ public sealed class MeshBuilder
     public int indexCount => _indices.Count;
     /// <summary>Triangles so far.</summary>
     public int triangleCount => _indices.Count / 3;
+
+    /// <summary>
+    /// Makes room for about <paramref name="vertices"/> more vertices and <paramref name="indices"/> more indices, here and
+    /// in the copies (each given half the room of the last): a big build then grows its lists once, not by doubling.
+    /// </summary>
+    public void Reserve(int vertices, int indices)
+    {
+        int v = _positions.Count + Math.Max(vertices, 0), i = _indices.Count + Math.Max(indices, 0);
+        _positions.EnsureCapacity(v); _normals.EnsureCapacity(v); _colors.EnsureCapacity(v); _indices.EnsureCapacity(i);
+        far?.Reserve(vertices / 2, indices / 2);
+    }
 
     /// <summary>Empties the builder to start another mesh.</summary>
     public void Clear()

@@ -115,8 +115,13 @@ public static class LevelTemplates
 
         var scenery = Child(root.transform, "Scenery");
         var colliders = Child(scenery.transform, "Colliders");
-        // Scenery is built with a far copy, round things with half their segments, drawn past FarScenery metres.
-        var sb = new MeshBuilder { far = new MeshBuilder(), farTolerance = FarScenery * PixelAngle };
+        // Scenery is built with a middle and a far copy, round things with as few segments as stray under a pixel, drawn
+        // past MidScenery and FarScenery metres.
+        var farScenery = new MeshBuilder();
+        var midScenery = new MeshBuilder { far = farScenery, farTolerance = FarScenery * PixelAngle };
+        var sb = new MeshBuilder { far = midScenery, farTolerance = MidScenery * PixelAngle };
+        // About what a tree and a rock take: the largest scenery then grows its lists once.
+        sb.Reserve(level.trees * 170 + level.rocks * 72, level.trees * 660 + level.rocks * 108);
         foreach (var step in SceneryBuilder.ScatterSteps(level, path, sb, colliders.transform)) yield return step;
         yield return null;
         ThemeScenery.Build(level, path, sb, colliders.transform, scenery.transform);
@@ -161,14 +166,17 @@ public static class LevelTemplates
         yield return null;
         foreach (var step in AddCellSteps(track.transform, farSolid, "Ground Far", TrackMaterial, farFrom: FarRoad)) yield return step;
         yield return null;
-        foreach (var step in AddCellSteps(scenery.transform, new List<MeshBuilder> { sb }, "Scenery", SceneryMaterial, nearUntil: FarScenery)) yield return step;
+        foreach (var step in AddCellSteps(scenery.transform, new List<MeshBuilder> { sb }, "Scenery", SceneryMaterial, nearUntil: MidScenery)) yield return step;
         yield return null;
-        foreach (var step in AddCellSteps(scenery.transform, new List<MeshBuilder> { sb.far! }, "Scenery Far", SceneryMaterial, farFrom: FarScenery)) yield return step;
+        foreach (var step in AddCellSteps(scenery.transform, new List<MeshBuilder> { midScenery }, "Scenery Mid", SceneryMaterial, farFrom: MidScenery, nearUntil: FarScenery)) yield return step;
+        yield return null;
+        foreach (var step in AddCellSteps(scenery.transform, new List<MeshBuilder> { farScenery }, "Scenery Far", SceneryMaterial, farFrom: FarScenery)) yield return step;
         yield return null;
 
         var pickups = Child(root.transform, "Pickups");
         var props = Child(root.transform, "Props");
         var zones = Child(root.transform, "Zones");
+        List<(Vector3 centre, Vector3 size, float at)>? pillars = null;
         foreach (var p in level.placements)
         {
             var go = KindBuilders.Build(p, level);
@@ -181,6 +189,8 @@ public static class LevelTemplates
             };
             go.transform.SetParent(parent.transform, false);
             Place(go.transform, level, path, p);
+            if (p is FailArea { style: "water" } pit)
+                Shoreline.AroundPillars(go.transform, pit.width, pit.length, pillars ??= TrackBuilder.Pillars(level, path), PropLibrary.PitWater);
         }
     }
 
@@ -242,6 +252,9 @@ public static class LevelTemplates
     /// at most a pixel at 1280×720 (a tree's leaves, 2 m across, lose half their segments; a mountain keeps its own).
     /// </summary>
     public const float FarScenery = 280f;
+
+    /// <summary>Ground distance, metres, past which scenery is drawn from its middle copy, a pixel's stray there.</summary>
+    public const float MidScenery = 140f;
 
     /// <summary>Ground distance, metres, past which road cells are drawn from the road's far copy (a pixel's stray there).</summary>
     public const float FarRoad = 280f;

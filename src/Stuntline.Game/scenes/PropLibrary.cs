@@ -438,13 +438,16 @@ public static class PropLibrary
         return go;
     }
 
+    /// <summary>The colour of a water pit.</summary>
+    public static readonly Color PitWater = new(0.12f, 0.42f, 0.75f);
+
     /// <summary>A fail zone: a water or lava pit that wrecks the vehicle.</summary>
     public static GameObject FailZone(string style, float w, float l)
     {
         var go = new GameObject(style switch { "lava" => "Lava Pit", "chasm" => "Chasm", _ => "Water Pit" });
         Collider<BoxCollider>(go, true, new Vector3(0, 0.5f, 0)).size = new Vector3(w, 1.6f, l);
         go.AddComponent<FailLevel>();
-        var liquid = style switch { "lava" => SurfaceMarks.Lava(new Color(0.95f, 0.35f, 0.05f)), "chasm" => new Color(0.05f, 0.04f, 0.04f), _ => new Color(0.12f, 0.42f, 0.75f) };
+        var liquid = style switch { "lava" => SurfaceMarks.Lava(new Color(0.95f, 0.35f, 0.05f)), "chasm" => new Color(0.05f, 0.04f, 0.04f), _ => PitWater };
         var edge = style switch { "lava" => new Color(0.2f, 0.12f, 0.1f), "chasm" => new Color(0.45f, 0.22f, 0.14f), _ => new Color(0.6f, 0.55f, 0.45f) };
         Visual(go.transform, "Model", Cached($"pit {style} {w} {l}", b =>
         {

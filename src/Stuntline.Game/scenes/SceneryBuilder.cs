@@ -25,7 +25,7 @@ internal static class SceneryBuilder
     static readonly Color Stone = new(0.52f, 0.52f, 0.50f);
     static readonly Color SandStone = new(0.72f, 0.48f, 0.30f);
     static readonly Color Steel = new(0.55f, 0.57f, 0.60f);
-    static readonly Color Lamp = new(1.0f, 0.92f, 0.55f);
+    static readonly Color Lamp = SurfaceMarks.Glow(new(1.0f, 0.92f, 0.55f));
     static readonly Color Charred = new(0.16f, 0.13f, 0.12f);
     static readonly Color Basalt = new(0.22f, 0.19f, 0.18f);
     static readonly Color Birch = new(0.90f, 0.88f, 0.82f);
@@ -103,7 +103,12 @@ internal static class SceneryBuilder
             if ((placedTrees + placedRocks) % PlacedAStep == 0) yield return null;
         }
         yield return null;
-        if (env.theme == "night") StreetLamps(level, path, b, colliders);
+        if (env.theme == "night")
+        {
+            StreetLamps(level, path, b, colliders);
+            NightTown.Build(level, path, b, colliders);
+            yield return null;
+        }
         if (env.theme == "city") Buildings(level, path, b, colliders, rnd);
     }
 
@@ -225,11 +230,9 @@ internal static class SceneryBuilder
                 float h = 8f + (float)rnd.NextDouble() * 22f;
                 var col = new Color(0.55f + 0.3f * (float)rnd.NextDouble(), 0.55f + 0.2f * (float)rnd.NextDouble(), 0.6f);
                 var q = f.flatRotation;
-                c.Y = h * 0.5f;
-                b.AddBox(c, new Vector3(10f, h, 10f), col, q);
-                for (int w = 1; w < (int)(h / 3f); w++)
-                    b.AddBox(c + new Vector3(0, -h * 0.5f + w * 3f, 0) - f.flatRight * side * 5.02f, new Vector3(0.05f, 1.2f, 8f), new Color(0.25f, 0.35f, 0.5f), q);
-                Solid(colliders, "Building", c, new Vector3(10f, h, 10f));
+                c.Y = 0f;
+                Facades.Block(b, c, new Vector3(10f, h, 10f), q, col, night: false, seed: (int)s * 2 + (side > 0 ? 1 : 0) + level.scenerySeed * 7919);
+                Solid(colliders, "Building", c + Vector3.UnitY * (h * 0.5f), new Vector3(10f, h, 10f));
             }
         }
     }

@@ -25,7 +25,7 @@ internal static class StuntBuilder
     static readonly Color TunnelWall = new(0.55f, 0.53f, 0.50f);
     static readonly Color TunnelRoof = new(0.40f, 0.39f, 0.37f);
     static readonly Color TunnelLamp = new(1.0f, 0.86f, 0.45f);
-    static readonly Color SkyLamp = new(0.45f, 0.90f, 1.0f);
+    static readonly Color SkyLamp = SurfaceMarks.Glow(new(0.45f, 0.90f, 1.0f));
     static readonly Color RailDark = new(0.14f, 0.14f, 0.16f);
 
     /// <summary>Tag of the guide points the autopilot follows through a stunt.</summary>
@@ -53,7 +53,7 @@ internal static class StuntBuilder
             {
                 case Mover mover: Mover(path, mover, start, end, stunts.transform); break;
                 case Content.Pieces.Tunnel: Tunnel(path, start, end, road, stunts.transform); break;
-                case Sky: SkyLights(path, start, end, road); break;
+                case Sky: SkyLights(path, start, end, road); SkyPylons.Build(path, start, end, road); break;
                 case Wallride wall: WallTop(path, wall, start, end, road, stunts.transform); break;
             }
         }

@@ -56,7 +56,7 @@ internal static class ThemeScenery
         for (float z = z0; z < z1; z += 20f)
             for (float x = quay; x < far; x += 20f)
                 Shoreline.Water(b, new Vector2(x, z), new Vector2(x + 20f, z + 20f), 0.02f, ((int)(x / 20f) + (int)(z / 20f)) % 2 == 0 ? Sea : SeaLight,
-                    x == quay ? Shoreline.Sides.NegX : Shoreline.Sides.None);
+                    x == quay ? Shoreline.Sides.NegX : Shoreline.Sides.None, piece: 20f);
         b.AddBox(new Vector3(quay - 1f, 0.3f, (z0 + z1) * 0.5f), new Vector3(2f, 0.6f, z1 - z0), Quay);
         var sea = new GameObject("Sea");
         sea.transform.SetParent(parent, false);

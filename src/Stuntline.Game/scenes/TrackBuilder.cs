@@ -77,7 +77,7 @@ internal static class TrackBuilder
     /// lie on one straight, flat line, so a straight costs a few quads where it cost a few a metre. The far copy lays
     /// runs that stray by up to <see cref="FarSideTolerance"/>, a piece's top and curbs in one blended colour each, and
     /// leaves out what is under a pixel there (dashes, edge lines, railing posts). The middle copy is the full road in
-    /// runs that stray across it by up to <see cref="MidTolerance"/> (about a pixel where it is drawn); on stunt pieces
+    /// runs that stray across it by up to <see cref="MidStray"/> (under a pixel where it is drawn); on stunt pieces
     /// (loops, rolls, walls, ramps: sampled a metre apart all along) up and down too, every layer laid on the same runs,
     /// a colour band each, so a line or a curb never sinks into the road however long its run. Every build places each
     /// step's geometry in the cell of the step's midpoint and breaks runs at cells, so where a cell of one meets a cell
@@ -98,6 +98,8 @@ internal static class TrackBuilder
         // The middle copy strays across the road by up to MidTolerance; on stunt steps, laid on shared band runs, up and
         // down too.
         Func<int, (float height, float side)>? relaxed = mid ? k => (Stunt(k) ? MidTolerance : RunHeightTolerance, MidTolerance) : null;
+        // Lines and dashes over the road top; the middle copy's a little higher, over its twisting runs' folds.
+        float lift = mid ? MidLineLift : 0.015f;
         int Band(int k) => (int)(samples[k + 1].s / 4f);
         long PieceKey(int k) => samples[k + 1].surface ? samples[k + 1].piece : -1;
         long BandKey(int k) => samples[k + 1].surface ? ((long)samples[k + 1].piece << 32) | (uint)Band(k) : -1;
@@ -139,7 +141,7 @@ internal static class TrackBuilder
             {
                 b.anchor = edges.mid[i];
                 Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out _, out var p1, out var r1, out var u1, out _);
-                var d0 = p0 + u0 * 0.015f; var d1 = p1 + u1 * 0.015f;
+                var d0 = p0 + u0 * lift; var d1 = p1 + u1 * lift;
                 b.AddQuad(d0 - r0 * 0.12f, d1 - r1 * 0.12f, d1 + r1 * 0.12f, d0 + r0 * 0.12f, LineWhite);
             }, height, side, relaxed);
 
@@ -149,7 +151,7 @@ internal static class TrackBuilder
             b.anchor = edges.mid[i];
             Ends(samples[i], samples[j], out var p0, out var r0, out var u0, out float hw0, out var p1, out var r1, out var u1, out float hw1);
             var l0 = p0 - r0 * hw0; var rr0 = p0 + r0 * hw0; var l1 = p1 - r1 * hw1; var rr1 = p1 + r1 * hw1;
-            var e0 = u0 * 0.015f; var e1 = u1 * 0.015f;
+            var e0 = u0 * lift; var e1 = u1 * lift;
             if (!far)
             {
                 b.AddQuad(l0 + r0 * 0.3f + e0, l1 + r1 * 0.3f + e1, l1 + r1 * 0.45f + e1, l0 + r0 * 0.45f + e0, LineWhite);
@@ -233,7 +235,15 @@ internal static class TrackBuilder
     /// <summary>How far the far copy's runs may stray from the sampled road, metres: about a pixel where it is drawn, a little up or down.</summary>
     public const float FarSideTolerance = 0.4f, FarHeightTolerance = 0.03f;
     /// <summary>How far the middle copy's runs may stray from the sampled road, metres: about a pixel where it is drawn.</summary>
-    public const float MidTolerance = 0.2f;
+    public const float MidTolerance = 0.15f;
+    /// <summary>
+    /// How far a middle run's quad may fold along its diagonal, metres: its two triangles then stray from the quad's
+    /// ruled surface by a quarter of that, so the run stays within <see cref="MidStray"/> of the road.
+    /// </summary>
+    public const float MidFold = 2f * MidTolerance;
+    /// <summary>How far the middle copy may stray from the sampled road at worst, metres: under a pixel where it is drawn.</summary>
+    public const float MidStray = MidTolerance + MidFold / 4f;
+    const float MidLineLift = 0.04f;
     const int FarRunSteps = 96;
     static readonly Color AsphaltBlend = new(0.26f, 0.27f, 0.29f);
     static readonly Color StuntBlend = new(0.61f, 0.515f, 0.185f);
@@ -350,7 +360,8 @@ internal static class TrackBuilder
         /// </summary>
         /// <remarks>
         /// With <paramref name="inside"/>, the points halfway to each edge are held to the same, and the fold of the run's
-        /// quad along its diagonal too: a long run over a twisting deck strays most inside.
+        /// quad along its diagonal to twice the lesser tolerance (its triangles stray from the ruled surface by a quarter
+        /// of it): a long run over a twisting deck strays most inside.
         /// </remarks>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Straight(int from, int to, float height, float side, bool inside = false)
@@ -360,7 +371,7 @@ internal static class TrackBuilder
             if (inside)
             {
                 var n = Vector3.Cross(_left[to] - _left[from], _right[to] - _left[from]);
-                if (n.LengthSquared() < 1e-12f || MathF.Abs(Vector3.Dot(_right[from] - _left[from], Vector3.Normalize(n))) > MathF.Min(height, side)) return false;
+                if (n.LengthSquared() < 1e-12f || MathF.Abs(Vector3.Dot(_right[from] - _left[from], Vector3.Normalize(n))) > 2f * MathF.Min(height, side)) return false;
             }
             for (int k = from + 1; k < to; k++)
             {

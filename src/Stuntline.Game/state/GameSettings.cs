@@ -1,5 +1,7 @@
 using System.IO;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Stuntline.Engine;
 using Stuntline.Engine.Hosting;
 
@@ -33,7 +35,11 @@ public sealed class GameSettings
     public bool fiveVehicleShowroom;
     public LinkSettings links = new();
 
-    static JsonSerializerOptions Json => SettingsFile.jsonOptions;
+    // The host's file options, with this file's shape generated at build time: it is read before the first frame.
+    static readonly JsonSerializerOptions Json = new(SettingsFile.jsonOptions)
+    {
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(GameSettingsJson.Default, SettingsFile.jsonOptions.TypeInfoResolver),
+    };
 
     /// <summary>
     /// Reads "game.json" of <paramref name="folder"/>; a malformed file gives the defaults and a one-line
@@ -77,3 +83,9 @@ public sealed class GameSettings
         links.storeHost ??= ""; links.packageId ??= ""; links.developerName ??= ""; links.otherGameId ??= ""; links.socialPage ??= "";
     }
 }
+
+/// <summary>The game file's shape, generated at build time.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(GameSettings))]
+internal sealed partial class GameSettingsJson : JsonSerializerContext;

@@ -133,6 +133,38 @@ public class MeshClusterTests
         return cells;
     }
 
+    [Theory]
+    [InlineData(0.3f, 7, 0.45f)]    // a trunk: down to the fewest a far copy keeps
+    [InlineData(1.8f, 16, 0.45f)]   // a leaf ball at 280 m: a few sides fewer than half
+    [InlineData(1.8f, 9, 0.225f)]   // the same at 140 m: one or two fewer
+    [InlineData(2.7f, 9, 0.225f)]
+    [InlineData(120f, 10, 0.45f)]   // a mountain: all its sides
+    public void FarCopy_OfACircle_HasTheFewestSides_WhoseOutlineStaysWithinTheTolerance(float radius, int segments, float tolerance)
+    {
+        var near = new MeshBuilder { far = new MeshBuilder(), farTolerance = tolerance };
+        near.AddCylinder(Vector3.Zero, radius, 2f, Color.white, null, segments);
+        var far = near.far!.ToMesh("far");
+        // A cylinder of n sides: 2n triangles round it and n in each cap.
+        int n = far.indices.Length / 3 / 4;
+        // Where its sides come nearest the axis, the outline has moved in the most.
+        float inner = float.MaxValue;
+        for (int i = 0; i + 2 < far.indices.Length; i += 3)
+        {
+            var a = far.vertices[far.indices[i]]; var b = far.vertices[far.indices[i + 1]]; var c = far.vertices[far.indices[i + 2]];
+            if (MathF.Abs(a.Y - b.Y) < 1e-4f && MathF.Abs(b.Y - c.Y) < 1e-4f) continue;   // a cap
+            var mid = (a + b + c) / 3f;
+            foreach (var e in new[] { (a + b) * 0.5f, (b + c) * 0.5f, (c + a) * 0.5f, mid })
+                if (MathF.Abs(e.Y) < 0.9f) inner = MathF.Min(inner, new Vector2(e.X, e.Z).Length());
+        }
+        float stray = radius - inner;
+        if (n < segments) Assert.True(stray <= tolerance + 1e-4f, $"{n} sides stray {stray:F3} m, over {tolerance}");
+        // One side fewer would stray past the tolerance, unless it is already as few as a copy keeps.
+        bool fewest = n <= 3 || radius * (1f - MathF.Cos(MathF.PI / (n - 1))) > tolerance;
+        Assert.True(fewest, $"{n} sides, where {n - 1} would stray {radius * (1f - MathF.Cos(MathF.PI / (n - 1))):F3} m");
+        Assert.True(n <= segments);
+        if (radius * (1f - MathF.Cos(MathF.PI / (segments - 1))) > tolerance) Assert.Equal(segments, n);
+    }
+
     [Fact]
     public void FarCopy_CoarsensSmallRoundThings_KeepsBigOnes_AndCutsIntoTheSameCells()
     {

@@ -60,6 +60,7 @@ public sealed class SurfaceDetailTests
         Assert.Equal(SurfaceMarks.Kind.Water, SurfaceMarks.Of(SurfaceMarks.Water(blue)));
         Assert.Equal(SurfaceMarks.Kind.Lava, SurfaceMarks.Of(SurfaceMarks.Lava(blue)));
         Assert.Equal(SurfaceMarks.Kind.Shore, SurfaceMarks.Of(SurfaceMarks.Shore(blue)));
+        Assert.Equal(SurfaceMarks.Kind.Glow, SurfaceMarks.Of(SurfaceMarks.Glow(blue)));
         Assert.Equal((blue.r, blue.g, blue.b), (SurfaceMarks.Shore(blue).r, SurfaceMarks.Shore(blue).g, SurfaceMarks.Shore(blue).b));
         Assert.Equal((blue.r, blue.g, blue.b), (SurfaceMarks.Water(blue).r, SurfaceMarks.Water(blue).g, SurfaceMarks.Water(blue).b));
         Assert.Equal(SurfaceMarks.Kind.Plain, SurfaceMarks.Of(blue));
@@ -72,6 +73,7 @@ public sealed class SurfaceDetailTests
             var c = SurfaceMarks.Crowd(blue, beat);
             Assert.Equal(SurfaceMarks.Kind.Crowd, SurfaceMarks.Of(c));
             Assert.NotEqual(SurfaceMarks.Shore(blue).a, c.a);
+            Assert.NotEqual(SurfaceMarks.Glow(blue).a, c.a);
             alphas.Add((byte)(c.a * 255f + 0.5f));
         }
         Assert.Equal(SurfaceMarks.CrowdPhases, alphas.Count);
