@@ -28,9 +28,13 @@ public static class DesktopApp
         var beside = new HostBeside(o, platform, replay);
         System.Threading.Tasks.Task<byte[]>? icon = null;
         Fonts.Ahead? glyphs = null;
-        // Its first use of the thread pool costs a few milliseconds: on a thread of its own, beside the display check.
+        // Loading raylib and the thread pool's first use cost a few milliseconds each: on a thread of its own, beside the
+        // display check.
+        using var raylibLoaded = new System.Threading.ManualResetEventSlim();
         var early = new System.Threading.Thread(() =>
         {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            raylibLoaded.Set();
             icon = System.Threading.Tasks.Task.Run(() => GameIcon.Rgba(WindowControl.IconSize));
             // Made once, here: the window's first lines go to it.
             _ = Console.Error;
@@ -61,7 +65,8 @@ public static class DesktopApp
             }
         }
         beside.Go();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib logs only its warnings from here on, the sound device's included.
+        raylibLoaded.Wait();
         // The sound device needs no window either; with a desktop's sound server it takes a while to open.
         var soundDevice = new System.Threading.Thread(Raylib.InitAudioDevice) { IsBackground = true, Name = "sound device" };
         soundDevice.Start();
@@ -245,7 +250,7 @@ public static class DesktopApp
         host.host.scenes.readyToSwitch = scene => world.PreloadStep(scene, UploadBudgetMs);
         // A level's scenery joins the physics world over a few frames after the switch, not in its first.
         host.host.physics.joinUnitsPerFrame = Engine.Physics.PhysicsWorld.WindowJoinUnits;
-        if (host.scene is { } first) world.Preload(first);
+        // The first scene's meshes go up as its first frame draws them, the rest just after it (Frames.Present).
     }
 
     /// <summary>Starts the game's mix on the sound device opened; false when the game runs silent.</summary>
@@ -357,6 +362,8 @@ public static class DesktopApp
             if (presented == 0)
             {
                 stats.firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                // What the first frame did not draw of the first scene goes up now, before it comes into view.
+                if (host.scene is { } first) world.Preload(first);
                 // Compiling ahead waits for the first frame, so it takes nothing from the start.
                 Warmup.Start();
                 // From the menus, the level last chosen is played once out of sight, so choosing one does not stall.
