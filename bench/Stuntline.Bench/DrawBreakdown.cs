@@ -18,7 +18,7 @@ namespace Stuntline.Bench;
 /// inside: the same views planned over the road, its far copy, the stunt parts and the terrain cut into cells each on
 /// their own, so their triangles show (their draws there are what each would make unmerged).
 /// </summary>
-/// <remarks>Usage: Stuntline.Bench draws [--levels 1,3,15] [--frames N].</remarks>
+/// <remarks>Usage: Stuntline.Bench draws [--levels 1,3,15] [--frames N] [--scene NAME] (a scene other than a level: its draws by object).</remarks>
 public static class DrawBreakdown
 {
     sealed class Sum { public long triangles, draws; }
@@ -27,20 +27,23 @@ public static class DrawBreakdown
     {
         var levels = new List<int> { 1, 3, 15 };
         int frames = 600;
+        string? sceneName = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--scene": sceneName = args[++i]; break;
                 case "--levels": levels = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(); break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"draws: unknown option {args[i]}"); return 2;
             }
         }
+        if (sceneName is not null) { Level(0, frames, sceneName); return 0; }
         foreach (int n in levels) Level(n, frames);
         return 0;
     }
 
-    static void Level(int n, int frames)
+    static void Level(int n, int frames, string? sceneName = null)
     {
         var h = new HeadlessHost(new MemoryKeyValueStore()) { planner = new DrawPlanner(), planWidth = 1280, planHeight = 720 };
         try
@@ -49,16 +52,16 @@ public static class DrawBreakdown
             Time.timeScale = 1f;
             Game.GameSetup.Register(h.host);
             Game.State.GameSession.current.autopilot = true;
-            h.store.SetInt("Level", n);
+            h.store.SetInt("Level", Math.Max(n, 1));
             h.store.SetInt("Vehicle", 2);
-            h.StartScene("Gameplay");
+            h.StartScene(sceneName ?? "Gameplay");
             h.Step(3);
             h.Press("OK");
             h.Step(60);
 
             // Built on a host of its own, so the parts are no part of the level's scene.
             var other = new HeadlessHost(new MemoryKeyValueStore());
-            var parts = LevelTemplates.Parts(LevelLibrary.Load(n));
+            var parts = sceneName is null ? LevelTemplates.Parts(LevelLibrary.Load(n)) : new GameObject("No parts");
             h.host.MakeCurrent();
             var inside = new DrawPlanner();
             inside.list.Collect(parts);
@@ -83,7 +86,7 @@ public static class DrawBreakdown
                 foreach (var item in inside.transparent) Add(cells, Prefix(item.renderer.mesh!.name), item.indexCount);
             }
             planned = Math.Max(planned, 1);
-            Console.WriteLine($"level {n}: {planned} frames planned, per frame on average");
+            Console.WriteLine($"{sceneName ?? "level " + n}: {planned} frames planned, per frame on average");
             Console.WriteLine("| kind | triangles | draws |");
             Console.WriteLine("|---|---|---|");
             long tt = 0, td = 0;

@@ -231,7 +231,7 @@ void main()
     color += melt * lava;
     fog = mix(vFog, 1.0, 0.5 * heat * lava);
 #endif
-    // A light keeps its own colour.
+    // A light (12) shines at its own colour, whichever program draws it.
     color = mix(color, base, step(11.5, vKind) * step(vKind, 12.5));
     finalColor = vec4(mix(fogColor, color, fog), vColor.a);
 }
