@@ -40,7 +40,6 @@ public static class DesktopApp
             _ = Console.Error;
             glyphs = Fonts.Rasterise();
             Warmup.StartOptimised();
-            Warmup.StartStore();
             Warmup.StartSounds();
             // The splash is built once out of sight while the window opens, so its real build finds its code compiled.
             if (replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene) Warmup.StartFirstScene();
