@@ -30,7 +30,8 @@ public static class DesktopApp
         Fonts.Ahead? glyphs = null;
         // Loading raylib and the thread pool's first use cost a few milliseconds each: on a thread of its own, beside the
         // display check.
-        using var raylibLoaded = new System.Threading.ManualResetEventSlim();
+        // Not disposed: a run that ends early (no display) must not take it from under the thread still setting it.
+        var raylibLoaded = new System.Threading.ManualResetEventSlim();
         var early = new System.Threading.Thread(() =>
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -40,7 +41,6 @@ public static class DesktopApp
             _ = Console.Error;
             glyphs = Fonts.Rasterise();
             Warmup.StartOptimised();
-            Warmup.StartStore();
             Warmup.StartSounds();
             // The splash is built once out of sight while the window opens, so its real build finds its code compiled.
             if (replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene) Warmup.StartFirstScene();
@@ -123,7 +123,7 @@ public static class DesktopApp
         service.Changed += window.Apply;
 
         LoadScenesAlongside(host, world);
-        StartTrace.Mark("first-scene-uploaded");
+        StartTrace.Mark("scene-loads-hooked");
         var audio = new AudioOutput();
         using var audioFile = AudioFile.Open(o.audioOut, out var audioError);
         if (audioError is not null) Console.Error.WriteLine("stuntline: " + audioError);
