@@ -555,14 +555,20 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         FlushJoins();
         stepCount++;
         if (_world is null || dt <= 0f || !autoSimulation) return;
+        double t = Hosting.FrameSections.Start();
         SyncBeforeStep(dt);
+        Hosting.FrameSections.Stop("physics.sync-before", t); t = Hosting.FrameSections.Start();
         _stepping = true;
         try { _world.Step(dt, false); }
         finally { _stepping = false; }
+        Hosting.FrameSections.Stop("physics.jitter", t); t = Hosting.FrameSections.Start();
         SyncAfterStep();
+        Hosting.FrameSections.Stop("physics.sync-after", t); t = Hosting.FrameSections.Start();
         CollectTriggerEvents();
         EndLingeringTouches();
+        Hosting.FrameSections.Stop("physics.triggers", t); t = Hosting.FrameSections.Start();
         DispatchEvents();
+        Hosting.FrameSections.Stop("physics.dispatch", t);
     }
 
     void SyncBeforeStep(float dt)
