@@ -34,6 +34,14 @@ public static class FrameSections
         _sums[name] = (s.ms + ms, s.calls + 1);
     }
 
+    /// <summary>Adds <paramref name="n"/> to the count of <paramref name="name"/> (shown per frame).</summary>
+    public static void Count(string name, long n)
+    {
+        if (!enabled) return;
+        var s = _sums.GetValueOrDefault(name);
+        _sums[name] = (s.ms, s.calls + n);
+    }
+
     /// <summary>Counts a frame.</summary>
     public static void Frame() { if (enabled) _frames++; }
 
