@@ -586,6 +586,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         foreach (var b in _world!.RigidBodies.Active)
             if (b.MotionType == MotionType.Static) { b.SetActivationState(false); n++; }
         staticsWoken = n;
+        Hosting.FrameSections.Count("physics.active bodies", _world.RigidBodies.Active.Length);
+        Hosting.FrameSections.Count("physics.statics woken", n);
     }
 
     void SyncBeforeStep(float dt)
