@@ -177,7 +177,7 @@ public static partial class FrameBench
     [GeneratedRegex("^bench-switch from=\"([^\"]*)\" to=\"([^\"]*)\" frames=([0-9]+) longest=([0-9.]+)", RegexOptions.Multiline)]
     private static partial Regex SwitchLine();
 
-    static string RunUnderXvfb(List<string> dotnetArgs, string root)
+    internal static string RunUnderXvfb(List<string> dotnetArgs, string root)
     {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
@@ -191,7 +191,7 @@ public static partial class FrameBench
         return output + err.Result;
     }
 
-    static string FindRoot()
+    internal static string FindRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Stuntline.slnx"))) return d.FullName;

@@ -28,14 +28,19 @@ public static class DesktopApp
         var beside = new HostBeside(o, platform, replay);
         System.Threading.Tasks.Task<byte[]>? icon = null;
         Fonts.Ahead? glyphs = null;
-        // Its first use of the thread pool costs a few milliseconds: on a thread of its own, beside the display check.
+        // Loading raylib and the thread pool's first use cost a few milliseconds each: on a thread of its own, beside the
+        // display check.
+        // Not disposed: a run that ends early (no display) must not take it from under the thread still setting it.
+        var raylibLoaded = new System.Threading.ManualResetEventSlim();
         var early = new System.Threading.Thread(() =>
         {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            raylibLoaded.Set();
             icon = System.Threading.Tasks.Task.Run(() => GameIcon.Rgba(WindowControl.IconSize));
+            // Made once, here: the window's first lines go to it.
+            _ = Console.Error;
             glyphs = Fonts.Rasterise();
             Warmup.StartOptimised();
-            Warmup.StartStore();
-            Warmup.StartSounds();
             // The splash is built once out of sight while the window opens, so its real build finds its code compiled.
             if (replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene) Warmup.StartFirstScene();
         }) { IsBackground = true, Name = "start-up" };
@@ -59,12 +64,19 @@ public static class DesktopApp
             }
         }
         beside.Go();
+        // raylib logs only its warnings from here on, the sound device's included.
+        raylibLoaded.Wait();
+        // The sound device needs no window either; with a desktop's sound server it takes a while to open.
+        var soundDevice = new System.Threading.Thread(Raylib.InitAudioDevice) { IsBackground = true, Name = "sound device" };
+        soundDevice.Start();
         StartTrace.Mark("host-let-go");
 
         int notOpened = OpenWindow(o, beside, () => { early.Join(); return icon!.Result; }, out var renderer);
         if (notOpened != 0)
         {
             beside.Abandon();
+            soundDevice.Join();
+            Raylib.CloseAudioDevice();
             return notOpened;
         }
         StartTrace.Mark("window");
@@ -77,14 +89,19 @@ public static class DesktopApp
         if (o.passDraws && (world.glCounter = GlDrawCounter.Open()) is null)
             Console.Error.WriteLine("stuntline: --pass-draws: GL's query calls cannot be reached; nothing is counted");
         var window = new WindowControl(world, o.stats);
+        int openW = Raylib.GetScreenWidth(), openH = Raylib.GetScreenHeight(), renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+        // Full screen is entered on a shown window, as window systems expect; a window is shown once it has its size.
+        if (fullscreen) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         window.Start(settings, width, height, fullscreen);
+        AwaitSize(openW, openH, renderW, renderH);
+        if (!fullscreen) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         StartTrace.Mark("window-placed");
         early.Join();
         var ui = new UiRenderer();
         // Font atlases before the first frame, so it shows the game's own type rather than a blank.
         ui.LoadFonts(glyphs!);
         StartTrace.Mark("fonts");
-        Raylib.InitAudioDevice();
+        soundDevice.Join();
         StartTrace.Mark("sound-device");
 
         var host = beside.Host(out var error);
@@ -105,7 +122,7 @@ public static class DesktopApp
         service.Changed += window.Apply;
 
         LoadScenesAlongside(host, world);
-        StartTrace.Mark("first-scene-uploaded");
+        StartTrace.Mark("scene-loads-hooked");
         var audio = new AudioOutput();
         using var audioFile = AudioFile.Open(o.audioOut, out var audioError);
         if (audioError is not null) Console.Error.WriteLine("stuntline: " + audioError);
@@ -162,7 +179,6 @@ public static class DesktopApp
     /// </summary>
     static int OpenWindow(GameOptions o, HostBeside beside, Func<byte[]> icon, out string? renderer)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is nearly free on a graphics card and costs more than the rest of the frame on a software
         // renderer. The window opens hidden without it, asks the driver what it is, and reopens with it on real
         // hardware or when the settings ask. raylib only ever adds configuration flags, which is why it starts without.
@@ -199,8 +215,28 @@ public static class DesktopApp
         WindowControl.SetIcon(icon());
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return 0;
+    }
+
+    /// <summary>
+    /// The window opened at a default size and the settings then sized it: the window system applies a size in its own
+    /// time, raylib draws at the old one until it polls the news, and the GL back buffer keeps the old size until a
+    /// swap. Before the first frame, waits (a little) for the size and swaps once, out of sight where it can, so the
+    /// first frame fills the window.
+    /// </summary>
+    static void AwaitSize(int openW, int openH, int renderW, int renderH)
+    {
+        if (Raylib.GetScreenWidth() == openW && Raylib.GetScreenHeight() == openH && !Raylib.IsWindowFullscreen()) return;
+        long start = Stopwatch.GetTimestamp();
+        do
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.GetRenderWidth() != renderW || Raylib.GetRenderHeight() != renderH) break;
+            System.Threading.Thread.Sleep(1);
+        }
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 100);
+        Rlgl.ClearScreenBuffers();
+        Raylib.SwapScreenBuffer();
     }
 
     static void LoadScenesAlongside(HeadlessHost host, WorldRenderer world)
@@ -213,7 +249,7 @@ public static class DesktopApp
         host.host.scenes.readyToSwitch = scene => world.PreloadStep(scene, UploadBudgetMs);
         // A level's scenery joins the physics world over a few frames after the switch, not in its first.
         host.host.physics.joinUnitsPerFrame = Engine.Physics.PhysicsWorld.WindowJoinUnits;
-        if (host.scene is { } first) world.Preload(first);
+        // The first scene's meshes go up as its first frame draws them, the rest just after it (Frames.Present).
     }
 
     /// <summary>Starts the game's mix on the sound device opened; false when the game runs silent.</summary>
@@ -325,8 +361,12 @@ public static class DesktopApp
             if (presented == 0)
             {
                 stats.firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-                // Compiling ahead waits for the first frame, so it takes nothing from the start.
+                // What the first frame did not draw of the first scene goes up now, before it comes into view.
+                if (host.scene is { } first) world.Preload(first);
+                // Compiling ahead waits for the first frame, so it takes nothing from the start; so do the sounds (a
+                // core's worth of work for a fifth of a second), which the splash does not play.
                 Warmup.Start();
+                Warmup.StartSounds();
                 // From the menus, the level last chosen is played once out of sight, so choosing one does not stall.
                 if (rehearse) Warmup.StartRehearsal(Math.Clamp(host.store.GetInt("Level"), 1, LevelLibrary.Count), host.store.GetInt("Vehicle"));
             }

@@ -25,21 +25,18 @@ public static class DisplayCheck
             reason = "DISPLAY is not set";
             return false;
         }
-        // The window layer talks X11: try the display the way it will.
+        // The window layer talks X11: try the display the way it will. The library stays loaded: the window layer
+        // loads the same one next.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;
-        try
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
+        IntPtr display;
+        unsafe { display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero); }
+        if (display == IntPtr.Zero)
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
-            IntPtr display;
-            unsafe { display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero); }
-            if (display == IntPtr.Zero)
-            {
-                reason = $"the display {x} cannot be reached";
-                return false;
-            }
-            unsafe { _ = ((delegate* unmanaged<IntPtr, int>)close)(display); }
-            return true;
+            reason = $"the display {x} cannot be reached";
+            return false;
         }
-        finally { NativeLibrary.Free(lib); }
+        unsafe { _ = ((delegate* unmanaged<IntPtr, int>)close)(display); }
+        return true;
     }
 }

@@ -8,18 +8,16 @@ public static class GlInfo
 {
     const uint GL_RENDERER = 0x1F01;
 
-    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
-    delegate IntPtr GetString(uint name);
-
     /// <summary>The GL renderer's name ("llvmpipe (LLVM 15.0.7, 256 bits)", a card's name…), or null when it cannot be read.</summary>
-    public static string? Renderer()
+    public static unsafe string? Renderer()
     {
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
         if (!NativeLibrary.TryLoad(lib, out var handle)) return null;
         if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) return null;
-        var p = Marshal.GetDelegateForFunctionPointer<GetString>(fn)(GL_RENDERER);
+        // Called through the pointer itself: a delegate would have its marshalling stub compiled before the first frame.
+        var p = OperatingSystem.IsWindows() ? ((delegate* unmanaged[Stdcall]<uint, IntPtr>)fn)(GL_RENDERER) : ((delegate* unmanaged<uint, IntPtr>)fn)(GL_RENDERER);
         return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
     }
 

@@ -72,7 +72,7 @@ public sealed class WindowControl
         if (fullscreen) EnterFullscreen();
         ApplyPacing(s);
         ApplyQuality(s);
-        Raylib.SetMasterVolume(s.volume);
+        // The master volume goes to the sound device once it is open (it may still be opening beside the window).
         if (s.controls.gamepadMappings.Length > 0) SetMappings(s.controls.gamepadMappings);
         _applied = s.Clone();
         _applied.fullscreen = fullscreen;

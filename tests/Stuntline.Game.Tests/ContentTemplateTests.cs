@@ -23,6 +23,35 @@ public sealed class ContentTemplateTests : IDisposable
             foreach (var go in Tree(root.transform.GetChild(i).gameObject)) yield return go;
     }
 
+    /// <summary>Every mesh of a level's template, in the order its renderers stand, to the bit.</summary>
+    static string Meshes(GameObject root)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var go in Tree(root))
+        {
+            if (go.GetComponent<MeshRenderer>() is not { mesh: { } m }) continue;
+            sb.Append(go.name).Append(':').Append(m.vertices.Length).Append('/').Append(m.indices.Length);
+            long h = 17;
+            foreach (var v in m.vertices) h = h * 31 + BitConverter.SingleToInt32Bits(v.X) * 7 + BitConverter.SingleToInt32Bits(v.Y) * 3 + BitConverter.SingleToInt32Bits(v.Z);
+            foreach (var i in m.indices) h = h * 31 + i;
+            sb.Append('#').Append(h).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void A_level_built_in_slices_with_its_road_laid_on_workers_is_the_one_built_at_once()
+    {
+        var level = LevelLibrary.Load(15);
+        string atOnce = Meshes(LevelTemplates.Build(level));
+        using var sliced = GameFixture.NewHost();
+        sliced.host.scenes.sliceBudgetMs = 6;
+        string laidBeside = Meshes(LevelTemplates.Build(level));
+        _h.host.MakeCurrent();
+        Assert.Contains("Ground Mid", atOnce);
+        Assert.Equal(atOnce, laidBeside);
+    }
+
     public static IEnumerable<object[]> AllLevels()
     {
         for (int n = 1; n <= LevelLibrary.Count; n++) yield return new object[] { n };

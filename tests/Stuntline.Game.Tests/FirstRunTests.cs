@@ -106,6 +106,27 @@ public class FirstRunScriptTests
         Assert.Contains("library expect int KEY levels|vehicles", Assert.Single(errors).ToString());
     }
 
+    [Fact]
+    public void LibraryCopies_LaysTheLevelBeingPlayedAgain_FarApart_AndNeedsALevel()
+    {
+        GameSetup.RegisterScriptSteps();
+        var script = PlayScript.Parse("set-int Level 2\nset-int Vehicle 2\nstart Gameplay\nframes 30\npress OK\nlibrary copies 3\nframes 2", out var errors);
+        Assert.Empty(errors);
+        using var h = GameFixture.NewHost(new MemoryKeyValueStore());
+        Assert.True(new ScriptRunner(h) { output = new System.IO.StringWriter() }.Run(script).passed);
+        var parent = h.Find("LevelParent")!.transform;
+        var levels = new System.Collections.Generic.List<float>();
+        for (int i = 0; i < parent.childCount; i++)
+            if (parent.GetChild(i).gameObject.name.StartsWith("Level2", System.StringComparison.Ordinal)) levels.Add(parent.GetChild(i).position.Z);
+        levels.Sort();
+        Assert.Equal(new[] { 0f, LibraryScriptSteps.CopySpacing, 2f * LibraryScriptSteps.CopySpacing }, levels);
+
+        // In the menu there is no level to lay again.
+        using var menu = GameFixture.NewHost(new MemoryKeyValueStore());
+        var lone = PlayScript.Parse("start Mainmenu\nlibrary copies 2", out _);
+        Assert.False(new ScriptRunner(menu) { output = new System.IO.StringWriter() }.Run(lone).passed);
+    }
+
     static string RepoRoot()
     {
         var dir = new System.IO.DirectoryInfo(System.AppContext.BaseDirectory);

@@ -45,7 +45,7 @@ public sealed class LevelBoundsTests
 
     [Theory]
     [InlineData("straight length=25\n", LevelBounds.Pieces + 1, "straight")]      // too many pieces
-    [InlineData("straight length=390\n", 13, "straight")]                         // track too long
+    [InlineData("straight length=390\n", (int)(LevelBounds.TrackLength / 390) + 1, "straight")]   // track too long
     [InlineData("point at=10 count=200\n", 11, "count")]                          // too many placements
     public void Parse_RefusesTheLineThatPassesALevelWideBound(string line, int times, string field)
     {
@@ -109,8 +109,9 @@ public sealed class LevelBoundsTests
         var root = Scenes.LevelTemplates.Build(level);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.NotNull(root);
-        // Everything it allocated on the way, garbage included: the live size is smaller still.
-        Assert.True(allocated < 200L * 1024 * 1024, $"the largest level allocated {allocated / (1024 * 1024)} MB to build");
+        // Everything it allocated on the way, garbage included: the live size is smaller still. A 16 km track at every
+        // bound, its road and ground in three details.
+        Assert.True(allocated < 280L * 1024 * 1024, $"the largest level allocated {allocated / (1024 * 1024)} MB to build");
     }
 }
 

@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Threading;
@@ -51,6 +52,61 @@ public sealed class StartBesideTests : IDisposable
         Assert.Contains("was damaged", log);
     }
 
+    sealed class WindowTheoryAttribute : TheoryAttribute
+    {
+        public WindowTheoryAttribute()
+        {
+            bool xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xvfb-run"))) == true;
+            if (!xvfb) Skip = "xvfb-run is not installed (CI installs it)";
+        }
+    }
+
+    /// <summary>
+    /// The window opens before the settings are read, at the default size: their size, smaller or larger, must still be
+    /// the window's whole picture by the first frame, which shows the splash's title in the game's type under the dusk
+    /// sky's dark blue top, and the log names the renderer.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("1280x720x24", 960, 540)]
+    [InlineData("1920x1080x24", 1600, 900)]
+    public void Window_OpenedBeforeTheSettingsAreRead_IsFilledAtTheirSizeByTheFirstFrame(string screen, int width, int height)
+    {
+        File.WriteAllText(Path.Combine(_dir, Settings.FileName), $"{{ \"windowWidth\": {width}, \"windowHeight\": {height} }}");
+        string png = Path.Combine(_dir, "first.png");
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 " + screen, "dotnet", "exec", Path.Combine(AppContext.BaseDirectory, "Stuntline.dll"),
+                     "--data-dir", _dir, "--screenshot", png, "--after", "0" })
+            psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000), "the game did not exit");
+            Assert.True(File.Exists(png), "no screenshot: " + stdout.Result + stderr.Result);
+        }
+
+        var shot = PngPixels.Read(File.ReadAllBytes(png));
+        Assert.Equal((width, height), (shot.width, shot.height));
+        // A picture drawn at the size the window opened with leaves the top black, or shows the lower sky there.
+        int dusk = 0, white = 0;
+        for (int x = 0; x < shot.width; x++)
+        {
+            int i = 4 * (2 * shot.width + x);
+            if (shot.rgba[i + 2] > 60 && shot.rgba[i + 2] > shot.rgba[i] + 20) dusk++;
+        }
+        Assert.True(dusk > shot.width * 9 / 10, $"{dusk} of {shot.width} pixels of the top row are the dusk sky's blue");
+        for (int y = 0; y < shot.height / 3; y++)
+            for (int x = 0; x < shot.width; x++)
+            {
+                int i = 4 * (y * shot.width + x);
+                if (shot.rgba[i] > 235 && shot.rgba[i + 1] > 235 && shot.rgba[i + 2] > 235) white++;
+            }
+        Assert.True(white > width * height / 300, $"{white} white pixels where the title is drawn");
+        string log = File.ReadAllText(Path.Combine(_dir, GameHost.LogFileName));
+        Assert.DoesNotContain("GL none", log);
+        Assert.Contains("; GL ", log);
+    }
+
     [Fact]
     public void Abandon_BeforeTheWindowIsSureToOpen_LeavesTheDataFolderUntouched()
     {
@@ -98,6 +154,18 @@ public sealed class StartBesideTests : IDisposable
         asker.Join();
 
         Assert.Equal(1, made);
+    }
+
+    [Fact]
+    public void Atlas_FailingOnAWorker_FailsForTheThreadThatAsks_NotTheWorker()
+    {
+        var job = new Fonts.Job(() => throw new InvalidDataException("a face that cannot be read"));
+        var worker = new Thread(job.Run);
+        worker.Start();
+        worker.Join();
+
+        var e = Assert.Throws<InvalidDataException>(() => job.result);
+        Assert.Equal("a face that cannot be read", e.Message);
     }
 
     [Fact]

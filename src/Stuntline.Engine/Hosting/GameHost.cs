@@ -240,12 +240,13 @@ public sealed class GameHost : IDisposable
     {
         MakeCurrent();
         clock.Advance(unscaledDelta);
+        var before = activeScene;
         scenes.ProcessPending();
         behaviours.Compact();
         RunStarts();
-        // What was shown joins the physics world a slice a frame (a level's scenery over a few frames); the fixed steps
-        // wait for all of it, as they would behind one long frame.
-        physics.RunJoins();
+        // What was shown joins the physics world a slice a frame (a level's scenery over a few frames, from the one after
+        // the switch, which has the scene's start to do); the fixed steps wait for all of it, as behind one long frame.
+        if (activeScene == before) physics.RunJoins();
         bool held = physics.joining;
 
         // Physics on scaled game time at a fixed rate: nothing moves at time scale 0.
@@ -382,6 +383,7 @@ public sealed class GameHost : IDisposable
             if (!root.isDestroyed) Lifecycle.Refresh(root);
         scenes.OnSwitched(next);
         templates.OnSwitched(old, next);
+        spawner.OnSwitched(next);
         SceneSwitched?.Invoke(next);
     }
 

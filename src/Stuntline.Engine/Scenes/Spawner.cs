@@ -19,13 +19,50 @@ public sealed class Spawner
     /// <summary>How many copies have been made; lets tests and benchmarks see spawning.</summary>
     public int spawned { get; private set; }
 
-    internal GameObject Spawn(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    readonly Dictionary<GameObject, (GameObject copy, Scene? forScene)> _ready = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Copies <paramref name="original"/> now, out of any scene, for the next copy of it the scene being built makes
+    /// once it runs: a large template (a level) is then copied while the scene before still plays, not in the new
+    /// scene's first frame. Only for an original that does not change before that copy; a copy not taken by the next
+    /// switch is let go.
+    /// </summary>
+    public void Prepare(GameObject original)
+    {
+        var forScene = _host.creationScene;
+        if (_ready.TryGetValue(original, out var kept) && kept.forScene == forScene) return;
+        _ready[original] = (Copy(original), forScene);
+    }
+
+    /// <summary>After a switch to <paramref name="next"/>: copies made ahead for another scene are let go.</summary>
+    internal void OnSwitched(Scene next)
+    {
+        if (_ready.Count == 0) return;
+        foreach (var (original, r) in _ready)
+            if (r.forScene != next) _drop.Add(original);
+        foreach (var o in _drop) _ready.Remove(o);
+        _drop.Clear();
+    }
+
+    readonly List<GameObject> _drop = new();
+
+    /// <summary>Copies made ahead and not yet taken (for tests).</summary>
+    internal int readyCount => _ready.Count;
+
+    static GameObject Copy(GameObject original)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, null, map);
         foreach (var pair in map)
             if (pair.Value is Component c && c is not Transform) Remap(c, map);
-        var targetScene = parent?.gameObject.ownerScene ?? _host.creationScene;
+        return copy;
+    }
+
+    internal GameObject Spawn(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var targetScene0 = parent?.gameObject.ownerScene ?? _host.creationScene;
+        var copy = _ready.Remove(original, out var ready) && ready.forScene == targetScene0 ? ready.copy : Copy(original);
+        var targetScene = targetScene0;
         if (parent is not null)
         {
             copy.transform.SetParentRaw(parent);

@@ -45,7 +45,7 @@ public static class LevelBounds
     /// <summary>Track pieces in a level.</summary>
     public const int Pieces = 200;
     /// <summary>Length of the whole track, in metres.</summary>
-    public const float TrackLength = 5000f;
+    public const float TrackLength = 16000f;
     /// <summary>Placements in a level, counting each copy a "count" makes.</summary>
     public const int Placements = 2000;
     /// <summary>Distance along the track of a placement, in metres (also bounds "every" times "count").</summary>

@@ -133,12 +133,18 @@ public static class GameplayScene
         world.BuildWeather();
         quick.intro = TrackDressing.Dress(scene, hud, controls, level);
         yield return null;
-        // The level's template is built with the scene rather than in its first frame, which then only copies it;
-        // its meshes go to the GPU before the switch.
+        // The level's template is built with the scene rather than in its first frame, which then only takes a copy
+        // made ahead; its meshes go to the GPU before the switch.
         // An own level's template is its file as chosen, under its slot's name (built afresh for each play).
         if (own is not null) GameHost.current.templates.RegisterSliced("Level" + level, done => LevelTemplates.BuildSteps(own.data, done));
         foreach (var step in Resources.LoadSteps("Level" + level)) yield return step;
-        if (Resources.Load("Level" + level) is { } template) scene.preloadObjects.Add(template);
+        if (Resources.Load("Level" + level) is { } template)
+        {
+            scene.preloadObjects.Add(template);
+            yield return null;
+            // Copied now, so the level's first frame only takes the copy.
+            GameHost.current.spawner.Prepare(template);
+        }
         yield return null;
         // The results screen reads nothing at build time: it is built while the level plays, ready for the finish.
         SceneManager.PrepareScene(GameOverScene.Name);

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Threading.Tasks;
 using Stuntline.Engine;
 using Stuntline.Engine.Hosting;
 using Stuntline.Engine.Physics;
@@ -55,14 +56,34 @@ public static class LevelTemplates
 
         var track = Child(root.transform, "Track");
         var road = new MeshBuilder();
-        TrackBuilder.Build(level, path, road);
-        // The near, middle and far road are a long track's largest steps: apart, each fits a frame.
-        yield return null;
         var midRoad = new MeshBuilder();
-        TrackBuilder.Build(level, path, midRoad, RoadDetail.Mid);
-        yield return null;
         var farRoad = new MeshBuilder();
-        TrackBuilder.Build(level, path, farRoad, far: true);
+        if (LaidBeside())
+        {
+            // The near, middle and far road are a long track's largest steps, each longer than a frame's slice: in a
+            // load spread over frames they are laid on workers (they touch nothing but their own meshes) while the
+            // frames go on.
+            var laying = new[]
+            {
+                Task.Run(() => TrackBuilder.Build(level, path, road)),
+                Task.Run(() => TrackBuilder.Build(level, path, midRoad, RoadDetail.Mid)),
+                Task.Run(() => TrackBuilder.Build(level, path, farRoad, far: true)),
+            };
+            foreach (var t in laying)
+            {
+                while (!t.IsCompleted) yield return null;
+                if (t.Exception is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException ?? e).Throw();
+            }
+        }
+        else
+        {
+            TrackBuilder.Build(level, path, road);
+            // Apart, each fits a frame.
+            yield return null;
+            TrackBuilder.Build(level, path, midRoad, RoadDetail.Mid);
+            yield return null;
+            TrackBuilder.Build(level, path, farRoad, far: true);
+        }
         // Road, stunt parts and terrain are drawn together, a mesh a ground cell (see AddCells), in full within MidRoad
         // metres, from the road's middle copy to FarRoad and from its far copy past them.
         var solid = new List<MeshBuilder> { road };
@@ -172,6 +193,9 @@ public static class LevelTemplates
                 Shoreline.AroundPillars(go.transform, pit.width, pit.length, pillars ??= TrackBuilder.Pillars(level, path), PropLibrary.PitWater);
         }
     }
+
+    /// <summary>True while the running host spreads background loads over frames (the window): a build that waits for a worker then costs no frame.</summary>
+    static bool LaidBeside() => GameHost.currentOrNull is { } h && !double.IsPositiveInfinity(h.scenes.sliceBudgetMs);
 
     /// <summary>Puts a placement where its line says: on the road surface when within the road, else on the ground.</summary>
     internal static void Place(Transform t, LevelData level, TrackPath path, Placement p)

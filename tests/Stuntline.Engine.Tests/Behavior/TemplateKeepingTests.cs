@@ -8,6 +8,62 @@ namespace Stuntline.Engine.Tests.Behavior;
 
 public class TemplateKeepingTests
 {
+    sealed class Pointer : Behaviour
+    {
+        public GameObject? target;
+        public int woke;
+        protected override void Awake() => woke++;
+    }
+
+    sealed class CopyOnStart : Behaviour
+    {
+        public GameObject? copy;
+        protected override void Start() => copy = Instantiate(Resources.Load("Level")!);
+    }
+
+    [Fact]
+    public void A_copy_made_ahead_is_the_one_its_scene_takes_and_is_let_go_by_a_switch_elsewhere()
+    {
+        using var h = new HeadlessHost(new Storage.MemoryKeyValueStore());
+        h.host.templates.Register("Level", () =>
+        {
+            var root = new GameObject("Level");
+            var child = new GameObject("Child");
+            child.transform.SetParent(root.transform, false);
+            root.AddComponent<Pointer>().target = child;
+            return root;
+        });
+        CopyOnStart? spawner = null;
+        h.host.scenes.Register("Play", _ =>
+        {
+            h.host.spawner.Prepare(Resources.Load("Level")!);
+            spawner = new GameObject("Spawner").AddComponent<CopyOnStart>();
+        });
+        h.host.scenes.Register("Menu", _ => h.host.spawner.Prepare(Resources.Load("Level")!));
+
+        h.StartScene("Play");
+        Assert.Equal(1, h.host.spawner.readyCount);
+        h.Step();
+        // Taken by the scene's copy, which is whole, live and its own: its reference points into the copy.
+        Assert.Equal(0, h.host.spawner.readyCount);
+        var copy = spawner!.copy!;
+        var pointer = copy.GetComponent<Pointer>()!;
+        Assert.Equal(1, pointer.woke);
+        Assert.Same(copy.transform.Find("Child")!.gameObject, pointer.target);
+        Assert.Same(h.scene, copy.ownerScene);
+        var template = h.host.templates.Load("Level")!;
+        Assert.NotSame(template.GetComponent<Pointer>()!.target, pointer.target);
+
+        // A copy made for a scene the game does not go on to is not kept.
+        SceneManager.LoadScene("Menu");
+        h.Step();
+        Assert.Equal(1, h.host.spawner.readyCount);   // made while the menu was built, for the menu
+        h.host.scenes.Register("Other", _ => { });
+        SceneManager.LoadScene("Other");
+        h.Step();
+        Assert.Equal(0, h.host.spawner.readyCount);
+    }
+
     [Fact]
     public void Template_LoadedByAScene_IsKeptThroughTheNextSwitch_AndLetGoAfter_WhileOneLoadedOutsideAnySceneStays()
     {
