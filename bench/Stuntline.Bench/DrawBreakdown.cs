@@ -18,21 +18,28 @@ namespace Stuntline.Bench;
 /// inside: the same views planned over the road, its far copy, the stunt parts and the terrain cut into cells each on
 /// their own, so their triangles show (their draws there are what each would make unmerged).
 /// </summary>
-/// <remarks>Usage: Stuntline.Bench draws [--levels 1,3,15] [--frames N] [--scene NAME] (a scene other than a level: its draws by object).</remarks>
+/// <remarks>Usage: Stuntline.Bench draws [--levels 1,3,15] [--frames N] [--scene NAME] [--copies N]: a scene other than a
+/// level, its draws by object; the level laid N times, anything of a copy drawn counted apart.</remarks>
 public static class DrawBreakdown
 {
     sealed class Sum { public long triangles, draws; }
+
+    // The level laid this many times, 3 km apart, as the play script's "library copies" does: anything of a copy drawn
+    // is counted as "copy: …".
+    static int copies = 1;
 
     public static int Run(string[] args)
     {
         var levels = new List<int> { 1, 3, 15 };
         int frames = 600;
         string? sceneName = null;
+        copies = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--scene": sceneName = args[++i]; break;
+                case "--copies": copies = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--levels": levels = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(); break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"draws: unknown option {args[i]}"); return 2;
@@ -58,6 +65,9 @@ public static class DrawBreakdown
             h.Step(3);
             h.Press("OK");
             h.Step(60);
+            if (copies > 1 && h.Find("LevelParent") is { } parent && Resources.Load("Level" + n) is { } template)
+                for (int c = 1; c < copies; c++)
+                    GameObject.Instantiate(template, new System.Numerics.Vector3(0f, 0f, c * Game.Scenes.LibraryScriptSteps.CopySpacing), System.Numerics.Quaternion.Identity, parent.transform);
 
             // Built on a host of its own, so the parts are no part of the level's scene.
             var other = new HeadlessHost(new MemoryKeyValueStore());
@@ -69,7 +79,7 @@ public static class DrawBreakdown
             var game = new SortedDictionary<string, Sum>(StringComparer.Ordinal);
             var cells = new SortedDictionary<string, Sum>(StringComparer.Ordinal);
             var bands = new SortedDictionary<string, Sum>(StringComparer.Ordinal);
-            long particles = 0, particleSystems = 0;
+            long particles = 0, particleSystems = 0, copyParticles = 0;
             int planned = 0;
             for (int f = 0; f < frames; f++)
             {
@@ -77,10 +87,14 @@ public static class DrawBreakdown
                 if (h.host.drawnView is not { } view) continue;
                 planned++;
                 var p = h.planner!;
-                foreach (var item in p.opaque) Add(game, KindOf(item.renderer), item.indexCount);
-                foreach (var item in p.transparent) Add(game, KindOf(item.renderer), item.indexCount);
+                foreach (var item in p.opaque) Add(game, (item.world.M43 > Game.Scenes.LibraryScriptSteps.CopySpacing * 0.5f ? "copy: " : "") + KindOf(item.renderer), item.indexCount);
+                foreach (var item in p.transparent) Add(game, (item.world.M43 > Game.Scenes.LibraryScriptSteps.CopySpacing * 0.5f ? "copy: " : "") + KindOf(item.renderer), item.indexCount);
                 foreach (var item in p.opaque) Add(bands, KindOf(item.renderer).Split(' ')[0] + " " + Band(item.distanceSquared), item.indexCount);
-                foreach (var ps in p.visibleParticles) { particleSystems++; particles += ps.particleCount; }
+                foreach (var ps in p.visibleParticles)
+                {
+                    particleSystems++; particles += ps.particleCount;
+                    if (ps.transform.position.Z > Game.Scenes.LibraryScriptSteps.CopySpacing * 0.5f) copyParticles++;
+                }
                 inside.Plan(view);
                 foreach (var item in inside.opaque) Add(cells, Prefix(item.renderer.mesh!.name), item.indexCount);
                 foreach (var item in inside.transparent) Add(cells, Prefix(item.renderer.mesh!.name), item.indexCount);
@@ -97,6 +111,7 @@ public static class DrawBreakdown
             }
             Console.WriteLine($"| all | {tt / planned} | {td / (double)planned:F1} |");
             Console.WriteLine($"| particles (quads, systems) | {particles / planned} | {particleSystems / (double)planned:F1} |");
+            if (copyParticles > 0) Console.WriteLine($"| copy: particle systems | | {copyParticles / (double)planned:F1} |");
             Console.WriteLine("inside the merged cells (each part cut into cells on its own):");
             foreach (var (k, s) in cells.OrderByDescending(x => x.Value.triangles))
                 Console.WriteLine($"| {k} | {s.triangles / planned} | {s.draws / (double)planned:F1} |");

@@ -74,10 +74,11 @@ public static class LongLevelBench
         {
             foreach (int n in new[] { 1, copies })
             {
-                // The level started, its intro passed, the copies laid, then the frames measured with the rest.
+                // The level started, its intro passed, the copies laid, then the drive measured with the rest: for a
+                // time, not a number of frames, so both runs drive the same stretch of track however fast they draw.
                 string script = System.IO.Path.Combine(work, $"long{n}.play");
                 System.IO.File.WriteAllText(script, string.Create(CultureInfo.InvariantCulture,
-                    $"set-int Level 15\nset-int Vehicle 2\nstart Gameplay\nframes 60\npress OK\nlibrary copies {n}\nframes {frames}\n"));
+                    $"set-int Level 15\nset-int Vehicle 2\nstart Gameplay\nframes 60\npress OK\nlibrary copies {n}\nwait {frames / 60.0:F1}\n"));
                 var output = FrameBench.RunUnderXvfb(new List<string> { game, "--data-dir", System.IO.Path.Combine(work, $"data{n}-{r}"), "--window", "1280x720", "--stats", "--autopilot", "--play", script, "--show" }, root);
                 var m = System.Text.RegularExpressions.Regex.Match(output, "^bench-scene name=\"Gameplay\" frames=[0-9]+ median=([0-9.]+) p99=([0-9.]+) max=[0-9.]+ triangles=([0-9]+)", System.Text.RegularExpressions.RegexOptions.Multiline);
                 if (!m.Success) { Console.Error.WriteLine($"long: no figures from the game with {n} copies:\n{output}"); continue; }
@@ -92,7 +93,7 @@ public static class LongLevelBench
         try { System.IO.Directory.Delete(work, true); } catch (System.IO.IOException) { }
         var a = figures[1]; var b = figures[copies];
         if (a.median.Count == 0 || b.median.Count == 0) return 1;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"long level, windowed (1280×720 under xvfb): level 15 alone and {copies}× end to end, {rounds} rounds of {frames} frames, interleaved"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"long level, windowed (1280×720 under xvfb): level 15 alone and {copies}× end to end, {rounds} rounds of {frames / 60.0:F0} s of driving, interleaved"));
         Console.WriteLine("| level | median ms | p99 ms | triangles |");
         Console.WriteLine("|---|---|---|---|");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| level 15 | {a.median.Average():F2} | {a.p99.Average():F2} | {a.triangles.Average():F0} |"));

@@ -30,7 +30,8 @@ public static class DesktopApp
         Fonts.Ahead? glyphs = null;
         // Loading raylib and the thread pool's first use cost a few milliseconds each: on a thread of its own, beside the
         // display check.
-        using var raylibLoaded = new System.Threading.ManualResetEventSlim();
+        // Not disposed: a run that ends early (no display) must not take it from under the thread still setting it.
+        var raylibLoaded = new System.Threading.ManualResetEventSlim();
         var early = new System.Threading.Thread(() =>
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -40,8 +41,6 @@ public static class DesktopApp
             _ = Console.Error;
             glyphs = Fonts.Rasterise();
             Warmup.StartOptimised();
-            Warmup.StartStore();
-            Warmup.StartSounds();
             // The splash is built once out of sight while the window opens, so its real build finds its code compiled.
             if (replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene) Warmup.StartFirstScene();
         }) { IsBackground = true, Name = "start-up" };
@@ -123,7 +122,7 @@ public static class DesktopApp
         service.Changed += window.Apply;
 
         LoadScenesAlongside(host, world);
-        StartTrace.Mark("first-scene-uploaded");
+        StartTrace.Mark("scene-loads-hooked");
         var audio = new AudioOutput();
         using var audioFile = AudioFile.Open(o.audioOut, out var audioError);
         if (audioError is not null) Console.Error.WriteLine("stuntline: " + audioError);
@@ -364,8 +363,10 @@ public static class DesktopApp
                 stats.firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 // What the first frame did not draw of the first scene goes up now, before it comes into view.
                 if (host.scene is { } first) world.Preload(first);
-                // Compiling ahead waits for the first frame, so it takes nothing from the start.
+                // Compiling ahead waits for the first frame, so it takes nothing from the start; so do the sounds (a
+                // core's worth of work for a fifth of a second), which the splash does not play.
                 Warmup.Start();
+                Warmup.StartSounds();
                 // From the menus, the level last chosen is played once out of sight, so choosing one does not stall.
                 if (rehearse) Warmup.StartRehearsal(Math.Clamp(host.store.GetInt("Level"), 1, LevelLibrary.Count), host.store.GetInt("Vehicle"));
             }

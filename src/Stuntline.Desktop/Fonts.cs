@@ -68,12 +68,15 @@ public sealed class Fonts : IDisposable
     {
         int _taken;
         Raster? _raster;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failure;
         readonly ManualResetEventSlim _done = new();
 
         public void Run()
         {
             if (Interlocked.Exchange(ref _taken, 1) != 0) return;
+            // A failure on a worker is the window thread's to meet, when it asks for the atlas.
             try { _raster = make(); }
+            catch (Exception e) { _failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
             finally { _done.Set(); }
         }
 
@@ -88,7 +91,13 @@ public sealed class Fonts : IDisposable
         /// <summary>The atlas, made now on this thread unless a worker has it in hand.</summary>
         public Raster? result
         {
-            get { Run(); _done.Wait(); return _raster; }
+            get
+            {
+                Run();
+                _done.Wait();
+                _failure?.Throw();
+                return _raster;
+            }
         }
     }
 

@@ -11,16 +11,32 @@ namespace Stuntline.Desktop;
 /// Times each of a frame's drawing passes for <c>--pass-times</c>: the GL queue is run dry at every boundary, so a
 /// pass's time is its own work, not the work it left queued for the next (which makes the whole frame slower). Beside
 /// the time on the clock it takes the processor time of the whole process (every thread a software renderer draws
-/// with), which other programs on a shared machine barely change.
+/// with), which other programs on a shared machine barely change, and that of the drawing thread alone (on Linux),
+/// where a software renderer shades the vertices and sets up the triangles before its other threads fill them in.
 /// </summary>
 public sealed unsafe class PassClock
 {
     readonly delegate* unmanaged<void> _glFinish;
-    readonly Dictionary<string, List<float>> _times = new(StringComparer.Ordinal), _cpu = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<float>> _times = new(StringComparer.Ordinal), _cpu = new(StringComparer.Ordinal), _main = new(StringComparer.Ordinal);
     readonly List<string> _order = new();
-    readonly Dictionary<string, float> _frame = new(StringComparer.Ordinal), _frameCpu = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _frame = new(StringComparer.Ordinal), _frameCpu = new(StringComparer.Ordinal), _frameMain = new(StringComparer.Ordinal);
     long _mark;
     TimeSpan _cpuMark;
+    double _mainMark;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long seconds, nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>The calling thread's processor time, milliseconds (0 where it cannot be read).</summary>
+    static double ThreadMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        // CLOCK_THREAD_CPUTIME_ID
+        return ClockGetTime(3, out var t) == 0 ? t.seconds * 1e3 + t.nanoseconds / 1e6 : 0;
+    }
     int _frames;
 
     /// <summary>Frames left out while meshes upload and code warms up.</summary>
@@ -41,10 +57,11 @@ public sealed unsafe class PassClock
     /// <summary>Starts a frame's timing (after the previous frame was presented).</summary>
     public void BeginFrame()
     {
-        _frame.Clear(); _frameCpu.Clear();
+        _frame.Clear(); _frameCpu.Clear(); _frameMain.Clear();
         _glFinish();
         _mark = Stopwatch.GetTimestamp();
         _cpuMark = Environment.CpuUsage.TotalTime;
+        _mainMark = ThreadMs();
     }
 
     /// <summary>Ends the span since the last mark as <paramref name="pass"/>; <paramref name="flush"/> sends rlgl's batch first.</summary>
@@ -59,6 +76,9 @@ public sealed unsafe class PassClock
         var cpu = Environment.CpuUsage.TotalTime;
         _frameCpu[pass] = _frameCpu.GetValueOrDefault(pass) + (float)(cpu - _cpuMark).TotalMilliseconds;
         _cpuMark = cpu;
+        double main = ThreadMs();
+        _frameMain[pass] = _frameMain.GetValueOrDefault(pass) + (float)(main - _mainMark);
+        _mainMark = main;
     }
 
     /// <summary>Counts the frame's passes (a pass a frame did not issue counts as 0 ms).</summary>
@@ -66,11 +86,12 @@ public sealed unsafe class PassClock
     {
         if (++_frames <= WarmUp) return;
         foreach (var name in _frame.Keys)
-            if (!_times.ContainsKey(name)) { _times[name] = new List<float>(); _cpu[name] = new List<float>(); _order.Add(name); }
+            if (!_times.ContainsKey(name)) { _times[name] = new List<float>(); _cpu[name] = new List<float>(); _main[name] = new List<float>(); _order.Add(name); }
         foreach (var name in _order)
         {
             Add(_times[name], _frame.GetValueOrDefault(name));
             Add(_cpu[name], _frameCpu.GetValueOrDefault(name));
+            Add(_main[name], _frameMain.GetValueOrDefault(name));
         }
     }
 
@@ -81,22 +102,24 @@ public sealed unsafe class PassClock
         list.Add(ms);
     }
 
-    /// <summary>One line: the median and 99th percentile of every pass, and the median of its processor time, in the order they first ran, and how often the kept shadow map was drawn.</summary>
+    /// <summary>One line: the median and 99th percentile of every pass, the medians of its processor time and its drawing thread's, in the order they first ran, and how often the kept shadow map was drawn.</summary>
     public void Print(TextWriter o, int keptShadowRedraws)
     {
         var parts = new List<string>();
-        float total = 0f, totalCpu = 0f;
+        float total = 0f, totalCpu = 0f, totalMain = 0f;
         foreach (var name in _order)
         {
             var l = new List<float>(_times[name]);
             l.Sort();
             var c = new List<float>(_cpu[name]);
             c.Sort();
-            float med = l[l.Count / 2], p99 = l[Math.Min(l.Count - 1, (int)(l.Count * 0.99))], cpu = c[c.Count / 2];
-            total += med; totalCpu += cpu;
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name}={med:F2}/{p99:F2}/{cpu:F2}"));
+            var t = new List<float>(_main[name]);
+            t.Sort();
+            float med = l[l.Count / 2], p99 = l[Math.Min(l.Count - 1, (int)(l.Count * 0.99))], cpu = c[c.Count / 2], main = t[t.Count / 2];
+            total += med; totalCpu += cpu; totalMain += main;
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name}={med:F2}/{p99:F2}/{cpu:F2}/{main:F2}"));
         }
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-passes frames={Math.Max(0, _frames - WarmUp)} sum-of-medians={total:F2} cpu-sum-of-medians={totalCpu:F2} ") + string.Join(" ", parts)
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-passes frames={Math.Max(0, _frames - WarmUp)} sum-of-medians={total:F2} cpu-sum-of-medians={totalCpu:F2} main-sum-of-medians={totalMain:F2} ") + string.Join(" ", parts)
             + $" kept-shadow-redraws={keptShadowRedraws}");
     }
 }

@@ -8,14 +8,14 @@ namespace Stuntline.Desktop;
 static class SurfaceShaders
 {
     /// <summary>
-    /// The world shader's source with the detail texture and the shadow map each on or off; <paramref name="marked"/>
-    /// keeps the water and lava shading, <paramref name="lamps"/> the lamps' light. A software renderer runs every
-    /// line for every pixel, branch or not, so what a mesh cannot show is left out of its program instead.
+    /// The world shader's source with the detail texture and the shadow map each on or off; <paramref name="water"/>
+    /// and <paramref name="lava"/> keep their shading, <paramref name="lamps"/> the lamps' light. A software renderer
+    /// runs every line for every pixel, branch or not, so what a mesh cannot show is left out of its program instead.
     /// </summary>
-    public static string WorldFragment(bool detail, bool shadows, bool software, bool marked = true, bool lamps = true) =>
+    public static string WorldFragment(bool detail, bool shadows, bool software, bool water = true, bool lava = true, bool lamps = true) =>
         "#version 330\n#define DETAIL " + (detail ? "1" : "0") + "\n#define SHADOWS " + (shadows ? "1" : "0")
-        + "\n#define SHADOW_TAPS " + (software ? "1" : "2") + "\n#define MARKED " + (marked ? "1" : "0")
-        + "\n#define LAMPS " + (lamps ? "1" : "0") + "\n" + WorldFragmentBody;
+        + "\n#define SHADOW_TAPS " + (software ? "1" : "2") + "\n#define WATER " + (water ? "1" : "0")
+        + "\n#define LAVA " + (lava ? "1" : "0") + "\n#define LAMPS " + (lamps ? "1" : "0") + "\n" + WorldFragmentBody;
 
     public const string WorldVertex = @"#version 330
 in vec3 vertexPosition;
@@ -167,11 +167,17 @@ void main()
     vec3 n = normalize(vNormal);
     vec3 toSun = -normalize(sunDir);
     vec3 base = vColor.rgb;
-#if MARKED
+#if WATER
     float water = step(0.5, vKind) * step(vKind, 1.5) + step(10.5, vKind) * step(vKind, 11.5);
-    float lava = step(1.5, vKind) * step(vKind, 2.5);
-    float plain = 1.0 - water - lava;
+#else
+    float water = 0.0;
 #endif
+#if LAVA
+    float lava = step(1.5, vKind) * step(vKind, 2.5);
+#else
+    float lava = 0.0;
+#endif
+    float plain = 1.0 - water - lava;
 #if DETAIL
     vec4 a = texture(detailTex, vUV);
     vec4 b = texture(detailTex, vUV2);
@@ -180,11 +186,11 @@ void main()
 #endif
     // The grain tilts the normal a little, so low sun picks out the surface; waves tilt it much more.
     vec3 bumpPlain = vec3(a.r - 0.5, 0.0, a.a - 0.5) * vDetail.w;
-#if MARKED
+#if WATER
     vec3 bumpWater = vec3(a.a + b.a - 1.0, 0.0, a.b + b.b - 1.0) * 0.7;
     n = normalize(n + bumpPlain * plain + bumpWater * water);
 #else
-    n = normalize(n + bumpPlain);
+    n = normalize(n + bumpPlain * plain);
 #endif
     float sh = shadowAt(vPos, n);
     float ndl = max(dot(n, toSun), 0.0);
@@ -195,7 +201,9 @@ void main()
     vec3 albedo = base * (1.0 + vDetail.x * (pattern - 0.5) * 2.6) * (1.0 + vDetail.z * (b.b - 0.5) * 2.0);
     vec3 lit = albedo * (vAmbient + sunColor * ndl * sh + lamp) + sunColor * vSpec * sh;
 
-#if MARKED
+    vec3 color = lit * plain;
+    float fog = vFog;
+#if WATER
     // Water: the sky shows in it at grazing angles, the sun glints off the waves.
     vec3 v = normalize(viewPos - vPos);
     float fres = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
@@ -211,20 +219,19 @@ void main()
     float lines = smoothstep(0.4, 0.95, sin((vShore * 2.5 - time * 0.3) * 6.2832)) * smoothstep(0.05, 0.4, vShore);
     float foam = max(smoothstep(0.5, 0.8, lap), lines * 0.6 * smoothstep(0.35, 0.6, b.a)) * smoothstep(0.2, 0.5, (a.g + b.a) * 0.5 + 0.25 * vShore);
     sea = mix(sea, (ambientColor + sunColor * 0.7 + lamp) * 0.97, foam * 0.9);
-
+    color += sea * water;
+#endif
+#if LAVA
     // Lava: a dark crust over glowing, slowly moving melt; it lights itself and shows through the haze.
     float heat = smoothstep(0.38, 0.68, a.a * 0.6 + b.r * 0.4 + 0.05 * sin(time * 1.7 + vPos.x * 0.3));
     float pulse = 0.9 + 0.15 * sin(time * 2.3 + vPos.z * 0.2);
     vec3 crust = vec3(0.16, 0.06, 0.04) * (ambientColor + sunColor * ndl);
     vec3 melt = mix(crust, (base * 1.35 + vec3(0.25, 0.12, 0.0)) * pulse, heat);
 
-    vec3 color = lit * plain + sea * water + melt * lava;
-    float fog = mix(vFog, 1.0, 0.5 * heat * lava);
-#else
-    vec3 color = lit;
-    float fog = vFog;
+    color += melt * lava;
+    fog = mix(vFog, 1.0, 0.5 * heat * lava);
 #endif
-    // A light (12) shines at its own colour, marked program or not.
+    // A light (12) shines at its own colour, whichever program draws it.
     color = mix(color, base, step(11.5, vKind) * step(vKind, 12.5));
     finalColor = vec4(mix(fogColor, color, fog), vColor.a);
 }
@@ -245,7 +252,7 @@ void main() { finalColor = vec4(1.0); }
     /// <summary>
     /// The sky per pixel: a gradient to the horizon, the sun's disc and glow, clouds drifting on a plane overhead, and
     /// with <paramref name="stars"/> stars between them. The colours that are the same for every pixel come as uniforms
-    /// (see <see cref="WorldRenderer.SetSkyColours"/>): a software renderer would work them out again for each.
+    /// (see <see cref="WorldRenderer.SetSkyUniforms"/>): a software renderer would work them out again for each.
     /// </summary>
     public static string SkyFragment(bool stars) => "#version 330\n#define STARS " + (stars ? "1" : "0") + "\n" + SkyFragmentBody;
 

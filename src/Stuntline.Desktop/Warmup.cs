@@ -16,25 +16,7 @@ public static class Warmup
 {
     const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>
-    /// Loads SQLite's native library and its first code paths on a background thread, against a database in memory,
-    /// while the window opens; the store then opens without that wait.
-    /// </summary>
-    public static void StartStore() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
-    {
-        try
-        {
-            using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
-            db.Open();
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = "CREATE TABLE t(k TEXT PRIMARY KEY, v TEXT); INSERT INTO t VALUES('a', 'b'); SELECT v FROM t WHERE k = 'a';";
-            cmd.ExecuteScalar();
-        }
-        // Only a head start: the store reports its own failures when it opens.
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or DllNotFoundException or TypeInitializationException) { }
-    }, null);
-
-    /// <summary>Synthesises every sound on a background thread while the window opens, so no frame makes one on first use.</summary>
+    /// <summary>Synthesises every sound on a background thread (from the first frame on), so no frame makes one on first use.</summary>
     public static void StartSounds() => ThreadPool.UnsafeQueueUserWorkItem(_ => { Stuntline.Game.Sound.GameSounds.MakeAll(); _ = Stuntline.Game.Sound.Music.Sample; }, null);
 
     /// <summary>

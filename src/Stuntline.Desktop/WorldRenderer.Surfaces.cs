@@ -70,7 +70,7 @@ public sealed unsafe partial class WorldRenderer
         if (_finer[k] is not Shader made)
         {
             made = Raylib.LoadShaderFromMemory(SurfaceShaders.WorldVertex, SurfaceShaders.WorldFragment(
-                (k & WorldVariants.Detail) != 0, (k & WorldVariants.Shadows) != 0, softwareGl, (k & WorldVariants.Marked) != 0, (k & WorldVariants.Lamps) != 0));
+                (k & WorldVariants.Detail) != 0, (k & WorldVariants.Shadows) != 0, softwareGl, (k & WorldVariants.Water) != 0, (k & WorldVariants.Lava) != 0, (k & WorldVariants.Lamps) != 0));
             _finer[k] = made;
             _finerSlots[k] = SlotsOf(made);
         }
@@ -189,8 +189,8 @@ public sealed unsafe partial class WorldRenderer
         var cluster = item.entry.clusters[item.cluster];
         var centre = Vector3.Transform(cluster.center, item.world);
         float radius = cluster.radius * ViewVolume.MaxScale(item.world);
-        bool marked = Upload(item.entry).marked[item.cluster];
-        return WorldVariants.For(_shading, marked, centre, radius, _sun.centre, _shadowThisFrame ? _sun.halfSize : 0f,
+        var marks = Upload(item.entry).marks[item.cluster];
+        return WorldVariants.For(_shading, marks, centre, radius, _sun.centre, _shadowThisFrame ? _sun.halfSize : 0f,
             new ReadOnlySpan<Vector4>(_lampWorld, 0, _lampCount), out lampMask);
     }
 

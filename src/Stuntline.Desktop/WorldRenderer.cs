@@ -33,8 +33,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     sealed class GpuMesh
     {
         public RMesh[] parts = Array.Empty<RMesh>();
-        /// <summary>Per part: it holds water or lava, which the per-pixel world shades apart.</summary>
-        public bool[] marked = Array.Empty<bool>();
+        /// <summary>Per part: the water or lava it holds, which the per-pixel world shades apart.</summary>
+        public WorldVariants.Marks[] marks = Array.Empty<WorldVariants.Marks>();
     }
 
     // What to draw is decided apart from raylib (and tested headless); this class only carries it out.
@@ -478,10 +478,10 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     static GpuMesh Upload(MeshEntry entry)
     {
         if (entry.backend is GpuMesh gpu) return gpu;
-        gpu = new GpuMesh { parts = new RMesh[entry.clusters.Length], marked = new bool[entry.clusters.Length] };
+        gpu = new GpuMesh { parts = new RMesh[entry.clusters.Length], marks = new WorldVariants.Marks[entry.clusters.Length] };
         for (int i = 0; i < entry.clusters.Length; i++)
         {
-            gpu.parts[i] = ToRaylib(entry.clusters[i].mesh, out gpu.marked[i]);
+            gpu.parts[i] = ToRaylib(entry.clusters[i].mesh, out gpu.marks[i]);
             // The GPU holds the vertices now; the cluster keeps only its bounds and piece sizes.
             entry.clusters[i].mesh = _emptyMesh;
         }
@@ -492,9 +492,9 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
     static readonly EMesh _emptyMesh = new();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static RMesh ToRaylib(EMesh m, out bool marked)
+    static RMesh ToRaylib(EMesh m, out WorldVariants.Marks marks)
     {
-        marked = false;
+        marks = WorldVariants.Marks.None;
         int vc = m.vertices.Length;
         var rm = new RMesh(vc, m.indices.Length / 3);
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocIndices();
@@ -508,7 +508,13 @@ public sealed unsafe partial class WorldRenderer : IDisposable, IFramePasses
             verts[i] = m.vertices[i];
             norms[i] = hasNormals ? m.normals[i] : Vector3.UnitY;
             cols[i] = hasColors ? ToRl(m.colors[i]) : new RColor(255, 255, 255, 255);
-            marked |= hasColors && SurfaceMarks.Of(m.colors[i]) is SurfaceMarks.Kind.Water or SurfaceMarks.Kind.Lava or SurfaceMarks.Kind.Shore;
+            if (hasColors)
+                marks |= SurfaceMarks.Of(m.colors[i]) switch
+                {
+                    SurfaceMarks.Kind.Water or SurfaceMarks.Kind.Shore => WorldVariants.Marks.Water,
+                    SurfaceMarks.Kind.Lava => WorldVariants.Marks.Lava,
+                    _ => WorldVariants.Marks.None,
+                };
         }
         int ic = (m.indices.Length / 3) * 3;
         for (int i = 0; i < ic; i++) idx[i] = (ushort)m.indices[i];

@@ -163,16 +163,17 @@ public sealed class FarRoadTests
     [InlineData(3)]
     [InlineData(13)]
     [InlineData(15)]
-    public void InTheMiddleCopy_NoLineSinksIntoTheRoad_DeeperThanInFull(int n)
+    public void InFullAndInTheMiddleCopy_NoLineSinksIntoTheRoad(int n)
     {
         using var h = new HeadlessHost(new Engine.Storage.MemoryKeyValueStore());
         var root = LevelTemplates.Build(LevelLibrary.Load(n));
-        // Seen from just above a line (a dash or an edge line), how far under the road top it lies at worst. The full
-        // road's twisting runs (a banked curve's way in) fold a line a little under its top here and there; the middle
-        // copy's longer runs must add nothing to that.
-        var (full, fullWhere) = DeepestLine(root, Full);
-        var (mid, midWhere) = DeepestLine(root, Mid);
-        Assert.True(mid <= MathF.Max(full, 0.005f) + 0.001f, $"level {n}: a line of the middle copy lies {mid:F3} m under the road top at {midWhere}; in full at worst {full:F3} m at {fullWhere}");
+        // Seen from just above a line (a dash or an edge line), how far under the road top it lies at worst: a banked
+        // curve's way in twists the deck, and a run of the top and one of a line fold apart there.
+        foreach (int tier in new[] { Full, Mid })
+        {
+            var (depth, where) = DeepestLine(root, tier);
+            Assert.True(depth <= 0.001f, $"level {n}, tier {tier}: a line lies {depth:F3} m under the road top at {where}");
+        }
     }
 
     static (float depth, Vector3 where) DeepestLine(GameObject root, int tier)

@@ -110,7 +110,7 @@ public class FramePassesTests
 
     public static TheoryData<string, float, float, float, int, int> Pieces() => new()
     {
-        // piece: centre x, centre y, radius → program bits (detail 8, shadows 4, marked 2, lamps 1), lamp mask
+        // piece: centre x, centre y, radius → program bits (detail 8, shadows 4, lamps 1), lamp mask
         { "inside the map", 10f, 0f, 1f, 8 | 4, 0 },
         { "beyond the fade, by its edge", 60f, 0f, 5f, 8 | 4, 0 },
         { "wholly beyond the fade", 60f, 0f, 3f, 8, 0 },
@@ -127,7 +127,7 @@ public class FramePassesTests
     [MemberData(nameof(Pieces))]
     public void A_piece_takes_the_program_of_what_reaches_it(string piece, float x, float y, float radius, int program, int lamps)
     {
-        int k = WorldVariants.For(WorldShading.Surfaces | WorldShading.SunShadows, marked: false, new Vector3(x, y, 0f), radius,
+        int k = WorldVariants.For(WorldShading.Surfaces | WorldShading.SunShadows, WorldVariants.Marks.None, new Vector3(x, y, 0f), radius,
             Vector3.Zero, 56f, TwoLamps, out int mask);
         Assert.True((program, lamps) == (k, mask), $"{piece}: program {k}, lamps {mask}");
     }
@@ -137,12 +137,15 @@ public class FramePassesTests
     {
         var near = new Vector3(5f, 0f, 0f);
         // No map drawn this frame: every lookup would be lit, so none is made.
-        Assert.Equal(WorldVariants.Detail, WorldVariants.For(WorldShading.Surfaces | WorldShading.SunShadows, false, near, 1f, Vector3.Zero, 0f, TwoLamps, out _));
+        Assert.Equal(WorldVariants.Detail, WorldVariants.For(WorldShading.Surfaces | WorldShading.SunShadows, WorldVariants.Marks.None, near, 1f, Vector3.Zero, 0f, TwoLamps, out _));
         // Sun shadows alone: no detail texture.
-        Assert.Equal(WorldVariants.Shadows, WorldVariants.For(WorldShading.SunShadows, false, near, 1f, Vector3.Zero, 56f, TwoLamps, out _));
-        // Water or lava keeps its shading.
-        Assert.Equal(WorldVariants.Detail | WorldVariants.Marked, WorldVariants.For(WorldShading.Surfaces, true, near, 1f, Vector3.Zero, 56f, TwoLamps, out _));
+        Assert.Equal(WorldVariants.Shadows, WorldVariants.For(WorldShading.SunShadows, WorldVariants.Marks.None, near, 1f, Vector3.Zero, 56f, TwoLamps, out _));
+        // Water or lava keeps its shading, each its own.
+        Assert.Equal(WorldVariants.Detail | WorldVariants.Water, WorldVariants.For(WorldShading.Surfaces, WorldVariants.Marks.Water, near, 1f, Vector3.Zero, 56f, TwoLamps, out _));
+        Assert.Equal(WorldVariants.Detail | WorldVariants.Lava, WorldVariants.For(WorldShading.Surfaces, WorldVariants.Marks.Lava, near, 1f, Vector3.Zero, 56f, TwoLamps, out _));
+        Assert.Equal(WorldVariants.Detail | WorldVariants.Water | WorldVariants.Lava,
+            WorldVariants.For(WorldShading.Surfaces, WorldVariants.Marks.Water | WorldVariants.Marks.Lava, near, 1f, Vector3.Zero, 56f, TwoLamps, out _));
         // The surfaces alone: the map's radius does not matter.
-        Assert.Equal(WorldVariants.Detail, WorldVariants.For(WorldShading.Surfaces, false, near, 1f, Vector3.Zero, 56f, TwoLamps, out _));
+        Assert.Equal(WorldVariants.Detail, WorldVariants.For(WorldShading.Surfaces, WorldVariants.Marks.None, near, 1f, Vector3.Zero, 56f, TwoLamps, out _));
     }
 }

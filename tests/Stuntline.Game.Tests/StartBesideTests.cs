@@ -157,6 +157,18 @@ public sealed class StartBesideTests : IDisposable
     }
 
     [Fact]
+    public void Atlas_FailingOnAWorker_FailsForTheThreadThatAsks_NotTheWorker()
+    {
+        var job = new Fonts.Job(() => throw new InvalidDataException("a face that cannot be read"));
+        var worker = new Thread(job.Run);
+        worker.Start();
+        worker.Join();
+
+        var e = Assert.Throws<InvalidDataException>(() => job.result);
+        Assert.Equal("a face that cannot be read", e.Message);
+    }
+
+    [Fact]
     public void Atlas_DiscardedBeforeAnyThreadBegan_IsNeverMade()
     {
         int made = 0;

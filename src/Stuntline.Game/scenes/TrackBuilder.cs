@@ -96,10 +96,12 @@ internal static class TrackBuilder
             return !level.pieces[samples[k + 1].piece].kind.dashes;
         }
         // The middle copy strays across the road by up to MidTolerance; on stunt steps, laid on shared band runs, up and
-        // down too.
-        Func<int, (float height, float side)>? relaxed = mid ? k => (Stunt(k) ? MidTolerance : RunHeightTolerance, MidTolerance) : null;
-        // Lines and dashes over the road top; the middle copy's a little higher, over its twisting runs' folds.
-        float lift = mid ? MidLineLift : 0.015f;
+        // down too. The full road and the middle copy hold the inside of each run and its fold too (a banked curve's way
+        // in twists the deck), so a line laid on runs of its own never folds under the road top.
+        Func<int, (float height, float side)>? relaxed = mid ? k => (Stunt(k) ? MidTolerance : RunHeightTolerance, MidTolerance)
+            : far ? null : _ => (RunHeightTolerance, RunSideTolerance);
+        // Lines and dashes over the road top, clear of a metre's fold; the middle copy's higher, over its longer runs'.
+        float lift = mid ? MidLineLift : 0.022f;
         int Band(int k) => (int)(samples[k + 1].s / 4f);
         long PieceKey(int k) => samples[k + 1].surface ? samples[k + 1].piece : -1;
         long BandKey(int k) => samples[k + 1].surface ? ((long)samples[k + 1].piece << 32) | (uint)Band(k) : -1;
