@@ -41,7 +41,6 @@ public static class DesktopApp
             _ = Console.Error;
             glyphs = Fonts.Rasterise();
             Warmup.StartOptimised();
-            Warmup.StartSounds();
             // The splash is built once out of sight while the window opens, so its real build finds its code compiled.
             if (replay is null && (o.scene ?? GameSetup.FirstScene) == GameSetup.FirstScene) Warmup.StartFirstScene();
         }) { IsBackground = true, Name = "start-up" };
@@ -371,8 +370,10 @@ public static class DesktopApp
                 stats.firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 // What the first frame did not draw of the first scene goes up now, before it comes into view.
                 if (host.scene is { } first) world.Preload(first);
-                // Compiling ahead waits for the first frame, so it takes nothing from the start.
+                // Compiling ahead waits for the first frame, so it takes nothing from the start; so do the sounds (a
+                // core's worth of work for a fifth of a second), which the splash does not play.
                 Warmup.Start();
+                Warmup.StartSounds();
                 // From the menus, the level last chosen is played once out of sight, so choosing one does not stall.
                 if (rehearse) Warmup.StartRehearsal(Math.Clamp(host.store.GetInt("Level"), 1, LevelLibrary.Count), host.store.GetInt("Vehicle"));
             }

@@ -16,7 +16,7 @@ public static class Warmup
 {
     const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>Synthesises every sound on a background thread while the window opens, so no frame makes one on first use.</summary>
+    /// <summary>Synthesises every sound on a background thread (from the first frame on), so no frame makes one on first use.</summary>
     public static void StartSounds() => ThreadPool.UnsafeQueueUserWorkItem(_ => { Stuntline.Game.Sound.GameSounds.MakeAll(); _ = Stuntline.Game.Sound.Music.Sample; }, null);
 
     /// <summary>
