@@ -49,7 +49,7 @@ public static class FrameSections
     public static void Print(TextWriter to)
     {
         if (!enabled || _frames == 0) return;
-        to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-sections frames={_frames}"));
+        to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-sections frames={_frames} gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)} gc-pause-ms={GC.GetTotalPauseDuration().TotalMilliseconds:F1} heap-mb={GC.GetTotalMemory(false) / 1048576.0:F0} allocated-mb={GC.GetTotalAllocatedBytes() / 1048576.0:F0}"));
         foreach (var (name, s) in _sums.OrderByDescending(x => x.Value.ms))
             to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-section {name} us/frame={s.ms * 1000 / _frames:F1} calls/frame={(double)s.calls / _frames:F1}"));
     }
