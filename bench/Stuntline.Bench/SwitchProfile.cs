@@ -64,6 +64,12 @@ public static class SwitchProfile
             Time(h, "results -> menu", 6);
             h.Step(30);
         }
+        // A level left for the menu straight from its pause menu.
+        h.host.scenes.LoadSceneAsync("Gameplay");
+        Time(h, "menu -> level " + h.store.GetInt("Level") + " (code warm)", 12);
+        h.Step(30);
+        h.host.scenes.LoadSceneAsync("Mainmenu");
+        Time(h, "level -> menu", 6);
         return 0;
     }
 

@@ -132,6 +132,7 @@ public static class DesktopApp
 
         bool rehearse = replay is null && host.scene?.name is GameSetup.FirstScene or MainMenuScene.Name;
         var frames = new Frames(host, world, ui, audio, sound, audioFile, awake, o.capture, rehearse);
+        if (FrameSections.wanted) FrameSections.clock = () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
         int exit = 0;
         bool normalRun = false;
@@ -307,6 +308,7 @@ public static class DesktopApp
             StartTrace.Print(Console.Out);
         }
         frames.renderer.passClock?.Print(Console.Out, frames.renderer.keptShadowRedraws);
+        FrameSections.Print(Console.Out);
         frames.renderer.glCounter?.Print(Console.Out, frames.renderer.framesDrawn);
         if (frames.capture is not null && !frames.capture.Write(Console.Error) && exit == 0) exit = 1;
         // Size and place as the player left them, dragged or not; the file already holds every other change.
@@ -339,16 +341,21 @@ public static class DesktopApp
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             var clock = world.passClock;
             clock?.BeginFrame();
+            double ft = FrameSections.Start();
             world.Draw(host.scene, w, h);
+            FrameSections.Stop("world.draw", ft); ft = FrameSections.Start();
             if (presented == 0) StartTrace.Mark("world-drawn");
             if (capture?.wantsThisFrame == true) ui.draw.record = capture.uiRecord;
             ui.Draw(host.scene, w, h);
+            FrameSections.Stop("ui.draw", ft);
             ui.draw.record = null;
             if (presented == 0) StartTrace.Mark("ui-drawn");
             int uiCalls = ui.drawCalls;
             if (shotPath is not null) shotFailed = !Screenshot(shotPath);
             clock?.Split("ui");
+            ft = FrameSections.Start();
             Raylib.EndDrawing();
+            FrameSections.Stop("end-drawing", ft);
             if (presented == 0) StartTrace.Mark(StartTrace.FirstFrame);
             if (clock is not null) { clock.Split("present", flush: false); clock.EndFrame(); }
             if (sound) audio.Update();

@@ -128,6 +128,7 @@ internal sealed class RoutineScheduler
     public void Resume()
     {
         int n = _running.Count;
+        Hosting.FrameSections.Count("routines running", n);
         if (_buffer.Length < n) _buffer = new Coroutine[Math.Max(n, _buffer.Length * 2)];
         _running.CopyTo(_buffer);
         var clock = _host.clock;
@@ -138,7 +139,9 @@ internal sealed class RoutineScheduler
             _buffer[i] = null!;
             if (c.stopped) { anyEnded = true; continue; }
             if (!c.Ready(clock)) continue;
+            double t = Hosting.FrameSections.Start();
             if (!c.Step(clock) || c.stopped) anyEnded = true;
+            if (Hosting.FrameSections.enabled) Hosting.FrameSections.Stop("routine " + c.owner.GetType().Name, t);
         }
         if (anyEnded)
         {

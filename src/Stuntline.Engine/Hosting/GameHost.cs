@@ -238,12 +238,16 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds. The caller fills <see cref="input"/> first.</summary>
     public void Frame(float unscaledDelta)
     {
+        double whole = FrameSections.Start();
+        FrameSections.Frame();
         MakeCurrent();
         clock.Advance(unscaledDelta);
         var before = activeScene;
+        double t0 = FrameSections.Start();
         scenes.ProcessPending();
         behaviours.Compact();
         RunStarts();
+        FrameSections.Stop("pending+starts", t0);
         // What was shown joins the physics world a slice a frame (a level's scenery over a few frames, from the one after
         // the switch, which has the scene's start to do); the fixed steps wait for all of it, as behind one long frame.
         if (activeScene == before) physics.RunJoins();
@@ -258,22 +262,31 @@ public sealed class GameHost : IDisposable
         while (!held && clock.fixedAccumulator + 1e-7 >= fixedDt && steps < clock.maxFixedStepsPerFrame)
         {
             RunList(behaviours.fixedUpdate, 2);
+            double ps = FrameSections.Start();
             physics.Step(fixedDt);
+            FrameSections.Stop("physics.step", ps); ps = FrameSections.Start();
             poses.AfterStep();
+            FrameSections.Stop("poses", ps);
             clock.fixedAccumulator -= fixedDt;
             steps++;
         }
         if (steps == clock.maxFixedStepsPerFrame && clock.fixedAccumulator > fixedDt) clock.fixedAccumulator = fixedDt;
         clock.stepFraction = fixedDt > 0f ? (float)Math.Clamp(clock.fixedAccumulator / fixedDt, 0.0, 1.0) : 1f;
 
+        double t = FrameSections.Start();
         ui.ProcessInput();
+        FrameSections.Stop("ui.input", t); t = FrameSections.Start();
         RunList(behaviours.update, 0);
         routines.Resume();
+        FrameSections.Stop("routines", t); t = FrameSections.Start();
         RunList(behaviours.lateUpdate, 1);
         audio.Update(clock.unscaledDeltaTime);
+        FrameSections.Stop("audio.update", t); t = FrameSections.Start();
         ProcessDestroys();
         UpdateStoreNotice();
         notices.Advance(clock.unscaledTimeAsDouble);
+        FrameSections.Stop("destroys+notices", t);
+        FrameSections.Stop("host.frame", whole);
     }
 
     void RunStarts()
@@ -297,6 +310,7 @@ public sealed class GameHost : IDisposable
         {
             var b = list[i];
             if (b is null || !b.enabledLive || !b.started) continue;
+            double t = FrameSections.Start();
             try
             {
                 switch (which)
@@ -310,6 +324,7 @@ public sealed class GameHost : IDisposable
             {
                 Debug.LogError($"{b.GetType().Name} on {(b.isAttached ? b.gameObject.name : "?")} failed: {e}");
             }
+            if (FrameSections.enabled) FrameSections.Stop((which == 0 ? "update " : which == 1 ? "late " : "fixed ") + b.GetType().Name, t);
         }
     }
 

@@ -188,9 +188,39 @@ public sealed class MeshCollider : Collider
         indices = mesh.indices;
     }
 
+    // The triangle mesh made for scenery (no turn or offset in its body) at _meshScale, shared by copies of this collider.
+    TriangleMesh? _mesh;
+    Vector3[]? _meshVertices;
+    int[]? _meshIndices;
+    Vector3 _meshScale, _meshCenter;
+
+    /// <summary>
+    /// Makes the collider's triangle mesh now, for its object's present scale, so joining the world later (as a copy
+    /// of it, a level's road) only makes its shapes: the mesh's edges are what take the time. A change of mesh, centre
+    /// or scale makes it again when it joins.
+    /// </summary>
+    public void PrepareShapes()
+    {
+        if (indices.Length < 3 || vertices.Length < 3) return;
+        var scale = transform.lossyScale;
+        _mesh = Triangles(scale, Quaternion.Identity, Vector3.Zero);
+        if (_mesh is null) return;
+        _meshVertices = vertices; _meshIndices = indices; _meshScale = scale; _meshCenter = center;
+    }
+
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Quaternion rotation, Vector3 position)
     {
         if (indices.Length < 3 || vertices.Length < 3) return;
+        bool scenery = rotation == Quaternion.Identity && position == Vector3.Zero;
+        var mesh = scenery && _mesh is not null && ReferenceEquals(_meshVertices, vertices) && ReferenceEquals(_meshIndices, indices)
+            && _meshScale == scale && _meshCenter == center
+            ? _mesh : Triangles(scale, rotation, position);
+        if (mesh is null) return;
+        foreach (var s in TriangleShape.CreateAllShapes(mesh)) into.Add(s);
+    }
+
+    TriangleMesh? Triangles(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
         var verts = new JVector[vertices.Length];
         for (int i = 0; i < verts.Length; i++)
         {
@@ -202,10 +232,9 @@ public sealed class MeshCollider : Collider
             if ((uint)indices[i] >= (uint)vertices.Length)
             {
                 Debug.LogError($"MeshCollider on {gameObject.name}: index {indices[i]} outside {vertices.Length} vertices");
-                return;
+                return null;
             }
-        var mesh = new TriangleMesh(verts, indices.AsSpan(0, n), ignoreDegenerated: true);
-        foreach (var s in TriangleShape.CreateAllShapes(mesh)) into.Add(s);
+        return new TriangleMesh(verts, indices.AsSpan(0, n), ignoreDegenerated: true);
     }
 }
 

@@ -555,14 +555,39 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         FlushJoins();
         stepCount++;
         if (_world is null || dt <= 0f || !autoSimulation) return;
+        double t = Hosting.FrameSections.Start();
         SyncBeforeStep(dt);
+        Hosting.FrameSections.Stop("physics.sync-before", t); t = Hosting.FrameSections.Start();
         _stepping = true;
         try { _world.Step(dt, false); }
         finally { _stepping = false; }
+        Hosting.FrameSections.Stop("physics.jitter", t); t = Hosting.FrameSections.Start();
         SyncAfterStep();
+        Hosting.FrameSections.Stop("physics.sync-after", t); t = Hosting.FrameSections.Start();
+        SleepStatics();
         CollectTriggerEvents();
         EndLingeringTouches();
+        Hosting.FrameSections.Stop("physics.triggers", t); t = Hosting.FrameSections.Start();
         DispatchEvents();
+        Hosting.FrameSections.Stop("physics.dispatch", t);
+    }
+
+    /// <summary>Static bodies woken this step, put back to sleep for the next (0 when none was).</summary>
+    internal int staticsWoken { get; private set; }
+
+    /// <summary>
+    /// A static body that is woken (placed, moved, touched) stays in Jitter's active set for good, and each step
+    /// visits every active body: a long level's scenery would cost every step wherever the car is. Nothing of a
+    /// static body is simulated, so it sleeps again; the few woken in a step are the only ones visited.
+    /// </summary>
+    void SleepStatics()
+    {
+        int n = 0;
+        foreach (var b in _world!.RigidBodies.Active)
+            if (b.MotionType == MotionType.Static) { b.SetActivationState(false); n++; }
+        staticsWoken = n;
+        Hosting.FrameSections.Count("physics.active bodies", _world.RigidBodies.Active.Length);
+        Hosting.FrameSections.Count("physics.statics woken", n);
     }
 
     void SyncBeforeStep(float dt)

@@ -142,7 +142,12 @@ public static class GameplayScene
         {
             scene.preloadObjects.Add(template);
             yield return null;
-            // Copied now, so the level's first frame only takes the copy.
+            // Its triangle meshes made and the copy taken now, so the level's first frames only take the copy and join it.
+            foreach (var mesh in template.GetComponentsInChildren<Stuntline.Engine.Physics.MeshCollider>(true))
+            {
+                mesh.PrepareShapes();
+                yield return null;
+            }
             GameHost.current.spawner.Prepare(template);
         }
         yield return null;

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System;
 using System.Numerics;
 using Stuntline.Engine;
@@ -136,6 +137,15 @@ internal static class GarageBackdrop
     /// <summary>The eight-vehicle display: a spinning turntable with every model on it, the first one shown.</summary>
     public static GameObject[] BuildTurntable(int count)
     {
+        var vehicles = new GameObject[count];
+        foreach (var _ in TurntableSteps(vehicles)) { }
+        return vehicles;
+    }
+
+    /// <summary>As <see cref="BuildTurntable"/>, into <paramref name="vehicles"/>, a couple of vehicle models a step.</summary>
+    public static IEnumerable<object?> TurntableSteps(GameObject[] vehicles)
+    {
+        int count = vehicles.Length;
         var b = new MeshBuilder();
         b.AddCylinder(new Vector3(0f, 0.08f, 0f), 3.4f, 0.16f, Color.FromHex("#2A2F3D"), null, 40);
         b.AddTorus(new Vector3(0f, 0.16f, 0f), 3.3f, 0.07f, Color.FromHex("#F2B705"), Flat, 48, 6);
@@ -156,7 +166,6 @@ internal static class GarageBackdrop
         // The turntable (and the vehicle on it) turns at a steady pace.
         deck.AddComponent<AutoRotary>().vector = new Vector3(0f, 18f, 0f);
 
-        var vehicles = new GameObject[count];
         for (int k = 0; k < count; k++)
         {
             var v = ShowroomModels.Build(k);
@@ -164,8 +173,8 @@ internal static class GarageBackdrop
             v.transform.localPosition = new Vector3(0f, 0.07f, 0f);
             v.SetActive(k == 0);
             vehicles[k] = v;
+            if (k % 2 == 1) yield return null;
         }
-        return vehicles;
     }
 
     /// <summary>The five-vehicle display: one bay per vehicle in a row, each an anchor the showroom camera copies the turn of.</summary>

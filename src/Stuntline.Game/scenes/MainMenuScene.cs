@@ -54,7 +54,13 @@ public static class MainMenuScene
         var camera = BuildCamera(five);
         GarageBackdrop.Build(scene);
         yield return null;
-        GameObject[] vehicles = five ? GarageBackdrop.BuildBays(5) : GarageBackdrop.BuildTurntable(VehicleCatalog.Count);
+        GameObject[] vehicles;
+        if (five) vehicles = GarageBackdrop.BuildBays(5);
+        else
+        {
+            vehicles = new GameObject[VehicleCatalog.Count];
+            foreach (var step in GarageBackdrop.TurntableSteps(vehicles)) yield return step;
+        }
         yield return null;
 
         // Controller objects: the main menu's is live from the start, the other two wait for their handover.
@@ -98,7 +104,8 @@ public static class MainMenuScene
         yield return null;
         // --- Level selection panel ---
         var levelPanel = Ui.Fill(canvas.transform, "LevelSelectionPanel");
-        var levelButtons = BuildLevelPanel(levelPanel.transform, levels);
+        var levelButtons = new Button[LevelLibrary.Count];
+        foreach (var step in LevelPanelSteps(levelPanel.transform, levels, levelButtons)) yield return step;
         var lockDialog = Ui.Dialog(overlays.transform, "LockDialog", "LEVEL LOCKED", "Finish the levels before it to open this one.", Icon.Lock, Ui.Red, out var lockCard);
         Ui.Button(lockCard, "LockOK", "OK", Icon.Check, Ui.Green, levels.OkButtonClick, Ui.Bottom, new Vector2(0f, -36f), new Vector2(260f, 84f)).primary = true;
         var levelLoading = Ui.Loading(overlays.transform, "LevelLoading", "Tip: grab every bottle and football, the finish wants a score.", true, out var levelFill);
@@ -330,12 +337,12 @@ public static class MainMenuScene
         return v;
     }
 
-    static Button[] BuildLevelPanel(Transform panel, Levelselection levels)
+    /// <summary>The level selection's board into <paramref name="buttons"/>, a row of level tiles (each with its track's picture) a step.</summary>
+    static IEnumerable<object?> LevelPanelSteps(Transform panel, Levelselection levels, Button[] buttons)
     {
         Ui.Button(panel, "LevelBack", "", Icon.Home, Ui.Slate, levels.BackButton, Ui.TopLeft, new Vector2(36f, 30f), new Vector2(96f, 96f));
         Ui.Label(panel, "Title", "SELECT LEVEL", Ui.Top, new Vector2(0f, 34f), new Vector2(700f, 90f), 72f, Ui.Gold);
         var board = Ui.Panel(panel, "Board", Ui.Center, new Vector2(0f, 50f), new Vector2(1040f, 520f), Ui.Navy.WithAlpha(0.88f), 36f);
-        var buttons = new Button[LevelLibrary.Count];
         var bestLabels = new Text[buttons.Length];
         var stars = new Image[buttons.Length * 3];
         // Five to a row; rows beyond three shrink to keep the board's height.
@@ -373,6 +380,7 @@ public static class MainMenuScene
             var b = go.AddComponent<Button>();
             b.onClick = () => levels.LoadLevel(number);
             buttons[k] = b;
+            if (col == 4) yield return null;
         }
         // The player's own levels, on a page of their own over the shipped ones.
         GameObject? mine = null;
@@ -381,7 +389,6 @@ public static class MainMenuScene
         var records = panel.gameObject.AddComponent<LevelRecords>();
         records.bestLabels = bestLabels;
         records.stars = stars;
-        return buttons;
     }
 
     static Color LevelColour(int row) => row switch

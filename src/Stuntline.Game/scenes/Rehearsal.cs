@@ -28,6 +28,8 @@ public static class Rehearsal
         // A damaged level is refused when chosen, with its message; played here it would leave that message pending.
         if (!LevelLibrary.TryLoad(level, out _, out _)) return;
         using var host = Throwaway();
+        // The level's scenery joins the physics a slice a frame, as in the window, so that code is compiled too.
+        host.physics.joinUnitsPerFrame = Engine.Physics.PhysicsWorld.WindowJoinUnits;
         host.store.SetInt("Level", level);
         host.store.SetInt("Vehicle", vehicle);
         Play(host, GameplayScene.Names[0], Frames);

@@ -53,11 +53,12 @@ public class JoinSlicesTests
         protected override void FixedUpdate() => transform.position = new Vector3(MathF.Sin(++_n * 0.05f) * 2f, 0.25f, 14f);
     }
 
-    static GameObject Level(bool kick)
+    static GameObject Level(bool kick, bool prepared)
     {
         var root = new GameObject("Level");
         var ground = PhysicsTestKit.Ground(halfSize: 60f, y: 0f, cells: 20);
         ground.transform.SetParent(root.transform, false);
+        if (prepared) ground.GetComponent<MeshCollider>()!.PrepareShapes();
         for (int i = 0; i < 60; i++)
         {
             var box = PhysicsTestKit.Box("Block" + i, new Vector3(i % 6 * 2.5f - 6f, 0.5f, 20f + i / 6 * 2.5f), new Vector3(1f, 1f, 1f),
@@ -86,11 +87,11 @@ public class JoinSlicesTests
         return root;
     }
 
-    static HeadlessHost Host(int joinUnits, bool kick)
+    static HeadlessHost Host(int joinUnits, bool kick, bool prepared)
     {
         var h = new HeadlessHost(new Storage.MemoryKeyValueStore());
         h.host.physics.joinUnitsPerFrame = joinUnits;
-        h.host.templates.Register("Level", () => Level(kick));
+        h.host.templates.Register("Level", () => Level(kick, prepared));
         h.host.scenes.Register("Play", _ =>
         {
             var car = new GameObject("Car");
@@ -153,14 +154,19 @@ public class JoinSlicesTests
         return sb.ToString();
     }
 
-    static (string joined, string driven, int frames) Play(int joinUnits, bool kick)
+    static (string joined, string driven, int frames) Play(int joinUnits, bool kick, bool prepared = false)
     {
-        using var h = Host(joinUnits, kick);
+        using var h = Host(joinUnits, kick, prepared);
         int frames = 0;
         do { h.Step(); frames++; } while (h.host.physics.joining && frames < 500);
         Assert.False(h.host.physics.joining);
         if (joinUnits != int.MaxValue) Assert.InRange(h.host.physics.mostJoinUnitsInASlice, kick ? 0 : 1, joinUnits);
         string joined = Fingerprint(h.host.physics);
+        // A ground whose triangle mesh was made ahead joins on that very mesh, not one made again.
+        var ground = h.scene!.FindComponents<MeshCollider>()[0];
+        var template = h.host.templates.Load("Level")!.GetComponentsInChildren<MeshCollider>()[0];
+        Assert.Equal(prepared, ReferenceEquals(((Jitter2.Collision.Shapes.TriangleShape)ground.shapes[0]).Mesh,
+            template.GetType().GetField("_mesh", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(template)));
         h.host.clock.timeScale = 1f;
         h.Step(150);
         return (joined, Fingerprint(h.host.physics), frames);
@@ -169,16 +175,19 @@ public class JoinSlicesTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_copy_joined_in_slices_makes_the_world_and_the_drive_of_one_joined_at_once(bool kick)
+    public void A_copy_joined_in_slices_or_on_meshes_made_ahead_makes_the_world_and_the_drive_of_one_joined_at_once(bool kick)
     {
         var atOnce = Play(int.MaxValue, kick);
         var sliced = Play(37, kick);
+        var prepared = Play(37, kick, prepared: true);
         Assert.Equal(1, atOnce.frames);
         // The copy's 800 ground triangles and 63 other bodies take many slices, unless a change made them join at once.
         if (kick) Assert.Equal(1, sliced.frames);
         else Assert.True(sliced.frames > 20, $"{sliced.frames} frames");
         Assert.Equal(atOnce.joined, sliced.joined);
         Assert.Equal(atOnce.driven, sliced.driven);
+        Assert.Equal(atOnce.joined, prepared.joined);
+        Assert.Equal(atOnce.driven, prepared.driven);
         // The drive is a real one: the car went on and met the level's things.
         Assert.NotEqual(atOnce.joined, atOnce.driven);
     }

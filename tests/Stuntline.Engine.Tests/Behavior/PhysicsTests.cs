@@ -156,6 +156,46 @@ public class PhysicsTests
         Assert.Equal(new[] { "hit:Ball", "unhit:Ball", "hit:Ball" }, carProbe.log);
     }
 
+    static int ActiveStatics(HeadlessHost h)
+    {
+        int n = 0;
+        foreach (var b in h.host.physics.world.RigidBodies.Active) if (b.MotionType == Jitter2.Dynamics.MotionType.Static) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Scenery_SleepsInThePhysicsWorld_YetIsHitAndMoved_SoAStepVisitsOnlyWhatMovedOrWasTouched()
+    {
+        Rigidbody? crate = null;
+        GameObject? turning = null, gate = null;
+        using var h = PhysicsTestKit.Run(() =>
+        {
+            PhysicsTestKit.Ground();
+            for (int i = 0; i < 40; i++) PhysicsTestKit.Box("Post " + i, new Vector3(20 + 6 * (i % 8), 1, 20 + 6 * (i / 8)), new Vector3(1, 2, 1));
+            PhysicsTestKit.Box("Step", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4));
+            turning = PhysicsTestKit.Box("Turning", new Vector3(-20, 1, 0), new Vector3(6, 2, 0.5f));
+            gate = PhysicsTestKit.Box("Gate", new Vector3(-20, 5, 20), new Vector3(4, 4, 4), trigger: true);
+            crate = PhysicsTestKit.Box("Crate", new Vector3(0, 4, 0), Vector3.One).AddComponent<Rigidbody>();
+        });
+        var ball = Ball("Ball", new Vector3(-23, 5, 20)).go;
+        var probe = ball.AddComponent<ContactProbe>();
+        ball.GetComponent<Rigidbody>()!.useGravity = false;
+        int most = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            turning!.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.05f);
+            ball.transform.position = new Vector3(-23 + i * 0.04f, 5, 20);
+            h.Step();
+            if (i >= 10) most = Math.Max(most, ActiveStatics(h));
+        }
+        // Landed on the step (a sleeping static still holds it up) and the trigger still saw the ball come in.
+        Assert.InRange(crate!.transform.position.Y, 1.45f, 1.55f);
+        Assert.Equal(1, probe.Count("enter:Gate"));
+        // Of 44 statics, only the one moved that step, the one under the crate and the ground it touches, the gate.
+        Assert.InRange(most, 1, 4);
+        Assert.True(h.host.physics.staticsWoken <= 4);
+    }
+
     [Fact]
     public void Kinematic_StaysPut_UnderGravityAndWhenHit_ButFollowsItsTransform()
     {
