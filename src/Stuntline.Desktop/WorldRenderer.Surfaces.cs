@@ -194,19 +194,9 @@ public sealed unsafe partial class WorldRenderer
             new ReadOnlySpan<Vector4>(_lampWorld, 0, _lampCount), out lampMask);
     }
 
-    readonly System.Collections.Generic.List<(int item, int lamps)>[] _buckets = NewBuckets();
-    readonly int[] _bucketOrder = new int[WorldVariants.Count];
-
-    static System.Collections.Generic.List<(int, int)>[] NewBuckets()
-    {
-        var b = new System.Collections.Generic.List<(int, int)>[WorldVariants.Count];
-        for (int i = 0; i < b.Length; i++) b[i] = new(256);
-        return b;
-    }
-
     /// <summary>
-    /// The planned meshes per pixel: the opaque ones a program at a time (each program's pieces still nearest first,
-    /// the programs in the order their nearest piece comes), the sky behind them, then the clear ones far to near.
+    /// The planned meshes per pixel, each with its program: the opaque ones nearest first, the sky behind them, then the
+    /// clear ones far to near.
     /// </summary>
     void DrawFinerMeshes(in Matrix4x4 viewProj)
     {
@@ -216,28 +206,20 @@ public sealed unsafe partial class WorldRenderer
         EnsureDetail();
         BindFinerTextures();
         var opaque = _planner.opaque;
-        int used = 0;
-        for (int i = 0; i < opaque.Length; i++)
-        {
-            int k = VariantOf(opaque[i], out int mask);
-            var b = _buckets[k];
-            if (b.Count == 0) _bucketOrder[used++] = k;
-            b.Add((i, mask));
-        }
         if (glCounter is { } gc)
         {
             // Counted by the program GL really has in use.
-            UseVariant(used > 0 ? _bucketOrder[0] : (_shading & WorldShading.Surfaces) != 0 ? WorldVariants.Detail : 0);
+            UseVariant(opaque.Length > 0 ? VariantOf(opaque[0], out _) : (_shading & WorldShading.Surfaces) != 0 ? WorldVariants.Detail : 0);
             gc.Count(gc.CurrentProgram() == _shader.Id ? "world" : "surfaces");
         }
         // What is opaque, and the sky, covers what lies behind: blending would only read the target back for nothing.
         Rlgl.DisableColorBlend();
-        for (int o = 0; o < used; o++)
+        // Nearest first, as planned, so what lies behind is rejected before it is shaded; the program changes as the pieces need.
+        foreach (ref readonly var item in opaque)
         {
-            int k = _bucketOrder[o];
-            UseVariant(k);
-            foreach (var (i, mask) in _buckets[k]) { LampsFor(mask); DrawOne(opaque[i], viewProj); }
-            _buckets[k].Clear();
+            UseVariant(VariantOf(item, out int mask));
+            LampsFor(mask);
+            DrawOne(item, viewProj);
         }
         passClock?.Split("world-opaque", flush: false);
         DrawSkyBehind();
